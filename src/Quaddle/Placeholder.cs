@@ -1,0 +1,2 @@
+namespace Quaddle;
+internal static class GamePlaceholder { }
