@@ -1,0 +1,14 @@
+namespace Quaddle.Engine.Input;
+
+public enum Key
+{
+    UpArrow,
+    DownArrow,
+    LeftArrow,
+    RightArrow,
+    Escape,
+    Space,
+    Enter,
+    Backspace,
+    Tab,
+}

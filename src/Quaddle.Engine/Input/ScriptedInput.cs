@@ -1,0 +1,76 @@
+using System.Collections.Immutable;
+using System.Numerics;
+
+namespace Quaddle.Engine.Input;
+
+/// <summary>
+/// Builds frame snapshots from held keys and a queue of pointer gestures. The headless host uses it for tests;
+/// a mouse drag is reported as a touch with finger 0, as the window does.
+/// </summary>
+public sealed class ScriptedInput
+{
+    private readonly HashSet<Key> held = new();
+    private readonly HashSet<Key> pressedSinceLastFrame = new();
+    private readonly Queue<PointerFrame> pointer = new();
+    private Vector2 lastPointer;
+
+    public void Hold(Key key)
+    {
+        if (held.Add(key))
+        {
+            pressedSinceLastFrame.Add(key);
+        }
+    }
+
+    public void Release(Key key) => held.Remove(key);
+
+    public void ReleaseAll() => held.Clear();
+
+    /// <summary>A finger (or the mouse) going down at <paramref name="from"/>, moving over <paramref name="frames"/> frames and lifting at <paramref name="to"/>.</summary>
+    public void Swipe(Vector2 from, Vector2 to, int frames = 4)
+    {
+        frames = Math.Max(frames, 1);
+        pointer.Enqueue(new PointerFrame(TouchPhase.Began, from));
+        for (var i = 1; i < frames; i++)
+        {
+            pointer.Enqueue(new PointerFrame(TouchPhase.Moved, Vector2.Lerp(from, to, i / (float)frames)));
+        }
+
+        pointer.Enqueue(new PointerFrame(TouchPhase.Ended, to));
+    }
+
+    public void Tap(Vector2 at) => Swipe(at, at, 1);
+
+    public void MoveMouse(Vector2 at) => lastPointer = at;
+
+    public bool PointerBusy => pointer.Count > 0;
+
+    public InputState Next()
+    {
+        var touches = ImmutableArray<Touch>.Empty;
+        bool mouseDown = false, mouseUp = false, mouseHeld = false;
+        if (pointer.TryDequeue(out var p))
+        {
+            touches = ImmutableArray.Create(new Touch(0, p.Phase, p.Position));
+            lastPointer = p.Position;
+            mouseDown = p.Phase == TouchPhase.Began;
+            mouseUp = p.Phase == TouchPhase.Ended;
+            mouseHeld = p.Phase != TouchPhase.Ended;
+        }
+
+        var state = new InputState
+        {
+            KeysHeld = held.ToImmutableHashSet(),
+            KeysDown = pressedSinceLastFrame.ToImmutableHashSet(),
+            Touches = touches,
+            mousePosition = lastPointer,
+            MouseDown = mouseDown,
+            MouseUp = mouseUp,
+            MouseHeld = mouseHeld,
+        };
+        pressedSinceLastFrame.Clear();
+        return state;
+    }
+
+    private readonly record struct PointerFrame(TouchPhase Phase, Vector2 Position);
+}

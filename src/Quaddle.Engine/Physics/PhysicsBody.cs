@@ -1,0 +1,238 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Quaddle.Engine.Scene;
+using JWorld = Jitter2.World;
+
+namespace Quaddle.Engine.Physics;
+
+/// <summary>The physics side of one scene object: its Jitter body, kept in step with the transform.</summary>
+internal sealed class PhysicsBody
+{
+    private const float MinExtent = 0.001f;
+    private RigidBody? body;
+    private int syncedTransformVersion = -1;
+    private int syncedShapeVersion = -1;
+    private Vector3 syncedScale;
+    private RigidbodyConstraints syncedConstraints = (RigidbodyConstraints)(-1);
+    private bool? syncedKinematic;
+
+    public PhysicsBody(GameObject owner) => Owner = owner;
+
+    public GameObject Owner { get; }
+
+    /// <summary>Hooks the world's contact-begin handler to each new Jitter body.</summary>
+    public Action<RigidBody>? Tracker { get; set; }
+
+    public Rigidbody? Rigidbody { get; set; }
+
+    public List<Collider> Colliders { get; } = new();
+
+    public RigidBody? Jitter => body;
+
+    public bool IsDynamic => Rigidbody is { isKinematic: false };
+
+    /// <summary>Any enabled collider of this body is a trigger (triggers make no contact).</summary>
+    public bool IsTrigger { get; private set; }
+
+    public Collider? PrimaryCollider => Colliders.FirstOrDefault(c => c.enabled);
+
+    public bool Live => Owner.Exists && Owner.activeInHierarchy && Colliders.Any(c => c.enabled);
+
+    /// <summary>Brings the Jitter body in line with the scene before a step.</summary>
+    public void SyncIn(JWorld world)
+    {
+        if (!Live)
+        {
+            Remove(world);
+            return;
+        }
+
+        var t = Owner.transform;
+        var shapeVersion = Colliders.Sum(c => c.ShapeVersion) + Colliders.Count * 1000;
+        var scale = t.lossyScale;
+        if (body is null)
+        {
+            body = world.CreateRigidBody();
+            body.Tag = this;
+            Tracker?.Invoke(body);
+            body.Friction = 0.6f;
+            body.Restitution = 0f;
+            body.DeactivationTime = TimeSpan.MaxValue;
+            BuildShapes();
+            syncedShapeVersion = shapeVersion;
+            syncedScale = scale;
+            Place(t);
+            ApplyMotion(force: true);
+            if (Rigidbody is not null && IsDynamic)
+            {
+                body.Velocity = ToJ(Rigidbody.PendingVelocity);
+            }
+
+            return;
+        }
+
+        if (shapeVersion != syncedShapeVersion || scale != syncedScale)
+        {
+            body.ClearShapes();
+            BuildShapes();
+            syncedShapeVersion = shapeVersion;
+            syncedScale = scale;
+        }
+
+        if (t.Version != syncedTransformVersion)
+        {
+            Place(t);
+        }
+
+        ApplyMotion(force: false);
+    }
+
+    /// <summary>Copies where the solver moved a dynamic body back to its transform.</summary>
+    public void SyncOut()
+    {
+        if (body is null || !IsDynamic)
+        {
+            return;
+        }
+
+        var t = Owner.transform;
+        t.position = FromJ(body.Position);
+        t.rotation = FromJ(body.Orientation);
+        syncedTransformVersion = t.Version;
+    }
+
+    public void Remove(JWorld world)
+    {
+        if (body is not null)
+        {
+            if (Rigidbody is not null)
+            {
+                // keep the velocity for when the body comes back
+                Rigidbody.velocity = FromJ(body.Velocity);
+            }
+
+            world.Remove(body);
+            body = null;
+            syncedTransformVersion = -1;
+            syncedShapeVersion = -1;
+            syncedConstraints = (RigidbodyConstraints)(-1);
+            syncedKinematic = null;
+        }
+    }
+
+    public Vector3 ReadVelocity() => body is null ? Rigidbody?.PendingVelocity ?? Vector3.Zero : FromJ(body.Velocity);
+
+    public void WriteVelocity(Vector3 v)
+    {
+        if (body is not null && IsDynamic)
+        {
+            body.Velocity = ToJ(Masked(v));
+        }
+    }
+
+    public Vector3 ReadAngularVelocity() => body is null ? Vector3.Zero : FromJ(body.AngularVelocity);
+
+    public void WriteAngularVelocity(Vector3 v)
+    {
+        if (body is not null && IsDynamic)
+        {
+            body.AngularVelocity = ToJ(v);
+        }
+    }
+
+    private Vector3 Masked(Vector3 v)
+    {
+        var c = Rigidbody?.constraints ?? RigidbodyConstraints.None;
+        return new Vector3(
+            c.HasFlag(RigidbodyConstraints.FreezePositionX) ? 0 : v.X,
+            c.HasFlag(RigidbodyConstraints.FreezePositionY) ? 0 : v.Y,
+            c.HasFlag(RigidbodyConstraints.FreezePositionZ) ? 0 : v.Z);
+    }
+
+    private void Place(Transform t)
+    {
+        body!.Position = ToJ(t.position);
+        body.Orientation = ToJ(t.rotation);
+        syncedTransformVersion = t.Version;
+        if (IsDynamic)
+        {
+            body.SetActivationState(true);
+        }
+    }
+
+    private void ApplyMotion(bool force)
+    {
+        var rb = Rigidbody;
+        var kinematic = rb?.isKinematic ?? true;
+        if (force || syncedKinematic != kinematic)
+        {
+            body!.MotionType = rb is null ? MotionType.Static : kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            if (rb is not null && !kinematic)
+            {
+                body.SetMassInertia(rb.mass <= 0 ? 1f : rb.mass);
+                body.SetActivationState(true);
+            }
+
+            syncedKinematic = kinematic;
+        }
+
+        if (rb is null)
+        {
+            return;
+        }
+
+        body!.AffectedByGravity = rb.useGravity;
+        if (force || rb.constraints != syncedConstraints)
+        {
+            var c = rb.constraints;
+            var axes = MotionAxes.None;
+            if (!c.HasFlag(RigidbodyConstraints.FreezePositionX)) axes |= MotionAxes.LinearX;
+            if (!c.HasFlag(RigidbodyConstraints.FreezePositionY)) axes |= MotionAxes.LinearY;
+            if (!c.HasFlag(RigidbodyConstraints.FreezePositionZ)) axes |= MotionAxes.LinearZ;
+            if (!c.HasFlag(RigidbodyConstraints.FreezeRotationX)) axes |= MotionAxes.AngularX;
+            if (!c.HasFlag(RigidbodyConstraints.FreezeRotationY)) axes |= MotionAxes.AngularY;
+            if (!c.HasFlag(RigidbodyConstraints.FreezeRotationZ)) axes |= MotionAxes.AngularZ;
+            body.AllowedMotion = axes;
+            if (IsDynamic)
+            {
+                body.Velocity = ToJ(Masked(FromJ(body.Velocity)));
+                if (c.HasFlag(RigidbodyConstraints.FreezeRotation))
+                {
+                    body.AngularVelocity = JVector.Zero;
+                }
+            }
+
+            syncedConstraints = c;
+        }
+    }
+
+    private void BuildShapes()
+    {
+        var scale = Owner.transform.lossyScale;
+        IsTrigger = false;
+        foreach (var c in Colliders)
+        {
+            if (!c.enabled || c is not BoxCollider box)
+            {
+                continue;
+            }
+
+            var size = Vector3.Abs(box.size * scale);
+            var shape = new BoxShape(MathF.Max(size.X, MinExtent), MathF.Max(size.Y, MinExtent), MathF.Max(size.Z, MinExtent));
+            var offset = box.center * scale;
+            RigidBodyShape final = offset == Vector3.Zero ? shape : new TransformedShape(shape, ToJ(offset));
+            body!.AddShape(final, MassInertiaUpdateMode.Update);
+            IsTrigger |= c.isTrigger;
+        }
+    }
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    internal static Vector3 FromJ(JVector v) => new(v.X, v.Y, v.Z);
+
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    internal static Quaternion FromJ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}

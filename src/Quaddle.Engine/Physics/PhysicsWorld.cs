@@ -1,0 +1,269 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Quaddle.Engine.Scene;
+using JWorld = Jitter2.World;
+
+namespace Quaddle.Engine.Physics;
+
+/// <summary>
+/// Rigid-body physics on Jitter2, stepped in fixed steps. Contact begins and trigger enters found in a step
+/// are delivered after it, to every behaviour of both objects, enabled or not.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly World world;
+    private readonly Dictionary<GameObject, PhysicsBody> bodies = new();
+    private readonly List<PhysicsBody> order = new();
+    private readonly TriggerFilter filter = new();
+    private readonly List<(PhysicsBody A, PhysicsBody B)> begun = new();
+    private readonly HashSet<(PhysicsBody, PhysicsBody)> begunThisStep = new();
+    private HashSet<(PhysicsBody, PhysicsBody)> lastTriggerPairs = new();
+    private JWorld jitter;
+    private double accumulator;
+
+    internal PhysicsWorld(World world)
+    {
+        this.world = world;
+        jitter = NewJitter();
+    }
+
+    public Vector3 gravity
+    {
+        get => PhysicsBody.FromJ(jitter.Gravity);
+        set => jitter.Gravity = PhysicsBody.ToJ(value);
+    }
+
+    /// <summary>Fixed steps taken so far (for tests and benchmarks).</summary>
+    public long Steps { get; private set; }
+
+    public int BodyCount => order.Count;
+
+    /// <summary>Runs as many fixed steps as the scaled time since the last frame requires.</summary>
+    internal void Advance(float scaledDelta)
+    {
+        accumulator += scaledDelta;
+        var dt = world.Time.fixedDeltaTime;
+        // a stalled frame must not snowball into many steps
+        var max = 10;
+        while (accumulator >= dt - 1e-7 && max-- > 0)
+        {
+            accumulator -= dt;
+            Step(dt);
+        }
+
+        if (max <= 0)
+        {
+            accumulator = 0;
+        }
+    }
+
+    /// <summary>One fixed step with its callbacks.</summary>
+    public void Step(float dt)
+    {
+        foreach (var b in order)
+        {
+            b.SyncIn(jitter);
+        }
+
+        begun.Clear();
+        begunThisStep.Clear();
+        filter.Pairs.Clear();
+        jitter.Step(dt, multiThread: false);
+        Steps++;
+
+        foreach (var b in order)
+        {
+            b.SyncOut();
+        }
+
+        var enters = new List<(PhysicsBody, PhysicsBody)>();
+        foreach (var pair in filter.Pairs)
+        {
+            if (!lastTriggerPairs.Contains(pair))
+            {
+                enters.Add(pair);
+            }
+        }
+
+        lastTriggerPairs = new HashSet<(PhysicsBody, PhysicsBody)>(filter.Pairs);
+        var contacts = begun.ToArray();
+
+        foreach (var (a, b) in contacts)
+        {
+            DeliverCollision(a, b);
+            DeliverCollision(b, a);
+        }
+
+        foreach (var (a, b) in enters)
+        {
+            DeliverTrigger(a, b);
+            DeliverTrigger(b, a);
+        }
+    }
+
+    /// <summary>Nearest collider hit by the ray, triggers included.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = 1000f)
+    {
+        hit = default;
+        foreach (var b in order)
+        {
+            b.SyncIn(jitter);
+        }
+
+        var dir = Vector3.Normalize(direction);
+        var found = jitter.DynamicTree.RayCast(
+            PhysicsBody.ToJ(origin),
+            PhysicsBody.ToJ(dir),
+            proxy => proxy is RigidBodyShape s && s.RigidBody?.Tag is PhysicsBody pb && pb.Live,
+            null,
+            out var proxy,
+            out var normal,
+            out var lambda);
+        if (!found || lambda > maxDistance || proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body)
+        {
+            return false;
+        }
+
+        hit = new RaycastHit(body.Owner, body.PrimaryCollider!, origin + (dir * lambda), PhysicsBody.FromJ(normal), lambda);
+        return true;
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is not (Collider or Rigidbody))
+        {
+            return;
+        }
+
+        var go = c.gameObject;
+        if (!bodies.TryGetValue(go, out var body))
+        {
+            body = new PhysicsBody(go) { Tracker = Track };
+            bodies[go] = body;
+            order.Add(body);
+        }
+
+        switch (c)
+        {
+            case Collider col:
+                col.Body = body;
+                body.Colliders.Add(col);
+                break;
+            case Rigidbody rb:
+                rb.Body = body;
+                body.Rigidbody = rb;
+                break;
+        }
+
+        // the body is rebuilt with its new part at the next step
+        body.Remove(jitter);
+    }
+
+    internal void ComponentRemoved(Component c)
+    {
+        if (c is not (Collider or Rigidbody) || !bodies.TryGetValue(c.gameObject, out var body))
+        {
+            return;
+        }
+
+        body.Remove(jitter);
+        bodies.Remove(c.gameObject);
+        order.Remove(body);
+        lastTriggerPairs.RemoveWhere(p => p.Item1 == body || p.Item2 == body);
+    }
+
+    internal void Clear()
+    {
+        bodies.Clear();
+        order.Clear();
+        lastTriggerPairs.Clear();
+        accumulator = 0;
+        var g = jitter.Gravity;
+        jitter.Dispose();
+        jitter = NewJitter();
+        jitter.Gravity = g;
+    }
+
+    private JWorld NewJitter()
+    {
+        var w = new JWorld
+        {
+            AllowDeactivation = false,
+            Gravity = new JVector(0, -9.81f, 0),
+            NarrowPhaseFilter = filter,
+        };
+        w.SubstepCount = 2;
+        w.SolverIterations = (8, 4);
+        return w;
+    }
+
+    internal void Track(RigidBody body) => body.BeginCollide += OnBegin;
+
+    private void OnBegin(Arbiter arbiter)
+    {
+        // both bodies raise the event for one new pair
+        if (arbiter.Body1.Tag is PhysicsBody a && arbiter.Body2.Tag is PhysicsBody b && begunThisStep.Add(TriggerFilter.Order(a, b)))
+        {
+            begun.Add(TriggerFilter.Order(a, b));
+        }
+    }
+
+    private void DeliverCollision(PhysicsBody self, PhysicsBody other)
+    {
+        if (!self.Owner.Exists || other.PrimaryCollider is not { } oc)
+        {
+            return;
+        }
+
+        var collision = new Collision(other.Owner, oc);
+        foreach (var beh in self.Owner.Components.OfType<Behaviour>().ToArray())
+        {
+            world.Dispatch(beh, x => x.OnCollisionEnter(collision), "OnCollisionEnter");
+        }
+    }
+
+    private void DeliverTrigger(PhysicsBody self, PhysicsBody other)
+    {
+        if (!self.Owner.Exists || other.PrimaryCollider is not { } oc)
+        {
+            return;
+        }
+
+        foreach (var beh in self.Owner.Components.OfType<Behaviour>().ToArray())
+        {
+            world.Dispatch(beh, x => x.OnTriggerEnter(oc), "OnTriggerEnter");
+        }
+    }
+
+    /// <summary>Turns contacts that involve a trigger into overlap reports.</summary>
+    private sealed class TriggerFilter : INarrowPhaseFilter
+    {
+        public HashSet<(PhysicsBody, PhysicsBody)> Pairs { get; } = new();
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (shapeA.RigidBody?.Tag is not PhysicsBody a || shapeB.RigidBody?.Tag is not PhysicsBody b)
+            {
+                return true;
+            }
+
+            if (!a.IsTrigger && !b.IsTrigger)
+            {
+                return true;
+            }
+
+            if (penetration > 0)
+            {
+                Pairs.Add(Order(a, b));
+            }
+
+            return false;
+        }
+
+        internal static (PhysicsBody, PhysicsBody) Order(PhysicsBody a, PhysicsBody b) =>
+            a.Owner.Serial <= b.Owner.Serial ? (a, b) : (b, a);
+    }
+}

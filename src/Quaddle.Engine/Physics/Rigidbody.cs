@@ -1,0 +1,60 @@
+using System.Numerics;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Engine.Physics;
+
+[Flags]
+public enum RigidbodyConstraints
+{
+    None = 0,
+    FreezePositionX = 2,
+    FreezePositionY = 4,
+    FreezePositionZ = 8,
+    FreezeRotationX = 16,
+    FreezeRotationY = 32,
+    FreezeRotationZ = 64,
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>Makes an object's colliders a moving body: gravity, kinematic flag, velocity, per-axis freezes.</summary>
+public sealed class Rigidbody : Component
+{
+    private Vector3 velocityValue;
+
+    public bool useGravity { get; set; } = true;
+
+    public bool isKinematic { get; set; }
+
+    public float mass { get; set; } = 1f;
+
+    public RigidbodyConstraints constraints { get; set; }
+
+    internal PhysicsBody? Body { get; set; }
+
+    public Vector3 velocity
+    {
+        get => Body?.ReadVelocity() ?? velocityValue;
+        set
+        {
+            velocityValue = value;
+            Body?.WriteVelocity(value);
+        }
+    }
+
+    public Vector3 angularVelocity
+    {
+        get => Body?.ReadAngularVelocity() ?? Vector3.Zero;
+        set => Body?.WriteAngularVelocity(value);
+    }
+
+    /// <summary>Velocity to give the body when it is (re)created.</summary>
+    internal Vector3 PendingVelocity => velocityValue;
+
+    public void AddConstraint(RigidbodyConstraints c) => constraints |= c;
+
+    public void RemoveConstraint(RigidbodyConstraints c) => constraints &= ~c;
+
+    protected internal override void ResetRuntimeState() => Body = null;
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Engine.Rendering;
+
+/// <summary>
+/// A view into the world. Its object's rotation maps local +z to forward, +y to up and +x to screen right,
+/// so screen right is up × forward, the same left-handed view the level layout was drawn for.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get; set; } = 60f;
+
+    public float nearClipPlane { get; set; } = 0.1f;
+
+    public float farClipPlane { get; set; } = 500f;
+
+    public Color backgroundColor { get; set; } = new(0.09f, 0.11f, 0.18f);
+
+    /// <summary>Size of the off-screen target this camera draws into, or null for the window.</summary>
+    public (int Width, int Height)? targetSize { get; set; }
+
+    public bool enabled { get; set; } = true;
+
+    /// <summary>World ray through a screen point (pixels, origin bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screenSize)
+    {
+        var t = transform;
+        var aspect = screenSize.Y <= 0 ? 1f : screenSize.X / screenSize.Y;
+        var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var nx = screenSize.X <= 0 ? 0 : (2f * screenPoint.X / screenSize.X) - 1f;
+        var ny = screenSize.Y <= 0 ? 0 : (2f * screenPoint.Y / screenSize.Y) - 1f;
+        var dir = t.forward + (t.right * nx * tan * aspect) + (t.up * ny * tan);
+        return new Ray(t.position, Vector3.Normalize(dir));
+    }
+
+    /// <summary>Screen position (pixels, origin bottom-left) of a world point, and its depth along forward.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
+    {
+        var t = transform;
+        var rel = world - t.position;
+        var depth = Vector3.Dot(rel, t.forward);
+        var aspect = screenSize.Y <= 0 ? 1f : screenSize.X / screenSize.Y;
+        var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        if (MathF.Abs(depth) < 1e-6f)
+        {
+            return new Vector3(float.NaN, float.NaN, depth);
+        }
+
+        var nx = Vector3.Dot(rel, t.right) / (depth * tan * aspect);
+        var ny = Vector3.Dot(rel, t.up) / (depth * tan);
+        return new Vector3((nx + 1f) * 0.5f * screenSize.X, (ny + 1f) * 0.5f * screenSize.Y, depth);
+    }
+}
+
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + (direction * distance);
+}

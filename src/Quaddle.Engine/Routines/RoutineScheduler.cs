@@ -1,0 +1,94 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Engine.Routines;
+
+/// <summary>Runs timed routines in start order at the two points of the frame that resume them.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> routines = new();
+    private readonly World world;
+    private long serial;
+
+    internal RoutineScheduler(World world) => this.world = world;
+
+    internal double Time => world.Time.time;
+
+    public int Count => routines.Count(r => !r.IsDone);
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(owner, body, serial++);
+        routines.Add(r);
+        r.LastStepFrame = world.Time.frameCount;
+        r.Step(this);
+        return r;
+    }
+
+    internal void StopAllOf(Behaviour owner)
+    {
+        foreach (var r in routines)
+        {
+            if (r.Owner == owner)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    internal void StopAllOf(GameObject owner)
+    {
+        foreach (var r in routines)
+        {
+            if (r.Owner.gameObject == owner)
+            {
+                r.Stop();
+            }
+        }
+    }
+
+    /// <summary>Resumes routines waiting a frame, seconds that are over, or a routine that finished.</summary>
+    internal void RunTimed() => Run(endOfFrame: false);
+
+    internal void RunEndOfFrame() => Run(endOfFrame: true);
+
+    internal void ReportFailure(Routine r, Exception e) =>
+        world.Log.LogError(e, "Routine of {Object} failed", r.Owner.gameObject?.name);
+
+    internal void Clear() => routines.Clear();
+
+    private void Run(bool endOfFrame)
+    {
+        var frame = world.Time.frameCount;
+        // Routines started while this pass runs already took their first step.
+        var count = routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone || r.LastStepFrame == frame && !endOfFrame)
+            {
+                continue;
+            }
+
+            var due = r.Waiting switch
+            {
+                Routine.WaitKind.Frame => !endOfFrame,
+                Routine.WaitKind.Seconds => !endOfFrame && Time >= r.ResumeAt - 1e-9,
+                Routine.WaitKind.EndOfFrame => endOfFrame,
+                Routine.WaitKind.Routine => !endOfFrame && (r.WaitingFor?.IsDone ?? true),
+                _ => false,
+            };
+            if (!due)
+            {
+                continue;
+            }
+
+            r.LastStepFrame = frame;
+            r.Step(this);
+        }
+
+        routines.RemoveAll(r => r.IsDone);
+    }
+}

@@ -1,0 +1,273 @@
+using System.Numerics;
+
+namespace Quaddle.Engine.Scene;
+
+/// <summary>A named node of the scene graph: tag, active flag, ordered children, components.</summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> children = new();
+    private readonly List<Component> components = new();
+    private bool activeSelfValue = true;
+    private string nameValue;
+
+    public GameObject(string name = "GameObject")
+    {
+        nameValue = name ?? "";
+        transform = new Transform(this);
+    }
+
+    public string name
+    {
+        get => nameValue;
+        set
+        {
+            var old = nameValue;
+            nameValue = value ?? "";
+            if (old != nameValue)
+            {
+                World?.Renamed(this, old);
+            }
+        }
+    }
+
+    public string tag
+    {
+        get => tagValue;
+        set
+        {
+            var old = tagValue;
+            tagValue = value ?? "Untagged";
+            if (old != tagValue)
+            {
+                World?.Retagged(this, old);
+            }
+        }
+    }
+
+    private string tagValue = "Untagged";
+
+    public Transform transform { get; }
+
+    public World? World { get; internal set; }
+
+    public GameObject? Parent { get; private set; }
+
+    public IReadOnlyList<GameObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>True once destroyed (the removal itself happens at the end of the frame).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Still in the scene. A destroyed object stays until the end of the frame, as callers expect.</summary>
+    public bool Exists => !IsDestroyed;
+
+    internal bool PendingDestroy { get; set; }
+
+    /// <summary>Creation order, used to run behaviours deterministically.</summary>
+    internal long Serial { get; set; }
+
+    public bool activeSelf => activeSelfValue;
+
+    public bool activeInHierarchy => activeSelfValue && (Parent is null || Parent.activeInHierarchy);
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfValue == value)
+        {
+            return;
+        }
+
+        var before = CollectActiveBehaviours();
+        activeSelfValue = value;
+        if (World is null)
+        {
+            return;
+        }
+
+        foreach (var b in CollectBehavioursInTree())
+        {
+            var nowActive = b.isActiveAndEnabled;
+            var wasActive = before.Contains(b);
+            if (nowActive && !wasActive)
+            {
+                World.NotifyEnabled(b);
+            }
+            else if (!nowActive && wasActive)
+            {
+                b.OnDisable();
+            }
+        }
+    }
+
+    public void SetParent(GameObject? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == Parent)
+        {
+            return;
+        }
+
+        for (var p = newParent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException("An object cannot be its own ancestor.");
+            }
+        }
+
+        var worldPos = transform.position;
+        var worldRot = transform.rotation;
+        var worldScale = transform.lossyScale;
+        if (Parent is not null)
+        {
+            Parent.children.Remove(this);
+        }
+        else
+        {
+            World?.RemoveRoot(this);
+        }
+
+        Parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            if (newParent.World is not null && World is null)
+            {
+                newParent.World.Adopt(this);
+            }
+        }
+        else
+        {
+            World?.AddRoot(this);
+        }
+
+        if (worldPositionStays)
+        {
+            transform.position = worldPos;
+            transform.rotation = worldRot;
+            var ps = newParent?.transform.lossyScale ?? Vector3.One;
+            transform.localScale = new Vector3(Safe(worldScale.X, ps.X), Safe(worldScale.Y, ps.Y), Safe(worldScale.Z, ps.Z));
+        }
+        else
+        {
+            transform.Touch();
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Direct child by name, or a relative path "a/b".</summary>
+    public GameObject? FindChild(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            GameObject? next = null;
+            foreach (var c in current.children)
+            {
+                if (c.Exists && c.name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+
+            if (next is null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    public bool CompareTag(string t) => tagValue == t;
+
+    internal void RemoveChildInternal(GameObject child) => children.Remove(child);
+
+    internal void DetachFromParentForDestroy() => Parent = null;
+
+    internal void Attach(Component c)
+    {
+        if (c.gameObject is not null)
+        {
+            throw new InvalidOperationException("Component already attached.");
+        }
+
+        c.gameObject = this;
+        components.Add(c);
+        World?.ComponentAdded(c);
+    }
+
+    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+
+    internal IEnumerable<GameObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var c in children)
+        {
+            foreach (var d in c.SelfAndDescendants())
+            {
+                yield return d;
+            }
+        }
+    }
+
+    private HashSet<Behaviour> CollectActiveBehaviours() =>
+        CollectBehavioursInTree().Where(b => b.isActiveAndEnabled).ToHashSet();
+
+    private IEnumerable<Behaviour> CollectBehavioursInTree() =>
+        SelfAndDescendants().SelectMany(o => o.components.OfType<Behaviour>());
+
+    private static float Safe(float a, float b) => b == 0 ? a : a / b;
+
+    public override string ToString() => nameValue;
+}

@@ -1,0 +1,599 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Quaddle.Engine.Audio;
+using Quaddle.Engine.Input;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.UI;
+
+namespace Quaddle.Engine.Scene;
+
+/// <summary>
+/// All live scene objects and the fixed frame order that drives them:
+/// input snapshot → main-thread queue → fixed physics steps with their callbacks → starts, then updates,
+/// in creation order → timed routines → render → end-of-frame routines → destroys and a requested scene load.
+/// </summary>
+public sealed class World
+{
+    [ThreadStatic]
+    private static World? current;
+
+    private readonly List<GameObject> roots = new();
+    private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> toStart = new();
+    private readonly List<GameObject> toDestroy = new();
+    private long serial;
+    private string? requestedScene;
+
+    public World(SceneRegistry? scenes = null, ILoggerFactory? loggerFactory = null)
+    {
+        Scenes = scenes ?? new SceneRegistry();
+        LoggerFactory = loggerFactory ?? NullLoggerFactory.Instance;
+        Log = LoggerFactory.CreateLogger("Quaddle");
+        Routines = new RoutineScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Audio = new AudioSystem();
+        Rendering = new RenderSettings();
+    }
+
+    /// <summary>The world whose frame is running on this thread (game code that has no object at hand uses it).</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is running on this thread.");
+
+    public static World? CurrentOrNull => current;
+
+    public SceneRegistry Scenes { get; }
+
+    public ILoggerFactory LoggerFactory { get; }
+
+    public ILogger Log { get; }
+
+    public GameTime Time { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public UiSystem Ui { get; }
+
+    public AudioSystem Audio { get; }
+
+    public RenderSettings Rendering { get; }
+
+    public InputState Input { get; set; } = InputState.Empty;
+
+    /// <summary>Per-scene view of the window: orientation asked for by the scene.</summary>
+    public ScreenOrientation Orientation { get; set; } = ScreenOrientation.Landscape;
+
+    public string ActiveScene { get; private set; } = "";
+
+    /// <summary>Run after the input snapshot each frame: the main-thread dispatch queue is drained here.</summary>
+    public Action? MainThreadPump { get; set; }
+
+    /// <summary>Run in the render slot of the frame (the desktop draws here; headless it is empty).</summary>
+    public Action? RenderHook { get; set; }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    public bool SceneLoadPending => requestedScene is not null;
+
+    /// <summary>Makes this world the current one for code on this thread (hosts call it once).</summary>
+    public void MakeCurrent() => current = this;
+
+    // ---- objects ---------------------------------------------------------------------------
+
+    public GameObject Create(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent is null)
+        {
+            Adopt(go);
+            AddRoot(go);
+        }
+        else
+        {
+            go.SetParent(parent, worldPositionStays: false);
+        }
+
+        return go;
+    }
+
+    /// <summary>Deep copy of a template (or a live object) with its components and children, placed in this world.</summary>
+    public GameObject Clone(GameObject template, Vector3 position, Quaternion rotation, GameObject? parent = null)
+    {
+        var copy = CloneDetached(template);
+        copy.transform.localPosition = position;
+        copy.transform.localRotation = rotation;
+        if (parent is null)
+        {
+            Adopt(copy);
+            AddRoot(copy);
+        }
+        else
+        {
+            copy.SetParent(parent, worldPositionStays: true);
+        }
+
+        return copy;
+    }
+
+    public GameObject Clone(GameObject template, GameObject? parent = null) =>
+        Clone(template, template.transform.position, template.transform.rotation, parent);
+
+    /// <summary>Marks an object and its children for removal at the end of the frame.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go is null || go.PendingDestroy || go.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var o in go.SelfAndDescendants())
+        {
+            o.PendingDestroy = true;
+        }
+
+        toDestroy.Add(go);
+    }
+
+    /// <summary>First active object with this name, in creation order; a path "/A/B" walks from a root.</summary>
+    public GameObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.StartsWith('/'))
+        {
+            return FindPath(nameOrPath);
+        }
+
+        if (!byName.TryGetValue(nameOrPath, out var list))
+        {
+            return null;
+        }
+
+        foreach (var go in list)
+        {
+            if (go.Exists && go.activeInHierarchy)
+            {
+                return go;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/> but also returns inactive objects.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        if (!byName.TryGetValue(name, out var list))
+        {
+            return null;
+        }
+
+        return list.FirstOrDefault(go => go.Exists);
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list))
+        {
+            return null;
+        }
+
+        return list.FirstOrDefault(go => go.Exists && go.activeInHierarchy);
+    }
+
+    public IEnumerable<GameObject> FindAllWithTag(string tag) =>
+        byTag.TryGetValue(tag, out var list) ? list.Where(go => go.Exists && go.activeInHierarchy).ToList() : Enumerable.Empty<GameObject>();
+
+    public IEnumerable<GameObject> AllObjects() => roots.SelectMany(r => r.SelfAndDescendants());
+
+    public T? FindComponent<T>() where T : class =>
+        AllObjects().Where(o => o.Exists && o.activeInHierarchy).Select(o => o.GetComponent<T>()).FirstOrDefault(c => c is not null);
+
+    public Camera? MainCamera => FindWithTag("MainCamera")?.GetComponent<Camera>();
+
+    // ---- scenes ----------------------------------------------------------------------------
+
+    /// <summary>Asks for a scene; the current one is replaced at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        Scenes.Get(name);
+        requestedScene = name;
+    }
+
+    /// <summary>Replaces everything now (hosts use this for the first scene).</summary>
+    public void LoadSceneNow(string name)
+    {
+        var build = Scenes.Get(name);
+        var previous = current;
+        current = this;
+        try
+        {
+            ClearAll();
+            ActiveScene = name;
+            build(this);
+        }
+        finally
+        {
+            current = previous ?? this;
+        }
+    }
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds with the given input.</summary>
+    public void Tick(float unscaledDelta, InputState input)
+    {
+        current = this;
+        Time.frameCount++;
+        Time.unscaledDeltaTime = unscaledDelta;
+        Time.unscaledTime += unscaledDelta;
+        Time.deltaTime = unscaledDelta * Time.timeScale;
+        Input = input;
+
+        MainThreadPump?.Invoke();
+
+        Physics.Advance(Time.deltaTime);
+
+        Time.time += Time.deltaTime;
+
+        Ui.RunPending();
+        RunStarts();
+        RunUpdates();
+
+        Routines.RunTimed();
+
+        RenderHook?.Invoke();
+
+        Routines.RunEndOfFrame();
+
+        FlushDestroys();
+        if (requestedScene is { } next)
+        {
+            requestedScene = null;
+            LoadSceneNow(next);
+        }
+    }
+
+    // ---- bookkeeping -----------------------------------------------------------------------
+
+    internal void Adopt(GameObject root)
+    {
+        foreach (var go in root.SelfAndDescendants())
+        {
+            if (go.World == this)
+            {
+                continue;
+            }
+
+            go.World = this;
+            go.Serial = serial++;
+            Index(byName, go.name, go);
+            Index(byTag, go.tag, go);
+            foreach (var c in go.Components)
+            {
+                ComponentAdded(c);
+            }
+        }
+    }
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!roots.Contains(go))
+        {
+            roots.Add(go);
+        }
+    }
+
+    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+
+    internal void ComponentAdded(Component c)
+    {
+        c.OnAttached();
+        Physics.ComponentAdded(c);
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            toStart.Add(b);
+            if (b.isActiveAndEnabled)
+            {
+                NotifyEnabled(b);
+            }
+        }
+    }
+
+    internal void NotifyEnabled(Behaviour b)
+    {
+        b.EnableNotified = true;
+        var previous = current;
+        current = this;
+        try
+        {
+            b.OnEnable();
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "OnEnable of {Behaviour} on {Object} failed", b.GetType().Name, b.gameObject.name);
+        }
+        finally
+        {
+            current = previous ?? this;
+        }
+    }
+
+    internal void Renamed(GameObject go, string old)
+    {
+        Unindex(byName, old, go);
+        Index(byName, go.name, go);
+    }
+
+    internal void Retagged(GameObject go, string old)
+    {
+        Unindex(byTag, old, go);
+        Index(byTag, go.tag, go);
+    }
+
+    internal void Dispatch(Behaviour b, Action<Behaviour> call, string what)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.LogError(e, "{What} of {Behaviour} on {Object} failed", what, b.GetType().Name, b.gameObject?.name);
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (toStart.Count == 0)
+        {
+            return;
+        }
+
+        var batch = toStart.ToArray();
+        toStart.Clear();
+        foreach (var b in batch)
+        {
+            if (b.Started || !b.gameObject.Exists)
+            {
+                continue;
+            }
+
+            if (!b.isActiveAndEnabled)
+            {
+                // waits until it is first active and enabled
+                toStart.Add(b);
+                continue;
+            }
+
+            b.Started = true;
+            Dispatch(b, x => x.Start(), "Start");
+        }
+    }
+
+    private void RunUpdates()
+    {
+        var count = behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = behaviours[i];
+            if (b.Started && UpdateOverride.Has(b.GetType()) && b.isActiveAndEnabled)
+            {
+                Dispatch(b, x => x.Update(), "Update");
+            }
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        if (toDestroy.Count == 0)
+        {
+            return;
+        }
+
+        var batch = toDestroy.ToArray();
+        toDestroy.Clear();
+        var removed = new HashSet<Behaviour>();
+        foreach (var root in batch)
+        {
+            if (root.IsDestroyed)
+            {
+                continue;
+            }
+
+            foreach (var go in root.SelfAndDescendants().ToList())
+            {
+                foreach (var c in go.Components)
+                {
+                    if (c is Behaviour b)
+                    {
+                        Dispatch(b, x => x.OnDestroy(), "OnDestroy");
+                        removed.Add(b);
+                    }
+
+                    Physics.ComponentRemoved(c);
+                    c.OnRemoved();
+                }
+
+                Routines.StopAllOf(go);
+                Unindex(byName, go.name, go);
+                Unindex(byTag, go.tag, go);
+                go.IsDestroyed = true;
+            }
+
+            if (root.Parent is { } p)
+            {
+                p.RemoveChildInternal(root);
+                root.DetachFromParentForDestroy();
+            }
+            else
+            {
+                roots.Remove(root);
+            }
+        }
+
+        if (removed.Count > 0)
+        {
+            behaviours.RemoveAll(removed.Contains);
+            toStart.RemoveAll(removed.Contains);
+        }
+    }
+
+    private void ClearAll()
+    {
+        foreach (var r in roots.ToList())
+        {
+            foreach (var go in r.SelfAndDescendants())
+            {
+                go.IsDestroyed = true;
+                go.PendingDestroy = true;
+            }
+        }
+
+        roots.Clear();
+        byName.Clear();
+        byTag.Clear();
+        behaviours.Clear();
+        toStart.Clear();
+        toDestroy.Clear();
+        Routines.Clear();
+        Physics.Clear();
+        Ui.Clear();
+        Audio.StopAll();
+    }
+
+    private static GameObject CloneDetached(GameObject template)
+    {
+        var map = new CloneMap();
+        var pairs = new List<(GameObject Original, GameObject Copy)>();
+        var copyRoot = CopyTree(template, null, map, pairs);
+        var components = new List<(Component Original, Component Copy, GameObject Owner)>();
+        foreach (var (original, copy) in pairs)
+        {
+            foreach (var c in original.Components)
+            {
+                var cc = c.CreateCopy();
+                map.Add(c, cc);
+                components.Add((c, cc, copy));
+            }
+        }
+
+        foreach (var (_, cc, owner) in components)
+        {
+            cc.RemapReferences(map);
+            owner.Attach(cc);
+        }
+
+        return copyRoot;
+    }
+
+    private static GameObject CopyTree(GameObject src, GameObject? parent, CloneMap map, List<(GameObject, GameObject)> pairs)
+    {
+        var copy = new GameObject(src.name) { tag = src.tag };
+        if (!src.activeSelf)
+        {
+            copy.SetActive(false);
+        }
+
+        copy.transform.localPosition = src.transform.localPosition;
+        copy.transform.localRotation = src.transform.localRotation;
+        copy.transform.localScale = src.transform.localScale;
+        map.Add(src, copy);
+        pairs.Add((src, copy));
+        if (parent is not null)
+        {
+            copy.SetParent(parent, worldPositionStays: false);
+        }
+
+        foreach (var child in src.Children)
+        {
+            if (!child.IsDestroyed)
+            {
+                CopyTree(child, copy, map, pairs);
+            }
+        }
+
+        return copy;
+    }
+
+    private static void Index(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    {
+        if (!index.TryGetValue(key, out var list))
+        {
+            list = new List<GameObject>();
+            index[key] = list;
+        }
+
+        // keep creation order: new objects go last, re-indexed ones slot in by serial
+        if (list.Count == 0 || list[^1].Serial < go.Serial)
+        {
+            list.Add(go);
+        }
+        else
+        {
+            var i = list.FindIndex(o => o.Serial > go.Serial);
+            list.Insert(i < 0 ? list.Count : i, go);
+        }
+    }
+
+    private static void Unindex(Dictionary<string, List<GameObject>> index, string key, GameObject go)
+    {
+        if (index.TryGetValue(key, out var list))
+        {
+            list.Remove(go);
+            if (list.Count == 0)
+            {
+                index.Remove(key);
+            }
+        }
+    }
+
+    private GameObject? FindPath(string path)
+    {
+        var parts = path.Trim('/').Split('/', 2);
+        if (parts[0].Length == 0)
+        {
+            return null;
+        }
+
+        var root = roots.FirstOrDefault(r => r.Exists && r.name == parts[0]);
+        if (root is null)
+        {
+            return null;
+        }
+
+        var found = parts.Length == 1 ? root : root.FindChild(parts[1]);
+        return found is not null && found.activeInHierarchy ? found : null;
+    }
+
+    private static class UpdateOverride
+    {
+        private static readonly Dictionary<Type, bool> cache = new();
+
+        public static bool Has(Type t)
+        {
+            lock (cache)
+            {
+                if (!cache.TryGetValue(t, out var has))
+                {
+                    var m = t.GetMethod(nameof(Behaviour.Update), Type.EmptyTypes);
+                    has = m is not null && m.DeclaringType != typeof(Behaviour);
+                    cache[t] = has;
+                }
+
+                return has;
+            }
+        }
+    }
+}
+
+public enum ScreenOrientation
+{
+    Portrait,
+    Landscape,
+}

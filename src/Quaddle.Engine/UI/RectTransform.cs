@@ -1,0 +1,42 @@
+using System.Numerics;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Engine.UI;
+
+/// <summary>
+/// Where a UI element sits in its parent's rectangle, in the canvas's reference units (y up).
+/// With both anchors at the parent's centre, <see cref="anchoredPosition"/> is the element's local position.
+/// The object's local scale (x, y) scales the element and its children about its pivot.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 anchoredPosition { get; set; }
+
+    public Vector2 sizeDelta { get; set; } = new(100, 100);
+
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Anchors at one point of the parent and a fixed size.</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        anchorMin = anchor;
+        anchorMax = anchor;
+        anchoredPosition = position;
+        sizeDelta = size;
+        return this;
+    }
+
+    /// <summary>Fills the parent, inset by <paramref name="inset"/> on every side.</summary>
+    public RectTransform Stretch(float inset = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        anchoredPosition = Vector2.Zero;
+        sizeDelta = new Vector2(-2 * inset, -2 * inset);
+        return this;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Numerics;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Engine.UI;
+
+/// <summary>Screen rectangle in pixels, origin bottom-left.</summary>
+public readonly record struct ScreenRect(float x, float y, float width, float height)
+{
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= x + width && p.Y >= y && p.Y <= y + height;
+
+    public Vector2 center => new(x + (width / 2), y + (height / 2));
+}
+
+/// <summary>
+/// Lays out the UI model on the screen and answers pointer questions from it, the same way headless and in the
+/// window. Clicks and typing from either host are queued and applied at the start of the frame's behaviour phase.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly World world;
+    private readonly Queue<Action> pending = new();
+
+    internal UiSystem(World world) => this.world = world;
+
+    /// <summary>Screen size in pixels; the host sets it from the window.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1920, 1080);
+
+    /// <summary>Reference units to pixels for a canvas: a balance of the width and height ratios.</summary>
+    public float ScaleFactor(Canvas canvas)
+    {
+        var r = canvas.referenceResolution;
+        if (r.X <= 0 || r.Y <= 0 || ScreenSize.X <= 0 || ScreenSize.Y <= 0)
+        {
+            return 1f;
+        }
+
+        return MathF.Sqrt(ScreenSize.X / r.X * (ScreenSize.Y / r.Y));
+    }
+
+    /// <summary>Screen rectangle of a UI element, through its parents' rectangles and scales.</summary>
+    public ScreenRect GetScreenRect(GameObject element)
+    {
+        var (rect, map) = Layout(element);
+        var a = map.Apply(new Vector2(rect.X, rect.Y));
+        var b = map.Apply(new Vector2(rect.Z, rect.W));
+        return new ScreenRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    /// <summary>Every UI element under an active canvas, in draw order (later ones on top).</summary>
+    public IEnumerable<GameObject> ElementsInDrawOrder()
+    {
+        var canvases = world.Roots
+            .SelectMany(r => r.SelfAndDescendants())
+            .Where(o => o.Exists && o.activeInHierarchy && o.GetComponent<Canvas>() is not null)
+            .Select(o => (Object: o, Canvas: o.GetComponent<Canvas>()!))
+            .OrderBy(c => c.Canvas.sortingOrder)
+            .ToList();
+        foreach (var (o, _) in canvases)
+        {
+            foreach (var e in Walk(o))
+            {
+                yield return e;
+            }
+        }
+    }
+
+    /// <summary>True when an active UI element that takes the pointer lies under <paramref name="screenPoint"/>.</summary>
+    public bool IsPointerOverUI(Vector2 screenPoint) => TopElementAt(screenPoint) is not null;
+
+    /// <summary>The topmost element under a point that takes the pointer, or null.</summary>
+    public GameObject? TopElementAt(Vector2 screenPoint)
+    {
+        GameObject? top = null;
+        foreach (var e in ElementsInDrawOrder())
+        {
+            if (TakesPointer(e) && GetScreenRect(e).Contains(screenPoint))
+            {
+                top = e;
+            }
+        }
+
+        return top;
+    }
+
+    /// <summary>Presses whatever control lies on top under a screen point (headless clicks go through here).</summary>
+    public bool ClickAt(Vector2 screenPoint)
+    {
+        for (var e = TopElementAt(screenPoint); e is not null; e = e.Parent)
+        {
+            if (e.GetComponent<UiButton>() is { } b)
+            {
+                return b.Click();
+            }
+
+            if (e.GetComponent<UiToggle>() is { } t)
+            {
+                return t.Click();
+            }
+
+            if (e.GetComponent<UiInputField>() is not null || e.GetComponent<Canvas>() is not null)
+            {
+                return false;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Queues a UI action from a host to run at the start of the next behaviour phase.</summary>
+    public void Enqueue(Action action)
+    {
+        lock (pending)
+        {
+            pending.Enqueue(action);
+        }
+    }
+
+    internal void RunPending()
+    {
+        while (true)
+        {
+            Action? next;
+            lock (pending)
+            {
+                if (!pending.TryDequeue(out next))
+                {
+                    return;
+                }
+            }
+
+            try
+            {
+                next();
+            }
+            catch (Exception e)
+            {
+                Microsoft.Extensions.Logging.LoggerExtensions.LogError(world.Log, e, "UI action failed");
+            }
+        }
+    }
+
+    internal void Clear()
+    {
+        lock (pending)
+        {
+            pending.Clear();
+        }
+    }
+
+    private static bool TakesPointer(GameObject e)
+    {
+        if (!e.Exists || !e.activeInHierarchy)
+        {
+            return false;
+        }
+
+        foreach (var c in e.Components)
+        {
+            switch (c)
+            {
+                case Graphic g when g.enabled && g.raycastTarget:
+                case Selectable:
+                    return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static IEnumerable<GameObject> Walk(GameObject o)
+    {
+        if (!o.Exists || !o.activeSelf)
+        {
+            yield break;
+        }
+
+        if (o.GetComponent<RectTransform>() is not null)
+        {
+            yield return o;
+        }
+
+        foreach (var c in o.Children)
+        {
+            foreach (var d in Walk(c))
+            {
+                yield return d;
+            }
+        }
+    }
+
+    /// <summary>Rect (minX, minY, maxX, maxY) in the element's own units and the map from those units to pixels.</summary>
+    private (Vector4 Rect, Affine Map) Layout(GameObject element)
+    {
+        var canvas = element.GetComponent<Canvas>();
+        if (canvas is not null || element.Parent is null)
+        {
+            var scale = canvas is null ? 1f : ScaleFactor(canvas);
+            var size = ScreenSize / scale;
+            return (new Vector4(0, 0, size.X, size.Y), new Affine(new Vector2(scale), Vector2.Zero));
+        }
+
+        var (parentRect, parentMap) = Layout(element.Parent);
+        var rt = element.GetComponent<RectTransform>();
+        if (rt is null)
+        {
+            return (parentRect, parentMap);
+        }
+
+        var pMin = new Vector2(parentRect.X, parentRect.Y);
+        var pSize = new Vector2(parentRect.Z - parentRect.X, parentRect.W - parentRect.Y);
+        var aMin = pMin + (rt.anchorMin * pSize);
+        var aMax = pMin + (rt.anchorMax * pSize);
+        var size2 = aMax - aMin + rt.sizeDelta;
+        var pivotPos = aMin + ((aMax - aMin) * rt.pivot) + rt.anchoredPosition;
+        var min = pivotPos - (size2 * rt.pivot);
+        var s = element.transform.localScale;
+        // scale about the pivot: q ↦ pivot + s·(q − pivot), then the parent's map
+        var local = new Affine(new Vector2(s.X, s.Y), pivotPos - (new Vector2(s.X, s.Y) * pivotPos));
+        return (new Vector4(min.X, min.Y, min.X + size2.X, min.Y + size2.Y), parentMap.Then(local));
+    }
+
+    private readonly record struct Affine(Vector2 Scale, Vector2 Offset)
+    {
+        public Vector2 Apply(Vector2 p) => (p * Scale) + Offset;
+
+        /// <summary>This map applied after <paramref name="inner"/>.</summary>
+        public Affine Then(Affine inner) => new(Scale * inner.Scale, (inner.Offset * Scale) + Offset);
+    }
+}
