@@ -1,2 +1,0 @@
-namespace Quaddle;
-internal static class GamePlaceholder { }

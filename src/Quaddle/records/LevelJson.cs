@@ -1,0 +1,85 @@
+using System.Text.Json;
+
+namespace Quaddle;
+
+/// <summary>
+/// The JSON form of levels, saved levels and the library: one compact object per record, one key per
+/// field in declaration order. Reading is strict: any text that is not a whole, well-typed record gives
+/// null ("no level") and never an exception, so a bad file or stored value cannot half-build anything.
+/// </summary>
+public static class LevelJson
+{
+    /// <summary>Deepest real record is a library (8 levels); anything much deeper is not ours.</summary>
+    public const int MaxDepth = 16;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        MaxDepth = MaxDepth,
+        WriteIndented = false,
+    };
+
+    public static string Encode(Map map) => JsonSerializer.Serialize(map, Options);
+
+    /// <summary>The date must be finite (it always is when taken from the clock); JSON has no infinity or NaN.</summary>
+    public static string Encode(GameStruct game) => JsonSerializer.Serialize(game, Options);
+
+    public static string Encode(LocalStruct library) => JsonSerializer.Serialize(library, Options);
+
+    public static Map? DecodeMap(string? text)
+    {
+        var map = Deserialize<Map>(text);
+        return map is not null && IsWhole(map) ? map : null;
+    }
+
+    /// <summary>A saved level without a map cannot be played, so it is refused like any other bad text.</summary>
+    public static GameStruct? DecodeGame(string? text)
+    {
+        var game = Deserialize<GameStruct>(text);
+        return game is not null && IsWhole(game) ? game : null;
+    }
+
+    /// <summary>The whole library or nothing: one bad entry refuses it, since dropping it would shift the indexes.</summary>
+    public static LocalStruct? DecodeLibrary(string? text)
+    {
+        var library = Deserialize<LocalStruct>(text);
+        return library is not null && IsWhole(library) ? library : null;
+    }
+
+    private static T? Deserialize<T>(string? text) where T : class
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            // Wrong types, numbers out of range, too deep, truncated or not JSON at all.
+            return null;
+        }
+    }
+
+    // The serializer accepts JSON null for lists, strings, records and list elements; none of them is a level.
+    private static bool IsWhole(Map map) =>
+        map.Empty is not null
+        && map.Fragile is not null
+        && map.Switches is not null
+        && map.Switches.TrueForAll(s => s is not null && s.LinkedSquares is not null);
+
+    private static bool IsWhole(GameStruct game) =>
+        game.title is not null
+        && game.author is not null
+        && game.id is not null
+        && double.IsFinite(game.date) // a huge exponent reads as infinity, which no JSON can carry back
+        && game.map is not null
+        && IsWhole(game.map);
+
+    private static bool IsWhole(LocalStruct library) =>
+        library.games is not null
+        && library.games.TrueForAll(g => g is not null && IsWhole(g));
+}

@@ -1,0 +1,134 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Quaddle.Engine.Services;
+
+namespace Quaddle;
+
+/// <summary>
+/// Reads and updates the player's level library kept under "localGames". A stored text that cannot be
+/// read shows as an empty library, and is copied to a backup key before the library is written again,
+/// so nothing the game cannot read is ever lost. No store failure escapes: writes report false.
+/// </summary>
+public sealed class LocalLibrary
+{
+    public const string BackupKeyPrefix = Globals.Keys.localGames + ".unreadable";
+
+    private readonly ISettingsStore store;
+    private readonly ILogger logger;
+
+    public LocalLibrary(ISettingsStore store, ILogger? logger = null)
+    {
+        this.store = store;
+        this.logger = logger ?? NullLogger.Instance;
+    }
+
+    /// <summary>The stored library; empty when absent, blank or unreadable. Never null.</summary>
+    public LocalStruct Read()
+    {
+        try
+        {
+            var (library, unreadable) = Load();
+            if (unreadable is not null)
+            {
+                logger.LogWarning("The level library ({Length} characters) cannot be read; showing an empty library", unreadable.Length);
+            }
+
+            return library;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogError(e, "The level library could not be read");
+            return new LocalStruct();
+        }
+    }
+
+    /// <summary>Appends a level. False when nothing was written.</summary>
+    public bool Add(GameStruct game) => Update(game, library =>
+    {
+        library.addGame(game);
+        return true;
+    });
+
+    /// <summary>Replaces the entry at <paramref name="index"/>. False, with the library unchanged, when there is no such entry.</summary>
+    public bool Replace(int index, GameStruct game) => Update(game, library =>
+    {
+        if (index < 0 || index >= library.games.Count)
+        {
+            logger.LogWarning("No library entry {Index} to replace ({Count} entries)", index, library.games.Count);
+            return false;
+        }
+
+        library.games[index] = game;
+        return true;
+    });
+
+    private bool Update(GameStruct game, Func<LocalStruct, bool> change)
+    {
+        if (game?.map is null)
+        {
+            // One entry without a map would make the whole library unreadable next time.
+            logger.LogWarning("A level without a map was not put into the library");
+            return false;
+        }
+
+        try
+        {
+            var (library, unreadable) = Load();
+            if (!change(library))
+            {
+                return false;
+            }
+
+            var json = LevelJson.Encode(library);
+            if (unreadable is not null)
+            {
+                var backupKey = KeepUnreadable(unreadable);
+                logger.LogWarning("The unreadable level library ({Length} characters) was kept under \"{BackupKey}\"", unreadable.Length, backupKey);
+            }
+
+            store.SetString(Globals.Keys.localGames, json);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The store writes atomically, so the previous library is still there.
+            logger.LogError(e, "The level library could not be written");
+            return false;
+        }
+    }
+
+    /// <summary>The stored library, and the stored text itself when it could not be read.</summary>
+    private (LocalStruct Library, string? Unreadable) Load()
+    {
+        var text = store.GetString(Globals.Keys.localGames, Globals.Absent.localGames) ?? "";
+
+        // Typed text ends in one invisible end character, so a single character is no library either.
+        if (text.Length <= 1)
+        {
+            return (new LocalStruct(), null);
+        }
+
+        var library = LevelJson.DecodeLibrary(text);
+        return library is null ? (new LocalStruct(), text) : (library, null);
+    }
+
+    /// <summary>Stores the text under the first free backup key, or finds the key that already holds it.</summary>
+    private string KeepUnreadable(string text)
+    {
+        for (var n = 0; ; n++)
+        {
+            var key = n == 0 ? BackupKeyPrefix : BackupKeyPrefix + "." + n.ToString(CultureInfo.InvariantCulture);
+            if (!store.HasKey(key))
+            {
+                store.SetString(key, text);
+                return key;
+            }
+
+            if (store.GetString(key, "") == text)
+            {
+                return key;
+            }
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using Microsoft.Extensions.Logging;
+
+namespace Quaddle.Tests.Records;
+
+public class LocalLibraryTests
+{
+    private readonly MemorySettingsStore store = new();
+    private readonly ListLogger log = new();
+
+    private LocalLibrary Library() => new(store, log);
+
+    private static GameStruct Game(string title) => new() { title = title, map = new Map { L = 3, W = 2 } };
+
+    private string Stored => store.GetString("localGames", "");
+
+    private List<string> StoredTitles() => LevelJson.DecodeLibrary(Stored)!.games.Select(g => g.title).ToList();
+
+    [Fact]
+    public void A_fresh_install_starts_empty_and_grows_oldest_first()
+    {
+        Assert.Empty(Library().Read().games);
+
+        Assert.True(Library().Add(Game("first")));
+        Assert.True(Library().Add(Game("second")));
+
+        Assert.Equal(["first", "second"], StoredTitles());
+        Assert.Equal(["first", "second"], Library().Read().games.Select(g => g.title));
+        Assert.Equal(["localGames"], store.Values.Keys);
+    }
+
+    [Fact]
+    public void Replacing_keeps_the_entry_in_place()
+    {
+        foreach (var t in new[] { "a", "b", "c" })
+        {
+            Library().Add(Game(t));
+        }
+
+        var published = Game("b");
+        published.id = "-Npublished";
+        Assert.True(Library().Replace(1, published));
+
+        var games = Library().Read().games;
+        Assert.Equal(["a", "b", "c"], games.Select(g => g.title));
+        Assert.Equal(["local", "-Npublished", "local"], games.Select(g => g.id));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Replacing_an_entry_that_is_not_there_changes_nothing(int index)
+    {
+        Library().Add(Game("a"));
+        Library().Add(Game("b"));
+        var before = Stored;
+
+        Assert.False(Library().Replace(index, Game("x")));
+        Assert.Equal(before, Stored);
+    }
+
+    [Fact]
+    public void A_level_without_a_map_is_not_put_in_the_library()
+    {
+        // One such entry would make the whole library unreadable next time.
+        Library().Add(Game("a"));
+        var before = Stored;
+
+        Assert.False(Library().Add(new GameStruct()));
+        Assert.False(Library().Replace(0, new GameStruct()));
+        Assert.Equal(before, Stored);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("\u200B")]
+    [InlineData("{}")]
+    public void Blank_or_empty_stored_text_is_an_empty_library_with_nothing_to_keep(string text)
+    {
+        store.SetString("localGames", text);
+
+        Assert.Empty(Library().Read().games);
+        Assert.True(Library().Add(Game("a")));
+        Assert.Equal(["a"], StoredTitles());
+        Assert.Equal(["localGames"], store.Values.Keys);
+    }
+
+    [Fact]
+    public void Unreadable_text_reads_as_empty_and_is_kept_before_the_first_write()
+    {
+        const string unreadable = "{\"games\":[{\"title\":\"mine\",\"map\":{\"L\":\"three\"}}]}";
+        store.SetString("localGames", unreadable);
+
+        Assert.Empty(Library().Read().games);
+        Assert.Equal(unreadable, Stored);
+        Assert.False(store.HasKey(LocalLibrary.BackupKeyPrefix));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+
+        Assert.True(Library().Add(Game("new")));
+
+        Assert.Equal(unreadable, store.GetString("localGames.unreadable", ""));
+        Assert.Equal(["new"], StoredTitles());
+        Assert.Contains(log.Entries, e => e.Message.Contains("localGames.unreadable"));
+    }
+
+    [Fact]
+    public void An_earlier_backup_is_never_overwritten_and_the_same_text_is_kept_once()
+    {
+        store.SetString("localGames.unreadable", "older");
+        store.SetString("localGames", "garbage one");
+        Library().Add(Game("a"));
+
+        store.SetString("localGames", "garbage two");
+        Library().Add(Game("b"));
+
+        store.SetString("localGames", "garbage one");
+        Library().Add(Game("c"));
+
+        Assert.Equal("older", store.GetString("localGames.unreadable", ""));
+        Assert.Equal("garbage one", store.GetString("localGames.unreadable.1", ""));
+        Assert.Equal("garbage two", store.GetString("localGames.unreadable.2", ""));
+        Assert.False(store.HasKey("localGames.unreadable.3"));
+        Assert.Equal(["c"], StoredTitles());
+    }
+
+    [Fact]
+    public void A_failing_write_is_reported_and_leaves_the_previous_library()
+    {
+        Library().Add(Game("a"));
+        var before = Stored;
+        store.FailWritesTo = key => key == "localGames";
+
+        Assert.False(Library().Add(Game("b")));
+        Assert.False(Library().Replace(0, Game("b")));
+
+        Assert.Equal(before, Stored);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void When_the_backup_cannot_be_written_the_unreadable_text_is_not_replaced()
+    {
+        store.SetString("localGames", "garbage");
+        store.FailWritesTo = key => key.StartsWith("localGames.unreadable", StringComparison.Ordinal);
+
+        Assert.False(Library().Add(Game("a")));
+
+        Assert.Equal("garbage", Stored);
+    }
+
+    [Fact]
+    public void A_store_that_cannot_be_read_gives_an_empty_library_and_refuses_writes()
+    {
+        Library().Add(Game("a"));
+        store.FailReads = true;
+
+        Assert.Empty(Library().Read().games);
+        Assert.False(Library().Add(Game("b")));
+
+        store.FailReads = false;
+        Assert.Equal(["a"], StoredTitles());
+    }
+}
