@@ -26,15 +26,19 @@ public static class DeviceId
             return existing;
         }
 
+        // Two game processes may start together: one makes the id under a lock, the other then reads it.
+        using var held = Lock(path + ".lock");
+        existing = TryRead(path);
+        if (existing is not null) return existing;
         if (File.Exists(path))
         {
             log.LogWarning("Device id: {Path} does not hold an id; making a new one", path);
         }
 
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(Length / 2));
-        // Write to a private temp file and move it into place, so a reader never sees half an id.
-        var temp = path + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4)) + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+        // Write a private temp file and rename it into place, so a reader never sees half an id.
+        var temp = path + ".tmp";
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))
         using (var writer = new StreamWriter(stream))
@@ -43,23 +47,24 @@ public static class DeviceId
             writer.Flush();
             stream.Flush(flushToDisk: true);
         }
+        File.Move(temp, path, overwrite: true);
+        return id;
+    }
 
-        try
+    private static FileStream Lock(string lockPath)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
         {
-            if (File.Exists(path))
+            try
             {
-                // The old file is unusable; replace it.
-                File.Move(temp, path, overwrite: true);
-                return id;
+                // FileShare.None takes an exclusive lock on the file, which other processes respect.
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             }
-            File.Move(temp, path, overwrite: false);
-            return id;
-        }
-        catch (IOException)
-        {
-            // Another game process made its id first: use that one.
-            File.Delete(temp);
-            return TryRead(path) ?? throw new IOException($"Device id: cannot read or write {path}");
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(10);
+            }
         }
     }
 
