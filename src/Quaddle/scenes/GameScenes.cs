@@ -1,0 +1,26 @@
+using System.Numerics;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Scenes;
+
+/// <summary>The game's three scenes by name.</summary>
+public static class GameScenes
+{
+    public const string MainMenu = "MainMenu";
+    public const string Draft = "Draft";
+    public const string Create = "Create";
+
+    public static SceneRegistry CreateRegistry()
+    {
+        var registry = new SceneRegistry();
+        Register(registry);
+        return registry;
+    }
+
+    public static void Register(SceneRegistry registry)
+    {
+        registry.Register(MainMenu, PlaceholderScene.Build(MainMenu, ScreenOrientation.Portrait));
+        registry.Register(Draft, PlaceholderScene.Build(Draft, ScreenOrientation.Landscape));
+        registry.Register(Create, PlaceholderScene.Build(Create, ScreenOrientation.Landscape));
+    }
+}
