@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 using Quaddle.Engine.Scene;
 using Quaddle.Engine.Services;
 
@@ -10,26 +11,60 @@ namespace Quaddle;
 /// </summary>
 public static class Platform
 {
-    private static EngineServices? services;
+    private static ISettingsStore? settings;
 
-    public static EngineServices Services => services ?? throw new InvalidOperationException("Platform services are not installed.");
+    public static ISettingsStore Settings => settings ?? throw new InvalidOperationException("Platform services are not installed.");
 
-    public static bool IsInstalled => services is not null;
+    public static bool IsInstalled => settings is not null;
 
-    public static ISettingsStore Settings => Services.Settings;
+    public static PackagedFiles Files { get; private set; } = new(null, NullLogger.Instance);
 
-    public static ILogger Log { get; private set; } = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    public static IHttpGet Http { get; private set; } = new OfflineHttpGet();
 
-    public static void Install(EngineServices s)
+    public static string DeviceId { get; private set; } = "";
+
+    public static IClipboard Clipboard { get; private set; } = new MemoryClipboard();
+
+    public static IUrlOpener UrlOpener { get; private set; } = new RecordingUrlOpener();
+
+    public static MainThreadQueue? MainThread { get; private set; }
+
+    public static ILoggerFactory LoggerFactory { get; private set; } = NullLoggerFactory.Instance;
+
+    public static ILogger Log { get; private set; } = NullLogger.Instance;
+
+    /// <summary>The data folder of this run, or null headless.</summary>
+    public static string? DataFolder { get; private set; }
+
+    public static void Install(
+        ISettingsStore settingsStore,
+        PackagedFiles files,
+        IHttpGet http,
+        string deviceId,
+        IClipboard clipboard,
+        IUrlOpener urlOpener,
+        MainThreadQueue? mainThread,
+        ILoggerFactory loggerFactory,
+        string? dataFolder = null)
     {
-        services = s;
-        Log = s.LoggerFactory.CreateLogger("Quaddle");
+        settings = settingsStore;
+        Files = files;
+        Http = http;
+        DeviceId = deviceId;
+        Clipboard = clipboard;
+        UrlOpener = urlOpener;
+        MainThread = mainThread;
+        LoggerFactory = loggerFactory;
+        Log = loggerFactory.CreateLogger("Quaddle");
+        DataFolder = dataFolder;
     }
 
     /// <summary>Hooks the main-thread queue into a world's frame.</summary>
     public static void Attach(World world)
     {
-        var queue = Services.MainThread;
-        world.MainThreadPump = () => queue.Drain();
+        if (MainThread is { } queue)
+        {
+            world.MainThreadPump = () => queue.Drain();
+        }
     }
 }
