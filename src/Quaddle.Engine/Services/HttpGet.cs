@@ -37,7 +37,8 @@ public sealed class HttpGet : IHttpGet, IDisposable
         if (maxChars <= 0 || timeout <= TimeSpan.Zero) return "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log.LogDebug("HTTP GET: not an http address: {Url}", url);
+            // The address itself is not logged: a query string may carry a token.
+            _log.LogDebug("HTTP GET: refused an address that is not http or https");
             return "";
         }
 
