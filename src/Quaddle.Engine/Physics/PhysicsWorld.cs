@@ -17,7 +17,11 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly Dictionary<GameObject, PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> order = new();
+    /// <summary>Gap up to which a body resting against a trigger counts as inside it.</summary>
+    public const float TriggerTouch = 0.005f;
+
     private readonly TriggerFilter filter = new();
+    private readonly List<IDynamicTreeProxy> queryHits = new();
     private readonly List<(PhysicsBody A, PhysicsBody B)> begun = new();
     private readonly HashSet<(PhysicsBody, PhysicsBody)> begunThisStep = new();
     private HashSet<(PhysicsBody, PhysicsBody)> lastTriggerPairs = new();
@@ -70,7 +74,6 @@ public sealed class PhysicsWorld
 
         begun.Clear();
         begunThisStep.Clear();
-        filter.Pairs.Clear();
         jitter.Step(dt, multiThread: false);
         Steps++;
 
@@ -80,7 +83,8 @@ public sealed class PhysicsWorld
         }
 
         var enters = new List<(PhysicsBody, PhysicsBody)>();
-        foreach (var pair in filter.Pairs)
+        var overlapping = FindTriggerOverlaps();
+        foreach (var pair in overlapping)
         {
             if (!lastTriggerPairs.Contains(pair))
             {
@@ -88,7 +92,7 @@ public sealed class PhysicsWorld
             }
         }
 
-        lastTriggerPairs = new HashSet<(PhysicsBody, PhysicsBody)>(filter.Pairs);
+        lastTriggerPairs = overlapping;
         var contacts = begun.ToArray();
 
         foreach (var (a, b) in contacts)
@@ -238,11 +242,58 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Turns contacts that involve a trigger into overlap reports.</summary>
+    /// <summary>
+    /// Overlaps of moving bodies with triggers, found by our own box test rather than the solver's contacts,
+    /// so a body resting on a tile that turns into a trigger is seen at once and side faces with a gap are not.
+    /// </summary>
+    private HashSet<(PhysicsBody, PhysicsBody)> FindTriggerOverlaps()
+    {
+        var result = new HashSet<(PhysicsBody, PhysicsBody)>();
+        foreach (var mover in order)
+        {
+            if (!mover.IsDynamic || mover.IsTrigger || !mover.Live || mover.Jitter is null)
+            {
+                continue;
+            }
+
+            foreach (var col in mover.Colliders)
+            {
+                if (!col.enabled || col is not BoxCollider box)
+                {
+                    continue;
+                }
+
+                var obb = Obb.Of(box);
+                var (min, max) = obb.Bounds();
+                var margin = new Vector3(TriggerTouch);
+                var bb = new JBoundingBox(PhysicsBody.ToJ(min - margin), PhysicsBody.ToJ(max + margin));
+                queryHits.Clear();
+                jitter.DynamicTree.Query(queryHits, bb);
+                foreach (var proxy in queryHits)
+                {
+                    if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody other || other == mover || !other.IsTrigger || !other.Live)
+                    {
+                        continue;
+                    }
+
+                    foreach (var oc in other.Colliders)
+                    {
+                        if (oc.enabled && oc.isTrigger && oc is BoxCollider ob && Obb.Overlap(obb, Obb.Of(ob), TriggerTouch))
+                        {
+                            result.Add(TriggerFilter.Order(mover, other));
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Discards solver contacts that involve a trigger: triggers report overlaps and push nothing.</summary>
     private sealed class TriggerFilter : INarrowPhaseFilter
     {
-        public HashSet<(PhysicsBody, PhysicsBody)> Pairs { get; } = new();
-
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA.RigidBody?.Tag is not PhysicsBody a || shapeB.RigidBody?.Tag is not PhysicsBody b)
@@ -250,17 +301,7 @@ public sealed class PhysicsWorld
                 return true;
             }
 
-            if (!a.IsTrigger && !b.IsTrigger)
-            {
-                return true;
-            }
-
-            if (penetration > 0)
-            {
-                Pairs.Add(Order(a, b));
-            }
-
-            return false;
+            return !a.IsTrigger && !b.IsTrigger;
         }
 
         internal static (PhysicsBody, PhysicsBody) Order(PhysicsBody a, PhysicsBody b) =>

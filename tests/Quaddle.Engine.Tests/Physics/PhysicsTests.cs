@@ -81,6 +81,25 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_held_exactly_on_a_tile_enters_it_when_it_becomes_a_trigger()
+    {
+        GameObject box = null!, tile = null!;
+        var host = TestWorlds.Host(w =>
+        {
+            tile = TestWorlds.Tile(w, 0, 0, name: "tile");
+            // collider bottom exactly on the tile top, y frozen as after a roll
+            box = TestWorlds.Box(w, new Vector3(0, 0.49f, 0), name: "box");
+            box.GetComponent<Rigidbody>()!.constraints = RigidbodyConstraints.FreezeAll;
+        });
+        var onTile = tile.AddComponent<Recorder>();
+        host.RunFrames(10);
+        Assert.Empty(onTile.Triggers);
+        tile.GetComponent<BoxCollider>()!.isTrigger = true;
+        host.RunFrames(3);
+        Assert.Equal(new[] { "box" }, onTile.Triggers);
+    }
+
+    [Fact]
     public void Frozen_axes_hold_and_free_ones_move()
     {
         GameObject box = null!;
