@@ -22,9 +22,6 @@ internal sealed class PhysicsBody
 
     public GameObject Owner { get; }
 
-    /// <summary>Hooks the world's contact-begin handler to each new Jitter body.</summary>
-    public Action<RigidBody>? Tracker { get; set; }
-
     public Rigidbody? Rigidbody { get; set; }
 
     public List<Collider> Colliders { get; } = new();
@@ -56,7 +53,6 @@ internal sealed class PhysicsBody
         {
             body = world.CreateRigidBody();
             body.Tag = this;
-            Tracker?.Invoke(body);
             body.Friction = 0.6f;
             body.Restitution = 0f;
             body.DeactivationTime = TimeSpan.MaxValue;

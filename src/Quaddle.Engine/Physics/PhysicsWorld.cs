@@ -17,14 +17,12 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly Dictionary<GameObject, PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> order = new();
-    /// <summary>Gap up to which a body resting against a trigger counts as inside it.</summary>
+    /// <summary>Gap up to which two colliders count as touching (well under the 0.02 side gap of the block).</summary>
     public const float TriggerTouch = 0.005f;
 
     private readonly TriggerFilter filter = new();
     private readonly List<IDynamicTreeProxy> queryHits = new();
-    private readonly List<(PhysicsBody A, PhysicsBody B)> begun = new();
-    private readonly HashSet<(PhysicsBody, PhysicsBody)> begunThisStep = new();
-    private HashSet<(PhysicsBody, PhysicsBody)> lastTriggerPairs = new();
+    private HashSet<(PhysicsBody, PhysicsBody, bool)> lastTouching = new();
     private JWorld jitter;
     private double accumulator;
 
@@ -72,8 +70,6 @@ public sealed class PhysicsWorld
             b.SyncIn(jitter);
         }
 
-        begun.Clear();
-        begunThisStep.Clear();
         jitter.Step(dt, multiThread: false);
         Steps++;
 
@@ -83,17 +79,18 @@ public sealed class PhysicsWorld
         }
 
         var enters = new List<(PhysicsBody, PhysicsBody)>();
-        var overlapping = FindTriggerOverlaps();
-        foreach (var pair in overlapping)
+        var contacts = new List<(PhysicsBody, PhysicsBody)>();
+        var touching = FindTouchingPairs();
+        foreach (var pair in touching)
         {
-            if (!lastTriggerPairs.Contains(pair))
+            // keyed with the trigger flag, so a touch that turns into a trigger overlap is new
+            if (!lastTouching.Contains(pair))
             {
-                enters.Add(pair);
+                (pair.Item3 ? enters : contacts).Add((pair.Item1, pair.Item2));
             }
         }
 
-        lastTriggerPairs = overlapping;
-        var contacts = begun.ToArray();
+        lastTouching = touching;
 
         foreach (var (a, b) in contacts)
         {
@@ -145,7 +142,7 @@ public sealed class PhysicsWorld
         var go = c.gameObject;
         if (!bodies.TryGetValue(go, out var body))
         {
-            body = new PhysicsBody(go) { Tracker = Track };
+            body = new PhysicsBody(go);
             bodies[go] = body;
             order.Add(body);
         }
@@ -176,14 +173,14 @@ public sealed class PhysicsWorld
         body.Remove(jitter);
         bodies.Remove(c.gameObject);
         order.Remove(body);
-        lastTriggerPairs.RemoveWhere(p => p.Item1 == body || p.Item2 == body);
+        lastTouching.RemoveWhere(p => p.Item1 == body || p.Item2 == body);
     }
 
     internal void Clear()
     {
         bodies.Clear();
         order.Clear();
-        lastTriggerPairs.Clear();
+        lastTouching.Clear();
         accumulator = 0;
         var g = jitter.Gravity;
         jitter.Dispose();
@@ -202,17 +199,6 @@ public sealed class PhysicsWorld
         w.SubstepCount = 2;
         w.SolverIterations = (8, 4);
         return w;
-    }
-
-    internal void Track(RigidBody body) => body.BeginCollide += OnBegin;
-
-    private void OnBegin(Arbiter arbiter)
-    {
-        // both bodies raise the event for one new pair
-        if (arbiter.Body1.Tag is PhysicsBody a && arbiter.Body2.Tag is PhysicsBody b && begunThisStep.Add(TriggerFilter.Order(a, b)))
-        {
-            begun.Add(TriggerFilter.Order(a, b));
-        }
     }
 
     private void DeliverCollision(PhysicsBody self, PhysicsBody other)
@@ -243,12 +229,13 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Overlaps of moving bodies with triggers, found by our own box test rather than the solver's contacts,
-    /// so a body resting on a tile that turns into a trigger is seen at once and side faces with a gap are not.
+    /// Pairs of a moving body and another collider that overlap or touch, found by our own box test rather than
+    /// the solver's contacts. Touches are what begin a collision or enter a trigger: a body resting on a tile, or
+    /// on a tile that turns into a trigger, counts at once; side faces with a gap between them never do.
     /// </summary>
-    private HashSet<(PhysicsBody, PhysicsBody)> FindTriggerOverlaps()
+    private HashSet<(PhysicsBody, PhysicsBody, bool)> FindTouchingPairs()
     {
-        var result = new HashSet<(PhysicsBody, PhysicsBody)>();
+        var result = new HashSet<(PhysicsBody, PhysicsBody, bool)>();
         foreach (var mover in order)
         {
             if (!mover.IsDynamic || mover.IsTrigger || !mover.Live || mover.Jitter is null)
@@ -271,16 +258,17 @@ public sealed class PhysicsWorld
                 jitter.DynamicTree.Query(queryHits, bb);
                 foreach (var proxy in queryHits)
                 {
-                    if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody other || other == mover || !other.IsTrigger || !other.Live)
+                    if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody other || other == mover || !other.Live)
                     {
                         continue;
                     }
 
                     foreach (var oc in other.Colliders)
                     {
-                        if (oc.enabled && oc.isTrigger && oc is BoxCollider ob && Obb.Overlap(obb, Obb.Of(ob), TriggerTouch))
+                        if (oc.enabled && oc is BoxCollider ob && Obb.Overlap(obb, Obb.Of(ob), TriggerTouch))
                         {
-                            result.Add(TriggerFilter.Order(mover, other));
+                            var (first, second) = TriggerFilter.Order(mover, other);
+                            result.Add((first, second, other.IsTrigger));
                             break;
                         }
                     }
@@ -301,8 +289,16 @@ public sealed class PhysicsWorld
                 return true;
             }
 
-            return !a.IsTrigger && !b.IsTrigger;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                return false;
+            }
+
+            // a predicted contact across a side gap is not a touch: bodies lying side by side make none
+            return penetration > SideTouchPenetration || MathF.Abs(normal.Y) > 0.7f;
         }
+
+        private const float SideTouchPenetration = 0.001f;
 
         internal static (PhysicsBody, PhysicsBody) Order(PhysicsBody a, PhysicsBody b) =>
             a.Owner.Serial <= b.Owner.Serial ? (a, b) : (b, a);
