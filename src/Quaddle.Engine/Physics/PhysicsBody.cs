@@ -63,7 +63,12 @@ internal sealed class PhysicsBody
             ApplyMotion(force: true);
             if (Rigidbody is not null && IsDynamic)
             {
-                body.Velocity = ToJ(Rigidbody.PendingVelocity);
+                body.Velocity = ToJ(Masked(Rigidbody.PendingVelocity));
+            }
+
+            if (Rigidbody is not null)
+            {
+                Rigidbody.VelocityDirty = false;
             }
 
             return;
@@ -83,6 +88,15 @@ internal sealed class PhysicsBody
         }
 
         ApplyMotion(force: false);
+        if (Rigidbody is { VelocityDirty: true } rb)
+        {
+            if (IsDynamic)
+            {
+                body.Velocity = ToJ(Masked(rb.PendingVelocity));
+            }
+
+            rb.VelocityDirty = false;
+        }
     }
 
     /// <summary>Copies where the solver moved a dynamic body back to its transform.</summary>
@@ -103,10 +117,10 @@ internal sealed class PhysicsBody
     {
         if (body is not null)
         {
-            if (Rigidbody is not null)
+            if (Rigidbody is { VelocityDirty: false } rb)
             {
                 // keep the velocity for when the body comes back
-                Rigidbody.velocity = FromJ(body.Velocity);
+                rb.PendingVelocity = FromJ(body.Velocity);
             }
 
             world.Remove(body);
@@ -119,14 +133,6 @@ internal sealed class PhysicsBody
     }
 
     public Vector3 ReadVelocity() => body is null ? Rigidbody?.PendingVelocity ?? Vector3.Zero : FromJ(body.Velocity);
-
-    public void WriteVelocity(Vector3 v)
-    {
-        if (body is not null && IsDynamic)
-        {
-            body.Velocity = ToJ(Masked(v));
-        }
-    }
 
     public Vector3 ReadAngularVelocity() => body is null ? Vector3.Zero : FromJ(body.AngularVelocity);
 

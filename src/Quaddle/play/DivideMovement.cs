@@ -27,6 +27,9 @@ public sealed class DivideMovement : Behaviour
     public GameObject? lvlcompleted;
     public GameObject? pause;
 
+    /// <summary>Set when the body drops off the field: a roll still running then gives no input back.</summary>
+    internal bool dropped;
+
     public static Vector2 firstPressPos;
     public static Vector2 secondPressPos;
     public static Vector2 currentSwipe;
@@ -164,6 +167,11 @@ public sealed class DivideMovement : Behaviour
         {
             Right.position = transform.GetChild(0).position;
             Left.position = transform.GetChild(1).position;
+        }
+
+        if (dropped)
+        {
+            return;
         }
 
         Globals.input = true;

@@ -63,6 +63,7 @@ public sealed class Fall : Behaviour
 
     private void fall(Transform t)
     {
+        MarkDropped(t.gameObject);
         var rb = t.gameObject.GetComponent<Rigidbody>()!;
         rb.constraints = RigidbodyConstraints.None;
         rb.useGravity = true;
@@ -87,6 +88,7 @@ public sealed class Fall : Behaviour
         own.velocity += new Vector3(0, 1.5f * Gravity, 0);
         gameObject.GetComponent<BoxCollider>()!.isTrigger = true;
 
+        MarkDropped(t.gameObject);
         var rb = t.gameObject.GetComponent<Rigidbody>()!;
         rb.constraints = RigidbodyConstraints.None;
         rb.velocity += new Vector3(0, 1.5f * Gravity, 0);
@@ -156,6 +158,19 @@ public sealed class Fall : Behaviour
         var next = s.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad) + 1;
         s.SetInt(Globals.Keys.achievement, Math.Max(s.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), next));
         online?.incPow();
+    }
+
+    private static void MarkDropped(GameObject body)
+    {
+        if (body.GetComponent<Movement>() is { } m)
+        {
+            m.dropped = true;
+        }
+
+        if (body.GetComponent<DivideMovement>() is { } d)
+        {
+            d.dropped = true;
+        }
     }
 
     private void ResetField() => World.Find("/Map")?.GetComponent<MapFunc>()?.destroyL7za9();

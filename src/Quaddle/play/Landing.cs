@@ -24,6 +24,8 @@ internal static class Landing
         if (body.GetComponent<Rigidbody>() is { } rb)
         {
             rb.velocity = Vector3.Zero;
+            // held at that height like after a roll; falls and breaks lift every constraint again
+            rb.AddConstraint(RigidbodyConstraints.FreezePositionY);
         }
     }
 }

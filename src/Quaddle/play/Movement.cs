@@ -26,6 +26,9 @@ public sealed class Movement : Behaviour
     public GameObject? pause;
     public Vector2 vectorKherya = SwipeReader.vectorKherya;
 
+    /// <summary>Set when the body drops off the field: a roll still running then gives no input back.</summary>
+    internal bool dropped;
+
     public static Vector2 firstPressPos;
     public static Vector2 secondPressPos;
     public static Vector2 currentSwipe;
@@ -160,7 +163,10 @@ public sealed class Movement : Behaviour
             Left.position = t.GetChild(1).position;
         }
 
-        Globals.input = true;
+        if (!dropped)
+        {
+            Globals.input = true;
+        }
     }
 
     private bool IsPointerOverUIObject() => SwipeReader.PointerOverUi(World);

@@ -287,6 +287,7 @@ public sealed class ParseMap : Behaviour
         freezing(rb, rotation: true, gravity: true, freezeY: false);
         var movement = block.gameObject.GetComponent<Movement>()!;
         movement.firstTime = true;
+        movement.dropped = false;
         movement.enabled = true;
         block.GetChild(0).localPosition = new Vector3(0, 0.25f, 0);
         block.GetChild(1).localPosition = new Vector3(0, -0.25f, 0);
@@ -300,7 +301,9 @@ public sealed class ParseMap : Behaviour
     {
         cube.position = at;
         cube.rotation = Quaternion.Identity;
-        cube.gameObject.GetComponent<DivideMovement>()!.enabled = false;
+        var d = cube.gameObject.GetComponent<DivideMovement>()!;
+        d.enabled = false;
+        d.dropped = false;
         freezing(cube.gameObject.GetComponent<Rigidbody>()!, rotation: true, gravity: false, freezeY: true);
     }
 
