@@ -73,8 +73,9 @@ public sealed class PlayAssets
         r.mesh = kind;
         r.material = look;
         var c = p.AddComponent<BoxCollider>();
-        // top flush with the tile top, so the block rests on plate and tile at the same height
-        c.size = new Vector3(0.8f, 0.1f, 0.8f);
+        // top flush with the tile top, so the block rests on plate and tile at the same height; small enough
+        // that turned 45° it still stays inside its own cell
+        c.size = new Vector3(0.6f, 0.1f, 0.6f);
         c.center = new Vector3(0, -0.05f, 0);
         var rb = p.AddComponent<Rigidbody>();
         rb.isKinematic = true;
