@@ -92,6 +92,9 @@ public sealed class PhysicsWorld
 
         lastTouching = touching;
 
+        // in creation order, not the broad phase's: plates touched in one step act in the order they were built
+        contacts.Sort(BySerial);
+        enters.Sort(BySerial);
         foreach (var (a, b) in contacts)
         {
             DeliverCollision(a, b);
@@ -103,6 +106,12 @@ public sealed class PhysicsWorld
             DeliverTrigger(a, b);
             DeliverTrigger(b, a);
         }
+    }
+
+    private static int BySerial((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
+    {
+        var c = x.A.Owner.Serial.CompareTo(y.A.Owner.Serial);
+        return c != 0 ? c : x.B.Owner.Serial.CompareTo(y.B.Owner.Serial);
     }
 
     /// <summary>Nearest collider hit by the ray, triggers included.</summary>
