@@ -194,8 +194,11 @@ public static class GridModel
                 case PlateKind.Heavy when standing:
                     sw = Press(g, k, sw);
                     break;
-                case PlateKind.Split when standing && g.splitWorks[k] && split < 0:
+                case PlateKind.Split when standing && g.splitWorks[k]:
+                    // the cube taking control marks the block as no longer standing: later heavy and split
+                    // plates of the same touch stay idle
                     split = k;
+                    standing = false;
                     break;
             }
         }

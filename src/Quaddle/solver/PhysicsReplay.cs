@@ -35,6 +35,8 @@ public sealed class PhysicsReplay
 
     public World World => host.World;
 
+    internal HeadlessHost Host => host;
+
     /// <summary>A fresh headless game with in-memory services (no player data is read or written).</summary>
     public static PhysicsReplay Open(string levelJson)
     {
