@@ -1,8 +1,18 @@
 using BenchmarkDotNet.Running;
+using Quaddle.Bench.Solver;
 
 namespace Quaddle.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "design")
+        {
+            Environment.ExitCode = LevelDesigner.Run(args);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }
