@@ -43,13 +43,17 @@ public class SolverBenchmarks
 
         for (var i = 0; i < 60; i++)
         {
-            empty.Add(new Coord(rng.Next(25), rng.Next(25)));
+            var c = new Coord(rng.Next(25), rng.Next(25));
+            if (c.X > 3 || c.Y > 3)
+            {
+                empty.Add(c); // the start's corner stays whole
+            }
         }
 
         var switches = new List<SwitchStruct>();
         for (var k = 0; k < 8; k++)
         {
-            var link = empty[9 + k];
+            var link = empty[8 + k];
             switches.Add(new SwitchStruct(new Coord(2 + (3 * k), 28 - (3 * k)), new List<Coord> { link }, divide: false, heavy: k % 3 == 0, alternate: true, activate: true, once: k == 5));
         }
 

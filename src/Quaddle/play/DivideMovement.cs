@@ -58,9 +58,13 @@ public sealed class DivideMovement : Behaviour
         Globals.input = true;
     }
 
+    /// <summary>Physics step count when the last roll ended.</summary>
+    private long rollEndStep = -1;
+
     public override void Update()
     {
-        if (!Globals.input)
+        // a held key starts the next roll only once physics has seen where the last one came to rest
+        if (!Globals.input || World.Physics.Steps == rollEndStep)
         {
             return;
         }
@@ -174,6 +178,7 @@ public sealed class DivideMovement : Behaviour
             Left.position = transform.GetChild(1).position;
         }
 
+        rollEndStep = World.Physics.Steps;
         if (dropped)
         {
             return;
