@@ -21,6 +21,6 @@ public static class GameScenes
     {
         registry.Register(MainMenu, PlaceholderScene.Build(MainMenu, ScreenOrientation.Portrait));
         registry.Register(Draft, DraftScene.Build);
-        registry.Register(Create, PlaceholderScene.Build(Create, ScreenOrientation.Landscape));
+        registry.Register(Create, CreateScene.Build);
     }
 }
