@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Quaddle.Engine.Input;
+
+namespace Quaddle.Bench.Play;
+
+/// <summary>How much faster than real time the headless host plays a 20 × 20 level (run with "speed").</summary>
+internal static class HeadlessSpeed
+{
+    public static void Run()
+    {
+        var host = BenchWorlds.Game(BenchWorlds.Level(20, 20));
+        host.RunSeconds(4);
+        var sw = Stopwatch.StartNew();
+        var frames = 0;
+        while (frames < 6000)
+        {
+            if (Globals.input)
+            {
+                host.Input.Hold(Globals.moves % 2 == 0 ? Key.UpArrow : Key.DownArrow);
+            }
+
+            host.Frame();
+            host.Input.ReleaseAll();
+            frames++;
+        }
+
+        var virtualSeconds = frames * host.FrameTime;
+        Console.WriteLine($"headless: {virtualSeconds:F0} s of play in {sw.Elapsed.TotalSeconds:F2} s = {virtualSeconds / sw.Elapsed.TotalSeconds:F0}× real time ({Globals.moves} moves)");
+
+        var build = Stopwatch.StartNew();
+        var big = BenchWorlds.Game(BenchWorlds.Level(64, 64));
+        build.Stop();
+        Console.WriteLine($"64 × 64 scene start incl. build: {build.Elapsed.TotalMilliseconds:F1} ms, {big.World.Physics.BodyCount} bodies");
+    }
+}
