@@ -28,14 +28,14 @@ public static partial class Cli
 
         level.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is <= 0)
+            if (IntToken(r) is <= 0)
             {
                 r.AddError("--level must be a positive number.");
             }
         });
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int>() < 1)
+            if (IntToken(r) is < 1)
             {
                 r.AddError("--frames must be at least 1.");
             }
@@ -87,6 +87,10 @@ public static partial class Cli
 
     /// <summary>Other tools add their subcommands here (in a file of their own).</summary>
     static partial void AddSubcommands(RootCommand root);
+
+    /// <summary>The option's number, or null when it is absent or not a number (the parser reports that itself).</summary>
+    private static int? IntToken(System.CommandLine.Parsing.OptionResult r) =>
+        r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out var n) ? n : null;
 
     internal static (int Width, int Height)? ParseSize(string text)
     {

@@ -130,7 +130,9 @@ internal sealed class DesktopGame : Game
         var dt = fixedStep ? ScreenshotFrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameTime);
         var (w, h) = BackBufferSize();
         world.Ui.ScreenSize = new System.Numerics.Vector2(w, h);
-        var state = input.Read(Keyboard.GetState(), Mouse.GetState(), TouchPanel.GetState(), w, h, IsActive, presenter!.TypingFocused);
+        var touch = TouchPanel.GetState();
+        var fingers = touch.IsConnected ? touch.ToArray() : Array.Empty<TouchLocation>();
+        var state = input.Read(Keyboard.GetState(), Mouse.GetState(), fingers, w, h, IsActive, presenter!.TypingFocused);
         if (input.WheelNotches != 0)
         {
             var m = Mouse.GetState();

@@ -39,8 +39,9 @@ internal sealed class InputReader
         }
     }
 
+    /// <param name="touches">The touchscreen's fingers this frame (none without a touchscreen).</param>
     /// <param name="typingFocused">A text box has the keyboard: only Escape reaches the game.</param>
-    public InputState Read(KeyboardState keyboard, MouseState mouse, TouchCollection touches, int screenWidth, int screenHeight, bool mouseInWindow, bool typingFocused)
+    public InputState Read(KeyboardState keyboard, MouseState mouse, IReadOnlyList<TouchLocation> touches, int screenWidth, int screenHeight, bool mouseInWindow, bool typingFocused)
     {
         var held = ImmutableHashSet.CreateBuilder<Key>();
         foreach (var (xna, key) in KeyMap)
@@ -58,7 +59,7 @@ internal sealed class InputReader
         var list = ImmutableArray.CreateBuilder<Touch>();
         var mousePos = new NVector2(mouse.X, screenHeight - mouse.Y);
         var mouseDown = mouse.LeftButton == ButtonState.Pressed && (mouseInWindow || mouseWasDown);
-        var realTouches = touches.IsConnected && touches.Count > 0;
+        var realTouches = touches.Count > 0;
         if (!realTouches)
         {
             if (mouseDown && !mouseWasDown)
