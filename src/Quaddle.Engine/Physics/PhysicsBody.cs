@@ -22,9 +22,6 @@ internal sealed class PhysicsBody
 
     public GameObject Owner { get; }
 
-    /// <summary>Hooks the world's contact-begin handler to each new Jitter body.</summary>
-    public Action<RigidBody>? Tracker { get; set; }
-
     public Rigidbody? Rigidbody { get; set; }
 
     public List<Collider> Colliders { get; } = new();
@@ -56,7 +53,6 @@ internal sealed class PhysicsBody
         {
             body = world.CreateRigidBody();
             body.Tag = this;
-            Tracker?.Invoke(body);
             body.Friction = 0.6f;
             body.Restitution = 0f;
             body.DeactivationTime = TimeSpan.MaxValue;
@@ -67,7 +63,12 @@ internal sealed class PhysicsBody
             ApplyMotion(force: true);
             if (Rigidbody is not null && IsDynamic)
             {
-                body.Velocity = ToJ(Rigidbody.PendingVelocity);
+                body.Velocity = ToJ(Masked(Rigidbody.PendingVelocity));
+            }
+
+            if (Rigidbody is not null)
+            {
+                Rigidbody.VelocityDirty = false;
             }
 
             return;
@@ -87,6 +88,15 @@ internal sealed class PhysicsBody
         }
 
         ApplyMotion(force: false);
+        if (Rigidbody is { VelocityDirty: true } rb)
+        {
+            if (IsDynamic)
+            {
+                body.Velocity = ToJ(Masked(rb.PendingVelocity));
+            }
+
+            rb.VelocityDirty = false;
+        }
     }
 
     /// <summary>Copies where the solver moved a dynamic body back to its transform.</summary>
@@ -107,10 +117,10 @@ internal sealed class PhysicsBody
     {
         if (body is not null)
         {
-            if (Rigidbody is not null)
+            if (Rigidbody is { VelocityDirty: false } rb)
             {
                 // keep the velocity for when the body comes back
-                Rigidbody.velocity = FromJ(body.Velocity);
+                rb.PendingVelocity = FromJ(body.Velocity);
             }
 
             world.Remove(body);
@@ -123,14 +133,6 @@ internal sealed class PhysicsBody
     }
 
     public Vector3 ReadVelocity() => body is null ? Rigidbody?.PendingVelocity ?? Vector3.Zero : FromJ(body.Velocity);
-
-    public void WriteVelocity(Vector3 v)
-    {
-        if (body is not null && IsDynamic)
-        {
-            body.Velocity = ToJ(Masked(v));
-        }
-    }
 
     public Vector3 ReadAngularVelocity() => body is null ? Vector3.Zero : FromJ(body.AngularVelocity);
 

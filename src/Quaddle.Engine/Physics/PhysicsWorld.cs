@@ -17,10 +17,12 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly Dictionary<GameObject, PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> order = new();
+    /// <summary>Gap up to which two colliders count as touching (well under the 0.02 side gap of the block).</summary>
+    public const float TriggerTouch = 0.005f;
+
     private readonly TriggerFilter filter = new();
-    private readonly List<(PhysicsBody A, PhysicsBody B)> begun = new();
-    private readonly HashSet<(PhysicsBody, PhysicsBody)> begunThisStep = new();
-    private HashSet<(PhysicsBody, PhysicsBody)> lastTriggerPairs = new();
+    private readonly List<IDynamicTreeProxy> queryHits = new();
+    private HashSet<(PhysicsBody, PhysicsBody, bool)> lastTouching = new();
     private JWorld jitter;
     private double accumulator;
 
@@ -68,9 +70,6 @@ public sealed class PhysicsWorld
             b.SyncIn(jitter);
         }
 
-        begun.Clear();
-        begunThisStep.Clear();
-        filter.Pairs.Clear();
         jitter.Step(dt, multiThread: false);
         Steps++;
 
@@ -80,16 +79,18 @@ public sealed class PhysicsWorld
         }
 
         var enters = new List<(PhysicsBody, PhysicsBody)>();
-        foreach (var pair in filter.Pairs)
+        var contacts = new List<(PhysicsBody, PhysicsBody)>();
+        var touching = FindTouchingPairs();
+        foreach (var pair in touching)
         {
-            if (!lastTriggerPairs.Contains(pair))
+            // keyed with the trigger flag, so a touch that turns into a trigger overlap is new
+            if (!lastTouching.Contains(pair))
             {
-                enters.Add(pair);
+                (pair.Item3 ? enters : contacts).Add((pair.Item1, pair.Item2));
             }
         }
 
-        lastTriggerPairs = new HashSet<(PhysicsBody, PhysicsBody)>(filter.Pairs);
-        var contacts = begun.ToArray();
+        lastTouching = touching;
 
         foreach (var (a, b) in contacts)
         {
@@ -141,7 +142,7 @@ public sealed class PhysicsWorld
         var go = c.gameObject;
         if (!bodies.TryGetValue(go, out var body))
         {
-            body = new PhysicsBody(go) { Tracker = Track };
+            body = new PhysicsBody(go);
             bodies[go] = body;
             order.Add(body);
         }
@@ -172,14 +173,14 @@ public sealed class PhysicsWorld
         body.Remove(jitter);
         bodies.Remove(c.gameObject);
         order.Remove(body);
-        lastTriggerPairs.RemoveWhere(p => p.Item1 == body || p.Item2 == body);
+        lastTouching.RemoveWhere(p => p.Item1 == body || p.Item2 == body);
     }
 
     internal void Clear()
     {
         bodies.Clear();
         order.Clear();
-        lastTriggerPairs.Clear();
+        lastTouching.Clear();
         accumulator = 0;
         var g = jitter.Gravity;
         jitter.Dispose();
@@ -198,17 +199,6 @@ public sealed class PhysicsWorld
         w.SubstepCount = 2;
         w.SolverIterations = (8, 4);
         return w;
-    }
-
-    internal void Track(RigidBody body) => body.BeginCollide += OnBegin;
-
-    private void OnBegin(Arbiter arbiter)
-    {
-        // both bodies raise the event for one new pair
-        if (arbiter.Body1.Tag is PhysicsBody a && arbiter.Body2.Tag is PhysicsBody b && begunThisStep.Add(TriggerFilter.Order(a, b)))
-        {
-            begun.Add(TriggerFilter.Order(a, b));
-        }
     }
 
     private void DeliverCollision(PhysicsBody self, PhysicsBody other)
@@ -238,11 +228,60 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Turns contacts that involve a trigger into overlap reports.</summary>
+    /// <summary>
+    /// Pairs of a moving body and another collider that overlap or touch, found by our own box test rather than
+    /// the solver's contacts. Touches are what begin a collision or enter a trigger: a body resting on a tile, or
+    /// on a tile that turns into a trigger, counts at once; side faces with a gap between them never do.
+    /// </summary>
+    private HashSet<(PhysicsBody, PhysicsBody, bool)> FindTouchingPairs()
+    {
+        var result = new HashSet<(PhysicsBody, PhysicsBody, bool)>();
+        foreach (var mover in order)
+        {
+            if (!mover.IsDynamic || mover.IsTrigger || !mover.Live || mover.Jitter is null)
+            {
+                continue;
+            }
+
+            foreach (var col in mover.Colliders)
+            {
+                if (!col.enabled || col is not BoxCollider box)
+                {
+                    continue;
+                }
+
+                var obb = Obb.Of(box);
+                var (min, max) = obb.Bounds();
+                var margin = new Vector3(TriggerTouch);
+                var bb = new JBoundingBox(PhysicsBody.ToJ(min - margin), PhysicsBody.ToJ(max + margin));
+                queryHits.Clear();
+                jitter.DynamicTree.Query(queryHits, bb);
+                foreach (var proxy in queryHits)
+                {
+                    if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody other || other == mover || !other.Live)
+                    {
+                        continue;
+                    }
+
+                    foreach (var oc in other.Colliders)
+                    {
+                        if (oc.enabled && oc is BoxCollider ob && Obb.Overlap(obb, Obb.Of(ob), TriggerTouch))
+                        {
+                            var (first, second) = TriggerFilter.Order(mover, other);
+                            result.Add((first, second, other.IsTrigger));
+                            break;
+                        }
+                    }
+                }
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Discards solver contacts that involve a trigger: triggers report overlaps and push nothing.</summary>
     private sealed class TriggerFilter : INarrowPhaseFilter
     {
-        public HashSet<(PhysicsBody, PhysicsBody)> Pairs { get; } = new();
-
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
             if (shapeA.RigidBody?.Tag is not PhysicsBody a || shapeB.RigidBody?.Tag is not PhysicsBody b)
@@ -250,18 +289,16 @@ public sealed class PhysicsWorld
                 return true;
             }
 
-            if (!a.IsTrigger && !b.IsTrigger)
+            if (a.IsTrigger || b.IsTrigger)
             {
-                return true;
+                return false;
             }
 
-            if (penetration > 0)
-            {
-                Pairs.Add(Order(a, b));
-            }
-
-            return false;
+            // a predicted contact across a side gap is not a touch: bodies lying side by side make none
+            return penetration > SideTouchPenetration || MathF.Abs(normal.Y) > 0.7f;
         }
+
+        private const float SideTouchPenetration = 0.001f;
 
         internal static (PhysicsBody, PhysicsBody) Order(PhysicsBody a, PhysicsBody b) =>
             a.Owner.Serial <= b.Owner.Serial ? (a, b) : (b, a);

@@ -33,15 +33,18 @@ public sealed class Rigidbody : Component
 
     internal PhysicsBody? Body { get; set; }
 
+    /// <summary>Velocity; a value set here reaches the body at the next step, after any change of its motion.</summary>
     public Vector3 velocity
     {
-        get => Body?.ReadVelocity() ?? velocityValue;
+        get => VelocityDirty || Body?.Jitter is null ? velocityValue : Body.ReadVelocity();
         set
         {
             velocityValue = value;
-            Body?.WriteVelocity(value);
+            VelocityDirty = true;
         }
     }
+
+    internal bool VelocityDirty { get; set; }
 
     public Vector3 angularVelocity
     {
@@ -49,8 +52,12 @@ public sealed class Rigidbody : Component
         set => Body?.WriteAngularVelocity(value);
     }
 
-    /// <summary>Velocity to give the body when it is (re)created.</summary>
-    internal Vector3 PendingVelocity => velocityValue;
+    /// <summary>Velocity to give the body when it is (re)created or was set by code.</summary>
+    internal Vector3 PendingVelocity
+    {
+        get => velocityValue;
+        set => velocityValue = value;
+    }
 
     public void AddConstraint(RigidbodyConstraints c) => constraints |= c;
 

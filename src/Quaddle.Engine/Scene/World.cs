@@ -28,6 +28,8 @@ public sealed class World
     private readonly List<GameObject> toDestroy = new();
     private long serial;
     private string? requestedScene;
+    private bool building;
+    private readonly List<Behaviour> enableQueue = new();
 
     public World(SceneRegistry? scenes = null, ILoggerFactory? loggerFactory = null)
     {
@@ -214,7 +216,26 @@ public sealed class World
         {
             ClearAll();
             ActiveScene = name;
-            build(this);
+            // a scene's objects are set up in full before any of them is told it is enabled
+            building = true;
+            try
+            {
+                build(this);
+            }
+            finally
+            {
+                building = false;
+            }
+
+            var deferred = enableQueue.ToArray();
+            enableQueue.Clear();
+            foreach (var b in deferred)
+            {
+                if (b.isActiveAndEnabled && !b.EnableNotified)
+                {
+                    NotifyEnabled(b);
+                }
+            }
         }
         finally
         {
@@ -307,6 +328,12 @@ public sealed class World
 
     internal void NotifyEnabled(Behaviour b)
     {
+        if (building)
+        {
+            enableQueue.Add(b);
+            return;
+        }
+
         b.EnableNotified = true;
         var previous = current;
         current = this;

@@ -37,12 +37,14 @@ public sealed class HttpGet : IHttpGet, IDisposable
         if (maxChars <= 0 || timeout <= TimeSpan.Zero) return "";
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log.LogDebug("HTTP GET: not an http address: {Url}", url);
+            // The address itself is not logged: a query string may carry a token.
+            _log.LogDebug("HTTP GET: refused an address that is not http or https");
             return "";
         }
 
         var cts = new CancellationTokenSource(timeout);
-        var task = FetchAsync(uri, maxChars, cts.Token);
+        // On the pool, so a synchronization context of the calling thread (which is blocked) is never needed.
+        var task = Task.Run(() => FetchAsync(uri, maxChars, cts.Token));
         bool finished;
         try
         {
@@ -68,8 +70,6 @@ public sealed class HttpGet : IHttpGet, IDisposable
 
     private async Task<string> FetchAsync(Uri uri, int maxChars, CancellationToken token)
     {
-        // Leave the caller's thread at once, so even a synchronous stall below cannot block it.
-        await Task.Yield();
         using var request = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         var status = (int)response.StatusCode;

@@ -122,4 +122,27 @@ public partial class Globals
 
     /// <summary>Minutes since 1970-01-01 00:00 on this device's local clock.</summary>
     public static float minutesNow() => minutesNow(DateTime.Now);
+
+    /// <summary>Puts every static back to its start-of-run value (a new run in tests).</summary>
+    internal static void resetStatics()
+    {
+        user = null;
+        loggedIn = false;
+        isUp = true;
+        localLvl = false;
+        onlineLvl = false;
+        input = false;
+        indexAnime = true;
+        createMode = false;
+        jsCreate = "";
+        velocity = Vector3.Zero;
+        moves = 0;
+        myProfile = null;
+        userName = "Anonymous";
+        canEdit = true;
+        power = 10;
+        ach = 1;
+        lastTime = 1f;
+        shareID = "";
+    }
 }

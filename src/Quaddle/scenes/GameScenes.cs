@@ -20,7 +20,7 @@ public static class GameScenes
     public static void Register(SceneRegistry registry)
     {
         registry.Register(MainMenu, PlaceholderScene.Build(MainMenu, ScreenOrientation.Portrait));
-        registry.Register(Draft, PlaceholderScene.Build(Draft, ScreenOrientation.Landscape));
+        registry.Register(Draft, DraftScene.Build);
         registry.Register(Create, PlaceholderScene.Build(Create, ScreenOrientation.Landscape));
     }
 }

@@ -58,6 +58,25 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_block_lying_beside_a_solid_tile_begins_no_collision_with_it()
+    {
+        GameObject block = null!, beside = null!;
+        var host = TestWorlds.Host(w =>
+        {
+            TestWorlds.Tile(w, 0, 0, name: "a");
+            TestWorlds.Tile(w, 1, 0, name: "b");
+            beside = TestWorlds.Tile(w, 2, 0, name: "beside");
+            TestWorlds.Tile(w, 0, 1, name: "side");
+            block = TestWorlds.Box(w, new Vector3(0.5f, 0.48f, 0), new Vector3(1, 2, 1), "block");
+            block.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            block.GetComponent<Rigidbody>()!.constraints = RigidbodyConstraints.FreezeAll;
+        });
+        var rec = block.AddComponent<Recorder>();
+        host.RunSeconds(1);
+        Assert.Equal(new[] { "a", "b" }, rec.Collisions.Order());
+    }
+
+    [Fact]
     public void A_tile_turned_into_a_trigger_under_a_resting_body_reports_an_enter_and_lets_it_fall()
     {
         GameObject box = null!, tile = null!;
@@ -78,6 +97,25 @@ public class PhysicsTests
         Assert.Equal(new[] { "box" }, onTile.Triggers);
         host.RunSeconds(1);
         Assert.True(box.transform.position.Y < -1, $"box should fall through, is at {box.transform.position.Y}");
+    }
+
+    [Fact]
+    public void A_body_held_exactly_on_a_tile_enters_it_when_it_becomes_a_trigger()
+    {
+        GameObject box = null!, tile = null!;
+        var host = TestWorlds.Host(w =>
+        {
+            tile = TestWorlds.Tile(w, 0, 0, name: "tile");
+            // collider bottom exactly on the tile top, y frozen as after a roll
+            box = TestWorlds.Box(w, new Vector3(0, 0.49f, 0), name: "box");
+            box.GetComponent<Rigidbody>()!.constraints = RigidbodyConstraints.FreezeAll;
+        });
+        var onTile = tile.AddComponent<Recorder>();
+        host.RunFrames(10);
+        Assert.Empty(onTile.Triggers);
+        tile.GetComponent<BoxCollider>()!.isTrigger = true;
+        host.RunFrames(3);
+        Assert.Equal(new[] { "box" }, onTile.Triggers);
     }
 
     [Fact]

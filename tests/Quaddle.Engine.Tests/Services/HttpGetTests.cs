@@ -96,6 +96,29 @@ public sealed class HttpGetTests : IDisposable
     }
 
     [Fact]
+    public void Works_from_a_thread_whose_synchronization_context_never_runs_anything()
+    {
+        // A frame loop may install a context of its own; the blocked caller must not be needed.
+        using var server = TinyHttpServer.Answering(TinyHttpServer.Response(200, Marker));
+        string? got = null;
+        var thread = new Thread(() =>
+        {
+            SynchronizationContext.SetSynchronizationContext(new DeadContext());
+            got = _http.GetStart(server.Url, 80, Generous);
+        });
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromMinutes(1)));
+        Assert.Equal(Marker, got);
+    }
+
+    private sealed class DeadContext : SynchronizationContext
+    {
+        public override void Post(SendOrPostCallback d, object? state) { }
+
+        public override void Send(SendOrPostCallback d, object? state) { }
+    }
+
+    [Fact]
     public void An_unreachable_port_gives_empty()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

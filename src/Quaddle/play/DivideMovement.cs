@@ -1,0 +1,257 @@
+using System.Collections;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Audio;
+using Quaddle.Engine.Input;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Play;
+
+/// <summary>One cube of a split block: rolls like the block while it has control and joins the other cube when they meet.</summary>
+public sealed class DivideMovement : Behaviour
+{
+    public Transform Left = null!;
+    public Transform Right = null!;
+    public Transform Top = null!;
+    public Transform Bottom = null!;
+    public GameObject Block = null!;
+    public float speed = 0.01f;
+    public int step = 9;
+    public bool firstTime = true;
+    public Vector2 vectorKherya = SwipeReader.vectorKherya;
+    public string name = "";
+    public AudioSource? m_MyAudioSource;
+    public bool m_Play = true;
+    public GameObject? lvlcompleted;
+    public GameObject? pause;
+
+    /// <summary>Set when the body drops off the field: a roll still running then gives no input back.</summary>
+    internal bool dropped;
+
+    public static Vector2 firstPressPos;
+    public static Vector2 secondPressPos;
+    public static Vector2 currentSwipe;
+
+    public override void Start() => name = gameObject.name;
+
+    public override void OnEnable()
+    {
+        Globals.isUp = false;
+        Left.position = transform.GetChild(1).position;
+        Right.position = Left.position;
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (!firstTime || !collision.gameObject.CompareTag("Floor"))
+        {
+            return;
+        }
+
+        Platform.Log.LogDebug("{Cube} landed", gameObject.name);
+        Landing.RestOn(gameObject, collision.gameObject);
+        firstTime = false;
+        Left.position = transform.GetChild(1).position;
+        Right.position = Left.position;
+        Globals.input = true;
+    }
+
+    public override void Update()
+    {
+        if (!Globals.input)
+        {
+            return;
+        }
+
+        if (SwipeReader.HeldKey(World.Input) is { } key)
+        {
+            Begin(key);
+            return;
+        }
+
+        if (IsPointerOverUIObject())
+        {
+            firstPressPos = vectorKherya;
+            return;
+        }
+
+        Swipe();
+    }
+
+    public void Swipe()
+    {
+        var input = World.Input;
+        if (input.touchCount == 0)
+        {
+            return;
+        }
+
+        var t = input.GetTouch(0);
+        if (t.phase == TouchPhase.Began)
+        {
+            firstPressPos = t.position;
+        }
+
+        if (t.phase != TouchPhase.Ended || (lvlcompleted?.activeSelf ?? false) || (pause?.activeSelf ?? false) || firstPressPos == vectorKherya)
+        {
+            return;
+        }
+
+        secondPressPos = t.position;
+        currentSwipe = secondPressPos - firstPressPos;
+        // cubes ignore short flicks; the whole block has no minimum
+        if (currentSwipe.Length() <= 10)
+        {
+            return;
+        }
+
+        currentSwipe = Vector2.Normalize(currentSwipe);
+        if (SwipeReader.Direction(currentSwipe) is { } roll)
+        {
+            Begin(roll);
+        }
+    }
+
+    private void Begin(Roll roll)
+    {
+        removeIndex();
+        playMoveSound();
+        StartCoroutine(roll switch
+        {
+            Roll.Up => MoveUp(),
+            Roll.Down => MoveDown(),
+            Roll.Left => MoveLeft(),
+            _ => MoveRight(),
+        });
+        Globals.input = false;
+    }
+
+    private IEnumerator MoveUp() => RollAbout(() => Left.GetChild(0).position, new Vector3(0, 0, 1));
+
+    private IEnumerator MoveDown() => RollAbout(() => Right.GetChild(2).position, new Vector3(0, 0, -1));
+
+    private IEnumerator MoveRight() => RollAbout(() => Right.GetChild(1).position, new Vector3(1, 0, 0));
+
+    private IEnumerator MoveLeft() => RollAbout(() => Left.GetChild(3).position, new Vector3(-1, 0, 0));
+
+    private IEnumerator RollAbout(Func<Vector3> pivot, Vector3 axis)
+    {
+        Globals.setMoves(Globals.moves + 1);
+        Block.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
+        var turns = 90 / step;
+        for (var i = 0; i < turns; i++)
+        {
+            Block.transform.RotateAround(pivot(), axis, step);
+            yield return Wait.Seconds(speed);
+        }
+
+        switchLekhra();
+    }
+
+    private void switchLekhra()
+    {
+        var d = Top.position - Bottom.position;
+        if (d.X < -0.01f || d.Y < -0.01f || d.Z < -0.01f)
+        {
+            (Top.position, Bottom.position) = (Bottom.position, Top.position);
+        }
+
+        if (Globals.isUp)
+        {
+            Left.position = transform.GetChild(1).position;
+            Right.position = Left.position;
+        }
+        else
+        {
+            Right.position = transform.GetChild(0).position;
+            Left.position = transform.GetChild(1).position;
+        }
+
+        if (dropped)
+        {
+            return;
+        }
+
+        Globals.input = true;
+        checkOtherPart();
+    }
+
+    /// <summary>Joins the cubes into a lying block when this cube ends next to the other one.</summary>
+    private void checkOtherPart()
+    {
+        var otherName = name == "DBlock1" ? "DBlock" : "DBlock1";
+        var other = World.Find(otherName);
+        var blockObject = World.Find("Block") ?? World.FindIncludingInactive("Block");
+        if (other is null || blockObject is null)
+        {
+            return;
+        }
+
+        var p = transform.position;
+        var q = other.transform.position;
+        var b = blockObject.transform.position.Y;
+        var movement = blockObject.GetComponent<Movement>()!;
+        (Vector3 At, Action Tip)? join = null;
+        if (Vector3.Distance(q, p + new Vector3(-1, 0, 0)) <= 0.1f)
+        {
+            join = (new Vector3(p.X + 1, b, p.Z), movement.instantMoveUp);
+        }
+        else if (Vector3.Distance(q, p + new Vector3(1, 0, 0)) <= 0.1f)
+        {
+            join = (new Vector3(p.X - 1, b, p.Z), movement.instantMoveDown);
+        }
+        else if (Vector3.Distance(q, p + new Vector3(0, 0, -1)) <= 0.1f)
+        {
+            join = (new Vector3(p.X, b, p.Z + 1), movement.instantMoveLeft);
+        }
+        else if (Vector3.Distance(q, p + new Vector3(0, 0, 1)) <= 0.1f)
+        {
+            join = (new Vector3(p.X, b, p.Z - 1), movement.instantMoveRight);
+        }
+
+        if (join is not { } j)
+        {
+            return;
+        }
+
+        Platform.Log.LogDebug("cubes join at {At}", j.At);
+        blockObject.transform.position = j.At;
+        Left.position = blockObject.transform.GetChild(1).position;
+        Right.position = Left.position;
+        removeCubes(other);
+        movement.enabled = true;
+        j.Tip();
+    }
+
+    private void removeCubes(GameObject other)
+    {
+        var otherMove = other.GetComponent<DivideMovement>()!;
+        enabled = false;
+        otherMove.enabled = false;
+        gameObject.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
+        other.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
+        transform.position += new Vector3(999, 0, 0);
+        other.transform.position += new Vector3(995, 0, 0);
+        firstTime = true;
+        otherMove.firstTime = true;
+        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
+    }
+
+    internal void removeIndex()
+    {
+        Globals.indexAnime = false;
+        World.Destroy(World.Find("index"));
+    }
+
+    private bool IsPointerOverUIObject() => SwipeReader.PointerOverUi(World);
+
+    private void playMoveSound()
+    {
+        if (m_Play)
+        {
+            m_MyAudioSource?.Play();
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Collections;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Play;
+
+/// <summary>Tears the field down after a fall and builds it again from the stored level; one reset at a time.</summary>
+public sealed class MapFunc : Behaviour
+{
+    public bool locked;
+
+    public void destroyL7za9()
+    {
+        if (locked)
+        {
+            return;
+        }
+
+        locked = true;
+        StartCoroutine(destroyAll());
+    }
+
+    /// <summary>True for the editor's own objects, which a reset leaves alone.</summary>
+    internal static bool IsEditorObject(GameObject child) =>
+        child.Children.Count > 0 && child.Children[0].CompareTag("createMode");
+
+    private IEnumerator destroyAll()
+    {
+        yield return Wait.Seconds(2f);
+        var map = gameObject;
+        foreach (var child in map.Children.ToList())
+        {
+            if (!IsEditorObject(child))
+            {
+                World.Destroy(child);
+            }
+        }
+
+        var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
+        var block = World.Find("Block");
+        if (block?.GetComponent<Rigidbody>() is { } rb)
+        {
+            rb.velocity = Globals.velocity;
+        }
+
+        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
+        Platform.Log.LogDebug("field removed, rebuilding");
+        yield return pars(text, map);
+    }
+
+    private IEnumerator pars(string text, GameObject map)
+    {
+        Platform.Log.LogDebug("rebuild in 0.3 s");
+        yield return Wait.Seconds(0.3f);
+        var parse = map.GetComponent<ParseMap>()!;
+        if (Globals.createMode)
+        {
+            parse.myStart(Globals.jsCreate);
+        }
+        else
+        {
+            parse.parse(text);
+        }
+
+        Platform.Log.LogDebug("field rebuilt");
+        locked = false;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Audio;
+using Quaddle.Engine.Input;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Play;
+
+/// <summary>The rolling block: reads keys and swipes, tips the block over a bottom edge, works out how it lies.</summary>
+public sealed class Movement : Behaviour
+{
+    public Transform Left = null!;
+    public Transform Right = null!;
+    public Transform Top = null!;
+    public Transform Bottom = null!;
+    public GameObject Block = null!;
+    public float speed = 0.01f;
+    public int step = 9;
+    public bool firstTime = true;
+    public AudioSource? m_MyAudioSource;
+    public bool m_Play = true;
+    public GameObject? lvlcompleted;
+    public GameObject? pause;
+    public Vector2 vectorKherya = SwipeReader.vectorKherya;
+
+    /// <summary>Set when the body drops off the field: a roll still running then gives no input back.</summary>
+    internal bool dropped;
+
+    public static Vector2 firstPressPos;
+    public static Vector2 secondPressPos;
+    public static Vector2 currentSwipe;
+
+    public override void Update()
+    {
+        if (!Globals.input)
+        {
+            return;
+        }
+
+        if (SwipeReader.HeldKey(World.Input) is { } key)
+        {
+            Begin(key);
+            return;
+        }
+
+        if (IsPointerOverUIObject())
+        {
+            firstPressPos = vectorKherya;
+            return;
+        }
+
+        Swipe();
+    }
+
+    public void Swipe()
+    {
+        var input = World.Input;
+        if (input.touchCount == 0)
+        {
+            return;
+        }
+
+        var t = input.GetTouch(0);
+        if (t.phase == TouchPhase.Began)
+        {
+            firstPressPos = t.position;
+        }
+
+        if (t.phase != TouchPhase.Ended || (lvlcompleted?.activeSelf ?? false) || (pause?.activeSelf ?? false))
+        {
+            return;
+        }
+
+        if (firstPressPos == vectorKherya)
+        {
+            return;
+        }
+
+        secondPressPos = t.position;
+        currentSwipe = SwipeReader.Normalised(secondPressPos - firstPressPos);
+        if (SwipeReader.Direction(currentSwipe) is { } roll)
+        {
+            Begin(roll);
+        }
+    }
+
+    private void Begin(Roll roll)
+    {
+        playMoveSound();
+        Globals.input = false;
+        StartCoroutine(roll switch
+        {
+            Roll.Up => MoveUp(),
+            Roll.Down => MoveDown(),
+            Roll.Left => MoveLeft(),
+            _ => MoveRight(),
+        });
+    }
+
+    private IEnumerator MoveUp()
+    {
+        Platform.Log.LogDebug("MoveUp pivot {Pivot}", Left.GetChild(0).gameObject.name);
+        return RollAbout(() => Left.GetChild(0).position, new Vector3(0, 0, 1));
+    }
+
+    private IEnumerator MoveDown() => RollAbout(() => Right.GetChild(2).position, new Vector3(0, 0, -1));
+
+    private IEnumerator MoveRight() => RollAbout(() => Right.GetChild(1).position, new Vector3(1, 0, 0));
+
+    private IEnumerator MoveLeft() => RollAbout(() => Left.GetChild(3).position, new Vector3(-1, 0, 0));
+
+    private IEnumerator RollAbout(Func<Vector3> pivot, Vector3 axis)
+    {
+        Globals.setMoves(Globals.moves + 1);
+        Block.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
+        var turns = 90 / step;
+        for (var i = 0; i < turns; i++)
+        {
+            Block.transform.RotateAround(pivot(), axis, step);
+            yield return Wait.Seconds(speed);
+        }
+
+        switchLekhra();
+    }
+
+    public void instantMoveUp() => Instant(Left.GetChild(0).position, new Vector3(0, 0, 1));
+
+    public void instantMoveDown() => Instant(Right.GetChild(2).position, new Vector3(0, 0, -1));
+
+    public void instantMoveRight() => Instant(Right.GetChild(1).position, new Vector3(1, 0, 0));
+
+    public void instantMoveLeft() => Instant(Left.GetChild(3).position, new Vector3(-1, 0, 0));
+
+    private void Instant(Vector3 pivot, Vector3 axis)
+    {
+        Block.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
+        Block.transform.RotateAround(pivot, axis, 90);
+        switchLekhra();
+    }
+
+    /// <summary>End of a roll: order the halves, note whether the block stands, place the rigs, accept moves.</summary>
+    private void switchLekhra()
+    {
+        var d = Top.position - Bottom.position;
+        if (d.X < -0.01f || d.Y < -0.01f || d.Z < -0.01f)
+        {
+            (Top.position, Bottom.position) = (Bottom.position, Top.position);
+        }
+
+        Globals.isUp = d.Y > 0.01f || d.Y < -0.01f;
+        var t = Block.transform;
+        if (Globals.isUp)
+        {
+            Left.position = t.GetChild(1).position;
+            Right.position = Left.position;
+        }
+        else
+        {
+            Right.position = t.GetChild(0).position;
+            Left.position = t.GetChild(1).position;
+        }
+
+        if (!dropped)
+        {
+            Globals.input = true;
+        }
+    }
+
+    private bool IsPointerOverUIObject() => SwipeReader.PointerOverUi(World);
+
+    private void playMoveSound()
+    {
+        if (m_MyAudioSource is null)
+        {
+            return;
+        }
+
+        if (m_Play)
+        {
+            m_MyAudioSource.Play();
+        }
+        else
+        {
+            m_MyAudioSource.Stop();
+        }
+    }
+
+    public override void OnCollisionEnter(Collision collision)
+    {
+        if (!firstTime || !collision.gameObject.CompareTag("Floor"))
+        {
+            return;
+        }
+
+        if (Globals.createMode)
+        {
+            var canvas = World.Find("Canvas");
+            canvas?.FindChild("complete")?.SetActive(false);
+            canvas?.FindChild("cancel")?.SetActive(true);
+        }
+
+        Platform.Log.LogDebug("block landed on {Tile}", collision.gameObject.name);
+        Landing.RestOn(gameObject, collision.gameObject);
+        firstTime = false;
+        Globals.input = true;
+        Globals.moves = 0;
+        Left.position = transform.GetChild(1).position;
+        Right.position = Left.position;
+    }
+}

@@ -1,0 +1,382 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using Quaddle.Online;
+using Quaddle.Scenes;
+
+namespace Quaddle.Play;
+
+/// <summary>
+/// Builds the play field from a level text under the root "Map", runs the level's start and respawns,
+/// and publishes a played library level.
+/// </summary>
+public sealed class ParseMap : Behaviour
+{
+    // builder
+    public float padding;
+    public GameObject FloorSquare = null!;
+    public GameObject Map = null!;
+    public GameObject OSwitch = null!;
+    public GameObject XSwitch = null!;
+    public GameObject DSwitch = null!;
+    public Material HoleMaterial = null!;
+    public Material EmptyMaterial = null!;
+    public Material NormalMaterial = null!;
+    public Material FragileMaterial = null!;
+    public Material ActivatedMaterial = null!;
+    public float speed = 0.005f;
+    public float sdiv = 100;
+
+    // lifecycle
+    public Transform Block = null!;
+    public Transform DB = null!;
+    public Transform DB1 = null!;
+    public GameObject? succes;
+    public GameObject? noConnection;
+    public UiText? IDTxt;
+    public UiText? lvlTxt;
+    public GameObject? plus1;
+    public GameObject? plus1O;
+
+    /// <summary>Shown instead of a field when a level cannot be built.</summary>
+    public GameObject? levelError;
+
+    /// <summary>Random heights of the entrance; tests may seed it.</summary>
+    public static Random random = new();
+
+    /// <summary>The level the field was last built from, or null when the last build was refused.</summary>
+    public Map? current { get; private set; }
+
+    public override void Start()
+    {
+        if (World.ActiveScene == GameScenes.Create)
+        {
+            return;
+        }
+
+        if (Globals.onlineLvl)
+        {
+            OnlineServices.Find(World)?.incField("played");
+        }
+
+        Globals.createMode = false;
+        Globals.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
+        Platform.Log.LogInformation("Level start: local {Local}, online {Online}, createMode {Create}", Globals.localLvl, Globals.onlineLvl, Globals.createMode);
+        var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
+        parse(text);
+    }
+
+    /// <summary>Builds the field from a level text (the next-level button uses it).</summary>
+    public void loadLvl(string lvl) => parse(lvl);
+
+    /// <summary>Remembers the block's velocity, then builds (editor test play).</summary>
+    public void myStart(string js)
+    {
+        Globals.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
+        parse(js);
+    }
+
+    /// <summary>Builds everything in one frame; false (and nothing built) when the text is not a playable level.</summary>
+    internal bool parse(string jsonMap)
+    {
+        Platform.Log.LogDebug("parse {Level}", jsonMap);
+        var m = LevelJson.DecodeMap(jsonMap);
+        if (m is null || m.L < 1 || m.W < 1 || m.L > GameSettings.maxLevelSize || m.W > GameSettings.maxLevelSize)
+        {
+            current = null;
+            ShowLevelError(m is null
+                ? "This level could not be read."
+                : string.Format(CultureInfo.InvariantCulture, "This level is {0} × {1}; levels can be at most {2} × {2}.", m.L, m.W, GameSettings.maxLevelSize));
+            return false;
+        }
+
+        levelError?.SetActive(false);
+        current = m;
+        var empty = m.Empty.ToHashSet();
+        var fragile = m.Fragile.ToHashSet();
+        var tiles = new Dictionary<Coord, GameObject>();
+
+        for (var x = 0; x < m.L; x++)
+        {
+            for (var y = 0; y < m.W; y++)
+            {
+                var c = new Coord(x, y);
+                float h = random.Next(10, 26);
+                var tile = World.Clone(FloorSquare, new Vector3(x + (x * padding), h, y + (y * padding)), Quaternion.Identity, Map);
+                tile.name = c.ToString();
+                tiles[c] = tile;
+                var look = tile.GetComponent<MeshRenderer>()!;
+                look.material = NormalMaterial;
+                var fall = tile.GetComponent<Fall>()!;
+                if (c == m.Hole)
+                {
+                    look.material = HoleMaterial;
+                    fall.isHole = true;
+                    tile.tag = "Hole";
+                }
+                else if (empty.Contains(c))
+                {
+                    look.material = EmptyMaterial;
+                    MakePassable(tile, grow: true);
+                    fall.isEmpty = true;
+                }
+                else if (fragile.Contains(c))
+                {
+                    look.material = FragileMaterial;
+                    fall.isFragile = true;
+                }
+
+                StartCoroutine(startAnimation(tile.transform, h));
+            }
+        }
+
+        foreach (var p in RimPositions(m.L, m.W))
+        {
+            var rim = World.Clone(FloorSquare, p, Quaternion.Identity, Map);
+            rim.name = "rim";
+            rim.GetComponent<MeshRenderer>()!.material = EmptyMaterial;
+            MakePassable(rim, grow: true);
+            rim.GetComponent<Fall>()!.isEmpty = true;
+        }
+
+        foreach (var s in m.Switches)
+        {
+            float h = random.Next(10, 26);
+            var at = new Vector3(s.Pos.X, h, s.Pos.Y);
+            GameObject plate;
+            if (s.Heavy)
+            {
+                plate = World.Clone(XSwitch, at, YTurn(45), Map);
+                Highlight(s, empty, tiles);
+            }
+            else if (s.Divide)
+            {
+                plate = World.Clone(DSwitch, at, YTurn(90), Map);
+            }
+            else
+            {
+                plate = World.Clone(OSwitch, at, Quaternion.Identity, Map);
+                Highlight(s, empty, tiles);
+            }
+
+            plate.GetComponent<Switch>()!.myStruct = s;
+            StartCoroutine(startAnimation(plate.transform, h));
+        }
+
+        PlaceCamera(m);
+        StartCoroutine(respawnBlock(m));
+        return true;
+    }
+
+    /// <summary>The ring of passable cells one cell wide around an L × W grid, in build order.</summary>
+    public static IEnumerable<Vector3> RimPositions(int l, int w)
+    {
+        for (var x = -1; x <= l; x++)
+        {
+            yield return new Vector3(x, 0, -1);
+        }
+
+        for (var x = -1; x <= l; x++)
+        {
+            yield return new Vector3(x, 0, w);
+        }
+
+        for (var z = 0; z < w; z++)
+        {
+            yield return new Vector3(-1, 0, z);
+        }
+
+        for (var z = 0; z < w; z++)
+        {
+            yield return new Vector3(l, 0, z);
+        }
+    }
+
+    /// <summary>Where the play camera stands for an L × W level.</summary>
+    public static Vector3 CameraPosition(int l, int w) => new(l + 3, 10, (w / 2) + 1);
+
+    /// <summary>The play camera's turn: looking toward −x, pitched 45° down.</summary>
+    public static Quaternion CameraRotation { get; } = Look.Rotation(new Vector3(-1, -1, 0), new Vector3(-1, 1, 0));
+
+    private void PlaceCamera(Map m)
+    {
+        var cam = World.MainCamera;
+        if (cam is null)
+        {
+            return;
+        }
+
+        cam.transform.position = CameraPosition(m.L, m.W);
+        cam.transform.rotation = CameraRotation;
+    }
+
+    private void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles)
+    {
+        foreach (var c in s.LinkedSquares)
+        {
+            if (empty.Contains(c) || !tiles.TryGetValue(c, out var tile))
+            {
+                continue;
+            }
+
+            Platform.Log.LogDebug("linked tile {Tile}", c);
+            tile.GetComponent<MeshRenderer>()!.material = ActivatedMaterial;
+        }
+    }
+
+    private static void MakePassable(GameObject tile, bool grow)
+    {
+        var col = tile.GetComponent<BoxCollider>()!;
+        col.isTrigger = true;
+        if (grow)
+        {
+            col.size += new Vector3(0, 1, 0);
+        }
+    }
+
+    private static Quaternion YTurn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+
+    /// <summary>Sinks one tile or plate from its start height to the floor plane.</summary>
+    internal IEnumerator startAnimation(Transform square, float y)
+    {
+        if (!square.gameObject.Exists)
+        {
+            yield break;
+        }
+
+        var step = y / sdiv;
+        // the step count bounds rounding drift, so no tile overshoots below the floor
+        var maxSteps = (int)MathF.Round(sdiv);
+        for (var i = 0; i < maxSteps && square.gameObject.Exists && MathF.Abs(square.position.Y) >= 0.0001f; i++)
+        {
+            square.position -= new Vector3(0, step, 0);
+            yield return Wait.Seconds(speed);
+        }
+    }
+
+    /// <summary>Drops the block onto the start cell once the field has settled.</summary>
+    internal IEnumerator respawnBlock(Map m)
+    {
+        plus1?.SetActive(false);
+        plus1O?.SetActive(false);
+        if (lvlTxt is not null)
+        {
+            var hide = Globals.createMode || Globals.localLvl || Globals.onlineLvl;
+            lvlTxt.gameObject.SetActive(!hide);
+            if (!hide)
+            {
+                lvlTxt.text = string.Format(CultureInfo.InvariantCulture, "Level {0} : ", Platform.Settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
+            }
+        }
+
+        Globals.input = false;
+        Globals.setMoves(0);
+        yield return Wait.Seconds(2.1f);
+
+        var block = Block;
+        block.position = new Vector3(m.StartPos.X, 3, m.StartPos.Y);
+        block.localScale = new Vector3(1, 2, 1);
+        block.rotation = Quaternion.Identity;
+        var rb = block.gameObject.GetComponent<Rigidbody>()!;
+        freezing(rb, rotation: true, gravity: true, freezeY: false);
+        var movement = block.gameObject.GetComponent<Movement>()!;
+        movement.firstTime = true;
+        movement.dropped = false;
+        movement.enabled = true;
+        block.GetChild(0).localPosition = new Vector3(0, 0.25f, 0);
+        block.GetChild(1).localPosition = new Vector3(0, -0.25f, 0);
+        rb.velocity = Globals.velocity;
+
+        Park(DB, new Vector3(990, 1.27f, 0));
+        Park(DB1, new Vector3(999, 1.27f, 0));
+    }
+
+    private void Park(Transform cube, Vector3 at)
+    {
+        cube.position = at;
+        cube.rotation = Quaternion.Identity;
+        var d = cube.gameObject.GetComponent<DivideMovement>()!;
+        d.enabled = false;
+        d.dropped = false;
+        freezing(cube.gameObject.GetComponent<Rigidbody>()!, rotation: true, gravity: false, freezeY: true);
+    }
+
+    /// <summary>Gravity, rotation freeze and position freezes in one go (y left free unless asked).</summary>
+    public static void freezing(Rigidbody rb, bool rotation, bool gravity, bool freezeY)
+    {
+        rb.useGravity = gravity;
+        if (rotation)
+        {
+            rb.AddConstraint(RigidbodyConstraints.FreezeRotation);
+        }
+        else
+        {
+            rb.RemoveConstraint(RigidbodyConstraints.FreezeRotation);
+        }
+
+        rb.AddConstraint(RigidbodyConstraints.FreezePosition);
+        if (!freezeY)
+        {
+            rb.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
+        }
+    }
+
+    /// <summary>Publishes the library level being played, then files its online id back into the library.</summary>
+    public void saveGameOnline()
+    {
+        if (!Globals.isInternetAvailable())
+        {
+            noConnection?.SetActive(true);
+            return;
+        }
+
+        var gameJs = Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs);
+        var game = LevelJson.DecodeGame(gameJs);
+        var online = OnlineServices.Find(World);
+        if (game is null || online is null)
+        {
+            noConnection?.SetActive(true);
+            return;
+        }
+
+        var id = online.saveGameOnline(LevelJson.Encode(game));
+        game.id = id;
+        var index = Platform.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
+        new LocalLibrary(Platform.Settings, Platform.Log).Replace(index, game);
+        succes?.SetActive(true);
+        if (IDTxt is not null)
+        {
+            IDTxt.text = id;
+        }
+    }
+
+    /// <summary>Copies the published id and says so.</summary>
+    public void copyID()
+    {
+        Platform.Clipboard.SetText(IDTxt?.text ?? "");
+        World.MainCamera?.gameObject.GetComponent<Globals>()?.showToast("Copied!", 3);
+    }
+
+    private void ShowLevelError(string message)
+    {
+        Platform.Log.LogWarning("Level not built: {Reason}", message);
+        Globals.input = false;
+        if (levelError is null)
+        {
+            return;
+        }
+
+        levelError.SetActive(true);
+        var text = levelError.FindChild("message")?.GetComponent<UiText>();
+        if (text is not null)
+        {
+            text.text = message;
+        }
+    }
+}

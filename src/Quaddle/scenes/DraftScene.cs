@@ -1,0 +1,19 @@
+using System.Numerics;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+
+namespace Quaddle.Scenes;
+
+/// <summary>The play scene: one level's field, the block, and the panels around them.</summary>
+public static class DraftScene
+{
+    public static void Build(World w)
+    {
+        w.Orientation = ScreenOrientation.Landscape;
+        var assets = new PlayAssets();
+        var canvas = UiKit.Canvas(w, new Vector2(1920, 1080));
+        var rig = PlayRig.Build(w, assets, canvas);
+        var hud = PlayHud.Build(w, canvas, rig);
+        rig.WirePanels(hud.LevelCompleted, hud.Pause);
+    }
+}

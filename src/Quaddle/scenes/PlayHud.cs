@@ -1,0 +1,98 @@
+using System.Numerics;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using static Quaddle.Scenes.UiKit;
+
+namespace Quaddle.Scenes;
+
+/// <summary>The play scene's canvas: counters, title, the pass-control button and the panels a level ends in.</summary>
+public sealed class PlayHud
+{
+    public required GameObject Canvas { get; init; }
+    public required GameObject LevelCompleted { get; init; }
+    public required GameObject LocalPanel { get; init; }
+    public required GameObject OnlinePanel { get; init; }
+    public required GameObject ValidatePanel { get; init; }
+    public required GameObject Pause { get; init; }
+    public required GameObject LevelError { get; init; }
+
+    public static PlayHud Build(World w, GameObject canvas, PlayRig rig)
+    {
+        var top = V(0.5f, 1);
+        Text(w, canvas, "moves", "0 moves", V(0, 1), V(230, -70), V(420, 90), 54, TextAlign.Left);
+        var lvlTxt = Text(w, canvas, "lvlTxt", "Level 1 : ", top, V(0, -70), V(700, 90), 60);
+        lvlTxt.bold = true;
+
+        var swipe = Button(w, canvas, "SWIPE", "Switch cube", V(1, 0), V(-220, 110), V(340, 120), rig.Globals.swipe, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
+        swipe.gameObject.SetActive(false);
+
+        // editor test-play controls; the play scene keeps them hidden
+        foreach (var name in new[] { "complete", "cancel", "save" })
+        {
+            Button(w, canvas, name, name, V(0, 0), V(200, 110), V(300, 110)).gameObject.SetActive(false);
+        }
+
+        var completed = EndPanel(w, canvas, "lvlCompleted", "Level complete!");
+        var local = EndPanel(w, canvas, "localPanel", "You solved your level!");
+        var online = EndPanel(w, canvas, "onlinePanel", "Level solved!");
+        var validate = EndPanel(w, canvas, "validatePanel", "It can be solved!");
+
+        var pause = Panel(w, canvas, "pause", V(0.5f, 0.5f), Vector2.Zero, V(800, 620));
+        Text(w, pause, "title", "Paused", V(0.5f, 1), V(0, -90), V(700, 110), 72).bold = true;
+        pause.SetActive(false);
+        Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), fontSize: 50);
+
+        var plus1 = Text(w, canvas, "plus1", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
+        plus1.color = Success with { a = 1 };
+        var plus1O = Text(w, canvas, "plus1O", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
+        plus1O.color = Success with { a = 1 };
+
+        var succes = Panel(w, canvas, "succes", V(0.5f, 0.5f), Vector2.Zero, V(900, 460));
+        Text(w, succes, "title", "Published! Level id:", V(0.5f, 1), V(0, -80), V(800, 90), 56);
+        var idTxt = Text(w, succes, "IDTxt", "", V(0.5f, 0.5f), V(0, 10), V(800, 90), 50);
+        Button(w, succes, "copy", "Copy id", V(0.5f, 0), V(-170, 90), V(300, 110), rig.Parse.copyID);
+        Button(w, succes, "close", "Close", V(0.5f, 0), V(170, 90), V(300, 110), () => succes.SetActive(false));
+        succes.SetActive(false);
+
+        var noConnection = Panel(w, canvas, "noConnection", V(0.5f, 0.5f), Vector2.Zero, V(900, 380));
+        var nc = Text(w, noConnection, "message", "No connection to the level server.", V(0.5f, 0.5f), V(0, 60), V(820, 160), 50);
+        nc.color = Refusal with { a = 1 };
+        Button(w, noConnection, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => noConnection.SetActive(false));
+        noConnection.SetActive(false);
+
+        var error = Panel(w, canvas, "levelError", V(0.5f, 0.5f), Vector2.Zero, V(1100, 460));
+        var msg = Text(w, error, "message", "", V(0.5f, 0.5f), V(0, 60), V(1000, 200), 50);
+        msg.color = Refusal with { a = 1 };
+        Button(w, error, "menu", "Menu", V(0.5f, 0), V(0, 90), V(320, 110), () => w.LoadScene(GameScenes.MainMenu));
+        error.SetActive(false);
+
+        var parse = rig.Parse;
+        parse.lvlTxt = lvlTxt;
+        parse.plus1 = plus1.gameObject;
+        parse.plus1O = plus1O.gameObject;
+        parse.succes = succes;
+        parse.IDTxt = idTxt;
+        parse.noConnection = noConnection;
+        parse.levelError = error;
+
+        return new PlayHud
+        {
+            Canvas = canvas,
+            LevelCompleted = completed,
+            LocalPanel = local,
+            OnlinePanel = online,
+            ValidatePanel = validate,
+            Pause = pause,
+            LevelError = error,
+        };
+    }
+
+    private static GameObject EndPanel(World w, GameObject canvas, string name, string title)
+    {
+        var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(900, 620));
+        Text(w, p, "title", title, V(0.5f, 1), V(0, -100), V(820, 110), 70).bold = true;
+        Text(w, p, "movesTxt", "in 0 moves", V(0.5f, 0.5f), V(0, 40), V(820, 100), 56);
+        p.SetActive(false);
+        return p;
+    }
+}

@@ -1,0 +1,136 @@
+using Quaddle.Engine.Input;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Play;
+
+[Collection(GameCollection.Name)]
+public class FallAndGoalTests
+{
+    [Theory]
+    [InlineData(new[] { Key.LeftArrow }, "off the rim")]
+    [InlineData(new[] { Key.DownArrow }, "onto a missing cell")]
+    [InlineData(new[] { Key.RightArrow, Key.DownArrow, Key.DownArrow }, "half onto a missing cell")]
+    public void The_block_falls_and_the_field_is_rebuilt_with_the_count_back_at_zero(Key[] keys, string why)
+    {
+        // start (1, 0) on a 5 × 3 grid; (2, 0) and (3, 1) are missing
+        var game = new PlayHarness().Play(Flat(5, 3, C(1, 0), C(4, 2), empty: new[] { C(2, 0), C(3, 1) }));
+        game.Rolls(keys);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Fell, $"block should fall {why}");
+        Assert.False(Globals.input);
+
+        // the field is rebuilt 2.3 s after the fall and the block drops back onto the start 2.1 s later
+        Assert.True(game.Host.RunUntil(() => Globals.input, 6));
+        Assert.Equal(new[] { C(1, 0) }, game.CellsUnderBlock());
+        Assert.Equal("0 moves", game.Text("moves"));
+        Assert.Equal(0, Globals.moves);
+    }
+
+    [Fact]
+    public void Two_missing_cells_entered_in_one_roll_rebuild_the_field_once()
+    {
+        var game = new PlayHarness().Play(Flat(5, 3, C(0, 1), C(4, 2), empty: new[] { C(1, 1), C(2, 1) }));
+        var map = game.World.Find("Map")!;
+        var before = map.Children.Count;
+        game.Roll(Key.DownArrow);
+        game.Host.RunSeconds(2.5);
+        // one rebuild: exactly one field's worth of tiles
+        Assert.Equal(before, map.Children.Count);
+        game.Host.RunSeconds(3);
+        Assert.Equal(before, map.Children.Count);
+        Assert.True(Globals.input);
+    }
+
+    [Fact]
+    public void A_fragile_tile_holds_a_lying_block_and_gives_way_under_a_standing_one()
+    {
+        // fragile (1, 1) and (3, 1); start (0, 1)
+        var game = new PlayHarness().Play(Flat(6, 3, C(0, 1), C(5, 0), fragile: new[] { C(1, 1), C(3, 1) }));
+        game.Roll(Key.DownArrow);
+        Assert.Equal(new[] { C(1, 1), C(2, 1) }, game.CellsUnderBlock());
+        Assert.True(Globals.input, "lying on a fragile tile is safe");
+        var fragile = game.World.Find("/Map/(3, 1)")!;
+
+        game.Host.HoldKey(Key.DownArrow);
+        game.Host.Frame();
+        game.Host.ReleaseKey(Key.DownArrow);
+        game.Host.RunSeconds(0.45);
+        Assert.True(fragile.transform.position.Y < -0.5f, "the tile drops with the block");
+        Assert.True(game.Block.transform.position.Y < 0, "and the block with it");
+        Assert.True(game.Host.RunUntil(() => Globals.input, 6));
+    }
+
+    [Fact]
+    public void Lying_across_the_goal_does_not_win_and_moves_come_back()
+    {
+        var game = new PlayHarness().Play(Flat(5, 3, C(0, 1), C(2, 1)));
+        game.Roll(Key.DownArrow);
+        Assert.Equal(new[] { C(1, 1), C(2, 1) }, game.CellsUnderBlock());
+        game.Host.RunSeconds(0.5);
+        Assert.True(Globals.input);
+        Assert.False(game.Active("lvlCompleted"));
+    }
+
+    [Fact]
+    public void The_goal_swallows_the_standing_block_in_twenty_steps_then_shows_the_moves()
+    {
+        var game = new PlayHarness();
+        game.Settings.SetInt(Globals.Keys.achievement, 3);
+        game.Play(Flat(7, 3, C(0, 1), C(6, 1)), builtInNumber: 5);
+        game.Rolls(Key.DownArrow, Key.DownArrow, Key.DownArrow, Key.DownArrow);
+        game.Host.RunSeconds(1);
+        Assert.Equal(0, game.Block.transform.localScale.Y);
+        Assert.True(game.Active("lvlCompleted"));
+        Assert.Equal("in 4 moves", game.Text("lvlCompleted/movesTxt"));
+        Assert.False(Globals.input);
+        Assert.Equal(6, game.Settings.GetInt(Globals.Keys.achievement, 1));
+    }
+
+    [Theory]
+    [InlineData(false, false, 2, 6, "lvlCompleted", 6)]
+    [InlineData(true, false, 5, 3, "localPanel", 3)]
+    [InlineData(false, true, 5, 3, "onlinePanel", 3)]
+    public void Each_kind_of_level_ends_on_its_own_panel_and_only_built_in_levels_raise_progress(bool local, bool online, int level, int achievement, string panel, int after)
+    {
+        var game = new PlayHarness();
+        Globals.localLvl = local;
+        Globals.onlineLvl = online;
+        game.Settings.SetInt(Globals.Keys.achievement, achievement);
+        game.Play(Flat(5, 3, C(0, 1), C(3, 1)), builtInNumber: level);
+        Assert.Equal(!(local || online), game.Active("lvlTxt"));
+        game.Rolls(Key.DownArrow, Key.DownArrow);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Active(panel));
+        Assert.Equal("in 2 moves", game.Text(panel + "/movesTxt"));
+        Assert.Equal(after, game.Settings.GetInt(Globals.Keys.achievement, 1));
+    }
+
+    [Fact]
+    public void A_block_dropped_onto_the_goal_takes_no_moves_and_sinks_into_it()
+    {
+        var game = new PlayHarness();
+        game.Settings.SetString(Globals.Keys.jslvl, Flat(3, 3, C(1, 1), C(1, 1)));
+        game.Host.Load(Quaddle.Scenes.GameScenes.Draft);
+        game.Host.RunSeconds(4);
+        Assert.False(Globals.input);
+        Assert.Equal(0, game.Block.transform.localScale.Y);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"L\":3,")]
+    [InlineData("not a level")]
+    [InlineData("{\"L\":0,\"W\":3}")]
+    [InlineData("{\"L\":65,\"W\":3}")]
+    public void A_level_that_cannot_be_built_shows_a_message_and_builds_nothing(string text)
+    {
+        var game = new PlayHarness();
+        game.Settings.SetString(Globals.Keys.jslvl, text);
+        game.Host.Load(Quaddle.Scenes.GameScenes.Draft);
+        game.Host.RunSeconds(3);
+        Assert.True(game.Active("levelError"));
+        Assert.NotEqual("", game.Text("levelError/message"));
+        Assert.Empty(game.World.Find("Map")!.Children);
+        Assert.False(Globals.input);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Quaddle.Engine.Hosting;
+using Quaddle.Engine.Input;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.Services;
+using Quaddle.Engine.UI;
+using Quaddle.Play;
+using Quaddle.Scenes;
+
+namespace Quaddle.Tests.Play;
+
+/// <summary>Game tests share the game's static state, so they run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "Game";
+}
+
+/// <summary>
+/// A fresh run of the game on virtual time with an in-memory settings store: load a scene, play keys and
+/// swipes, and read what a player would see.
+/// </summary>
+internal sealed class PlayHarness
+{
+    public PlayHarness(MemorySettingsStore? settings = null)
+    {
+        Globals.resetStatics();
+        ParseMap.random = new Random(7);
+        Fall.random = new Random(7);
+        Settings = settings ?? new MemorySettingsStore();
+        Clipboard = new MemoryClipboard();
+        Platform.Install(Settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "device-under-test", Clipboard, new RecordingUrlOpener(), new MainThreadQueue(), Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        Host = new HeadlessHost(GameScenes.CreateRegistry());
+        Platform.Attach(Host.World);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public MemorySettingsStore Settings { get; }
+
+    public MemoryClipboard Clipboard { get; }
+
+    public GameObject Block => World.Find("Block")!;
+
+    public ParseMap Parse => World.Find("/Map")!.GetComponent<ParseMap>()!;
+
+    /// <summary>Opens the play scene on a level text and waits until the block has landed.</summary>
+    public PlayHarness Play(string levelJson, int builtInNumber = 1)
+    {
+        Settings.SetString(Globals.Keys.jslvl, levelJson);
+        Settings.SetInt(Globals.Keys.lvlToLoad, builtInNumber);
+        Host.Load(GameScenes.Draft);
+        Assert.True(Host.RunUntil(() => Globals.input, 6), "the block should land and accept moves");
+        return this;
+    }
+
+    /// <summary>Holds a key until one roll has started, then lets it go and waits for the roll to end.</summary>
+    public void Roll(Key key)
+    {
+        Host.HoldKey(key);
+        Host.Frame();
+        Host.ReleaseKey(key);
+        Settle();
+    }
+
+    public void Rolls(params Key[] keys)
+    {
+        foreach (var k in keys)
+        {
+            Roll(k);
+        }
+    }
+
+    /// <summary>Runs until moves are accepted again (or a fall or a win has taken input away for good).</summary>
+    public void Settle(double maxSeconds = 1)
+    {
+        Host.RunUntil(() => Globals.input, maxSeconds);
+        // let the tiles' contact routines (0.11 s, 0.12 s) run out
+        Host.RunSeconds(0.3);
+    }
+
+    /// <summary>Cells the block covers, from its two halves; one cell when it stands.</summary>
+    public IReadOnlyList<Coord> CellsUnderBlock() => Cells(Block);
+
+    public static IReadOnlyList<Coord> Cells(GameObject body)
+    {
+        var t = body.transform;
+        if (t.childCount < 2)
+        {
+            return new[] { Round(t.position) };
+        }
+
+        var a = Round(t.GetChild(0).position);
+        var b = Round(t.GetChild(1).position);
+        return a == b ? new[] { a } : new[] { a, b }.OrderBy(c => c.X).ThenBy(c => c.Y).ToArray();
+    }
+
+    private static Coord Round(Vector3 p) => new((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
+
+    public string Text(string path) => World.Find("Canvas")!.FindChild(path)!.GetComponent<UiText>()!.text;
+
+    public bool Active(string path) => World.Find("Canvas")?.FindChild(path)?.activeSelf ?? false;
+
+    /// <summary>Block has dropped out of the field (y well below the floor).</summary>
+    public bool Fell => Block.transform.position.Y < -1;
+}
+
+/// <summary>Small level texts for tests, written with the records so they stay valid.</summary>
+internal static class Levels
+{
+    public static string Flat(int l, int w, Coord start, Coord hole, Coord[]? empty = null, Coord[]? fragile = null, params SwitchStruct[] switches) =>
+        LevelJson.Encode(new Map(l, w, hole, start, empty ?? Array.Empty<Coord>(), fragile ?? Array.Empty<Coord>(), switches));
+
+    public static Coord C(int x, int y) => new(x, y);
+}

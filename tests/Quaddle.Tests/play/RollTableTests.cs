@@ -1,0 +1,93 @@
+using Quaddle.Engine.Input;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Play;
+
+[Collection(GameCollection.Name)]
+public class RollTableTests
+{
+    // a 9 × 9 floor with the block starting in the middle, the goal far away in a corner
+    private static string Open() => Flat(9, 9, C(4, 4), C(0, 0));
+
+    public static TheoryData<Key[], (int X, int Y)[]> Cases => new()
+    {
+        // standing, one roll each way: up is −x, down +x, right +z, left −z
+        { new[] { Key.UpArrow }, new[] { (2, 4), (3, 4) } },
+        { new[] { Key.DownArrow }, new[] { (5, 4), (6, 4) } },
+        { new[] { Key.RightArrow }, new[] { (4, 5), (4, 6) } },
+        { new[] { Key.LeftArrow }, new[] { (4, 2), (4, 3) } },
+        // lying along x: along its length it stands up, across it rolls sideways
+        { new[] { Key.UpArrow, Key.UpArrow }, new[] { (1, 4) } },
+        { new[] { Key.UpArrow, Key.DownArrow }, new[] { (4, 4) } },
+        { new[] { Key.UpArrow, Key.RightArrow }, new[] { (2, 5), (3, 5) } },
+        { new[] { Key.UpArrow, Key.LeftArrow }, new[] { (2, 3), (3, 3) } },
+        // lying along z
+        { new[] { Key.RightArrow, Key.RightArrow }, new[] { (4, 7) } },
+        { new[] { Key.RightArrow, Key.LeftArrow }, new[] { (4, 4) } },
+        { new[] { Key.RightArrow, Key.UpArrow }, new[] { (3, 5), (3, 6) } },
+        { new[] { Key.RightArrow, Key.DownArrow }, new[] { (5, 5), (5, 6) } },
+        // up, right, down stands on (4, 5); left then lies along z over (4, 3) and (4, 4)
+        { new[] { Key.UpArrow, Key.RightArrow, Key.DownArrow, Key.LeftArrow }, new[] { (4, 3), (4, 4) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Rolls_leave_the_block_on_the_expected_cells(Key[] keys, (int X, int Y)[] cells)
+    {
+        var game = new PlayHarness().Play(Open());
+        game.Rolls(keys);
+        Assert.Equal(cells.Select(c => C(c.X, c.Y)).ToArray(), game.CellsUnderBlock());
+        Assert.Equal(cells.Length == 1, Globals.isUp);
+        Assert.Equal($"{keys.Length} moves", game.Text("moves"));
+        Assert.True(Globals.input);
+    }
+
+    [Fact]
+    public void After_every_roll_Top_is_the_half_at_the_larger_coordinate_and_the_rigs_sit_on_the_halves()
+    {
+        var game = new PlayHarness().Play(Open());
+        var movement = game.Block.GetComponent<Quaddle.Play.Movement>()!;
+        foreach (var key in new[] { Key.UpArrow, Key.RightArrow, Key.DownArrow, Key.DownArrow, Key.LeftArrow })
+        {
+            game.Roll(key);
+            var d = movement.Top.position - movement.Bottom.position;
+            Assert.True(d.X > -0.01f && d.Y > -0.01f && d.Z > -0.01f, $"Top must not be behind Bottom: {d}");
+            if (!Globals.isUp)
+            {
+                Assert.Equal(movement.Top.position.X, movement.Right.position.X, 3);
+                Assert.Equal(movement.Top.position.Z, movement.Right.position.Z, 3);
+                Assert.Equal(movement.Bottom.position.X, movement.Left.position.X, 3);
+                Assert.Equal(movement.Bottom.position.Z, movement.Left.position.Z, 3);
+            }
+        }
+    }
+
+    [Fact]
+    public void Holding_a_key_rolls_again_and_again_and_two_keys_roll_in_the_first_direction_only()
+    {
+        var game = new PlayHarness().Play(Flat(12, 9, C(10, 4), C(0, 0)));
+        game.Host.HoldKey(Key.RightArrow);
+        game.Host.HoldKey(Key.UpArrow);
+        // three rolls of ten turns, each turn at least a frame
+        game.Host.RunUntil(() => Globals.moves == 3, 3);
+        game.Host.ReleaseKey(Key.RightArrow);
+        game.Host.ReleaseKey(Key.UpArrow);
+        game.Settle();
+        Assert.Equal(new[] { C(5, 4), C(6, 4) }, game.CellsUnderBlock());
+    }
+
+    [Fact]
+    public void Keys_pressed_during_a_roll_are_ignored()
+    {
+        var game = new PlayHarness().Play(Open());
+        game.Host.HoldKey(Key.UpArrow);
+        game.Host.Frame();
+        game.Host.ReleaseKey(Key.UpArrow);
+        game.Host.HoldKey(Key.DownArrow);
+        game.Host.RunFrames(3);
+        game.Host.ReleaseKey(Key.DownArrow);
+        game.Settle();
+        Assert.Equal(new[] { C(2, 4), C(3, 4) }, game.CellsUnderBlock());
+        Assert.Equal(1, Globals.moves);
+    }
+}
