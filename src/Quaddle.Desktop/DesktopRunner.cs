@@ -31,8 +31,7 @@ internal static class DesktopRunner
             return 1;
         }
 
-        using var fileLog = new FileLogProvider(folder);
-        using var loggers = LoggerFactory.Create(b => b.AddProvider(fileLog).SetMinimumLevel(LogLevel.Information));
+        using var loggers = GameLog.Create(folder);
         var log = loggers.CreateLogger("Desktop");
         using var settings = SqliteSettingsStore.InFolder(folder, loggers.CreateLogger("Settings"));
         using var http = new HttpGet(loggers.CreateLogger("Http"));

@@ -59,7 +59,7 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>The desktop project's own build output (with its runtime config), beside this test build's configuration.</summary>
-    private static string GameDll()
+    public static string GameDll()
     {
         var here = AppContext.BaseDirectory;
         var copy = Path.Combine(here, "Quaddle.Desktop.dll");

@@ -32,13 +32,16 @@ public sealed class WindowSmokeTests
         using var game = new GameProcess();
         var png = game.Temp("draft.png");
 
-        var (code, _, stderr) = game.Run(["--scene", "Draft", "--level", "1", "--screenshot", png, "--frames", frames.ToString()]);
+        // the packaged first level when the build has it, else the diagnostic field with its block
+        var packaged = File.Exists(Path.Combine(Path.GetDirectoryName(GameProcess.GameDll())!, "JsonMaps", "lvl1.json"));
+        string[] scene = packaged ? ["--scene", "Draft", "--level", "1"] : ["--test-scene", "grid6"];
+        var (code, _, stderr) = game.Run([.. scene, "--screenshot", png, "--frames", frames.ToString()]);
         Assert.True(code == 0, stderr);
         var image = GameProcess.ReadPng(png);
         Assert.True(DistinctColours(image) > 50, "the level screenshot is nearly one colour");
 
         // the same run headless, on the same fixed frame time, says where the block is and what colour it has
-        var (point, colour) = BlockOnScreen(frames, new Vector2(image.Width, image.Height));
+        var (point, colour) = BlockOnScreen(packaged, frames, new Vector2(image.Width, image.Height));
         var x = (int)point.X;
         var y = image.Height - 1 - (int)point.Y;
         var near = 0;
@@ -122,13 +125,15 @@ public sealed class WindowSmokeTests
         Assert.DoesNotContain(" at ", stderr, StringComparison.Ordinal);
     }
 
-    private static (Vector3 Screen, Color Colour) BlockOnScreen(int frames, Vector2 size)
+    private static (Vector3 Screen, Color Colour) BlockOnScreen(bool packaged, int frames, Vector2 size)
     {
         var settings = new MemorySettingsStore();
-        var files = new PackagedFiles(Path.GetDirectoryName(typeof(StartScene).Assembly.Location));
+        var files = new PackagedFiles(Path.GetDirectoryName(GameProcess.GameDll()));
         Quaddle.Platform.Install(settings, files, new OfflineHttpGet(), "test-device", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
-        var scene = StartScene.Prepare(settings, files, "Draft", 1);
-        var host = new HeadlessHost(GameScenes.CreateRegistry());
+        var registry = GameScenes.CreateRegistry();
+        registry.Register(DesktopRunner.TestSceneName, w => DiagnosticScenes.Grid(w, 6, 6));
+        var scene = packaged ? StartScene.Prepare(settings, files, "Draft", 1) : DesktopRunner.TestSceneName;
+        var host = new HeadlessHost(registry);
         host.World.Ui.ScreenSize = size;
         host.Load(scene);
         host.RunFrames(frames);
