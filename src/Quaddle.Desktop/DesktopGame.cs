@@ -102,6 +102,7 @@ internal sealed class DesktopGame : Game
         renderer = new SceneRenderer(GraphicsDevice);
         style = new UiStyle(GraphicsDevice, log);
         presenter = new UiPresenter(GraphicsDevice, style);
+        AlsaQuiet.Apply();
         audio = new SynthAudio(log);
         world.Audio.Backend = audio;
         Window.TextInput += (_, e) =>
