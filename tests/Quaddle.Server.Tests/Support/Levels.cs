@@ -51,3 +51,22 @@ public static class Plant
         });
     }
 }
+
+public static class Snapshot
+{
+    /// <summary>Every row of the tree, to show a refused request changed nothing.</summary>
+    public static string Of(TestServer server)
+    {
+        using var db = Quaddle.Server.Tree.Database.Open(server.Folder.Path);
+        return db.Read(c =>
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT collection, key, json FROM records ORDER BY collection, key";
+            using var r = cmd.ExecuteReader();
+            var rows = new System.Text.StringBuilder();
+            while (r.Read())
+                rows.Append(r.GetString(0)).Append('/').Append(r.GetString(1)).Append('=').Append(r.GetString(2)).Append('\n');
+            return rows.ToString();
+        });
+    }
+}
