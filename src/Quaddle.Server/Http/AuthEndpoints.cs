@@ -147,7 +147,7 @@ internal sealed partial class AuthEndpoints(AuthStore store, TokenService tokens
         {
             node = JsonNode.Parse(bytes.Span, documentOptions: new JsonDocumentOptions { MaxDepth = 8, AllowDuplicateProperties = false });
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new BadRequestException("the body is not valid JSON");
         }
@@ -180,7 +180,15 @@ internal sealed partial class AuthEndpoints(AuthStore store, TokenService tokens
             return null;
         if (node.GetValueKind() != JsonValueKind.String)
             throw new BadRequestException($"\"{field}\" must be text");
-        var text = node.GetValue<string>();
+        string text;
+        try
+        {
+            text = node.GetValue<string>();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new BadRequestException($"\"{field}\" is not valid Unicode text");
+        }
         return text.Length <= maxLength ? text : throw new BadRequestException($"\"{field}\" is longer than {maxLength} characters");
     }
 }

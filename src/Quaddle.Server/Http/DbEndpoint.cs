@@ -107,7 +107,7 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
         {
             doc = JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = JsonValues.MaxNesting + 1, AllowDuplicateProperties = false });
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             throw new BadRequestException("the body is not valid JSON (or nests too deep)");
         }
@@ -116,8 +116,15 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new BadRequestException("an update body must be an object of children");
             var children = new List<(string[], JsonNode?)>();
-            foreach (var p in doc.RootElement.EnumerateObject())
-                children.Add((DbPath.ParseRelative(p.Name), JsonValues.ParseClient(System.Text.Encoding.UTF8.GetBytes(p.Value.GetRawText()))));
+            try
+            {
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    children.Add((DbPath.ParseRelative(p.Name), JsonValues.ParseClient(System.Text.Encoding.UTF8.GetBytes(p.Value.GetRawText()))));
+            }
+            catch (InvalidOperationException)
+            {
+                throw new BadRequestException("the body holds text that is not valid Unicode");
+            }
             return children;
         }
     }

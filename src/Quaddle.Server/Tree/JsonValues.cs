@@ -29,12 +29,22 @@ public static class JsonValues
         {
             throw new BadRequestException("the body is not valid JSON (or nests too deep)");
         }
-        catch (ArgumentException)
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
+            // the duplicate-key check decodes names and can meet text that is not valid Unicode
             throw new BadRequestException("the body is not valid JSON");
         }
         using (doc)
-            return Convert(doc.RootElement, 0, checkKeys: true);
+        {
+            try
+            {
+                return Convert(doc.RootElement, 0, checkKeys: true);
+            }
+            catch (InvalidOperationException)
+            {
+                throw new BadRequestException("the body holds text that is not valid Unicode");
+            }
+        }
     }
 
     /// <summary>Parses JSON that the server itself stored.</summary>
