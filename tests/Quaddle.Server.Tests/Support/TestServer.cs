@@ -13,8 +13,11 @@ public sealed class TestServer : IAsyncDisposable
         AuthRequestsPerMinute = 100_000,
     };
 
-    private TestServer(RunningLevelServer server, TempFolder folder, LogCapture logs)
+    private readonly bool _ownsFolder;
+
+    private TestServer(RunningLevelServer server, TempFolder folder, bool ownsFolder, LogCapture logs)
     {
+        _ownsFolder = ownsFolder;
         Server = server;
         Folder = folder;
         Logs = logs;
@@ -27,8 +30,10 @@ public sealed class TestServer : IAsyncDisposable
     public HttpClient Http { get; }
     public Uri BaseUrl => Server.BaseUrl;
 
-    public static async Task<TestServer> StartAsync(ServerSettings? settings = null, TempFolder? folder = null)
+    /// <summary>A server on <paramref name="folder"/> when given (the caller keeps it), else on a new temporary folder.</summary>
+    public static async Task<TestServer> StartAsync(ServerSettings? settings = null, TempFolder? folder = null, TimeProvider? time = null)
     {
+        var ownsFolder = folder is null;
         folder ??= new TempFolder();
         var logs = new LogCapture();
         var server = await LevelServer.StartAsync(new ServerOptions
@@ -36,8 +41,9 @@ public sealed class TestServer : IAsyncDisposable
             DataDir = folder.Path,
             Settings = settings ?? RelaxedSettings,
             ConfigureLogging = b => b.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
+            Time = time ?? TimeProvider.System,
         });
-        return new TestServer(server, folder, logs);
+        return new TestServer(server, folder, ownsFolder, logs);
     }
 
     public Sessions Sessions => new(Http);
@@ -46,7 +52,8 @@ public sealed class TestServer : IAsyncDisposable
     {
         Http.Dispose();
         await Server.DisposeAsync();
-        Folder.Dispose();
+        if (_ownsFolder)
+            Folder.Dispose();
     }
 }
 
