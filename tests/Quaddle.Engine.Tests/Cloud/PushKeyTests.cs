@@ -14,8 +14,7 @@ public class PushKeyTests
         var keys = new PushKeys(() => now += step);
         var made = Enumerable.Range(0, 20_000).Select(_ => keys.Next()).ToList();
 
-        Assert.All(made, k => Assert.Equal(20, k.Length));
-        Assert.All(made, k => Assert.All(k, c => Assert.Contains(c, PushKeys.Alphabet)));
+        Assert.True(made.All(k => k.Length == 20 && k.All(PushKeys.Alphabet.Contains)));
         Assert.Equal(made.Count, made.Distinct().Count());
         Assert.Equal(made, made.Order(StringComparer.Ordinal));
     }

@@ -28,13 +28,18 @@ public sealed class TestMainThread : IMainThreadQueue
 
     public T Await<T>(Task<T> task)
     {
+        WakeWhenDone(task);
         RunUntil(() => task.IsCompleted);
         return task.GetAwaiter().GetResult();
     }
 
     public void Await(Task task)
     {
+        WakeWhenDone(task);
         RunUntil(() => task.IsCompleted);
         task.GetAwaiter().GetResult();
     }
+
+    // a task that ends on a worker posts nothing; wake the loop so it looks again
+    private void WakeWhenDone(Task task) => task.ContinueWith(_ => Post(() => { }), TaskScheduler.Default);
 }
