@@ -19,6 +19,7 @@ public sealed class DurabilityTests
         var secret = Sessions.NewSecret();
 
         var acknowledged = new ConcurrentBag<string>();
+        var count = 0;
         using (var server = await ServerProcess.StartAsync(dataDir, settingsFile))
         {
             using var http = new HttpClient { BaseAddress = server.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
@@ -35,7 +36,7 @@ public sealed class DurabilityTests
                         if (response.StatusCode != HttpStatusCode.OK)
                             return;
                         acknowledged.Add(key);
-                        if (acknowledged.Count == 200)
+                        if (Interlocked.Increment(ref count) == 200)
                             enough.Release();
                     }
                     catch (HttpRequestException)
