@@ -27,9 +27,26 @@ internal static class HeadlessSpeed
         var virtualSeconds = frames * host.FrameTime;
         Console.WriteLine($"headless: {virtualSeconds:F0} s of play in {sw.Elapsed.TotalSeconds:F2} s = {virtualSeconds / sw.Elapsed.TotalSeconds:F0}× real time ({Globals.moves} moves)");
 
+        var steps = Stopwatch.StartNew();
+        for (var i = 0; i < 1000; i++)
+        {
+            host.World.Physics.Step(0.02f);
+        }
+
+        Console.WriteLine($"20 × 20 physics step: {steps.Elapsed.TotalMilliseconds / 1000:F3} ms");
+
         var build = Stopwatch.StartNew();
         var big = BenchWorlds.Game(BenchWorlds.Level(64, 64));
         build.Stop();
-        Console.WriteLine($"64 × 64 scene start incl. build: {build.Elapsed.TotalMilliseconds:F1} ms, {big.World.Physics.BodyCount} bodies");
+        big.Frame();
+        Console.WriteLine($"64 × 64 scene start and first frame (the build): {build.Elapsed.TotalMilliseconds:F1} ms, {big.World.Physics.BodyCount} bodies");
+        big.RunSeconds(4);
+        var s64 = Stopwatch.StartNew();
+        for (var i = 0; i < 200; i++)
+        {
+            big.World.Physics.Step(0.02f);
+        }
+
+        Console.WriteLine($"64 × 64 physics step: {s64.Elapsed.TotalMilliseconds / 200:F3} ms");
     }
 }
