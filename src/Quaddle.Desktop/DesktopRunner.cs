@@ -47,6 +47,12 @@ internal static class DesktopRunner
             loggers,
             folder);
 
+        using var server = LevelServerLink.Connect(options.Server, folder, loggers, log);
+        if (server.Failed)
+        {
+            Console.Error.WriteLine("quaddle: " + server.Failure);
+        }
+
         var scenes = GameScenes.CreateRegistry();
         string start;
         Action<World, int>? everyFrame = null;
