@@ -343,6 +343,13 @@ internal sealed class UiPresenter : IDisposable
         return view;
     }
 
+    /// <summary>Symbols standing in for the game's named pictures.</summary>
+    private static readonly Dictionary<string, string> Glyphs = new(StringComparer.Ordinal)
+    {
+        ["locked"] = "✖",
+        ["unreadable"] = "?",
+    };
+
     private enum Kind
     {
         Graphic,
@@ -392,6 +399,15 @@ internal sealed class UiPresenter : IDisposable
                 look.Font = presenter.style.Font(text.fontSize * look.Scale, text.bold);
                 look.TextColor = text.color.Premultiplied();
                 look.Align = text.alignment;
+            }
+            else if (image is { enabled: true, sprite: { picture: null } named } && Glyphs.TryGetValue(named.name, out var glyph))
+            {
+                // built-in pictures we have no art for are drawn as a symbol
+                look.Text = glyph;
+                look.Font = presenter.style.Font(0.4f * (float)Math.Min(e.GetComponent<RectTransform>()?.sizeDelta.X ?? 100, e.GetComponent<RectTransform>()?.sizeDelta.Y ?? 100) * look.Scale, true);
+                look.TextColor = new Engine.Rendering.Color(1, 1, 1, 0.55f).Premultiplied();
+                look.Align = TextAlign.Center;
+                look.Fill = image.color.WithAlpha(image.color.a * 0.45f).Premultiplied();
             }
             else
             {

@@ -120,7 +120,7 @@ public static class MainMenuScene
 
     private static GameObject LevelSelect(World w, GameObject canvas, PlayAssets a)
     {
-        var screen = Panel(w, canvas, "levelSelect", V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 0.98f));
+        var screen = Panel(w, canvas, "levelSelect", V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
         Text(w, screen, "title", "Choose a level", V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;
 
         // pages turn like the faces of a box about the vertical axis through RotationRef
@@ -169,7 +169,7 @@ public static class MainMenuScene
 
     private static GameObject MyLevelsPanel(World w, GameObject canvas, GameObject map, out GameObject content)
     {
-        var screen = Panel(w, canvas, "myLevels", V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 0.98f));
+        var screen = Panel(w, canvas, "myLevels", V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
         Text(w, screen, "title", "My levels", V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;
         var view = w.Create("scroll", screen);
         view.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, -20), V(1000, 1380));
@@ -251,7 +251,7 @@ public static class MainMenuScene
 
     private static GameObject Placeholder(World w, GameObject canvas, string name, string title, string message)
     {
-        var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 0.98f));
+        var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
         Text(w, p, "title", title, V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;
         Text(w, p, "message", message, V(0.5f, 0.5f), V(0, 100), V(900, 300), 46);
         Button(w, p, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => p.SetActive(false), Grey);
