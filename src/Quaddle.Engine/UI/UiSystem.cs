@@ -211,12 +211,29 @@ public sealed class UiSystem
         var aMin = pMin + (rt.anchorMin * pSize);
         var aMax = pMin + (rt.anchorMax * pSize);
         var size2 = aMax - aMin + rt.sizeDelta;
-        var pivotPos = aMin + ((aMax - aMin) * rt.pivot) + rt.anchoredPosition;
+        var t = element.transform;
+        // the transform's local x and y move the element further; a turn about the vertical axis
+        // narrows it like a card seen at an angle (page turns use both)
+        var pivotPos = aMin + ((aMax - aMin) * rt.pivot) + rt.anchoredPosition + new Vector2(t.localPosition.X, t.localPosition.Y);
         var min = pivotPos - (size2 * rt.pivot);
-        var s = element.transform.localScale;
+        var s = t.localScale;
+        var facing = Facing(t.localRotation);
+        var turned = new Vector2(s.X * facing, s.Y);
         // scale about the pivot: q ↦ pivot + s·(q − pivot), then the parent's map
-        var local = new Affine(new Vector2(s.X, s.Y), pivotPos - (new Vector2(s.X, s.Y) * pivotPos));
+        var local = new Affine(turned, pivotPos - (turned * pivotPos));
         return (new Vector4(min.X, min.Y, min.X + size2.X, min.Y + size2.Y), parentMap.Then(local));
+    }
+
+    /// <summary>How much of its width an element turned about the vertical axis still shows (0 edge-on or from behind).</summary>
+    private static float Facing(Quaternion q)
+    {
+        if (q == Quaternion.Identity)
+        {
+            return 1;
+        }
+
+        var normal = Vector3.Transform(-Vector3.UnitZ, q);
+        return MathF.Max(0, -normal.Z);
     }
 
     private readonly record struct Affine(Vector2 Scale, Vector2 Offset)

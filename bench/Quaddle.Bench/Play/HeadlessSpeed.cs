@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Quaddle.Engine.Input;
+
+namespace Quaddle.Bench.Play;
+
+/// <summary>How much faster than real time the headless host plays a 20 × 20 level (run with "speed").</summary>
+internal static class HeadlessSpeed
+{
+    public static void Run()
+    {
+        var host = BenchWorlds.Game(BenchWorlds.Level(20, 20));
+        host.RunSeconds(4);
+        var sw = Stopwatch.StartNew();
+        var frames = 0;
+        while (frames < 6000)
+        {
+            if (Globals.input)
+            {
+                host.Input.Hold(Globals.moves % 2 == 0 ? Key.UpArrow : Key.DownArrow);
+            }
+
+            host.Frame();
+            host.Input.ReleaseAll();
+            frames++;
+        }
+
+        var virtualSeconds = frames * host.FrameTime;
+        Console.WriteLine($"headless: {virtualSeconds:F0} s of play in {sw.Elapsed.TotalSeconds:F2} s = {virtualSeconds / sw.Elapsed.TotalSeconds:F0}× real time ({Globals.moves} moves)");
+
+        var steps = Stopwatch.StartNew();
+        for (var i = 0; i < 1000; i++)
+        {
+            host.World.Physics.Step(0.02f);
+        }
+
+        Console.WriteLine($"20 × 20 physics step: {steps.Elapsed.TotalMilliseconds / 1000:F3} ms");
+
+        var build = Stopwatch.StartNew();
+        var big = BenchWorlds.Game(BenchWorlds.Level(64, 64));
+        build.Stop();
+        big.Frame();
+        Console.WriteLine($"64 × 64 scene start and first frame (the build): {build.Elapsed.TotalMilliseconds:F1} ms, {big.World.Physics.BodyCount} bodies");
+        big.RunSeconds(4);
+        var s64 = Stopwatch.StartNew();
+        for (var i = 0; i < 200; i++)
+        {
+            big.World.Physics.Step(0.02f);
+        }
+
+        Console.WriteLine($"64 × 64 physics step: {s64.Elapsed.TotalMilliseconds / 200:F3} ms");
+    }
+}
