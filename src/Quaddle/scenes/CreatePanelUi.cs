@@ -12,7 +12,8 @@ namespace Quaddle.Scenes;
 /// <summary>The main menu's panel that sizes a new level and opens the editor.</summary>
 public static class CreatePanelUi
 {
-    public const string Name = "CreatePanel";
+    /// <summary>The object name the main menu opens.</summary>
+    public const string Name = "createPanel";
     public const int MinSize = 3;
     public const int MaxSize = 30;
     public const int DefaultSize = 15;

@@ -33,9 +33,16 @@ public static class CreateScene
         online.Map = rig.Map;
         Looks(editor, assets);
 
-        // the play HUD's title and pause control belong to built-in levels
+        // the play HUD's title and pause belong to the play scene: the pause panel's retry rebuilds the field from
+        // the stored level and would clear the editor's cells with it; test play has its own way back
         canvas.FindChild("lvlTxt")?.SetActive(false);
+        canvas.FindChild("plus1")?.SetActive(false);
+        canvas.FindChild("plus1O")?.SetActive(false);
         canvas.FindChild("pauseBtn")?.SetActive(false);
+        if (canvas.GetComponent<Quaddle.Screens.PauseKey>() is { } pauseKey)
+        {
+            pauseKey.enabled = false;
+        }
 
         var hint = Text(w, canvas, "editHint", "Tap a cell to paint it. Add a goal and a start, then save to test-play your level.",
             V(0.5f, 1), V(0, -60), V(1300, 80), 34);

@@ -13,16 +13,13 @@ internal static class EditorUi
     public static readonly Color FieldText = new(0.08f, 0.09f, 0.14f);
     public static readonly Color PlaceholderText = new(0.45f, 0.48f, 0.58f);
 
-    /// <summary>A box to tick with its label beside it.</summary>
+    /// <summary>A box to tick (drawn by the toggle itself, at its left) with its label beside it.</summary>
     public static UiToggle Toggle(World w, GameObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size, Action<bool>? onChange = null, float fontSize = 32)
     {
         var t = w.Create(name, parent);
         t.AddComponent<RectTransform>().Place(anchor, position, size);
         t.AddComponent<UiImage>().color = new Color(0.18f, 0.21f, 0.34f);
         var toggle = t.AddComponent<UiToggle>();
-        var box = w.Create("Checkmark", t);
-        box.AddComponent<RectTransform>().Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(48, 48));
-        box.AddComponent<UiImage>().color = ButtonColor;
         var text = Text(w, t, "label", label, new Vector2(0, 0.5f), new Vector2((size.X / 2) + 40, 0), new Vector2(size.X - 90, size.Y), fontSize, TextAlign.Left);
         text.raycastTarget = false;
         if (onChange is not null)

@@ -37,6 +37,17 @@ public class EditorGridTests
     }
 
     [Fact]
+    public void Escape_opens_no_pause_in_the_editor_whose_retry_would_clear_the_cells()
+    {
+        var ed = new EditorHarness().Open(4, 3);
+        ed.Host.PressKey(Quaddle.Engine.Input.Key.Escape);
+        ed.Host.RunFrames(2);
+        Assert.False(ed.Active("pause"));
+        Assert.Equal(12, ed.EditorObjects.Count());
+        Assert.False(Globals.input);
+    }
+
+    [Fact]
     public void A_tap_selects_the_cell_under_the_pointer_and_the_next_tap_gives_it_its_look_back()
     {
         var ed = new EditorHarness().Open(5, 3);
