@@ -6,9 +6,9 @@ public static class Program
 {
     public static void Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "speed")
+        if (args.Length > 0 && args[0] is "speed" or "speed20")
         {
-            Play.HeadlessSpeed.Run();
+            Play.HeadlessSpeed.Run(only20: args[0] == "speed20");
             return;
         }
 

@@ -6,13 +6,14 @@ namespace Quaddle.Bench.Play;
 /// <summary>How much faster than real time the headless host plays a 20 × 20 level (run with "speed").</summary>
 internal static class HeadlessSpeed
 {
-    public static void Run()
+    public static void Run(bool only20 = false)
     {
         var host = BenchWorlds.Game(BenchWorlds.Level(20, 20));
         host.RunSeconds(4);
         var sw = Stopwatch.StartNew();
         var frames = 0;
-        while (frames < 6000)
+        var total = only20 ? 60000 : 6000;
+        while (frames < total)
         {
             if (Globals.input)
             {
@@ -26,6 +27,11 @@ internal static class HeadlessSpeed
 
         var virtualSeconds = frames * host.FrameTime;
         Console.WriteLine($"headless: {virtualSeconds:F0} s of play in {sw.Elapsed.TotalSeconds:F2} s = {virtualSeconds / sw.Elapsed.TotalSeconds:F0}× real time ({Globals.moves} moves)");
+
+        if (only20)
+        {
+            return;
+        }
 
         var steps = Stopwatch.StartNew();
         for (var i = 0; i < 1000; i++)

@@ -70,7 +70,13 @@ public sealed class PhysicsWorld
             b.SyncIn(jitter);
         }
 
-        jitter.Step(dt, multiThread: false);
+        // with every moving body frozen in place (a block between rolls, parked cubes) the solver has nothing
+        // to move; contacts are found by our own touch test either way
+        if (AnyFreeBody())
+        {
+            jitter.Step(dt, multiThread: false);
+        }
+
         Steps++;
 
         foreach (var b in order)
@@ -103,6 +109,19 @@ public sealed class PhysicsWorld
             DeliverTrigger(a, b);
             DeliverTrigger(b, a);
         }
+    }
+
+    private bool AnyFreeBody()
+    {
+        foreach (var b in order)
+        {
+            if (b.IsDynamic && b.Jitter is not null && b.Rigidbody!.constraints != RigidbodyConstraints.FreezeAll)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Nearest collider hit by the ray, triggers included.</summary>

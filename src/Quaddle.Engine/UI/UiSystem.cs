@@ -46,15 +46,19 @@ public sealed class UiSystem
         return new ScreenRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
-    /// <summary>Every UI element under an active canvas, in draw order (later ones on top).</summary>
+    /// <summary>Every UI element under an active canvas, in draw order (later ones on top). Canvases are root objects.</summary>
     public IEnumerable<GameObject> ElementsInDrawOrder()
     {
-        var canvases = world.Roots
-            .SelectMany(r => r.SelfAndDescendants())
-            .Where(o => o.Exists && o.activeInHierarchy && o.GetComponent<Canvas>() is not null)
-            .Select(o => (Object: o, Canvas: o.GetComponent<Canvas>()!))
-            .OrderBy(c => c.Canvas.sortingOrder)
-            .ToList();
+        var canvases = new List<(GameObject Object, Canvas Canvas)>();
+        foreach (var r in world.Roots)
+        {
+            if (r.Exists && r.activeSelf && r.GetComponent<Canvas>() is { } c)
+            {
+                canvases.Add((r, c));
+            }
+        }
+
+        canvases.Sort((a, b) => a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder));
         foreach (var (o, _) in canvases)
         {
             foreach (var e in Walk(o))
