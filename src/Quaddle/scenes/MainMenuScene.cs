@@ -47,7 +47,7 @@ public static class MainMenuScene
         buttons.content = content.transform;
         var online = Placeholder(w, canvas, "OnlineLevels", "Online levels", "Levels that players share appear here.");
         var find = Placeholder(w, canvas, "findPanel", "Find a level", "Type a level id to find a shared level.");
-        var createPanel = CreatePanelPlaceholder(w, canvas);
+        var createPanel = CreatePanelUi.Build(w, canvas);
 
         var noConnection = Panel(w, canvas, "noConnection", V(0.5f, 0.5f), Vector2.Zero, V(900, 420));
         var nc = Text(w, noConnection, "message", "No connection to the level server.", V(0.5f, 0.5f), V(0, 60), V(820, 160), 50);
@@ -258,7 +258,4 @@ public static class MainMenuScene
         p.SetActive(false);
         return p;
     }
-
-    private static GameObject CreatePanelPlaceholder(World w, GameObject canvas) =>
-        Placeholder(w, canvas, "createPanel", "Create a level", "The editor opens here.");
 }
