@@ -13,6 +13,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] is "speed" or "speed20")
+        {
+            Play.HeadlessSpeed.Run(only20: args[0] == "speed20");
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -2,9 +2,5 @@ namespace Quaddle.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Quaddle");
-        return 0;
-    }
+    public static int Main(string[] args) => Cli.Run(args);
 }

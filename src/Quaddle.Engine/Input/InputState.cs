@@ -23,6 +23,9 @@ public sealed class InputState
 
     public bool MouseUp { get; init; }
 
+    /// <summary>Mouse wheel notches turned this frame; positive is away from the player (scroll up).</summary>
+    public float ScrollDelta { get; init; }
+
     /// <summary>Characters typed this frame (for the focused input field).</summary>
     public string TypedText { get; init; } = "";
 

@@ -33,9 +33,23 @@ internal sealed class PhysicsBody
     /// <summary>Any enabled collider of this body is a trigger (triggers make no contact).</summary>
     public bool IsTrigger { get; private set; }
 
-    public Collider? PrimaryCollider => Colliders.FirstOrDefault(c => c.enabled);
+    public Collider? PrimaryCollider
+    {
+        get
+        {
+            foreach (var c in Colliders)
+            {
+                if (c.enabled)
+                {
+                    return c;
+                }
+            }
 
-    public bool Live => Owner.Exists && Owner.activeInHierarchy && Colliders.Any(c => c.enabled);
+            return null;
+        }
+    }
+
+    public bool Live => Owner.Exists && Owner.activeInHierarchy && PrimaryCollider is not null;
 
     /// <summary>Brings the Jitter body in line with the scene before a step.</summary>
     public void SyncIn(JWorld world)
@@ -47,7 +61,18 @@ internal sealed class PhysicsBody
         }
 
         var t = Owner.transform;
-        var shapeVersion = Colliders.Sum(c => c.ShapeVersion) + Colliders.Count * 1000;
+        var shapeVersion = Colliders.Count * 1000;
+        foreach (var c in Colliders)
+        {
+            shapeVersion += c.ShapeVersion;
+        }
+
+        if (body is not null && t.Version == syncedTransformVersion && shapeVersion == syncedShapeVersion && !(Rigidbody?.Dirty ?? false))
+        {
+            // nothing moved or changed since the last step
+            return;
+        }
+
         var scale = t.lossyScale;
         if (body is null)
         {
@@ -88,6 +113,11 @@ internal sealed class PhysicsBody
         }
 
         ApplyMotion(force: false);
+        if (Rigidbody is { } clean)
+        {
+            clean.Dirty = false;
+        }
+
         if (Rigidbody is { VelocityDirty: true } rb)
         {
             if (IsDynamic)
@@ -170,7 +200,8 @@ internal sealed class PhysicsBody
         var kinematic = rb?.isKinematic ?? true;
         if (force || syncedKinematic != kinematic)
         {
-            body!.MotionType = rb is null ? MotionType.Static : kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            // kinematic bodies are only ever moved by code, which teleports them: static is enough and much cheaper
+            body!.MotionType = rb is null || kinematic ? MotionType.Static : MotionType.Dynamic;
             if (rb is not null && !kinematic)
             {
                 body.SetMassInertia(rb.mass <= 0 ? 1f : rb.mass);

@@ -23,13 +23,37 @@ public sealed class Rigidbody : Component
 {
     private Vector3 velocityValue;
 
-    public bool useGravity { get; set; } = true;
+    private bool useGravityValue = true;
+    private bool isKinematicValue;
+    private float massValue = 1f;
+    private RigidbodyConstraints constraintsValue;
 
-    public bool isKinematic { get; set; }
+    public bool useGravity
+    {
+        get => useGravityValue;
+        set { useGravityValue = value; Dirty = true; }
+    }
 
-    public float mass { get; set; } = 1f;
+    public bool isKinematic
+    {
+        get => isKinematicValue;
+        set { isKinematicValue = value; Dirty = true; }
+    }
 
-    public RigidbodyConstraints constraints { get; set; }
+    public float mass
+    {
+        get => massValue;
+        set { massValue = value; Dirty = true; }
+    }
+
+    public RigidbodyConstraints constraints
+    {
+        get => constraintsValue;
+        set { constraintsValue = value; Dirty = true; }
+    }
+
+    /// <summary>Something the physics world must apply at the next step.</summary>
+    internal bool Dirty { get; set; } = true;
 
     internal PhysicsBody? Body { get; set; }
 
@@ -41,6 +65,7 @@ public sealed class Rigidbody : Component
         {
             velocityValue = value;
             VelocityDirty = true;
+            Dirty = true;
         }
     }
 
@@ -63,5 +88,9 @@ public sealed class Rigidbody : Component
 
     public void RemoveConstraint(RigidbodyConstraints c) => constraints &= ~c;
 
-    protected internal override void ResetRuntimeState() => Body = null;
+    protected internal override void ResetRuntimeState()
+    {
+        Body = null;
+        Dirty = true;
+    }
 }

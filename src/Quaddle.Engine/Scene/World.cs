@@ -24,6 +24,7 @@ public sealed class World
     private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
     private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> updaters = new();
     private readonly List<Behaviour> toStart = new();
     private readonly List<GameObject> toDestroy = new();
     private long serial;
@@ -318,6 +319,11 @@ public sealed class World
         if (c is Behaviour b)
         {
             behaviours.Add(b);
+            if (UpdateOverride.Has(b.GetType()))
+            {
+                updaters.Add(b);
+            }
+
             toStart.Add(b);
             if (b.isActiveAndEnabled)
             {
@@ -405,11 +411,11 @@ public sealed class World
 
     private void RunUpdates()
     {
-        var count = behaviours.Count;
+        var count = updaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = behaviours[i];
-            if (b.Started && UpdateOverride.Has(b.GetType()) && b.isActiveAndEnabled)
+            var b = updaters[i];
+            if (b.Started && b.isActiveAndEnabled)
             {
                 Dispatch(b, x => x.Update(), "Update");
             }
@@ -447,7 +453,6 @@ public sealed class World
                     c.OnRemoved();
                 }
 
-                Routines.StopAllOf(go);
                 Unindex(byName, go.name, go);
                 Unindex(byTag, go.tag, go);
                 go.IsDestroyed = true;
@@ -464,9 +469,12 @@ public sealed class World
             }
         }
 
+        Physics.Compact();
+        Routines.StopOwnedByDestroyed();
         if (removed.Count > 0)
         {
             behaviours.RemoveAll(removed.Contains);
+            updaters.RemoveAll(removed.Contains);
             toStart.RemoveAll(removed.Contains);
         }
     }
@@ -486,6 +494,7 @@ public sealed class World
         byName.Clear();
         byTag.Clear();
         behaviours.Clear();
+        updaters.Clear();
         toStart.Clear();
         toDestroy.Clear();
         Routines.Clear();

@@ -19,6 +19,8 @@ public sealed class UiSystem
 {
     private readonly World world;
     private readonly Queue<Action> pending = new();
+    private readonly Dictionary<GameObject, (Vector4 Rect, Affine Map)> layoutCache = new();
+    private int passDepth;
 
     internal UiSystem(World world) => this.world = world;
 
@@ -37,6 +39,33 @@ public sealed class UiSystem
         return MathF.Sqrt(ScreenSize.X / r.X * (ScreenSize.Y / r.Y));
     }
 
+    /// <summary>
+    /// While the returned pass is open, layouts are computed once per element and reused: for a presenter that
+    /// reads every rectangle of a frame in which nothing moves. Close it before anything changes again.
+    /// </summary>
+    public IDisposable BeginLayoutPass()
+    {
+        passDepth++;
+        return new Pass(this);
+    }
+
+    private sealed class Pass(UiSystem ui) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (!done)
+            {
+                done = true;
+                if (--ui.passDepth == 0)
+                {
+                    ui.layoutCache.Clear();
+                }
+            }
+        }
+    }
+
     /// <summary>Screen rectangle of a UI element, through its parents' rectangles and scales.</summary>
     public ScreenRect GetScreenRect(GameObject element)
     {
@@ -46,15 +75,19 @@ public sealed class UiSystem
         return new ScreenRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
     }
 
-    /// <summary>Every UI element under an active canvas, in draw order (later ones on top).</summary>
+    /// <summary>Every UI element under an active canvas, in draw order (later ones on top). Canvases are root objects.</summary>
     public IEnumerable<GameObject> ElementsInDrawOrder()
     {
-        var canvases = world.Roots
-            .SelectMany(r => r.SelfAndDescendants())
-            .Where(o => o.Exists && o.activeInHierarchy && o.GetComponent<Canvas>() is not null)
-            .Select(o => (Object: o, Canvas: o.GetComponent<Canvas>()!))
-            .OrderBy(c => c.Canvas.sortingOrder)
-            .ToList();
+        var canvases = new List<(GameObject Object, Canvas Canvas)>();
+        foreach (var r in world.Roots)
+        {
+            if (r.Exists && r.activeSelf && r.GetComponent<Canvas>() is { } c)
+            {
+                canvases.Add((r, c));
+            }
+        }
+
+        canvases.Sort((a, b) => a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder));
         foreach (var (o, _) in canvases)
         {
             foreach (var e in Walk(o))
@@ -191,6 +224,23 @@ public sealed class UiSystem
     /// <summary>Rect (minX, minY, maxX, maxY) in the element's own units and the map from those units to pixels.</summary>
     private (Vector4 Rect, Affine Map) Layout(GameObject element)
     {
+        if (passDepth > 0)
+        {
+            if (layoutCache.TryGetValue(element, out var cached))
+            {
+                return cached;
+            }
+
+            var computed = ComputeLayout(element);
+            layoutCache[element] = computed;
+            return computed;
+        }
+
+        return ComputeLayout(element);
+    }
+
+    private (Vector4 Rect, Affine Map) ComputeLayout(GameObject element)
+    {
         var canvas = element.GetComponent<Canvas>();
         if (canvas is not null || element.Parent is null)
         {
@@ -211,12 +261,29 @@ public sealed class UiSystem
         var aMin = pMin + (rt.anchorMin * pSize);
         var aMax = pMin + (rt.anchorMax * pSize);
         var size2 = aMax - aMin + rt.sizeDelta;
-        var pivotPos = aMin + ((aMax - aMin) * rt.pivot) + rt.anchoredPosition;
+        var t = element.transform;
+        // the transform's local x and y move the element further; a turn about the vertical axis
+        // narrows it like a card seen at an angle (page turns use both)
+        var pivotPos = aMin + ((aMax - aMin) * rt.pivot) + rt.anchoredPosition + new Vector2(t.localPosition.X, t.localPosition.Y);
         var min = pivotPos - (size2 * rt.pivot);
-        var s = element.transform.localScale;
+        var s = t.localScale;
+        var facing = Facing(t.localRotation);
+        var turned = new Vector2(s.X * facing, s.Y);
         // scale about the pivot: q ↦ pivot + s·(q − pivot), then the parent's map
-        var local = new Affine(new Vector2(s.X, s.Y), pivotPos - (new Vector2(s.X, s.Y) * pivotPos));
+        var local = new Affine(turned, pivotPos - (turned * pivotPos));
         return (new Vector4(min.X, min.Y, min.X + size2.X, min.Y + size2.Y), parentMap.Then(local));
+    }
+
+    /// <summary>How much of its width an element turned about the vertical axis still shows (0 edge-on or from behind).</summary>
+    private static float Facing(Quaternion q)
+    {
+        if (q == Quaternion.Identity)
+        {
+            return 1;
+        }
+
+        var normal = Vector3.Transform(-Vector3.UnitZ, q);
+        return MathF.Max(0, -normal.Z);
     }
 
     private readonly record struct Affine(Vector2 Scale, Vector2 Offset)

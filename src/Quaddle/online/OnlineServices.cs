@@ -27,8 +27,12 @@ public sealed class OnlineServices : Behaviour
     }
 
     /// <summary>Shows an interstitial when one is loaded; none ever is here, so the action runs at once.</summary>
+    /// <summary>How often an interstitial was asked for in this scene.</summary>
+    public int interstitialRequests { get; private set; }
+
     public void showInt(bool isNext, Action? action)
     {
+        interstitialRequests++;
         if (action is not null)
         {
             action();

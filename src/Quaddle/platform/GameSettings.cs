@@ -3,6 +3,9 @@ namespace Quaddle;
 /// <summary>Values the game reads that a host or a player's settings may change. Defaults suit a local run.</summary>
 public static class GameSettings
 {
+    /// <summary>Base address of the level server the online features use ("" when there is none).</summary>
+    public static string serverAddress = "";
+
     /// <summary>Page fetched by the connectivity probe.</summary>
     public static string probeAddress = "http://127.0.0.1:0/probe";
 

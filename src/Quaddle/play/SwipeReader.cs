@@ -45,12 +45,11 @@ internal static class SwipeReader
         return null;
     }
 
-    /// <summary>The pointer of the over-UI test: the first touch, else the mouse.</summary>
+    /// <summary>The pointer of the over-UI test is the first touch (a held mouse is one); with none there is no pointer.</summary>
     public static bool PointerOverUi(World world)
     {
         var input = world.Input;
-        var at = input.touchCount > 0 ? input.GetTouch(0).position : input.mousePosition;
-        return world.Ui.IsPointerOverUI(at);
+        return input.touchCount > 0 && world.Ui.IsPointerOverUI(input.GetTouch(0).position);
     }
 
     /// <summary>The roll a normalised swipe asks for: within 30° of an axis, else none.</summary>

@@ -16,6 +16,12 @@ public partial class Globals : Behaviour
     /// <summary>The toast text; disabled while no toast shows.</summary>
     public UiText? txt;
 
+    /// <summary>Sound-off icon, shown while the sound is off.</summary>
+    public GameObject? muteObject;
+
+    /// <summary>Sound-on icon, shown while the sound is on.</summary>
+    public GameObject? soundObject;
+
     // ---- static services --------------------------------------------------------------------
 
     /// <summary>Sets the move count and the "{0} moves" text of the scene's counter.</summary>
@@ -94,13 +100,31 @@ public partial class Globals : Behaviour
 
     public override void Start()
     {
-        // the play and editor scenes are landscape; the sound follows the stored setting
+        applySound(World);
+        muteObject?.SetActive(World.Audio.pause);
+        soundObject?.SetActive(!World.Audio.pause);
         World.Orientation = ScreenOrientation.Landscape;
-        if (Platform.IsInstalled && Platform.Settings.HasKey(Keys.mute))
-        {
-            World.Audio.pause = Platform.Settings.GetInt(Keys.mute) == 1;
-        }
-
         Platform.Log.LogDebug("Globals started in {Scene}", World.ActiveScene);
     }
+
+    /// <summary>The stored sound setting, when there is one; otherwise the sound stays as it is.</summary>
+    internal static void applySound(World world)
+    {
+        if (Platform.IsInstalled && Platform.Settings.HasKey(Keys.mute))
+        {
+            world.Audio.pause = Platform.Settings.GetInt(Keys.mute) == 1;
+        }
+    }
+
+    /// <summary>Turns the sound off or on and remembers it.</summary>
+    public void mute() => toggleSound(World);
+
+    internal static void toggleSound(World world)
+    {
+        world.Audio.pause = !world.Audio.pause;
+        Platform.Settings.SetInt(Keys.mute, world.Audio.pause ? 1 : 0);
+    }
+
+    /// <summary>Stops the block taking moves while the pause panel shows.</summary>
+    public void pause() => input = false;
 }

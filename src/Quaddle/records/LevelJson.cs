@@ -46,6 +46,35 @@ public static class LevelJson
         return library is not null && IsWhole(library) ? library : null;
     }
 
+    /// <summary>
+    /// Each saved level of a library text on its own, for showing a list: an entry that does not read is null
+    /// and the others still show. Null when the text is not a library at all.
+    /// </summary>
+    public static List<GameStruct?>? DecodeLibraryEntries(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return null;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = MaxDepth });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("games", out var games)
+                || games.ValueKind != JsonValueKind.Array)
+            {
+                return null;
+            }
+
+            return games.EnumerateArray().Select(e => DecodeGame(e.GetRawText())).ToList();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     private static T? Deserialize<T>(string? text) where T : class
     {
         if (string.IsNullOrEmpty(text))

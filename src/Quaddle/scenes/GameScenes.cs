@@ -19,8 +19,8 @@ public static class GameScenes
 
     public static void Register(SceneRegistry registry)
     {
-        registry.Register(MainMenu, PlaceholderScene.Build(MainMenu, ScreenOrientation.Portrait));
+        registry.Register(MainMenu, MainMenuScene.Build);
         registry.Register(Draft, DraftScene.Build);
-        registry.Register(Create, PlaceholderScene.Build(Create, ScreenOrientation.Landscape));
+        registry.Register(Create, CreateScene.Build);
     }
 }

@@ -10,8 +10,11 @@ namespace Quaddle.Scenes;
 /// <summary>Materials and templates of the play field, shared by the play, editor and menu scenes.</summary>
 public sealed class PlayAssets
 {
-    /// <summary>Tile collider: a slab 0.2 thick whose top is the floor plane.</summary>
-    public static readonly Vector3 TileColliderSize = new(1, 0.2f, 1);
+    /// <summary>
+    /// Tile collider: a slab 0.2 thick whose top is the floor plane, a hair narrower than its cell so that
+    /// neighbouring tiles' bounds never overlap (the physics would otherwise pair every tile with its neighbours).
+    /// </summary>
+    public static readonly Vector3 TileColliderSize = new(0.98f, 0.2f, 0.98f);
     public static readonly Vector3 TileColliderCenter = new(0, -0.1f, 0);
 
     /// <summary>Block and cube colliders are inset a little so side faces never touch a neighbour.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quaddle.Engine.Scene;
 using Quaddle.Engine.UI;
+using Quaddle.Screens;
+using Quaddle.Editor;
 using static Quaddle.Scenes.UiKit;
 
 namespace Quaddle.Scenes;
@@ -37,10 +39,45 @@ public sealed class PlayHud
         var online = EndPanel(w, canvas, "onlinePanel", "Level solved!");
         var validate = EndPanel(w, canvas, "validatePanel", "It can be solved!");
 
-        var pause = Panel(w, canvas, "pause", V(0.5f, 0.5f), Vector2.Zero, V(800, 620));
+        var allDone = Panel(w, canvas, "allDone", V(0.5f, 0.5f), Vector2.Zero, V(1000, 560));
+        Text(w, allDone, "title", "Every level done!", V(0.5f, 1), V(0, -110), V(900, 120), 72).bold = true;
+        Text(w, allDone, "message", "Build your own in the editor, or try the levels others made.", V(0.5f, 0.5f), V(0, 10), V(900, 140), 44);
+        var allDoneBtns = allDone.AddComponent<LvlCompletedBtns>();
+        Button(w, allDone, "menu", "Menu", V(0.5f, 0), V(0, 100), V(360, 120), allDoneBtns.menu);
+        allDone.SetActive(false);
+
+        var nextBtns = completed.AddComponent<LvlCompletedBtns>();
+        nextBtns.allDone = allDone;
+        Button(w, completed, "next", "Next", V(0.5f, 0), V(170, 100), V(300, 120), nextBtns.next, new Engine.Rendering.Color(0.2f, 0.7f, 0.35f));
+        Button(w, completed, "menu", "Menu", V(0.5f, 0), V(-170, 100), V(300, 120), nextBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
+        foreach (var panel in new[] { local, online })
+        {
+            var btns = panel.AddComponent<LvlCompletedBtns>();
+            Button(w, panel, "retry", "Retry", V(0.5f, 0), V(170, 100), V(300, 120), () =>
+            {
+                btns.destroyAll();
+                panel.SetActive(false);
+            });
+            Button(w, panel, "menu", "Menu", V(0.5f, 0), V(-170, 100), V(300, 120), btns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
+        }
+
+
+        var pause = Panel(w, canvas, "pause", V(0.5f, 0.5f), Vector2.Zero, V(800, 720));
         Text(w, pause, "title", "Paused", V(0.5f, 1), V(0, -90), V(700, 110), 72).bold = true;
+        var pauseBtns = pause.AddComponent<LvlCompletedBtns>();
+        Button(w, pause, "resume", "Resume", V(0.5f, 0.5f), V(0, 60), V(520, 120), pauseBtns.resume);
+        Button(w, pause, "retry", "Retry", V(0.5f, 0.5f), V(0, -90), V(520, 120), () =>
+        {
+            pauseBtns.destroyAll();
+            pause.SetActive(false);
+        });
+        Button(w, pause, "menu", "Menu", V(0.5f, 0.5f), V(0, -240), V(520, 120), pauseBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         pause.SetActive(false);
-        Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), fontSize: 50);
+
+        var pauseKey = canvas.AddComponent<PauseKey>();
+        pauseKey.pausePanel = pause;
+        pauseKey.endPanels = new[] { completed, local, online, validate, allDone };
+        Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), pauseKey.Pause, fontSize: 50);
 
         var plus1 = Text(w, canvas, "plus1", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
         plus1.color = Success with { a = 1 };
@@ -66,6 +103,22 @@ public sealed class PlayHud
         Button(w, error, "menu", "Menu", V(0.5f, 0), V(0, 90), V(320, 110), () => w.LoadScene(GameScenes.MainMenu));
         error.SetActive(false);
 
+        // a level from the player's library can be published from its panel, behind the same gate as the editor's
+        var gate = local.AddComponent<CreateOnline>();
+        gate.Map = rig.Map;
+        gate.getPower = Notice(w, canvas, "publishNeedsPower", "Publishing a level costs 10 power. Win levels to earn more.");
+        gate.connect = Notice(w, canvas, "publishNeedsSignIn", "Sign in to publish your level.");
+        Button(w, local, "publish", "Publish", V(0.5f, 0), V(0, 240), V(640, 110), () =>
+        {
+            if (!Globals.isInternetAvailable())
+            {
+                noConnection.SetActive(true);
+                return;
+            }
+
+            gate.checkLogin();
+        }, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
+
         var parse = rig.Parse;
         parse.lvlTxt = lvlTxt;
         parse.plus1 = plus1.gameObject;
@@ -85,6 +138,15 @@ public sealed class PlayHud
             Pause = pause,
             LevelError = error,
         };
+    }
+
+    private static GameObject Notice(World w, GameObject canvas, string name, string message)
+    {
+        var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(900, 380));
+        Text(w, p, "message", message, V(0.5f, 0.5f), V(0, 60), V(820, 160), 48);
+        Button(w, p, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => p.SetActive(false));
+        p.SetActive(false);
+        return p;
     }
 
     private static GameObject EndPanel(World w, GameObject canvas, string name, string title)

@@ -8,7 +8,7 @@ namespace Quaddle.Scenes;
 /// <summary>Small builders for the scenes' UI: canvases, panels, texts and buttons in reference units.</summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = new(0.10f, 0.12f, 0.22f, 0.92f);
+    public static readonly Color PanelColor = new(0.10f, 0.12f, 0.22f, 0.985f);
     public static readonly Color ButtonColor = new(0.30f, 0.52f, 0.95f);
     public static readonly Color TextColor = new(0.96f, 0.97f, 1f);
     public static readonly Color Refusal = new(1, 0, 0, 100 / 255f);

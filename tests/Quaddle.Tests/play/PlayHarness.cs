@@ -22,14 +22,14 @@ public sealed class GameCollection
 /// </summary>
 internal sealed class PlayHarness
 {
-    public PlayHarness(MemorySettingsStore? settings = null)
+    public PlayHarness(MemorySettingsStore? settings = null, string? packagedFolder = null)
     {
         Globals.resetStatics();
         ParseMap.random = new Random(7);
         Fall.random = new Random(7);
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
-        Platform.Install(Settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "device-under-test", Clipboard, new RecordingUrlOpener(), new MainThreadQueue(), Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        Platform.Install(Settings, new PackagedFiles(packagedFolder ?? AppContext.BaseDirectory), new OfflineHttpGet(), "device-under-test", Clipboard, new RecordingUrlOpener(), new MainThreadQueue(), Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
         Host = new HeadlessHost(GameScenes.CreateRegistry());
         Platform.Attach(Host.World);
     }

@@ -1,0 +1,26 @@
+namespace Quaddle.Desktop;
+
+/// <summary>What the command line asked of one run of the window.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+
+    public string? Scene { get; init; }
+
+    public int? Level { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public int Frames { get; init; } = 60;
+
+    public string? Server { get; init; }
+
+    /// <summary>A built-in diagnostic scene (hidden option, for tests and measurements).</summary>
+    public string? TestScene { get; init; }
+
+    /// <summary>Write frame-time and memory figures to stdout when the run ends (hidden option).</summary>
+    public bool Measure { get; init; }
+
+    /// <summary>Window size to ask for instead of the orientation's default (hidden option).</summary>
+    public (int Width, int Height)? Size { get; init; }
+}

@@ -1,0 +1,138 @@
+using System.Collections.Immutable;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Quaddle.Engine.Input;
+using NVector2 = System.Numerics.Vector2;
+using XKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Quaddle.Desktop.Input;
+
+/// <summary>
+/// Turns the keyboard, mouse and touchscreen into the engine's frame snapshot. A mouse drag is finger 0; touchscreen
+/// fingers take the next free numbers. Positions are flipped to the engine's bottom-left origin.
+/// </summary>
+internal sealed class InputReader
+{
+    private static readonly (XKeys Xna, Key Key)[] KeyMap =
+    [
+        (XKeys.Up, Key.UpArrow), (XKeys.Down, Key.DownArrow), (XKeys.Left, Key.LeftArrow), (XKeys.Right, Key.RightArrow),
+        (XKeys.Escape, Key.Escape), (XKeys.Space, Key.Space), (XKeys.Enter, Key.Enter), (XKeys.Back, Key.Backspace), (XKeys.Tab, Key.Tab),
+    ];
+
+    private readonly System.Text.StringBuilder typed = new();
+    private readonly Dictionary<int, int> fingerOfTouch = new();
+    private ImmutableHashSet<Key> lastHeld = ImmutableHashSet<Key>.Empty;
+    private bool mouseWasDown;
+    private NVector2 lastMouse;
+    private int lastWheel;
+    private bool firstWheel = true;
+
+    /// <summary>Wheel movement of the last read, in notches (positive = away from the player).</summary>
+    public float WheelNotches { get; private set; }
+
+    /// <summary>Characters from the window's text input since the last frame.</summary>
+    public void AddTyped(char c)
+    {
+        if (!char.IsControl(c))
+        {
+            typed.Append(c);
+        }
+    }
+
+    /// <param name="touches">The touchscreen's fingers this frame (none without a touchscreen).</param>
+    /// <param name="typingFocused">A text box has the keyboard: only Escape reaches the game.</param>
+    public InputState Read(KeyboardState keyboard, MouseState mouse, IReadOnlyList<TouchLocation> touches, int screenWidth, int screenHeight, bool mouseInWindow, bool typingFocused)
+    {
+        var held = ImmutableHashSet.CreateBuilder<Key>();
+        foreach (var (xna, key) in KeyMap)
+        {
+            if (keyboard.IsKeyDown(xna) && (!typingFocused || key == Key.Escape))
+            {
+                held.Add(key);
+            }
+        }
+
+        var heldSet = held.ToImmutable();
+        var down = heldSet.Except(lastHeld);
+        lastHeld = heldSet;
+
+        var list = ImmutableArray.CreateBuilder<Touch>();
+        var mousePos = new NVector2(mouse.X, screenHeight - mouse.Y);
+        var mouseDown = mouse.LeftButton == ButtonState.Pressed && (mouseInWindow || mouseWasDown);
+        var realTouches = touches.Count > 0;
+        if (!realTouches)
+        {
+            if (mouseDown && !mouseWasDown)
+            {
+                list.Add(new Touch(0, TouchPhase.Began, mousePos));
+            }
+            else if (mouseDown)
+            {
+                list.Add(new Touch(0, mousePos == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved, mousePos));
+            }
+            else if (mouseWasDown)
+            {
+                list.Add(new Touch(0, TouchPhase.Ended, mousePos));
+            }
+        }
+        else
+        {
+            foreach (var t in touches)
+            {
+                var finger = FingerOf(t.Id);
+                var pos = new NVector2(t.Position.X, screenHeight - t.Position.Y);
+                var phase = t.State switch
+                {
+                    TouchLocationState.Pressed => TouchPhase.Began,
+                    TouchLocationState.Moved => TouchPhase.Moved,
+                    TouchLocationState.Released => TouchPhase.Ended,
+                    _ => TouchPhase.Canceled,
+                };
+                list.Add(new Touch(finger, phase, pos));
+                if (phase is TouchPhase.Ended or TouchPhase.Canceled)
+                {
+                    fingerOfTouch.Remove(t.Id);
+                }
+            }
+        }
+
+        var wheel = mouse.ScrollWheelValue;
+        WheelNotches = firstWheel ? 0 : (wheel - lastWheel) / 120f;
+        firstWheel = false;
+        lastWheel = wheel;
+
+        var state = new InputState
+        {
+            KeysHeld = heldSet,
+            KeysDown = down,
+            Touches = list.ToImmutable(),
+            mousePosition = mousePos,
+            MouseHeld = mouseDown,
+            MouseDown = mouseDown && !mouseWasDown,
+            MouseUp = !mouseDown && mouseWasDown,
+            TypedText = typed.ToString(),
+        };
+        typed.Clear();
+        mouseWasDown = mouseDown;
+        lastMouse = mousePos;
+        return state;
+    }
+
+    private int FingerOf(int touchId)
+    {
+        if (fingerOfTouch.TryGetValue(touchId, out var f))
+        {
+            return f;
+        }
+
+        var used = fingerOfTouch.Values.ToHashSet();
+        var next = 0;
+        while (used.Contains(next))
+        {
+            next++;
+        }
+
+        fingerOfTouch[touchId] = next;
+        return next;
+    }
+}

@@ -1,0 +1,70 @@
+using Microsoft.Extensions.Logging;
+using Quaddle.Server.Hosting;
+
+namespace Quaddle.Desktop;
+
+/// <summary>
+/// Where the game's online features go: a shared server given with --server, or by default a level server
+/// started inside the game on 127.0.0.1 with its data in the player's data folder.
+/// </summary>
+internal sealed class LevelServerLink : IDisposable
+{
+    private RunningLevelServer? embedded;
+
+    private LevelServerLink()
+    {
+    }
+
+    public string? BaseUrl { get; private set; }
+
+    public bool Failed => Failure is not null;
+
+    public string? Failure { get; private set; }
+
+    public static LevelServerLink Connect(string? serverUrl, string dataFolder, ILoggerFactory loggers, ILogger log)
+    {
+        var link = new LevelServerLink();
+        if (!string.IsNullOrWhiteSpace(serverUrl))
+        {
+            if (!Uri.TryCreate(serverUrl, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            {
+                link.Failure = $"--server needs an http or https address, not '{serverUrl}'; playing offline";
+                return link;
+            }
+
+            link.BaseUrl = uri.ToString().TrimEnd('/');
+        }
+        else
+        {
+            try
+            {
+                link.embedded = LevelServer.StartAsync(new ServerOptions
+                {
+                    DataDir = Path.Combine(dataFolder, "server"),
+                    ConfigureLogging = b => b.ClearProviders(),
+                }).GetAwaiter().GetResult();
+                link.BaseUrl = link.embedded.BaseUrl.ToString().TrimEnd('/');
+                log.LogInformation("Level server started in the game at {Url}", link.BaseUrl);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "The level server could not start");
+                link.Failure = "the level server could not start; playing offline";
+                return link;
+            }
+        }
+
+        GameSettings.probeAddress = link.BaseUrl + "/probe";
+        GameSettings.serverAddress = link.BaseUrl;
+        return link;
+    }
+
+    public void Dispose()
+    {
+        if (embedded is not null)
+        {
+            embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            embedded = null;
+        }
+    }
+}

@@ -1,0 +1,396 @@
+using Microsoft.Xna.Framework.Graphics;
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Scene;
+using EngineColor = Quaddle.Engine.Rendering.Color;
+using Matrix4x4 = System.Numerics.Matrix4x4;
+using NVector3 = System.Numerics.Vector3;
+using XMatrix = Microsoft.Xna.Framework.Matrix;
+using XVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Quaddle.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's mesh renderers from one camera: a gradient (or plain) background, every opaque mesh in one
+/// batch (rebuilt only when something moved or changed colour), then transparent meshes back to front.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly BasicEffect lit;
+    private readonly BasicEffect flat;
+    private readonly Batch opaque;
+    private readonly Batch transparent;
+    private readonly List<Item> opaqueItems = new();
+    private readonly List<Item> transparentItems = new();
+    private readonly List<Item> emissiveItems = new();
+    private float viewportHeight = 720;
+
+    /// <summary>Below this many pixels per tile the bevelled tile gives way to a plain slab.</summary>
+    public const float LodPixels = 24f;
+    private readonly VertexPositionColor[] sky = new VertexPositionColor[4];
+    private readonly RasterizerState cull = new() { CullMode = CullMode.CullCounterClockwiseFace };
+
+    public SceneRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        lit = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
+        flat = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
+        opaque = new Batch(device);
+        transparent = new Batch(device);
+    }
+
+    /// <summary>Meshes drawn in the last call (measurements read it).</summary>
+    public int LastItemCount { get; private set; }
+
+    public bool LastOpaqueRebuilt => opaque.Rebuilt;
+
+    public double CollectMs { get; private set; }
+
+    public double FillMs { get; private set; }
+
+    public double DrawMs { get; private set; }
+
+    /// <summary>Draws into whatever target is set, over the viewport of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public void Draw(World world, Camera? camera, int width, int height, bool gradient)
+    {
+        if (width < 1 || height < 1)
+        {
+            return;
+        }
+
+        device.Viewport = new Viewport(0, 0, width, height);
+        viewportHeight = height;
+        var settings = world.Rendering;
+        if (gradient || camera is null)
+        {
+            device.Clear(settings.skyBottom.Xna());
+            DrawGradient(settings.skyTop, settings.skyBottom);
+        }
+        else
+        {
+            device.Clear(camera.backgroundColor.Xna());
+        }
+
+        if (camera is null)
+        {
+            return;
+        }
+
+        var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Collect(world, camera);
+        CollectMs += System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
+        var t = camera.transform;
+        var eye = t.position;
+        XMatrix view = ViewMatrix(eye, t.right, t.up, t.forward);
+        var fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        var near = Math.Max(camera.nearClipPlane, 0.01f);
+        var far = Math.Max(camera.farClipPlane, near + 0.01f);
+        var projection = XMatrix.CreatePerspectiveFieldOfView(fov, width / (float)height, near, far);
+
+        lit.World = XMatrix.Identity;
+        lit.View = view;
+        lit.Projection = projection;
+
+        device.RasterizerState = cull;
+        device.DepthStencilState = DepthStencilState.Default;
+        device.BlendState = BlendState.Opaque;
+        var f0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        opaque.Fill(opaqueItems, sortKeys: null);
+        FillMs += System.Diagnostics.Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
+        var d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        opaque.Draw(lit);
+        DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+
+        if (transparentItems.Count > 0)
+        {
+            var forward = t.forward;
+            transparentItems.Sort((a, b) => NVector3.Dot(b.Centre - eye, forward).CompareTo(NVector3.Dot(a.Centre - eye, forward)));
+            device.DepthStencilState = DepthStencilState.DepthRead;
+            device.BlendState = BlendState.NonPremultiplied;
+            transparent.Fill(transparentItems, sortKeys: null);
+            transparent.Draw(lit);
+        }
+
+        device.DepthStencilState = DepthStencilState.Default;
+        device.BlendState = BlendState.Opaque;
+        LastItemCount = opaqueItems.Count + transparentItems.Count;
+    }
+
+    /// <summary>
+    /// The engine's camera is left-handed (screen right = up × forward); the view matrix is built straight from the
+    /// camera's axes so a point on its right side lands on the right of the screen.
+    /// </summary>
+    internal static XMatrix ViewMatrix(NVector3 eye, NVector3 right, NVector3 up, NVector3 forward) => new(
+        right.X, up.X, -forward.X, 0,
+        right.Y, up.Y, -forward.Y, 0,
+        right.Z, up.Z, -forward.Z, 0,
+        -NVector3.Dot(right, eye), -NVector3.Dot(up, eye), NVector3.Dot(forward, eye), 1);
+
+    public void Dispose()
+    {
+        lit.Dispose();
+        flat.Dispose();
+        opaque.Dispose();
+        transparent.Dispose();
+        cull.Dispose();
+    }
+
+    /// <summary>
+    /// Directional lights (direction the light travels, colour), applied per vertex when a batch is built: the GPU then
+    /// only transforms, which keeps a 64 × 64 field cheap even on a software rasteriser.
+    /// </summary>
+    private static readonly (NVector3 Direction, NVector3 Color)[] Lights =
+    [
+        (NVector3.Normalize(new NVector3(-0.35f, -1f, 0.45f)), new NVector3(0.72f, 0.7f, 0.64f)),
+        (NVector3.Normalize(new NVector3(0.6f, -0.3f, -0.7f)), new NVector3(0.22f, 0.25f, 0.34f)),
+        (NVector3.Normalize(new NVector3(-0.8f, -0.2f, -0.2f)), new NVector3(0.16f, 0.15f, 0.14f)),
+    ];
+
+    private static readonly NVector3 SkyAmbient = new(0.40f, 0.42f, 0.50f);
+    private static readonly NVector3 GroundAmbient = new(0.22f, 0.21f, 0.24f);
+
+    internal static Microsoft.Xna.Framework.Color Shade(NVector3 normal, EngineColor albedo, float emission)
+    {
+        var light = NVector3.Lerp(GroundAmbient, SkyAmbient, (normal.Y * 0.5f) + 0.5f);
+        foreach (var (dir, col) in Lights)
+        {
+            var d = -NVector3.Dot(normal, dir);
+            if (d > 0)
+            {
+                light += col * d;
+            }
+        }
+
+        var a = new NVector3(albedo.r, albedo.g, albedo.b);
+        var c = (a * light) + (a * MathF.Max(0, emission));
+        return new Microsoft.Xna.Framework.Color(Math.Clamp(c.X, 0, 1), Math.Clamp(c.Y, 0, 1), Math.Clamp(c.Z, 0, 1), Math.Clamp(albedo.a, 0, 1));
+    }
+
+    private void DrawGradient(EngineColor top, EngineColor bottom)
+    {
+        var t = top.Xna();
+        var b = bottom.Xna();
+        sky[0] = new VertexPositionColor(new XVector3(-1, 1, 0), t);
+        sky[1] = new VertexPositionColor(new XVector3(1, 1, 0), t);
+        sky[2] = new VertexPositionColor(new XVector3(-1, -1, 0), b);
+        sky[3] = new VertexPositionColor(new XVector3(1, -1, 0), b);
+        flat.World = XMatrix.Identity;
+        flat.View = XMatrix.Identity;
+        flat.Projection = XMatrix.Identity;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = RasterizerState.CullNone;
+        device.BlendState = BlendState.Opaque;
+        foreach (var pass in flat.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserPrimitives(PrimitiveType.TriangleStrip, sky, 0, 2);
+        }
+    }
+
+    private void Collect(World world, Camera camera)
+    {
+        opaqueItems.Clear();
+        transparentItems.Clear();
+        emissiveItems.Clear();
+        var camPos = camera.transform.position;
+        var camForward = camera.transform.forward;
+        var tan = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        foreach (var root in world.Roots)
+        {
+            var t = root.transform;
+            Walk(root, t.localPosition, t.localRotation, t.localScale);
+        }
+
+        // emissive meshes after the rest, in creation order, so the batch's order is stable frame to frame
+        opaqueItems.AddRange(emissiveItems);
+
+        // world values are carried down the tree the way Transform computes them, without walking up for each object
+        void Walk(GameObject o, NVector3 position, System.Numerics.Quaternion rotation, NVector3 scale)
+        {
+            if (!o.Exists || !o.activeSelf)
+            {
+                return;
+            }
+
+            foreach (var c in o.Components)
+            {
+                if (c is MeshRenderer { enabled: true } r)
+                {
+                    Add(r, position, rotation, scale);
+                }
+            }
+
+            foreach (var child in o.Children)
+            {
+                var ct = child.transform;
+                var childPos = position + NVector3.Transform(ct.localPosition * scale, rotation);
+                var childRot = System.Numerics.Quaternion.Normalize(rotation * ct.localRotation);
+                Walk(child, childPos, childRot, scale * ct.localScale);
+            }
+        }
+
+        void Add(MeshRenderer r, NVector3 position, System.Numerics.Quaternion rotation, NVector3 scale)
+        {
+            var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            var material = r.material;
+            var color = (material?.color ?? new EngineColor(0.8f, 0.8f, 0.8f)).Multiply(r.tint);
+            var emission = material?.emission ?? 0f;
+            var kind = r.mesh;
+            if (kind == MeshKind.Tile)
+            {
+                // far away the bevels are under a pixel: a plain slab costs half the vertices
+                var depth = NVector3.Dot(position - camPos, camForward);
+                var pixelsPerUnit = depth <= 0.01f ? float.MaxValue : viewportHeight / (2 * tan * depth);
+                if (pixelsPerUnit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) < LodPixels)
+                {
+                    kind = MeshLibrary.SimpleTileKind;
+                }
+            }
+
+            var mesh = MeshLibrary.Get(kind);
+            var item = new Item(r, mesh, world, scale, rotation, color, emission, NVector3.Transform(mesh.Centre, world));
+            (color.a < 0.999f ? transparentItems : emission > 0 ? emissiveItems : opaqueItems).Add(item);
+        }
+    }
+
+    internal readonly record struct Item(
+        MeshRenderer Renderer, MeshData Mesh, Matrix4x4 World, NVector3 Scale, System.Numerics.Quaternion Rotation,
+        EngineColor Color, float Emission, NVector3 Centre)
+    {
+        public float EmissionKey => Emission <= 0 ? 0 : Emission;
+    }
+
+    /// <summary>One vertex/index buffer pair and the runs that share an emissive colour.</summary>
+    private sealed class Batch : IDisposable
+    {
+        private readonly GraphicsDevice device;
+                private readonly List<(MeshRenderer Renderer, Matrix4x4 World, EngineColor Color, float Emission, MeshData Mesh)> signature = new();
+        private VertexPositionColor[] vertices = new VertexPositionColor[4096];
+        private int[] indices = new int[8192];
+        private DynamicVertexBuffer? vb;
+        private DynamicIndexBuffer? ib;
+        private int vertexCount;
+        private int indexCount;
+
+        public Batch(GraphicsDevice device) => this.device = device;
+
+        public bool Rebuilt { get; private set; }
+
+        public void Fill(List<Item> items, object? sortKeys)
+        {
+            if (SameAsLast(items) && vb is not null)
+            {
+                Rebuilt = false;
+                return;
+            }
+
+            Rebuilt = true;
+            signature.Clear();
+            vertexCount = 0;
+            indexCount = 0;
+            foreach (var it in items)
+            {
+                signature.Add((it.Renderer, it.World, it.Color, it.Emission, it.Mesh));
+                Append(it);
+            }
+
+            if (vertexCount == 0)
+            {
+                return;
+            }
+
+            if (vb is null || vb.VertexCount < vertexCount)
+            {
+                vb?.Dispose();
+                vb = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, vertices.Length, BufferUsage.WriteOnly);
+            }
+
+            if (ib is null || ib.IndexCount < indexCount)
+            {
+                ib?.Dispose();
+                ib = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, indices.Length, BufferUsage.WriteOnly);
+            }
+
+            vb.SetData(vertices, 0, vertexCount, SetDataOptions.Discard);
+            ib.SetData(indices, 0, indexCount, SetDataOptions.Discard);
+        }
+
+        public void Draw(BasicEffect effect)
+        {
+            if (vertexCount == 0 || vb is null || ib is null)
+            {
+                return;
+            }
+
+            device.SetVertexBuffer(vb);
+            device.Indices = ib;
+            foreach (var pass in effect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
+            }
+        }
+
+        public void Dispose()
+        {
+            vb?.Dispose();
+            ib?.Dispose();
+        }
+
+        private bool SameAsLast(List<Item> items)
+        {
+            if (items.Count != signature.Count)
+            {
+                return false;
+            }
+
+            for (var k = 0; k < items.Count; k++)
+            {
+                var it = items[k];
+                var s = signature[k];
+                if (!ReferenceEquals(it.Renderer, s.Renderer) || it.World != s.World || it.Color != s.Color || it.Emission != s.Emission || !ReferenceEquals(it.Mesh, s.Mesh))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        private void Append(Item it)
+        {
+            var mesh = it.Mesh;
+            var positions = mesh.Positions;
+            var normals = mesh.Normals;
+            var meshIndices = mesh.Indices;
+            Grow(ref vertices, vertexCount + positions.Length);
+            Grow(ref indices, indexCount + meshIndices.Length);
+            var s = it.Scale;
+            var inv = new NVector3(Inv(s.X), Inv(s.Y), Inv(s.Z));
+            var baseVertex = vertexCount;
+            for (var k = 0; k < positions.Length; k++)
+            {
+                var p = NVector3.Transform(positions[k], it.World);
+                var n = NVector3.Transform(normals[k] * inv, it.Rotation);
+                var len = n.Length();
+                n = len > 1e-8f ? n / len : NVector3.UnitY;
+                vertices[vertexCount++] = new VertexPositionColor(new XVector3(p.X, p.Y, p.Z), Shade(n, it.Color, it.Emission));
+            }
+
+            foreach (var i in meshIndices)
+            {
+                indices[indexCount++] = baseVertex + i;
+            }
+        }
+
+        private static float Inv(float v) => MathF.Abs(v) < 1e-8f ? 0f : 1f / v;
+
+        private static void Grow<T>(ref T[] array, int needed)
+        {
+            if (array.Length < needed)
+            {
+                Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+            }
+        }
+    }
+}

@@ -1,0 +1,534 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Myra.Graphics2D.UI;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using EnginePicture = Quaddle.Engine.Rendering.Picture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using MyraDesktop = Myra.Graphics2D.UI.Desktop;
+
+namespace Quaddle.Desktop.Ui;
+
+/// <summary>
+/// Shows the world's UI model with Myra. Every frame it walks the model, makes or updates one widget per element
+/// at the element's screen rectangle, and drops widgets whose element is gone. What the player does in a widget
+/// goes back to the model through the UI queue, so it runs at the start of the next frame like a headless click.
+/// </summary>
+internal sealed class UiPresenter : IDisposable
+{
+    private readonly GraphicsDevice device;
+    private readonly UiStyle style;
+    private readonly Panel root = new();
+    private readonly Dictionary<GameObject, View> views = new();
+    private readonly Dictionary<Panel, List<Widget>> wanted = new();
+    private readonly ConditionalWeakTable<EnginePicture, Texture2D> textures = new();
+    private readonly List<Texture2D> ownedTextures = new();
+    private World? world;
+    private int screenHeight;
+
+    public UiPresenter(GraphicsDevice device, UiStyle style)
+    {
+        this.device = device;
+        this.style = style;
+        Desktop = new MyraDesktop { Root = root, HasExternalTextInput = true };
+    }
+
+    public MyraDesktop Desktop { get; }
+
+    /// <summary>The widget that shows an element, if any (tests read it).</summary>
+    internal Widget? WidgetOf(GameObject element) => views.TryGetValue(element, out var v) ? v.Widget : null;
+
+    /// <summary>True while a text box has the keyboard: arrow keys then edit text instead of rolling the block.</summary>
+    public bool TypingFocused => Desktop.FocusedKeyboardWidget is TextBox;
+
+    public void Sync(World w)
+    {
+        // nothing in the world moves while the presenter reads it: lay every element out once
+        using var pass = w.Ui.BeginLayoutPass();
+        world = w;
+        var screen = w.Ui.ScreenSize;
+        screenHeight = (int)screen.Y;
+        var hidden = new HashSet<GameObject>();
+        var elements = w.Ui.ElementsInDrawOrder().ToList();
+        foreach (var e in elements)
+        {
+            if (e.GetComponent<UiInputField>() is { } field)
+            {
+                if (field.textComponent?.gameObject is { } t)
+                {
+                    hidden.Add(t);
+                }
+
+                if (field.placeholder?.gameObject is { } p)
+                {
+                    hidden.Add(p);
+                }
+            }
+        }
+
+        foreach (var list in wanted.Values)
+        {
+            list.Clear();
+        }
+
+        var seen = new HashSet<GameObject>();
+        foreach (var e in elements)
+        {
+            if (hidden.Contains(e) || KindOf(e) is not { } kind)
+            {
+                continue;
+            }
+
+            if (!views.TryGetValue(e, out var view) || view.Kind != kind)
+            {
+                if (view is not null)
+                {
+                    view.Widget.RemoveFromParent();
+                }
+
+                view = Create(e, kind);
+                views[e] = view;
+            }
+
+            seen.Add(e);
+            var container = ContainerOf(e);
+            var rect = ToPixels(w.Ui.GetScreenRect(e));
+            // far off the screen (a long list's lower entries): keep the widget but skip its upkeep
+            var onScreen = rect.Right >= 0 && rect.Bottom >= 0 && rect.Left <= (int)screen.X && rect.Top <= (int)screen.Y && rect.Width > 0;
+            if (container != root && views.TryGetValue(ScrollAncestor(e)!, out var sv))
+            {
+                var origin = ToPixels(w.Ui.GetScreenRect(sv.Element));
+                rect.Offset(-origin.X, -origin.Y);
+            }
+
+            view.Widget.Visible = onScreen;
+            if (onScreen)
+            {
+                Place(view.Widget, rect);
+                view.Update(this, e);
+            }
+            if (!wanted.TryGetValue(container, out var order))
+            {
+                order = new List<Widget>();
+                wanted[container] = order;
+            }
+
+            order.Add(view.Widget);
+        }
+
+        foreach (var gone in views.Keys.Where(k => !seen.Contains(k)).ToList())
+        {
+            views[gone].Widget.RemoveFromParent();
+            views.Remove(gone);
+        }
+
+        foreach (var (panel, order) in wanted)
+        {
+            if (!panel.Widgets.SequenceEqual(order))
+            {
+                panel.Widgets.Clear();
+                foreach (var widget in order)
+                {
+                    widget.RemoveFromParent();
+                    panel.Widgets.Add(widget);
+                }
+            }
+        }
+
+        foreach (var stale in wanted.Keys.Where(p => p != root && p.Parent is null).ToList())
+        {
+            wanted.Remove(stale);
+        }
+    }
+
+    /// <summary>Scrolls the topmost scroll view under a point (pixels, origin top-left) by <paramref name="pixels"/> (positive shows later content).</summary>
+    public bool ScrollAt(Point p, float pixels)
+    {
+        if (world is null || pixels == 0)
+        {
+            return false;
+        }
+
+        var w = world;
+        View? target = null;
+        foreach (var v in views.Values)
+        {
+            if (v.Kind == Kind.Scroll && v.Element.Exists && v.Element.activeInHierarchy && ToPixels(w.Ui.GetScreenRect(v.Element)).Contains(p))
+            {
+                target = v;
+            }
+        }
+
+        if (target?.Element.GetComponent<UiScrollView>() is not { } scroll)
+        {
+            return false;
+        }
+
+        w.Ui.Enqueue(() => Scroll(w, scroll, pixels));
+        return true;
+    }
+
+    public void Render() => Desktop.Render();
+
+    public void Dispose()
+    {
+        foreach (var t in ownedTextures)
+        {
+            t.Dispose();
+        }
+
+        Desktop.Dispose();
+    }
+
+    internal Texture2D TextureOf(EnginePicture picture)
+    {
+        if (!textures.TryGetValue(picture, out var tex))
+        {
+            tex = new Texture2D(device, picture.Width, picture.Height);
+            var data = new XnaColor[picture.Width * picture.Height];
+            for (var i = 0; i < data.Length; i++)
+            {
+                var a = picture.Pixels[(i * 4) + 3] / 255f;
+                data[i] = new XnaColor(picture.Pixels[i * 4] / 255f * a, picture.Pixels[(i * 4) + 1] / 255f * a, picture.Pixels[(i * 4) + 2] / 255f * a, a);
+            }
+
+            tex.SetData(data);
+            textures.Add(picture, tex);
+            ownedTextures.Add(tex);
+        }
+
+        return tex;
+    }
+
+    /// <summary>Moves a scroll view's content so that it stays within the view, by a pixel amount.</summary>
+    internal static void Scroll(World w, UiScrollView scroll, float pixels)
+    {
+        if (scroll.content is not { } content || !scroll.gameObject.Exists || !content.gameObject.Exists)
+        {
+            return;
+        }
+
+        var view = w.Ui.GetScreenRect(scroll.gameObject);
+        var box = w.Ui.GetScreenRect(content.gameObject);
+        var range = MathF.Max(0, box.height - view.height);
+        var offset = (view.y + view.height) - (box.y + box.height); // how far the content's top sits below the view's top
+        var scrolled = -offset;                                   // content moved up by this much
+        var next = Math.Clamp(scrolled + pixels, 0, range);
+        var unit = UnitScale(w, content.gameObject.Parent);
+        if (unit > 0)
+        {
+            content.anchoredPosition += new System.Numerics.Vector2(0, (next - scrolled) / unit);
+        }
+
+        scroll.verticalNormalizedPosition = range <= 0 ? 1 : 1 - (next / range);
+    }
+
+    /// <summary>Pixels per reference unit inside <paramref name="o"/>: the canvas scale times the scales down to it.</summary>
+    internal static float UnitScale(World w, GameObject? o)
+    {
+        var scale = 1f;
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<Canvas>() is { } canvas)
+            {
+                return scale * w.Ui.ScaleFactor(canvas);
+            }
+
+            scale *= p.transform.localScale.Y;
+        }
+
+        return scale;
+    }
+
+    private Rectangle ToPixels(ScreenRect r)
+    {
+        var left = (int)MathF.Round(r.x);
+        var right = (int)MathF.Round(r.x + r.width);
+        var top = (int)MathF.Round(screenHeight - (r.y + r.height));
+        var bottom = (int)MathF.Round(screenHeight - r.y);
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
+    }
+
+    private static void Place(Widget widget, Rectangle r)
+    {
+        widget.HorizontalAlignment = HorizontalAlignment.Left;
+        widget.VerticalAlignment = VerticalAlignment.Top;
+        if (widget.Left != r.X) widget.Left = r.X;
+        if (widget.Top != r.Y) widget.Top = r.Y;
+        if (widget.Width != r.Width) widget.Width = r.Width;
+        if (widget.Height != r.Height) widget.Height = r.Height;
+    }
+
+    private static GameObject? ScrollAncestor(GameObject e)
+    {
+        for (var p = e.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<UiScrollView>() is not null)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
+
+    private Panel ContainerOf(GameObject e) =>
+        ScrollAncestor(e) is { } s && views.TryGetValue(s, out var v) && v.Widget is ScrollWidget panel ? panel : root;
+
+    private static Kind? KindOf(GameObject e)
+    {
+        if (e.GetComponent<UiInputField>() is not null) return Kind.Input;
+        if (e.GetComponent<UiButton>() is not null) return Kind.Button;
+        if (e.GetComponent<UiToggle>() is not null) return Kind.Toggle;
+        if (e.GetComponent<UiSlider>() is not null) return Kind.Slider;
+        if (e.GetComponent<UiScrollView>() is not null) return Kind.Scroll;
+        if (e.GetComponent<UiImage>() is not null || e.GetComponent<UiText>() is not null) return Kind.Graphic;
+        return null;
+    }
+
+    private View Create(GameObject e, Kind kind)
+    {
+        var look = new Look(style);
+        Widget widget = kind switch
+        {
+            Kind.Button => new ButtonWidget(look),
+            Kind.Toggle => new ToggleWidget(look),
+            Kind.Slider => new SliderWidget(look),
+            Kind.Input => new InputWidget(look) { Padding = new Myra.Graphics2D.Thickness(12, 0, 12, 0) },
+            Kind.Scroll => new ScrollWidget(look),
+            _ => new GraphicWidget(look),
+        };
+        var view = new View(e, kind, widget, look);
+        switch (widget)
+        {
+            case ButtonWidget b:
+                b.Click += (_, _) =>
+                {
+                    if (view.Element.GetComponent<UiButton>() is { } button)
+                    {
+                        world?.Ui.Enqueue(() => button.Click());
+                    }
+                };
+                break;
+            case ToggleWidget t:
+                t.IsToggledChanged += (_, _) =>
+                {
+                    if (!view.Syncing && view.Element.GetComponent<UiToggle>() is { } toggle)
+                    {
+                        world?.Ui.Enqueue(() => toggle.Click());
+                    }
+                };
+                break;
+            case SliderWidget s:
+                s.Dragged += f =>
+                {
+                    if (view.Element.GetComponent<UiSlider>() is { } slider && slider.IsUsable)
+                    {
+                        var v = slider.minValue + ((slider.maxValue - slider.minValue) * f);
+                        world?.Ui.Enqueue(() => slider.value = v);
+                    }
+                };
+                break;
+            case InputWidget i:
+                i.TextChangedByUser += (_, args) =>
+                {
+                    if (view.Element.GetComponent<UiInputField>() is { } field)
+                    {
+                        var text = args.NewValue ?? "";
+                        world?.Ui.Enqueue(() =>
+                        {
+                            if (field.IsUsable)
+                            {
+                                field.text = text;
+                            }
+                        });
+                    }
+                };
+                break;
+        }
+
+        return view;
+    }
+
+    /// <summary>Symbols standing in for the game's named pictures.</summary>
+    private static readonly Dictionary<string, string> Glyphs = new(StringComparer.Ordinal)
+    {
+        ["locked"] = "✖",
+        ["unreadable"] = "?",
+    };
+
+    private enum Kind
+    {
+        Graphic,
+        Button,
+        Toggle,
+        Slider,
+        Input,
+        Scroll,
+    }
+
+    private sealed class View
+    {
+        public View(GameObject element, Kind kind, Widget widget, Look look)
+        {
+            Element = element;
+            Kind = kind;
+            Widget = widget;
+            Look = look;
+        }
+
+        public GameObject Element { get; }
+
+        public Kind Kind { get; }
+
+        public Widget Widget { get; }
+
+        public Look Look { get; }
+
+        public bool Syncing { get; private set; }
+
+        private string? lastModelText;
+        private float? lastNormalized;
+
+        public void Update(UiPresenter presenter, GameObject e)
+        {
+            var w = presenter.world!;
+            var look = Look;
+            look.Scale = UnitScale(w, e);
+            var image = e.GetComponent<UiImage>();
+            var text = e.GetComponent<UiText>();
+            look.Fill = image is { enabled: true } ? image.color.Premultiplied() : null;
+            look.Rounded = image?.rounded ?? true;
+            look.Picture = image is { enabled: true, sprite.picture: { } pic } ? presenter.TextureOf(pic) : null;
+            if (text is { enabled: true })
+            {
+                look.Text = text.text;
+                look.Font = presenter.style.Font(text.fontSize * look.Scale, text.bold);
+                look.TextColor = text.color.Premultiplied();
+                look.Align = text.alignment;
+            }
+            else if (image is { enabled: true, sprite: { picture: null } named } && Glyphs.TryGetValue(named.name, out var glyph))
+            {
+                // built-in pictures we have no art for are drawn as a symbol
+                look.Text = glyph;
+                look.Font = presenter.style.Font(0.4f * (float)Math.Min(e.GetComponent<RectTransform>()?.sizeDelta.X ?? 100, e.GetComponent<RectTransform>()?.sizeDelta.Y ?? 100) * look.Scale, true);
+                look.TextColor = new Engine.Rendering.Color(1, 1, 1, 0.55f).Premultiplied();
+                look.Align = TextAlign.Center;
+                look.Fill = image.color.WithAlpha(image.color.a * 0.45f).Premultiplied();
+            }
+            else
+            {
+                look.Text = "";
+            }
+
+            switch (Widget)
+            {
+                case GraphicWidget g:
+                    g.Blocks = BlocksPointer(e);
+                    break;
+                case ButtonWidget b:
+                    b.Enabled = e.GetComponent<UiButton>()!.interactable;
+                    if (image is null)
+                    {
+                        look.Fill = null;
+                    }
+
+                    break;
+                case ToggleWidget t:
+                    var toggle = e.GetComponent<UiToggle>()!;
+                    t.Enabled = toggle.interactable;
+                    Syncing = true;
+                    t.IsToggled = toggle.isOn;
+                    Syncing = false;
+                    break;
+                case SliderWidget s:
+                    var slider = e.GetComponent<UiSlider>()!;
+                    s.Enabled = slider.interactable;
+                    var span = slider.maxValue - slider.minValue;
+                    s.Fraction = span <= 0 ? 0 : (slider.value - slider.minValue) / span;
+                    break;
+                case InputWidget i:
+                    UpdateInput(presenter, i, e.GetComponent<UiInputField>()!);
+                    break;
+                case ScrollWidget sw:
+                    sw.Blocks = image is { enabled: true, raycastTarget: true };
+                    var scroll = e.GetComponent<UiScrollView>()!;
+                    if (lastNormalized is { } last && last != scroll.verticalNormalizedPosition)
+                    {
+                        // the game moved the view (back to the top, say): follow it
+                        var target = scroll.verticalNormalizedPosition;
+                        w.Ui.Enqueue(() => ApplyNormalized(w, scroll, target));
+                    }
+
+                    lastNormalized = scroll.verticalNormalizedPosition;
+                    break;
+            }
+        }
+
+        private void UpdateInput(UiPresenter presenter, InputWidget box, UiInputField field)
+        {
+            box.Enabled = field.interactable;
+            box.Readonly = !field.interactable;
+            var shown = field.textComponent;
+            var scale = Look.Scale;
+            box.Font = presenter.style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
+            box.TextColor = (shown?.color ?? new Quaddle.Engine.Rendering.Color(0.1f, 0.1f, 0.15f)).Xna();
+            if (shown is not null && shown.color.r > 0.9f && shown.color.g > 0.9f && shown.color.b > 0.9f && Look.Fill is null)
+            {
+                // white text on our light box would vanish
+                box.TextColor = new XnaColor(25, 25, 35);
+            }
+
+            if (field.placeholder is { } ph)
+            {
+                box.Placeholder = ph.text;
+                box.PlaceholderFont = presenter.style.Font(ph.fontSize * scale, ph.bold);
+                box.PlaceholderColor = ph.color.Premultiplied();
+            }
+
+            if (lastModelText != field.text)
+            {
+                lastModelText = field.text;
+                if (box.Text != field.text)
+                {
+                    box.Text = field.text;
+                    box.CursorPosition = field.text.Length;
+                }
+            }
+        }
+
+        private static void ApplyNormalized(World w, UiScrollView scroll, float target)
+        {
+            if (scroll.content is not { } content)
+            {
+                return;
+            }
+
+            var view = w.Ui.GetScreenRect(scroll.gameObject);
+            var box = w.Ui.GetScreenRect(content.gameObject);
+            var range = MathF.Max(0, box.height - view.height);
+            var scrolled = -((view.y + view.height) - (box.y + box.height));
+            var want = (1 - Math.Clamp(target, 0, 1)) * range;
+            Scroll(w, scroll, want - scrolled);
+        }
+
+        private static bool BlocksPointer(GameObject e)
+        {
+            if (!e.Components.OfType<Graphic>().Any(g => g.enabled && g.raycastTarget))
+            {
+                return false;
+            }
+
+            for (var p = e.Parent; p is not null; p = p.Parent)
+            {
+                if (p.GetComponent<Selectable>() is not null)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+}

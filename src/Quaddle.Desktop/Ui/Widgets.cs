@@ -1,0 +1,379 @@
+using FontStashSharp;
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.UI;
+using Quaddle.Engine.UI;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Quaddle.Desktop.Ui;
+
+/// <summary>What a widget needs to draw itself in the current frame.</summary>
+internal sealed class Look
+{
+    public Look(UiStyle style) => Style = style;
+
+    public UiStyle Style { get; }
+
+    /// <summary>Pixels per reference unit for this element (canvas scale times the parents' scales).</summary>
+    public float Scale { get; set; } = 1;
+
+    /// <summary>Fill colour (premultiplied), or null for none.</summary>
+    public XnaColor? Fill { get; set; }
+
+    public bool Rounded { get; set; } = true;
+
+    public Microsoft.Xna.Framework.Graphics.Texture2D? Picture { get; set; }
+
+    public string Text { get; set; } = "";
+
+    public SpriteFontBase? Font { get; set; }
+
+    public XnaColor TextColor { get; set; } = XnaColor.White;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    public float Radius(Rectangle r) => MathF.Min(22f * MathF.Max(Scale, 0.4f), MathF.Min(r.Width, r.Height) * 0.3f);
+}
+
+internal static class Paint
+{
+    public static XnaColor Shade(XnaColor c, float factor) =>
+        new((byte)Math.Clamp(c.R * factor, 0, c.A), (byte)Math.Clamp(c.G * factor, 0, c.A), (byte)Math.Clamp(c.B * factor, 0, c.A), c.A);
+
+    /// <summary>Moves a premultiplied colour toward white by <paramref name="t"/>.</summary>
+    public static XnaColor Lighten(XnaColor c, float t) =>
+        new((byte)(c.R + ((c.A - c.R) * t)), (byte)(c.G + ((c.A - c.G) * t)), (byte)(c.B + ((c.A - c.B) * t)), c.A);
+
+    public static XnaColor Grey(XnaColor c)
+    {
+        var v = (byte)((c.R * 0.3f) + (c.G * 0.59f) + (c.B * 0.11f));
+        return new XnaColor(v, v, v, c.A);
+    }
+
+    public static void Background(RenderContext context, Look look, Rectangle r)
+    {
+        if (look.Picture is { } tex)
+        {
+            context.Draw(tex, r, null, look.Fill ?? XnaColor.White);
+            return;
+        }
+
+        if (look.Fill is not { } fill)
+        {
+            return;
+        }
+
+        if (!look.Rounded)
+        {
+            context.Draw(look.Style.White, r, null, fill);
+            return;
+        }
+
+        var radius = look.Radius(r);
+        if (fill.A > 230 && r.Width < 2000)
+        {
+            // a soft shadow under opaque panels lifts them off the field
+            var off = (int)MathF.Max(2, 5 * look.Scale);
+            look.Style.FillRounded(context, new Rectangle(r.X, r.Y + off, r.Width, r.Height), radius, new XnaColor(0, 0, 0, 70));
+        }
+
+        look.Style.FillRounded(context, r, radius, fill);
+    }
+
+    public static void Text(RenderContext context, Look look, Rectangle r)
+    {
+        var text = look.Text.Replace(UiInputField.EndCharacter, "", StringComparison.Ordinal);
+        if (text.Length == 0 || look.Font is not { } font || look.TextColor.A == 0)
+        {
+            return;
+        }
+
+        var lines = Wrap(font, text, r.Width);
+        var lineHeight = font.LineHeight;
+        var total = lineHeight * lines.Count;
+        float y = look.Align == TextAlign.TopLeft ? r.Top : r.Top + ((r.Height - total) / 2f);
+        foreach (var line in lines)
+        {
+            var w = font.MeasureString(line).X;
+            float x = look.Align switch
+            {
+                TextAlign.Left or TextAlign.TopLeft => r.Left,
+                TextAlign.Right => r.Right - w,
+                _ => r.Left + ((r.Width - w) / 2f),
+            };
+            context.DrawString(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), look.TextColor);
+            y += lineHeight;
+        }
+    }
+
+    private static List<string> Wrap(SpriteFontBase font, string text, int width)
+    {
+        var result = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && width > 0 && font.MeasureString(candidate).X > width)
+                {
+                    result.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+
+            result.Add(line);
+        }
+
+        return result;
+    }
+}
+
+/// <summary>Text and images: drawn, never taking the pointer unless they block what lies below.</summary>
+internal sealed class GraphicWidget : Widget
+{
+    public GraphicWidget(Look look) => Look = look;
+
+    public Look Look { get; }
+
+    /// <summary>A raycast target outside any control stops the pointer, as in the model's hit test.</summary>
+    public bool Blocks { get; set; }
+
+    public override bool InputFallsThrough(Point localPos) => !Blocks;
+
+    public override void InternalRender(RenderContext context)
+    {
+        var r = ActualBounds;
+        Paint.Background(context, Look, r);
+        Paint.Text(context, Look, r);
+    }
+}
+
+internal sealed class ButtonWidget : Button
+{
+    public ButtonWidget(Look look)
+    {
+        Look = look;
+        Background = null;
+        OverBackground = null;
+        PressedBackground = null;
+        DisabledBackground = null;
+        FocusedBackground = null;
+        Border = null;
+        Padding = new Thickness(0);
+    }
+
+    public Look Look { get; }
+
+    public override void InternalRender(RenderContext context)
+    {
+        var r = ActualBounds;
+        var baseColor = Look.Fill ?? new XnaColor(250, 160, 50);
+        if (!Enabled)
+        {
+            baseColor = Paint.Grey(baseColor) * 0.6f;
+        }
+        else if (IsPressed)
+        {
+            baseColor = Paint.Shade(baseColor, 0.85f);
+        }
+        else if (IsMouseInside)
+        {
+            baseColor = Paint.Lighten(baseColor, 0.12f);
+        }
+
+        if (Look.Picture is not null)
+        {
+            Look.Fill = baseColor;
+            Paint.Background(context, Look, r);
+            Paint.Text(context, Look, r);
+            return;
+        }
+
+        var radius = Look.Radius(r);
+        var lip = (int)MathF.Max(2, MathF.Min(6 * Look.Scale, r.Height * 0.08f));
+        var pressed = IsPressed && Enabled;
+        var face = new Rectangle(r.X, r.Y + (pressed ? lip : 0), r.Width, r.Height - lip);
+        if (baseColor.A > 0)
+        {
+            // a darker lip under the face makes it read as a key that can be pressed
+            Look.Style.FillRounded(context, new Rectangle(r.X, r.Y + lip, r.Width, r.Height - lip), radius, Paint.Shade(baseColor, 0.62f));
+            Look.Style.FillRounded(context, face, radius, baseColor);
+            var gloss = new Rectangle(face.X + (int)(radius * 0.5f), face.Y + (int)MathF.Max(2, lip * 0.6f), face.Width - (int)radius, (int)(face.Height * 0.38f));
+            Look.Style.FillRounded(context, gloss, radius * 0.7f, XnaColor.White * (0.11f * baseColor.A / 255f));
+        }
+
+        Paint.Text(context, Look, face);
+        base.InternalRender(context);
+    }
+}
+
+internal sealed class ToggleWidget : ToggleButton
+{
+    public ToggleWidget(Look look)
+    {
+        Look = look;
+        Background = null;
+        OverBackground = null;
+        PressedBackground = null;
+        DisabledBackground = null;
+        FocusedBackground = null;
+        Border = null;
+    }
+
+    public Look Look { get; }
+
+    public override void InternalRender(RenderContext context)
+    {
+        var r = ActualBounds;
+        if (Look.Fill is { } fill)
+        {
+            Look.Style.FillRounded(context, r, Look.Radius(r), fill);
+        }
+
+        var side = (int)(MathF.Min(r.Width, r.Height) * 0.72f);
+        var box = new Rectangle(r.X + ((r.Height - side) / 2), r.Y + ((r.Height - side) / 2), side, side);
+        var on = IsToggled;
+        var accent = new XnaColor(70, 200, 110);
+        var boxColor = on ? accent : new XnaColor(245, 245, 250);
+        if (!Enabled)
+        {
+            boxColor = Paint.Grey(boxColor) * 0.6f;
+        }
+
+        Look.Style.FillRounded(context, new Rectangle(box.X, box.Y + 2, box.Width, box.Height), side * 0.25f, new XnaColor(0, 0, 0, 60));
+        Look.Style.FillRounded(context, box, side * 0.25f, boxColor);
+        if (on)
+        {
+            var t = MathF.Max(2, side * 0.12f);
+            var a = new Vector2(box.X + (side * 0.24f), box.Y + (side * 0.52f));
+            var b = new Vector2(box.X + (side * 0.43f), box.Y + (side * 0.72f));
+            var c = new Vector2(box.X + (side * 0.78f), box.Y + (side * 0.3f));
+            context.DrawLine(a, b, XnaColor.White, t);
+            context.DrawLine(b, c, XnaColor.White, t);
+        }
+    }
+}
+
+/// <summary>A horizontal slider drawn as a rounded track, a filled part and a knob.</summary>
+internal sealed class SliderWidget : Widget
+{
+    public SliderWidget(Look look) => Look = look;
+
+    public Look Look { get; }
+
+    /// <summary>0..1 along the track.</summary>
+    public float Fraction { get; set; }
+
+    /// <summary>Raised while the player drags, with the fraction under the pointer.</summary>
+    public event Action<float>? Dragged;
+
+    public override void OnTouchDown()
+    {
+        base.OnTouchDown();
+        Report();
+    }
+
+    public override void OnTouchMoved()
+    {
+        base.OnTouchMoved();
+        if (Desktop is { IsTouchDown: true })
+        {
+            Report();
+        }
+    }
+
+    public override void InternalRender(RenderContext context)
+    {
+        var r = ActualBounds;
+        var trackH = Math.Max(4, (int)(r.Height * 0.28f));
+        var track = new Rectangle(r.X, r.Y + ((r.Height - trackH) / 2), r.Width, trackH);
+        var alpha = Enabled ? 1f : 0.5f;
+        Look.Style.FillRounded(context, track, trackH / 2f, new XnaColor(30, 34, 50, 200) * alpha);
+        var filled = new Rectangle(track.X, track.Y, (int)(track.Width * Math.Clamp(Fraction, 0, 1)), track.Height);
+        Look.Style.FillRounded(context, filled, trackH / 2f, (Look.Fill ?? new XnaColor(250, 160, 50)) * alpha);
+        var knob = (int)(r.Height * 0.85f);
+        var kx = (int)(r.X + (r.Width * Math.Clamp(Fraction, 0, 1)) - (knob / 2f));
+        var knobRect = new Rectangle(kx, r.Y + ((r.Height - knob) / 2), knob, knob);
+        Look.Style.FillRounded(context, new Rectangle(knobRect.X, knobRect.Y + 2, knob, knob), knob / 2f, new XnaColor(0, 0, 0, 70));
+        Look.Style.FillRounded(context, knobRect, knob / 2f, XnaColor.White * alpha);
+    }
+
+    private void Report()
+    {
+        if (Desktop?.TouchPosition is not { } p || !Enabled)
+        {
+            return;
+        }
+
+        var local = ToLocal(p);
+        var w = Math.Max(1, ActualBounds.Width);
+        Dragged?.Invoke(Math.Clamp((local.X - ActualBounds.X) / (float)w, 0, 1));
+    }
+}
+
+internal sealed class InputWidget : TextBox
+{
+    public InputWidget(Look look)
+    {
+        Look = look;
+        Background = null;
+        OverBackground = null;
+        DisabledBackground = null;
+        FocusedBackground = null;
+        Border = null;
+        TextVerticalAlignment = VerticalAlignment.Center;
+    }
+
+    public Look Look { get; }
+
+    public string Placeholder { get; set; } = "";
+
+    public SpriteFontBase? PlaceholderFont { get; set; }
+
+    public XnaColor PlaceholderColor { get; set; } = new(120, 120, 130);
+
+    public override void InternalRender(RenderContext context)
+    {
+        var r = new Rectangle(ActualBounds.X - Padding.Left, ActualBounds.Y - Padding.Top, ActualBounds.Width + Padding.Left + Padding.Right, ActualBounds.Height + Padding.Top + Padding.Bottom);
+        var fill = Look.Fill ?? new XnaColor(250, 250, 252);
+        var radius = Look.Radius(r);
+        var border = IsKeyboardFocused ? new XnaColor(250, 160, 50) : new XnaColor(90, 95, 120);
+        Look.Style.FillRounded(context, r, radius, border);
+        var inset = (int)MathF.Max(2, 3 * Look.Scale);
+        Look.Style.FillRounded(context, new Rectangle(r.X + inset, r.Y + inset, r.Width - (2 * inset), r.Height - (2 * inset)), radius - inset, fill);
+        if (string.IsNullOrEmpty(Text) && !IsKeyboardFocused && PlaceholderFont is not null)
+        {
+            var look = new Look(Look.Style) { Text = Placeholder, Font = PlaceholderFont, TextColor = PlaceholderColor, Align = TextAlign.Left };
+            Paint.Text(context, look, ActualBounds);
+        }
+
+        base.InternalRender(context);
+    }
+}
+
+/// <summary>A clipping area whose children are the scroll view's descendants.</summary>
+internal sealed class ScrollWidget : Panel
+{
+    public ScrollWidget(Look look)
+    {
+        Look = look;
+        ClipToBounds = true;
+    }
+
+    public Look Look { get; }
+
+    public bool Blocks { get; set; }
+
+    public override bool InputFallsThrough(Point localPos) => !Blocks;
+
+    public override void InternalRender(RenderContext context)
+    {
+        Paint.Background(context, Look, ActualBounds);
+        base.InternalRender(context);
+    }
+}

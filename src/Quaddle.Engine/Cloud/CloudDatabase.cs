@@ -1,0 +1,64 @@
+using System.Net;
+using Quaddle.Engine.Services;
+
+namespace Quaddle.Engine.Cloud;
+
+/// <summary>The realtime JSON database of the level server: references into the tree, each request with the current id token.</summary>
+public sealed class CloudDatabase
+{
+    internal CloudDatabase(HttpClient http, CloudAuth auth, IMainThreadQueue queue, ListenerBackOff backOff)
+    {
+        Http = http;
+        Auth = auth;
+        Queue = queue;
+        BackOff = backOff;
+    }
+
+    internal HttpClient Http { get; }
+    internal CloudAuth Auth { get; }
+    internal IMainThreadQueue Queue { get; }
+    internal ListenerBackOff BackOff { get; }
+
+    public DatabaseReference RootReference => new(this, []);
+
+    /// <summary>A reference to "a/b/c"; an empty or doubled separator is ignored, as in "games/ID/".</summary>
+    public DatabaseReference GetReference(string path) => RootReference.Child(path);
+
+    /// <summary>Sends a request with the id token, renewing the token once when the server says it ran out.</summary>
+    internal async Task<HttpResponseMessage> SendAsync(Func<string, HttpRequestMessage> request, HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead, CancellationToken cancel = default)
+    {
+        var token = await Auth.GetIdTokenAsync().ConfigureAwait(false);
+        var response = await CloudHttp.SendAsync(Http, request(token), completion, cancel).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.Unauthorized)
+            return response;
+        response.Dispose();
+        token = await Auth.GetIdTokenAsync(renew: true).ConfigureAwait(false);
+        return await CloudHttp.SendAsync(Http, request(token), completion, cancel).ConfigureAwait(false);
+    }
+}
+
+/// <summary>Delays between listener reconnections: doubling from <see cref="First"/> up to <see cref="Max"/>.</summary>
+public sealed record ListenerBackOff(TimeSpan First, TimeSpan Max)
+{
+    public static readonly ListenerBackOff Default = new(TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(15));
+}
+
+/// <summary>Everything the game's online code needs from the level server, made once per run.</summary>
+public sealed class CloudServices : IDisposable
+{
+    public CloudServices(Uri server, string dataDir, string deviceId, IMainThreadQueue queue, ListenerBackOff? backOff = null, HttpMessageHandler? handler = null)
+    {
+        var baseUrl = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
+        Http = handler is null ? new HttpClient() : new HttpClient(handler);
+        Http.BaseAddress = baseUrl;
+        Http.Timeout = Timeout.InfiniteTimeSpan; // listeners stay open; one-shot calls carry their own bound
+        Auth = new CloudAuth(Http, dataDir, deviceId, queue);
+        Database = new CloudDatabase(Http, Auth, queue, backOff ?? ListenerBackOff.Default);
+    }
+
+    internal HttpClient Http { get; }
+    public CloudAuth Auth { get; }
+    public CloudDatabase Database { get; }
+
+    public void Dispose() => Http.Dispose();
+}

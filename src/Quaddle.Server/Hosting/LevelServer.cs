@@ -1,0 +1,148 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Quaddle.Server.Auth;
+using Quaddle.Server.Http;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Server.Hosting;
+
+/// <summary>Starts a level server: in the game's process (the embedded default) or as the executable.</summary>
+public static class LevelServer
+{
+    private const string AuthPolicy = "auth";
+
+    public static async Task<RunningLevelServer> StartAsync(ServerOptions options, CancellationToken cancel = default)
+    {
+        var settings = options.Settings.Validated();
+        DataFolder.EnsureDirectory(options.DataDir);
+        var key = SigningKey.Load(options.DataDir, settings.SigningKey);
+        var db = Database.Open(options.DataDir);
+        try
+        {
+            var app = Build(options, settings, db, key);
+            await app.StartAsync(cancel).ConfigureAwait(false);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+            return new RunningLevelServer(app, db, app.Services.GetRequiredService<ChangeHub>(), addresses);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServerOptions options, ServerSettings settings, Database db, byte[] key)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = options.DataDir,
+            ApplicationName = typeof(LevelServer).Assembly.GetName().Name,
+        });
+        builder.Logging.ClearProviders();
+        options.ConfigureLogging?.Invoke(builder.Logging);
+        // the host that owns us (the game, or Program) decides when to stop; no signal handling here
+        builder.Services.AddSingleton<IHostLifetime, OwnedLifetime>();
+        builder.WebHost.UseUrls([.. options.Urls]);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes + 1;
+        });
+
+        var time = options.Time;
+        var tokens = new TokenService(key, TimeSpan.FromMinutes(settings.IdTokenMinutes), TimeSpan.FromMinutes(settings.ProviderTokenMinutes), time);
+        var hub = new ChangeHub();
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(hub);
+        builder.Services.AddSingleton(tokens);
+        builder.Services.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.OnRejected = (context, _) => new ValueTask(JsonResponses.Error(context.HttpContext, 429, "too many requests; slow down"));
+            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx => RateLimitPartition.GetTokenBucketLimiter(ClientAddress(ctx), _ =>
+                new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = settings.RequestBurst,
+                    TokensPerPeriod = settings.RequestsPerSecond,
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+            r.AddPolicy(AuthPolicy, ctx => RateLimitPartition.GetFixedWindowLimiter(ClientAddress(ctx), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = settings.AuthRequestsPerMinute,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }));
+        });
+
+        var app = builder.Build();
+        var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
+        lifetime.ApplicationStopping.Register(hub.CloseAll);
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quaddle.Server");
+
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx).ConfigureAwait(false);
+            }
+            catch (BadRequestException e) when (!ctx.Response.HasStarted)
+            {
+                await JsonResponses.Error(ctx, 400, e.Message).ConfigureAwait(false);
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException) when (!ctx.Response.HasStarted)
+            {
+                await JsonResponses.Error(ctx, 400, "the request could not be read").ConfigureAwait(false);
+            }
+            catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
+            {
+                // the type and where it came from, never the request's content
+                logger.LogError("{Method} {Area} failed: {Type} at {Site}", ctx.Request.Method, Area(ctx), e.GetType().Name, e.TargetSite?.Name);
+                await JsonResponses.Error(ctx, 500, "internal error").ConfigureAwait(false);
+            }
+        });
+        app.UseRateLimiter();
+
+        var writer = new RecordWriter(db, hub);
+        var stream = new EventStream(db, hub, TimeSpan.FromSeconds(settings.KeepAliveSeconds), time);
+        var dbEndpoint = new DbEndpoint(db, writer, stream, tokens, settings.MaxBodyBytes);
+        var auth = new AuthEndpoints(new AuthStore(db, time), tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes);
+
+        app.Map("/db/{**rest}", dbEndpoint.HandleAsync);
+        app.MapPost("/auth/device", auth.DeviceAsync).RequireRateLimiting(AuthPolicy);
+        app.MapPost("/auth/accounts", auth.SignUpAsync).RequireRateLimiting(AuthPolicy);
+        app.MapPost("/auth/accounts/token", auth.LogInAsync).RequireRateLimiting(AuthPolicy);
+        app.MapPost("/auth/signin", auth.SignInAsync).RequireRateLimiting(AuthPolicy);
+        app.MapPost("/auth/refresh", auth.RefreshAsync).RequireRateLimiting(AuthPolicy);
+        app.MapPost("/auth/signout", auth.SignOutAsync).RequireRateLimiting(AuthPolicy);
+        app.MapGet("/probe", ProbePage.Handler(settings.ProbeMarker));
+        app.MapFallback(ctx => JsonResponses.Error(ctx, 404, "no such endpoint"));
+        return app;
+    }
+
+    private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
+
+    private static string Area(HttpContext ctx)
+    {
+        var path = ctx.Request.Path.Value ?? "";
+        var second = path.IndexOf('/', 1);
+        return second > 0 ? path[..second] : path;
+    }
+
+    private sealed class OwnedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

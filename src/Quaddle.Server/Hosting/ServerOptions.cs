@@ -1,0 +1,20 @@
+using Microsoft.Extensions.Logging;
+
+namespace Quaddle.Server.Hosting;
+
+/// <summary>How to start a level server.</summary>
+public sealed record ServerOptions
+{
+    /// <summary>Addresses to listen on; port 0 picks a free port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
+
+    /// <summary>Folder for the database and the signing key; made owner-only when missing.</summary>
+    public required string DataDir { get; init; }
+
+    public ServerSettings Settings { get; init; } = new();
+
+    /// <summary>Where the server logs; nothing is logged when unset.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+}

@@ -1,0 +1,27 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Server.Http;
+
+internal static class JsonResponses
+{
+    public const string ContentType = "application/json; charset=utf-8";
+
+    public static Task Error(HttpContext ctx, int status, string message)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = ContentType;
+        return ctx.Response.WriteAsync("{\"error\":" + JsonSerializer.Serialize(message) + "}");
+    }
+
+    public static Task Value(HttpContext ctx, JsonNode? value, int status = 200, string? etag = null)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = ContentType;
+        if (etag is not null)
+            ctx.Response.Headers.ETag = etag;
+        return ctx.Response.WriteAsync(JsonValues.Text(value));
+    }
+}

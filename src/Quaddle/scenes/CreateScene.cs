@@ -1,0 +1,304 @@
+using System.Numerics;
+using Quaddle.Editor;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using static Quaddle.Scenes.EditorUi;
+using static Quaddle.Scenes.UiKit;
+
+namespace Quaddle.Scenes;
+
+/// <summary>
+/// The editor scene: the play rig for test play, the editor's grid behaviour, and its panels: cell painting,
+/// switches, saving, keeping and publishing.
+/// </summary>
+public static class CreateScene
+{
+    /// <summary>The scene object carrying <see cref="CreateMap"/>.</summary>
+    public const string EditorObject = "Editor";
+
+    public static void Build(World w)
+    {
+        w.Orientation = ScreenOrientation.Landscape;
+        var assets = new PlayAssets();
+        var canvas = UiKit.Canvas(w, new Vector2(1920, 1080));
+        var rig = PlayRig.Build(w, assets, canvas);
+        var hud = PlayHud.Build(w, canvas, rig);
+        rig.WirePanels(hud.ValidatePanel, hud.Pause);
+
+        var editor = w.Create(EditorObject).AddComponent<CreateMap>();
+        var online = w.Create("CreateOnline").AddComponent<CreateOnline>();
+        editor.Map = rig.Map;
+        online.Map = rig.Map;
+        Looks(editor, assets);
+
+        // the play HUD's title and pause belong to the play scene: the pause panel's retry rebuilds the field from
+        // the stored level and would clear the editor's cells with it; test play has its own way back
+        canvas.FindChild("lvlTxt")?.SetActive(false);
+        canvas.FindChild("plus1")?.SetActive(false);
+        canvas.FindChild("plus1O")?.SetActive(false);
+        canvas.FindChild("pauseBtn")?.SetActive(false);
+        if (canvas.GetComponent<Quaddle.Screens.PauseKey>() is { } pauseKey)
+        {
+            pauseKey.enabled = false;
+        }
+
+        var hint = Text(w, canvas, "editHint", "Tap a cell to paint it. Add a goal and a start, then save to test-play your level.",
+            V(0.5f, 1), V(0, -60), V(1300, 80), 34);
+        hint.raycastTarget = false;
+        Button(w, canvas, "menu", "Menu", V(1, 1), V(-150, -70), V(240, 100), () => w.LoadScene(GameScenes.MainMenu), fontSize: 40);
+
+        CellPanel(w, canvas, editor);
+        SwitchPanel(w, canvas, editor);
+        LinkBar(w, canvas, editor);
+        TestPlayControls(w, canvas, editor);
+
+        editor.errorDivide = Notice(w, canvas, "errorDivide",
+            "A split switch needs two landing cells: tap its switch, then tap the two cells where the cubes should land.");
+        editor.switchLimit = Notice(w, canvas, "switchLimit",
+            "A level can have at most 15 switches.");
+
+        TitlePanels(w, canvas, editor, online, hud);
+        rig.Camera.AddComponent<CreateSceneView>().editor = editor;
+
+        // panels that open over the title panels are drawn above them
+        foreach (var name in new[] { "succes", "noConnection" })
+        {
+            var p = canvas.FindChild(name)!;
+            p.SetParent(null, worldPositionStays: false);
+            p.SetParent(canvas, worldPositionStays: false);
+        }
+    }
+
+    private static void Looks(CreateMap editor, PlayAssets a)
+    {
+        editor.NormalMaterial = a.Normal;
+        editor.FragileMaterial = a.Fragile;
+        editor.HoleMaterial = a.Hole;
+        // in play a missing cell is not drawn; in the editor it has to stay visible to be tapped again
+        editor.EmptyMaterial = new Material("EditorEmpty", new Color(0.30f, 0.36f, 0.52f, 0.35f));
+        editor.StartMaterial = new Material("Start", new Color(0.28f, 0.80f, 0.42f)) { emission = 0.2f };
+        editor.SelectedMaterial = new Material("Selected", new Color(1f, 0.93f, 0.45f)) { emission = 0.35f };
+
+        var cell = new GameObject("FloorSquare");
+        var r = cell.AddComponent<MeshRenderer>();
+        r.mesh = MeshKind.Tile;
+        r.material = a.Normal;
+        var col = cell.AddComponent<BoxCollider>();
+        col.size = PlayAssets.TileColliderSize;
+        col.center = PlayAssets.TileColliderCenter;
+        var rb = cell.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = false;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        editor.FloorSquare = cell;
+
+        // switch looks only: taps on a switch reach the cell under it
+        editor.OSwitchObject = Plate("OSwitchObject", MeshKind.LightPlate, a.LightPlate);
+        editor.XSwitchObject = Plate("XSwitchObject", MeshKind.HeavyPlate, a.HeavyPlate);
+        editor.DSwitchObject = Plate("DSwitchObject", MeshKind.SplitPlate, a.SplitPlate);
+    }
+
+    private static GameObject Plate(string name, MeshKind kind, Material look)
+    {
+        var p = new GameObject(name);
+        var r = p.AddComponent<MeshRenderer>();
+        r.mesh = kind;
+        r.material = look;
+        return p;
+    }
+
+    private static void CellPanel(World w, GameObject canvas, CreateMap editor)
+    {
+        var panel = Panel(w, canvas, "Panel", V(0, 0.5f), V(225, -20), V(420, 960));
+        Text(w, panel, "title", "Paint the cell", V(0.5f, 1), V(0, -45), V(400, 70), 40).bold = true;
+        var mul = Toggle(w, panel, "mul", "Select many cells", V(0.5f, 1), V(0, -120), V(390, 72), editor.multiple, 34);
+
+        var content = Holder(w, panel, "Content");
+        var buttons = new (string Name, string Label, Action Do)[]
+        {
+            ("normal", "Normal floor", editor.normalSquare),
+            ("fragile", "Fragile: breaks under a standing block", editor.fragileSquare),
+            ("missing", "Missing: no floor", editor.deleteSquare),
+            ("goal", "Goal", editor.makeHole),
+            ("start", "Start", editor.starting),
+            ("light", "Light switch: pressed by any touch", editor.OSwitch),
+            ("heavy", "Heavy switch: only the standing block presses it", editor.XSwitch),
+            ("split", "Split switch: splits the block into two cubes", editor.DivideSwitch),
+            ("close", "Close", () => { editor.deselectX(); panel.SetActive(false); }),
+        };
+        Column(w, content, buttons);
+
+        var many = Holder(w, panel, "ContentMultiple");
+        Text(w, many, "hint", "Tap more cells to add them, then paint them all at once.", V(0.5f, 1), V(0, -40), V(390, 80), 28);
+        Column(w, many, new (string, string, Action)[]
+        {
+            ("normal", "Make all normal", editor.mulnormalSquare),
+            ("fragile", "Make all fragile", editor.mulfragileSquare),
+            ("missing", "Make all missing", editor.muldeleteSquare),
+            ("close", "Cancel the selection", () => editor.multiple(false)),
+        }, top: -120);
+        many.SetActive(false);
+
+        var scroll = panel.AddComponent<UiScrollView>();
+        scroll.content = content.GetComponent<RectTransform>();
+        editor.Panel = panel;
+        editor.mul = mul;
+        editor.panelScroll = scroll;
+        panel.SetActive(false);
+    }
+
+    private static GameObject Holder(World w, GameObject panel, string name)
+    {
+        var h = w.Create(name, panel);
+        h.AddComponent<RectTransform>().Place(V(0.5f, 1), V(0, -595), V(400, 790));
+        return h;
+    }
+
+    private static void Column(World w, GameObject parent, (string Name, string Label, Action Do)[] buttons, float top = -45)
+    {
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (name, label, act) = buttons[i];
+            var fontSize = label.Length > 24 ? 26 : 34;
+            Button(w, parent, name, label, V(0.5f, 1), V(0, top - (i * 84)), V(390, 74), act, fontSize: fontSize);
+        }
+    }
+
+    private static void SwitchPanel(World w, GameObject canvas, CreateMap editor)
+    {
+        var panel = Panel(w, canvas, "SwitchPanel", V(0, 0.5f), V(225, -20), V(420, 760));
+        Text(w, panel, "title", "Switch", V(0.5f, 1), V(0, -45), V(400, 70), 40).bold = true;
+
+        var actions = w.Create("actions", panel);
+        actions.AddComponent<RectTransform>().Place(V(0.5f, 1), V(0, -200), V(400, 220));
+        Text(w, actions, "info", "", V(0.5f, 1), V(0, -60), V(390, 120), 28);
+        Button(w, actions, "remove", "Remove switch", V(0.5f, 0), V(0, 45), V(390, 74), editor.removeSwitch, new Color(0.85f, 0.30f, 0.30f), 34);
+
+        var activate = Toggle(w, panel, "activate", "Raises its cells (off: removes them)", V(0.5f, 1), V(0, -370), V(390, 90), editor.setActivate, 27);
+        var alternate = Toggle(w, panel, "alternate", "Each press flips its cells (over raise/remove)", V(0.5f, 1), V(0, -475), V(390, 90), editor.setAlternate, 27);
+        var once = Toggle(w, panel, "once", "Only the first press counts", V(0.5f, 1), V(0, -580), V(390, 90), editor.setOnce, 27);
+        Text(w, panel, "linkHelp", "Tap cells on the grid to link them to this switch.", V(0.5f, 0), V(0, 50), V(390, 70), 26);
+
+        editor.forSwitch = new[] { actions, activate.gameObject, alternate.gameObject, once.gameObject };
+        editor.SwitchPanel = panel;
+        panel.SetActive(false);
+    }
+
+    private static void LinkBar(World w, GameObject canvas, CreateMap editor)
+    {
+        var bar = Panel(w, canvas, "linkBar", V(0.5f, 1), V(100, -185), V(1200, 120));
+        var hint = Text(w, bar, "hint", "", V(0, 0.5f), V(370, 0), V(700, 110), 30, TextAlign.Left);
+        hint.raycastTarget = false;
+        var unlink = Button(w, bar, "DeselectBtn", "Unlink this cell", V(1, 0.5f), V(-400, 0), V(300, 90), editor.deselectLinkedSquare, fontSize: 32);
+        unlink.gameObject.SetActive(false);
+        Button(w, bar, "done", "Done", V(1, 0.5f), V(-130, 0), V(200, 90), editor.saveSwitch, new Color(0.25f, 0.70f, 0.40f), 38);
+        editor.DeselectBtn = unlink.gameObject;
+        bar.SetActive(false);
+    }
+
+    private static void TestPlayControls(World w, GameObject canvas, CreateMap editor)
+    {
+        var save = canvas.FindChild("save")!;
+        save.GetComponent<RectTransform>()!.Place(V(1, 0), V(-230, 100), V(400, 120));
+        save.GetComponent<UiImage>()!.color = new Color(0.25f, 0.70f, 0.40f);
+        Relabel(save, "Save & test play");
+        save.GetComponent<UiButton>()!.onClick.AddListener(() =>
+        {
+            save.SetActive(false);
+            editor.saveMap();
+        });
+        editor.saveButton = save;
+
+        var cancel = canvas.FindChild("cancel")!;
+        cancel.GetComponent<RectTransform>()!.Place(V(0, 0), V(230, 100), V(400, 120));
+        Relabel(cancel, "Back to editing");
+        cancel.GetComponent<UiButton>()!.onClick.AddListener(editor.edit);
+
+        // shown from the save until the block first lands
+        var complete = canvas.FindChild("complete")!;
+        complete.GetComponent<RectTransform>()!.Place(V(0.5f, 1), V(0, -170), V(1200, 100));
+        complete.GetComponent<UiImage>()!.color = PanelColor;
+        complete.GetComponent<UiButton>()!.interactable = false;
+        Relabel(complete, "Test play: reach the goal to show your level can be solved", 36);
+    }
+
+    private static GameObject Notice(World w, GameObject canvas, string name, string text)
+    {
+        var p = Panel(w, canvas, name, V(0.5f, 1), V(0, -320), V(1200, 140));
+        Text(w, p, "message", text, V(0.5f, 0.5f), Vector2.Zero, V(1150, 130), 34).color = Refusal with { a = 1 };
+        p.SetActive(false);
+        return p;
+    }
+
+    private static void TitlePanels(World w, GameObject canvas, CreateMap editor, CreateOnline online, PlayHud hud)
+    {
+        var limit = GameSettings.maxTitleLength;
+        var validate = hud.ValidatePanel;
+        Text(w, validate, "hint", "Keep it in My levels, publish it online, or go back to editing.", V(0.5f, 0.5f), V(0, -60), V(820, 80), 32);
+
+        var keep = TitlePanel(w, canvas, "localTitle", "Keep your level", "Give it a title; it goes into My levels.", "Keep", editor.local, limit);
+        editor.localTitle = keep.Panel;
+        editor.localTxt = keep.Field.textComponent;
+        editor.localHolder = keep.Field.placeholder;
+        var error = Text(w, keep.Panel, "error", "", V(0.5f, 0), V(0, 190), V(900, 70), 32);
+        error.color = Refusal with { a = 1 };
+        error.gameObject.SetActive(false);
+        editor.keepError = error;
+
+        var publish = TitlePanel(w, canvas, "onlineTitle", "Publish your level", "Publishing costs 10 power. Everyone can then find and play it.", "Publish", editor.saveGameOnline, limit);
+        editor.onlineTitle = publish.Panel;
+        editor.onlineTxt = publish.Field.textComponent;
+        editor.onlineHolder = publish.Field.placeholder;
+        online.onlineTitle = publish.Panel;
+
+        online.connect = Message(w, canvas, "connect", "Sign in to publish",
+            "Publishing needs an account. Sign in from the main menu, then publish your level.", V(1000, 520));
+        online.getPower = Message(w, canvas, "getPower", "Not enough power",
+            "Publishing costs 10 power. Win built-in levels, watch a video or enter a code on the main menu to get more.", V(1000, 520));
+
+        var noConnection = canvas.FindChild("noConnection")!;
+        editor.noConnection = noConnection;
+
+        Button(w, validate, "keep", "Keep", V(0.5f, 0), V(-285, 90), V(260, 110), () => Open(keep), fontSize: 40);
+        Button(w, validate, "publish", "Publish", V(0.5f, 0), V(0, 90), V(260, 110), () =>
+        {
+            // the gate itself stays quiet offline; the player is told why nothing happens
+            if (!Globals.isInternetAvailable())
+            {
+                noConnection.SetActive(true);
+                return;
+            }
+
+            online.checkLogin();
+        }, fontSize: 40);
+        Button(w, validate, "edit", "Edit", V(0.5f, 0), V(285, 90), V(260, 110), editor.edit, fontSize: 40);
+
+        var succes = canvas.FindChild("succes")!;
+        editor.succes = succes;
+        editor.IDTxt = succes.FindChild("IDTxt")?.GetComponent<UiText>();
+        var copy = succes.FindChild("copy")!.GetComponent<UiButton>()!;
+        copy.onClick.RemoveAllListeners();
+        copy.onClick.AddListener(editor.copyID);
+
+        void Open((GameObject Panel, UiInputField Field) t)
+        {
+            t.Field.placeholder!.color = PlaceholderText;
+            editor.keepError?.gameObject.SetActive(false);
+            t.Panel.SetActive(true);
+        }
+    }
+
+    private static (GameObject Panel, UiInputField Field) TitlePanel(World w, GameObject canvas, string name, string title, string help, string confirm, Action act, int limit)
+    {
+        var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(1000, 600));
+        Text(w, p, "title", title, V(0.5f, 1), V(0, -70), V(900, 90), 56).bold = true;
+        Text(w, p, "help", help, V(0.5f, 1), V(0, -160), V(900, 80), 32);
+        var field = InputField(w, p, "input", "Title of your level", V(0.5f, 0.5f), V(0, 10), V(820, 110), limit);
+        Button(w, p, "confirm", confirm, V(0.5f, 0), V(-170, 80), V(300, 110), act, new Color(0.25f, 0.70f, 0.40f));
+        Button(w, p, "cancel", "Cancel", V(0.5f, 0), V(170, 80), V(300, 110), () => p.SetActive(false));
+        p.SetActive(false);
+        return (p, field);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Collections;
+using Quaddle.Engine.Scene;
+using Quaddle.Scenes;
+
+namespace Quaddle.Screens;
+
+/// <summary>The main menu: first-run tutorial, sound, where the next level comes from, the connection check.</summary>
+public sealed class Buttons : Behaviour
+{
+    public GameObject? muteObject;
+    public GameObject? soundObject;
+    public GameObject? noConnection;
+    public GameObject? OnlineLevels;
+    public GameObject? tuto;
+    public Transform? content;
+
+    public override void Start()
+    {
+        if (World.ActiveScene != GameScenes.MainMenu)
+        {
+            return;
+        }
+
+        var s = Platform.Settings;
+        if (s.GetInt(Globals.Keys.firstTimeOpen, Globals.Absent.firstTimeOpen) == -1)
+        {
+            tuto?.SetActive(true);
+            s.SetInt(Globals.Keys.firstTimeOpen, 1);
+        }
+
+        Globals.localLvl = false;
+        Globals.applySound(World);
+        World.Orientation = ScreenOrientation.Portrait;
+        muteObject?.SetActive(World.Audio.pause);
+        soundObject?.SetActive(!World.Audio.pause);
+    }
+
+    public void mute()
+    {
+        Globals.toggleSound(World);
+        // the menu's own icons swap at once
+        muteObject?.SetActive(World.Audio.pause);
+        soundObject?.SetActive(!World.Audio.pause);
+    }
+
+    public void SetLocalLvl(bool v) => Globals.localLvl = v;
+
+    public void SetOnlineLvl(bool v)
+    {
+        Globals.onlineLvl = v;
+        if (!v)
+        {
+            return;
+        }
+
+        if (Globals.isInternetAvailable())
+        {
+            OnlineLevels?.SetActive(true);
+        }
+        else
+        {
+            noConnection?.SetActive(true);
+        }
+    }
+
+    public void checkConnection()
+    {
+        if (!Globals.isInternetAvailable())
+        {
+            noConnection?.SetActive(true);
+        }
+    }
+
+    public void EmptyContent()
+    {
+        if (content is not null)
+        {
+            StartCoroutine(destroyChildren(content.childCount));
+        }
+    }
+
+    private IEnumerator destroyChildren(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            if (content is null || content.childCount == 0)
+            {
+                yield break;
+            }
+
+            // the destroyed child is gone by the next pass, so each pass takes the then-first entry
+            World.Destroy(content.GetChild(0).gameObject);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+
+namespace Quaddle.Screens;
+
+/// <summary>Fills the children of a level entry: 0 title, 1 thumbnail, 2–5 counters (text as their child 0), 6 author.</summary>
+internal static class LevelEntry
+{
+    public static void Fill(GameObject entry, GameStruct g)
+    {
+        var t = entry.transform;
+        SetText(t.GetChild(0).gameObject, g.title);
+        SetText(t.GetChild(2).GetChild(0).gameObject, Globals.numFormater(g.likes));
+        SetText(t.GetChild(3).GetChild(0).gameObject, Globals.numFormater(g.dislikes));
+        SetText(t.GetChild(4).GetChild(0).gameObject, Globals.numFormater(g.played));
+        SetText(t.GetChild(5).GetChild(0).gameObject, Globals.numFormater(g.won));
+        SetText(t.GetChild(6).gameObject, "by " + g.author);
+    }
+
+    public static void SetPicture(GameObject entry, Engine.Rendering.Sprite sprite)
+    {
+        if (entry.transform.GetChild(1).gameObject.GetComponent<UiImage>() is { } image)
+        {
+            image.sprite = sprite;
+        }
+    }
+
+    public static void SetText(GameObject o, string text)
+    {
+        if (o.GetComponent<UiText>() is { } t)
+        {
+            t.text = text;
+        }
+    }
+}

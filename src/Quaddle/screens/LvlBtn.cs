@@ -1,0 +1,139 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using Quaddle.Scenes;
+
+namespace Quaddle.Screens;
+
+/// <summary>The level select: numbered buttons fifteen to a page, locked beyond the player's progress.</summary>
+public sealed class LvlBtn : Behaviour
+{
+    public int totalLvls = GameSettings.totalLvls;
+    public int totalScreen = 15;
+    public GameObject btnObject = null!;
+    public Transform RotationRef = null!;
+    public Sprite? locekd;
+    public Transform[] grps = Array.Empty<Transform>();
+    public UiButton? left;
+    public UiButton? right;
+    public int shownIndex;
+    public float speed = 0.01f;
+    public int step = 9;
+
+    private static readonly float[] Columns = { -517, 0, 517 };
+
+    public override void Start()
+    {
+        World.Orientation = ScreenOrientation.Portrait;
+        // stored progress outside 1..totalLvls (an old or edited settings file) still leaves level 1 open
+        var achievement = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), 1, Math.Max(1, totalLvls));
+        for (var i = 0; i < 3; i++)
+        {
+            Platform.Log.LogDebug("level page {Page}", i);
+            var count = Math.Min(totalLvls - (i * totalScreen), totalScreen);
+            if (count < 1 || i >= grps.Length)
+            {
+                continue;
+            }
+
+            for (var j = 1; j <= count; j++)
+            {
+                var button = World.Clone(btnObject, Vector3.Zero, Quaternion.Identity, grps[i].gameObject);
+                button.SetActive(true);
+                var t = button.transform;
+                t.localPosition = new Vector3(Columns[(j - 1) % 3], 1052 - (526 * ((j - 1) / 3)), 0);
+                t.localRotation = Quaternion.Identity;
+                t.localScale = Vector3.One;
+                var n = (i * totalScreen) + j;
+                button.name = "level" + n.ToString(CultureInfo.InvariantCulture);
+                var label = button.transform.GetChild(0).gameObject.GetComponent<UiText>();
+                var control = button.GetComponent<UiButton>()!;
+                if (n > achievement)
+                {
+                    if (label is not null)
+                    {
+                        label.text = "";
+                    }
+
+                    button.GetComponent<UiImage>()!.sprite = locekd;
+                    control.interactable = false;
+                }
+                else
+                {
+                    control.onClick.AddListener(() => open(n));
+                    if (label is not null)
+                    {
+                        label.text = n.ToString(CultureInfo.InvariantCulture);
+                    }
+                }
+            }
+        }
+    }
+
+    private void open(int n)
+    {
+        Platform.Settings.SetInt(Globals.Keys.createMode, 0);
+        loadLvl(n);
+    }
+
+    private void loadLvl(int lvl)
+    {
+        Platform.Settings.SetInt(Globals.Keys.lvlToLoad, lvl);
+        Platform.Settings.SetString(Globals.Keys.jslvl, Globals.getJsonMap(lvl));
+        World.LoadScene(GameScenes.Draft);
+    }
+
+    public void btnRight()
+    {
+        if (shownIndex < grps.Length - 1)
+        {
+            SetPaging(false);
+            StartCoroutine(MoveRight());
+        }
+    }
+
+    public void btnLeft()
+    {
+        if (shownIndex > 0)
+        {
+            SetPaging(false);
+            StartCoroutine(MoveLeft());
+        }
+    }
+
+    private IEnumerator MoveRight() => Turn(shownIndex + 1, Vector3.UnitY, +1);
+
+    private IEnumerator MoveLeft() => Turn(shownIndex - 1, -Vector3.UnitY, -1);
+
+    private IEnumerator Turn(int other, Vector3 axis, int delta)
+    {
+        var turns = 90 / step;
+        for (var i = 0; i < turns; i++)
+        {
+            grps[shownIndex].RotateAround(RotationRef.position, axis, step);
+            grps[other].RotateAround(RotationRef.position, axis, step);
+            yield return Wait.Seconds(speed);
+        }
+
+        shownIndex += delta;
+        SetPaging(true);
+    }
+
+    private void SetPaging(bool on)
+    {
+        if (left is not null)
+        {
+            left.interactable = on;
+        }
+
+        if (right is not null)
+        {
+            right.interactable = on;
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using Quaddle.Online;
+using Quaddle.Play;
+using Quaddle.Scenes;
+
+namespace Quaddle.Screens;
+
+/// <summary>The buttons of the panels around a level: next, menu, retry, resume.</summary>
+public sealed class LvlCompletedBtns : Behaviour
+{
+    private float time = 2.5f;
+
+    public UiText? onlineTxt;
+    public UiText? onlineHolder;
+    public UiText? movesTxt;
+    public GameObject? findSucPanel;
+    public GameObject? gamebtn;
+    public GameObject? Map;
+    public GameObject? findInput;
+
+    /// <summary>Shown instead of a missing level when the last built-in level is done.</summary>
+    public GameObject? allDone;
+
+    /// <summary>The minutes clock; tests set it.</summary>
+    public static Func<float> now = Globals.minutesNow;
+
+    public void next()
+    {
+        if (now() - Globals.lastTime >= time)
+        {
+            OnlineServices.Find(World)?.showInt(true, doAfterAd);
+        }
+        else
+        {
+            doAfterAd();
+        }
+    }
+
+    public void doAfterAd()
+    {
+        var s = Platform.Settings;
+        var n = s.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad) + 1;
+        var text = Globals.getJsonMap(n);
+        if (text.Length == 0)
+        {
+            // past the last level there is no file to ask for: say every level is done
+            Platform.Log.LogInformation("no built-in level {Level}: all done", n);
+            gameObject.SetActive(false);
+            allDone?.SetActive(true);
+            return;
+        }
+
+        s.SetInt(Globals.Keys.lvlToLoad, n);
+        s.SetString(Globals.Keys.jslvl, text);
+        gameObject.SetActive(false);
+        destroyAll();
+    }
+
+    public void menu()
+    {
+        if (now() - Globals.lastTime >= 5)
+        {
+            OnlineServices.Find(World)?.showInt(false, null);
+        }
+        else
+        {
+            World.LoadScene(GameScenes.MainMenu);
+        }
+    }
+
+    /// <summary>Builds the level again in place, without a scene load.</summary>
+    public void destroyAll()
+    {
+        var map = World.Find("/Map");
+        if (map is null)
+        {
+            return;
+        }
+
+        foreach (var child in map.Children.ToList())
+        {
+            World.Destroy(child);
+        }
+
+        var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
+        var block = World.Find("Block");
+        if (block is not null)
+        {
+            block.transform.position = new Vector3(21212, 0, 0);
+            if (block.GetComponent<Rigidbody>() is { } rb)
+            {
+                rb.velocity = Globals.velocity;
+            }
+        }
+
+        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
+        map.GetComponent<ParseMap>()?.loadLvl(text);
+    }
+
+    public void resume() => StartCoroutine(lkhra());
+
+    private IEnumerator lkhra()
+    {
+        yield return Wait.Seconds(0.01f);
+        Globals.input = true;
+        gameObject.SetActive(false);
+    }
+}

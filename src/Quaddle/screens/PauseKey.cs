@@ -1,0 +1,35 @@
+using Quaddle.Engine.Input;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Screens;
+
+/// <summary>Escape pauses the level and, pressed again, resumes it.</summary>
+public sealed class PauseKey : Behaviour
+{
+    public GameObject? pausePanel;
+    public GameObject[] endPanels = Array.Empty<GameObject>();
+
+    public override void Update()
+    {
+        if (!World.Input.GetKeyDown(Key.Escape) || pausePanel is null)
+        {
+            return;
+        }
+
+        if (pausePanel.activeSelf)
+        {
+            pausePanel.GetComponent<LvlCompletedBtns>()?.resume();
+        }
+        else if (!endPanels.Any(p => p.activeSelf))
+        {
+            Pause();
+        }
+    }
+
+    /// <summary>The pause control: no moves until resumed.</summary>
+    public void Pause()
+    {
+        World.MainCamera?.gameObject.GetComponent<Globals>()?.pause();
+        pausePanel?.SetActive(true);
+    }
+}

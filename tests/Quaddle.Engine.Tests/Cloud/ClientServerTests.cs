@@ -1,0 +1,136 @@
+using System.Text.Json.Nodes;
+using Quaddle.Engine.Cloud;
+using Quaddle.Server.Hosting;
+
+namespace Quaddle.Engine.Tests.Cloud;
+
+/// <summary>The cloud client against the real level server on 127.0.0.1.</summary>
+public sealed class ClientServerTests : IAsyncLifetime
+{
+    private static readonly ServerSettings Relaxed = new() { RequestsPerSecond = 100_000, RequestBurst = 100_000, AuthRequestsPerMinute = 100_000 };
+    private static readonly ListenerBackOff Quick = new(TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(200));
+
+    private readonly string _root = Directory.CreateTempSubdirectory("quaddle-cloud-").FullName;
+    private readonly TestMainThread _main = new();
+    private readonly List<CloudServices> _clients = [];
+    private RunningLevelServer _server = null!;
+
+    private string ServerDir => Path.Combine(_root, "server");
+
+    public async Task InitializeAsync() => _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed });
+
+    public async Task DisposeAsync()
+    {
+        foreach (var c in _clients)
+            c.Dispose();
+        await _server.DisposeAsync();
+        Directory.Delete(_root, true);
+    }
+
+    private CloudServices Client(string name, string? deviceId = null)
+    {
+        var client = new CloudServices(_server.BaseUrl, Path.Combine(_root, name), deviceId ?? "device-" + name, _main, Quick);
+        _clients.Add(client);
+        return client;
+    }
+
+    [Fact]
+    public void Two_clients_of_one_user_share_a_record_and_see_each_others_changes_live()
+    {
+        var a = Client("a");
+        var b = Client("b");
+        var access = _main.Await(a.Auth.SignUpAsync("shared.player", "a long password", "Shared"));
+        var user = _main.Await(a.Auth.SignInWithAccessTokenAsync(access));
+        _main.Await(b.Auth.SignInWithAccessTokenAsync(_main.Await(b.Auth.LogInAsync("shared.player", "a long password"))));
+        Assert.Equal(user, b.Auth.CurrentUser);
+
+        var seenByA = new List<string>();
+        var seenByB = new List<string>();
+        using var la = a.Database.GetReference("players/" + user.UserId).Listen(e => seenByA.Add(e.Snapshot!.GetRawJsonValue()));
+        using var lb = b.Database.GetReference("players/" + user.UserId).Listen(e => seenByB.Add(e.Snapshot!.GetRawJsonValue()));
+        _main.RunUntil(() => seenByA.Count == 1 && seenByB.Count == 1);
+        Assert.Equal("null", seenByA[0]);
+
+        _ = a.Database.GetReference($"players/{user.UserId}").SetRawJsonValueAsync("""{"power":10,"ach":1}""");
+        _main.RunUntil(() => seenByB.Contains("""{"power":10,"ach":1}"""));
+        _ = b.Database.GetReference($"players/{user.UserId}/power").SetValueAsync(JsonValue.Create(0));
+        _main.RunUntil(() => seenByA.Contains("""{"power":0,"ach":1}"""));
+    }
+
+    [Fact]
+    public void The_signed_in_user_is_kept_across_runs_in_an_owner_only_file_until_sign_out()
+    {
+        var first = Client("kept");
+        var user = _main.Await(first.Auth.SignInWithAccessTokenAsync(_main.Await(first.Auth.SignUpAsync("kept.player", "a long password"))));
+        var file = Path.Combine(_root, "kept", CloudAuth.SessionFile);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        var second = Client("kept");
+        Assert.Equal(user, second.Auth.CurrentUser);
+        // the kept session still opens the user's record
+        _main.Await(second.Database.GetReference("players/" + user.UserId).SetRawJsonValueAsync("""{"power":10}"""));
+
+        var changes = 0;
+        second.Auth.StateChanged += (_, _) => changes++;
+        _main.Await(second.Auth.SignOutAsync());
+        _main.RunUntil(() => changes == 1);
+        Assert.Null(second.Auth.CurrentUser);
+        Assert.False(File.Exists(file));
+        // signed out, requests go as the device again: the user's record is closed to it
+        var refused = Assert.ThrowsAsync<CloudException>(() => second.Database.GetReference("players/" + user.UserId).GetValueAsync());
+        Assert.Equal(403, _main.Await(refused).Status);
+    }
+
+    [Fact]
+    public void Ordered_queries_transactions_and_push_keys_work_end_to_end()
+    {
+        var author = Client("author");
+        var player = Client("player");
+        _main.Await(author.Auth.SignInWithAccessTokenAsync(_main.Await(author.Auth.SignUpAsync("level.author", "a long password"))));
+        var ids = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            var reference = author.Database.GetReference("games").Push();
+            ids.Add(reference.Key!);
+            _main.Await(reference.SetRawJsonValueAsync(
+                $$"""{"title":"t{{i}}","map":{"L":2,"W":2},"likes":0,"dislikes":0,"played":0,"won":0,"date":{{i}},"author":"A","id":"{{reference.Key}}"}"""));
+        }
+        Assert.Equal(ids, ids.Order(StringComparer.Ordinal));
+
+        // likes: ids[0] 0, ids[1] 3, ids[2] 1, ids[3] 3
+        var likes = new[] { 0, 3, 1, 3 };
+        var tasks = ids.SelectMany((id, i) => Enumerable.Range(0, likes[i]).Select(_ => player.Database.GetReference($"games/{id}/").RunTransactionAsync(v =>
+        {
+            if (v is not JsonObject o)
+                return TransactionResult.Abort();
+            o["likes"] = (int)o["likes"]! + 1;
+            return TransactionResult.Success(o);
+        }))).ToArray();
+        _main.Await(Task.WhenAll(tasks));
+
+        var top = _main.Await(player.Database.GetReference("games").OrderByChild("likes").LimitToLast(3).GetValueAsync());
+        Assert.Equal([ids[2], ids[1], ids[3]], top.Children.Select(c => c.Key));
+        Assert.Equal([1, 3, 3], top.Children.Select(c => (int)c.Value!["likes"]!));
+    }
+
+    [Fact]
+    public async Task A_listener_recovers_after_the_server_restarts()
+    {
+        var client = Client("restart");
+        var me = client.Database.GetReference("players/device-restart");
+        _main.Await(me.SetRawJsonValueAsync("""{"power":1}"""));
+        var seen = new List<string>();
+        using var listener = me.Listen(e => seen.Add(e.Snapshot?.GetRawJsonValue() ?? "error"));
+        _main.RunUntil(() => seen.Contains("""{"power":1}"""));
+
+        var port = _server.BaseUrl.Port;
+        await _server.DisposeAsync();
+        _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
+        _main.Await(me.SetRawJsonValueAsync("""{"power":2}"""));
+
+        _main.RunUntil(() => seen.Contains("""{"power":2}"""));
+        Assert.True(listener.Connections >= 2);
+        Assert.DoesNotContain("error", seen);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text.Json.Nodes;
+using Quaddle.Server.Tests.Support;
+
+namespace Quaddle.Server.Tests;
+
+public sealed class ListenerTests
+{
+    [Fact]
+    public async Task A_listener_gets_the_value_first_then_each_change_in_order()
+    {
+        await using var server = await TestServer.StartAsync();
+        var device = await server.Sessions.DeviceAsync();
+        var me = "players/" + device.Id;
+        await device.PutAsync(me, """{"power":10}""");
+
+        await using var events = await EventReader.OpenAsync(device, me);
+        var first = await events.NextPutAsync();
+        Assert.Equal("/", first.PutPath);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"power":10}"""), first.PutData));
+
+        await device.PutAsync(me + "/power", "9");
+        await device.PutAsync(me + "/power", "9"); // no change: no event
+        await device.PutAsync(me + "/ach", "2");
+        using (await device.SendAsync(HttpMethod.Delete, me)) { }
+
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"power":9}"""), (await events.NextPutAsync()).PutData));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"power":9,"ach":2}"""), (await events.NextPutAsync()).PutData));
+        var deleted = await events.NextPutAsync();
+        Assert.Equal("/", deleted.PutPath);
+        Assert.Null(deleted.PutData);
+    }
+
+    [Fact]
+    public async Task A_listener_on_a_value_inside_a_record_hears_only_changes_of_that_value()
+    {
+        await using var server = await TestServer.StartAsync();
+        var device = await server.Sessions.DeviceAsync();
+        var me = "players/" + device.Id;
+
+        await using var events = await EventReader.OpenAsync(device, me + "/power");
+        Assert.Null((await events.NextPutAsync()).PutData);
+
+        await device.PutAsync(me, """{"ach":1}""");   // not the listened value
+        await device.PutAsync(me, """{"ach":1,"power":10}""");
+        Assert.Equal(10, (int)(await events.NextPutAsync()).PutData!);
+    }
+
+    [Fact]
+    public async Task A_listener_on_a_collection_hears_each_child_by_its_key()
+    {
+        await using var server = await TestServer.StartAsync();
+        var user = await server.Sessions.UserAsync();
+        var device = await server.Sessions.DeviceAsync();
+
+        await using var events = await EventReader.OpenAsync(device, "games");
+        Assert.Null((await events.NextPutAsync()).PutData);
+
+        var id = Levels.NewId();
+        await user.PutAsync("games/" + id, Levels.Game(id));
+        await device.PutAsync($"games/{id}/likes", "1");
+
+        var created = await events.NextPutAsync();
+        Assert.Equal("/" + id, created.PutPath);
+        Assert.Equal(id, (string)created.PutData!["id"]!);
+        Assert.Equal(1, (int)(await events.NextPutAsync()).PutData!["likes"]!);
+    }
+
+    [Fact]
+    public async Task An_idle_stream_gets_keep_alives_and_ends_cleanly_when_the_server_stops()
+    {
+        var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { KeepAliveSeconds = 0.05 });
+        var device = await server.Sessions.DeviceAsync();
+        await using var events = await EventReader.OpenAsync(device, "players/" + device.Id);
+        Assert.Equal("put", (await events.NextAsync())!.Name);
+        Assert.Equal("keep-alive", (await events.NextAsync())!.Name);
+
+        var stopping = server.DisposeAsync().AsTask();
+        EventReader.Event? last;
+        do
+            last = await events.NextAsync();
+        while (last is { Name: "keep-alive" });
+        Assert.Null(last);
+        await stopping;
+    }
+
+    [Fact]
+    public async Task Nobody_can_listen_where_they_cannot_read()
+    {
+        await using var server = await TestServer.StartAsync();
+        var owner = await server.Sessions.DeviceAsync();
+        var other = await server.Sessions.DeviceAsync();
+
+        using var request = other.Request(HttpMethod.Get, "players/" + owner.Id);
+        request.Headers.Accept.ParseAdd("text/event-stream");
+        using var response = await other.Http.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.Forbidden, response.StatusCode);
+        Assert.Equal(0, server.Server.ListenerCount);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Quaddle.Server.Tests.Support;
+
+namespace Quaddle.Server.Tests;
+
+public sealed class OrderedQueryTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+    private Session _device = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await TestServer.StartAsync();
+        _device = await _server.Sessions.DeviceAsync();
+        // likes 0..59 over 60 games, two pairs tied; one game without a likes field at all
+        var games = Enumerable.Range(0, 60).Select(i =>
+        {
+            var id = $"g{i:D2}";
+            var likes = i switch { 58 => 57, 59 => 57, _ => i };
+            return (id, Levels.With(Levels.Game(id, date: 1000 + (59 - i)), "likes", likes));
+        }).Append(("nolikes", Levels.With(Levels.Game("nolikes"), "likes", null)));
+        await Plant.RecordsAsync(_server, "games", games);
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private async Task<List<(string Key, JsonNode Value)>> QueryAsync(string query)
+    {
+        using var response = await _device.Http.SendAsync(_device.Request(HttpMethod.Get, "games", query: query));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        return body.Select(p => (p.Key, p.Value!)).ToList();
+    }
+
+    [Fact]
+    public async Task Limit_to_last_gives_the_highest_values_in_ascending_order_with_ties_by_key()
+    {
+        var result = await QueryAsync("orderBy=%22likes%22&limitToLast=50");
+
+        Assert.Equal(50, result.Count);
+        var likes = result.Select(r => (int)r.Value["likes"]!).ToList();
+        Assert.Equal(likes.Order().ToList(), likes);
+        Assert.Equal(57, likes[^1]);
+        // the three 57s: g57, g58, g59 by key; the top 50 reach down to likes 10
+        Assert.Equal(["g57", "g58", "g59"], result.TakeLast(3).Select(r => r.Key));
+        Assert.Equal("g10", result[0].Key);
+    }
+
+    [Fact]
+    public async Task Without_a_limit_every_child_comes_ascending_and_a_missing_field_sorts_first()
+    {
+        var result = await QueryAsync("orderBy=%22likes%22");
+        Assert.Equal(61, result.Count);
+        Assert.Equal("nolikes", result[0].Key);
+        Assert.Equal("g00", result[1].Key);
+    }
+
+    [Theory]
+    [InlineData("date", "g59", "nolikes")]
+    [InlineData("$key", "g00", "nolikes")]
+    [InlineData("title", "g00", "nolikes")] // not an indexed field: all titles tie, so by key
+    public async Task Other_fields_and_the_key_order_too(string field, string first, string last)
+    {
+        var result = await QueryAsync($"orderBy=%22{Uri.EscapeDataString(field)}%22");
+        Assert.Equal(first, result[0].Key);
+        Assert.Equal(last, result[^1].Key);
+    }
+
+    [Fact]
+    public async Task A_limit_larger_than_the_collection_gives_everything_and_codes_are_never_listed()
+    {
+        Assert.Equal(61, (await QueryAsync("orderBy=%22won%22&limitToLast=1000")).Count);
+
+        using var codes = await _device.Http.SendAsync(_device.Request(HttpMethod.Get, "codePromos", query: "orderBy=%22x%22&limitToLast=5"));
+        Assert.Equal(HttpStatusCode.Forbidden, codes.StatusCode); // the code list itself is never listed
+    }
+}

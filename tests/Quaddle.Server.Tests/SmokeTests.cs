@@ -1,7 +1,0 @@
-namespace Quaddle.Server.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}

@@ -1,0 +1,67 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+
+namespace Quaddle.Server.Tests.Support;
+
+/// <summary>A signed-in principal as the tests use it: who it is and an authorised HTTP helper.</summary>
+public sealed record Session(string Id, string Token, HttpClient Http)
+{
+    /// <summary>A request to /db/<paramref name="dbPath"/>.json, with an optional query ("orderBy=...").</summary>
+    public HttpRequestMessage Request(HttpMethod method, string dbPath, string? json = null, string? query = null)
+    {
+        var request = new HttpRequestMessage(method, "/db/" + dbPath + ".json" + (query is null ? "" : "?" + query));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        if (json is not null)
+            request.Content = new StringContent(json);
+        return request;
+    }
+
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string dbPath, string? json = null) => Http.SendAsync(Request(method, dbPath, json));
+
+    public async Task<JsonNode?> GetAsync(string dbPath)
+    {
+        using var response = await SendAsync(HttpMethod.Get, dbPath);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task PutAsync(string dbPath, string json)
+    {
+        using var response = await SendAsync(HttpMethod.Put, dbPath, json);
+        Assert.True(response.IsSuccessStatusCode, $"PUT {dbPath}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+    }
+}
+
+public sealed class Sessions(HttpClient http)
+{
+    public static string NewSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
+
+    public async Task<Session> DeviceAsync(string? deviceId = null, string? secret = null)
+    {
+        deviceId ??= "dev-" + Guid.NewGuid().ToString("N");
+        using var response = await http.PostAsJsonAsync("/auth/device", new { deviceId, deviceSecret = secret ?? NewSecret() });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        return new Session(deviceId, body["idToken"]!.GetValue<string>(), http);
+    }
+
+    public async Task<Session> UserAsync(string? name = null, string password = "correct horse battery", string? displayName = null)
+    {
+        name ??= "player" + Guid.NewGuid().ToString("N")[..12];
+        using var signUp = await http.PostAsJsonAsync("/auth/accounts", new { name, password, displayName = displayName ?? name });
+        Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
+        var access = JsonNode.Parse(await signUp.Content.ReadAsStringAsync())!["accessToken"]!.GetValue<string>();
+        var user = await SignInAsync(access);
+        return new Session(user["userId"]!.GetValue<string>(), user["idToken"]!.GetValue<string>(), http);
+    }
+
+    public async Task<JsonNode> SignInAsync(string accessToken)
+    {
+        using var response = await http.PostAsJsonAsync("/auth/signin", new { accessToken });
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+    }
+}

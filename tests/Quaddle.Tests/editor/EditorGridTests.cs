@@ -1,0 +1,191 @@
+using System.Numerics;
+using Quaddle.Play;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Editor;
+
+[Collection(GameCollection.Name)]
+public class EditorGridTests
+{
+    [Theory]
+    [InlineData(null, null, 15, 15, 18, 8)]
+    [InlineData(4, 3, 4, 3, 7, 2)]
+    public void The_grid_has_one_marked_cell_per_coordinate_and_the_camera_looks_back_over_it(int? l, int? w, int length, int width, float camX, float camZ)
+    {
+        var ed = new EditorHarness().Open(l, w);
+        var cells = ed.World.Find("/Map")!.Children;
+        Assert.Equal(length * width, cells.Count);
+        for (var i = 0; i < length; i++)
+        {
+            for (var j = 0; j < width; j++)
+            {
+                var cell = ed.Cell(i, j);
+                Assert.Equal(new Vector3(i, 0, j), cell.transform.position);
+                Assert.True(MapFunc.IsEditorObject(cell), "every cell carries the editor marker first");
+                Assert.Same(ed.Editor.NormalMaterial, ed.Look(i, j));
+            }
+        }
+
+        Assert.Null(ed.World.Find($"/Map/create({length}, 0)"));
+        var cam = ed.World.MainCamera!.transform;
+        Assert.Equal(new Vector3(camX, 10, camZ), cam.position);
+        Assert.Equal(ParseMap.CameraRotation, cam.rotation);
+        Assert.True(Globals.createMode && Globals.canEdit && !Globals.localLvl);
+        Assert.Equal(1, ed.Settings.GetInt(Globals.Keys.createMode));
+        Assert.False(ed.Active("save"), "the save control starts hidden");
+    }
+
+    [Fact]
+    public void Escape_opens_no_pause_in_the_editor_whose_retry_would_clear_the_cells()
+    {
+        var ed = new EditorHarness().Open(4, 3);
+        ed.Host.PressKey(Quaddle.Engine.Input.Key.Escape);
+        ed.Host.RunFrames(2);
+        Assert.False(ed.Active("pause"));
+        Assert.Equal(12, ed.EditorObjects.Count());
+        Assert.False(Globals.input);
+    }
+
+    [Fact]
+    public void A_tap_selects_the_cell_under_the_pointer_and_the_next_tap_gives_it_its_look_back()
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(3, 1, m => m.fragileSquare());
+        ed.Tap(3, 1);
+        Assert.Same(ed.Cell(3, 1), e.selected);
+        Assert.Same(e.SelectedMaterial, ed.Look(3, 1));
+        Assert.True(ed.Active("Panel"));
+        ed.Tap(2, 2);
+        Assert.Same(e.FragileMaterial, ed.Look(3, 1));
+        Assert.Same(e.SelectedMaterial, ed.Look(2, 2));
+
+        // a tap on a panel or beside the grid changes nothing
+        ed.TapAt(ed.World.Ui.GetScreenRect(ed.Canvas.FindChild("Panel")!).center);
+        ed.TapAt(new Vector2(1900, 20));
+        Assert.Same(ed.Cell(2, 2), e.selected);
+    }
+
+    [Fact]
+    public void Goal_and_start_never_share_a_cell_and_the_save_control_shows_only_with_both()
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(1, 1, m => m.makeHole());
+        Assert.False(ed.Active("save"));
+        ed.Paint(3, 1, m => m.starting());
+        Assert.True(ed.Active("save"));
+
+        // start on the goal cell: the goal goes
+        ed.Paint(1, 1, m => m.starting());
+        Assert.Null(e.hole);
+        Assert.False(ed.Active("save"));
+        Assert.Equal(C(1, 1), e.startPos);
+        Assert.Same(e.NormalMaterial, ed.Look(3, 1));
+
+        // goal on the start cell: the start goes, and the save control stays hidden
+        ed.Paint(1, 1, m => m.makeHole());
+        Assert.NotNull(e.hole);
+        Assert.Null(e.startObject);
+        Assert.Equal(new Coord(-999, -999), e.startPos);
+        Assert.False(ed.Active("save"));
+
+        // with the goal elsewhere, a goal on the start cell moves no goal and clears the start
+        ed.Paint(3, 1, m => m.starting());
+        Assert.True(ed.Active("save"));
+        ed.Paint(3, 1, m => m.makeHole());
+        Assert.Equal(new Vector3(1, 0, 1), e.hole!.position);
+        Assert.Null(e.startObject);
+        Assert.False(ed.Active("save"));
+
+        // a second start moves it; repainting or deleting the goal or the start clears them
+        ed.Paint(0, 0, m => m.starting());
+        ed.Paint(4, 2, m => m.starting());
+        Assert.Same(e.NormalMaterial, ed.Look(0, 0));
+        Assert.Equal(C(4, 2), e.startPos);
+        Assert.True(ed.Active("save"));
+        ed.Paint(1, 1, m => m.normalSquare());
+        Assert.Null(e.hole);
+        Assert.False(ed.Active("save"));
+        ed.Paint(1, 1, m => m.makeHole());
+        Assert.True(ed.Active("save"));
+        ed.Paint(4, 2, m => m.deleteSquare());
+        Assert.Null(e.startObject);
+        Assert.False(ed.Active("save"));
+        Assert.Equal(new[] { C(4, 2) }, e.invisibles);
+    }
+
+    [Fact]
+    public void Missing_and_fragile_cells_move_between_the_lists_and_leave_them_when_made_normal()
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(2, 1, m => m.deleteSquare());
+        ed.Paint(2, 1, m => m.deleteSquare());
+        Assert.Equal(new[] { C(2, 1) }, e.invisibles);
+        ed.Paint(2, 1, m => m.normalSquare());
+        Assert.Empty(e.invisibles);
+        Assert.Same(e.NormalMaterial, ed.Look(2, 1));
+
+        ed.Paint(3, 2, m => m.fragileSquare());
+        ed.Paint(3, 2, m => m.deleteSquare());
+        Assert.Equal(new[] { C(3, 2) }, e.invisibles);
+        Assert.Empty(e.fragiles);
+        Assert.Same(e.EmptyMaterial, ed.Look(3, 2));
+        ed.Paint(3, 2, m => m.fragileSquare());
+        Assert.Equal(new[] { C(3, 2) }, e.fragiles);
+        Assert.Empty(e.invisibles);
+        Assert.Same(e.FragileMaterial, ed.Look(3, 2));
+    }
+
+    [Fact]
+    public void Many_cells_are_selected_at_once_with_the_single_selection_carried_over_and_looks_restored_when_cancelled()
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(4, 0, m => m.fragileSquare());
+        ed.Tap(4, 0);
+        ed.Click("Panel/mul");
+        Assert.True(e.isMultiple);
+        Assert.False(ed.Active("Panel/Content"));
+        Assert.True(ed.Active("Panel/ContentMultiple"));
+        ed.Tap(2, 1);
+        ed.Tap(2, 1);
+        Assert.Equal(new[] { ed.Cell(4, 0), ed.Cell(2, 1) }, e.selectedM);
+        Assert.Same(e.SelectedMaterial, ed.Look(2, 1));
+
+        // turning it off gives every cell its look back
+        ed.Click("Panel/ContentMultiple/close");
+        Assert.False(e.isMultiple);
+        Assert.False(e.mul!.isOn);
+        Assert.Same(e.FragileMaterial, ed.Look(4, 0));
+        Assert.Same(e.NormalMaterial, ed.Look(2, 1));
+        Assert.Empty(e.selectedM);
+
+        // an operation applies to all of them, the carried-over cell included
+        ed.Tap(3, 2);
+        ed.Click("Panel/mul");
+        ed.Tap(1, 1);
+        ed.Tap(4, 0);
+        ed.Click("Panel/ContentMultiple/missing");
+        Assert.Equal(new[] { C(3, 2), C(1, 1), C(4, 0) }, e.invisibles);
+        Assert.Empty(e.fragiles);
+        Assert.False(e.isMultiple);
+        Assert.Null(e.selected);
+        Assert.All(new[] { (3, 2), (1, 1), (4, 0) }, c => Assert.Same(e.EmptyMaterial, ed.Look(c.Item1, c.Item2)));
+    }
+
+    [Fact]
+    public void A_cell_painted_before_multiple_selection_keeps_its_new_look_when_the_selection_is_cancelled()
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(2, 1, m => m.fragileSquare());
+        e.multiple(true);
+        ed.Tap(3, 1);
+        Assert.Contains(ed.Cell(2, 1), e.selectedM);
+        e.multiple(false);
+        Assert.Same(e.FragileMaterial, ed.Look(2, 1));
+    }
+}

@@ -1,0 +1,250 @@
+using Quaddle.Editor;
+using Quaddle.Engine.Input;
+using Quaddle.Engine.UI;
+using Quaddle.Play;
+using Quaddle.Scenes;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Editor;
+
+[Collection(GameCollection.Name)]
+public class EditorSaveTests
+{
+    /// <summary>5 × 3: start (0, 1), goal (3, 1) two rolls down, (4, 0) missing, a light switch on (2, 2) linked to (4, 2).</summary>
+    private static EditorHarness TwoRollLevel(EditorHarness? harness = null)
+    {
+        var ed = (harness ?? new EditorHarness()).Open(5, 3);
+        ed.Paint(0, 1, m => m.starting());
+        ed.Paint(3, 1, m => m.makeHole());
+        ed.Paint(4, 0, m => m.deleteSquare());
+        ed.Paint(2, 2, m => m.OSwitch());
+        ed.Tap(4, 2);
+        ed.Editor.saveSwitch();
+        return ed;
+    }
+
+    private static void PlayToGoal(EditorHarness ed)
+    {
+        ed.SaveAndPlay();
+        ed.Roll(Key.DownArrow);
+        ed.Roll(Key.DownArrow);
+        ed.Host.RunSeconds(1);
+        Assert.True(ed.Active("validatePanel"), "the goal shows the validate panel");
+    }
+
+    [Fact]
+    public void A_split_switch_with_one_landing_cell_blocks_the_save_until_the_next_tap_hides_the_error()
+    {
+        var ed = TwoRollLevel();
+        ed.Paint(4, 1, m => m.DivideSwitch());
+        ed.Tap(2, 0);
+        ed.Click("save");
+        Assert.True(ed.Active("errorDivide"));
+        Assert.True(ed.Active("save"), "the save control comes back");
+        Assert.True(Globals.canEdit);
+        Assert.Equal("", Globals.jsCreate);
+        ed.Host.RunSeconds(4);
+        Assert.Empty(ed.PlayObjects);
+
+        ed.Tap(1, 2);
+        Assert.False(ed.Active("errorDivide"));
+        Assert.Equal(new[] { C(2, 0), C(1, 2) }, ed.Editor.switches[1].LinkedSquares);
+    }
+
+    [Fact]
+    public void Test_play_runs_with_the_editor_hovering_and_going_back_brings_every_edit_back_for_the_next_save()
+    {
+        var ed = TwoRollLevel();
+        var e = ed.Editor;
+        ed.SaveAndPlay();
+        Assert.False(Globals.canEdit);
+        Assert.All(ed.EditorObjects, o => Assert.Equal(30.5f, o.transform.position.Y));
+        Assert.True(ed.Active("cancel"));
+        Assert.False(ed.Active("complete"));
+        var saved = ed.SavedLevel;
+        Assert.Equal((5, 3, C(3, 1), C(0, 1)), (saved.L, saved.W, saved.Hole, saved.StartPos));
+        Assert.Equal(new[] { C(4, 0) }, saved.Empty);
+        Assert.Equal(new[] { C(4, 2) }, Assert.Single(saved.Switches).LinkedSquares);
+        Assert.True(ed.World.Find("/Map/(4, 0)")!.GetComponent<Fall>()!.isEmpty, "the play field is built from the edits");
+
+        // taps during test play do nothing
+        ed.TapAt(ed.ScreenPointOf(new System.Numerics.Vector3(2, 0, 0)));
+        Assert.Null(e.selected);
+
+        ed.Roll(Key.DownArrow);
+        ed.Roll(Key.DownArrow);
+        ed.Host.RunSeconds(1);
+        Assert.True(ed.Active("validatePanel"));
+        Assert.Equal("in 2 moves", ed.Canvas.FindChild("validatePanel/movesTxt")!.GetComponent<UiText>()!.text);
+        Assert.False(ed.Active("save"));
+
+        ed.Click("validatePanel/edit");
+        Assert.False(ed.Active("validatePanel"));
+        Assert.True(ed.Host.RunUntil(() => Globals.canEdit, 8));
+        Assert.Empty(ed.PlayObjects);
+        Assert.All(ed.EditorObjects, o => Assert.True(MathF.Abs(o.transform.position.Y) < 0.001f, $"{o.name} is back on the floor"));
+        Assert.True(ed.Active("save"));
+        Assert.Same(e.StartMaterial, ed.Look(0, 1));
+        Assert.Same(e.HoleMaterial, ed.Look(3, 1));
+        Assert.Same(e.EmptyMaterial, ed.Look(4, 0));
+        Assert.Same(e.switchLook(0), ed.Look(4, 2));
+        Assert.Same(e.switchLook(0), ed.World.Find("/Map/createSwitch(2, 2)")!.GetComponent<Quaddle.Engine.Rendering.MeshRenderer>()!.material);
+
+        // a new edit goes into the next save
+        ed.Paint(2, 0, m => m.fragileSquare());
+        ed.SaveAndPlay();
+        Assert.Equal(new[] { C(2, 0) }, ed.SavedLevel.Fragile);
+        Assert.True(ed.World.Find("/Map/(2, 0)")!.GetComponent<Fall>()!.isFragile);
+        Assert.Equal(ed.Editor.js, Globals.jsCreate);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_test_play_standing_or_just_after_a_fall_builds_nothing_into_the_editor(bool fallFirst)
+    {
+        var ed = TwoRollLevel();
+        ed.SaveAndPlay();
+        if (fallFirst)
+        {
+            // off the rim: the field's own reset is under way when the player leaves
+            ed.Host.HoldKey(Key.UpArrow);
+            ed.Host.Frame();
+            ed.Host.ReleaseKey(Key.UpArrow);
+            ed.Host.RunSeconds(0.4);
+            Assert.False(Globals.input);
+        }
+
+        ed.Click("cancel");
+        Assert.True(ed.Host.RunUntil(() => Globals.canEdit, 8));
+        ed.Host.RunSeconds(6);
+        Assert.Empty(ed.PlayObjects);
+        Assert.Equal(999, ed.World.Find("Block")!.transform.position.X);
+        Assert.False(Globals.input);
+        Assert.All(ed.EditorObjects, o => Assert.True(MathF.Abs(o.transform.position.Y) < 0.001f));
+    }
+
+    [Fact]
+    public void Keeping_twice_files_two_entries_under_the_typed_title()
+    {
+        var ed = TwoRollLevel();
+        PlayToGoal(ed);
+        for (var i = 0; i < 2; i++)
+        {
+            ed.Click("validatePanel/keep");
+            ed.Field("localTitle").text = "abc";
+            ed.Click("localTitle/confirm");
+            Assert.False(ed.Active("localTitle"));
+        }
+
+        var games = new LocalLibrary(ed.Settings).Read().games;
+        Assert.Equal(2, games.Count);
+        Assert.All(games, g =>
+        {
+            Assert.Equal("abc", g.title);
+            Assert.Equal(("local", "Anonymous", 0.0, 0), (g.id, g.author, g.date, g.likes + g.dislikes + g.played + g.won));
+            Assert.Equal(ed.Editor.js, LevelJson.Encode(g.map!));
+        });
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("   ", null)]
+    [InlineData("a", "a")]
+    [InlineData("{\"L\":3} '; DROP \\u0000", "{\"L\":3} '; DROP \\u0000")]
+    [InlineData("A title that runs on for far longer than forty characters", "A title that runs on for far longer than")]
+    public void Titles_are_stored_as_typed_cut_to_the_longest_kept_and_an_empty_one_is_refused(string typed, string? stored)
+    {
+        var ed = TwoRollLevel();
+        PlayToGoal(ed);
+        ed.Click("validatePanel/keep");
+        var field = ed.Field("localTitle");
+        field.characterLimit = 0; // as if pasted past the field's own limit
+        field.text = typed;
+        ed.Click("localTitle/confirm");
+        var games = new LocalLibrary(ed.Settings).Read().games;
+        if (stored is null)
+        {
+            Assert.Empty(games);
+            Assert.True(ed.Active("localTitle"));
+            Assert.Equal(UiKit.Refusal, field.placeholder!.color);
+        }
+        else
+        {
+            Assert.Equal(stored, Assert.Single(games).title);
+        }
+    }
+
+    [Fact]
+    public void A_failed_write_tells_the_player_and_leaves_the_library_as_it_was()
+    {
+        var store = new Quaddle.Tests.Records.MemorySettingsStore();
+        var ed = TwoRollLevel(new EditorHarness(store));
+        PlayToGoal(ed);
+        ed.Click("validatePanel/keep");
+        ed.Field("localTitle").text = "first";
+        ed.Click("localTitle/confirm");
+        var before = store.GetString(Globals.Keys.localGames);
+
+        store.FailWritesTo = key => key == Globals.Keys.localGames;
+        ed.Click("validatePanel/keep");
+        ed.Field("localTitle").text = "second";
+        ed.Click("localTitle/confirm");
+        Assert.True(ed.Active("localTitle"));
+        Assert.True(ed.Active("localTitle/error"));
+        Assert.Equal(before, store.GetString(Globals.Keys.localGames));
+        Assert.Equal("first", Assert.Single(new LocalLibrary(store).Read().games).title);
+    }
+
+    [Theory]
+    [InlineData(9, true, true, true, false, false)]
+    [InlineData(10, true, true, false, false, true)]
+    [InlineData(10, false, true, false, true, false)]
+    [InlineData(10, true, false, false, false, false)]
+    public void The_publishing_gate_asks_for_power_then_a_sign_in_before_the_title(int power, bool signedIn, bool online, bool getPower, bool connect, bool title)
+    {
+        var ed = TwoRollLevel(new EditorHarness(http: online ? new ProbePage() : null));
+        PlayToGoal(ed);
+        Globals.power = power;
+        Globals.loggedIn = signedIn;
+        ed.World.Find("CreateOnline")!.GetComponent<CreateOnline>()!.checkLogin();
+        Assert.Equal((getPower, connect, title), (ed.Active("getPower"), ed.Active("connect"), ed.Active("onlineTitle")));
+    }
+
+    [Fact]
+    public void Publishing_without_a_connection_says_so_and_keeps_nothing()
+    {
+        var ed = TwoRollLevel();
+        PlayToGoal(ed);
+        ed.Click("validatePanel/publish");
+        Assert.True(ed.Active("noConnection"));
+        Assert.False(ed.Active("onlineTitle"));
+
+        // the title panel's own check (online services that cannot publish are no connection either)
+        Globals.loggedIn = true;
+        var e = ed.Editor;
+        ed.Settings.SetString(Globals.Keys.localGames, "");
+        e.onlineTitle!.SetActive(true);
+        ed.Field("onlineTitle").text = "mine";
+        e.saveGameOnline();
+        Assert.True(ed.Active("noConnection"));
+        Assert.False(ed.Active("succes"));
+        Assert.Empty(new LocalLibrary(ed.Settings).Read().games);
+    }
+
+    [Fact]
+    public void Copying_the_id_puts_it_on_the_clipboard_and_says_so()
+    {
+        var ed = TwoRollLevel();
+        var e = ed.Editor;
+        e.IDTxt!.text = "-NqX1abc";
+        e.succes!.SetActive(true);
+        ed.Click("succes/copy");
+        Assert.Equal("-NqX1abc", ed.Clipboard.GetText());
+        ed.Host.RunSeconds(1);
+        var toast = ed.Canvas.FindChild("toast")!.GetComponent<UiText>()!;
+        Assert.Equal("Copied!", toast.text);
+        Assert.True(toast.enabled);
+    }
+}

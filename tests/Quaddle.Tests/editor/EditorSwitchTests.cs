@@ -1,0 +1,232 @@
+using Quaddle.Editor;
+using Quaddle.Engine.Rendering;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Editor;
+
+[Collection(GameCollection.Name)]
+public class EditorSwitchTests
+{
+    private static Color Palette(int r, int g, int b) => CreateMap.convertTo1(r, g, b);
+
+    private static Material SwitchLook(EditorHarness ed, int x, int y) =>
+        ed.World.Find($"/Map/createSwitch({x}, {y})")!.GetComponent<MeshRenderer>()!.material!;
+
+    [Fact]
+    public void Switches_take_the_palette_in_order_and_a_removed_colour_moves_to_the_end()
+    {
+        var ed = new EditorHarness().Open(6, 4);
+        var e = ed.Editor;
+        ed.Paint(1, 1, m => m.OSwitch());
+        ed.Paint(2, 1, m => m.XSwitch());
+        ed.Paint(3, 1, m => m.DivideSwitch());
+        Assert.Equal(Palette(145, 30, 180), SwitchLook(ed, 1, 1).color);
+        Assert.Equal(Palette(0, 130, 200), SwitchLook(ed, 2, 1).color);
+        Assert.Equal(Palette(245, 130, 48), SwitchLook(ed, 3, 1).color);
+        var heavy = ed.World.Find("/Map/createSwitch(2, 1)")!;
+        var quarterTurn = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 4);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(quarterTurn, heavy.transform.rotation)) > 0.9999f, "a heavy switch is turned 45°");
+
+        ed.Tap(1, 1);
+        e.removeSwitch();
+        ed.Host.Frame();
+        Assert.Null(ed.World.Find("/Map/createSwitch(1, 1)"));
+        Assert.Equal(new[] { C(2, 1), C(3, 1) }, e.switches.Select(x => x.Pos));
+        Assert.Equal(Palette(0, 130, 200), SwitchLook(ed, 2, 1).color);
+        Assert.Equal(Palette(245, 130, 48), SwitchLook(ed, 3, 1).color);
+        Assert.Equal(Palette(145, 30, 180), e.colors[^1]);
+        Assert.Equal(15, e.colors.Count);
+
+        ed.Paint(4, 2, m => m.OSwitch());
+        Assert.Equal(Palette(255, 225, 25), SwitchLook(ed, 4, 2).color);
+    }
+
+    [Fact]
+    public void A_switch_is_made_with_its_kinds_flags_on_a_normal_cell_and_clears_a_goal_or_start_under_it()
+    {
+        var ed = new EditorHarness().Open(6, 4);
+        var e = ed.Editor;
+        ed.Paint(1, 1, m => m.makeHole());
+        ed.Paint(2, 1, m => m.starting());
+        ed.Paint(3, 1, m => m.fragileSquare());
+        ed.Paint(4, 1, m => m.deleteSquare());
+        Assert.True(ed.Active("save"));
+
+        ed.Paint(1, 1, m => m.OSwitch());
+        Assert.Null(e.hole);
+        Assert.False(ed.Active("save"));
+        ed.Paint(2, 1, m => m.XSwitch());
+        Assert.Null(e.startObject);
+        ed.Paint(3, 1, m => m.DivideSwitch());
+        ed.Paint(4, 1, m => m.OSwitch());
+        Assert.Empty(e.fragiles);
+        Assert.Empty(e.invisibles);
+        foreach (var x in new[] { 1, 2, 3, 4 })
+        {
+            Assert.Same(e.NormalMaterial, ed.Look(x, 1));
+            Assert.True(Quaddle.Play.MapFunc.IsEditorObject(ed.World.Find($"/Map/createSwitch({x}, 1)")!));
+        }
+
+        var (light, heavy, split) = (e.switches[0], e.switches[1], e.switches[2]);
+        Assert.Equal((false, false, true, true, true), (light.Divide, light.Heavy, light.Alternate, light.Activate, light.Once));
+        Assert.Equal((false, true, true, true, true), (heavy.Divide, heavy.Heavy, heavy.Alternate, heavy.Activate, heavy.Once));
+        Assert.Equal((true, false, false, false, false), (split.Divide, split.Heavy, split.Alternate, split.Activate, split.Once));
+        Assert.True(e.fillingSwitch);
+        Assert.Equal(3, e.index);
+    }
+
+    [Fact]
+    public void Linked_cells_show_their_switchs_colour_and_the_first_switch_wins_for_a_cell_linked_twice()
+    {
+        var ed = new EditorHarness().Open(6, 4);
+        var e = ed.Editor;
+        ed.Paint(1, 1, m => m.OSwitch());
+        ed.Tap(3, 1);
+        ed.Tap(3, 2);
+        Assert.Equal(new[] { C(3, 1), C(3, 2) }, e.switches[0].LinkedSquares);
+        Assert.Same(e.switchLook(0), ed.Look(3, 1));
+        Assert.True(ed.Active("linkBar"));
+        Assert.True(ed.Active("linkBar/DeselectBtn"));
+
+        // the goal and fragile cells cannot be linked
+        ed.Click("linkBar/done");
+        ed.Paint(2, 3, m => m.makeHole());
+        ed.Paint(4, 3, m => m.fragileSquare());
+        ed.Paint(1, 2, m => m.XSwitch());
+        ed.Tap(2, 3);
+        ed.Tap(4, 3);
+        ed.Tap(3, 2);
+        Assert.Equal(new[] { C(3, 2) }, e.switches[1].LinkedSquares);
+        Assert.Same(e.HoleMaterial, ed.Look(2, 3));
+        Assert.Same(e.FragileMaterial, ed.Look(4, 3));
+        e.saveSwitch();
+
+        // selected and then left, a cell linked to both shows the first switch's colour
+        ed.Tap(3, 2);
+        ed.Tap(0, 3);
+        Assert.Same(e.switchLook(0), ed.Look(3, 2));
+        Assert.Same(e.switchLook(0), ed.Look(3, 1));
+
+        // unlinking gives a cell its own look back and takes it out of every switch
+        ed.Tap(3, 2);
+        e.deselectLinkedSquare();
+        Assert.Same(e.NormalMaterial, ed.Look(3, 2));
+        Assert.All(e.switches, s => Assert.DoesNotContain(C(3, 2), s.LinkedSquares));
+    }
+
+    [Fact]
+    public void A_split_switch_keeps_the_last_two_cells_tapped_and_the_oldest_takes_its_own_look_again()
+    {
+        var ed = new EditorHarness().Open(6, 4);
+        var e = ed.Editor;
+        ed.Paint(3, 3, m => m.deleteSquare());
+        ed.Paint(0, 0, m => m.OSwitch());
+        ed.Tap(3, 3);
+        e.saveSwitch();
+        ed.Paint(1, 1, m => m.DivideSwitch());
+        ed.Tap(3, 3);
+        ed.Tap(4, 1);
+        ed.Tap(3, 2);
+        Assert.Equal(new[] { C(4, 1), C(3, 2) }, e.switches[1].LinkedSquares);
+        // the oldest target leaves every switch and shows what it is
+        Assert.Empty(e.switches[0].LinkedSquares);
+        Assert.Same(e.EmptyMaterial, ed.Look(3, 3));
+        ed.Tap(4, 2);
+        Assert.Equal(new[] { C(3, 2), C(4, 2) }, e.switches[1].LinkedSquares);
+        Assert.Same(e.NormalMaterial, ed.Look(4, 1));
+    }
+
+    [Fact]
+    public void Tapping_a_switch_opens_its_panel_and_moves_linking_to_it()
+    {
+        var ed = new EditorHarness().Open(6, 4);
+        var e = ed.Editor;
+        ed.Paint(1, 1, m => m.OSwitch());
+        e.saveSwitch();
+        ed.Paint(1, 3, m => m.DivideSwitch());
+        e.saveSwitch();
+        ed.Tap(1, 1);
+        Assert.True(ed.Active("SwitchPanel"));
+        Assert.False(ed.Active("Panel"));
+        Assert.Equal(0, e.index);
+        foreach (var (path, on) in new[] { ("activate", true), ("alternate", true), ("once", true) })
+        {
+            Assert.True(ed.Active("SwitchPanel/" + path));
+            Assert.Equal(on, ed.Canvas.FindChild("SwitchPanel/" + path)!.GetComponent<Quaddle.Engine.UI.UiToggle>()!.isOn);
+        }
+
+        Assert.True(ed.Active("SwitchPanel/actions"));
+        Assert.False(ed.Active("linkBar/DeselectBtn"));
+        Assert.Equal("Light switch", ed.Canvas.FindChild("SwitchPanel/title")!.GetComponent<Quaddle.Engine.UI.UiText>()!.text);
+
+        // the toggles set the switch's flags
+        ed.Click("SwitchPanel/alternate");
+        ed.Click("SwitchPanel/once");
+        Assert.Equal((true, false, false), (e.switches[0].Activate, e.switches[0].Alternate, e.switches[0].Once));
+
+        // a split switch offers no toggles
+        ed.Tap(1, 3);
+        Assert.Equal(1, e.index);
+        Assert.True(ed.Active("SwitchPanel/actions"));
+        Assert.False(ed.Active("SwitchPanel/activate"));
+        Assert.False(ed.Active("SwitchPanel/once"));
+        ed.Tap(4, 2);
+        Assert.Equal(new[] { C(4, 2) }, e.switches[1].LinkedSquares);
+        Assert.Empty(e.switches[0].LinkedSquares);
+        Assert.False(ed.Active("SwitchPanel/actions"));
+        Assert.True(ed.Active("linkBar/DeselectBtn"));
+
+        // ending linking leaves the toggles nothing to change
+        ed.Click("linkBar/done");
+        Assert.False(e.fillingSwitch);
+        Assert.Equal(2, e.index);
+        e.setOnce(true);
+        Assert.False(e.switches[0].Once);
+    }
+
+    [Fact]
+    public void Removing_a_switch_turns_its_cells_into_missing_cells_listed_once()
+    {
+        var ed = new EditorHarness().Open(6, 4);
+        var e = ed.Editor;
+        ed.Paint(3, 2, m => m.deleteSquare());
+        ed.Paint(1, 1, m => m.OSwitch());
+        ed.Tap(3, 1);
+        ed.Tap(3, 2);
+        ed.Tap(1, 1);
+        ed.Click("SwitchPanel/actions/remove");
+        Assert.Empty(e.switches);
+        Assert.Equal(new[] { C(3, 2), C(3, 1) }, e.invisibles);
+        Assert.Same(e.EmptyMaterial, ed.Look(3, 1));
+        Assert.Same(e.EmptyMaterial, ed.Look(3, 2));
+        Assert.False(e.fillingSwitch);
+        Assert.False(ed.Active("SwitchPanel"));
+        Assert.False(ed.Active("linkBar"));
+    }
+
+    [Fact]
+    public void A_sixteenth_switch_is_refused_with_a_message_that_goes_at_the_next_tap()
+    {
+        var ed = new EditorHarness().Open(8, 4);
+        var e = ed.Editor;
+        var placed = 0;
+        for (var x = 1; x < 8 && placed < 15; x++)
+        {
+            for (var y = 0; y < 4 && placed < 15; y++)
+            {
+                ed.Paint(x, y, m => m.OSwitch());
+                e.saveSwitch();
+                placed++;
+            }
+        }
+
+        Assert.Equal(15, e.switches.Count);
+        ed.Paint(0, 3, m => m.XSwitch());
+        Assert.Equal(15, e.switches.Count);
+        Assert.Null(ed.World.Find("/Map/createSwitch(0, 3)"));
+        Assert.True(ed.Active("switchLimit"));
+        ed.Tap(0, 2);
+        Assert.False(ed.Active("switchLimit"));
+    }
+}

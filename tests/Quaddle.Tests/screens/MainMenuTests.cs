@@ -1,0 +1,243 @@
+using System.Numerics;
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using Quaddle.Play;
+using Quaddle.Scenes;
+using Quaddle.Screens;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Screens;
+
+[Collection(GameCollection.Name)]
+public class MainMenuTests
+{
+    private static PlayHarness Menu(PlayHarness? game = null)
+    {
+        game ??= new PlayHarness();
+        game.Host.Load(GameScenes.MainMenu);
+        game.Host.Frame();
+        return game;
+    }
+
+    private static GameObject Canvas(PlayHarness g) => g.World.Find("Canvas")!;
+
+    [Fact]
+    public void The_first_start_shows_the_tutorial_once()
+    {
+        var game = Menu();
+        Assert.True(Canvas(game).FindChild("tuto")!.activeSelf);
+        Assert.Equal(1, game.Settings.GetInt(Globals.Keys.firstTimeOpen, -1));
+        Menu(game);
+        Assert.False(Canvas(game).FindChild("tuto")!.activeSelf);
+        Assert.Equal(ScreenOrientation.Portrait, game.World.Orientation);
+    }
+
+    [Fact]
+    public void Mute_is_stored_and_applied_at_the_next_scene_start_with_its_icon()
+    {
+        var game = Menu();
+        Assert.False(game.World.Audio.pause);
+        Canvas(game).GetComponent<Buttons>()!.mute();
+        Assert.Equal(1, game.Settings.GetInt(Globals.Keys.mute, 0));
+        game.World.Audio.pause = false;
+        Menu(game);
+        Assert.True(game.World.Audio.pause);
+        Assert.True(Canvas(game).FindChild("home/soundOff")!.activeSelf);
+        Assert.False(Canvas(game).FindChild("home/soundOn")!.activeSelf);
+    }
+
+    [Fact]
+    public void The_menu_start_clears_the_library_flag_and_no_connection_stops_the_online_list()
+    {
+        Globals.localLvl = true;
+        var game = Menu();
+        Assert.False(Globals.localLvl);
+        var buttons = Canvas(game).GetComponent<Buttons>()!;
+        buttons.SetOnlineLvl(true);
+        Assert.True(Globals.onlineLvl);
+        Assert.True(Canvas(game).FindChild("noConnection")!.activeSelf);
+        Assert.False(Canvas(game).FindChild("OnlineLevels")!.activeSelf);
+        buttons.SetOnlineLvl(false);
+        Assert.False(Globals.onlineLvl);
+    }
+
+    private static (PlayHarness Game, LvlBtn Select) LevelSelect(int? achievement)
+    {
+        var game = new PlayHarness();
+        if (achievement is { } a)
+        {
+            game.Settings.SetInt(Globals.Keys.achievement, a);
+        }
+
+        Menu(game);
+        var screen = Canvas(game).FindChild("levelSelect")!;
+        screen.SetActive(true);
+        game.Host.Frame();
+        return (game, screen.GetComponent<LvlBtn>()!);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(7, 7)]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    [InlineData(99, 20)]
+    public void Only_levels_up_to_the_progress_are_open_and_locked_ones_show_the_lock_without_a_label(int? achievement, int open)
+    {
+        var (_, select) = LevelSelect(achievement);
+        var buttons = select.grps.SelectMany(g => g.gameObject.Children).ToList();
+        Assert.Equal(20, buttons.Count);
+        for (var n = 1; n <= 20; n++)
+        {
+            var b = buttons[n - 1];
+            var label = b.transform.GetChild(0).gameObject.GetComponent<UiText>()!.text;
+            var button = b.GetComponent<UiButton>()!;
+            if (n <= open)
+            {
+                Assert.Equal(n.ToString(), label);
+                Assert.True(button.interactable);
+                Assert.Equal(1, button.onClick.ListenerCount);
+            }
+            else
+            {
+                Assert.Equal("", label);
+                Assert.False(button.interactable);
+                Assert.Equal(0, button.onClick.ListenerCount);
+                Assert.Equal("locked", b.GetComponent<UiImage>()!.sprite!.name);
+            }
+        }
+    }
+
+    [Fact]
+    public void Twenty_levels_fill_pages_of_fifteen_five_and_none_on_the_button_grid()
+    {
+        var (_, select) = LevelSelect(20);
+        Assert.Equal(new[] { 15, 5, 0 }, select.grps.Select(g => g.childCount).ToArray());
+        var first = select.grps[0];
+        Assert.Equal(new Vector3(-517, 1052, 0), first.GetChild(0).localPosition);
+        Assert.Equal(new Vector3(517, 1052, 0), first.GetChild(2).localPosition);
+        Assert.Equal(new Vector3(0, -1052, 0), first.GetChild(13).localPosition);
+        Assert.Equal(new Vector3(-517, 526, 0), select.grps[1].GetChild(3).localPosition);
+    }
+
+    [Fact]
+    public void Page_turns_stop_at_the_ends_and_lock_both_page_buttons_while_they_run()
+    {
+        var (game, select) = LevelSelect(20);
+        select.btnLeft();
+        Assert.True(select.left!.interactable);
+        Assert.Equal(0, select.shownIndex);
+
+        select.btnRight();
+        Assert.False(select.left.interactable);
+        Assert.False(select.right!.interactable);
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(1, select.shownIndex);
+        Assert.True(select.right.interactable);
+        // the page in view faces the player again, the one it replaced is edge-on
+        var shown = game.World.Ui.GetScreenRect(select.grps[1].gameObject);
+        var gone = game.World.Ui.GetScreenRect(select.grps[0].gameObject);
+        Assert.True(shown.width > 500);
+        Assert.True(gone.width < 1);
+
+        select.btnRight();
+        game.Host.RunSeconds(0.5);
+        select.btnRight();
+        Assert.True(select.right.interactable);
+        Assert.Equal(2, select.shownIndex);
+    }
+
+    [Fact]
+    public void Pressing_an_open_level_stores_it_and_opens_the_play_scene()
+    {
+        var (game, select) = LevelSelect(9);
+        game.Settings.SetInt(Globals.Keys.createMode, 1);
+        select.grps[0].GetChild(6).gameObject.GetComponent<UiButton>()!.Click();
+        Assert.Equal(7, game.Settings.GetInt(Globals.Keys.lvlToLoad, 0));
+        Assert.Equal(Globals.getJsonMap(7), game.Settings.GetString(Globals.Keys.jslvl, "?"));
+        Assert.Equal(0, game.Settings.GetInt(Globals.Keys.createMode, 1));
+        game.Host.Frame();
+        Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
+    }
+
+    private static GameStruct Saved(string title, Map map) => new() { title = title, map = map };
+
+    [Fact]
+    public void My_levels_lists_each_saved_level_with_its_counters_and_opens_the_chosen_one()
+    {
+        var game = new PlayHarness();
+        var library = new LocalStruct();
+        library.addGame(Saved("first", LevelJson.DecodeMap(Flat(3, 3, C(0, 0), C(2, 2)))!));
+        var second = Saved("second", LevelJson.DecodeMap(Flat(4, 2, C(0, 0), C(3, 1)))!);
+        second.likes = 1500;
+        second.author = "Mira";
+        library.addGame(second);
+        library.addGame(Saved("third", LevelJson.DecodeMap(Flat(2, 2, C(0, 0), C(1, 1)))!));
+        game.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+        Menu(game);
+        var screen = Canvas(game).FindChild("myLevels")!;
+        screen.SetActive(true);
+        game.Host.RunFrames(6);
+
+        var entries = screen.FindChild("scroll/content")!.Children;
+        Assert.Equal(3, entries.Count);
+        Assert.Equal(new[] { 1976.8f, 1316f, 655.2f }, entries.Select(e => MathF.Round(e.transform.localPosition.Y, 1)).ToArray());
+        Assert.Equal(new[] { 0, 1, 2 }, entries.Select(e => e.GetComponent<GameBtn>()!.index).ToArray());
+        Assert.Equal("second", Text(entries[1], "title"));
+        Assert.Equal("1.5K", Text(entries[1], "likes/value"));
+        Assert.Equal("by Mira", Text(entries[1], "author"));
+        Assert.Equal("by Anonymous", Text(entries[0], "author"));
+        Assert.NotNull(entries[2].FindChild("thumbnail")!.GetComponent<UiImage>()!.sprite);
+        Assert.False(screen.FindChild("create")!.activeSelf);
+        // the thumbnail field is cleared after the last entry
+        game.Host.Frame();
+        Assert.Empty(game.World.Find("Map")!.Children);
+
+        entries[1].GetComponent<UiButton>()!.Click();
+        Assert.Equal(1, game.Settings.GetInt(Globals.Keys.localGameIndex, -1));
+        Assert.Equal(LevelJson.Encode(second.map!), game.Settings.GetString(Globals.Keys.jslvl, ""));
+        Assert.Equal(LevelJson.Encode(second), game.Settings.GetString(Globals.Keys.gameJs, ""));
+        game.Host.Frame();
+        Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
+    }
+
+    [Fact]
+    public void An_empty_library_invites_the_player_to_create_and_an_unreadable_entry_shows_but_does_not_open()
+    {
+        var game = Menu();
+        var screen = Canvas(game).FindChild("myLevels")!;
+        screen.SetActive(true);
+        game.Host.Frame();
+        Assert.True(screen.FindChild("create")!.activeSelf);
+        Assert.True(screen.FindChild("txt")!.activeSelf);
+
+        var good = LevelJson.Encode(Saved("good", LevelJson.DecodeMap(Flat(3, 3, C(0, 0), C(2, 2)))!));
+        game.Settings.SetString(Globals.Keys.localGames, "{\"games\":[{\"title\":\"broken\",\"map\":{\"L\":\"x\"}}," + good + "]}");
+        Menu(game);
+        screen = Canvas(game).FindChild("myLevels")!;
+        screen.SetActive(true);
+        game.Host.RunFrames(4);
+        var entries = screen.FindChild("scroll/content")!.Children;
+        Assert.Equal(2, entries.Count);
+        Assert.Equal("unreadable", entries[0].FindChild("thumbnail")!.GetComponent<UiImage>()!.sprite!.name);
+        Assert.Equal("good", Text(entries[1], "title"));
+        entries[0].GetComponent<UiButton>()!.Click();
+        game.Host.Frame();
+        Assert.Equal(GameScenes.MainMenu, game.World.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(1, 1, -0.028f, 1.05f, -0.028f)]
+    [InlineData(10, 4, 4.49f, 9.06f, 1.49f)]
+    public void The_thumbnail_camera_frames_the_level(int l, int w, float x, float y, float z)
+    {
+        var p = ParseForScreenShot.CameraPosition(l, w);
+        Assert.Equal(x, p.X, 2);
+        Assert.Equal(y, p.Y, 2);
+        Assert.Equal(z, p.Z, 2);
+    }
+
+    private static string Text(GameObject entry, string path) => entry.FindChild(path)!.GetComponent<UiText>()!.text;
+}
