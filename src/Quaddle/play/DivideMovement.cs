@@ -58,13 +58,9 @@ public sealed class DivideMovement : Behaviour
         Globals.input = true;
     }
 
-    /// <summary>Physics step count when the last roll ended.</summary>
-    private long rollEndStep = -1;
-
     public override void Update()
     {
-        // a held key starts the next roll only once physics has seen where the last one came to rest
-        if (!Globals.input || World.Physics.Steps == rollEndStep)
+        if (!Globals.input)
         {
             return;
         }
@@ -178,7 +174,6 @@ public sealed class DivideMovement : Behaviour
             Left.position = transform.GetChild(1).position;
         }
 
-        rollEndStep = World.Physics.Steps;
         if (dropped)
         {
             return;

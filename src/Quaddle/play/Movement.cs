@@ -36,13 +36,9 @@ public sealed class Movement : Behaviour
     /// <summary>Until then a roll that ends gives no input back: a goal or fragile tile is about to decide.</summary>
     internal double holdInputUntil;
 
-    /// <summary>Physics step count when the last roll ended.</summary>
-    private long rollEndStep = -1;
-
     public override void Update()
     {
-        // a held key starts the next roll only once physics has seen where the last one came to rest
-        if (!Globals.input || World.Physics.Steps == rollEndStep)
+        if (!Globals.input)
         {
             return;
         }
@@ -170,7 +166,6 @@ public sealed class Movement : Behaviour
             Left.position = t.GetChild(1).position;
         }
 
-        rollEndStep = World.Physics.Steps;
         // the goal or a fragile tile touched in the last turn decides about input itself, 0.11 s after the touch
         if (!dropped && World.Time.time >= holdInputUntil)
         {
