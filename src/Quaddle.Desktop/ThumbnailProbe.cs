@@ -47,7 +47,22 @@ internal static class ThumbnailProbe
                 }
 
                 times.Sort();
-                report($"thumbnail median_ms={times[times.Count / 2]:F2} max_ms={times[^1]:F2}");
+                report($"thumbnail median_ms={times[times.Count / 2]:F2} max_ms={times[^1]:F2} draw_total={Rendering.OffscreenRenderer.DrawMs:F1} read_total={Rendering.OffscreenRenderer.ReadMs:F1}");
+                var real = w.Rendering.Offscreen;
+                w.Rendering.Offscreen = new Quaddle.Engine.Rendering.PlaceholderRenderer();
+                var build = new List<double>();
+                for (var i = 0; i < 30; i++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    renderer.parse(map);
+                    build.Add(sw.Elapsed.TotalMilliseconds);
+                    renderer.destroyChildren();
+                    w.Tick(0, Quaddle.Engine.Input.InputState.Empty);
+                }
+
+                w.Rendering.Offscreen = real;
+                build.Sort();
+                report($"thumbnail build only median_ms={build[build.Count / 2]:F2}");
                 w.Find("Canvas")!.FindChild("tuto")?.SetActive(false);
                 w.Find("Canvas")!.FindChild("myLevels")!.SetActive(true);
                 clock.Restart();
@@ -59,7 +74,7 @@ internal static class ThumbnailProbe
                 if (frame == 70)
                 {
                     var entries = w.Find("Canvas")!.FindChild("myLevels/scroll/content")!.Children.Count;
-                    report($"fill entries={entries} max_frame_ms={frameMs.Max():F1} median_frame_ms={frameMs.OrderBy(x => x).ElementAt(frameMs.Count / 2):F1}");
+                    report($"fill entries={entries} max_frame_ms={frameMs.Max():F1} median_frame_ms={frameMs.OrderBy(x => x).ElementAt(frameMs.Count / 2):F1} slowest={string.Join(",", frameMs.Select((m, i) => (m, i)).OrderByDescending(x => x.m).Take(5).Select(x => $"{x.i}:{x.m:F0}"))}");
                 }
             }
         };

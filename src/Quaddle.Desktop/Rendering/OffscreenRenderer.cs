@@ -10,6 +10,8 @@ internal sealed class OffscreenRenderer : IOffscreenRenderer, IDisposable
 {
     public const int MaxSide = 4096;
 
+    public static double DrawMs, ReadMs;
+
     private readonly GraphicsDevice device;
     private readonly SceneRenderer scene;
     private readonly ILogger log;
@@ -43,8 +45,10 @@ internal sealed class OffscreenRenderer : IOffscreenRenderer, IDisposable
                 target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24);
             }
 
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             device.SetRenderTarget(target);
             scene.Draw(world, camera, width, height, gradient: false);
+            DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
@@ -62,7 +66,9 @@ internal sealed class OffscreenRenderer : IOffscreenRenderer, IDisposable
             pixels = new XnaColor[width * height];
         }
 
+        var g0 = System.Diagnostics.Stopwatch.GetTimestamp();
         target.GetData(pixels);
+        ReadMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         var rgba = new byte[width * height * 4];
         for (var i = 0; i < pixels.Length; i++)
         {
