@@ -101,20 +101,7 @@ public sealed partial class CreateMap
         }
     }
 
-    private IEnumerator translateAnim(Transform t)
-    {
-        var stepTime = 0.01f + (float)(random.NextDouble() * 0.04);
-        while (t.gameObject.Exists && MathF.Abs(t.position.Y) <= 30)
-        {
-            t.position += new Vector3(0, 0.5f, 0);
-            yield return Wait.Seconds(stepTime);
-        }
-
-        if (t.gameObject.Exists && t.gameObject.name is "DBlock" or "DBlock1")
-        {
-            t.position = new Vector3(9999, 90, 0);
-        }
-    }
+    private IEnumerator translateAnim(Transform t) => Fall.flyUp(t, random);
 
     private IEnumerator destroyAll(string level)
     {

@@ -213,7 +213,10 @@ public sealed class Fall : Behaviour
         }
     }
 
-    private IEnumerator translateAnim(Transform t)
+    private IEnumerator translateAnim(Transform t) => flyUp(t, random);
+
+    /// <summary>Raises one object out of view at a pace of its own; the split cubes are parked far away at the top.</summary>
+    internal static IEnumerator flyUp(Transform t, Random random)
     {
         var w = 0.01f + (float)(random.NextDouble() * 0.04);
         while (t.gameObject.Exists && MathF.Abs(t.position.Y) <= 30)
@@ -228,20 +231,5 @@ public sealed class Fall : Behaviour
         }
     }
 
-    private void playMoveSound()
-    {
-        if (m_MyAudioSource is null)
-        {
-            return;
-        }
-
-        if (m_Play)
-        {
-            m_MyAudioSource.Play();
-        }
-        else
-        {
-            m_MyAudioSource.Stop();
-        }
-    }
+    private void playMoveSound() => Sounds.PlayOrStop(m_MyAudioSource, m_Play);
 }

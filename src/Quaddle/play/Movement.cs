@@ -175,22 +175,7 @@ public sealed class Movement : Behaviour
 
     private bool IsPointerOverUIObject() => SwipeReader.PointerOverUi(World);
 
-    private void playMoveSound()
-    {
-        if (m_MyAudioSource is null)
-        {
-            return;
-        }
-
-        if (m_Play)
-        {
-            m_MyAudioSource.Play();
-        }
-        else
-        {
-            m_MyAudioSource.Stop();
-        }
-    }
+    private void playMoveSound() => Sounds.PlayOrStop(m_MyAudioSource, m_Play);
 
     public override void OnCollisionEnter(Collision collision)
     {

@@ -116,16 +116,8 @@ public sealed class ParseForScreenShot : Behaviour
         }
     }
 
-    private void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles)
-    {
-        foreach (var c in s.LinkedSquares)
-        {
-            if (!empty.Contains(c) && tiles.TryGetValue(c, out var tile))
-            {
-                tile.GetComponent<MeshRenderer>()!.material = ActivatedMaterial;
-            }
-        }
-    }
+    private void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles) =>
+        ParseMap.Highlight(s, empty, tiles, ActivatedMaterial);
 
-    private static Quaternion YTurn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+    private static Quaternion YTurn(float degrees) => ParseMap.YTurn(degrees);
 }

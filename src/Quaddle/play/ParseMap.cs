@@ -216,7 +216,11 @@ public sealed class ParseMap : Behaviour
         cam.transform.rotation = CameraRotation;
     }
 
-    private void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles)
+    private void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles) =>
+        Highlight(s, empty, tiles, ActivatedMaterial);
+
+    /// <summary>Redraws the solid tiles a light or heavy switch controls; cells with no tile are skipped.</summary>
+    internal static void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles, Material activated)
     {
         foreach (var c in s.LinkedSquares)
         {
@@ -226,7 +230,7 @@ public sealed class ParseMap : Behaviour
             }
 
             Platform.Log.LogDebug("linked tile {Tile}", c);
-            tile.GetComponent<MeshRenderer>()!.material = ActivatedMaterial;
+            tile.GetComponent<MeshRenderer>()!.material = activated;
         }
     }
 
@@ -240,7 +244,7 @@ public sealed class ParseMap : Behaviour
         }
     }
 
-    private static Quaternion YTurn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
+    internal static Quaternion YTurn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
     /// <summary>Sinks one tile or plate from its start height to the floor plane.</summary>
     internal IEnumerator startAnimation(Transform square, float y)
