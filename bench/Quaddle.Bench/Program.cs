@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Quaddle.Bench.Solver;
 
 namespace Quaddle.Bench;
 
@@ -6,6 +7,12 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "design")
+        {
+            Environment.ExitCode = LevelDesigner.Run(args);
+            return;
+        }
+
         if (args.Length > 0 && args[0] is "speed" or "speed20")
         {
             Play.HeadlessSpeed.Run(only20: args[0] == "speed20");

@@ -43,6 +43,14 @@ internal static class DiagnosticScenes
             case "click":
                 build = w => ClickProbe(w, report);
                 return true;
+            case "thumbs":
+                build = w =>
+                {
+                    ThumbnailProbe.FillLibrary(50);
+                    MainMenuScene.Build(w);
+                };
+                everyFrame = ThumbnailProbe.EveryFrame(report);
+                return true;
             default:
                 return false;
         }

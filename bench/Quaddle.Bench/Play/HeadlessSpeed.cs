@@ -33,6 +33,25 @@ internal static class HeadlessSpeed
             return;
         }
 
+        var level30 = BenchWorlds.Level(30, 30, 10);
+        var h30 = BenchWorlds.Game(level30);
+        h30.Frame();
+        var parse = h30.World.Find("/Map")!.GetComponent<Quaddle.Play.ParseMap>()!;
+        for (var round = 0; round < 5; round++)
+        {
+            var p1 = Stopwatch.StartNew();
+            parse.parse(level30);
+            var parseMs = p1.Elapsed.TotalMilliseconds;
+            p1.Restart();
+            foreach (var c in parse.Map.Children.ToList())
+            {
+                h30.World.Destroy(c);
+            }
+
+            h30.World.Tick(0, InputState.Empty);
+            Console.WriteLine($"30 × 30 with 10 switches: parse {parseMs:F1} ms, destroy {p1.Elapsed.TotalMilliseconds:F1} ms");
+        }
+
         var steps = Stopwatch.StartNew();
         for (var i = 0; i < 1000; i++)
         {

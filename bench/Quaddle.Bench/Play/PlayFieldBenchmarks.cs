@@ -30,11 +30,14 @@ public class PlayFieldBenchmarks
     [Benchmark]
     public void PhysicsStep64() => big.World.Physics.Step(0.02f);
 
-    /// <summary>Building a 30 × 30 level with 10 switches (the build alone; its objects are dropped afterwards).</summary>
+    /// <summary>Building a 30 × 30 level with 10 switches: the build alone, the field is dropped between runs.</summary>
     [Benchmark]
-    public void Parse30x30()
+    [InvocationCount(1)]
+    public bool Parse30x30() => parse.parse(level30);
+
+    [IterationCleanup(Target = nameof(Parse30x30))]
+    public void DropField()
     {
-        parse.parse(level30);
         foreach (var c in parse.Map.Children.ToList())
         {
             parse.World.Destroy(c);

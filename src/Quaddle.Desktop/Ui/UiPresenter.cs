@@ -44,6 +44,8 @@ internal sealed class UiPresenter : IDisposable
 
     public void Sync(World w)
     {
+        // nothing in the world moves while the presenter reads it: lay every element out once
+        using var pass = w.Ui.BeginLayoutPass();
         world = w;
         var screen = w.Ui.ScreenSize;
         screenHeight = (int)screen.Y;
@@ -92,14 +94,20 @@ internal sealed class UiPresenter : IDisposable
             seen.Add(e);
             var container = ContainerOf(e);
             var rect = ToPixels(w.Ui.GetScreenRect(e));
+            // far off the screen (a long list's lower entries): keep the widget but skip its upkeep
+            var onScreen = rect.Right >= 0 && rect.Bottom >= 0 && rect.Left <= (int)screen.X && rect.Top <= (int)screen.Y && rect.Width > 0;
             if (container != root && views.TryGetValue(ScrollAncestor(e)!, out var sv))
             {
                 var origin = ToPixels(w.Ui.GetScreenRect(sv.Element));
                 rect.Offset(-origin.X, -origin.Y);
             }
 
-            Place(view.Widget, rect);
-            view.Update(this, e);
+            view.Widget.Visible = onScreen;
+            if (onScreen)
+            {
+                Place(view.Widget, rect);
+                view.Update(this, e);
+            }
             if (!wanted.TryGetValue(container, out var order))
             {
                 order = new List<Widget>();

@@ -17,6 +17,7 @@ public sealed class PhysicsWorld
     private readonly World world;
     private readonly Dictionary<GameObject, PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> order = new();
+    private readonly HashSet<PhysicsBody> removedSinceCompact = new();
     /// <summary>Gap up to which two colliders count as touching (well under the 0.02 side gap of the block).</summary>
     public const float TriggerTouch = 0.005f;
 
@@ -98,6 +99,9 @@ public sealed class PhysicsWorld
 
         lastTouching = touching;
 
+        // in creation order, not the broad phase's: plates touched in one step act in the order they were built
+        contacts.Sort(BySerial);
+        enters.Sort(BySerial);
         foreach (var (a, b) in contacts)
         {
             DeliverCollision(a, b);
@@ -109,6 +113,12 @@ public sealed class PhysicsWorld
             DeliverTrigger(a, b);
             DeliverTrigger(b, a);
         }
+    }
+
+    private static int BySerial((PhysicsBody A, PhysicsBody B) x, (PhysicsBody A, PhysicsBody B) y)
+    {
+        var c = x.A.Owner.Serial.CompareTo(y.A.Owner.Serial);
+        return c != 0 ? c : x.B.Owner.Serial.CompareTo(y.B.Owner.Serial);
     }
 
     private bool AnyFreeBody()
@@ -191,14 +201,28 @@ public sealed class PhysicsWorld
 
         body.Remove(jitter);
         bodies.Remove(c.gameObject);
-        order.Remove(body);
-        lastTouching.RemoveWhere(p => p.Item1 == body || p.Item2 == body);
+        // many bodies go at once when a field is torn down: drop them from the lists in one pass
+        removedSinceCompact.Add(body);
+    }
+
+    /// <summary>Takes bodies removed since the last call out of the step order and the touch memory.</summary>
+    internal void Compact()
+    {
+        if (removedSinceCompact.Count == 0)
+        {
+            return;
+        }
+
+        order.RemoveAll(removedSinceCompact.Contains);
+        lastTouching.RemoveWhere(p => removedSinceCompact.Contains(p.Item1) || removedSinceCompact.Contains(p.Item2));
+        removedSinceCompact.Clear();
     }
 
     internal void Clear()
     {
         bodies.Clear();
         order.Clear();
+        removedSinceCompact.Clear();
         lastTouching.Clear();
         accumulator = 0;
         var g = jitter.Gravity;

@@ -49,6 +49,18 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Ends every routine whose owner has just been destroyed.</summary>
+    internal void StopOwnedByDestroyed()
+    {
+        foreach (var r in routines)
+        {
+            if (r.Owner.gameObject is null || r.Owner.gameObject.IsDestroyed)
+            {
+                r.Stop();
+            }
+        }
+    }
+
     /// <summary>Resumes routines waiting a frame, seconds that are over, or a routine that finished.</summary>
     internal void RunTimed() => Run(endOfFrame: false);
 

@@ -453,7 +453,6 @@ public sealed class World
                     c.OnRemoved();
                 }
 
-                Routines.StopAllOf(go);
                 Unindex(byName, go.name, go);
                 Unindex(byTag, go.tag, go);
                 go.IsDestroyed = true;
@@ -470,6 +469,8 @@ public sealed class World
             }
         }
 
+        Physics.Compact();
+        Routines.StopOwnedByDestroyed();
         if (removed.Count > 0)
         {
             behaviours.RemoveAll(removed.Contains);

@@ -19,6 +19,8 @@ public sealed class UiSystem
 {
     private readonly World world;
     private readonly Queue<Action> pending = new();
+    private readonly Dictionary<GameObject, (Vector4 Rect, Affine Map)> layoutCache = new();
+    private int passDepth;
 
     internal UiSystem(World world) => this.world = world;
 
@@ -35,6 +37,33 @@ public sealed class UiSystem
         }
 
         return MathF.Sqrt(ScreenSize.X / r.X * (ScreenSize.Y / r.Y));
+    }
+
+    /// <summary>
+    /// While the returned pass is open, layouts are computed once per element and reused: for a presenter that
+    /// reads every rectangle of a frame in which nothing moves. Close it before anything changes again.
+    /// </summary>
+    public IDisposable BeginLayoutPass()
+    {
+        passDepth++;
+        return new Pass(this);
+    }
+
+    private sealed class Pass(UiSystem ui) : IDisposable
+    {
+        private bool done;
+
+        public void Dispose()
+        {
+            if (!done)
+            {
+                done = true;
+                if (--ui.passDepth == 0)
+                {
+                    ui.layoutCache.Clear();
+                }
+            }
+        }
     }
 
     /// <summary>Screen rectangle of a UI element, through its parents' rectangles and scales.</summary>
@@ -194,6 +223,23 @@ public sealed class UiSystem
 
     /// <summary>Rect (minX, minY, maxX, maxY) in the element's own units and the map from those units to pixels.</summary>
     private (Vector4 Rect, Affine Map) Layout(GameObject element)
+    {
+        if (passDepth > 0)
+        {
+            if (layoutCache.TryGetValue(element, out var cached))
+            {
+                return cached;
+            }
+
+            var computed = ComputeLayout(element);
+            layoutCache[element] = computed;
+            return computed;
+        }
+
+        return ComputeLayout(element);
+    }
+
+    private (Vector4 Rect, Affine Map) ComputeLayout(GameObject element)
     {
         var canvas = element.GetComponent<Canvas>();
         if (canvas is not null || element.Parent is null)

@@ -144,7 +144,12 @@ public sealed class DivideMovement : Behaviour
         for (var i = 0; i < turns; i++)
         {
             Block.transform.RotateAround(pivot(), axis, step);
-            yield return Wait.Seconds(speed);
+            // the roll ends with its last turn, before physics sees the cube there: a cube that joins the other
+            // never touches its new cell, so only the joined block presses what lies under it, whatever the frame
+            if (i < turns - 1)
+            {
+                yield return Wait.Seconds(speed);
+            }
         }
 
         switchLekhra();

@@ -30,6 +30,12 @@ public sealed class Fall : Behaviour
         }
 
         var t = collision.transform;
+        if ((isHole || isFragile) && t.gameObject.GetComponent<Movement>() is { } rolling)
+        {
+            // touched in a roll's last turn: the roll's end must not hand input back before the check below
+            rolling.holdInputUntil = World.Time.time + 0.11;
+        }
+
         if (isHole)
         {
             Platform.Log.LogDebug("block on the goal");

@@ -33,6 +33,9 @@ public sealed class Movement : Behaviour
     public static Vector2 secondPressPos;
     public static Vector2 currentSwipe;
 
+    /// <summary>Until then a roll that ends gives no input back: a goal or fragile tile is about to decide.</summary>
+    internal double holdInputUntil;
+
     public override void Update()
     {
         if (!Globals.input)
@@ -163,7 +166,8 @@ public sealed class Movement : Behaviour
             Left.position = t.GetChild(1).position;
         }
 
-        if (!dropped)
+        // the goal or a fragile tile touched in the last turn decides about input itself, 0.11 s after the touch
+        if (!dropped && World.Time.time >= holdInputUntil)
         {
             Globals.input = true;
         }

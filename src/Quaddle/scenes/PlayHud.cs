@@ -2,6 +2,7 @@ using System.Numerics;
 using Quaddle.Engine.Scene;
 using Quaddle.Engine.UI;
 using Quaddle.Screens;
+using Quaddle.Editor;
 using static Quaddle.Scenes.UiKit;
 
 namespace Quaddle.Scenes;
@@ -102,6 +103,22 @@ public sealed class PlayHud
         Button(w, error, "menu", "Menu", V(0.5f, 0), V(0, 90), V(320, 110), () => w.LoadScene(GameScenes.MainMenu));
         error.SetActive(false);
 
+        // a level from the player's library can be published from its panel, behind the same gate as the editor's
+        var gate = local.AddComponent<CreateOnline>();
+        gate.Map = rig.Map;
+        gate.getPower = Notice(w, canvas, "publishNeedsPower", "Publishing a level costs 10 power. Win levels to earn more.");
+        gate.connect = Notice(w, canvas, "publishNeedsSignIn", "Sign in to publish your level.");
+        Button(w, local, "publish", "Publish", V(0.5f, 0), V(0, 240), V(640, 110), () =>
+        {
+            if (!Globals.isInternetAvailable())
+            {
+                noConnection.SetActive(true);
+                return;
+            }
+
+            gate.checkLogin();
+        }, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
+
         var parse = rig.Parse;
         parse.lvlTxt = lvlTxt;
         parse.plus1 = plus1.gameObject;
@@ -121,6 +138,15 @@ public sealed class PlayHud
             Pause = pause,
             LevelError = error,
         };
+    }
+
+    private static GameObject Notice(World w, GameObject canvas, string name, string message)
+    {
+        var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(900, 380));
+        Text(w, p, "message", message, V(0.5f, 0.5f), V(0, 60), V(820, 160), 48);
+        Button(w, p, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => p.SetActive(false));
+        p.SetActive(false);
+        return p;
     }
 
     private static GameObject EndPanel(World w, GameObject canvas, string name, string title)

@@ -1,0 +1,77 @@
+using BenchmarkDotNet.Attributes;
+using Quaddle.Solver;
+
+namespace Quaddle.Bench.Solver;
+
+/// <summary>
+/// The solver on the twenty built-in levels, and its raw speed on a 30 × 30 field with 8 switches whose goal
+/// cannot be reached, so the whole state space is visited (states per second = states ÷ mean time).
+/// </summary>
+[MemoryDiagnoser]
+public class SolverBenchmarks
+{
+    private GridLevel[] builtIn = Array.Empty<GridLevel>();
+    private GridLevel open = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        builtIn = Enumerable.Range(1, 20)
+            .Select(n => GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json")), out _)!)
+            .ToArray();
+        open = GridLevel.From(OpenField(), out _)!;
+        var probe = new BfsSolver(open);
+        var r = probe.Solve();
+        Console.WriteLine($"// 30 x 30: {r.Status}, {r.StatesExplored} states, {probe.BytesPerState:F1} bytes per state held");
+    }
+
+    /// <summary>30 × 30 with a ring of missing cells around an unreachable goal, scattered missing cells and 8 switches.</summary>
+    public static Map OpenField()
+    {
+        var rng = new Random(30);
+        var empty = new List<Coord>();
+        for (var x = 26; x <= 28; x++)
+        {
+            for (var y = 26; y <= 28; y++)
+            {
+                if (x != 27 || y != 27)
+                {
+                    empty.Add(new Coord(x, y));
+                }
+            }
+        }
+
+        for (var i = 0; i < 60; i++)
+        {
+            var c = new Coord(rng.Next(25), rng.Next(25));
+            if (c.X > 3 || c.Y > 3)
+            {
+                empty.Add(c); // the start's corner stays whole
+            }
+        }
+
+        var switches = new List<SwitchStruct>();
+        for (var k = 0; k < 8; k++)
+        {
+            var link = empty[8 + k];
+            switches.Add(new SwitchStruct(new Coord(2 + (3 * k), 28 - (3 * k)), new List<Coord> { link }, divide: false, heavy: k % 3 == 0, alternate: true, activate: true, once: k == 5));
+        }
+
+        return new Map(30, 30, new Coord(27, 27), new Coord(1, 1), empty.Distinct().ToArray(), Array.Empty<Coord>(), switches.ToArray());
+    }
+
+    [Benchmark]
+    public int AllBuiltInLevels()
+    {
+        var total = 0;
+        foreach (var g in builtIn)
+        {
+            total += BfsSolver.Solve(g).Moves;
+        }
+
+        return total;
+    }
+
+    [Benchmark]
+    public long OpenField30x30With8Switches() => BfsSolver.Solve(open).StatesExplored;
+}

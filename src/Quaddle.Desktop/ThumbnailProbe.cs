@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using Quaddle.Engine.Scene;
+using Quaddle.Play;
+
+namespace Quaddle.Desktop;
+
+/// <summary>
+/// Thumbnail figures behind --test-scene thumbs: the time to build, render and read back one thumbnail, and the
+/// longest frame while My levels fills a library of 50 levels.
+/// </summary>
+internal static class ThumbnailProbe
+{
+    public static void FillLibrary(int count)
+    {
+        var library = new LocalStruct();
+        var rnd = new Random(5);
+        for (var i = 0; i < count; i++)
+        {
+            var l = rnd.Next(6, 16);
+            var w = rnd.Next(4, 10);
+            var empty = Enumerable.Range(0, l).Select(_ => new Coord(rnd.Next(l), rnd.Next(w))).ToArray();
+            var map = new Map(l, w, new Coord(l - 1, w - 1), new Coord(0, 0), empty, Array.Empty<Coord>(), Array.Empty<SwitchStruct>());
+            library.addGame(new GameStruct { title = $"Level {i + 1}", map = map });
+        }
+
+        Quaddle.Platform.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+    }
+
+    public static Action<World, int> EveryFrame(Action<string> report)
+    {
+        var clock = new Stopwatch();
+        var frameMs = new List<double>();
+        return (w, frame) =>
+        {
+            if (frame == 10)
+            {
+                var renderer = w.Find("Map")!.GetComponent<ParseForScreenShot>()!;
+                var map = LevelJson.DecodeMap(LevelJson.Encode(new Map(12, 8, new Coord(11, 7), new Coord(0, 0), Array.Empty<Coord>(), Array.Empty<Coord>(), Array.Empty<SwitchStruct>())))!;
+                var times = new List<double>();
+                for (var i = 0; i < 30; i++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    renderer.parse(map);
+                    times.Add(sw.Elapsed.TotalMilliseconds);
+                    renderer.destroyChildren();
+                    w.Tick(0, Quaddle.Engine.Input.InputState.Empty);
+                }
+
+                times.Sort();
+                report($"thumbnail median_ms={times[times.Count / 2]:F2} max_ms={times[^1]:F2}");
+                w.Find("Canvas")!.FindChild("tuto")?.SetActive(false);
+                w.Find("Canvas")!.FindChild("myLevels")!.SetActive(true);
+                clock.Restart();
+            }
+            else if (frame > 10 && frame <= 70)
+            {
+                frameMs.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+                if (frame == 70)
+                {
+                    var entries = w.Find("Canvas")!.FindChild("myLevels/scroll/content")!.Children.Count;
+                    report($"fill entries={entries} max_frame_ms={frameMs.Max():F1} median_frame_ms={frameMs.OrderBy(x => x).ElementAt(frameMs.Count / 2):F1}");
+                }
+            }
+        };
+    }
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Numerics;
+using Microsoft.Extensions.Logging.Abstractions;
+using Quaddle.Engine.Hosting;
+using Quaddle.Engine.Input;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.Services;
+using Quaddle.Play;
+using Quaddle.Scenes;
+
+namespace Quaddle.Solver;
+
+/// <summary>How a replay in the physics game ended, and where the block or the cubes were left.</summary>
+public sealed record ReplayResult(Outcome Outcome, int Moves, IReadOnlyList<Coord> Cells, bool Split)
+{
+    /// <summary>"won in N moves", "fell at move K", or "still playing on" and the cells under the block.</summary>
+    public override string ToString() => Outcome switch
+    {
+        Outcome.Won => string.Format(CultureInfo.InvariantCulture, "won in {0} moves", Moves),
+        Outcome.Fell => string.Format(CultureInfo.InvariantCulture, "fell at move {0}", Moves),
+        _ when Split => string.Format(CultureInfo.InvariantCulture, "still playing on {0} (\"DBlock\") and {1} (\"DBlock1\")", Cells[0], Cells[1]),
+        _ => "still playing on " + string.Join(" ", Cells),
+    };
+}
+
+/// <summary>
+/// Plays a level in the headless physics game on virtual time, one move at a time, letting each move settle
+/// (the roll, the tiles' 0.11 s and the plates' 0.12 s checks, the 0.2 s flashes, a split drop) before the next.
+/// </summary>
+public sealed class PhysicsReplay
+{
+    private readonly HeadlessHost host;
+
+    private PhysicsReplay(HeadlessHost host) => this.host = host;
+
+    public World World => host.World;
+
+    internal HeadlessHost Host => host;
+
+    /// <summary>A fresh headless game with in-memory services (no player data is read or written).</summary>
+    public static PhysicsReplay Open(string levelJson)
+    {
+        Globals.resetStatics();
+        ParseMap.random = new Random(7);
+        Fall.random = new Random(7);
+        var settings = new MemorySettingsStore();
+        Platform.Install(settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "replay", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance);
+        var host = new HeadlessHost(GameScenes.CreateRegistry());
+        Platform.Attach(host.World);
+        settings.SetString(Globals.Keys.jslvl, levelJson);
+        settings.SetInt(Globals.Keys.lvlToLoad, 1);
+        host.Load(GameScenes.Draft);
+        var replay = new PhysicsReplay(host);
+        host.RunUntil(() => Globals.input || replay.Ended, 6);
+        replay.Settle();
+        return replay;
+    }
+
+    /// <summary>A fall has started the field's reset.</summary>
+    public bool FellNow => World.Find("/Map")?.GetComponent<MapFunc>()?.locked ?? false;
+
+    public bool WonNow => World.Find("Canvas")?.FindChild("lvlCompleted")?.activeSelf ?? false;
+
+    private bool Ended => FellNow || WonNow;
+
+    public Outcome State => FellNow ? Outcome.Fell : WonNow ? Outcome.Won : Outcome.Playing;
+
+    /// <summary>Plays a sequence over U, D, L, R and S, stopping at the first fall or win.</summary>
+    public static ReplayResult Run(string levelJson, string moves)
+    {
+        var game = Open(levelJson);
+        var rolls = 0;
+        if (game.State != Outcome.Playing)
+        {
+            return game.Result(0);
+        }
+
+        foreach (var ch in moves)
+        {
+            if (ch == 'S')
+            {
+                game.Pass();
+                continue;
+            }
+
+            rolls++;
+            game.Roll(ch switch
+            {
+                'U' => Dir.Up,
+                'D' => Dir.Down,
+                'L' => Dir.Left,
+                _ => Dir.Right,
+            });
+            if (game.State != Outcome.Playing)
+            {
+                return game.Result(rolls);
+            }
+        }
+
+        return game.Result(rolls);
+    }
+
+    private ReplayResult Result(int rolls) => State switch
+    {
+        Outcome.Won => new ReplayResult(Outcome.Won, Globals.moves, Array.Empty<Coord>(), false),
+        Outcome.Fell => new ReplayResult(Outcome.Fell, rolls, Array.Empty<Coord>(), false),
+        _ => Where(rolls),
+    };
+
+    private ReplayResult Where(int rolls)
+    {
+        var block = World.Find("Block")!;
+        if (block.transform.position.X < 900)
+        {
+            return new ReplayResult(Outcome.Playing, rolls, Cells(block), false);
+        }
+
+        var a = Cells(World.Find("DBlock")!)[0];
+        var b = Cells(World.Find("DBlock1")!)[0];
+        return new ReplayResult(Outcome.Playing, rolls, new[] { a, b }, true);
+    }
+
+    /// <summary>Cells under a body, from its two halves; one cell when it stands or is a cube.</summary>
+    public static IReadOnlyList<Coord> Cells(GameObject body)
+    {
+        var t = body.transform;
+        if (t.childCount < 2)
+        {
+            return new[] { Round(t.position) };
+        }
+
+        var a = Round(t.GetChild(0).position);
+        var b = Round(t.GetChild(1).position);
+        return a == b ? new[] { a } : new[] { a, b }.OrderBy(c => c.X).ThenBy(c => c.Y).ToArray();
+    }
+
+    private static Coord Round(Vector3 p) => new((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
+
+    public void Roll(Dir d)
+    {
+        var key = d switch
+        {
+            Dir.Up => Key.UpArrow,
+            Dir.Down => Key.DownArrow,
+            Dir.Left => Key.LeftArrow,
+            _ => Key.RightArrow,
+        };
+        host.HoldKey(key);
+        host.Frame();
+        host.ReleaseKey(key);
+        Settle();
+    }
+
+    /// <summary>The on-screen control that passes control to the other cube.</summary>
+    public void Pass()
+    {
+        World.MainCamera?.gameObject.GetComponent<Globals>()?.swipe();
+        host.Frame();
+    }
+
+    private void Settle()
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            host.RunUntil(() => Globals.input || Ended, 3);
+            // the tiles' and plates' delayed checks and the flashes run out, or a split drop begins
+            host.RunSeconds(0.35);
+            if (Globals.input || Ended)
+            {
+                return;
+            }
+        }
+    }
+}

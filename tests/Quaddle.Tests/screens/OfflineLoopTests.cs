@@ -1,0 +1,91 @@
+using Quaddle.Engine.Input;
+using Quaddle.Engine.UI;
+using Quaddle.Scenes;
+using Quaddle.Screens;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Screens;
+
+/// <summary>The whole offline loop, as a new player goes through it.</summary>
+[Collection(GameCollection.Name)]
+public sealed class OfflineLoopTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("quaddle-loop-").FullName;
+
+    public OfflineLoopTests()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "JsonMaps"));
+        // each level is won with two rolls down
+        for (var n = 1; n <= 3; n++)
+        {
+            File.WriteAllText(Path.Combine(folder, "JsonMaps", $"lvl{n}.json"), Flat(4 + n, 3, C(0, 1), C(3, 1)));
+        }
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static UiButton Button(PlayHarness g, string path) => g.World.Find("Canvas")!.FindChild(path)!.GetComponent<UiButton>()!;
+
+    [Fact]
+    public void Play_win_next_play_menu_restart_and_open_a_kept_level()
+    {
+        var game = new PlayHarness(packagedFolder: folder);
+        game.Host.Load(GameScenes.MainMenu);
+        game.Host.Frame();
+        Button(game, "tuto/ok").Click();
+        Button(game, "home/play").Click();
+        game.Host.Frame();
+        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!;
+        select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
+        game.Host.Frame();
+        Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
+
+        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        game.Rolls(Key.DownArrow, Key.DownArrow);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Active("lvlCompleted"));
+        Assert.Equal(2, game.Settings.GetInt(Globals.Keys.achievement, 1));
+
+        Button(game, "lvlCompleted/next").Click();
+        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.Equal("Level 2 : ", game.Text("lvlTxt"));
+        game.Rolls(Key.DownArrow, Key.DownArrow);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Active("lvlCompleted"));
+        Button(game, "lvlCompleted/menu").Click();
+        game.Host.Frame();
+        Assert.Equal(GameScenes.MainMenu, game.World.ActiveScene);
+
+        // a kept level, as the editor leaves it
+        var library = new LocalStruct();
+        library.addGame(new GameStruct { title = "mine", map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1))) });
+        game.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+
+        // a new run of the game on the same settings
+        var again = new PlayHarness(game.Settings, folder);
+        again.Host.Load(GameScenes.MainMenu);
+        again.Host.Frame();
+        Assert.False(again.Active("tuto"));
+        Button(again, "home/play").Click();
+        again.Host.Frame();
+        var pages = again.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!.grps[0];
+        Assert.True(pages.GetChild(2).gameObject.GetComponent<UiButton>()!.interactable, "level 3 is open");
+        Assert.False(pages.GetChild(3).gameObject.GetComponent<UiButton>()!.interactable, "level 4 is not");
+
+        Button(again, "levelSelect/back").Click();
+        Button(again, "home/mine").Click();
+        again.Host.RunFrames(3);
+        Assert.True(Globals.localLvl);
+        var entry = again.World.Find("Canvas")!.FindChild("myLevels/scroll/content")!.Children.Single();
+        entry.GetComponent<UiButton>()!.Click();
+        again.Host.Frame();
+        Assert.Equal(GameScenes.Draft, again.World.ActiveScene);
+        Assert.True(again.Host.RunUntil(() => Globals.input, 4));
+        Assert.False(again.Active("lvlTxt"));
+        again.Rolls(Key.DownArrow, Key.DownArrow);
+        again.Host.RunSeconds(1);
+        Assert.True(again.Active("localPanel"));
+        Assert.Equal(3, again.Settings.GetInt(Globals.Keys.achievement, 1));
+    }
+}
