@@ -97,7 +97,7 @@ internal static class ServerFigures
             using var final = await server.Http.SendAsync(read);
             var value = long.Parse(await final.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
             var rate = committed / elapsed.TotalSeconds;
-            Console.WriteLine($"  {committed:N0} committed in {elapsed.TotalSeconds:F2} s = {rate:N0}/s (target ≥ 2,000: {(rate >= 2000 ? "met" : "MISSED")}); {conflicts:N0} 412s ({(double)conflicts / committed:F1} per commit)");
+            Console.WriteLine($"  {committed:N0} committed in {elapsed.TotalSeconds:F2} s = {rate:N0}/s{(count == Clients ? $" (target ≥ 2,000: {(rate >= 2000 ? "met" : "MISSED")})" : "")}; {conflicts:N0} 412s ({(double)conflicts / committed:F1} per commit)");
             var expected = committed + warm;
             Console.WriteLine($"  final value {value:N0}, commits {expected:N0} (incl. {warm} warm-up): {(value == expected ? "none lost" : "MISMATCH")}");
         }
