@@ -54,6 +54,9 @@ public sealed class ChangeHub
     /// <summary>One record changed from <paramref name="before"/> to <paramref name="after"/> (null: absent).</summary>
     public void Publish(string collection, string key, JsonNode? before, JsonNode? after)
     {
+        // many listeners often follow the same path (a popular level): each event text is made once
+        string? collectionEvent = null;
+        Dictionary<string, string?>? recordEvents = null;
         lock (_gate)
         {
             foreach (var listener in _listeners)
@@ -63,14 +66,20 @@ public sealed class ChangeHub
                     continue;
                 string? data;
                 if (path.Depth == 1)
-                    data = PutEvent("/" + key, after);
+                    data = collectionEvent ??= PutEvent("/" + key, after);
                 else if (path.Key != key)
                     continue;
                 else
                 {
-                    var old = JsonValues.At(before, path.Inner);
-                    var now = JsonValues.At(after, path.Inner);
-                    data = JsonValues.Same(old, now) ? null : PutEvent("/", now);
+                    recordEvents ??= [];
+                    var name = path.ToString();
+                    if (!recordEvents.TryGetValue(name, out data))
+                    {
+                        var old = JsonValues.At(before, path.Inner);
+                        var now = JsonValues.At(after, path.Inner);
+                        data = JsonValues.Same(old, now) ? null : PutEvent("/", now);
+                        recordEvents[name] = data;
+                    }
                 }
                 if (data is not null && !listener.Events.Writer.TryWrite(data))
                     listener.Events.Writer.TryComplete(); // fell too far behind

@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using Quaddle.Server.Hosting;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Bench.Server;
+
+/// <summary>A level server on 127.0.0.1 with a free port and a temporary data folder, deleted when disposed.</summary>
+internal sealed class BenchServer : IAsyncDisposable
+{
+    // high enough that every request of a run gets through: the figures are the store's, not the limiter's
+    public static readonly ServerSettings Unlimited = new()
+    {
+        RequestsPerSecond = 10_000_000,
+        RequestBurst = 10_000_000,
+        AuthRequestsPerMinute = 1_000_000,
+    };
+
+    private BenchServer(string folder, RunningLevelServer server)
+    {
+        Folder = folder;
+        Server = server;
+        Http = NewClient();
+    }
+
+    public string Folder { get; }
+    public RunningLevelServer Server { get; }
+    /// <summary>A client for setup and single requests.</summary>
+    public HttpClient Http { get; }
+
+    /// <summary>Starts a server on a new temporary folder, after <paramref name="seed"/> has filled its database.</summary>
+    public static async Task<BenchServer> StartAsync(Func<Database, Task>? seed = null)
+    {
+        var folder = Directory.CreateTempSubdirectory("quaddle-bench-").FullName;
+        try
+        {
+            if (seed is not null)
+            {
+                using var db = Database.Open(folder);
+                await seed(db);
+            }
+            var server = await LevelServer.StartAsync(new ServerOptions
+            {
+                DataDir = folder,
+                Urls = ["http://127.0.0.1:0"],
+                Settings = Unlimited,
+            });
+            return new BenchServer(folder, server);
+        }
+        catch
+        {
+            Directory.Delete(folder, recursive: true);
+            throw;
+        }
+    }
+
+    /// <summary>A client with its own connections to the server.</summary>
+    public HttpClient NewClient() => new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
+    {
+        BaseAddress = Server.BaseUrl,
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    /// <summary>The id token of a new device session.</summary>
+    public async Task<string> DeviceTokenAsync()
+    {
+        var deviceId = "bench-" + Guid.NewGuid().ToString("N");
+        var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
+        using var response = await Http.PostAsJsonAsync("/auth/device", new { deviceId, deviceSecret = secret });
+        return await TokenFrom(response);
+    }
+
+    /// <summary>The id token of a new signed-in user (account, provider token, sign-in), who may publish levels.</summary>
+    public async Task<string> UserTokenAsync()
+    {
+        var name = "bench" + Guid.NewGuid().ToString("N")[..12];
+        using var signUp = await Http.PostAsJsonAsync("/auth/accounts", new { name, password = "bench password", displayName = name });
+        signUp.EnsureSuccessStatusCode();
+        var access = JsonNode.Parse(await signUp.Content.ReadAsStringAsync())!["accessToken"]!.GetValue<string>();
+        using var signIn = await Http.PostAsJsonAsync("/auth/signin", new { accessToken = access });
+        return await TokenFrom(signIn);
+    }
+
+    private static async Task<string> TokenFrom(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        if (response.StatusCode != HttpStatusCode.OK)
+            throw new InvalidOperationException($"sign-in failed: {(int)response.StatusCode} {text}");
+        return JsonNode.Parse(text)!["idToken"]!.GetValue<string>();
+    }
+
+    public static HttpRequestMessage Request(HttpMethod method, string dbPath, string token, string? json = null, string? query = null)
+    {
+        var request = new HttpRequestMessage(method, "/db/" + dbPath + ".json" + (query is null ? "" : "?" + query));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (json is not null)
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        return request;
+    }
+
+    /// <summary>Publishes a new level as <paramref name="userToken"/>; returns its key.</summary>
+    public async Task<string> PublishAsync(string userToken)
+    {
+        var id = "-Nbench" + Guid.NewGuid().ToString("N")[..14];
+        using var request = Request(HttpMethod.Put, "games/" + id, userToken, BenchLevels.Game(id, 0, 1.7e12));
+        using var response = await Http.SendAsync(request);
+        if (!response.IsSuccessStatusCode)
+            throw new InvalidOperationException($"publishing failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        return id;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+}
+
+/// <summary>Level records as the game publishes them, and a quick way to plant many.</summary>
+internal static class BenchLevels
+{
+    private const string Map =
+        """{"L":12,"W":9,"Empty":[{"Y":1,"X":1},{"Y":2,"X":1},{"Y":7,"X":3}],"Fragile":[{"Y":4,"X":4},{"Y":4,"X":5}],"Hole":{"Y":8,"X":10},"StartPos":{"Y":1,"X":2},"Switches":[{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":5,"X":6},{"Y":5,"X":7}],"Heavy":false,"Alternate":false,"Activate":true,"Divide":false,"Once":false}]}""";
+
+    public static string Game(string id, long likes, double date) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $$"""{"title":"Bench level {{id}}","map":{{Map}},"likes":{{likes}},"dislikes":0,"played":0,"won":0,"date":{{date}},"author":"Bench","id":"{{id}}"}""");
+
+    /// <summary>
+    /// Writes <paramref name="count"/> games straight through the store in one transaction, with likes spread
+    /// over 0–9,999 (so many ties, broken by key) and distinct dates.
+    /// </summary>
+    public static Task SeedAsync(Database db, int count) => db.WriteAsync((c, tx) =>
+    {
+        var random = new Random(8);
+        for (var i = 0; i < count; i++)
+        {
+            var id = "-Nseed" + i.ToString("D7", CultureInfo.InvariantCulture);
+            TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(Game(id, random.Next(10_000), 1.7e12 + i * 1000.0)));
+        }
+        return count;
+    });
+}

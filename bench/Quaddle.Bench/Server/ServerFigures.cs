@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Bench.Server;
+
+/// <summary>
+/// The level server's figures as plain timed runs (run with "server"): the ordered query over 100,000 games,
+/// counter transactions from 32 clients, and one write heard by 1,000 listeners. Everything runs on loopback,
+/// on a temporary data folder that is deleted afterwards, and stops by itself.
+/// </summary>
+internal static class ServerFigures
+{
+    public const int Games = 100_000;
+    public const int Clients = 32;
+    public const int Listeners = 1_000;
+
+    private static readonly TimeSpan TransactionRun = TimeSpan.FromSeconds(5);
+
+    public static void Run(string[] args)
+    {
+        var only = args.Skip(1).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        bool Wanted(string name) => only.Count == 0 || only.Contains(name);
+        if (Wanted("query"))
+            OrderedQueryAsync().GetAwaiter().GetResult();
+        if (Wanted("counter"))
+        {
+            // one client alone shows what a commit itself costs
+            CounterTransactionsAsync(1).GetAwaiter().GetResult();
+            CounterTransactionsAsync(Clients).GetAwaiter().GetResult();
+        }
+        if (Wanted("listeners"))
+            ListenersAsync().GetAwaiter().GetResult();
+    }
+
+    private static async Task OrderedQueryAsync()
+    {
+        Console.WriteLine($"ordered query orderBy=\"likes\"&limitToLast=50 over {Games:N0} games");
+        var seeding = Stopwatch.StartNew();
+        await using var server = await BenchServer.StartAsync(db => BenchLevels.SeedAsync(db, Games));
+        Console.WriteLine($"  seeded through the store in {seeding.Elapsed.TotalSeconds:F1} s");
+        var token = await server.DeviceTokenAsync();
+
+        // the store call the endpoint makes, on a second handle to the same file (as the operator commands open it)
+        using (var db = Database.Open(server.Folder))
+        {
+            var store = Sample(300, () => db.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50)));
+            var withText = Sample(300, () => JsonValues.Text(db.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50))));
+            Report("  store call (read + parse)", store, 5);
+            Report("  store call + response text", withText, 5);
+            var first = db.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50));
+            Console.WriteLine($"  {first.Count} children, last key {first.Last().Key}, likes {first.Last().Value!["likes"]}");
+        }
+
+        using var http = server.NewClient();
+        var query = "orderBy=%22likes%22&limitToLast=50";
+        var roundTrip = await SampleAsync(300, async () =>
+        {
+            using var request = BenchServer.Request(HttpMethod.Get, "games", token, query: query);
+            using var response = await http.SendAsync(request);
+            if (response.StatusCode != HttpStatusCode.OK)
+                throw new InvalidOperationException($"ordered query: {(int)response.StatusCode}");
+            await response.Content.ReadAsStringAsync();
+        });
+        Report("  round trip over loopback HTTP", roundTrip, 10);
+    }
+
+    private static async Task CounterTransactionsAsync(int count)
+    {
+        Console.WriteLine($"counter transactions (ETag read, If-Match PUT, retry on 412) from {count} client(s) on one counter, {TransactionRun.TotalSeconds:F0} s");
+        await using var server = await BenchServer.StartAsync();
+        var id = await server.PublishAsync(await server.UserTokenAsync());
+        var path = $"games/{id}/played";
+        var tokens = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => server.DeviceTokenAsync()));
+        var clients = tokens.Select(_ => server.NewClient()).ToArray();
+        try
+        {
+            // one transaction each first, so that connections are open before the clock starts
+            await Task.WhenAll(clients.Select((http, i) => IncrementAsync(http, tokens[i], path)));
+            var warm = count;
+            long committed = 0, conflicts = 0;
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(clients.Select((http, i) => Task.Run(async () =>
+            {
+                while (clock.Elapsed < TransactionRun)
+                {
+                    var lost = await IncrementAsync(http, tokens[i], path);
+                    Interlocked.Increment(ref committed);
+                    Interlocked.Add(ref conflicts, lost);
+                }
+            })));
+            var elapsed = clock.Elapsed;
+            using var read = BenchServer.Request(HttpMethod.Get, path, tokens[0]);
+            using var final = await server.Http.SendAsync(read);
+            var value = long.Parse(await final.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
+            var rate = committed / elapsed.TotalSeconds;
+            Console.WriteLine($"  {committed:N0} committed in {elapsed.TotalSeconds:F2} s = {rate:N0}/s{(count == Clients ? $" (target ≥ 2,000: {(rate >= 2000 ? "met" : "MISSED")})" : "")}; {conflicts:N0} 412s ({(double)conflicts / committed:F1} per commit)");
+            var expected = committed + warm;
+            Console.WriteLine($"  final value {value:N0}, commits {expected:N0} (incl. {warm} warm-up): {(value == expected ? "none lost" : "MISMATCH")}");
+        }
+        finally
+        {
+            foreach (var c in clients)
+                c.Dispose();
+        }
+    }
+
+    /// <summary>One transaction adding 1 to the counter; returns how many tries the server refused with 412.</summary>
+    private static async Task<int> IncrementAsync(HttpClient http, string token, string path)
+    {
+        long value;
+        string etag;
+        using (var read = BenchServer.Request(HttpMethod.Get, path, token))
+        {
+            read.Headers.Add("X-Etag", "true");
+            using var response = await http.SendAsync(read);
+            if (response.StatusCode != HttpStatusCode.OK)
+                throw new InvalidOperationException($"read: {(int)response.StatusCode}");
+            value = long.Parse(await response.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
+            etag = response.Headers.ETag!.ToString();
+        }
+        for (var refused = 0; refused < 10_000; refused++)
+        {
+            using var write = BenchServer.Request(HttpMethod.Put, path, token, (value + 1).ToString(CultureInfo.InvariantCulture));
+            write.Headers.TryAddWithoutValidation("If-Match", etag);
+            using var response = await http.SendAsync(write);
+            if (response.StatusCode == HttpStatusCode.OK)
+                return refused;
+            if (response.StatusCode != HttpStatusCode.PreconditionFailed)
+                throw new InvalidOperationException($"write: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+            value = long.Parse(await response.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
+            etag = response.Headers.ETag!.ToString();
+        }
+        throw new InvalidOperationException("a transaction kept conflicting");
+    }
+
+    private static async Task ListenersAsync()
+    {
+        const int writes = 10;
+        Console.WriteLine($"one write to a record that {Listeners:N0} listeners follow, {writes} writes");
+        await using var server = await BenchServer.StartAsync();
+        var id = await server.PublishAsync(await server.UserTokenAsync());
+        var token = await server.DeviceTokenAsync();
+        using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };
+        using var streams = new HttpClient(handler) { BaseAddress = server.Server.BaseUrl, Timeout = Timeout.InfiniteTimeSpan };
+
+        var clock = Stopwatch.StartNew();
+        var seen = new long[writes + 1, Listeners];
+        var heard = new int[writes + 1];
+        var allHeard = Enumerable.Range(0, writes + 1).Select(_ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).ToArray();
+        var ready = new CountdownEvent(Listeners);
+
+        async Task ListenAsync(int listener)
+        {
+            using var request = BenchServer.Request(HttpMethod.Get, "games/" + id, token);
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+            using var response = await streams.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+            response.EnsureSuccessStatusCode();
+            using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
+            var first = true;
+            while (await reader.ReadLineAsync(stop.Token) is { } line)
+            {
+                if (!line.StartsWith("data: {", StringComparison.Ordinal))
+                    continue;
+                var at = clock.ElapsedTicks;
+                var played = (int)JsonNode.Parse(line.AsSpan(6).ToString())!["data"]!["played"]!;
+                if (first)
+                {
+                    first = false;
+                    ready.Signal();
+                    continue;
+                }
+                if (played is < 1 or > writes)
+                    continue;
+                seen[played, listener] = at;
+                if (Interlocked.Increment(ref heard[played]) == Listeners)
+                    allHeard[played].TrySetResult();
+            }
+        }
+
+        var listening = Enumerable.Range(0, Listeners).Select(i => Task.Run(() => ListenAsync(i))).ToArray();
+        var opening = Stopwatch.StartNew();
+        if (!ready.Wait(TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException($"only {Listeners - ready.CurrentCount} listeners got their first value");
+        Console.WriteLine($"  {Listeners:N0} listeners open ({server.Server.ListenerCount} on the server) in {opening.Elapsed.TotalMilliseconds:F0} ms");
+
+        var allSeen = new List<double>();
+        var acked = new List<double>();
+        var each = new List<double>();
+        for (var w = 1; w <= writes; w++)
+        {
+            await Task.Delay(100);
+            var start = clock.ElapsedTicks;
+            using (var write = BenchServer.Request(HttpMethod.Put, $"games/{id}/played", token, w.ToString(CultureInfo.InvariantCulture)))
+            using (var response = await server.Http.SendAsync(write))
+                response.EnsureSuccessStatusCode();
+            acked.Add(Ms(clock.ElapsedTicks - start));
+            if (await Task.WhenAny(allHeard[w].Task, Task.Delay(TimeSpan.FromSeconds(10))) != allHeard[w].Task)
+                throw new InvalidOperationException($"write {w}: only {heard[w]} of {Listeners} listeners heard it within 10 s");
+            var latencies = Enumerable.Range(0, Listeners).Select(l => Ms(seen[w, l] - start)).ToArray();
+            allSeen.Add(latencies.Max());
+            each.AddRange(latencies);
+        }
+        stop.Cancel();
+        await Task.WhenAll(listening.Select(t => t.ContinueWith(_ => { }, TaskScheduler.Default)));
+
+        allSeen.Sort();
+        Console.WriteLine($"  write answered: median {Median(acked):F2} ms");
+        Console.WriteLine($"  one listener hears it: median {Median(each):F2} ms");
+        Console.WriteLine($"  all {Listeners:N0} have heard it: median {Median(allSeen):F1} ms, worst {allSeen[^1]:F1} ms (target ≤ 200: {(allSeen[^1] <= 200 ? "met" : "MISSED")})");
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static List<double> Sample(int count, Action run)
+    {
+        for (var i = 0; i < 30; i++)
+            run();
+        var times = new List<double>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            run();
+            times.Add(Ms(Stopwatch.GetTimestamp() - start));
+        }
+        return times;
+    }
+
+    private static async Task<List<double>> SampleAsync(int count, Func<Task> run)
+    {
+        for (var i = 0; i < 30; i++)
+            await run();
+        var times = new List<double>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            await run();
+            times.Add(Ms(Stopwatch.GetTimestamp() - start));
+        }
+        return times;
+    }
+
+    private static void Report(string what, List<double> times, double targetMs)
+    {
+        var sorted = times.Order().ToArray();
+        var median = sorted[sorted.Length / 2];
+        var p95 = sorted[(int)(sorted.Length * 0.95)];
+        Console.WriteLine($"{what}: median {median:F2} ms, p95 {p95:F2} ms (target ≤ {targetMs} ms: {(median <= targetMs ? "met" : "MISSED")})");
+    }
+}
