@@ -47,6 +47,7 @@ internal static class ThumbnailProbe
                 }
 
                 times.Sort();
+                report($"gc before fill: gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)}");
                 report($"thumbnail median_ms={times[times.Count / 2]:F2} max_ms={times[^1]:F2} draw_total={Rendering.OffscreenRenderer.DrawMs:F1} read_total={Rendering.OffscreenRenderer.ReadMs:F1}");
                 var real = w.Rendering.Offscreen;
                 w.Rendering.Offscreen = new Quaddle.Engine.Rendering.PlaceholderRenderer();
@@ -69,6 +70,11 @@ internal static class ThumbnailProbe
             }
             else if (frame > 10 && frame <= 70)
             {
+                if (clock.Elapsed.TotalMilliseconds > 35)
+                {
+                    report($"slow frame {frame}: {clock.Elapsed.TotalMilliseconds:F0} ms, gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)}");
+                }
+
                 frameMs.Add(clock.Elapsed.TotalMilliseconds);
                 clock.Restart();
                 if (frame == 70)

@@ -98,7 +98,8 @@ public static class MainMenuScene
         var map = w.Create("Map");
         var cam = w.Create("ThumbnailCamera");
         var camera = cam.AddComponent<Camera>();
-        camera.targetSize = (256, 256);
+        // small enough that a picture stays off the large-object heap: filling a long list causes no full collections
+        camera.targetSize = (140, 140);
         camera.fieldOfView = 60;
         camera.backgroundColor = new Color(0.12f, 0.15f, 0.27f);
         // straight down, with −x at the top of the picture like the play view
