@@ -100,7 +100,8 @@ public static class MainMenuScene
         var camera = cam.AddComponent<Camera>();
         // small enough that a picture stays off the large-object heap: filling a long list causes no full collections
         camera.targetSize = (140, 140);
-        camera.fieldOfView = 60;
+        // a little wider than the framing formula needs, so the rows nearest the edge are never cut
+        camera.fieldOfView = 66;
         camera.backgroundColor = new Color(0.12f, 0.15f, 0.27f);
         // straight down, with −x at the top of the picture like the play view
         cam.transform.rotation = Look.Rotation(-Vector3.UnitY, -Vector3.UnitX);
@@ -208,7 +209,8 @@ public static class MainMenuScene
         e.AddComponent<UiImage>().color = new Color(0.16f, 0.2f, 0.34f);
         e.AddComponent<GameBtn>();
         e.AddComponent<UiButton>();
-        Child(e, "title", V(-180, 200), V(1300, 120), 80, TextAlign.Left);
+        // texts sit right of the thumbnail, which fills the left end of the entry
+        Child(e, "title", V(255, 190), V(1230, 120), 80, TextAlign.Left);
         var thumb = new GameObject("thumbnail");
         thumb.SetParent(e);
         thumb.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(-640, 0), V(480, 480));
@@ -218,7 +220,7 @@ public static class MainMenuScene
         {
             var c = new GameObject(names[i]);
             c.SetParent(e);
-            c.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(-160 + (i * 290), 20), V(260, 120));
+            c.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(-180 + (i * 290), 10), V(260, 120));
             var counterText = new GameObject("value");
             counterText.SetParent(c);
             counterText.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, 10), V(260, 80));
@@ -235,7 +237,7 @@ public static class MainMenuScene
             ct.color = TextColor with { a = 0.7f };
         }
 
-        Child(e, "author", V(-180, -200), V(1300, 100), 56, TextAlign.Left);
+        Child(e, "author", V(255, -190), V(1230, 100), 56, TextAlign.Left);
         return e;
     }
 
