@@ -231,6 +231,12 @@ internal sealed class SceneRenderer : IDisposable
 
         void Add(MeshRenderer r, NVector3 position, System.Numerics.Quaternion rotation, NVector3 scale)
         {
+            // flattened to nothing (the block swallowed by the goal): no outline of a shape that is not there
+            if (MathF.Abs(scale.X) < 1e-4f || MathF.Abs(scale.Y) < 1e-4f || MathF.Abs(scale.Z) < 1e-4f)
+            {
+                return;
+            }
+
             var world = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
             var material = r.material;
             var color = (material?.color ?? new EngineColor(0.8f, 0.8f, 0.8f)).Multiply(r.tint);
