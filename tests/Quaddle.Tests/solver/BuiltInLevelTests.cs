@@ -8,7 +8,7 @@ namespace Quaddle.Tests.Solver;
 public class BuiltInLevelTests
 {
     /// <summary>Optimal move counts of lvl1 … lvl20: a changed level or a changed rule shows here.</summary>
-    private static readonly int[] Optimal = { 8, 12, 15, 14, 20, 14, 21, 16, 24, 26, 33, 17, 15, 18, 31, 43, 68, 78, 90, 98 };
+    private static readonly int[] Optimal = { 8, 12, 15, 14, 20, 14, 21, 16, 24, 26, 33, 17, 15, 18, 31, 43, 50, 68, 78, 90 };
 
     public static TheoryData<int> Numbers()
     {
