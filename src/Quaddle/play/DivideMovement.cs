@@ -179,19 +179,37 @@ public sealed class DivideMovement : Behaviour
             return;
         }
 
-        Globals.input = true;
-        checkOtherPart();
+        // a join hands over to the block, which gives moves back itself
+        if (!checkOtherPart())
+        {
+            StartCoroutine(inputAfterNextStep());
+        }
+    }
+
+    /// <summary>Moves come back once physics has seen the cube where the roll left it (see the block's).</summary>
+    private IEnumerator inputAfterNextStep()
+    {
+        var step = World.Physics.Steps;
+        while (World.Physics.Steps == step)
+        {
+            yield return null;
+        }
+
+        if (!dropped)
+        {
+            Globals.input = true;
+        }
     }
 
     /// <summary>Joins the cubes into a lying block when this cube ends next to the other one.</summary>
-    private void checkOtherPart()
+    private bool checkOtherPart()
     {
         var otherName = name == "DBlock1" ? "DBlock" : "DBlock1";
         var other = World.Find(otherName);
         var blockObject = World.Find("Block") ?? World.FindIncludingInactive("Block");
         if (other is null || blockObject is null)
         {
-            return;
+            return false;
         }
 
         var p = transform.position;
@@ -218,7 +236,7 @@ public sealed class DivideMovement : Behaviour
 
         if (join is not { } j)
         {
-            return;
+            return false;
         }
 
         Platform.Log.LogDebug("cubes join at {At}", j.At);
@@ -228,6 +246,7 @@ public sealed class DivideMovement : Behaviour
         removeCubes(other);
         movement.enabled = true;
         j.Tip();
+        return true;
     }
 
     private void removeCubes(GameObject other)

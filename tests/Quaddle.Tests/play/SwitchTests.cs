@@ -114,6 +114,37 @@ public class SwitchTests
         Assert.False(Solid(game, 6, 0));
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(240)]
+    public void Switches_rolled_over_with_a_held_key_are_pressed_whatever_the_frame_phase(int fps)
+    {
+        // holding down from (0, 1), the block stands on (3, 1), (6, 1), (9, 1) for a moment each; the switches there
+        // raise the three cells of row 0 that the check below reads
+        var missed = new List<string>();
+        for (var phase = 0; phase < 12; phase++)
+        {
+            var game = new PlayHarness().Play(Flat(12, 3, C(0, 1), C(11, 2), empty: new[] { C(3, 0), C(6, 0), C(9, 0) }, fragile: null,
+                Light(C(3, 1), links: new[] { C(3, 0) }), Light(C(6, 1), links: new[] { C(6, 0) }), Light(C(9, 1), links: new[] { C(9, 0) })));
+            game.Host.FrameTime = 1f / fps;
+            game.Host.RunFrames(phase);
+            game.Host.HoldKey(Key.DownArrow);
+            game.Host.RunUntil(() => Globals.moves == 6, 4);
+            game.Host.ReleaseKey(Key.DownArrow);
+            game.Settle();
+            foreach (var x in new[] { 3, 6, 9 })
+            {
+                if (!Solid(game, x, 0))
+                {
+                    missed.Add($"phase {phase}: switch on ({x}, 1)");
+                }
+            }
+        }
+
+        Assert.Empty(missed);
+    }
+
     [Fact]
     public void A_block_resting_on_a_tile_that_its_switch_removes_falls_through_it()
     {
