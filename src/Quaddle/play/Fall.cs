@@ -83,7 +83,12 @@ public sealed class Fall : Behaviour
         yield return Wait.Seconds(0.11f);
         if (!Globals.isUp)
         {
-            Globals.input = true;
+            // a block already dropping off the field (tumbling onto this tile) gets no moves back
+            if (!HasDropped(t.gameObject))
+            {
+                Globals.input = true;
+            }
+
             yield break;
         }
 
@@ -107,7 +112,12 @@ public sealed class Fall : Behaviour
         yield return Wait.Seconds(0.11f);
         if (!Globals.isUp)
         {
-            Globals.input = true;
+            // a block already dropping off the field (tumbling onto this tile) gets no moves back
+            if (!HasDropped(t.gameObject))
+            {
+                Globals.input = true;
+            }
+
             yield break;
         }
 
@@ -165,6 +175,9 @@ public sealed class Fall : Behaviour
         s.SetInt(Globals.Keys.achievement, Math.Max(s.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), next));
         online?.incPow();
     }
+
+    private static bool HasDropped(GameObject body) =>
+        body.GetComponent<Movement>() is { dropped: true } || body.GetComponent<DivideMovement>() is { dropped: true };
 
     private static void MarkDropped(GameObject body)
     {
