@@ -125,14 +125,24 @@ internal sealed class UiPresenter : IDisposable
 
         foreach (var (panel, order) in wanted)
         {
-            if (!panel.Widgets.SequenceEqual(order))
+            if (panel.Widgets.SequenceEqual(order))
+            {
+                continue;
+            }
+
+            // a list that grows at its end (one entry a frame) only needs the new widgets added
+            var keep = panel.Widgets.Count <= order.Count && panel.Widgets.Select((wgt, i) => ReferenceEquals(wgt, order[i])).All(same => same)
+                ? panel.Widgets.Count
+                : 0;
+            if (keep == 0)
             {
                 panel.Widgets.Clear();
-                foreach (var widget in order)
-                {
-                    widget.RemoveFromParent();
-                    panel.Widgets.Add(widget);
-                }
+            }
+
+            for (var i = keep; i < order.Count; i++)
+            {
+                order[i].RemoveFromParent();
+                panel.Widgets.Add(order[i]);
             }
         }
 
