@@ -43,6 +43,27 @@ internal static class DiagnosticScenes
             case "click":
                 build = w => ClickProbe(w, report);
                 return true;
+            case "thumbnail":
+                build = MainMenuScene.Build;
+                everyFrame = (w, frame) =>
+                {
+                    if (frame == 5)
+                    {
+                        var renderer = w.Find("Map")!.GetComponent<Quaddle.Play.ParseForScreenShot>()!;
+                        var map = LevelJson.DecodeMap(Globals.getJsonMap(1));
+                        if (map is null)
+                        {
+                            report("thumbnail no level 1");
+                            return;
+                        }
+
+                        var pic = renderer.parse(map).picture!;
+                        var path = Path.Combine(Path.GetTempPath(), $"quaddle-thumbnail-{Environment.ProcessId}.png");
+                        Rendering.Png.Write(path, pic);
+                        report($"thumbnail {pic.Width}x{pic.Height} placeholder={pic.IsPlaceholder} file={path}");
+                    }
+                };
+                return true;
             case "thumbs":
                 build = w =>
                 {

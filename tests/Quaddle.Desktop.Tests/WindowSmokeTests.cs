@@ -96,6 +96,50 @@ public sealed class WindowSmokeTests
     }
 
     [DisplayFact]
+    public void A_thumbnail_of_a_built_in_level_is_a_real_picture_of_its_tiles()
+    {
+        using var game = new GameProcess();
+
+        var (code, stdout, stderr) = game.Run(["--test-scene", "thumbnail", "--screenshot", game.Temp("main.png"), "--frames", "10"]);
+
+        Assert.True(code == 0, stderr);
+        var line = stdout.Split('\n').Single(l => l.StartsWith("probe: thumbnail", StringComparison.Ordinal));
+        Assert.Contains("placeholder=False", line, StringComparison.Ordinal);
+        var file = line[(line.IndexOf("file=", StringComparison.Ordinal) + 5)..].Trim();
+        try
+        {
+            var image = GameProcess.ReadPng(file);
+            var bright = 0;
+            var dark = 0;
+            for (var yy = 0; yy < image.Height; yy++)
+            {
+                for (var xx = 0; xx < image.Width; xx++)
+                {
+                    var (r, g, b) = Pixel(image, xx, yy);
+                    var luminance = (0.3 * r) + (0.59 * g) + (0.11 * b);
+                    if (luminance > 0.6)
+                    {
+                        bright++;
+                    }
+                    else if (luminance < 0.3)
+                    {
+                        dark++;
+                    }
+                }
+            }
+
+            // light tiles on the dark ground around the field
+            var all = image.Width * image.Height;
+            Assert.True(bright > all / 20, $"only {bright} of {all} pixels look like tiles");
+            Assert.True(dark > all / 20, $"only {dark} of {all} pixels look like the ground");
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [DisplayFact]
     public void A_click_on_a_Myra_button_reaches_the_model_handler()
     {
         using var game = new GameProcess();
