@@ -128,51 +128,26 @@ public sealed class DivideMovement : Behaviour
         Globals.input = false;
     }
 
-    private IEnumerator MoveUp() => RollAbout(() => Left.GetChild(0).position, new Vector3(0, 0, 1));
+    private IEnumerator MoveUp() => RollAbout(Roll.Up);
 
-    private IEnumerator MoveDown() => RollAbout(() => Right.GetChild(2).position, new Vector3(0, 0, -1));
+    private IEnumerator MoveDown() => RollAbout(Roll.Down);
 
-    private IEnumerator MoveRight() => RollAbout(() => Right.GetChild(1).position, new Vector3(1, 0, 0));
+    private IEnumerator MoveRight() => RollAbout(Roll.Right);
 
-    private IEnumerator MoveLeft() => RollAbout(() => Left.GetChild(3).position, new Vector3(-1, 0, 0));
+    private IEnumerator MoveLeft() => RollAbout(Roll.Left);
 
-    private IEnumerator RollAbout(Func<Vector3> pivot, Vector3 axis)
+    private IEnumerator RollAbout(Roll roll)
     {
-        Globals.setMoves(Globals.moves + 1);
-        Block.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
-        var turns = 90 / step;
-        for (var i = 0; i < turns; i++)
-        {
-            Block.transform.RotateAround(pivot(), axis, step);
-            // the roll ends with its last turn, before physics sees the cube there: a cube that joins the other
-            // never touches its new cell, so only the joined block presses what lies under it, whatever the frame
-            if (i < turns - 1)
-            {
-                yield return Wait.Seconds(speed);
-            }
-        }
-
+        // the roll ends with its last turn, before physics sees the cube there: a cube that joins the other
+        // never touches its new cell, so only the joined block presses what lies under it, whatever the frame
+        yield return Rolls.Turns(Block, roll, Left, Right, step, speed, waitAfterLastTurn: false);
         switchLekhra();
     }
 
     private void switchLekhra()
     {
-        var d = Top.position - Bottom.position;
-        if (d.X < -0.01f || d.Y < -0.01f || d.Z < -0.01f)
-        {
-            (Top.position, Bottom.position) = (Bottom.position, Top.position);
-        }
-
-        if (Globals.isUp)
-        {
-            Left.position = transform.GetChild(1).position;
-            Right.position = Left.position;
-        }
-        else
-        {
-            Right.position = transform.GetChild(0).position;
-            Left.position = transform.GetChild(1).position;
-        }
+        Rolls.OrderHalves(Top, Bottom);
+        Rolls.PlaceRigs(Globals.isUp, transform, Left, Right);
 
         if (dropped)
         {

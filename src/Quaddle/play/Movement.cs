@@ -106,65 +106,43 @@ public sealed class Movement : Behaviour
     private IEnumerator MoveUp()
     {
         Platform.Log.LogDebug("MoveUp pivot {Pivot}", Left.GetChild(0).gameObject.name);
-        return RollAbout(() => Left.GetChild(0).position, new Vector3(0, 0, 1));
+        return RollAbout(Roll.Up);
     }
 
-    private IEnumerator MoveDown() => RollAbout(() => Right.GetChild(2).position, new Vector3(0, 0, -1));
+    private IEnumerator MoveDown() => RollAbout(Roll.Down);
 
-    private IEnumerator MoveRight() => RollAbout(() => Right.GetChild(1).position, new Vector3(1, 0, 0));
+    private IEnumerator MoveRight() => RollAbout(Roll.Right);
 
-    private IEnumerator MoveLeft() => RollAbout(() => Left.GetChild(3).position, new Vector3(-1, 0, 0));
+    private IEnumerator MoveLeft() => RollAbout(Roll.Left);
 
-    private IEnumerator RollAbout(Func<Vector3> pivot, Vector3 axis)
+    private IEnumerator RollAbout(Roll roll)
     {
-        Globals.setMoves(Globals.moves + 1);
-        Block.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
-        var turns = 90 / step;
-        for (var i = 0; i < turns; i++)
-        {
-            Block.transform.RotateAround(pivot(), axis, step);
-            yield return Wait.Seconds(speed);
-        }
-
+        yield return Rolls.Turns(Block, roll, Left, Right, step, speed, waitAfterLastTurn: true);
         switchLekhra();
     }
 
-    public void instantMoveUp() => Instant(Left.GetChild(0).position, new Vector3(0, 0, 1));
+    public void instantMoveUp() => Instant(Roll.Up);
 
-    public void instantMoveDown() => Instant(Right.GetChild(2).position, new Vector3(0, 0, -1));
+    public void instantMoveDown() => Instant(Roll.Down);
 
-    public void instantMoveRight() => Instant(Right.GetChild(1).position, new Vector3(1, 0, 0));
+    public void instantMoveRight() => Instant(Roll.Right);
 
-    public void instantMoveLeft() => Instant(Left.GetChild(3).position, new Vector3(-1, 0, 0));
+    public void instantMoveLeft() => Instant(Roll.Left);
 
-    private void Instant(Vector3 pivot, Vector3 axis)
+    private void Instant(Roll roll)
     {
+        var (pivot, axis) = Rolls.Of(roll, Left, Right);
         Block.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
-        Block.transform.RotateAround(pivot, axis, 90);
+        Block.transform.RotateAround(pivot(), axis, 90);
         switchLekhra();
     }
 
     /// <summary>End of a roll: order the halves, note whether the block stands, place the rigs, accept moves.</summary>
     private void switchLekhra()
     {
-        var d = Top.position - Bottom.position;
-        if (d.X < -0.01f || d.Y < -0.01f || d.Z < -0.01f)
-        {
-            (Top.position, Bottom.position) = (Bottom.position, Top.position);
-        }
-
+        var d = Rolls.OrderHalves(Top, Bottom);
         Globals.isUp = d.Y > 0.01f || d.Y < -0.01f;
-        var t = Block.transform;
-        if (Globals.isUp)
-        {
-            Left.position = t.GetChild(1).position;
-            Right.position = Left.position;
-        }
-        else
-        {
-            Right.position = t.GetChild(0).position;
-            Left.position = t.GetChild(1).position;
-        }
+        Rolls.PlaceRigs(Globals.isUp, Block.transform, Left, Right);
 
         if (!dropped)
         {
