@@ -28,6 +28,7 @@ public sealed class ParseForScreenShot : Behaviour
         var empty = m.Empty.ToHashSet();
         var fragile = m.Fragile.ToHashSet();
         var tiles = new Dictionary<Coord, GameObject>();
+        var look = new FieldLook(FloorSquare, OSwitch, XSwitch, DSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);
         for (var x = 0; x < m.L; x++)
         {
             for (var y = 0; y < m.W; y++)
@@ -36,57 +37,19 @@ public sealed class ParseForScreenShot : Behaviour
                 var tile = World.Clone(FloorSquare, new Vector3(x, 0, y), Quaternion.Identity, Map);
                 tile.name = c.ToString();
                 tiles[c] = tile;
-                var look = tile.GetComponent<MeshRenderer>()!;
-                look.material = NormalMaterial;
-                var fall = tile.GetComponent<Fall>()!;
-                if (c == m.Hole)
-                {
-                    look.material = HoleMaterial;
-                    fall.isHole = true;
-                    tile.tag = "Hole";
-                }
-                else if (empty.Contains(c))
-                {
-                    look.material = EmptyMaterial;
-                    tile.GetComponent<BoxCollider>()!.isTrigger = true;
-                    fall.isEmpty = true;
-                }
-                else if (fragile.Contains(c))
-                {
-                    look.material = FragileMaterial;
-                    fall.isFragile = true;
-                }
+                // a still picture: missing tiles keep the template's size
+                FieldBuilder.SetRole(tile, c, m, empty, fragile, look, growTriggers: false);
             }
         }
 
         foreach (var p in ParseMap.RimPositions(m.L, m.W))
         {
-            var rim = World.Clone(FloorSquare, p, Quaternion.Identity, Map);
-            rim.GetComponent<MeshRenderer>()!.material = EmptyMaterial;
-            rim.GetComponent<BoxCollider>()!.isTrigger = true;
-            rim.GetComponent<Fall>()!.isEmpty = true;
+            FieldBuilder.Rim(World, look, Map, p, growTriggers: false);
         }
 
         foreach (var s in m.Switches)
         {
-            var at = new Vector3(s.Pos.X, 0, s.Pos.Y);
-            GameObject plate;
-            if (s.Heavy)
-            {
-                plate = World.Clone(XSwitch, at, YTurn(45), Map);
-                Highlight(s, empty, tiles);
-            }
-            else if (s.Divide)
-            {
-                plate = World.Clone(DSwitch, at, YTurn(90), Map);
-            }
-            else
-            {
-                plate = World.Clone(OSwitch, at, Quaternion.Identity, Map);
-                Highlight(s, empty, tiles);
-            }
-
-            plate.GetComponent<Switch>()!.myStruct = s;
+            FieldBuilder.Plate(World, look, s, new Vector3(s.Pos.X, 0, s.Pos.Y), Map, empty, tiles);
         }
 
         Cam.transform.position = CameraPosition(m.L, m.W);
@@ -116,8 +79,4 @@ public sealed class ParseForScreenShot : Behaviour
         }
     }
 
-    private void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles) =>
-        ParseMap.Highlight(s, empty, tiles, ActivatedMaterial);
-
-    private static Quaternion YTurn(float degrees) => ParseMap.YTurn(degrees);
 }

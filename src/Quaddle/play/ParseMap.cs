@@ -102,6 +102,7 @@ public sealed class ParseMap : Behaviour
         var fragile = m.Fragile.ToHashSet();
         var tiles = new Dictionary<Coord, GameObject>();
 
+        var look = FieldLooks;
         for (var x = 0; x < m.L; x++)
         {
             for (var y = 0; y < m.W; y++)
@@ -111,61 +112,20 @@ public sealed class ParseMap : Behaviour
                 var tile = World.Clone(FloorSquare, new Vector3(x + (x * padding), h, y + (y * padding)), Quaternion.Identity, Map);
                 tile.name = c.ToString();
                 tiles[c] = tile;
-                var look = tile.GetComponent<MeshRenderer>()!;
-                look.material = NormalMaterial;
-                var fall = tile.GetComponent<Fall>()!;
-                if (c == m.Hole)
-                {
-                    look.material = HoleMaterial;
-                    fall.isHole = true;
-                    tile.tag = "Hole";
-                }
-                else if (empty.Contains(c))
-                {
-                    look.material = EmptyMaterial;
-                    MakePassable(tile, grow: true);
-                    fall.isEmpty = true;
-                }
-                else if (fragile.Contains(c))
-                {
-                    look.material = FragileMaterial;
-                    fall.isFragile = true;
-                }
-
+                FieldBuilder.SetRole(tile, c, m, empty, fragile, look, growTriggers: true);
                 StartCoroutine(startAnimation(tile.transform, h));
             }
         }
 
         foreach (var p in RimPositions(m.L, m.W))
         {
-            var rim = World.Clone(FloorSquare, p, Quaternion.Identity, Map);
-            rim.name = "rim";
-            rim.GetComponent<MeshRenderer>()!.material = EmptyMaterial;
-            MakePassable(rim, grow: true);
-            rim.GetComponent<Fall>()!.isEmpty = true;
+            FieldBuilder.Rim(World, look, Map, p, growTriggers: true).name = "rim";
         }
 
         foreach (var s in m.Switches)
         {
             float h = random.Next(10, 26);
-            var at = new Vector3(s.Pos.X, h, s.Pos.Y);
-            GameObject plate;
-            if (s.Heavy)
-            {
-                plate = World.Clone(XSwitch, at, YTurn(45), Map);
-                Highlight(s, empty, tiles);
-            }
-            else if (s.Divide)
-            {
-                plate = World.Clone(DSwitch, at, YTurn(90), Map);
-            }
-            else
-            {
-                plate = World.Clone(OSwitch, at, Quaternion.Identity, Map);
-                Highlight(s, empty, tiles);
-            }
-
-            plate.GetComponent<Switch>()!.myStruct = s;
+            var plate = FieldBuilder.Plate(World, look, s, new Vector3(s.Pos.X, h, s.Pos.Y), Map, empty, tiles);
             StartCoroutine(startAnimation(plate.transform, h));
         }
 
@@ -216,8 +176,7 @@ public sealed class ParseMap : Behaviour
         cam.transform.rotation = CameraRotation;
     }
 
-    private void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles) =>
-        Highlight(s, empty, tiles, ActivatedMaterial);
+    private FieldLook FieldLooks => new(FloorSquare, OSwitch, XSwitch, DSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);
 
     /// <summary>Redraws the solid tiles a light or heavy switch controls; cells with no tile are skipped.</summary>
     internal static void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles, Material activated)
@@ -234,17 +193,7 @@ public sealed class ParseMap : Behaviour
         }
     }
 
-    private static void MakePassable(GameObject tile, bool grow)
-    {
-        var col = tile.GetComponent<BoxCollider>()!;
-        col.isTrigger = true;
-        if (grow)
-        {
-            col.size += new Vector3(0, 1, 0);
-        }
-    }
 
-    internal static Quaternion YTurn(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
     /// <summary>Sinks one tile or plate from its start height to the floor plane.</summary>
     internal IEnumerator startAnimation(Transform square, float y)
