@@ -193,8 +193,6 @@ public sealed class ParseMap : Behaviour
         }
     }
 
-
-
     /// <summary>Sinks one tile or plate from its start height to the floor plane.</summary>
     internal IEnumerator startAnimation(Transform square, float y)
     {
