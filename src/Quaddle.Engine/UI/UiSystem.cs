@@ -19,6 +19,8 @@ public sealed class UiSystem
 {
     private readonly World world;
     private readonly Queue<Action> pending = new();
+    private readonly List<(GameObject Object, Canvas Canvas)> canvasScratch = new();
+    private int lastElementCount = 64;
     private readonly Dictionary<GameObject, (Vector4 Rect, Affine Map)> layoutCache = new();
     private int passDepth;
 
@@ -76,25 +78,27 @@ public sealed class UiSystem
     }
 
     /// <summary>Every UI element under an active canvas, in draw order (later ones on top). Canvases are root objects.</summary>
-    public IEnumerable<GameObject> ElementsInDrawOrder()
+    public IReadOnlyList<GameObject> ElementsInDrawOrder()
     {
-        var canvases = new List<(GameObject Object, Canvas Canvas)>();
+        // filled without iterators or new lists: presenters and pointer tests ask every frame
+        canvasScratch.Clear();
         foreach (var r in world.Roots)
         {
             if (r.Exists && r.activeSelf && r.GetComponent<Canvas>() is { } c)
             {
-                canvases.Add((r, c));
+                canvasScratch.Add((r, c));
             }
         }
 
-        canvases.Sort((a, b) => a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder));
-        foreach (var (o, _) in canvases)
+        canvasScratch.Sort((a, b) => a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder));
+        var result = new List<GameObject>(lastElementCount);
+        foreach (var (o, _) in canvasScratch)
         {
-            foreach (var e in Walk(o))
-            {
-                yield return e;
-            }
+            Walk(o, result);
         }
+
+        lastElementCount = result.Count;
+        return result;
     }
 
     /// <summary>True when an active UI element that takes the pointer lies under <paramref name="screenPoint"/>.</summary>
@@ -200,24 +204,22 @@ public sealed class UiSystem
         return false;
     }
 
-    private static IEnumerable<GameObject> Walk(GameObject o)
+    private static void Walk(GameObject o, List<GameObject> into)
     {
         if (!o.Exists || !o.activeSelf)
         {
-            yield break;
+            return;
         }
 
         if (o.GetComponent<RectTransform>() is not null)
         {
-            yield return o;
+            into.Add(o);
         }
 
-        foreach (var c in o.Children)
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            foreach (var d in Walk(c))
-            {
-                yield return d;
-            }
+            Walk(children[i], into);
         }
     }
 
