@@ -60,55 +60,15 @@ public sealed class DivideMovement : Behaviour
 
     public override void Update()
     {
-        if (!Globals.input)
+        if (Globals.input && SwipeReader.Ask(World, ref firstPressPos, ref secondPressPos, ref currentSwipe, lvlcompleted, pause, minLength: 10) is { } roll)
         {
-            return;
+            Begin(roll);
         }
-
-        if (SwipeReader.HeldKey(World.Input) is { } key)
-        {
-            Begin(key);
-            return;
-        }
-
-        if (IsPointerOverUIObject())
-        {
-            firstPressPos = vectorKherya;
-            return;
-        }
-
-        Swipe();
     }
 
     public void Swipe()
     {
-        var input = World.Input;
-        if (input.touchCount == 0)
-        {
-            return;
-        }
-
-        var t = input.GetTouch(0);
-        if (t.phase == TouchPhase.Began)
-        {
-            firstPressPos = t.position;
-        }
-
-        if (t.phase != TouchPhase.Ended || (lvlcompleted?.activeSelf ?? false) || (pause?.activeSelf ?? false) || firstPressPos == vectorKherya)
-        {
-            return;
-        }
-
-        secondPressPos = t.position;
-        currentSwipe = secondPressPos - firstPressPos;
-        // cubes ignore short flicks; the whole block has no minimum
-        if (currentSwipe.Length() <= 10)
-        {
-            return;
-        }
-
-        currentSwipe = Vector2.Normalize(currentSwipe);
-        if (SwipeReader.Direction(currentSwipe) is { } roll)
+        if (SwipeReader.FinishedSwipe(World, ref firstPressPos, ref secondPressPos, ref currentSwipe, lvlcompleted, pause, minLength: 10) is { } roll)
         {
             Begin(roll);
         }
@@ -243,8 +203,6 @@ public sealed class DivideMovement : Behaviour
         Globals.indexAnime = false;
         World.Destroy(World.Find("index"));
     }
-
-    private bool IsPointerOverUIObject() => SwipeReader.PointerOverUi(World);
 
     private void playMoveSound()
     {

@@ -38,53 +38,15 @@ public sealed class Movement : Behaviour
 
     public override void Update()
     {
-        if (!Globals.input)
+        if (Globals.input && SwipeReader.Ask(World, ref firstPressPos, ref secondPressPos, ref currentSwipe, lvlcompleted, pause, minLength: 0) is { } roll)
         {
-            return;
+            Begin(roll);
         }
-
-        if (SwipeReader.HeldKey(World.Input) is { } key)
-        {
-            Begin(key);
-            return;
-        }
-
-        if (IsPointerOverUIObject())
-        {
-            firstPressPos = vectorKherya;
-            return;
-        }
-
-        Swipe();
     }
 
     public void Swipe()
     {
-        var input = World.Input;
-        if (input.touchCount == 0)
-        {
-            return;
-        }
-
-        var t = input.GetTouch(0);
-        if (t.phase == TouchPhase.Began)
-        {
-            firstPressPos = t.position;
-        }
-
-        if (t.phase != TouchPhase.Ended || (lvlcompleted?.activeSelf ?? false) || (pause?.activeSelf ?? false))
-        {
-            return;
-        }
-
-        if (firstPressPos == vectorKherya)
-        {
-            return;
-        }
-
-        secondPressPos = t.position;
-        currentSwipe = SwipeReader.Normalised(secondPressPos - firstPressPos);
-        if (SwipeReader.Direction(currentSwipe) is { } roll)
+        if (SwipeReader.FinishedSwipe(World, ref firstPressPos, ref secondPressPos, ref currentSwipe, lvlcompleted, pause, minLength: 0) is { } roll)
         {
             Begin(roll);
         }
@@ -169,8 +131,6 @@ public sealed class Movement : Behaviour
             Globals.input = true;
         }
     }
-
-    private bool IsPointerOverUIObject() => SwipeReader.PointerOverUi(World);
 
     private void playMoveSound() => Sounds.PlayOrStop(m_MyAudioSource, m_Play);
 

@@ -79,5 +79,57 @@ internal static class SwipeReader
         return null;
     }
 
-    public static Vector2 Normalised(Vector2 v) => v == Vector2.Zero ? Vector2.Zero : Vector2.Normalize(v);
+    /// <summary>
+    /// The first touch as a swipe: its start is kept when it begins; when it ends (no panel open, not started over a
+    /// control) and is longer than <paramref name="minLength"/> pixels, the roll it asks for.
+    /// </summary>
+    public static Roll? FinishedSwipe(World world, ref Vector2 firstPressPos, ref Vector2 secondPressPos, ref Vector2 currentSwipe,
+        GameObject? lvlcompleted, GameObject? pause, float minLength)
+    {
+        var input = world.Input;
+        if (input.touchCount == 0)
+        {
+            return null;
+        }
+
+        var t = input.GetTouch(0);
+        if (t.phase == TouchPhase.Began)
+        {
+            firstPressPos = t.position;
+        }
+
+        if (t.phase != TouchPhase.Ended || (lvlcompleted?.activeSelf ?? false) || (pause?.activeSelf ?? false) || firstPressPos == vectorKherya)
+        {
+            return null;
+        }
+
+        secondPressPos = t.position;
+        currentSwipe = secondPressPos - firstPressPos;
+        // a touch that ends where it began asks for nothing, so the block's "no minimum" is a minimum of 0
+        if (currentSwipe.Length() <= minLength)
+        {
+            return null;
+        }
+
+        currentSwipe = Vector2.Normalize(currentSwipe);
+        return Direction(currentSwipe);
+    }
+
+    /// <summary>The roll asked for this frame: a held key, else a finished swipe; a touch over a control marks its swipe void.</summary>
+    public static Roll? Ask(World world, ref Vector2 firstPressPos, ref Vector2 secondPressPos, ref Vector2 currentSwipe,
+        GameObject? lvlcompleted, GameObject? pause, float minLength)
+    {
+        if (HeldKey(world.Input) is { } key)
+        {
+            return key;
+        }
+
+        if (PointerOverUi(world))
+        {
+            firstPressPos = vectorKherya;
+            return null;
+        }
+
+        return FinishedSwipe(world, ref firstPressPos, ref secondPressPos, ref currentSwipe, lvlcompleted, pause, minLength);
+    }
 }
