@@ -18,6 +18,9 @@ public sealed class PhysicsWorld
     private readonly Dictionary<GameObject, PhysicsBody> bodies = new();
     private readonly List<PhysicsBody> order = new();
     private readonly HashSet<PhysicsBody> removedSinceCompact = new();
+    private readonly List<(PhysicsBody, PhysicsBody)> entersScratch = new();
+    private readonly List<(PhysicsBody, PhysicsBody)> contactsScratch = new();
+    private HashSet<(PhysicsBody, PhysicsBody, bool)> touchingScratch = new();
     /// <summary>Gap up to which two colliders count as touching (well under the 0.02 side gap of the block).</summary>
     public const float TriggerTouch = 0.005f;
 
@@ -85,8 +88,10 @@ public sealed class PhysicsWorld
             b.SyncOut();
         }
 
-        var enters = new List<(PhysicsBody, PhysicsBody)>();
-        var contacts = new List<(PhysicsBody, PhysicsBody)>();
+        var enters = entersScratch;
+        var contacts = contactsScratch;
+        enters.Clear();
+        contacts.Clear();
         var touching = FindTouchingPairs();
         foreach (var pair in touching)
         {
@@ -97,7 +102,8 @@ public sealed class PhysicsWorld
             }
         }
 
-        lastTouching = touching;
+        // the two sets take turns, so a step allocates none
+        (lastTouching, touchingScratch) = (touching, lastTouching);
 
         // in creation order, not the broad phase's: plates touched in one step act in the order they were built
         contacts.Sort(BySerial);
@@ -278,7 +284,8 @@ public sealed class PhysicsWorld
     /// </summary>
     private HashSet<(PhysicsBody, PhysicsBody, bool)> FindTouchingPairs()
     {
-        var result = new HashSet<(PhysicsBody, PhysicsBody, bool)>();
+        var result = touchingScratch;
+        result.Clear();
         foreach (var mover in order)
         {
             if (!mover.IsDynamic || mover.IsTrigger || !mover.Live || mover.Jitter is null)

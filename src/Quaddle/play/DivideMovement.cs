@@ -117,22 +117,7 @@ public sealed class DivideMovement : Behaviour
         // a join hands over to the block, which gives moves back itself
         if (!checkOtherPart())
         {
-            StartCoroutine(inputAfterNextStep());
-        }
-    }
-
-    /// <summary>Moves come back once physics has seen the cube where the roll left it (see the block's).</summary>
-    private IEnumerator inputAfterNextStep()
-    {
-        var step = World.Physics.Steps;
-        while (World.Physics.Steps == step)
-        {
-            yield return null;
-        }
-
-        if (!dropped)
-        {
-            Globals.input = true;
+            StartCoroutine(Rolls.InputAfterNextStep(World, () => !dropped));
         }
     }
 

@@ -109,26 +109,8 @@ public sealed class Movement : Behaviour
         if (!dropped)
         {
             Globals.input = false;
-            StartCoroutine(inputAfterNextStep());
-        }
-    }
-
-    /// <summary>
-    /// Gives moves back once physics has stepped with the block where the roll left it, so the tiles under it
-    /// are touched (switches, fragile tiles, the goal) before a held key can roll it away, in every frame phase.
-    /// A goal or fragile tile touched then decides about input itself, 0.11 s later.
-    /// </summary>
-    internal IEnumerator inputAfterNextStep()
-    {
-        var step = World.Physics.Steps;
-        while (World.Physics.Steps == step)
-        {
-            yield return null;
-        }
-
-        if (!dropped && World.Time.time >= holdInputUntil)
-        {
-            Globals.input = true;
+            // a goal or fragile tile touched then decides about input itself, 0.11 s later
+            StartCoroutine(Rolls.InputAfterNextStep(World, () => !dropped && World.Time.time >= holdInputUntil));
         }
     }
 

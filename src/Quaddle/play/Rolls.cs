@@ -61,4 +61,22 @@ internal static class Rolls
             left.position = body.GetChild(1).position;
         }
     }
+
+    /// <summary>
+    /// Gives moves back once physics has stepped with the body where its roll left it, so the tiles under it are
+    /// touched (switches, fragile tiles, the goal) before a held key can roll it away, in every frame phase.
+    /// </summary>
+    public static IEnumerator InputAfterNextStep(World world, Func<bool> mayGiveBack)
+    {
+        var step = world.Physics.Steps;
+        while (world.Physics.Steps == step)
+        {
+            yield return null;
+        }
+
+        if (mayGiveBack())
+        {
+            Globals.input = true;
+        }
+    }
 }
