@@ -115,3 +115,22 @@ internal static class Levels
 
     public static Coord C(int x, int y) => new(x, y);
 }
+
+/// <summary>A temporary packaged-files folder holding built-in level files of a test's own.</summary>
+internal sealed class BuiltInLevelFolder : IDisposable
+{
+    public BuiltInLevelFolder(IReadOnlyDictionary<int, string> levels)
+    {
+        Path = Directory.CreateTempSubdirectory("quaddle-levels-").FullName;
+        var maps = System.IO.Path.Combine(Path, "JsonMaps");
+        Directory.CreateDirectory(maps);
+        foreach (var (n, text) in levels)
+        {
+            File.WriteAllText(System.IO.Path.Combine(maps, $"lvl{n}.json"), text);
+        }
+    }
+
+    public string Path { get; }
+
+    public void Dispose() => Directory.Delete(Path, recursive: true);
+}

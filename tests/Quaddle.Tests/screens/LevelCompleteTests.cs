@@ -10,23 +10,22 @@ namespace Quaddle.Tests.Screens;
 [Collection(GameCollection.Name)]
 public sealed class LevelCompleteTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("quaddle-levels-").FullName;
-
     // two built-in levels, 4 and 5, each won with two rolls down
     private readonly string level4 = Flat(5, 3, C(0, 1), C(3, 1));
     private readonly string level5 = Flat(6, 4, C(0, 2), C(3, 2));
+    private readonly BuiltInLevelFolder levels;
+    private readonly string folder;
 
     public LevelCompleteTests()
     {
-        Directory.CreateDirectory(Path.Combine(folder, "JsonMaps"));
-        File.WriteAllText(Path.Combine(folder, "JsonMaps", "lvl4.json"), level4);
-        File.WriteAllText(Path.Combine(folder, "JsonMaps", "lvl5.json"), level5);
+        levels = new BuiltInLevelFolder(new Dictionary<int, string> { [4] = level4, [5] = level5 });
+        folder = levels.Path;
     }
 
     public void Dispose()
     {
         LvlCompletedBtns.now = Globals.minutesNow;
-        Directory.Delete(folder, recursive: true);
+        levels.Dispose();
     }
 
     private PlayHarness WinLevel4()

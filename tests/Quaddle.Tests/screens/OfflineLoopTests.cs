@@ -11,19 +11,12 @@ namespace Quaddle.Tests.Screens;
 [Collection(GameCollection.Name)]
 public sealed class OfflineLoopTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("quaddle-loop-").FullName;
+    // each level is won with two rolls down
+    private readonly BuiltInLevelFolder levels = new(Enumerable.Range(1, 3).ToDictionary(n => n, n => Flat(4 + n, 3, C(0, 1), C(3, 1))));
 
-    public OfflineLoopTests()
-    {
-        Directory.CreateDirectory(Path.Combine(folder, "JsonMaps"));
-        // each level is won with two rolls down
-        for (var n = 1; n <= 3; n++)
-        {
-            File.WriteAllText(Path.Combine(folder, "JsonMaps", $"lvl{n}.json"), Flat(4 + n, 3, C(0, 1), C(3, 1)));
-        }
-    }
+    private string folder => levels.Path;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => levels.Dispose();
 
     private static UiButton Button(PlayHarness g, string path) => g.World.Find("Canvas")!.FindChild(path)!.GetComponent<UiButton>()!;
 
