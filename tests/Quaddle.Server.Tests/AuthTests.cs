@@ -91,6 +91,8 @@ public sealed class AuthTests
         var signUp = await PostAsync(server.Http, "/auth/accounts", new { name = "late.comer", password = "a long password" });
         var user2 = await PostAsync(server.Http, "/auth/signin", new { accessToken = signUp.Body!["accessToken"]!.GetValue<string>() });
 
+        // used (and so remembered as checked) while valid, refused once it has run out
+        Assert.Equal(HttpStatusCode.OK, await ReadGamesWithAsync(server.Http, user.Token));
         time.Advance(TimeSpan.FromHours(2));
         Assert.Equal(HttpStatusCode.Unauthorized, await ReadGamesWithAsync(server.Http, user.Token));
         Assert.Equal(HttpStatusCode.Unauthorized, (await PostAsync(server.Http, "/auth/signin", new { accessToken = signUp.Body!["accessToken"]!.GetValue<string>() })).Status);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.IdentityModel.JsonWebTokens;
 using Microsoft.IdentityModel.Tokens;
 using Quaddle.Server.Rules;
@@ -15,7 +16,14 @@ public sealed class TokenService
     public const string ProviderAudience = "quaddle-accounts";
     public const string PublicProfile = "public_profile";
 
+    /// <summary>Id tokens remembered after their signature was checked; more than this and the memory starts afresh.</summary>
+    internal const int MaxRemembered = 10_000;
+
     private readonly JsonWebTokenHandler _handler = new() { MapInboundClaims = false };
+    // A client sends the same id token with every request for an hour; checking its signature each time cost more
+    // than the rest of a small request. Id tokens cannot be revoked (they run out), so a token once found valid stays
+    // valid until its expiry, which is checked on every use.
+    private readonly ConcurrentDictionary<string, (Principal Who, DateTimeOffset Expires)> _validIdTokens = new(StringComparer.Ordinal);
     private readonly SigningCredentials _credentials;
     private readonly SymmetricSecurityKey _key;
     private readonly TimeProvider _time;
@@ -63,6 +71,25 @@ public sealed class TokenService
     /// <summary>The principal and expiry of a valid id token, or null.</summary>
     public async Task<(Principal Who, DateTimeOffset Expires)?> ValidateIdTokenAsync(string token)
     {
+        if (_validIdTokens.TryGetValue(token, out var known))
+        {
+            if (StillValid(known.Expires.UtcDateTime))
+                return known;
+            _validIdTokens.TryRemove(token, out _);
+            return null;
+        }
+        var checkedToken = await CheckIdTokenAsync(token).ConfigureAwait(false);
+        if (checkedToken is { } valid)
+        {
+            if (_validIdTokens.Count >= MaxRemembered)
+                _validIdTokens.Clear();
+            _validIdTokens[token] = valid;
+        }
+        return checkedToken;
+    }
+
+    private async Task<(Principal Who, DateTimeOffset Expires)?> CheckIdTokenAsync(string token)
+    {
         var claims = await ValidateAsync(token, DatabaseAudience).ConfigureAwait(false);
         if (claims is null)
             return null;
@@ -89,6 +116,10 @@ public sealed class TokenService
         return Claim(values, "perm") as string == PublicProfile ? Claim(values, "sub") as string : null;
     }
 
+    private static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
+
+    private bool StillValid(DateTime expiresUtc) => _time.GetUtcNow().UtcDateTime < expiresUtc + ClockSkew;
+
     private static object? Claim(IDictionary<string, object> claims, string name) => claims.TryGetValue(name, out var v) ? v : null;
 
     private async Task<(IDictionary<string, object> Claims, DateTimeOffset Expires)?> ValidateAsync(string token, string audience)
@@ -101,12 +132,9 @@ public sealed class TokenService
             ValidAudience = audience,
             IssuerSigningKey = _key,
             ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
-            ClockSkew = TimeSpan.FromSeconds(30),
+            ClockSkew = ClockSkew,
             LifetimeValidator = (notBefore, expires, _, _) =>
-            {
-                var now = _time.GetUtcNow().UtcDateTime;
-                return expires is { } e && now < e.AddSeconds(30) && (notBefore is not { } nb || nb <= now.AddSeconds(30));
-            },
+                expires is { } e && StillValid(e) && (notBefore is not { } nb || nb <= _time.GetUtcNow().UtcDateTime + ClockSkew),
         }).ConfigureAwait(false);
         if (!result.IsValid || result.SecurityToken is not JsonWebToken jwt)
             return null;
