@@ -51,4 +51,37 @@ public sealed class BatchedWriteTests
         var rows = reopened.Read(c => TreeStore.List(c, "players").ToList());
         Assert.Equal([("a", "1"), ("b", "12")], rows);
     }
+
+    [Fact]
+    public async Task Writes_that_change_nothing_are_answered_without_their_committed_step_and_a_known_answer_runs_no_work()
+    {
+        using var folder = new TempFolder();
+        var heard = new List<string>();
+        var worked = new List<string>();
+        using (var db = Database.Open(folder.Path))
+        {
+            var changed = db.WriteAsync((c, tx) =>
+            {
+                worked.Add("changed");
+                TreeStore.WriteRecord(c, tx, "players", "a", JsonValue.Create(1L));
+                return "changed";
+            }, heard.Add, changedNothing: r => r == "nothing");
+            var nothing = db.WriteAsync((c, tx) =>
+            {
+                worked.Add("nothing");
+                return "nothing";
+            }, heard.Add, changedNothing: r => r == "nothing");
+            var known = db.WriteAsync((c, tx) =>
+            {
+                worked.Add("known");
+                return "worked";
+            }, heard.Add, known: (out string answer) => (answer = "known") is not null);
+
+            Assert.Equal(["changed", "nothing", "known"], await Task.WhenAll(changed, nothing, known));
+        }
+        Assert.Equal(["changed", "nothing"], worked);
+        Assert.Equal(["changed"], heard);
+        using var reopened = Database.Open(folder.Path);
+        Assert.Equal([("a", "1")], reopened.Read(c => TreeStore.List(c, "players").ToList()));
+    }
 }

@@ -67,4 +67,40 @@ public sealed class ETagTests : IAsyncLifetime
         Assert.Equal(0, (int)game["won"]!);
         Assert.True(tries.Sum() >= 100);
     }
+
+    [Theory]
+    // the precondition is on the value at its own path: other parts of the record may change under it
+    [InlineData("/a", "/b", "2", HttpStatusCode.OK, null)]
+    [InlineData("/a", "", """{"a":1,"b":7}""", HttpStatusCode.OK, null)]
+    [InlineData("/a", "/a", "2", HttpStatusCode.PreconditionFailed, "2")]
+    [InlineData("/a", "", """{"a":5,"b":1}""", HttpStatusCode.PreconditionFailed, "5")]
+    [InlineData("", "/b", "3", HttpStatusCode.PreconditionFailed, """{"a":1,"b":3}""")]
+    [InlineData("/a/x", "/a", """{"x":4}""", HttpStatusCode.PreconditionFailed, "4")]
+    public async Task A_precondition_follows_the_value_at_its_path_whichever_part_of_the_record_changes(
+        string tried, string changed, string change, HttpStatusCode expected, string? current)
+    {
+        var me = "players/" + _device.Id;
+        await _device.PutAsync(me, tried == "/a/x" ? """{"a":{"x":1},"b":1}""" : """{"a":1,"b":1}""");
+        var (_, tag) = await Transactions.ReadWithETagAsync(_device, me + tried);
+        // a refused try first, so the server has the path's newest value in mind when the record changes
+        using (var refused = await Transactions.PutIfMatchAsync(_device, me + tried, "0", "\"stale\""))
+            Assert.Equal(HttpStatusCode.PreconditionFailed, refused.StatusCode);
+        await _device.PutAsync(me + changed, change);
+
+        using var response = await Transactions.PutIfMatchAsync(_device, me + tried, """{"x":9}""", tag);
+        Assert.Equal(expected, response.StatusCode);
+        if (current is not null)
+        {
+            Assert.Equal(current, await response.Content.ReadAsStringAsync());
+            // and the tag that came with it is the one to use
+            using var retried = await Transactions.PutIfMatchAsync(_device, me + tried, """{"x":9}""", response.Headers.ETag!.ToString());
+            Assert.Equal(HttpStatusCode.OK, retried.StatusCode);
+        }
+        Assert.Equal("""{"x":9}""", (await _device.GetAsync(me + tried))!.ToJsonString());
+
+        // and a tag read afresh after all that is accepted
+        var (_, fresh) = await Transactions.ReadWithETagAsync(_device, me + tried);
+        using var last = await Transactions.PutIfMatchAsync(_device, me + tried, """{"done":true}""", fresh);
+        Assert.Equal(HttpStatusCode.OK, last.StatusCode);
+    }
 }

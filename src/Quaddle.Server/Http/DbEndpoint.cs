@@ -60,10 +60,10 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
         switch (outcome.Status)
         {
             case WriteStatus.Done:
-                await JsonResponses.Value(ctx, outcome.Value, 200, outcome.ETag).ConfigureAwait(false);
+                await JsonResponses.Text(ctx, outcome.Json, 200, outcome.ETag).ConfigureAwait(false);
                 break;
             case WriteStatus.Conflict:
-                await JsonResponses.Value(ctx, outcome.Value, 412, outcome.ETag).ConfigureAwait(false);
+                await JsonResponses.Text(ctx, outcome.Json, 412, outcome.ETag).ConfigureAwait(false);
                 break;
             default:
                 await JsonResponses.Error(ctx, outcome.Decision.Status, outcome.Decision.Error!).ConfigureAwait(false);

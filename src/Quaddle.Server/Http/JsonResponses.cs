@@ -16,12 +16,16 @@ internal static class JsonResponses
         return ctx.Response.WriteAsync("{\"error\":" + JsonSerializer.Serialize(message) + "}");
     }
 
-    public static Task Value(HttpContext ctx, JsonNode? value, int status = 200, string? etag = null)
+    public static Task Value(HttpContext ctx, JsonNode? value, int status = 200, string? etag = null) =>
+        Text(ctx, JsonValues.Text(value), status, etag);
+
+    /// <summary>A value already written as JSON text.</summary>
+    public static Task Text(HttpContext ctx, string json, int status = 200, string? etag = null)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = ContentType;
         if (etag is not null)
             ctx.Response.Headers.ETag = etag;
-        return ctx.Response.WriteAsync(JsonValues.Text(value));
+        return ctx.Response.WriteAsync(json);
     }
 }

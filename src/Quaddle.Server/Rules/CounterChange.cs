@@ -36,13 +36,19 @@ public static class CounterChange
         }
         if (raised != 1)
             return false;
-        var restBefore = old.DeepClone().AsObject();
-        var restAfter = now.DeepClone().AsObject();
-        foreach (var counter in Counters)
+        // everything but the counters stays as it was (compared in place: a level's map is most of the record)
+        var others = 0;
+        foreach (var (name, value) in now)
         {
-            restBefore.Remove(counter);
-            restAfter.Remove(counter);
+            if (Counters.Contains(name))
+                continue;
+            if (!old.TryGetPropertyValue(name, out var was) || !JsonValues.Same(was, value))
+                return false;
+            others++;
         }
-        return JsonValues.Same(restBefore, restAfter);
+        foreach (var (name, _) in old)
+            if (!Counters.Contains(name))
+                others--;
+        return others == 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -6,25 +7,38 @@ namespace Quaddle.Server.Tree;
 /// <summary>
 /// The server's SQLite file. Writes go through one connection, in order, and are committed with synchronous FULL
 /// before the caller hears of them; reads use pooled connections and see committed data (WAL).
-/// Writes that queue up while a commit is on its way to disk are committed together (each in its own savepoint,
-/// so one that fails leaves the others), which spends one flush on the lot instead of one each.
+/// Writes that arrive while a transaction is open join it (each in its own savepoint, so one that fails leaves the
+/// others), which spends one flush on the lot instead of one each.
+/// A write that turns out to change nothing (a refused precondition) is answered at once, without waiting for the
+/// flush: its caller learns the newest value and usually retries straight away, so the transaction stays open a
+/// little longer for those retries. Several tries on one hot record then commit in one flush instead of one each.
 /// </summary>
 public sealed class Database : IDisposable
 {
     public const string FileName = "levels.db";
 
-    /// <summary>Most writes committed together; a bound on how long the first of them waits for the rest.</summary>
+    /// <summary>Most writes committed together.</summary>
     private const int MaxBatch = 256;
+
+    /// <summary>The longest a transaction takes in more writes: a bound on how long the first of them waits for its commit.</summary>
+    private static readonly TimeSpan MaxOpen = TimeSpan.FromMilliseconds(16);
+
+    /// <summary>How long after an early answer an open transaction, with nothing else to do, waits for the retry.</summary>
+    private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(0.5);
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly List<Job> _batch = new(MaxBatch);
+    private readonly Savepoints _savepoints;
+    private long _retryExpected;
     private readonly Task _loop;
 
     private Database(string connectionString, SqliteConnection writer)
     {
         _connectionString = connectionString;
         _writer = writer;
+        _savepoints = new Savepoints(writer);
         _loop = Task.Run(WriteLoopAsync);
     }
 
@@ -50,9 +64,22 @@ public sealed class Database : IDisposable
     /// Runs <paramref name="work"/> in a write transaction and commits unless it throws (then nothing of it is kept);
     /// then, still before the next write, <paramref name="committed"/> (so that listeners hear of changes in commit order).
     /// Writes run one at a time in the order they were asked for; each sees the ones before it.
+    /// When <paramref name="changedNothing"/> says so of a result, the caller gets it straight after the work, before
+    /// the commit, and <paramref name="committed"/> is not called: such work must not have written anything.
+    /// <paramref name="known"/>, asked when the write's turn comes, may give such an answer without any work at all.
     /// </summary>
-    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Action<T>? committed = null, CancellationToken cancel = default) =>
-        Enqueue(new WriteJob<T>(work, committed), cancel);
+    public Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Action<T>? committed = null,
+        Func<T, bool>? changedNothing = null, KnownAnswer<T>? known = null, CancellationToken cancel = default) =>
+        Enqueue(new WriteJob<T>(work, committed, changedNothing, known), cancel);
+
+    /// <summary>
+    /// Somebody was just told that their write met a newer value (here or by a caller that answers such writes itself):
+    /// a retry is on its way, and an open transaction waits a little for it.
+    /// </summary>
+    public void ExpectRetry() => Volatile.Write(ref _retryExpected, Stopwatch.GetTimestamp());
+
+    /// <summary>An answer that needs neither reading nor writing, when there is one.</summary>
+    public delegate bool KnownAnswer<T>(out T answer);
 
     /// <summary>Runs <paramref name="work"/> between writes, so that what it reads and what it subscribes to line up.</summary>
     public Task<T> ExclusiveReadAsync<T>(Func<SqliteConnection, T> work, CancellationToken cancel = default) =>
@@ -69,79 +96,127 @@ public sealed class Database : IDisposable
 
     private async Task WriteLoopAsync()
     {
-        var batch = new List<Job>(MaxBatch);
         Job? next = null;
         while (next is not null || await _jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             if (next is null && !_jobs.Reader.TryRead(out next))
                 continue;
-            if (!next.Start())
+            var job = next;
+            next = null;
+            if (!job.Start())
+                continue;
+            if (job.AnsweredAhead())
             {
-                next = null;
+                ExpectRetry();
                 continue;
             }
-            if (next.IsWrite)
-            {
-                batch.Add(next);
-                next = null;
-                // the writes already waiting join this commit; a read between writes waits for it
-                while (batch.Count < MaxBatch && _jobs.Reader.TryRead(out var more))
-                {
-                    if (!more.Start())
-                        continue;
-                    if (!more.IsWrite)
-                    {
-                        next = more;
-                        break;
-                    }
-                    batch.Add(more);
-                }
-                Commit(batch);
-                batch.Clear();
-            }
+            if (job.IsWrite)
+                next = RunBatch(job);
             else
-            {
-                next.RunAlone(_writer);
-                next = null;
-            }
+                job.RunAlone(_writer);
         }
     }
 
-    private void Commit(List<Job> batch)
+    /// <summary>One transaction: <paramref name="first"/> and the writes that follow it; returns a read that ended it.</summary>
+    private Job? RunBatch(Job first)
     {
+        var batch = _batch;
+        batch.Clear();
+        Job? read = null;
         try
         {
             using var tx = _writer.BeginTransaction(deferred: false);
-            foreach (var job in batch)
+            var opened = Stopwatch.GetTimestamp();
+            for (var job = first; job is not null; job = batch.Count < MaxBatch ? NextWrite() : null)
             {
-                if (batch.Count == 1)
-                {
-                    job.Run(_writer, tx);
-                    continue;
-                }
-                tx.Save("w");
+                batch.Add(job);
+                _savepoints.Save(tx);
                 try
                 {
                     job.Run(_writer, tx);
-                    tx.Release("w");
+                    _savepoints.Release();
                 }
                 catch
                 {
-                    tx.Rollback("w");
-                    tx.Release("w");
+                    _savepoints.RollBack();
+                    _savepoints.Release();
                 }
+                if (job.AnsweredEarly)
+                    ExpectRetry();
             }
             tx.Commit();
+
+            Job? NextWrite()
+            {
+                var spin = new SpinWait();
+                while (Stopwatch.GetElapsedTime(opened) < MaxOpen)
+                {
+                    if (_jobs.Reader.TryRead(out var more))
+                    {
+                        if (!more.Start())
+                            continue;
+                        if (more.AnsweredAhead())
+                        {
+                            ExpectRetry();
+                            continue;
+                        }
+                        if (more.IsWrite)
+                            return more;
+                        // a read between writes waits for their commit
+                        read = more;
+                        return null;
+                    }
+                    if (Stopwatch.GetElapsedTime(Volatile.Read(ref _retryExpected)) >= RetryGap)
+                        return null;
+                    spin.SpinOnce(sleep1Threshold: -1);
+                }
+                return null;
+            }
         }
         catch (Exception e)
         {
-            // the commit itself failed (or a lone write threw): nothing of the batch is kept
+            // the transaction could not be opened or committed: nothing of the batch is kept
+            if (batch.Count == 0)
+                first.Abandon(e);
             foreach (var job in batch)
                 job.Abandon(e);
-            return;
+            return read;
         }
         foreach (var job in batch)
             job.Finish();
+        return read;
+    }
+
+    /// <summary>The savepoint around each write of a batch, its statements prepared once (every write takes one).</summary>
+    private sealed class Savepoints(SqliteConnection c) : IDisposable
+    {
+        private readonly SqliteCommand _save = Command(c, "SAVEPOINT w");
+        private readonly SqliteCommand _release = Command(c, "RELEASE w");
+        private readonly SqliteCommand _rollBack = Command(c, "ROLLBACK TO w");
+
+        private static SqliteCommand Command(SqliteConnection c, string sql)
+        {
+            var command = c.CreateCommand();
+            command.CommandText = sql;
+            return command;
+        }
+
+        public void Save(SqliteTransaction tx)
+        {
+            _save.Transaction = _release.Transaction = _rollBack.Transaction = tx;
+            _save.ExecuteNonQuery();
+        }
+
+        public void Release() => _release.ExecuteNonQuery();
+
+        public void RollBack() => _rollBack.ExecuteNonQuery();
+
+        public void Dispose()
+        {
+            _save.Dispose();
+            _release.Dispose();
+            _rollBack.Dispose();
+        }
     }
 
     private abstract class Job
@@ -149,6 +224,12 @@ public sealed class Database : IDisposable
         private int _state; // 0 queued, 1 started, 2 cancelled
 
         public abstract bool IsWrite { get; }
+
+        /// <summary>The caller already has its answer: the work changed nothing, so the commit need not be waited for.</summary>
+        public bool AnsweredEarly { get; protected set; }
+
+        /// <summary>Answers a write that needs no work (see <see cref="KnownAnswer{T}"/>); true when it did.</summary>
+        public virtual bool AnsweredAhead() => false;
 
         /// <summary>False when the caller has given up waiting; the job is then skipped.</summary>
         public bool Start() => Interlocked.CompareExchange(ref _state, 1, 0) == 0;
@@ -193,12 +274,22 @@ public sealed class Database : IDisposable
         }
     }
 
-    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> work, Action<T>? committed) : Job<T>
+    private sealed class WriteJob<T>(Func<SqliteConnection, SqliteTransaction, T> work, Action<T>? committed, Func<T, bool>? changedNothing,
+        KnownAnswer<T>? known) : Job<T>
     {
         private T _result = default!;
         private Exception? _error;
 
         public override bool IsWrite => true;
+
+        public override bool AnsweredAhead()
+        {
+            if (known is null || !known(out var answer))
+                return false;
+            AnsweredEarly = true;
+            Succeed(answer);
+            return true;
+        }
 
         public override void Run(SqliteConnection c, SqliteTransaction tx)
         {
@@ -211,10 +302,17 @@ public sealed class Database : IDisposable
                 _error = e;
                 throw;
             }
+            if (changedNothing?.Invoke(_result) == true)
+            {
+                AnsweredEarly = true;
+                Succeed(_result);
+            }
         }
 
         public override void Finish()
         {
+            if (AnsweredEarly)
+                return;
             if (_error is not null)
             {
                 Abandon(_error);
@@ -280,6 +378,7 @@ public sealed class Database : IDisposable
         if (!_jobs.Writer.TryComplete())
             return;
         _loop.GetAwaiter().GetResult();
+        _savepoints.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearAllPools();
     }

@@ -176,9 +176,12 @@ public static class JsonValues
 
     public static bool Same(JsonNode? a, JsonNode? b) => JsonNode.DeepEquals(a, b);
 
-    public static string ETag(JsonNode? value)
+    public static string ETag(JsonNode? value) => ETagOfText(Text(value));
+
+    /// <summary>The ETag of a value given as its <see cref="Text"/>.</summary>
+    public static string ETagOfText(string json)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(Text(value)));
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(json));
         return "\"" + Base64Url(hash.AsSpan(0, 18)) + "\"";
     }
 

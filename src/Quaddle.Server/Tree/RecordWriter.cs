@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Quaddle.Server.Rules;
@@ -33,8 +34,18 @@ public enum WriteStatus
     Refused,
 }
 
-/// <summary>Done: the value now at the path. Conflict: the value the precondition did not match. Refused: the rule's answer.</summary>
-public sealed record WriteOutcome(WriteStatus Status, JsonNode? Value, string ETag, Decision Decision);
+/// <summary>
+/// Done: the value now at the path, as JSON text. Conflict: the value the precondition did not match.
+/// Refused: the rule's answer. The text is made by the writer, as the records it reads from are shared with later writes.
+/// </summary>
+public sealed record WriteOutcome(WriteStatus Status, string Json, string ETag, Decision Decision)
+{
+    public static WriteOutcome Of(WriteStatus status, JsonNode? value, Decision decision)
+    {
+        var json = JsonValues.Text(value);
+        return new WriteOutcome(status, json, JsonValues.ETagOfText(json), decision);
+    }
+}
 
 /// <summary>Applies writes to records: precondition, rules, then the row, all inside one serialised transaction.</summary>
 public sealed class RecordWriter(Database db, ChangeHub hub)
@@ -46,40 +57,102 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
     private SqliteTransaction? _lastTx;
     private string? _lastCollection, _lastKey;
     private JsonNode? _lastRecord;
+    private RecordStatements? _statements;
+
+    // Records whose preconditions have failed (contended ones), with the newest value the writer has seen at one
+    // path of each (the last path written or checked there), set before any answer shows it. A precondition that
+    // does not match it is refused right here, without a turn in the write queue: under contention most tries are
+    // such refusals, and they would otherwise queue up behind one another. One that matches still goes to the
+    // writer, which decides; so a change this process did not make (an operator's command) is put right by the
+    // first try that reaches the writer.
+    internal const int MaxContended = 10_000;
+    private readonly ConcurrentDictionary<string, Newest> _newest = new(StringComparer.Ordinal);
+
+    private sealed record Newest(string Path, string ETag, string Json);
 
     public Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request)
     {
         var path = request.Path;
         var collection = path.Collection!;
         var key = path.Key!;
+        var record = collection + "/" + key;
+        var pathText = path.ToString();
+        if (TryKnownConflict(request, record, pathText, out var refused))
+        {
+            db.ExpectRetry();
+            return Task.FromResult(refused);
+        }
+
         JsonNode? before = null, after = null;
-        return db.WriteAsync((c, tx) =>
+        var written = db.WriteAsync((c, tx) =>
         {
             before = ReferenceEquals(tx, _lastTx) && collection == _lastCollection && key == _lastKey
                 ? _lastRecord
-                : TreeStore.ReadRecord(c, collection, key);
+                : Statements(c).Read(tx, collection, key);
             var current = JsonValues.At(before, path.Inner);
-            if (request.IfMatch is { } expected && expected != JsonValues.ETag(current))
+            if (request.IfMatch is { } expected)
             {
-                Remember(tx, collection, key, before);
-                return new WriteOutcome(WriteStatus.Conflict, current, JsonValues.ETag(current), Decision.Allow);
+                var currentJson = JsonValues.Text(current);
+                var currentTag = JsonValues.ETagOfText(currentJson);
+                if (expected != currentTag)
+                {
+                    Remember(tx, collection, key, before);
+                    if (_newest.Count >= MaxContended)
+                        _newest.Clear();
+                    _newest[record] = new Newest(pathText, currentTag, currentJson);
+                    return new WriteOutcome(WriteStatus.Conflict, currentJson, currentTag, Decision.Allow);
+                }
             }
             after = request.Apply(before);
             var decision = AccessRules.CanChange(who, path, before, after);
             if (!decision.Allowed)
-                return new WriteOutcome(WriteStatus.Refused, null, "", decision);
+                return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
             if (!JsonValues.Same(before, after))
-                TreeStore.WriteRecord(c, tx, collection, key, after);
-            var now = JsonValues.At(after, path.Inner);
-            var outcome = new WriteOutcome(WriteStatus.Done, now, JsonValues.ETag(now), decision);
+                Statements(c).Write(tx, collection, key, after);
+            var outcome = WriteOutcome.Of(WriteStatus.Done, JsonValues.At(after, path.Inner), decision);
             Remember(tx, collection, key, after);
+            if (_newest.ContainsKey(record))
+                _newest[record] = new Newest(pathText, outcome.ETag, outcome.Json);
             return outcome;
         }, outcome =>
         {
             if (outcome.Status == WriteStatus.Done && !JsonValues.Same(before, after))
                 hub.Publish(collection, key, before, after);
-        });
+        },
+        // a refused precondition or rule wrote nothing: its caller need not wait for the flush
+        changedNothing: outcome => outcome.Status != WriteStatus.Done,
+        // tries that queued up together with the same stale tag are mostly refused before reading anything
+        known: (out WriteOutcome answer) => TryKnownConflict(request, record, pathText, out answer));
+        return ForgetIfLost(written, record);
     }
+
+    private bool TryKnownConflict(WriteRequest request, string record, string pathText, out WriteOutcome conflict)
+    {
+        if (request.IfMatch is { } tag && _newest.TryGetValue(record, out var newest) && newest.Path == pathText && newest.ETag != tag)
+        {
+            conflict = new WriteOutcome(WriteStatus.Conflict, newest.Json, newest.ETag, Decision.Allow);
+            return true;
+        }
+        conflict = null!;
+        return false;
+    }
+
+    /// <summary>A write whose commit failed leaves no trace, not even in what the writer remembers of its record.</summary>
+    private async Task<WriteOutcome> ForgetIfLost(Task<WriteOutcome> written, string record)
+    {
+        try
+        {
+            return await written.ConfigureAwait(false);
+        }
+        catch
+        {
+            _newest.TryRemove(record, out _);
+            throw;
+        }
+    }
+
+    private RecordStatements Statements(SqliteConnection c) =>
+        _statements is { } prepared && ReferenceEquals(prepared.Connection, c) ? prepared : _statements = new RecordStatements(c);
 
     private void Remember(SqliteTransaction tx, string collection, string key, JsonNode? record)
     {

@@ -6,10 +6,15 @@ namespace Quaddle.Server.Tree;
 /// <summary>Reads and writes records (collection + key → JSON) on a given connection.</summary>
 public static class TreeStore
 {
+    internal const string ReadRecordSql = "SELECT json FROM records WHERE collection = $c AND key = $k";
+    internal const string DeleteRecordSql = "DELETE FROM records WHERE collection = $c AND key = $k";
+    internal const string UpsertRecordSql = "INSERT INTO records(collection, key, json) VALUES($c, $k, $j) "
+        + "ON CONFLICT(collection, key) DO UPDATE SET json = excluded.json";
+
     public static JsonNode? ReadRecord(SqliteConnection c, string collection, string key)
     {
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT json FROM records WHERE collection = $c AND key = $k";
+        cmd.CommandText = ReadRecordSql;
         cmd.Parameters.AddWithValue("$c", collection);
         cmd.Parameters.AddWithValue("$k", key);
         return cmd.ExecuteScalar() is string json ? JsonValues.ParseStored(json) : null;
@@ -83,11 +88,10 @@ public static class TreeStore
         cmd.Parameters.AddWithValue("$c", collection);
         cmd.Parameters.AddWithValue("$k", key);
         if (value is null)
-            cmd.CommandText = "DELETE FROM records WHERE collection = $c AND key = $k";
+            cmd.CommandText = DeleteRecordSql;
         else
         {
-            cmd.CommandText = "INSERT INTO records(collection, key, json) VALUES($c, $k, $j) "
-                + "ON CONFLICT(collection, key) DO UPDATE SET json = excluded.json";
+            cmd.CommandText = UpsertRecordSql;
             cmd.Parameters.AddWithValue("$j", JsonValues.Text(value));
         }
         cmd.ExecuteNonQuery();
