@@ -19,6 +19,7 @@ internal static class ServerFigures
     public const int Listeners = 1_000;
 
     private static readonly TimeSpan TransactionRun = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan TransactionWarmUp = TimeSpan.FromSeconds(6);
 
     public static void Run(string[] args)
     {
@@ -28,9 +29,11 @@ internal static class ServerFigures
             OrderedQueryAsync().GetAwaiter().GetResult();
         if (Wanted("counter"))
         {
-            // one client alone shows what a commit itself costs
-            CounterTransactionsAsync(1).GetAwaiter().GetResult();
-            CounterTransactionsAsync(Clients).GetAwaiter().GetResult();
+            // one client alone shows what a transaction itself costs; one counter for all is the worst case, where
+            // every success makes all the other clients' tries fail; players spread over levels are the usual case
+            CounterTransactionsAsync(1, spread: false).GetAwaiter().GetResult();
+            CounterTransactionsAsync(Clients, spread: false).GetAwaiter().GetResult();
+            CounterTransactionsAsync(Clients, spread: true).GetAwaiter().GetResult();
         }
         if (Wanted("listeners"))
             ListenersAsync().GetAwaiter().GetResult();
@@ -68,44 +71,58 @@ internal static class ServerFigures
         Report("  round trip over loopback HTTP", roundTrip, 10);
     }
 
-    private static async Task CounterTransactionsAsync(int count)
+    /// <summary>
+    /// <paramref name="count"/> clients run transactions on one counter (<paramref name="spread"/>: each on its own level's),
+    /// first for <see cref="TransactionWarmUp"/> to bring the server's code and connections up to speed, then measured.
+    /// </summary>
+    private static async Task CounterTransactionsAsync(int count, bool spread)
     {
-        Console.WriteLine($"counter transactions (ETag read, If-Match PUT, retry on 412) from {count} client(s) on one counter, {TransactionRun.TotalSeconds:F0} s");
+        var on = spread ? $"{count} levels' counters, one each" : "one counter";
+        Console.WriteLine($"counter transactions (ETag read, If-Match PUT, retry on 412) from {count} client(s) on {on}, {TransactionRun.TotalSeconds:F0} s after {TransactionWarmUp.TotalSeconds:F0} s of warm-up");
         await using var server = await BenchServer.StartAsync();
-        var id = await server.PublishAsync(await server.UserTokenAsync());
-        var path = $"games/{id}/played";
+        var author = await server.UserTokenAsync();
+        var levels = await Task.WhenAll(Enumerable.Range(0, spread ? count : 1).Select(_ => server.PublishAsync(author)));
+        var paths = Enumerable.Range(0, count).Select(i => $"games/{levels[i % levels.Length]}/played").ToArray();
         var tokens = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => server.DeviceTokenAsync()));
         var clients = tokens.Select(_ => server.NewClient()).ToArray();
         try
         {
-            // one transaction each first, so that connections are open before the clock starts
-            await Task.WhenAll(clients.Select((http, i) => IncrementAsync(http, tokens[i], path)));
-            var warm = count;
-            long committed = 0, conflicts = 0;
-            var clock = Stopwatch.StartNew();
-            await Task.WhenAll(clients.Select((http, i) => Task.Run(async () =>
+            var warm = await RunClientsAsync(clients, tokens, paths, TransactionWarmUp);
+            var (committed, conflicts, elapsed) = await RunClientsAsync(clients, tokens, paths, TransactionRun);
+            long value = 0;
+            foreach (var level in levels)
             {
-                while (clock.Elapsed < TransactionRun)
-                {
-                    var lost = await IncrementAsync(http, tokens[i], path);
-                    Interlocked.Increment(ref committed);
-                    Interlocked.Add(ref conflicts, lost);
-                }
-            })));
-            var elapsed = clock.Elapsed;
-            using var read = BenchServer.Request(HttpMethod.Get, path, tokens[0]);
-            using var final = await server.Http.SendAsync(read);
-            var value = long.Parse(await final.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
+                using var read = BenchServer.Request(HttpMethod.Get, $"games/{level}/played", tokens[0]);
+                using var final = await server.Http.SendAsync(read);
+                value += long.Parse(await final.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
+            }
             var rate = committed / elapsed.TotalSeconds;
-            Console.WriteLine($"  {committed:N0} committed in {elapsed.TotalSeconds:F2} s = {rate:N0}/s{(count == Clients ? $" (target ≥ 2,000: {(rate >= 2000 ? "met" : "MISSED")})" : "")}; {conflicts:N0} 412s ({(double)conflicts / committed:F1} per commit)");
-            var expected = committed + warm;
-            Console.WriteLine($"  final value {value:N0}, commits {expected:N0} (incl. {warm} warm-up): {(value == expected ? "none lost" : "MISMATCH")}");
+            var target = count == Clients ? $" (target ≥ 2,000: {(rate >= 2000 ? "met" : "MISSED")})" : "";
+            Console.WriteLine($"  {committed:N0} committed in {elapsed.TotalSeconds:F2} s = {rate:N0}/s{target}; {conflicts:N0} 412s ({(double)conflicts / committed:F1} per commit)");
+            var expected = committed + warm.Committed;
+            Console.WriteLine($"  final value {value:N0}, commits {expected:N0} (incl. {warm.Committed:N0} in warm-up): {(value == expected ? "none lost" : "MISMATCH")}");
         }
         finally
         {
             foreach (var c in clients)
                 c.Dispose();
         }
+    }
+
+    private static async Task<(long Committed, long Conflicts, TimeSpan Elapsed)> RunClientsAsync(HttpClient[] clients, string[] tokens, string[] paths, TimeSpan run)
+    {
+        long committed = 0, conflicts = 0;
+        var clock = Stopwatch.StartNew();
+        await Task.WhenAll(clients.Select((http, i) => Task.Run(async () =>
+        {
+            while (clock.Elapsed < run)
+            {
+                var lost = await IncrementAsync(http, tokens[i], paths[i]);
+                Interlocked.Increment(ref committed);
+                Interlocked.Add(ref conflicts, lost);
+            }
+        })));
+        return (committed, conflicts, clock.Elapsed);
     }
 
     /// <summary>One transaction adding 1 to the counter; returns how many tries the server refused with 412.</summary>
