@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Quaddle;
 
@@ -12,37 +13,30 @@ public static class LevelJson
     /// <summary>Deepest real record is a library (8 levels); anything much deeper is not ours.</summary>
     public const int MaxDepth = 16;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        MaxDepth = MaxDepth,
-        WriteIndented = false,
-    };
-
-    public static string Encode(Map map) => JsonSerializer.Serialize(map, Options);
+    public static string Encode(Map map) => JsonSerializer.Serialize(map, LevelJsonContext.Default.Map);
 
     /// <summary>The date must be finite (it always is when taken from the clock); JSON has no infinity or NaN.</summary>
-    public static string Encode(GameStruct game) => JsonSerializer.Serialize(game, Options);
+    public static string Encode(GameStruct game) => JsonSerializer.Serialize(game, LevelJsonContext.Default.GameStruct);
 
-    public static string Encode(LocalStruct library) => JsonSerializer.Serialize(library, Options);
+    public static string Encode(LocalStruct library) => JsonSerializer.Serialize(library, LevelJsonContext.Default.LocalStruct);
 
     public static Map? DecodeMap(string? text)
     {
-        var map = Deserialize<Map>(text);
+        var map = Deserialize(text, LevelJsonContext.Default.Map);
         return map is not null && IsWhole(map) ? map : null;
     }
 
     /// <summary>A saved level without a map cannot be played, so it is refused like any other bad text.</summary>
     public static GameStruct? DecodeGame(string? text)
     {
-        var game = Deserialize<GameStruct>(text);
+        var game = Deserialize(text, LevelJsonContext.Default.GameStruct);
         return game is not null && IsWhole(game) ? game : null;
     }
 
     /// <summary>The whole library or nothing: one bad entry refuses it, since dropping it would shift the indexes.</summary>
     public static LocalStruct? DecodeLibrary(string? text)
     {
-        var library = Deserialize<LocalStruct>(text);
+        var library = Deserialize(text, LevelJsonContext.Default.LocalStruct);
         return library is not null && IsWhole(library) ? library : null;
     }
 
@@ -75,7 +69,7 @@ public static class LevelJson
         }
     }
 
-    private static T? Deserialize<T>(string? text) where T : class
+    private static T? Deserialize<T>(string? text, JsonTypeInfo<T> contract) where T : class
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -84,7 +78,7 @@ public static class LevelJson
 
         try
         {
-            return JsonSerializer.Deserialize<T>(text, Options);
+            return JsonSerializer.Deserialize(text, contract);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {

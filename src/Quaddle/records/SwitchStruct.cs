@@ -35,7 +35,7 @@ public sealed class SwitchStruct : IEquatable<SwitchStruct>
 
     // Used by the reader so that a missing key leaves an empty list, not a null one.
     [JsonConstructor]
-    private SwitchStruct() : this(default, new List<Coord>(), false, false, false, false, false)
+    internal SwitchStruct() : this(default, new List<Coord>(), false, false, false, false, false)
     {
     }
 
