@@ -19,6 +19,8 @@ public sealed class ETagTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
+    private const string Long = "(long text)";
+
     [Fact]
     public async Task A_stale_if_match_gets_412_with_the_current_value_and_its_etag_and_changes_nothing()
     {
@@ -76,9 +78,14 @@ public sealed class ETagTests : IAsyncLifetime
     [InlineData("/a", "", """{"a":5,"b":1}""", HttpStatusCode.PreconditionFailed, "5")]
     [InlineData("", "/b", "3", HttpStatusCode.PreconditionFailed, """{"a":1,"b":3}""")]
     [InlineData("/a/x", "/a", """{"x":4}""", HttpStatusCode.PreconditionFailed, "4")]
+    // a value too long to be kept in memory
+    [InlineData("/a", "/a", Long, HttpStatusCode.PreconditionFailed, Long)]
     public async Task A_precondition_follows_the_value_at_its_path_whichever_part_of_the_record_changes(
         string tried, string changed, string change, HttpStatusCode expected, string? current)
     {
+        var longText = "\"" + new string('x', 5000) + "\"";
+        change = change == Long ? longText : change;
+        current = current == Long ? longText : current;
         var me = "players/" + _device.Id;
         await _device.PutAsync(me, tried == "/a/x" ? """{"a":{"x":1},"b":1}""" : """{"a":1,"b":1}""");
         var (_, tag) = await Transactions.ReadWithETagAsync(_device, me + tried);

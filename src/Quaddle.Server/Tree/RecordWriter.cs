@@ -66,6 +66,8 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
     // writer, which decides; so a change this process did not make (an operator's command) is put right by the
     // first try that reaches the writer.
     internal const int MaxContended = 10_000;
+    /// <summary>Longer values are not kept in memory (tries on them go to the writer): a bound on what the memory holds.</summary>
+    internal const int MaxRememberedText = 4096;
     private readonly ConcurrentDictionary<string, Newest> _newest = new(StringComparer.Ordinal);
 
     private sealed record Newest(string Path, string ETag, string Json);
@@ -97,9 +99,7 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
                 if (expected != currentTag)
                 {
                     Remember(tx, collection, key, before);
-                    if (_newest.Count >= MaxContended)
-                        _newest.Clear();
-                    _newest[record] = new Newest(pathText, currentTag, currentJson);
+                    KeepNewest(record, new Newest(pathText, currentTag, currentJson), added: true);
                     return new WriteOutcome(WriteStatus.Conflict, currentJson, currentTag, Decision.Allow);
                 }
             }
@@ -112,7 +112,7 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
             var outcome = WriteOutcome.Of(WriteStatus.Done, JsonValues.At(after, path.Inner), decision);
             Remember(tx, collection, key, after);
             if (_newest.ContainsKey(record))
-                _newest[record] = new Newest(pathText, outcome.ETag, outcome.Json);
+                KeepNewest(record, new Newest(pathText, outcome.ETag, outcome.Json), added: false);
             return outcome;
         }, outcome =>
         {
@@ -124,6 +124,20 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
         // tries that queued up together with the same stale tag are mostly refused before reading anything
         known: (out WriteOutcome answer) => TryKnownConflict(request, record, pathText, out answer));
         return ForgetIfLost(written, record);
+    }
+
+    /// <summary>Keeps the newest value of a record's path in memory, or forgets the record when the value is long.</summary>
+    private void KeepNewest(string record, Newest newest, bool added)
+    {
+        if (newest.Json.Length > MaxRememberedText)
+        {
+            _newest.TryRemove(record, out _);
+            return;
+        }
+
+        if (added && _newest.Count >= MaxContended)
+            _newest.Clear();
+        _newest[record] = newest;
     }
 
     private bool TryKnownConflict(WriteRequest request, string record, string pathText, out WriteOutcome conflict)
