@@ -96,6 +96,13 @@ public sealed class ParseMap : Behaviour
             return false;
         }
 
+        if (OffField(m) is { } problem)
+        {
+            current = null;
+            ShowLevelError(problem);
+            return false;
+        }
+
         levelError?.SetActive(false);
         current = m;
         var empty = m.Empty.ToHashSet();
@@ -312,6 +319,29 @@ public sealed class ParseMap : Behaviour
     {
         Platform.Clipboard.SetText(IDTxt?.text ?? "");
         World.MainCamera?.gameObject.GetComponent<Globals>()?.showToast("Copied!", 3);
+    }
+
+    /// <summary>
+    /// Why the block would start, or a split cube land, beyond the ring of passable cells around the field, where
+    /// nothing catches a fall and the level never resets; null when neither does. The editor makes no such level.
+    /// </summary>
+    internal static string? OffField(Map m)
+    {
+        bool Inside(Coord c, int ring) => c.X >= -ring && c.Y >= -ring && c.X < m.L + ring && c.Y < m.W + ring;
+        if (!Inside(m.StartPos, 0))
+        {
+            return "This level's start lies off its field.";
+        }
+
+        foreach (var s in m.Switches)
+        {
+            if (s.Divide && s.LinkedSquares.Take(2).Any(c => !Inside(c, 1)))
+            {
+                return "A split switch of this level drops a cube off its field.";
+            }
+        }
+
+        return null;
     }
 
     private void ShowLevelError(string message)

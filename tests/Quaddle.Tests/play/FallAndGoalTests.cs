@@ -1,4 +1,5 @@
 using Quaddle.Engine.Input;
+using Quaddle.Play;
 using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
@@ -122,6 +123,9 @@ public class FallAndGoalTests
     [InlineData("not a level")]
     [InlineData("{\"L\":0,\"W\":3}")]
     [InlineData("{\"L\":65,\"W\":3}")]
+    // the block would start, or a cube land, where nothing catches its fall
+    [InlineData("{\"L\":3,\"W\":3,\"StartPos\":{\"X\":3,\"Y\":1}}")]
+    [InlineData("{\"L\":3,\"W\":3,\"Switches\":[{\"Pos\":{\"X\":1,\"Y\":1},\"LinkedSquares\":[{\"X\":0,\"Y\":0},{\"X\":1,\"Y\":5}],\"Divide\":true}]}")]
     public void A_level_that_cannot_be_built_shows_a_message_and_builds_nothing(string text)
     {
         var game = new PlayHarness();
@@ -132,5 +136,22 @@ public class FallAndGoalTests
         Assert.NotEqual("", game.Text("levelError/message"));
         Assert.Empty(game.World.Find("Map")!.Children);
         Assert.False(Globals.input);
+    }
+
+    [Theory]
+    // a split cube may land on the ring of passable cells around the field (it falls and the level resets), not beyond it
+    [InlineData(0, 0, -1, 0, true)]
+    [InlineData(0, 0, 3, 2, true)]
+    [InlineData(0, 0, 4, 1, false)]
+    [InlineData(0, 0, 1, -2, false)]
+    [InlineData(-1, 0, 1, 1, false)]
+    [InlineData(2, 3, 1, 1, false)]
+    public void A_start_or_split_landing_is_refused_only_where_no_fall_is_caught(int startX, int startY, int landX, int landY, bool builds)
+    {
+        var split = new SwitchStruct(C(1, 1), [C(0, 0), C(landX, landY)], divide: true, heavy: false, alternate: false, activate: false, once: false);
+        // a light switch's far cells are merely never shown
+        var light = new SwitchStruct(C(2, 1), [C(40, 40)], divide: false, heavy: false, alternate: true, activate: true, once: false);
+        var map = LevelJson.DecodeMap(Flat(3, 3, C(startX, startY), C(2, 2), switches: [split, light]))!;
+        Assert.Equal(builds, ParseMap.OffField(map) is null);
     }
 }
