@@ -45,7 +45,8 @@ public sealed class DivideMovement : Behaviour
 
     public override void OnCollisionEnter(Collision collision)
     {
-        if (!firstTime || !collision.gameObject.CompareTag("Floor"))
+        // a cube may be dropped onto the goal too: it rests there like on any tile (only the block sinks into it)
+        if (!firstTime || !(collision.gameObject.CompareTag("Floor") || collision.gameObject.CompareTag("Hole")))
         {
             return;
         }

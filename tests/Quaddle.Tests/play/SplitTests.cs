@@ -91,6 +91,18 @@ public class SplitTests
     }
 
     [Fact]
+    public void A_cube_dropped_onto_the_goal_rests_there_and_rolls_on_without_winning()
+    {
+        // the field's goal is (8, 6)
+        var game = SplitAt(C(8, 6), C(5, 5));
+        Assert.Equal(new[] { C(8, 6) }, PlayHarness.Cells(Cube(game, "DBlock")));
+        game.Roll(Key.LeftArrow);
+        Assert.Equal(new[] { C(8, 5) }, PlayHarness.Cells(Cube(game, "DBlock")));
+        Assert.Equal("3 moves", game.Text("moves"));
+        Assert.False(game.Active("lvlCompleted"));
+    }
+
+    [Fact]
     public void Passing_control_moves_the_marker_at_once_and_the_next_move_takes_the_other_cube()
     {
         var game = SplitAt(C(5, 1), C(5, 5));
