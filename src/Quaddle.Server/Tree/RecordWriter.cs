@@ -86,6 +86,7 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
         }
 
         JsonNode? before = null, after = null;
+        var changed = false;
         var written = db.WriteAsync((c, tx) =>
         {
             before = ReferenceEquals(tx, _lastTx) && collection == _lastCollection && key == _lastKey
@@ -107,7 +108,8 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
             var decision = AccessRules.CanChange(who, path, before, after);
             if (!decision.Allowed)
                 return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
-            if (!JsonValues.Same(before, after))
+            changed = !JsonValues.Same(before, after);
+            if (changed)
                 Statements(c).Write(tx, collection, key, after);
             var outcome = WriteOutcome.Of(WriteStatus.Done, JsonValues.At(after, path.Inner), decision);
             Remember(tx, collection, key, after);
@@ -116,7 +118,7 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
             return outcome;
         }, outcome =>
         {
-            if (outcome.Status == WriteStatus.Done && !JsonValues.Same(before, after))
+            if (outcome.Status == WriteStatus.Done && changed)
                 hub.Publish(collection, key, before, after);
         },
         // a refused precondition or rule wrote nothing: its caller need not wait for the flush
