@@ -103,13 +103,8 @@ public sealed class Database : IDisposable
                 continue;
             var job = next;
             next = null;
-            if (!job.Start())
+            if (!job.Start() || AnsweredAhead(job))
                 continue;
-            if (job.AnsweredAhead())
-            {
-                ExpectRetry();
-                continue;
-            }
             if (job.IsWrite)
                 next = RunBatch(job);
             else
@@ -153,13 +148,8 @@ public sealed class Database : IDisposable
                 {
                     if (_jobs.Reader.TryRead(out var more))
                     {
-                        if (!more.Start())
+                        if (!more.Start() || AnsweredAhead(more))
                             continue;
-                        if (more.AnsweredAhead())
-                        {
-                            ExpectRetry();
-                            continue;
-                        }
                         if (more.IsWrite)
                             return more;
                         // a read between writes waits for their commit
@@ -185,6 +175,15 @@ public sealed class Database : IDisposable
         foreach (var job in batch)
             job.Finish();
         return read;
+    }
+
+    /// <summary>A write answered without any work tells of a refused try, as an early answer does: a retry is coming.</summary>
+    private bool AnsweredAhead(Job job)
+    {
+        if (!job.AnsweredAhead())
+            return false;
+        ExpectRetry();
+        return true;
     }
 
     /// <summary>The savepoint around each write of a batch, its statements prepared once (every write takes one).</summary>
