@@ -40,7 +40,7 @@ public sealed partial class CreateMap
         js = LevelJson.Encode(level);
         Platform.Log.LogInformation("level saved for test play: {Level}", js);
         Globals.jsCreate = js;
-        Globals.input = false;
+        World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Close();
         Globals.canEdit = false;
         // the editing panels have nothing to act on during test play
         Panel.SetActive(false);
@@ -60,7 +60,7 @@ public sealed partial class CreateMap
 
         returning = true;
         // the field is leaving: the block takes no more moves, and the play panels go
-        Globals.input = false;
+        World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Close();
         var canvas = World.Find("Canvas");
         foreach (var name in new[] { "validatePanel", "cancel", "complete", "SWIPE" })
         {
@@ -78,15 +78,10 @@ public sealed partial class CreateMap
     {
         World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
         var map = World.Find("/Map");
-        var d0 = World.Find("DBlock");
-        var d1 = World.Find("DBlock1");
-        if (d0?.GetComponent<DivideMovement>() is { enabled: true } && d1 is not null)
+        // while split, the cube that was waiting flies away with the tiles
+        if (World.MainCamera?.gameObject.GetComponent<Globals>()?.rollSettle is { } settle && settle.Gate.inControl is { isCube: true } inControl)
         {
-            StartCoroutine(translateAnim(d1.transform));
-        }
-        else if (d1?.GetComponent<DivideMovement>() is { enabled: true } && d0 is not null)
-        {
-            StartCoroutine(translateAnim(d0.transform));
+            StartCoroutine(translateAnim((inControl == settle.Cube0 ? settle.Cube1 : settle.Cube0).transform));
         }
 
         yield return Wait.Seconds(0.5f);
@@ -160,20 +155,15 @@ public sealed partial class CreateMap
             block.transform.position = new Vector3(999, 2, 999);
             rb.useGravity = false;
             rb.AddConstraint(RigidbodyConstraints.FreezePositionY);
-            if (block.GetComponent<Movement>() is { } movement)
-            {
-                movement.StopAllCoroutines();
-                movement.enabled = false;
-            }
+            block.GetComponent<RollingBody>()?.StopAllCoroutines();
         }
 
         // split cubes and their marker leave with the field
         foreach (var (name, at) in new[] { ("DBlock", new Vector3(990, 1.27f, 0)), ("DBlock1", new Vector3(999, 1.27f, 0)) })
         {
-            if (World.FindIncludingInactive(name) is { } cube && cube.GetComponent<DivideMovement>() is { } d)
+            if (World.FindIncludingInactive(name) is { } cube && cube.GetComponent<RollingBody>() is { } d)
             {
                 d.StopAllCoroutines();
-                d.enabled = false;
                 cube.transform.position = at;
                 cube.transform.rotation = Quaternion.Identity;
                 if (cube.GetComponent<Rigidbody>() is { } crb)
@@ -184,7 +174,7 @@ public sealed partial class CreateMap
         }
 
         World.Destroy(World.Find("index"));
-        Globals.input = false;
+        World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Close();
     }
 
     private IEnumerator startAnimation(Transform square)

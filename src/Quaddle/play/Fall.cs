@@ -22,76 +22,43 @@ public sealed class Fall : Behaviour
 
     public static Random random = new();
 
-    public override void OnCollisionEnter(Collision collision)
-    {
-        if (!collision.gameObject.CompareTag("Block"))
-        {
-            return;
-        }
-
-        var t = collision.transform;
-        if ((isHole || isFragile) && t.gameObject.GetComponent<Movement>() is { } rolling)
-        {
-            // touched in a roll's last turn: the roll's end must not hand input back before the check below
-            rolling.holdInputUntil = World.Time.time + 0.11;
-        }
-
-        if (isHole)
-        {
-            Platform.Log.LogDebug("block on the goal");
-            Globals.input = false;
-            StartCoroutine(hole(t));
-        }
-        else if (isFragile)
-        {
-            Platform.Log.LogDebug("block on a fragile tile");
-            Globals.input = false;
-            StartCoroutine(fragile(t));
-        }
-    }
-
+    /// <summary>A body entering a passable tile drops through it at once, also in the middle of a roll.</summary>
     public override void OnTriggerEnter(Collider other)
     {
         Platform.Log.LogDebug("trigger entered on {Tile} by {Other}", gameObject.name, other.gameObject.name);
-        if (!isEmpty)
+        if (isEmpty && other.gameObject.CompareTag("Block") && other.gameObject.GetComponent<RollingBody>() is { } body)
         {
-            return;
-        }
-
-        if (other.gameObject.CompareTag("Block"))
-        {
-            Globals.input = false;
-            fall(other.transform);
+            DropThrough(body);
         }
     }
 
     private float Gravity => World.Physics.gravity.Y;
 
-    private void fall(Transform t)
+    /// <summary>The body drops through this passable tile and the field is reset.</summary>
+    internal void DropThrough(RollingBody body)
     {
-        MarkDropped(t.gameObject);
-        var rb = t.gameObject.GetComponent<Rigidbody>()!;
+        if (!EndPlay(body))
+        {
+            return;
+        }
+
+        var rb = body.gameObject.GetComponent<Rigidbody>()!;
         rb.constraints = RigidbodyConstraints.None;
         rb.useGravity = true;
         rb.velocity += new Vector3(0, 4 * Gravity, 0);
-        StartCoroutine(finishAnimation());
-        ResetField();
+        StartCoroutine(finishAnimation(body));
+        ResetField(body);
     }
 
-    private IEnumerator fragile(Transform t)
+    /// <summary>This fragile tile gives way under the standing block: both drop and the field is reset.</summary>
+    internal void Break(RollingBody body)
     {
-        yield return Wait.Seconds(0.11f);
-        if (!Globals.isUp)
+        if (!EndPlay(body))
         {
-            // a block already dropping off the field (tumbling onto this tile) gets no moves back
-            if (!HasDropped(t.gameObject))
-            {
-                Globals.input = true;
-            }
-
-            yield break;
+            return;
         }
 
+        Platform.Log.LogDebug("block on a fragile tile");
         var own = gameObject.GetComponent<Rigidbody>()!;
         own.constraints = RigidbodyConstraints.FreezeRotation;
         own.useGravity = true;
@@ -99,28 +66,35 @@ public sealed class Fall : Behaviour
         own.velocity += new Vector3(0, 1.5f * Gravity, 0);
         gameObject.GetComponent<BoxCollider>()!.isTrigger = true;
 
-        MarkDropped(t.gameObject);
-        var rb = t.gameObject.GetComponent<Rigidbody>()!;
+        var rb = body.gameObject.GetComponent<Rigidbody>()!;
         rb.constraints = RigidbodyConstraints.None;
         rb.velocity += new Vector3(0, 1.5f * Gravity, 0);
-        StartCoroutine(finishAnimation());
-        ResetField();
+        StartCoroutine(finishAnimation(body));
+        ResetField(body);
     }
 
-    private IEnumerator hole(Transform t)
+    /// <summary>The goal takes the standing block: it sinks in, and the level is won.</summary>
+    internal void Swallow(RollingBody body)
     {
-        yield return Wait.Seconds(0.11f);
-        if (!Globals.isUp)
-        {
-            // a block already dropping off the field (tumbling onto this tile) gets no moves back
-            if (!HasDropped(t.gameObject))
-            {
-                Globals.input = true;
-            }
+        body.settle.Gate.Close();
+        StartCoroutine(sink(body.transform));
+    }
 
-            yield break;
+    /// <summary>Marks the body as leaving play and closes moves; false when it already left.</summary>
+    private static bool EndPlay(RollingBody body)
+    {
+        if (body.Dropped)
+        {
+            return false;
         }
 
+        body.Dropped = true;
+        body.settle.Gate.Close();
+        return true;
+    }
+
+    private IEnumerator sink(Transform t)
+    {
         Platform.Log.LogInformation("goal: createMode {Create}, local {Local}, online {Online}", Globals.createMode, Globals.localLvl, Globals.onlineLvl);
         t.gameObject.GetComponent<Rigidbody>()?.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
         playMoveSound();
@@ -163,7 +137,6 @@ public sealed class Fall : Behaviour
             movesTxt.text = string.Format(CultureInfo.InvariantCulture, "in {0} moves", Globals.moves);
         }
 
-        Globals.input = false;
         panel?.SetActive(true);
         if (Globals.createMode || Globals.localLvl || Globals.onlineLvl)
         {
@@ -176,38 +149,21 @@ public sealed class Fall : Behaviour
         online?.incPow();
     }
 
-    private static bool HasDropped(GameObject body) =>
-        body.GetComponent<Movement>() is { dropped: true } || body.GetComponent<DivideMovement>() is { dropped: true };
-
-    private static void MarkDropped(GameObject body)
-    {
-        if (body.GetComponent<Movement>() is { } m)
-        {
-            m.dropped = true;
-        }
-
-        if (body.GetComponent<DivideMovement>() is { } d)
-        {
-            d.dropped = true;
-        }
-    }
-
-    private void ResetField() => World.Find("/Map")?.GetComponent<MapFunc>()?.destroyL7za9();
+    private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<MapFunc>()?.destroyL7za9();
 
     /// <summary>After a fall or a break, everything on the field flies up out of view.</summary>
-    private IEnumerator finishAnimation()
+    private IEnumerator finishAnimation(RollingBody body)
     {
-        Globals.input = false;
         World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
-        var d0 = World.Find("DBlock");
-        var d1 = World.Find("DBlock1");
-        if (d0?.GetComponent<DivideMovement>() is { enabled: true } && d1 is not null)
+        var settle = body.settle;
+        // while split, the cube that was waiting flies away with the tiles
+        if (settle.Gate.inControl == settle.Cube0)
         {
-            StartCoroutine(translateAnim(d1.transform));
+            StartCoroutine(translateAnim(settle.Cube1.transform));
         }
-        else if (d1?.GetComponent<DivideMovement>() is { enabled: true } && d0 is not null)
+        else if (settle.Gate.inControl == settle.Cube1)
         {
-            StartCoroutine(translateAnim(d0.transform));
+            StartCoroutine(translateAnim(settle.Cube0.transform));
         }
 
         yield return Wait.Seconds(0.5f);

@@ -10,6 +10,7 @@ namespace Quaddle.Play;
 public sealed class MapFunc : Behaviour
 {
     public bool locked;
+    public RollSettle settle = null!;
 
     public void destroyL7za9()
     {
@@ -39,11 +40,7 @@ public sealed class MapFunc : Behaviour
         }
 
         var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
-        var block = World.Find("Block");
-        if (block?.GetComponent<Rigidbody>() is { } rb)
-        {
-            rb.velocity = Globals.velocity;
-        }
+        settle.Block.gameObject.GetComponent<Rigidbody>()!.velocity = Globals.velocity;
 
         World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
         Platform.Log.LogDebug("field removed, rebuilding");

@@ -37,6 +37,7 @@ public sealed class ParseMap : Behaviour
     public Transform Block = null!;
     public Transform DB = null!;
     public Transform DB1 = null!;
+    public RollSettle settle = null!;
     public GameObject? succes;
     public GameObject? noConnection;
     public UiText? IDTxt;
@@ -233,7 +234,7 @@ public sealed class ParseMap : Behaviour
             }
         }
 
-        Globals.input = false;
+        settle.Gate.Reset();
         Globals.setMoves(0);
         yield return Wait.Seconds(2.1f);
 
@@ -243,10 +244,10 @@ public sealed class ParseMap : Behaviour
         block.rotation = Quaternion.Identity;
         var rb = block.gameObject.GetComponent<Rigidbody>()!;
         freezing(rb, rotation: true, gravity: true, freezeY: false);
-        var movement = block.gameObject.GetComponent<Movement>()!;
-        movement.firstTime = true;
-        movement.dropped = false;
-        movement.enabled = true;
+        var body = settle.Block;
+        body.firstTime = true;
+        body.Dropped = false;
+        settle.Gate.AwaitLanding(body, landings: 1);
         block.GetChild(0).localPosition = new Vector3(0, 0.25f, 0);
         block.GetChild(1).localPosition = new Vector3(0, -0.25f, 0);
         rb.velocity = Globals.velocity;
@@ -259,9 +260,7 @@ public sealed class ParseMap : Behaviour
     {
         cube.position = at;
         cube.rotation = Quaternion.Identity;
-        var d = cube.gameObject.GetComponent<DivideMovement>()!;
-        d.enabled = false;
-        d.dropped = false;
+        cube.gameObject.GetComponent<RollingBody>()!.Dropped = false;
         freezing(cube.gameObject.GetComponent<Rigidbody>()!, rotation: true, gravity: false, freezeY: true);
     }
 
@@ -347,7 +346,7 @@ public sealed class ParseMap : Behaviour
     private void ShowLevelError(string message)
     {
         Platform.Log.LogWarning("Level not built: {Reason}", message);
-        Globals.input = false;
+        settle.Gate.Close();
         if (levelError is null)
         {
             return;

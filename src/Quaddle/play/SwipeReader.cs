@@ -13,12 +13,18 @@ public enum Roll
     Right,
 }
 
-/// <summary>Shared by the block and the cubes: which held arrow key or finished swipe asks for a roll.</summary>
+/// <summary>Where the current touch began, where the last one ended, and the swipe between them.</summary>
+public sealed class SwipeState
+{
+    /// <summary>Where the current touch began; null when none is known or it began over a control (no swipe).</summary>
+    public Vector2? firstPressPos;
+    public Vector2 secondPressPos;
+    public Vector2 currentSwipe;
+}
+
+/// <summary>Which held arrow key or finished swipe asks for a roll.</summary>
 internal static class SwipeReader
 {
-    /// <summary>Marks a touch that began over a control: it is no swipe.</summary>
-    public static readonly Vector2 vectorKherya = new(9393939, 9393939);
-
     /// <summary>The first held arrow key in the order up, down, left, right.</summary>
     public static Roll? HeldKey(InputState input)
     {
@@ -83,8 +89,7 @@ internal static class SwipeReader
     /// The first touch as a swipe: its start is kept when it begins; when it ends (no panel open, not started over a
     /// control) and is longer than <paramref name="minLength"/> pixels, the roll it asks for.
     /// </summary>
-    public static Roll? FinishedSwipe(World world, ref Vector2 firstPressPos, ref Vector2 secondPressPos, ref Vector2 currentSwipe,
-        GameObject? lvlcompleted, GameObject? pause, float minLength)
+    public static Roll? FinishedSwipe(World world, SwipeState s, GameObject? lvlcompleted, GameObject? pause, float minLength)
     {
         var input = world.Input;
         if (input.touchCount == 0)
@@ -95,29 +100,28 @@ internal static class SwipeReader
         var t = input.GetTouch(0);
         if (t.phase == TouchPhase.Began)
         {
-            firstPressPos = t.position;
+            s.firstPressPos = t.position;
         }
 
-        if (t.phase != TouchPhase.Ended || (lvlcompleted?.activeSelf ?? false) || (pause?.activeSelf ?? false) || firstPressPos == vectorKherya)
+        if (t.phase != TouchPhase.Ended || (lvlcompleted?.activeSelf ?? false) || (pause?.activeSelf ?? false) || s.firstPressPos is not { } from)
         {
             return null;
         }
 
-        secondPressPos = t.position;
-        currentSwipe = secondPressPos - firstPressPos;
+        s.secondPressPos = t.position;
+        s.currentSwipe = s.secondPressPos - from;
         // a touch that ends where it began asks for nothing, so the block's "no minimum" is a minimum of 0
-        if (currentSwipe.Length() <= minLength)
+        if (s.currentSwipe.Length() <= minLength)
         {
             return null;
         }
 
-        currentSwipe = Vector2.Normalize(currentSwipe);
-        return Direction(currentSwipe);
+        s.currentSwipe = Vector2.Normalize(s.currentSwipe);
+        return Direction(s.currentSwipe);
     }
 
-    /// <summary>The roll asked for this frame: a held key, else a finished swipe; a touch over a control marks its swipe void.</summary>
-    public static Roll? Ask(World world, ref Vector2 firstPressPos, ref Vector2 secondPressPos, ref Vector2 currentSwipe,
-        GameObject? lvlcompleted, GameObject? pause, float minLength)
+    /// <summary>The roll asked for this frame: a held key, else a finished swipe; a touch over a control voids its swipe.</summary>
+    public static Roll? Ask(World world, SwipeState s, GameObject? lvlcompleted, GameObject? pause, float minLength)
     {
         if (HeldKey(world.Input) is { } key)
         {
@@ -126,10 +130,10 @@ internal static class SwipeReader
 
         if (PointerOverUi(world))
         {
-            firstPressPos = vectorKherya;
+            s.firstPressPos = null;
             return null;
         }
 
-        return FinishedSwipe(world, ref firstPressPos, ref secondPressPos, ref currentSwipe, lvlcompleted, pause, minLength);
+        return FinishedSwipe(world, s, lvlcompleted, pause, minLength);
     }
 }

@@ -24,35 +24,29 @@ public sealed class Switch : Behaviour
     public bool m_Play = true;
     public bool pressed;
 
-    public override void OnCollisionEnter(Collision collision)
+    /// <summary>
+    /// The body has come to rest on this plate: a light switch acts under anything, a heavy one only under the
+    /// standing block, a split one splits the standing block. True when it split the block.
+    /// </summary>
+    internal bool Press(bool standingBlock, RollSettle settle)
     {
-        if (collision.gameObject.CompareTag("Block"))
-        {
-            StartCoroutine(pressEffect());
-        }
-    }
-
-    private IEnumerator pressEffect()
-    {
-        yield return Wait.Seconds(0.12f);
         if (myStruct.Heavy)
         {
-            if (Globals.isUp)
+            if (standingBlock)
             {
                 switchPressed();
             }
         }
         else if (myStruct.Divide)
         {
-            if (Globals.isUp)
-            {
-                dividePressed();
-            }
+            return standingBlock && dividePressed(settle);
         }
         else
         {
             switchPressed();
         }
+
+        return false;
     }
 
     private void switchPressed()
@@ -122,52 +116,45 @@ public sealed class Switch : Behaviour
         pressed = true;
     }
 
-    private void dividePressed()
+    private bool dividePressed(RollSettle settle)
     {
         if (myStruct.LinkedSquares.Count < 2)
         {
             Platform.Log.LogWarning("split switch at {Pos} has fewer than two landing cells; press ignored", myStruct.Pos);
-            return;
+            return false;
         }
 
         playSwitchSound();
-        var block = World.Find("Block");
-        var d0 = World.Find("DBlock");
-        var d1 = World.Find("DBlock1");
-        if (block is null || d0 is null || d1 is null)
-        {
-            return;
-        }
-
         World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(true);
-        var m0 = d0.GetComponent<DivideMovement>()!;
-        var m1 = d1.GetComponent<DivideMovement>()!;
-        m0.enabled = true;
-        m0.firstTime = true;
-        m1.firstTime = true;
+        var (d0, d1) = (settle.Cube0, settle.Cube1);
+        // moves wait until both cubes are down; the first has control
+        settle.Gate.AwaitLanding(d0, landings: 2);
         foreach (var cube in new[] { d0, d1 })
         {
-            var rb = cube.GetComponent<Rigidbody>()!;
+            cube.firstTime = true;
+            var rb = cube.gameObject.GetComponent<Rigidbody>()!;
             rb.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
             rb.useGravity = true;
         }
 
         var a = myStruct.LinkedSquares[0];
         var b = myStruct.LinkedSquares[1];
+        // "DBlock1" starts lower and lands first
         d0.transform.position = new Vector3(a.X, 3.1f, a.Y);
         d1.transform.position = new Vector3(b.X, 3.0f, b.Y);
-        block.GetComponent<Rigidbody>()!.useGravity = false;
+        var block = settle.Block;
+        block.gameObject.GetComponent<Rigidbody>()!.useGravity = false;
         block.transform.position += new Vector3(990, 0, 0);
-        block.GetComponent<Movement>()!.enabled = false;
-        Globals.input = false;
+        Globals.isUp = false;
         Globals.indexAnime = true;
-        StartCoroutine(indexAnim(a.X, a.Y, true));
+        StartCoroutine(indexAnim(a.X, a.Y, true, settle));
+        return true;
     }
 
     /// <summary>Shows the marker over the cube that has just taken control, at once.</summary>
-    public void indexAnimef(float x, float y) => StartCoroutine(indexAnim(x, y, false));
+    public void indexAnimef(float x, float y, RollSettle settle) => StartCoroutine(indexAnim(x, y, false, settle));
 
-    private IEnumerator indexAnim(float x, float y, bool wait)
+    private IEnumerator indexAnim(float x, float y, bool wait, RollSettle settle)
     {
         step = 0.03f;
         if (wait)
@@ -175,7 +162,8 @@ public sealed class Switch : Behaviour
             yield return Wait.Seconds(0.5f);
         }
 
-        if (index is null)
+        // a cube that moved before the marker came up needs none
+        if (index is null || !Globals.indexAnime)
         {
             yield break;
         }
@@ -183,6 +171,7 @@ public sealed class Switch : Behaviour
         var marker = World.Clone(index, new Vector3(x, 2, y), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
         marker.name = "index";
         marker.SetActive(true);
+        settle.Marker = marker;
         while (Globals.indexAnime && marker.Exists)
         {
             for (var i = 0; i < 0.5f / step && Globals.indexAnime && marker.Exists; i++)

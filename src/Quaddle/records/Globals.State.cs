@@ -22,9 +22,6 @@ public partial class Globals
 
     public static bool onlineLvl;
 
-    /// <summary>The block accepts a move; also the lock that keeps rolls one at a time.</summary>
-    public static bool input;
-
     /// <summary>The marker over the split cube in control keeps bobbing.</summary>
     public static bool indexAnime = true;
 
@@ -131,7 +128,6 @@ public partial class Globals
         isUp = true;
         localLvl = false;
         onlineLvl = false;
-        input = false;
         indexAnime = true;
         createMode = false;
         jsCreate = "";

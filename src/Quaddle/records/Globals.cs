@@ -126,5 +126,5 @@ public partial class Globals : Behaviour
     }
 
     /// <summary>Stops the block taking moves while the pause panel shows.</summary>
-    public void pause() => input = false;
+    public void pause() => gameObject.GetComponent<Play.MoveGate>()?.Pause();
 }

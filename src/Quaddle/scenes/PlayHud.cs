@@ -25,7 +25,7 @@ public sealed class PlayHud
         var lvlTxt = Text(w, canvas, "lvlTxt", "Level 1 : ", top, V(0, -70), V(700, 90), 60);
         lvlTxt.bold = true;
 
-        var swipe = Button(w, canvas, "SWIPE", "Switch cube", V(1, 0), V(-220, 110), V(340, 120), rig.Globals.swipe, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
+        var swipe = Button(w, canvas, "SWIPE", "Switch cube", V(1, 0), V(-220, 110), V(340, 120), rig.Globals.passControl, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
         swipe.gameObject.SetActive(false);
 
         // editor test-play controls; the play scene keeps them hidden

@@ -25,6 +25,12 @@ public sealed class PlayRig
     public required GameObject Left { get; init; }
     public required GameObject Right { get; init; }
 
+    /// <summary>Whether moves are taken, and which body they roll.</summary>
+    public required MoveGate Gate { get; init; }
+
+    /// <summary>Where every roll and landing of the block and the cubes settles.</summary>
+    public required RollSettle Settle { get; init; }
+
     public static PlayRig Build(World w, PlayAssets a, GameObject canvas)
     {
         var camera = w.Create("Main Camera");
@@ -33,6 +39,7 @@ public sealed class PlayRig
         camera.transform.position = ParseMap.CameraPosition(15, 15);
         camera.transform.rotation = ParseMap.CameraRotation;
         var globals = camera.AddComponent<Globals>();
+        var gate = camera.AddComponent<MoveGate>();
 
         var online = w.Create(OnlineServices.ObjectName);
         online.AddComponent<OnlineServices>();
@@ -51,21 +58,19 @@ public sealed class PlayRig
         bottom.transform.localPosition = new Vector3(0, -0.25f, 0);
         var rollSound = block.AddComponent<AudioSource>();
         rollSound.clip = "roll";
-        var movement = block.AddComponent<Movement>();
-        movement.Left = left.transform;
-        movement.Right = right.transform;
-        movement.Top = top.transform;
-        movement.Bottom = bottom.transform;
-        movement.Block = block;
-        movement.m_MyAudioSource = rollSound;
-        movement.enabled = false;
+        var blockBody = block.AddComponent<RollingBody>();
+        blockBody.Left = left.transform;
+        blockBody.Right = right.transform;
+        blockBody.Top = top.transform;
+        blockBody.Bottom = bottom.transform;
+        blockBody.m_MyAudioSource = rollSound;
 
         var cube0 = Cube(w, a, "DBlock", new Vector3(990, 1.27f, 0), left, right);
         var cube1 = Cube(w, a, "DBlock1", new Vector3(999, 1.27f, 0), left, right);
 
         var map = w.Create("Map");
         var parse = map.AddComponent<ParseMap>();
-        map.AddComponent<MapFunc>();
+        var reset = map.AddComponent<MapFunc>();
         parse.FloorSquare = a.FloorSquare;
         parse.Map = map;
         parse.OSwitch = a.OSwitch;
@@ -79,6 +84,23 @@ public sealed class PlayRig
         parse.Block = block.transform;
         parse.DB = cube0.transform;
         parse.DB1 = cube1.transform;
+
+        var settle = new RollSettle
+        {
+            Gate = gate,
+            Block = blockBody,
+            Cube0 = cube0.GetComponent<RollingBody>()!,
+            Cube1 = cube1.GetComponent<RollingBody>()!,
+            Map = map,
+        };
+        foreach (var body in new[] { settle.Block, settle.Cube0, settle.Cube1 })
+        {
+            body.settle = settle;
+        }
+
+        parse.settle = settle;
+        reset.settle = settle;
+        globals.rollSettle = settle;
 
         var toast = UiKit.Text(w, canvas, "toast", "", UiKit.V(0.5f, 0), UiKit.V(0, 160), UiKit.V(900, 110), 52);
         toast.gameObject.SetActive(false);
@@ -96,21 +118,16 @@ public sealed class PlayRig
             Cube1 = cube1,
             Left = left,
             Right = right,
+            Gate = gate,
+            Settle = settle,
         };
     }
 
-    /// <summary>Points the block's and cubes' panel checks at the scene's level-complete and pause panels.</summary>
+    /// <summary>Points the swipe's panel checks at the scene's level-complete and pause panels.</summary>
     public void WirePanels(GameObject? completed, GameObject? pause)
     {
-        var m = Block.GetComponent<Movement>()!;
-        m.lvlcompleted = completed;
-        m.pause = pause;
-        foreach (var c in new[] { Cube0, Cube1 })
-        {
-            var d = c.GetComponent<DivideMovement>()!;
-            d.lvlcompleted = completed;
-            d.pause = pause;
-        }
+        Gate.lvlcompleted = completed;
+        Gate.pause = pause;
     }
 
     private static GameObject Rig(World w, string name)
@@ -138,14 +155,13 @@ public sealed class PlayRig
         var c1 = w.Create("Bottom", cube);
         var sound = cube.AddComponent<AudioSource>();
         sound.clip = "roll";
-        var d = cube.AddComponent<DivideMovement>();
+        var d = cube.AddComponent<RollingBody>();
+        d.isCube = true;
         d.Left = left.transform;
         d.Right = right.transform;
         d.Top = c0.transform;
         d.Bottom = c1.transform;
-        d.Block = cube;
         d.m_MyAudioSource = sound;
-        d.enabled = false;
         return cube;
     }
 

@@ -103,12 +103,12 @@ public sealed class LvlCompletedBtns : Behaviour
         map.GetComponent<ParseMap>()?.loadLvl(text);
     }
 
-    public void resume() => StartCoroutine(lkhra());
+    public void resume() => StartCoroutine(resumeSoon());
 
-    private IEnumerator lkhra()
+    private IEnumerator resumeSoon()
     {
         yield return Wait.Seconds(0.01f);
-        Globals.input = true;
+        World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Resume();
         gameObject.SetActive(false);
     }
 }

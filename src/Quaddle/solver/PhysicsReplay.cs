@@ -154,7 +154,7 @@ public sealed class PhysicsReplay
     /// <summary>The on-screen control that passes control to the other cube.</summary>
     public void Pass()
     {
-        World.MainCamera?.gameObject.GetComponent<Globals>()?.swipe();
+        World.MainCamera?.gameObject.GetComponent<Globals>()?.passControl();
         host.Frame();
     }
 

@@ -46,7 +46,7 @@ public class RollTableTests
     public void After_every_roll_Top_is_the_half_at_the_larger_coordinate_and_the_rigs_sit_on_the_halves()
     {
         var game = new PlayHarness().Play(Open());
-        var movement = game.Block.GetComponent<Quaddle.Play.Movement>()!;
+        var movement = game.Block.GetComponent<Quaddle.Play.RollingBody>()!;
         foreach (var key in new[] { Key.UpArrow, Key.RightArrow, Key.DownArrow, Key.DownArrow, Key.LeftArrow })
         {
             game.Roll(key);

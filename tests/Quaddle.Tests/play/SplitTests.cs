@@ -33,8 +33,7 @@ public class SplitTests
         Assert.Equal(new[] { C(5, 1) }, PlayHarness.Cells(Cube(game, "DBlock")));
         Assert.Equal(new[] { C(5, 5) }, PlayHarness.Cells(Cube(game, "DBlock1")));
         Assert.True(game.Active("SWIPE"));
-        Assert.True(Cube(game, "DBlock").GetComponent<DivideMovement>()!.enabled);
-        Assert.False(Cube(game, "DBlock1").GetComponent<DivideMovement>()!.enabled);
+        Assert.Same(Cube(game, "DBlock").GetComponent<RollingBody>(), game.World.MainCamera!.gameObject.GetComponent<MoveGate>()!.inControl);
         var marker = game.World.Find("index");
         Assert.NotNull(marker);
         Assert.Equal(5, marker!.transform.position.X, 2);
@@ -106,7 +105,7 @@ public class SplitTests
     public void Passing_control_moves_the_marker_at_once_and_the_next_move_takes_the_other_cube()
     {
         var game = SplitAt(C(5, 1), C(5, 5));
-        game.World.MainCamera!.gameObject.GetComponent<Globals>()!.swipe();
+        game.World.MainCamera!.gameObject.GetComponent<Globals>()!.passControl();
         game.Host.Frame();
         var marker = game.World.Find("index")!;
         Assert.Equal(5, marker.transform.position.Z, 2);
@@ -120,7 +119,7 @@ public class SplitTests
     public void Passing_control_with_no_split_changes_nothing()
     {
         var game = new PlayHarness().Play(Flat(5, 5, C(2, 2), C(4, 4)));
-        game.World.MainCamera!.gameObject.GetComponent<Globals>()!.swipe();
+        game.World.MainCamera!.gameObject.GetComponent<Globals>()!.passControl();
         game.Roll(Key.UpArrow);
         Assert.Equal(new[] { C(0, 2), C(1, 2) }, game.CellsUnderBlock());
     }

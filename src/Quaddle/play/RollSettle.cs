@@ -1,0 +1,248 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Play;
+
+/// <summary>
+/// The one place where a roll or a landing settles. When the block or a cube comes to rest its effects are
+/// applied in this order, each step looking at the cells as the one before left them:
+/// landing (a body over a passable cell drops instead), switches under it (in the level's switch order),
+/// a fragile tile under the standing block, the goal under the standing block, and falls through cells a
+/// switch has just removed. Only then does <see cref="MoveGate"/> take moves again. No step waits on a timer.
+/// </summary>
+public sealed class RollSettle
+{
+    public required MoveGate Gate { get; init; }
+    public required RollingBody Block { get; init; }
+    public required RollingBody Cube0 { get; init; }
+    public required RollingBody Cube1 { get; init; }
+
+    /// <summary>The root of the play field, parent of every tile and plate.</summary>
+    public required GameObject Map { get; init; }
+
+    /// <summary>The bobbing marker over the cube in control, while one is shown.</summary>
+    public GameObject? Marker { get; set; }
+
+    private World World => Gate.World;
+
+    /// <summary>A timed roll has ended with the body at rest on its new cells.</summary>
+    internal void RollEnded(RollingBody body)
+    {
+        if (body.isCube && Join(body))
+        {
+            return;
+        }
+
+        Settle(body);
+    }
+
+    /// <summary>A body placed over the field (the block at its start, a cube after a split) has come down.</summary>
+    internal void Landed(RollingBody body)
+    {
+        if (!body.isCube)
+        {
+            if (Globals.createMode)
+            {
+                var canvas = World.Find("Canvas");
+                canvas?.FindChild("complete")?.SetActive(false);
+                canvas?.FindChild("cancel")?.SetActive(true);
+            }
+
+            Globals.isUp = true;
+            Globals.moves = 0;
+        }
+
+        if (Gate.inControl == body)
+        {
+            body.PlaceRigs();
+        }
+
+        Gate.Landed();
+        Settle(body);
+    }
+
+    private void Settle(RollingBody body)
+    {
+        var cells = body.Cells;
+        // landing: a body over a passable cell cannot rest there
+        if (PassableUnder(cells) is { } hole)
+        {
+            Drop(body, hole);
+            return;
+        }
+
+        var standing = body.Standing && !body.isCube;
+        var split = false;
+        foreach (var plate in PlatesUnder(cells))
+        {
+            // a split takes the block away: the plates after it see no standing block
+            split |= plate.Press(standing && !split, this);
+        }
+
+        if (split)
+        {
+            return;
+        }
+
+        if (standing)
+        {
+            var tile = TileAt(cells[0])?.GetComponent<Fall>();
+            if (tile is { isFragile: true })
+            {
+                tile.Break(body);
+                return;
+            }
+
+            if (tile is { isHole: true })
+            {
+                tile.Swallow(body);
+                return;
+            }
+        }
+
+        // falls: a switch may have taken away the tile under a body resting on the field
+        foreach (var resting in OnField())
+        {
+            if (PassableUnder(resting.Cells) is { } removed)
+            {
+                Drop(resting, removed);
+                return;
+            }
+        }
+
+        Gate.Settled();
+    }
+
+    /// <summary>The block, or the landed cubes of a split block.</summary>
+    private IEnumerable<RollingBody> OnField()
+    {
+        if (Gate.inControl == Block)
+        {
+            yield return Block;
+            yield break;
+        }
+
+        foreach (var cube in new[] { Cube0, Cube1 })
+        {
+            if (!cube.firstTime && !cube.Dropped)
+            {
+                yield return cube;
+            }
+        }
+    }
+
+    private static void Drop(RollingBody body, Fall through)
+    {
+        Platform.Log.LogDebug("{Body} drops through {Tile}", body.gameObject.name, through.gameObject.name);
+        through.DropThrough(body);
+    }
+
+    /// <summary>A grid tile by its cell's name, else a tile of the ring around the grid at that cell.</summary>
+    private GameObject? TileAt(Coord c)
+    {
+        if (World.Find("/Map/" + c) is { } tile)
+        {
+            return tile;
+        }
+
+        return Map.Children.FirstOrDefault(t => t.name == "rim" && MathF.Round(t.transform.position.X) == c.X && MathF.Round(t.transform.position.Z) == c.Y);
+    }
+
+    private Fall? PassableUnder(IReadOnlyList<Coord> cells)
+    {
+        foreach (var c in cells)
+        {
+            if (TileAt(c)?.GetComponent<Fall>() is { isEmpty: true } passable)
+            {
+                return passable;
+            }
+        }
+
+        return null;
+    }
+
+    private IEnumerable<Switch> PlatesUnder(IReadOnlyList<Coord> cells) =>
+        Map.Children.Select(p => p.GetComponent<Switch>()).OfType<Switch>().Where(s => cells.Contains(s.myStruct.Pos)).ToList();
+
+    /// <summary>Joins the cubes into a lying block when this cube ends next to the other one.</summary>
+    private bool Join(RollingBody cube)
+    {
+        var other = cube == Cube0 ? Cube1 : Cube0;
+        var p = cube.transform.position;
+        var q = other.transform.position;
+        var b = Block.transform.position.Y;
+        (Vector3 At, Roll Tip)? join = null;
+        if (Vector3.Distance(q, p + new Vector3(-1, 0, 0)) <= 0.1f)
+        {
+            join = (new Vector3(p.X + 1, b, p.Z), Roll.Up);
+        }
+        else if (Vector3.Distance(q, p + new Vector3(1, 0, 0)) <= 0.1f)
+        {
+            join = (new Vector3(p.X - 1, b, p.Z), Roll.Down);
+        }
+        else if (Vector3.Distance(q, p + new Vector3(0, 0, -1)) <= 0.1f)
+        {
+            join = (new Vector3(p.X, b, p.Z + 1), Roll.Left);
+        }
+        else if (Vector3.Distance(q, p + new Vector3(0, 0, 1)) <= 0.1f)
+        {
+            join = (new Vector3(p.X, b, p.Z - 1), Roll.Right);
+        }
+
+        if (join is not { } j)
+        {
+            return false;
+        }
+
+        // the block, still standing as it was when it split, stands beside this cube and tips over both cells
+        Platform.Log.LogDebug("cubes join at {At}", j.At);
+        Block.transform.position = j.At;
+        Block.PlaceRigs();
+        ParkCubes();
+        Gate.inControl = Block;
+        Block.Tip(j.Tip);
+        Settle(Block);
+        return true;
+    }
+
+    private void ParkCubes()
+    {
+        foreach (var (cube, shift) in new[] { (Cube0, 999f), (Cube1, 995f) })
+        {
+            cube.gameObject.GetComponent<Rigidbody>()!.AddConstraint(RigidbodyConstraints.FreezePositionY);
+            cube.transform.position += new Vector3(shift, 0, 0);
+            cube.firstTime = true;
+        }
+
+        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
+    }
+
+    /// <summary>Stops and removes the marker over the cube in control.</summary>
+    internal void RemoveMarker()
+    {
+        Globals.indexAnime = false;
+        World.Destroy(Marker);
+        Marker = null;
+    }
+
+    /// <summary>Passes control to the other cube of a split block; refused while a roll runs or moves are not taken.</summary>
+    public bool PassControl()
+    {
+        if (!Gate.Accepting || (Gate.inControl != Cube0 && Gate.inControl != Cube1))
+        {
+            return false;
+        }
+
+        var now = Gate.inControl == Cube0 ? Cube1 : Cube0;
+        Gate.inControl = now;
+        Globals.isUp = false;
+        now.PlaceRigs();
+        RemoveMarker();
+        Globals.indexAnime = true;
+        var p = now.transform.position;
+        World.FindWithTag("divide")?.GetComponent<Switch>()?.indexAnimef(p.X, p.Z, this);
+        return true;
+    }
+}
