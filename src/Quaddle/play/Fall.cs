@@ -76,19 +76,23 @@ public sealed class Fall : Behaviour
     /// <summary>The goal takes the standing block: it sinks in, and the level is won.</summary>
     internal void Swallow(RollingBody body)
     {
-        body.settle.Gate.Close();
+        if (!EndPlay(body))
+        {
+            return;
+        }
+
         StartCoroutine(sink(body.transform));
     }
 
     /// <summary>Marks the body as leaving play and closes moves; false when it already left.</summary>
     private static bool EndPlay(RollingBody body)
     {
-        if (body.Dropped)
+        if (body.LeftPlay)
         {
             return false;
         }
 
-        body.Dropped = true;
+        body.LeftPlay = true;
         body.settle.Gate.Close();
         return true;
     }

@@ -246,7 +246,7 @@ public sealed class ParseMap : Behaviour
         freezing(rb, rotation: true, gravity: true, freezeY: false);
         var body = settle.Block;
         body.firstTime = true;
-        body.Dropped = false;
+        body.LeftPlay = false;
         settle.Gate.AwaitLanding(body, landings: 1);
         block.GetChild(0).localPosition = new Vector3(0, 0.25f, 0);
         block.GetChild(1).localPosition = new Vector3(0, -0.25f, 0);
@@ -260,7 +260,7 @@ public sealed class ParseMap : Behaviour
     {
         cube.position = at;
         cube.rotation = Quaternion.Identity;
-        cube.gameObject.GetComponent<RollingBody>()!.Dropped = false;
+        cube.gameObject.GetComponent<RollingBody>()!.LeftPlay = false;
         freezing(cube.gameObject.GetComponent<Rigidbody>()!, rotation: true, gravity: false, freezeY: true);
     }
 

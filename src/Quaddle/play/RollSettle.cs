@@ -126,7 +126,7 @@ public sealed class RollSettle
 
         foreach (var cube in new[] { Cube0, Cube1 })
         {
-            if (!cube.firstTime && !cube.Dropped)
+            if (!cube.firstTime && !cube.LeftPlay)
             {
                 yield return cube;
             }

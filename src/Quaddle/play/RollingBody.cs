@@ -45,8 +45,8 @@ public sealed class RollingBody : Behaviour
     /// <summary>A roll of this body is turning it.</summary>
     public bool Rolling { get; private set; }
 
-    /// <summary>The body is dropping off the field; a roll still running then settles nothing.</summary>
-    public bool Dropped { get; internal set; }
+    /// <summary>The body has left play (dropping off the field, or sinking into the goal); a roll still running then settles nothing.</summary>
+    public bool LeftPlay { get; internal set; }
 
     /// <summary>The body stands on one cell (always so for a cube).</summary>
     public bool Standing => isCube || Cells.Count == 1;
@@ -86,7 +86,7 @@ public sealed class RollingBody : Behaviour
 
         Rolling = false;
         Rest();
-        if (!Dropped)
+        if (!LeftPlay)
         {
             settle.RollEnded(this);
         }

@@ -49,11 +49,11 @@ public static class StateBits
 }
 
 /// <summary>
-/// The rules of play on the grid, step for step as the physics game plays them once each move has settled:
-/// a roll that leaves any part of the block or the moving cube over a passable cell or off the grid falls;
-/// standing on a fragile tile falls; standing on the goal wins; then every plate under the new cells is pressed
-/// (light by any touch, heavy and split only under the standing block) in the level's switch order, and anything
-/// left over a cell that a press made passable falls.
+/// The rules of play on the grid, step for step as the physics game settles each move: a roll that leaves any
+/// part of the block or the moving cube over a passable cell or off the grid falls; then every plate under the new
+/// cells is pressed (light by any touch, heavy and split only under the standing block) in the level's switch
+/// order; a split takes the block away; else standing on a fragile tile falls, standing on the goal wins, and
+/// anything left over a cell that a press made passable falls.
 /// </summary>
 public static class GridModel
 {
@@ -64,16 +64,6 @@ public static class GridModel
         state = StateBits.Whole(StateBits.Standing, Math.Max(g.StartCell, 0), sw);
         var c = g.StartCell;
         if (!g.Solid(c, sw))
-        {
-            return Outcome.Fell;
-        }
-
-        if (g.kind[c] == GridLevel.Goal)
-        {
-            return Outcome.Won;
-        }
-
-        if (g.kind[c] == GridLevel.Fragile)
         {
             return Outcome.Fell;
         }
@@ -146,25 +136,11 @@ public static class GridModel
                 return Outcome.Fell;
             }
         }
-        else
-        {
-            // the goal and fragile tiles look 0.11 s after the touch, before any plate acts (0.12 s)
-            if (g.kind[c0] == GridLevel.Goal)
-            {
-                state = StateBits.Whole(ns, c0, sw);
-                return Outcome.Won;
-            }
-
-            if (g.kind[c0] == GridLevel.Fragile)
-            {
-                return Outcome.Fell;
-            }
-        }
 
         return AfterWholeRoll(g, ref state, ns, c0, sw);
     }
 
-    /// <summary>Presses the plates under the whole block, then checks what it rests on.</summary>
+    /// <summary>Presses the plates under the whole block, then checks what it rests on, in the order the game settles a roll.</summary>
     private static Outcome AfterWholeRoll(GridLevel g, ref ulong state, int shape, int c0, ulong sw)
     {
         var c1 = shape == StateBits.Standing ? -1 : shape == StateBits.AlongX ? c0 + 1 : c0 + g.L;
@@ -209,6 +185,17 @@ public static class GridModel
         }
 
         state = StateBits.Whole(shape, c0, sw);
+        // then a fragile tile, then the goal, under the standing block; falls through removed cells come last
+        if (shape == StateBits.Standing && g.kind[c0] == GridLevel.Fragile)
+        {
+            return Outcome.Fell;
+        }
+
+        if (shape == StateBits.Standing && g.kind[c0] == GridLevel.Goal)
+        {
+            return Outcome.Won;
+        }
+
         if (!g.Solid(c0, sw) || (c1 >= 0 && !g.Solid(c1, sw)))
         {
             return Outcome.Fell;

@@ -43,6 +43,9 @@ public class RuleCaseTests
         { "a split switch with one landing cell does nothing", Flat(3, 8, C(1, 0), C(2, 7), null, null, new SwitchStruct(C(1, 3), new List<Coord> { C(0, 6) }, true, false, false, false, false)), "RRR", "still playing on (1, 4) (1, 5)" },
         { "lying on a fragile tile holds", Flat(3, 8, C(1, 0), C(2, 7), null, new[] { C(1, 2), C(1, 3) }), "R", "still playing on (1, 1) (1, 2)" },
         { "standing on a fragile tile falls", Flat(3, 8, C(1, 0), C(2, 7), null, new[] { C(1, 2), C(1, 3) }), "RR", "fell at move 2" },
+        { "a split switch on a fragile tile splits the block before the tile can give way", Flat(3, 11, C(1, 0), C(0, 10), null, new[] { C(1, 3) }, Split(C(1, 3), C(0, 6), C(2, 6))), "RR", "still playing on (0, 6) (\"DBlock\") and (2, 6) (\"DBlock1\")" },
+        { "a heavy switch on a fragile tile acts, then the tile gives way", Flat(3, 8, C(1, 0), C(2, 7), null, new[] { C(1, 3) }, Heavy(C(1, 3), C(1, 5))), "RR", "fell at move 2" },
+        { "a switch that removes the goal under the standing block does not stop the win", Flat(3, 8, C(1, 0), C(1, 3), null, null, new SwitchStruct(C(1, 3), new List<Coord> { C(1, 3) }, false, false, false, false, false)), "RR", "won in 2 moves" },
         { "standing on the goal wins", Flat(3, 8, C(1, 0), C(1, 3), null, null), "RRR", "won in 2 moves" },
     };
 
