@@ -14,11 +14,11 @@ namespace Quaddle.Play;
 /// <summary>What a floor tile does to the block on it: let it drop, give way, or swallow it at the goal.</summary>
 public sealed class Fall : Behaviour
 {
-    public bool isHole;
+    public bool isGoal;
     public bool isFragile;
     public bool isEmpty;
-    public AudioSource? m_MyAudioSource;
-    public bool m_Play = true;
+    public AudioSource? sound;
+    public bool soundOn = true;
 
     public static Random random = new();
 
@@ -46,7 +46,7 @@ public sealed class Fall : Behaviour
         rb.constraints = RigidbodyConstraints.None;
         rb.useGravity = true;
         rb.velocity += new Vector3(0, 4 * Gravity, 0);
-        StartCoroutine(finishAnimation(body));
+        StartCoroutine(flyAway(body));
         ResetField(body);
     }
 
@@ -69,7 +69,7 @@ public sealed class Fall : Behaviour
         var rb = body.gameObject.GetComponent<Rigidbody>()!;
         rb.constraints = RigidbodyConstraints.None;
         rb.velocity += new Vector3(0, 1.5f * Gravity, 0);
-        StartCoroutine(finishAnimation(body));
+        StartCoroutine(flyAway(body));
         ResetField(body);
     }
 
@@ -101,7 +101,7 @@ public sealed class Fall : Behaviour
     {
         Platform.Log.LogInformation("goal: createMode {Create}, local {Local}, online {Online}", Globals.createMode, Globals.localLvl, Globals.onlineLvl);
         t.gameObject.GetComponent<Rigidbody>()?.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
-        playMoveSound();
+        playGoalSound();
         while (t.localScale.Y > 0)
         {
             t.localScale -= new Vector3(0, 0.1f, 0);
@@ -153,21 +153,21 @@ public sealed class Fall : Behaviour
         online?.incPow();
     }
 
-    private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<MapFunc>()?.destroyL7za9();
+    private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<MapFunc>()?.resetField();
 
     /// <summary>After a fall or a break, everything on the field flies up out of view.</summary>
-    private IEnumerator finishAnimation(RollingBody body)
+    private IEnumerator flyAway(RollingBody body)
     {
         World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
         var settle = body.settle;
         // while split, the cube that was waiting flies away with the tiles
         if (settle.Gate.inControl == settle.Cube0)
         {
-            StartCoroutine(translateAnim(settle.Cube1.transform));
+            StartCoroutine(flyUp(settle.Cube1.transform, random));
         }
         else if (settle.Gate.inControl == settle.Cube1)
         {
-            StartCoroutine(translateAnim(settle.Cube0.transform));
+            StartCoroutine(flyUp(settle.Cube0.transform, random));
         }
 
         yield return Wait.Seconds(0.5f);
@@ -181,12 +181,11 @@ public sealed class Fall : Behaviour
         {
             if (!MapFunc.IsEditorObject(child))
             {
-                StartCoroutine(translateAnim(child.transform));
+                StartCoroutine(flyUp(child.transform, random));
             }
         }
     }
 
-    private IEnumerator translateAnim(Transform t) => flyUp(t, random);
 
     /// <summary>Raises one object out of view at a pace of its own; the split cubes are parked far away at the top.</summary>
     internal static IEnumerator flyUp(Transform t, Random random)
@@ -204,5 +203,5 @@ public sealed class Fall : Behaviour
         }
     }
 
-    private void playMoveSound() => Sounds.PlayOrStop(m_MyAudioSource, m_Play);
+    private void playGoalSound() => Sounds.PlayOrStop(sound, soundOn);
 }

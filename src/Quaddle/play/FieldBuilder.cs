@@ -25,7 +25,7 @@ internal static class FieldBuilder
         if (c == m.Hole)
         {
             renderer.material = look.Hole;
-            fall.isHole = true;
+            fall.isGoal = true;
             tile.tag = "Hole";
         }
         else if (empty.Contains(c))

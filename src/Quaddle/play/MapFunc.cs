@@ -12,7 +12,7 @@ public sealed class MapFunc : Behaviour
     public bool locked;
     public RollSettle settle = null!;
 
-    public void destroyL7za9()
+    public void resetField()
     {
         if (locked)
         {
@@ -20,14 +20,14 @@ public sealed class MapFunc : Behaviour
         }
 
         locked = true;
-        StartCoroutine(destroyAll());
+        StartCoroutine(resetAfterFall());
     }
 
     /// <summary>True for the editor's own objects, which a reset leaves alone.</summary>
     internal static bool IsEditorObject(GameObject child) =>
         child.Children.Count > 0 && child.Children[0].CompareTag("createMode");
 
-    private IEnumerator destroyAll()
+    private IEnumerator resetAfterFall()
     {
         yield return Wait.Seconds(2f);
         var map = gameObject;
@@ -44,10 +44,10 @@ public sealed class MapFunc : Behaviour
 
         World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
         Platform.Log.LogDebug("field removed, rebuilding");
-        yield return pars(text, map);
+        yield return rebuild(text, map);
     }
 
-    private IEnumerator pars(string text, GameObject map)
+    private IEnumerator rebuild(string text, GameObject map)
     {
         Platform.Log.LogDebug("rebuild in 0.3 s");
         yield return Wait.Seconds(0.3f);

@@ -13,8 +13,8 @@ public sealed class MoveGate : Behaviour
     public RollingBody? inControl;
 
     /// <summary>The level-complete and pause panels: a swipe that ends while either shows is no move.</summary>
-    public GameObject? lvlcompleted;
-    public GameObject? pause;
+    public GameObject? levelCompletePanel;
+    public GameObject? pausePanel;
 
     private GateState state = GateState.Closed;
     private bool paused;
@@ -40,7 +40,7 @@ public sealed class MoveGate : Behaviour
             return;
         }
 
-        if (SwipeReader.Ask(World, swipe, lvlcompleted, pause, minLength: inControl.isCube ? 10 : 0) is { } roll)
+        if (SwipeReader.Ask(World, swipe, levelCompletePanel, pausePanel, minLength: inControl.isCube ? 10 : 0) is { } roll)
         {
             Begin(roll);
         }

@@ -35,10 +35,8 @@ public sealed class ParseMap : Behaviour
 
     // lifecycle
     public Transform Block = null!;
-    public Transform DB = null!;
-    public Transform DB1 = null!;
     public RollSettle settle = null!;
-    public GameObject? succes;
+    public GameObject? publishedPanel;
     public GameObject? noConnection;
     public UiText? IDTxt;
     public UiText? lvlTxt;
@@ -252,8 +250,8 @@ public sealed class ParseMap : Behaviour
         block.GetChild(1).localPosition = new Vector3(0, -0.25f, 0);
         rb.velocity = Globals.velocity;
 
-        Park(DB, new Vector3(990, 1.27f, 0));
-        Park(DB1, new Vector3(999, 1.27f, 0));
+        Park(settle.Cube0.transform, new Vector3(990, 1.27f, 0));
+        Park(settle.Cube1.transform, new Vector3(999, 1.27f, 0));
     }
 
     private void Park(Transform cube, Vector3 at)
@@ -306,7 +304,7 @@ public sealed class ParseMap : Behaviour
         game.id = id;
         var index = Platform.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
         new LocalLibrary(Platform.Settings, Platform.Log).Replace(index, game);
-        succes?.SetActive(true);
+        publishedPanel?.SetActive(true);
         if (IDTxt is not null)
         {
             IDTxt.text = id;

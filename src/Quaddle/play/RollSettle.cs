@@ -95,7 +95,7 @@ public sealed class RollSettle
                 return;
             }
 
-            if (tile is { isHole: true })
+            if (tile is { isGoal: true })
             {
                 tile.Swallow(body);
                 return;
@@ -222,7 +222,7 @@ public sealed class RollSettle
     /// <summary>Stops and removes the marker over the cube in control.</summary>
     internal void RemoveMarker()
     {
-        Globals.indexAnime = false;
+        Globals.markerBobbing = false;
         World.Destroy(Marker);
         Marker = null;
     }
@@ -240,9 +240,9 @@ public sealed class RollSettle
         Globals.isUp = false;
         now.PlaceRigs();
         RemoveMarker();
-        Globals.indexAnime = true;
+        Globals.markerBobbing = true;
         var p = now.transform.position;
-        World.FindWithTag("divide")?.GetComponent<Switch>()?.indexAnimef(p.X, p.Z, this);
+        World.FindWithTag("divide")?.GetComponent<Switch>()?.showMarkerAt(p.X, p.Z, this);
         return true;
     }
 }

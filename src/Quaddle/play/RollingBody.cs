@@ -34,8 +34,8 @@ public sealed class RollingBody : Behaviour
     /// <summary>The body has been placed and has not landed yet.</summary>
     public bool firstTime = true;
 
-    public AudioSource? m_MyAudioSource;
-    public bool m_Play = true;
+    public AudioSource? sound;
+    public bool soundOn = true;
 
     /// <summary>A single cube of a split block rather than the whole block.</summary>
     public bool isCube;
@@ -67,7 +67,7 @@ public sealed class RollingBody : Behaviour
     /// <summary>Starts a counted, timed roll.</summary>
     public void Roll(Roll roll)
     {
-        Sounds.PlayOrStop(m_MyAudioSource, m_Play);
+        Sounds.PlayOrStop(sound, soundOn);
         Rolling = true;
         StartCoroutine(Turns(roll));
     }

@@ -89,7 +89,7 @@ internal static class SwipeReader
     /// The first touch as a swipe: its start is kept when it begins; when it ends (no panel open, not started over a
     /// control) and is longer than <paramref name="minLength"/> pixels, the roll it asks for.
     /// </summary>
-    public static Roll? FinishedSwipe(World world, SwipeState s, GameObject? lvlcompleted, GameObject? pause, float minLength)
+    public static Roll? FinishedSwipe(World world, SwipeState s, GameObject? levelCompletePanel, GameObject? pausePanel, float minLength)
     {
         var input = world.Input;
         if (input.touchCount == 0)
@@ -103,7 +103,7 @@ internal static class SwipeReader
             s.firstPressPos = t.position;
         }
 
-        if (t.phase != TouchPhase.Ended || (lvlcompleted?.activeSelf ?? false) || (pause?.activeSelf ?? false) || s.firstPressPos is not { } from)
+        if (t.phase != TouchPhase.Ended || (levelCompletePanel?.activeSelf ?? false) || (pausePanel?.activeSelf ?? false) || s.firstPressPos is not { } from)
         {
             return null;
         }
@@ -121,7 +121,7 @@ internal static class SwipeReader
     }
 
     /// <summary>The roll asked for this frame: a held key, else a finished swipe; a touch over a control voids its swipe.</summary>
-    public static Roll? Ask(World world, SwipeState s, GameObject? lvlcompleted, GameObject? pause, float minLength)
+    public static Roll? Ask(World world, SwipeState s, GameObject? levelCompletePanel, GameObject? pausePanel, float minLength)
     {
         if (HeldKey(world.Input) is { } key)
         {
@@ -134,6 +134,6 @@ internal static class SwipeReader
             return null;
         }
 
-        return FinishedSwipe(world, s, lvlcompleted, pause, minLength);
+        return FinishedSwipe(world, s, levelCompletePanel, pausePanel, minLength);
     }
 }

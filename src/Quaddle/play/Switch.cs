@@ -20,8 +20,8 @@ public sealed class Switch : Behaviour
     public int direction = 1;
     public float speed = 0.01f;
     public float step = 0.005f;
-    public AudioSource? m_MyAudioSource;
-    public bool m_Play = true;
+    public AudioSource? sound;
+    public bool soundOn = true;
     public bool pressed;
 
     /// <summary>
@@ -39,7 +39,7 @@ public sealed class Switch : Behaviour
         }
         else if (myStruct.Divide)
         {
-            return standingBlock && dividePressed(settle);
+            return standingBlock && splitPressed(settle);
         }
         else
         {
@@ -64,21 +64,21 @@ public sealed class Switch : Behaviour
             var trigger = tile.GetComponent<BoxCollider>()!.isTrigger;
             if (myStruct.Once)
             {
-                StartCoroutine(switchAnim(tile, trigger, true));
+                StartCoroutine(flashTile(tile, trigger, true));
             }
             else if (myStruct.Alternate)
             {
-                StartCoroutine(switchAnim(tile, trigger, false));
+                StartCoroutine(flashTile(tile, trigger, false));
             }
             else
             {
-                StartCoroutine(switchAnim(tile, myStruct.Activate, false));
+                StartCoroutine(flashTile(tile, myStruct.Activate, false));
             }
         }
     }
 
     /// <summary>Changes one tile at once and flashes it; its look settles 0.2 s later.</summary>
-    private IEnumerator switchAnim(GameObject tile, bool cnd, bool once)
+    private IEnumerator flashTile(GameObject tile, bool solid, bool once)
     {
         var col = tile.GetComponent<BoxCollider>()!;
         var look = tile.GetComponent<MeshRenderer>()!;
@@ -99,8 +99,8 @@ public sealed class Switch : Behaviour
         }
         else
         {
-            look.material = cnd ? green : red;
-            col.isTrigger = !cnd;
+            look.material = solid ? green : red;
+            col.isTrigger = !solid;
         }
 
         // the tile's passable flag moves with its collider, so a block already on it drops at once
@@ -116,7 +116,7 @@ public sealed class Switch : Behaviour
         pressed = true;
     }
 
-    private bool dividePressed(RollSettle settle)
+    private bool splitPressed(RollSettle settle)
     {
         if (myStruct.LinkedSquares.Count < 2)
         {
@@ -146,15 +146,15 @@ public sealed class Switch : Behaviour
         block.gameObject.GetComponent<Rigidbody>()!.useGravity = false;
         block.transform.position += new Vector3(990, 0, 0);
         Globals.isUp = false;
-        Globals.indexAnime = true;
-        StartCoroutine(indexAnim(a.X, a.Y, true, settle));
+        Globals.markerBobbing = true;
+        StartCoroutine(bobMarker(a.X, a.Y, true, settle));
         return true;
     }
 
     /// <summary>Shows the marker over the cube that has just taken control, at once.</summary>
-    public void indexAnimef(float x, float y, RollSettle settle) => StartCoroutine(indexAnim(x, y, false, settle));
+    public void showMarkerAt(float x, float y, RollSettle settle) => StartCoroutine(bobMarker(x, y, false, settle));
 
-    private IEnumerator indexAnim(float x, float y, bool wait, RollSettle settle)
+    private IEnumerator bobMarker(float x, float y, bool wait, RollSettle settle)
     {
         step = 0.03f;
         if (wait)
@@ -163,7 +163,7 @@ public sealed class Switch : Behaviour
         }
 
         // a cube that moved before the marker came up needs none
-        if (index is null || !Globals.indexAnime)
+        if (index is null || !Globals.markerBobbing)
         {
             yield break;
         }
@@ -172,9 +172,9 @@ public sealed class Switch : Behaviour
         marker.name = "index";
         marker.SetActive(true);
         settle.Marker = marker;
-        while (Globals.indexAnime && marker.Exists)
+        while (Globals.markerBobbing && marker.Exists)
         {
-            for (var i = 0; i < 0.5f / step && Globals.indexAnime && marker.Exists; i++)
+            for (var i = 0; i < 0.5f / step && Globals.markerBobbing && marker.Exists; i++)
             {
                 marker.transform.position += new Vector3(0, step * direction, 0);
                 yield return Wait.Seconds(speed);
@@ -186,9 +186,9 @@ public sealed class Switch : Behaviour
 
     private void playSwitchSound()
     {
-        if (m_Play)
+        if (soundOn)
         {
-            m_MyAudioSource?.Play();
+            sound?.Play();
         }
     }
 }

@@ -23,7 +23,7 @@ public partial class Globals
     public static bool onlineLvl;
 
     /// <summary>The marker over the split cube in control keeps bobbing.</summary>
-    public static bool indexAnime = true;
+    public static bool markerBobbing = true;
 
     /// <summary>The current play is a test play from the editor.</summary>
     public static bool createMode;
@@ -128,7 +128,7 @@ public partial class Globals
         isUp = true;
         localLvl = false;
         onlineLvl = false;
-        indexAnime = true;
+        markerBobbing = true;
         createMode = false;
         jsCreate = "";
         velocity = Vector3.Zero;

@@ -65,7 +65,7 @@ public sealed class PlayAssets
         rb.constraints = RigidbodyConstraints.FreezeAll;
         var sound = t.AddComponent<AudioSource>();
         sound.clip = "goal";
-        t.AddComponent<Fall>().m_MyAudioSource = sound;
+        t.AddComponent<Fall>().sound = sound;
         return t;
     }
 
@@ -90,7 +90,7 @@ public sealed class PlayAssets
         s.green = Green;
         s.red = Red;
         s.materials = new[] { Empty, Activated };
-        s.m_MyAudioSource = sound;
+        s.sound = sound;
         return p;
     }
 

@@ -123,7 +123,7 @@ public sealed class PlayHud
         parse.lvlTxt = lvlTxt;
         parse.plus1 = plus1.gameObject;
         parse.plus1O = plus1O.gameObject;
-        parse.succes = succes;
+        parse.publishedPanel = succes;
         parse.IDTxt = idTxt;
         parse.noConnection = noConnection;
         parse.levelError = error;

@@ -63,7 +63,7 @@ public sealed class PlayRig
         blockBody.Right = right.transform;
         blockBody.Top = top.transform;
         blockBody.Bottom = bottom.transform;
-        blockBody.m_MyAudioSource = rollSound;
+        blockBody.sound = rollSound;
 
         var cube0 = Cube(w, a, "DBlock", new Vector3(990, 1.27f, 0), left, right);
         var cube1 = Cube(w, a, "DBlock1", new Vector3(999, 1.27f, 0), left, right);
@@ -82,8 +82,6 @@ public sealed class PlayRig
         parse.FragileMaterial = a.Fragile;
         parse.ActivatedMaterial = a.Activated;
         parse.Block = block.transform;
-        parse.DB = cube0.transform;
-        parse.DB1 = cube1.transform;
 
         var settle = new RollSettle
         {
@@ -126,8 +124,8 @@ public sealed class PlayRig
     /// <summary>Points the swipe's panel checks at the scene's level-complete and pause panels.</summary>
     public void WirePanels(GameObject? completed, GameObject? pause)
     {
-        Gate.lvlcompleted = completed;
-        Gate.pause = pause;
+        Gate.levelCompletePanel = completed;
+        Gate.pausePanel = pause;
     }
 
     private static GameObject Rig(World w, string name)
@@ -161,7 +159,7 @@ public sealed class PlayRig
         d.Right = right.transform;
         d.Top = c0.transform;
         d.Bottom = c1.transform;
-        d.m_MyAudioSource = sound;
+        d.sound = sound;
         return cube;
     }
 
