@@ -30,9 +30,6 @@ public sealed class MoveGate : Behaviour
     /// <summary>A roll is running: nothing else may move a body or pass control.</summary>
     public bool Rolling => state == GateState.Rolling;
 
-    /// <summary>Raised just before a counted move starts, with the body about to roll.</summary>
-    public event Action<RollingBody, Roll>? MoveStarting;
-
     public override void Update()
     {
         if (!Accepting || inControl is null)
@@ -56,7 +53,6 @@ public sealed class MoveGate : Behaviour
             body.settle.RemoveMarker();
         }
 
-        MoveStarting?.Invoke(body, roll);
         body.Roll(roll);
     }
 

@@ -233,6 +233,8 @@ public sealed class ParseMap : Behaviour
         }
 
         settle.Gate.Reset();
+        // a marker left from a split before a fall goes with the old field
+        settle.RemoveMarker();
         Globals.setMoves(0);
         yield return Wait.Seconds(2.1f);
 
@@ -275,8 +277,12 @@ public sealed class ParseMap : Behaviour
             rb.RemoveConstraint(RigidbodyConstraints.FreezeRotation);
         }
 
-        rb.AddConstraint(RigidbodyConstraints.FreezePosition);
-        if (!freezeY)
+        rb.AddConstraint(RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ);
+        if (freezeY)
+        {
+            rb.AddConstraint(RigidbodyConstraints.FreezePositionY);
+        }
+        else
         {
             rb.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
         }

@@ -25,6 +25,9 @@ public sealed class RollSettle
     /// <summary>The bobbing marker over the cube in control, while one is shown.</summary>
     public GameObject? Marker { get; set; }
 
+    /// <summary>The split switch that last split the block: it runs the marker.</summary>
+    public Switch? SplitSwitch { get; set; }
+
     private World World => Gate.World;
 
     /// <summary>A timed roll has ended with the body at rest on its new cells.</summary>
@@ -237,12 +240,13 @@ public sealed class RollSettle
 
         var now = Gate.inControl == Cube0 ? Cube1 : Cube0;
         Gate.inControl = now;
-        Globals.isUp = false;
         now.PlaceRigs();
-        RemoveMarker();
+        // the old marker's routine ends with its marker; the new one bobs at once over the cube in control
+        World.Destroy(Marker);
+        Marker = null;
         Globals.markerBobbing = true;
         var p = now.transform.position;
-        World.FindWithTag("divide")?.GetComponent<Switch>()?.showMarkerAt(p.X, p.Z, this);
+        SplitSwitch?.showMarkerAt(p.X, p.Z, this);
         return true;
     }
 }

@@ -147,6 +147,7 @@ public sealed class Switch : Behaviour
         block.transform.position += new Vector3(990, 0, 0);
         Globals.isUp = false;
         Globals.markerBobbing = true;
+        settle.SplitSwitch = this;
         StartCoroutine(bobMarker(a.X, a.Y, true, settle));
         return true;
     }
@@ -162,8 +163,8 @@ public sealed class Switch : Behaviour
             yield return Wait.Seconds(0.5f);
         }
 
-        // a cube that moved before the marker came up needs none
-        if (index is null || !Globals.markerBobbing)
+        // a cube that moved, or control that passed, before the marker came up needs no second one
+        if (index is null || !Globals.markerBobbing || (wait && settle.Marker is { Exists: true }))
         {
             yield break;
         }
