@@ -27,9 +27,6 @@ public sealed class MoveGate : Behaviour
     /// <summary>Moves are taken now.</summary>
     public bool Accepting => state == GateState.Open && !paused;
 
-    /// <summary>A roll is running: nothing else may move a body or pass control.</summary>
-    public bool Rolling => state == GateState.Rolling;
-
     public override void Update()
     {
         if (!Accepting || inControl is null)

@@ -42,9 +42,6 @@ public sealed class RollingBody : Behaviour
 
     public RollSettle settle = null!;
 
-    /// <summary>A roll of this body is turning it.</summary>
-    public bool Rolling { get; private set; }
-
     /// <summary>The body has left play (dropping off the field, or sinking into the goal); a roll still running then settles nothing.</summary>
     public bool LeftPlay { get; internal set; }
 
@@ -68,7 +65,6 @@ public sealed class RollingBody : Behaviour
     public void Roll(Roll roll)
     {
         Sounds.PlayOrStop(sound, soundOn);
-        Rolling = true;
         StartCoroutine(Turns(roll));
     }
 
@@ -84,7 +80,6 @@ public sealed class RollingBody : Behaviour
             yield return Wait.Seconds(speed);
         }
 
-        Rolling = false;
         Rest();
         if (!LeftPlay)
         {
