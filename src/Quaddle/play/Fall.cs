@@ -171,12 +171,7 @@ public sealed class Fall : Behaviour
         }
 
         yield return Wait.Seconds(0.5f);
-        var map = World.Find("/Map");
-        if (map is null)
-        {
-            yield break;
-        }
-
+        var map = settle.Map;
         foreach (var child in map.Children.ToList())
         {
             if (!MapFunc.IsEditorObject(child))

@@ -69,19 +69,19 @@ public sealed class RollSettle
     private void Settle(RollingBody body)
     {
         var cells = body.Cells;
-        // landing: a body over a passable cell cannot rest there
+        // 1. landing: a body over a passable cell cannot rest there
         if (PassableUnder(cells) is { } hole)
         {
             Drop(body, hole);
             return;
         }
 
-        var standing = body.Standing && !body.isCube;
+        // 2. switches, in the level's order; a split takes the block away, so the plates after it see no standing block
+        var standingBlock = !body.isCube && body.Standing;
         var split = false;
         foreach (var plate in PlatesUnder(cells))
         {
-            // a split takes the block away: the plates after it see no standing block
-            split |= plate.Press(standing && !split, this);
+            split |= plate.Press(standingBlock && !split, this);
         }
 
         if (split)
@@ -89,15 +89,17 @@ public sealed class RollSettle
             return;
         }
 
-        if (standing)
+        if (standingBlock)
         {
             var tile = TileAt(cells[0])?.GetComponent<Fall>();
+            // 3. a fragile tile gives way under the standing block
             if (tile is { isFragile: true })
             {
                 tile.Break(body);
                 return;
             }
 
+            // 4. the goal takes the standing block
             if (tile is { isGoal: true })
             {
                 tile.Swallow(body);
@@ -105,7 +107,7 @@ public sealed class RollSettle
             }
         }
 
-        // falls: a switch may have taken away the tile under a body resting on the field
+        // 5. falls: a switch may have taken away a tile under a body resting on the field
         foreach (var resting in OnField())
         {
             if (PassableUnder(resting.Cells) is { } removed)

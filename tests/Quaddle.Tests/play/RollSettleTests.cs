@@ -106,4 +106,33 @@ public class RollSettleTests
         AssertRests(Cube(game, "DBlock"), cubeHeight, "DBlock");
         AssertRests(Cube(game, "DBlock1"), cubeHeight, "DBlock1");
     }
+
+    [Fact]
+    public void A_pause_during_a_roll_holds_moves_after_the_roll_until_resumed()
+    {
+        var game = new PlayHarness().Play(Flat(9, 9, C(4, 4), C(0, 0)));
+        game.Host.HoldKey(Key.UpArrow);
+        game.Host.Frame();
+        game.Host.ReleaseKey(Key.UpArrow);
+        game.Host.HoldKey(Key.Escape);
+        game.Host.Frame();
+        game.Host.ReleaseKey(Key.Escape);
+        Assert.True(game.Active("pause"));
+
+        game.Host.RunSeconds(0.5);
+        game.Host.HoldKey(Key.RightArrow);
+        game.Host.RunSeconds(0.3);
+        game.Host.ReleaseKey(Key.RightArrow);
+        Assert.Equal(new[] { C(2, 4), C(3, 4) }, game.CellsUnderBlock());
+        Assert.False(Globals.input);
+
+        game.Host.HoldKey(Key.Escape);
+        game.Host.Frame();
+        game.Host.ReleaseKey(Key.Escape);
+        game.Host.RunSeconds(0.1);
+        Assert.False(game.Active("pause"));
+        game.Roll(Key.RightArrow);
+        Assert.Equal(new[] { C(2, 5), C(3, 5) }, game.CellsUnderBlock());
+        Assert.Equal(2, Globals.moves);
+    }
 }
