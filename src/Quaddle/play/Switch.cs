@@ -61,46 +61,27 @@ public sealed class Switch : Behaviour
                 continue;
             }
 
-            var trigger = tile.GetComponent<BoxCollider>()!.isTrigger;
-            if (myStruct.Once)
-            {
-                StartCoroutine(flashTile(tile, trigger, true));
-            }
-            else if (myStruct.Alternate)
-            {
-                StartCoroutine(flashTile(tile, trigger, false));
-            }
-            else
-            {
-                StartCoroutine(flashTile(tile, myStruct.Activate, false));
-            }
+            // an alternating switch raises what is missing and removes what is there; the others do as Activate says
+            var makeSolid = myStruct.Alternate ? tile.GetComponent<BoxCollider>()!.isTrigger : myStruct.Activate;
+            StartCoroutine(flashTile(tile, makeSolid, myStruct.Once));
         }
     }
 
     /// <summary>Changes one tile at once and flashes it; its look settles 0.2 s later.</summary>
-    private IEnumerator flashTile(GameObject tile, bool solid, bool once)
+    private IEnumerator flashTile(GameObject tile, bool makeSolid, bool once)
     {
         var col = tile.GetComponent<BoxCollider>()!;
         var look = tile.GetComponent<MeshRenderer>()!;
         var fall = tile.GetComponent<Fall>()!;
         if (once && pressed)
         {
+            // a once switch pressed again only shows how the tile is
             look.material = col.isTrigger ? red : green;
-        }
-        else if (once && myStruct.Alternate)
-        {
-            look.material = col.isTrigger ? green : red;
-            col.isTrigger = !col.isTrigger;
-        }
-        else if (once)
-        {
-            look.material = myStruct.Activate ? green : red;
-            col.isTrigger = !myStruct.Activate;
         }
         else
         {
-            look.material = solid ? green : red;
-            col.isTrigger = !solid;
+            look.material = makeSolid ? green : red;
+            col.isTrigger = !makeSolid;
         }
 
         // the tile's passable flag moves with its collider, so a block already on it drops at once
