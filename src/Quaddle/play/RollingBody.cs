@@ -80,9 +80,10 @@ public sealed class RollingBody : Behaviour
             yield return Wait.Seconds(speed);
         }
 
-        Rest();
+        // a body that dropped off the field on the way has nothing left to settle
         if (!LeftPlay)
         {
+            Rest();
             settle.RollEnded(this);
         }
     }

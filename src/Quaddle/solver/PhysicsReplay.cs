@@ -25,7 +25,7 @@ public sealed record ReplayResult(Outcome Outcome, int Moves, IReadOnlyList<Coor
 
 /// <summary>
 /// Plays a level in the headless physics game on virtual time, one move at a time, letting each move settle
-/// (the roll, the tiles' 0.11 s and the plates' 0.12 s checks, the 0.2 s flashes, a split drop) before the next.
+/// (the roll, the 0.2 s flashes of the switches it pressed, a split drop) before the next.
 /// </summary>
 public sealed class PhysicsReplay
 {
@@ -163,7 +163,7 @@ public sealed class PhysicsReplay
         for (var i = 0; i < 6; i++)
         {
             host.RunUntil(() => Globals.input || Ended, 3);
-            // the tiles' and plates' delayed checks and the flashes run out, or a split drop begins
+            // the flashes run out, or a split drop lands
             host.RunSeconds(0.35);
             if (Globals.input || Ended)
             {

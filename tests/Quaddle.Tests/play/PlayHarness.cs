@@ -77,7 +77,7 @@ internal sealed class PlayHarness
     public void Settle(double maxSeconds = 1)
     {
         Host.RunUntil(() => Globals.input, maxSeconds);
-        // let the tiles' contact routines (0.11 s, 0.12 s) run out
+        // let the flashes of the switches it pressed (0.2 s) settle
         Host.RunSeconds(0.3);
     }
 
