@@ -50,7 +50,7 @@ public sealed class MoveGate : Behaviour
             body.settle.RemoveMarker();
         }
 
-        body.Roll(roll);
+        body.StartRoll(roll);
     }
 
     /// <summary>A settle step is done with nothing that ended play: moves are taken again, once every cube is down.</summary>

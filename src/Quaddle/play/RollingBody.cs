@@ -62,7 +62,7 @@ public sealed class RollingBody : Behaviour
     private static Coord CellAt(Vector3 p) => new((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
 
     /// <summary>Starts a counted, timed roll.</summary>
-    public void Roll(Roll roll)
+    public void StartRoll(Roll roll)
     {
         Sounds.PlayOrStop(sound, soundOn);
         StartCoroutine(Turns(roll));
@@ -100,9 +100,9 @@ public sealed class RollingBody : Behaviour
     /// <summary>Pivot (a bottom edge of a rig) and axis of each roll: up −x, down +x, right +z, left −z.</summary>
     private (Vector3 Pivot, Vector3 Axis) Pivot(Roll roll) => roll switch
     {
-        Play.Roll.Up => (Left.GetChild(0).position, new Vector3(0, 0, 1)),
-        Play.Roll.Down => (Right.GetChild(2).position, new Vector3(0, 0, -1)),
-        Play.Roll.Right => (Right.GetChild(1).position, new Vector3(1, 0, 0)),
+        Roll.Up => (Left.GetChild(0).position, new Vector3(0, 0, 1)),
+        Roll.Down => (Right.GetChild(2).position, new Vector3(0, 0, -1)),
+        Roll.Right => (Right.GetChild(1).position, new Vector3(1, 0, 0)),
         _ => (Left.GetChild(3).position, new Vector3(-1, 0, 0)),
     };
 
