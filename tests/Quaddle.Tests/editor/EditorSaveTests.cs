@@ -15,12 +15,12 @@ public class EditorSaveTests
     private static EditorHarness TwoRollLevel(EditorHarness? harness = null)
     {
         var ed = (harness ?? new EditorHarness()).Open(5, 3);
-        ed.Paint(0, 1, m => m.starting());
-        ed.Paint(3, 1, m => m.makeHole());
-        ed.Paint(4, 0, m => m.deleteSquare());
-        ed.Paint(2, 2, m => m.OSwitch());
+        ed.Paint(0, 1, m => m.MakeStart());
+        ed.Paint(3, 1, m => m.MakeGoal());
+        ed.Paint(4, 0, m => m.MakeMissing());
+        ed.Paint(2, 2, m => m.PlaceLightSwitch());
         ed.Tap(4, 2);
-        ed.Editor.saveSwitch();
+        ed.Editor.FinishLinking();
         return ed;
     }
 
@@ -37,7 +37,7 @@ public class EditorSaveTests
     public void A_split_switch_with_one_landing_cell_blocks_the_save_until_the_next_tap_hides_the_error()
     {
         var ed = TwoRollLevel();
-        ed.Paint(4, 1, m => m.DivideSwitch());
+        ed.Paint(4, 1, m => m.PlaceSplitSwitch());
         ed.Tap(2, 0);
         ed.Click("save");
         Assert.True(ed.Active("errorDivide"));
@@ -49,7 +49,7 @@ public class EditorSaveTests
 
         ed.Tap(1, 2);
         Assert.False(ed.Active("errorDivide"));
-        Assert.Equal(new[] { C(2, 0), C(1, 2) }, ed.Editor.switches[1].LinkedSquares);
+        Assert.Equal(new[] { C(2, 0), C(1, 2) }, ed.Editor.Grid.Switches[1].LinkedSquares);
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class EditorSaveTests
 
         // taps during test play do nothing
         ed.TapAt(ed.ScreenPointOf(new System.Numerics.Vector3(2, 0, 0)));
-        Assert.Null(e.selected);
+        Assert.Null(e.Selection.Target);
 
         ed.Roll(Key.DownArrow);
         ed.Roll(Key.DownArrow);
@@ -85,18 +85,18 @@ public class EditorSaveTests
         Assert.Empty(ed.PlayObjects);
         Assert.All(ed.EditorObjects, o => Assert.True(MathF.Abs(o.transform.position.Y) < 0.001f, $"{o.name} is back on the floor"));
         Assert.True(ed.Active("save"));
-        Assert.Same(e.StartMaterial, ed.Look(0, 1));
-        Assert.Same(e.HoleMaterial, ed.Look(3, 1));
-        Assert.Same(e.EmptyMaterial, ed.Look(4, 0));
-        Assert.Same(e.switchLook(0), ed.Look(4, 2));
-        Assert.Same(e.switchLook(0), ed.World.Find("/Map/createSwitch(2, 2)")!.GetComponent<Quaddle.Engine.Rendering.MeshRenderer>()!.material);
+        Assert.Same(e.Looks.Start, ed.Look(0, 1));
+        Assert.Same(e.Looks.Goal, ed.Look(3, 1));
+        Assert.Same(e.Looks.Missing, ed.Look(4, 0));
+        Assert.Same(e.SwitchLook(0), ed.Look(4, 2));
+        Assert.Same(e.SwitchLook(0), ed.World.Find("/Map/createSwitch(2, 2)")!.GetComponent<Quaddle.Engine.Rendering.MeshRenderer>()!.material);
 
         // a new edit goes into the next save
-        ed.Paint(2, 0, m => m.fragileSquare());
+        ed.Paint(2, 0, m => m.MakeFragile());
         ed.SaveAndPlay();
         Assert.Equal(new[] { C(2, 0) }, ed.SavedLevel.Fragile);
         Assert.True(ed.World.Find("/Map/(2, 0)")!.GetComponent<Fall>()!.isFragile);
-        Assert.Equal(ed.Editor.js, Globals.jsCreate);
+        Assert.Equal(ed.Editor.SavedLevelJson, Globals.jsCreate);
     }
 
     [Theory]
@@ -144,7 +144,7 @@ public class EditorSaveTests
         {
             Assert.Equal("abc", g.title);
             Assert.Equal(("local", "Anonymous", 0.0, 0), (g.id, g.author, g.date, g.likes + g.dislikes + g.played + g.won));
-            Assert.Equal(ed.Editor.js, LevelJson.Encode(g.map!));
+            Assert.Equal(ed.Editor.SavedLevelJson, LevelJson.Encode(g.map!));
         });
     }
 
@@ -225,9 +225,9 @@ public class EditorSaveTests
         Globals.loggedIn = true;
         var e = ed.Editor;
         ed.Settings.SetString(Globals.Keys.localGames, "");
-        e.onlineTitle!.SetActive(true);
+        e.PublishPanel!.SetActive(true);
         ed.Field("onlineTitle").text = "mine";
-        e.saveGameOnline();
+        e.Publish();
         Assert.True(ed.Active("noConnection"));
         Assert.False(ed.Active("succes"));
         Assert.Empty(new LocalLibrary(ed.Settings).Read().games);
@@ -238,8 +238,8 @@ public class EditorSaveTests
     {
         var ed = TwoRollLevel();
         var e = ed.Editor;
-        e.IDTxt!.text = "-NqX1abc";
-        e.succes!.SetActive(true);
+        e.PublishedId!.text = "-NqX1abc";
+        e.PublishedPanel!.SetActive(true);
         ed.Click("succes/copy");
         Assert.Equal("-NqX1abc", ed.Clipboard.GetText());
         ed.Host.RunSeconds(1);
