@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quaddle.Engine.Rendering;
 using Quaddle.Play;
 using Quaddle.Tests.Play;
 using static Quaddle.Tests.Play.Levels;
@@ -65,6 +66,25 @@ public class EditorGridTests
         ed.TapAt(ed.World.Ui.GetScreenRect(ed.Canvas.FindChild("Panel")!).center);
         ed.TapAt(new Vector2(1900, 20));
         Assert.Equal(C(2, 2), e.Selection.Target);
+    }
+
+    [Fact]
+    public void Close_leaves_no_cell_looking_selected_even_after_further_taps()
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(3, 1, m => m.MakeFragile());
+        ed.Tap(1, 1);
+        ed.Tap(3, 1);
+        ed.Click("Panel/Content/close");
+        Assert.DoesNotContain(ed.EditorObjects, o => o.GetComponent<MeshRenderer>()!.material == e.Looks.Selected);
+        Assert.Same(e.Looks.Fragile, ed.Look(3, 1));
+
+        ed.Tap(0, 2);
+        ed.Tap(4, 0);
+        Assert.Same(e.Looks.Fragile, ed.Look(3, 1));
+        Assert.Same(e.Looks.Normal, ed.Look(0, 2));
+        Assert.Same(e.Looks.Selected, ed.Look(4, 0));
     }
 
     [Fact]

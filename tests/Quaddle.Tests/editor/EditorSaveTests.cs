@@ -34,6 +34,54 @@ public class EditorSaveTests
     }
 
     [Fact]
+    public void An_edit_session_saves_its_level_in_the_order_cells_were_painted_and_linked()
+    {
+        // a moved start leaves the switch that linked it; a cell carried into a multiple selection is painted with it
+        var ed = new EditorHarness().Open(7, 5);
+        var e = ed.Editor;
+        ed.Paint(0, 1, m => m.MakeStart());
+        ed.Paint(6, 1, m => m.MakeGoal());
+        ed.Paint(4, 1, m => m.MakeMissing());
+        ed.Paint(0, 3, m => m.MakeMissing());
+        ed.Paint(5, 0, m => m.MakeFragile());
+        ed.Paint(5, 1, m => m.MakeFragile());
+        ed.Paint(3, 4, m => m.MakeFragile());
+        ed.Paint(3, 4, m => m.MakeMissing());
+        ed.Paint(2, 1, m => m.PlaceLightSwitch());
+        ed.Tap(4, 1);
+        ed.Tap(1, 4);
+        ed.Tap(0, 1);
+        e.FinishLinking();
+        ed.Paint(3, 3, m => m.PlaceHeavySwitch());
+        ed.Tap(4, 1);
+        ed.Tap(2, 4);
+        e.SetOnce(false);
+        e.FinishLinking();
+        ed.Tap(3, 3);
+        ed.Click("SwitchPanel/alternate");
+        e.FinishLinking();
+        ed.Paint(6, 3, m => m.PlaceSplitSwitch());
+        ed.Tap(4, 3);
+        ed.Tap(5, 2);
+        ed.Tap(4, 4);
+        e.FinishLinking();
+        ed.Paint(0, 1, m => m.MakeStart());
+        ed.Paint(1, 0, m => m.MakeStart());
+        ed.Paint(0, 0, m => m.MakeMissing());
+        ed.Tap(1, 2);
+        e.SetSelectMany(true);
+        ed.Tap(2, 2);
+        ed.Tap(2, 3);
+        e.MakeAllFragile();
+        ed.Click("save");
+        Assert.Equal(
+            """
+            {"L":7,"W":5,"Empty":[{"Y":1,"X":4},{"Y":3,"X":0},{"Y":4,"X":3},{"Y":0,"X":0}],"Fragile":[{"Y":0,"X":5},{"Y":1,"X":5},{"Y":2,"X":1},{"Y":2,"X":2},{"Y":3,"X":2}],"Hole":{"Y":1,"X":6},"StartPos":{"Y":0,"X":1},"Switches":[{"Pos":{"Y":1,"X":2},"LinkedSquares":[{"Y":1,"X":4},{"Y":4,"X":1}],"Heavy":false,"Alternate":true,"Activate":true,"Divide":false,"Once":true},{"Pos":{"Y":3,"X":3},"LinkedSquares":[{"Y":1,"X":4},{"Y":4,"X":2}],"Heavy":true,"Alternate":false,"Activate":true,"Divide":false,"Once":false},{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":2,"X":5},{"Y":4,"X":4}],"Heavy":false,"Alternate":false,"Activate":false,"Divide":true,"Once":false}]}
+            """,
+            Globals.jsCreate);
+    }
+
+    [Fact]
     public void A_split_switch_with_one_landing_cell_blocks_the_save_until_the_next_tap_hides_the_error()
     {
         var ed = TwoRollLevel();
