@@ -83,8 +83,6 @@ public sealed class EditorGrid
     /// <summary>The kind of a switch record, decided as play decides it.</summary>
     public static SwitchKind KindOf(SwitchStruct s) => s.Heavy ? SwitchKind.Heavy : s.Divide ? SwitchKind.Split : SwitchKind.Light;
 
-    public bool Contains(Coord c) => c.X >= 0 && c.X < Length && c.Y >= 0 && c.Y < Width;
-
     /// <summary>The position in <see cref="Switches"/> of the switch standing on c, or −1.</summary>
     public int SwitchAt(Coord c) => switches.FindIndex(s => s.Pos == c);
 
