@@ -20,8 +20,7 @@ public static class StartScene
             {
                 settings.SetInt(Globals.Keys.lvlToLoad, n);
                 settings.SetString(Globals.Keys.jslvl, text);
-                Globals.localLvl = false;
-                Globals.onlineLvl = false;
+                PlayContext.Current = PlayContext.BuiltIn(n);
             }
 
             return scene ?? Quaddle.Scenes.GameScenes.Draft;

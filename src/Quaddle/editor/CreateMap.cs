@@ -44,8 +44,7 @@ public sealed partial class CreateMap : Behaviour
 
     public override void Start()
     {
-        Globals.createMode = true;
-        Globals.localLvl = false;
+        PlayContext.Current = PlayContext.TestPlay;
         Globals.canEdit = true;
         Platform.Settings.SetInt(Globals.Keys.createMode, 1);
 

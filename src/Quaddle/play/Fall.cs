@@ -121,7 +121,7 @@ public sealed class Fall : Behaviour
             yield break;
         }
 
-        Platform.Log.LogInformation("goal: createMode {Create}, local {Local}, online {Online}", Globals.createMode, Globals.localLvl, Globals.onlineLvl);
+        Platform.Log.LogInformation("goal reached: {Context}", PlayContext.Current);
         t.gameObject.GetComponent<Rigidbody>()?.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
         playMoveSound();
         while (t.localScale.Y > 0)
@@ -143,15 +143,15 @@ public sealed class Fall : Behaviour
     private void Won()
     {
         var canvas = World.Find("Canvas");
-        var panelName = Globals.createMode ? "validatePanel" : Globals.localLvl ? "localPanel" : Globals.onlineLvl ? "onlinePanel" : "lvlCompleted";
-        var panel = canvas?.FindChild(panelName);
+        var context = PlayContext.Current;
+        var panel = canvas?.FindChild(context.CompletePanelName);
         var online = OnlineServices.Find(World);
-        if (Globals.onlineLvl)
+        if (context.IsOnline)
         {
             online?.incField("won");
         }
 
-        if (Globals.createMode)
+        if (context.IsTestPlay)
         {
             canvas?.FindChild("save")?.SetActive(false);
             canvas?.FindChild("cancel")?.SetActive(false);
@@ -165,13 +165,13 @@ public sealed class Fall : Behaviour
 
         Globals.input = false;
         panel?.SetActive(true);
-        if (Globals.createMode || Globals.localLvl || Globals.onlineLvl)
+        if (!context.IsBuiltIn)
         {
             return;
         }
 
         var s = Platform.Settings;
-        var next = s.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad) + 1;
+        var next = context.Level + 1;
         s.SetInt(Globals.Keys.achievement, Math.Max(s.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), next));
         online?.incPow();
     }

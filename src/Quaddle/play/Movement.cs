@@ -123,7 +123,7 @@ public sealed class Movement : Behaviour
             return;
         }
 
-        if (Globals.createMode)
+        if (PlayContext.Current.IsTestPlay)
         {
             var canvas = World.Find("Canvas");
             canvas?.FindChild("complete")?.SetActive(false);

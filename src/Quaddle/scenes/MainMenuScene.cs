@@ -67,17 +67,8 @@ public static class MainMenuScene
 
         var y = 250f;
         Button(w, home, "play", "Play", V(0.5f, 0.5f), V(0, y), V(700, 170), () => levelSelect.SetActive(true), fontSize: 70);
-        Button(w, home, "mine", "My levels", V(0.5f, 0.5f), V(0, y - 210), V(700, 150), () =>
-        {
-            buttons.SetLocalLvl(true);
-            buttons.SetOnlineLvl(false);
-            myLevels.SetActive(true);
-        });
-        Button(w, home, "online", "Online levels", V(0.5f, 0.5f), V(0, y - 390), V(700, 150), () =>
-        {
-            buttons.SetLocalLvl(false);
-            buttons.SetOnlineLvl(true);
-        });
+        Button(w, home, "mine", "My levels", V(0.5f, 0.5f), V(0, y - 210), V(700, 150), () => myLevels.SetActive(true));
+        Button(w, home, "online", "Online levels", V(0.5f, 0.5f), V(0, y - 390), V(700, 150), buttons.openOnlineLevels);
         Button(w, home, "find", "Find by id", V(0.5f, 0.5f), V(0, y - 570), V(700, 150), () => find.SetActive(true), Grey);
         Button(w, home, "create", "Create a level", V(0.5f, 0.5f), V(0, y - 750), V(700, 150), () => createPanel.SetActive(true), new Color(0.62f, 0.42f, 0.88f));
 

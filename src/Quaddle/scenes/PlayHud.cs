@@ -126,6 +126,7 @@ public sealed class PlayHud
         parse.succes = succes;
         parse.IDTxt = idTxt;
         parse.noConnection = noConnection;
+        parse.unreadableLevel = Notice(w, canvas, "unreadableLevel", "This level could not be read, so it cannot be published.");
         parse.levelError = error;
 
         return new PlayHud

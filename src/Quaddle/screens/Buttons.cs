@@ -28,7 +28,6 @@ public sealed class Buttons : Behaviour
             s.SetInt(Globals.Keys.firstTimeOpen, 1);
         }
 
-        Globals.localLvl = false;
         Globals.applySound(World);
         World.Orientation = ScreenOrientation.Portrait;
         muteObject?.SetActive(World.Audio.pause);
@@ -43,16 +42,9 @@ public sealed class Buttons : Behaviour
         soundObject?.SetActive(!World.Audio.pause);
     }
 
-    public void SetLocalLvl(bool v) => Globals.localLvl = v;
-
-    public void SetOnlineLvl(bool v)
+    /// <summary>Opens the online list, or says there is no connection.</summary>
+    public void openOnlineLevels()
     {
-        Globals.onlineLvl = v;
-        if (!v)
-        {
-            return;
-        }
-
         if (Globals.isInternetAvailable())
         {
             OnlineLevels?.SetActive(true);

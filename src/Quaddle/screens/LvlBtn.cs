@@ -78,6 +78,7 @@ public sealed class LvlBtn : Behaviour
     private void open(int n)
     {
         Platform.Settings.SetInt(Globals.Keys.createMode, 0);
+        PlayContext.Current = PlayContext.BuiltIn(n);
         loadLvl(n);
     }
 

@@ -45,7 +45,7 @@ public sealed class LvlCompletedBtns : Behaviour
     public void doAfterAd()
     {
         var s = Platform.Settings;
-        var n = s.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad) + 1;
+        var n = PlayContext.Current.Level + 1;
         var text = Globals.getJsonMap(n);
         if (text.Length == 0)
         {
@@ -56,6 +56,7 @@ public sealed class LvlCompletedBtns : Behaviour
             return;
         }
 
+        PlayContext.Current = PlayContext.BuiltIn(n);
         s.SetInt(Globals.Keys.lvlToLoad, n);
         s.SetString(Globals.Keys.jslvl, text);
         gameObject.SetActive(false);

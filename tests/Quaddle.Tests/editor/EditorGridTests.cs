@@ -32,7 +32,7 @@ public class EditorGridTests
         var cam = ed.World.MainCamera!.transform;
         Assert.Equal(new Vector3(camX, 10, camZ), cam.position);
         Assert.Equal(ParseMap.CameraRotation, cam.rotation);
-        Assert.True(Globals.createMode && Globals.canEdit && !Globals.localLvl);
+        Assert.True(PlayContext.Current.IsTestPlay && Globals.canEdit);
         Assert.Equal(1, ed.Settings.GetInt(Globals.Keys.createMode));
         Assert.False(ed.Active("save"), "the save control starts hidden");
     }

@@ -49,18 +49,12 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_menu_start_clears_the_library_flag_and_no_connection_stops_the_online_list()
+    public void No_connection_stops_the_online_list()
     {
-        Globals.localLvl = true;
         var game = Menu();
-        Assert.False(Globals.localLvl);
-        var buttons = Canvas(game).GetComponent<Buttons>()!;
-        buttons.SetOnlineLvl(true);
-        Assert.True(Globals.onlineLvl);
+        Canvas(game).GetComponent<Buttons>()!.openOnlineLevels();
         Assert.True(Canvas(game).FindChild("noConnection")!.activeSelf);
         Assert.False(Canvas(game).FindChild("OnlineLevels")!.activeSelf);
-        buttons.SetOnlineLvl(false);
-        Assert.False(Globals.onlineLvl);
     }
 
     private static (PlayHarness Game, LvlBtn Select) LevelSelect(int? achievement)
