@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -79,6 +80,9 @@ public sealed class World
 
     /// <summary>Run in the render slot of the frame (the desktop draws here; headless it is empty).</summary>
     public Action? RenderHook { get; set; }
+
+    /// <summary>An exception in a behaviour, routine or UI handler is thrown on out of the frame instead of logged.</summary>
+    public bool Strict { get; set; }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -349,7 +353,7 @@ public sealed class World
         }
         catch (Exception e)
         {
-            Log.LogError(e, "OnEnable of {Behaviour} on {Object} failed", b.GetType().Name, b.gameObject.name);
+            Fail(e, "OnEnable of {Behaviour} on {Object} failed", b.GetType().Name, b.gameObject.name);
         }
         finally
         {
@@ -377,8 +381,24 @@ public sealed class World
         }
         catch (Exception e)
         {
-            Log.LogError(e, "{What} of {Behaviour} on {Object} failed", what, b.GetType().Name, b.gameObject?.name);
+            Fail(e, "{What} of {Behaviour} on {Object} failed", what, b.GetType().Name, b.gameObject?.name);
         }
+    }
+
+    /// <summary>
+    /// A behaviour, routine or UI handler threw: in strict mode the exception goes on to whoever runs the frame
+    /// (a test), otherwise it is logged and the frame goes on, so one fault does not stop the game.
+    /// </summary>
+    internal void Fail(Exception e, string message, params object?[] args)
+    {
+        if (Strict)
+        {
+            ExceptionDispatchInfo.Capture(e).Throw();
+        }
+
+#pragma warning disable CA2254 // the templates are the constant texts of the callers above
+        Log.LogError(e, message, args);
+#pragma warning restore CA2254
     }
 
     private void RunStarts()

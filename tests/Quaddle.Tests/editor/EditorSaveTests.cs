@@ -236,6 +236,7 @@ public class EditorSaveTests
         var before = store.GetString(Globals.Keys.localGames);
 
         store.FailWritesTo = key => key == Globals.Keys.localGames;
+        ed.Log.Expected = line => line == "The level library could not be written";
         ed.Click("validatePanel/keep");
         ed.Field("localTitle").text = "second";
         ed.Click("localTitle/confirm");
@@ -243,6 +244,7 @@ public class EditorSaveTests
         Assert.True(ed.Active("localTitle/error"));
         Assert.Equal(before, store.GetString(Globals.Keys.localGames));
         Assert.Equal("first", Assert.Single(new LocalLibrary(store).Read().games).title);
+        Assert.Single(ed.Log.Allowed);
     }
 
     [Theory]
