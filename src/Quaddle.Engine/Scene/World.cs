@@ -78,9 +78,6 @@ public sealed class World
     /// <summary>Run after the input snapshot each frame: the main-thread dispatch queue is drained here.</summary>
     public Action? MainThreadPump { get; set; }
 
-    /// <summary>Run in the render slot of the frame (the desktop draws here; headless it is empty).</summary>
-    public Action? RenderHook { get; set; }
-
     /// <summary>An exception in a behaviour, routine or UI handler is thrown on out of the frame instead of logged.</summary>
     public bool Strict { get; set; }
 
@@ -250,8 +247,12 @@ public sealed class World
 
     // ---- the frame -------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds with the given input.</summary>
-    public void Tick(float unscaledDelta, InputState input)
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> seconds with the given input. <paramref name="render"/>
+    /// draws the frame after the timed routines and before the end-of-frame ones (the window passes it; headless
+    /// there is nothing to draw).
+    /// </summary>
+    public void Tick(float unscaledDelta, InputState input, Action? render = null)
     {
         current = this;
         Time.frameCount++;
@@ -272,7 +273,7 @@ public sealed class World
 
         Routines.RunTimed();
 
-        RenderHook?.Invoke();
+        render?.Invoke();
 
         Routines.RunEndOfFrame();
 
