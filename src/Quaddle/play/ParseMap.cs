@@ -42,6 +42,7 @@ public sealed class ParseMap : Behaviour
 
     /// <summary>Shown when the record of the library level being played cannot be read for publishing.</summary>
     public GameObject? unreadableLevel;
+
     public UiText? IDTxt;
     public UiText? lvlTxt;
     public GameObject? plus1;
