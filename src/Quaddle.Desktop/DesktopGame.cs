@@ -150,28 +150,44 @@ internal sealed class DesktopGame : Game
         audio!.Paused = paused;
         world.MakeCurrent();
         var t0 = Stopwatch.GetTimestamp();
-        world.Tick(dt, state);
-        TickMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var drawnBefore = SceneMs + UiMs;
+        world.Tick(dt, state, DrawFrame);
+        TickMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds - (SceneMs + UiMs - drawnBefore);
         ShapeWindow();
         frame++;
         everyFrame?.Invoke(world, frame);
         base.Update(gameTime);
     }
 
+    /// <summary>The world's render step: the scene from the main camera, then the UI over it, into the back buffer.</summary>
+    private void DrawFrame()
+    {
+        var (w, h) = BackBufferSize();
+        drawnSize = (w, h);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        GraphicsDevice.SetRenderTarget(null);
+        var t0 = Stopwatch.GetTimestamp();
+        renderer!.Draw(world, world.MainCamera, w, h, gradient: true);
+        var t1 = Stopwatch.GetTimestamp();
+        GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
+        presenter!.Sync(world);
+        presenter.Render();
+        SceneMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        UiMs += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+    }
+
+    /// <summary>The frame was drawn inside the world's frame; this only presents it, or redraws when the window changed size since.</summary>
     protected override void Draw(GameTime gameTime)
     {
         var (w, h) = BackBufferSize();
-        if (w > 0 && h > 0)
+        if (drawnSize != (w, h))
         {
-            GraphicsDevice.SetRenderTarget(null);
-            var t0 = Stopwatch.GetTimestamp();
-            renderer!.Draw(world, world.MainCamera, w, h, gradient: true);
-            var t1 = Stopwatch.GetTimestamp();
-            GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
-            presenter!.Sync(world);
-            presenter.Render();
-            SceneMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-            UiMs += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            // a resize (a new scene's shape, or the player's) cleared the back buffer after the world drew it
+            DrawFrame();
         }
 
         var now = frameClock.Elapsed.TotalMilliseconds;
@@ -202,6 +218,8 @@ internal sealed class DesktopGame : Game
     }
 
     private double lastFrameEnd;
+
+    private (int Width, int Height) drawnSize;
 
     protected override void UnloadContent()
     {

@@ -9,7 +9,8 @@ public static class StartScene
 
     /// <summary>
     /// For --level N: stores N under "lvlToLoad" and the packaged level's text under "jslvl", as the level select
-    /// does, and answers "Draft". A missing level file leaves the store alone. Otherwise the scene asked for, or the menu.
+    /// does, tells the play scene it plays built-in level N, and answers "Draft". A missing level file leaves the
+    /// store alone and the stored level is played. Otherwise the scene asked for, or the menu.
     /// </summary>
     public static string Prepare(ISettingsStore settings, PackagedFiles files, string? scene, int? level)
     {
@@ -20,11 +21,20 @@ public static class StartScene
             {
                 settings.SetInt(Globals.Keys.lvlToLoad, n);
                 settings.SetString(Globals.Keys.jslvl, text);
-                Globals.localLvl = false;
-                Globals.onlineLvl = false;
+                PlayContext.Current = PlayContext.BuiltIn(n);
+            }
+            else
+            {
+                PlayContext.Current = PlayContext.BuiltIn(settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
             }
 
             return scene ?? Quaddle.Scenes.GameScenes.Draft;
+        }
+
+        if (scene == Quaddle.Scenes.GameScenes.Draft)
+        {
+            // straight into play: the stored built-in level, as the last run left it
+            PlayContext.Current = PlayContext.BuiltIn(settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
         }
 
         return scene ?? Default;

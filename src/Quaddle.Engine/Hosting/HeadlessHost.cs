@@ -8,12 +8,14 @@ namespace Quaddle.Engine.Hosting;
 /// <summary>
 /// Runs a world on virtual time: each frame is exactly <see cref="FrameTime"/> seconds, whatever the wall clock says,
 /// so a level that takes ten seconds to play runs in milliseconds. Tests script keys, touches and clicks through it.
+/// It is strict unless told otherwise: an exception in a behaviour, a routine or a UI handler comes out of
+/// <see cref="Frame"/> to the caller rather than into the log.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(SceneRegistry scenes, ILoggerFactory? loggerFactory = null, float frameTime = 1f / 60f)
+    public HeadlessHost(SceneRegistry scenes, ILoggerFactory? loggerFactory = null, float frameTime = 1f / 60f, bool strict = true)
     {
-        World = new World(scenes, loggerFactory);
+        World = new World(scenes, loggerFactory) { Strict = strict };
         World.MakeCurrent();
         FrameTime = frameTime;
     }

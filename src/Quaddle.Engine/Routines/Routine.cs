@@ -52,8 +52,8 @@ public sealed class Routine
             }
             catch (Exception e)
             {
-                scheduler.ReportFailure(this, e);
                 IsDone = true;
+                scheduler.ReportFailure(this, e);
                 return;
             }
 

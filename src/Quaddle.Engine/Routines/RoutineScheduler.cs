@@ -67,7 +67,7 @@ public sealed class RoutineScheduler
     internal void RunEndOfFrame() => Run(endOfFrame: true);
 
     internal void ReportFailure(Routine r, Exception e) =>
-        world.Log.LogError(e, "Routine of {Object} failed", r.Owner.gameObject?.name);
+        world.Fail(e, "Routine of {Object} failed", r.Owner.gameObject?.name);
 
     internal void Clear() => routines.Clear();
 

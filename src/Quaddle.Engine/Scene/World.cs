@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -77,8 +78,8 @@ public sealed class World
     /// <summary>Run after the input snapshot each frame: the main-thread dispatch queue is drained here.</summary>
     public Action? MainThreadPump { get; set; }
 
-    /// <summary>Run in the render slot of the frame (the desktop draws here; headless it is empty).</summary>
-    public Action? RenderHook { get; set; }
+    /// <summary>An exception in a behaviour, routine or UI handler is thrown on out of the frame instead of logged.</summary>
+    public bool Strict { get; set; }
 
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -246,8 +247,12 @@ public sealed class World
 
     // ---- the frame -------------------------------------------------------------------------
 
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds with the given input.</summary>
-    public void Tick(float unscaledDelta, InputState input)
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> seconds with the given input. <paramref name="render"/>
+    /// draws the frame after the timed routines and before the end-of-frame ones (the window passes it; headless
+    /// there is nothing to draw).
+    /// </summary>
+    public void Tick(float unscaledDelta, InputState input, Action? render = null)
     {
         current = this;
         Time.frameCount++;
@@ -268,7 +273,7 @@ public sealed class World
 
         Routines.RunTimed();
 
-        RenderHook?.Invoke();
+        render?.Invoke();
 
         Routines.RunEndOfFrame();
 
@@ -349,7 +354,7 @@ public sealed class World
         }
         catch (Exception e)
         {
-            Log.LogError(e, "OnEnable of {Behaviour} on {Object} failed", b.GetType().Name, b.gameObject.name);
+            Fail(e, "OnEnable of {Behaviour} on {Object} failed", b.GetType().Name, b.gameObject.name);
         }
         finally
         {
@@ -377,8 +382,24 @@ public sealed class World
         }
         catch (Exception e)
         {
-            Log.LogError(e, "{What} of {Behaviour} on {Object} failed", what, b.GetType().Name, b.gameObject?.name);
+            Fail(e, "{What} of {Behaviour} on {Object} failed", what, b.GetType().Name, b.gameObject?.name);
         }
+    }
+
+    /// <summary>
+    /// A behaviour, routine or UI handler threw: in strict mode the exception goes on to whoever runs the frame
+    /// (a test), otherwise it is logged and the frame goes on, so one fault does not stop the game.
+    /// </summary>
+    internal void Fail(Exception e, string message, params object?[] args)
+    {
+        if (Strict)
+        {
+            ExceptionDispatchInfo.Capture(e).Throw();
+        }
+
+#pragma warning disable CA2254 // the templates are the constant texts of the callers above
+        Log.LogError(e, message, args);
+#pragma warning restore CA2254
     }
 
     private void RunStarts()

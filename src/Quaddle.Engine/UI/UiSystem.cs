@@ -171,7 +171,7 @@ public sealed class UiSystem
             }
             catch (Exception e)
             {
-                Microsoft.Extensions.Logging.LoggerExtensions.LogError(world.Log, e, "UI action failed");
+                world.Fail(e, "UI action failed");
             }
         }
     }

@@ -14,44 +14,77 @@ namespace Quaddle.Editor;
 
 public sealed partial class CreateMap
 {
+    /// <summary>Step times of the exit flights; tests may seed it.</summary>
+    public static Random random = new();
+
+    /// <summary>Seconds between steps of the cells' way back down after test play, and the number of steps.</summary>
+    public float EntranceStepSeconds = 0.005f;
+    public float EntranceSteps = 100;
+
+    // the play rig the edited level is tested on
+    public ParseMap Builder = null!;
+    public MapFunc FieldReset = null!;
+    public GameObject Block = null!;
+    public RollingBody BlockRoll = null!;
+    public GameObject[] Cubes = Array.Empty<GameObject>();
+    public RollingBody[] CubeRolls = Array.Empty<RollingBody>();
+    public MoveGate Gate = null!;
+    public RollSettle Settle = null!;
+    public Globals? SceneGlobals;
+
+    // the test-play controls of the canvas
+    public GameObject? TestPlayBanner;
+    public GameObject? SwitchCubeButton;
+    public GameObject? CancelButton;
+    public GameObject? ValidatePanel;
+
+    // keeping and publishing
+    public GameObject? KeepPanel;
+    public UiInputField? KeepTitle;
+    public UiText? KeepError;
+    public GameObject? PublishPanel;
+    public UiInputField? PublishTitle;
+    public GameObject? PublishedPanel;
+    public UiText? PublishedId;
+    public GameObject? NoConnectionPanel;
+
     private bool returning;
 
-    /// <summary>Builds the level from the edits and starts its test play in this scene.</summary>
-    public void saveMap()
-    {
-        foreach (var s in switches)
-        {
-            if (s.Divide && s.LinkedSquares.Count < 2)
-            {
-                errorDivide?.SetActive(true);
-                saveButton.SetActive(true);
-                return;
-            }
-        }
+    /// <summary>The level JSON of the last save, which test play runs and keeping and publishing store.</summary>
+    public string SavedLevelJson { get; private set; } = "";
 
-        // the control is only shown with both, but a level without them could not be played
-        if (hole is null || Live(startObject) is null)
+    /// <summary>Builds the level from the edits and starts its test play in this scene.</summary>
+    public void SaveAndTestPlay()
+    {
+        if (Grid.SplitSwitchWithoutTargets() >= 0)
         {
-            saveButton.SetActive(false);
+            SplitTargetsError?.SetActive(true);
+            SaveButton.SetActive(true);
             return;
         }
 
-        var level = new Map(l, w, posToCoord(hole.position), startPos, invisibles.ToArray(), fragiles.ToArray(), switches.ToArray());
-        js = LevelJson.Encode(level);
-        Platform.Log.LogInformation("level saved for test play: {Level}", js);
-        Globals.jsCreate = js;
-        World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Close();
+        // the control is only shown with both, but a level without them could not be played
+        if (!Grid.CanSave)
+        {
+            SaveButton.SetActive(false);
+            return;
+        }
+
+        SavedLevelJson = LevelJson.Encode(Grid.ToLevel());
+        Platform.Log.LogInformation("level saved for test play: {Level}", SavedLevelJson);
+        Globals.jsCreate = SavedLevelJson;
+        Gate.Close();
         Globals.canEdit = false;
         // the editing panels have nothing to act on during test play
-        Panel.SetActive(false);
+        CellPanel.SetActive(false);
         SwitchPanel.SetActive(false);
-        World.Find("Canvas")?.FindChild("complete")?.SetActive(true);
-        StartCoroutine(finishAnimation());
-        StartCoroutine(destroyAll(js));
+        TestPlayBanner?.SetActive(true);
+        StartCoroutine(FlyAway());
+        StartCoroutine(SwitchToPlay(SavedLevelJson));
     }
 
     /// <summary>Back from test play (the validate panel or the cancel control) to the edits as they were.</summary>
-    public void edit()
+    public void BackToEditing()
     {
         if (Globals.canEdit || returning)
         {
@@ -60,69 +93,63 @@ public sealed partial class CreateMap
 
         returning = true;
         // the field is leaving: the block takes no more moves, and the play panels go
-        World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Close();
-        var canvas = World.Find("Canvas");
-        foreach (var name in new[] { "validatePanel", "cancel", "complete", "SWIPE" })
+        Gate.Close();
+        foreach (var panel in new[] { ValidatePanel, CancelButton, TestPlayBanner, SwitchCubeButton, KeepPanel, PublishPanel, PublishedPanel })
         {
-            canvas?.FindChild(name)?.SetActive(false);
+            panel?.SetActive(false);
         }
 
-        localTitle?.SetActive(false);
-        onlineTitle?.SetActive(false);
-        succes?.SetActive(false);
-        StartCoroutine(finishAnimation());
-        StartCoroutine(editDestroy());
+        StartCoroutine(FlyAway());
+        StartCoroutine(ReturnToEditing());
     }
 
-    private IEnumerator finishAnimation()
+    /// <summary>Everything under "Map" flies up out of view, and the split cube not in control with it.</summary>
+    private IEnumerator FlyAway()
     {
-        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
-        var map = World.Find("/Map");
+        SwitchCubeButton?.SetActive(false);
         // while split, the cube that was waiting flies away with the tiles
-        if (World.MainCamera?.gameObject.GetComponent<Globals>()?.rollSettle is { } settle && settle.Gate.inControl is { isCube: true } inControl)
+        if (Gate.inControl is { isCube: true } inControl)
         {
-            StartCoroutine(translateAnim((inControl == settle.Cube0 ? settle.Cube1 : settle.Cube0).transform));
+            StartCoroutine(Fall.flyUp((inControl == Settle.Cube0 ? Settle.Cube1 : Settle.Cube0).transform, random));
         }
 
         yield return Wait.Seconds(0.5f);
-        if (map is null || !map.Exists)
+        if (!Map.Exists)
         {
             yield break;
         }
 
-        foreach (var child in map.Children.ToList())
+        foreach (var child in Map.Children.ToList())
         {
-            StartCoroutine(translateAnim(child.transform));
+            StartCoroutine(Fall.flyUp(child.transform, random));
         }
     }
 
-    private IEnumerator translateAnim(Transform t) => Fall.flyUp(t, random);
-
-    private IEnumerator destroyAll(string level)
+    private IEnumerator SwitchToPlay(string level)
     {
         yield return Wait.Seconds(3f);
         ClearPlayField();
         yield return Wait.Seconds(0.2f);
-        Map.GetComponent<ParseMap>()?.myStart(level);
+        Builder.myStart(level);
     }
 
-    private IEnumerator editDestroy()
+    private IEnumerator ReturnToEditing()
     {
         yield return Wait.Seconds(3f);
         ClearPlayField();
         yield return Wait.Seconds(0.3f);
         foreach (var child in Map.Children.ToList())
         {
-            StartCoroutine(startAnimation(child.transform));
+            StartCoroutine(ComeDown(child.transform));
         }
 
         yield return Wait.Seconds(2f);
         Globals.canEdit = true;
         returning = false;
-        World.Find("Canvas")?.FindChild("save")?.SetActive(true);
+        SaveButton.SetActive(true);
     }
 
-    /// <summary>Removes the play objects under "Map" (the editor's own stay) and parks the block.</summary>
+    /// <summary>Removes the play objects under "Map" (the editor's own stay) and parks the block and the cubes.</summary>
     private void ClearPlayField()
     {
         foreach (var child in Map.Children.ToList())
@@ -134,84 +161,72 @@ public sealed partial class CreateMap
         }
 
         // a reset or respawn still pending from the test play would build or drop into the editor
-        if (Map.GetComponent<MapFunc>() is { } reset)
-        {
-            reset.StopAllCoroutines();
-            reset.locked = false;
-        }
+        FieldReset.StopAllCoroutines();
+        FieldReset.locked = false;
+        Builder.StopAllCoroutines();
+        Builder.enabled = true;
 
-        if (Map.GetComponent<ParseMap>() is { } parse)
-        {
-            parse.StopAllCoroutines();
-            parse.enabled = true;
-        }
-
-        var block = World.Find("Block");
-        if (block is not null)
-        {
-            var rb = block.GetComponent<Rigidbody>()!;
-            rb.velocity = Globals.velocity;
-            World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
-            block.transform.position = new Vector3(999, 2, 999);
-            rb.useGravity = false;
-            rb.AddConstraint(RigidbodyConstraints.FreezePositionY);
-            block.GetComponent<RollingBody>()?.StopAllCoroutines();
-        }
+        var rb = Block.GetComponent<Rigidbody>()!;
+        rb.velocity = Globals.velocity;
+        SwitchCubeButton?.SetActive(false);
+        Block.transform.position = new Vector3(999, 2, 999);
+        rb.useGravity = false;
+        rb.AddConstraint(RigidbodyConstraints.FreezePositionY);
+        BlockRoll.StopAllCoroutines();
 
         // split cubes and their marker leave with the field
-        foreach (var (name, at) in new[] { ("DBlock", new Vector3(990, 1.27f, 0)), ("DBlock1", new Vector3(999, 1.27f, 0)) })
+        var parked = new[] { new Vector3(990, 1.27f, 0), new Vector3(999, 1.27f, 0) };
+        for (var i = 0; i < Cubes.Length && i < CubeRolls.Length; i++)
         {
-            if (World.FindIncludingInactive(name) is { } cube && cube.GetComponent<RollingBody>() is { } d)
+            CubeRolls[i].StopAllCoroutines();
+            Cubes[i].transform.position = parked[i];
+            Cubes[i].transform.rotation = Quaternion.Identity;
+            if (Cubes[i].GetComponent<Rigidbody>() is { } crb)
             {
-                d.StopAllCoroutines();
-                cube.transform.position = at;
-                cube.transform.rotation = Quaternion.Identity;
-                if (cube.GetComponent<Rigidbody>() is { } crb)
-                {
-                    ParseMap.freezing(crb, rotation: true, gravity: false, freezeY: true);
-                }
+                ParseMap.freezing(crb, rotation: true, gravity: false, freezeY: true);
             }
         }
 
         World.Destroy(World.Find("index"));
-        World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Close();
+        Gate.Close();
     }
 
-    private IEnumerator startAnimation(Transform square)
+    /// <summary>An editor object comes back down to the floor in <see cref="EntranceSteps"/> even steps.</summary>
+    private IEnumerator ComeDown(Transform square)
     {
         if (!square.gameObject.Exists)
         {
             yield break;
         }
 
-        var step = square.position.Y / sdiv;
+        var step = square.position.Y / EntranceSteps;
         // bounded like the builder's, so rounding cannot carry an object past the floor for ever
-        var maxSteps = (int)MathF.Ceiling(sdiv);
+        var maxSteps = (int)MathF.Ceiling(EntranceSteps);
         for (var i = 0; i < maxSteps && square.gameObject.Exists && MathF.Abs(square.position.Y) >= 0.0001f; i++)
         {
             square.position -= new Vector3(0, step, 0);
-            yield return Wait.Seconds(speeed);
+            yield return Wait.Seconds(EntranceStepSeconds);
         }
     }
 
     // ---- keeping and publishing -----------------------------------------------------------
 
     /// <summary>Keeps the tested level in the player's library under the typed title.</summary>
-    public void local()
+    public void KeepInLibrary()
     {
-        keepError?.gameObject.SetActive(false);
-        var title = TypedTitle(localTxt);
+        KeepError?.gameObject.SetActive(false);
+        var title = TypedTitle(KeepTitle?.textComponent);
         if (title is null)
         {
-            if (localHolder is not null)
+            if (KeepTitle?.placeholder is { } placeholder)
             {
-                localHolder.color = UiKit.Refusal;
+                placeholder.color = UiKit.Refusal;
             }
 
             return;
         }
 
-        var level = LevelJson.DecodeMap(js);
+        var level = LevelJson.DecodeMap(SavedLevelJson);
         if (level is null)
         {
             ShowKeepError("Test-play your level before keeping it.");
@@ -227,35 +242,35 @@ public sealed partial class CreateMap
             return;
         }
 
-        localTitle?.SetActive(false);
+        KeepPanel?.SetActive(false);
         Toast("Kept in My levels");
     }
 
     /// <summary>Publishes the tested level online and keeps the published copy in the library.</summary>
-    public void saveGameOnline()
+    public void Publish()
     {
         if (!Globals.isInternetAvailable())
         {
-            noConnection?.SetActive(true);
+            NoConnectionPanel?.SetActive(true);
             return;
         }
 
-        var title = TypedTitle(onlineTxt);
+        var title = TypedTitle(PublishTitle?.textComponent);
         if (title is null)
         {
-            if (onlineHolder is not null)
+            if (PublishTitle?.placeholder is { } placeholder)
             {
-                onlineHolder.color = UiKit.Refusal;
+                placeholder.color = UiKit.Refusal;
             }
 
             return;
         }
 
-        var level = LevelJson.DecodeMap(js);
+        var level = LevelJson.DecodeMap(SavedLevelJson);
         var online = OnlineServices.Find(World);
         if (level is null || online is null)
         {
-            noConnection?.SetActive(true);
+            NoConnectionPanel?.SetActive(true);
             return;
         }
 
@@ -264,7 +279,7 @@ public sealed partial class CreateMap
         if (string.IsNullOrEmpty(id) || id == new GameStruct().id)
         {
             // nothing was published: there is no id to show or to keep
-            noConnection?.SetActive(true);
+            NoConnectionPanel?.SetActive(true);
             return;
         }
 
@@ -274,17 +289,17 @@ public sealed partial class CreateMap
             Platform.Log.LogWarning("level {Id} was published but could not be kept in the library", id);
         }
 
-        onlineTitle?.SetActive(false);
-        succes?.SetActive(true);
-        if (IDTxt is not null)
+        PublishPanel?.SetActive(false);
+        PublishedPanel?.SetActive(true);
+        if (PublishedId is not null)
         {
-            IDTxt.text = id;
+            PublishedId.text = id;
         }
     }
 
-    public void copyID()
+    public void CopyId()
     {
-        Platform.Clipboard.SetText(IDTxt?.text ?? "");
+        Platform.Clipboard.SetText(PublishedId?.text ?? "");
         Toast("Copied!");
     }
 
@@ -313,15 +328,15 @@ public sealed partial class CreateMap
 
     private void ShowKeepError(string message)
     {
-        if (keepError is null)
+        if (KeepError is null)
         {
             Toast(message);
             return;
         }
 
-        keepError.text = message;
-        keepError.gameObject.SetActive(true);
+        KeepError.text = message;
+        KeepError.gameObject.SetActive(true);
     }
 
-    private void Toast(string text) => World.MainCamera?.gameObject.GetComponent<Globals>()?.showToast(text, 3);
+    private void Toast(string text) => SceneGlobals?.showToast(text, 3);
 }

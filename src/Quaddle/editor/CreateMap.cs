@@ -9,127 +9,82 @@ using Quaddle.Play;
 namespace Quaddle.Editor;
 
 /// <summary>
-/// The level editor: a grid of cells under "Map" that the player taps to select and paints as normal, fragile,
-/// missing, goal or start, switches placed on cells and linked to the cells they control, and the switch-over
-/// to test play and back. The level is kept as plain lists of cells until it is saved.
+/// The level editor's behaviour: lays out one cell object per cell of an <see cref="EditorGrid"/> under "Map",
+/// turns taps into selections (<see cref="EditorSelection"/>) and the panels' controls into edits of the grid,
+/// and shows each cell as the grid and the selection say. The rules themselves live in the grid.
 /// </summary>
 public sealed partial class CreateMap : Behaviour
 {
-    public float padding;
-    public GameObject FloorSquare = null!;
-    public GameObject Map = null!;
-    public Material HoleMaterial = null!;
-    public Material EmptyMaterial = null!;
-    public Material NormalMaterial = null!;
-    public Material FragileMaterial = null!;
-    public Material SelectedMaterial = null!;
-    public Material StartMaterial = null!;
-    public GameObject Panel = null!;
-    public GameObject DeselectBtn = null!;
-    public GameObject[] forSwitch = new GameObject[4];
-    public GameObject SwitchPanel = null!;
-    public GameObject OSwitchObject = null!;
-    public GameObject XSwitchObject = null!;
-    public GameObject DSwitchObject = null!;
-    public GameObject? localTitle;
-    public GameObject? onlineTitle;
-    public List<Coord> invisibles = new();
-    public List<Coord> fragiles = new();
-    public GameObject? selected;
-    public GameObject? startObject;
-    public GameObject saveButton = null!;
-    public GameObject? succes;
-    public Transform? hole;
-    public Coord startPos = NoStart;
-    public UiText? localHolder;
-    public UiText? localTxt;
-    public UiText? onlineHolder;
-    public UiText? onlineTxt;
-    public UiText? IDTxt;
-    public int l;
-    public int w;
-    public bool fillingSwitch;
-    public GameObject? PreviousSelected;
-    public List<Color> colors = new();
-    public Coord switchCoord;
-    public List<SwitchStruct> switches = new();
-    public int index;
-    public UiToggle? mul;
-    public GameObject? errorDivide;
-    public GameObject? noConnection;
-    public Material? matS;
-    public bool isMultiple;
-    public List<GameObject> selectedM = new();
-    public List<Material?> previousMaterials = new();
-    public string js = "";
-    public float speeed = 0.005f;
-    public float sdiv = 100;
-
-    /// <summary>Short refusal shown when a sixteenth switch is asked for; hidden at the next tap.</summary>
-    public GameObject? switchLimit;
-
-    /// <summary>Says that keeping a level failed (the library is left as it was).</summary>
-    public UiText? keepError;
-
-    /// <summary>The scroll view of <see cref="Panel"/>, scrolling "Content" or "ContentMultiple".</summary>
-    public UiScrollView? panelScroll;
-
-    public static readonly Coord NoStart = new(-999, -999);
-
     /// <summary>A press that moves further than this (pixels) before it lifts is a drag, not a tap.</summary>
     public const float TapSlop = 40f;
 
-    /// <summary>Step times of the exit flights; tests may seed it.</summary>
-    public static Random random = new();
+    public GameObject CellTemplate = null!;
+    public GameObject Map = null!;
+    public EditorLooks Looks = null!;
+
+    /// <summary>The cell-painting panel, with its one-cell and many-cell contents.</summary>
+    public GameObject CellPanel = null!;
+    public GameObject? CellContent;
+    public GameObject? ManyContent;
+    public UiScrollView? CellPanelScroll;
+    public UiToggle? ManyToggle;
+
+    public GameObject SaveButton = null!;
+    public GameObject? SplitTargetsError;
+    public GameObject? SwitchLimitNotice;
 
     private readonly Dictionary<Coord, GameObject> cells = new();
-    private readonly Dictionary<Color, Material> tints = new();
+    private readonly Dictionary<GameObject, Coord> cellCoords = new();
     private Vector2 pressAt;
     private bool pressing;
 
+    public EditorGrid Grid { get; private set; } = new(0, 0);
+
+    public EditorSelection Selection { get; private set; } = new(new EditorGrid(0, 0));
+
     public override void Start()
     {
-        Globals.createMode = true;
-        Globals.localLvl = false;
+        PlayContext.Current = PlayContext.TestPlay;
         Globals.canEdit = true;
         Platform.Settings.SetInt(Globals.Keys.createMode, 1);
-
-        foreach (var (r, g, b) in Palette)
-        {
-            colors.Add(convertTo1(r, g, b));
-        }
 
         foreach (var child in Map.Children.ToList())
         {
             World.Destroy(child);
         }
 
-        // The size panel only offers 3 to 30; a stored value outside what a level may hold is brought inside it.
-        l = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.L, Globals.Absent.L), 1, GameSettings.maxLevelSize);
-        w = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.W, Globals.Absent.W), 1, GameSettings.maxLevelSize);
+        // the size panel only offers 3 to 30; a stored value outside what a level may hold is brought inside it
+        var length = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.L, Globals.Absent.L), 1, GameSettings.maxLevelSize);
+        var width = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.W, Globals.Absent.W), 1, GameSettings.maxLevelSize);
+        Grid = new EditorGrid(length, width);
+        Selection = new EditorSelection(Grid);
 
-        for (var i = 0; i < l; i++)
+        for (var x = 0; x < length; x++)
         {
-            for (var j = 0; j < w; j++)
+            for (var y = 0; y < width; y++)
             {
-                var cell = World.Clone(FloorSquare, new Vector3(i * (1 + padding), 0, j * (1 + padding)), Quaternion.Identity);
+                var c = new Coord(x, y);
+                var cell = World.Clone(CellTemplate, new Vector3(x, 0, y), Quaternion.Identity);
                 Mark(cell);
-                Paint(cell, NormalMaterial);
-                var c = new Coord(i, j);
+                Paint(cell, Looks.Normal);
                 cell.name = "create" + c;
                 cell.SetParent(Map, worldPositionStays: true);
                 cells[c] = cell;
+                cellCoords[cell] = c;
             }
         }
 
         if (World.MainCamera is { } cam)
         {
-            cam.transform.position = ParseMap.CameraPosition(l, w);
+            cam.transform.position = ParseMap.CameraPosition(length, width);
             cam.transform.rotation = ParseMap.CameraRotation;
         }
 
-        Platform.Log.LogInformation("Editor opened on a {L} × {W} grid", l, w);
+        Platform.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);
     }
+
+    /// <summary>The editor cell of a grid coordinate, or null outside the grid.</summary>
+    public GameObject? CellAt(Coord c) => cells.TryGetValue(c, out var cell) && cell.Exists ? cell : null;
 
     // ---- taps -------------------------------------------------------------------------------
 
@@ -140,33 +95,20 @@ public sealed partial class CreateMap : Behaviour
             return;
         }
 
-        errorDivide?.SetActive(false);
-        switchLimit?.SetActive(false);
-        if (IsPointerOverUIObject(point))
-        {
-            return;
-        }
-
-        var cam = World.MainCamera;
-        if (cam is null)
+        SplitTargetsError?.SetActive(false);
+        SwitchLimitNotice?.SetActive(false);
+        if (World.Ui.IsPointerOverUI(point) || World.MainCamera is not { } cam)
         {
             return;
         }
 
         var ray = cam.ScreenPointToRay(point, World.Ui.ScreenSize);
-        if (!World.Physics.Raycast(ray.origin, ray.direction, out var hit, float.MaxValue))
+        // only the editor's own cells take taps; anything else the ray may meet counts as nothing
+        if (World.Physics.Raycast(ray.origin, ray.direction, out var hit, float.MaxValue)
+            && cellCoords.TryGetValue(hit.gameObject, out var c))
         {
-            return;
+            OnTap(c);
         }
-
-        // only the editor's own cells are painted; anything else the ray may meet counts as nothing
-        var obj = hit.gameObject;
-        if (obj.Parent != Map || !MapFunc.IsEditorObject(obj))
-        {
-            return;
-        }
-
-        OnTap(obj);
     }
 
     /// <summary>A press that lifted close to where it went down, on the first touch or else the mouse.</summary>
@@ -215,441 +157,196 @@ public sealed partial class CreateMap : Behaviour
         return true;
     }
 
-    private bool IsPointerOverUIObject(Vector2 point) => World.Ui.IsPointerOverUI(point);
-
-    private void OnTap(GameObject obj)
+    private void OnTap(Coord c)
     {
-        PreviousSelected = selected;
-        selected = obj;
-        switchCoord = posToCoord(obj.transform.position);
-        var k = switches.FindIndex(s => s.Pos == switchCoord);
-        var onSwitch = k >= 0;
-        if (onSwitch && !isMultiple)
+        var k = Grid.SwitchAt(c);
+        if (k >= 0 && !Selection.IsMultiple)
         {
-            index = k;
-            fillingSwitch = true;
+            ConfiguredSwitch = k;
         }
 
-        Platform.Log.LogDebug("tap on {Cell}: switch {OnSwitch}, linking {Filling}, multiple {Multiple}", switchCoord, onSwitch, fillingSwitch, isMultiple);
-        if (!onSwitch && !fillingSwitch)
+        Platform.Log.LogDebug("tap on {Cell}: switch {Switch}, linking {Linking}, multiple {Multiple}", c, k, ConfiguredSwitch, Selection.IsMultiple);
+        if (k < 0 && ConfiguredSwitch is null)
         {
-            selectCell();
+            SelectCell(c);
         }
-        else if (!onSwitch)
+        else if (k < 0)
         {
-            linkCell();
+            LinkCell(c, ConfiguredSwitch!.Value);
         }
-        else if (!isMultiple)
+        else if (!Selection.IsMultiple)
         {
-            openSwitchPanel();
+            OpenSwitchPanel(c, k);
         }
         else
         {
-            carryOver(needsLook: false);
+            // a switch's cell joins no selection, but the cell picked before it does
+            Selection.Aim(c);
+            ShowHighlighted();
         }
     }
 
-    private void selectCell()
+    private void SelectCell(Coord c)
     {
-        Panel.SetActive(true);
+        CellPanel.SetActive(true);
         SwitchPanel.SetActive(false);
-        deselect();
-        if (isMultiple)
-        {
-            carryOver(needsLook: true);
-            if (!selectedM.Contains(selected!))
-            {
-                selectedM.Add(selected!);
-                previousMaterials.Add(MaterialOf(selected));
-            }
-        }
-        else
-        {
-            matS = MaterialOf(selected);
-        }
-
-        Paint(selected, SelectedMaterial);
-    }
-
-    /// <summary>The cell selected on its own before multiple selection was turned on joins the selection.</summary>
-    private void carryOver(bool needsLook)
-    {
-        var prev = Live(PreviousSelected);
-        if (selectedM.Count > 0 || prev is null || (needsLook && matS is null) || selectedM.Contains(prev) || isSwitch(prev.transform.position))
-        {
-            return;
-        }
-
-        selectedM.Add(prev);
-        previousMaterials.Add(matS);
-        // it is part of the selection now, so it shows as selected
-        Paint(prev, SelectedMaterial);
-        Platform.Log.LogDebug("carried {Cell} into the selection", prev.name);
-    }
-
-    /// <summary>Restores the look of the previous selection.</summary>
-    private void deselect()
-    {
-        if (isMultiple)
-        {
-            return;
-        }
-
-        if (selectedM.Count > 0)
-        {
-            for (var i = 0; i < selectedM.Count; i++)
-            {
-                var look = i < previousMaterials.Count ? previousMaterials[i] : null;
-                if (Live(selectedM[i]) is { } cell)
-                {
-                    Paint(cell, look ?? LookByType(posToCoord(cell.transform.position)));
-                }
-            }
-
-            return;
-        }
-
-        PreviousSelected = Live(PreviousSelected);
-        if (PreviousSelected is null && Live(selected) is null)
-        {
-            return;
-        }
-
-        PreviousSelected ??= selected;
-        var p = PreviousSelected!.transform.position;
-        if (isSwitch(p))
-        {
-            return;
-        }
-
-        var c = posToCoord(p);
-        var k = switches.FindIndex(s => s.LinkedSquares.Contains(c));
-        Paint(PreviousSelected, k >= 0 ? tinted(k) : LookByType(c));
-    }
-
-    private Material LookByType(Coord c)
-    {
-        if (hole is not null && posToCoord(hole.position) == c)
-        {
-            return HoleMaterial;
-        }
-
-        if (invisibles.Contains(c))
-        {
-            return EmptyMaterial;
-        }
-
-        if (fragiles.Contains(c))
-        {
-            return FragileMaterial;
-        }
-
-        return startObject is not null && startPos == c ? StartMaterial : NormalMaterial;
+        Repaint(Selection.Select(c));
+        ShowHighlighted();
     }
 
     // ---- selection modes --------------------------------------------------------------------
 
-    public void multiple(bool v)
+    /// <summary>Multiple selection on or off (the "Select many cells" toggle); off drops the selection.</summary>
+    public void SetSelectMany(bool on)
     {
-        isMultiple = v;
-        if (mul is not null && mul.isOn != v)
+        var released = Selection.SetMultiple(on);
+        if (ManyToggle is not null && ManyToggle.isOn != on)
         {
-            mul.SetIsOnWithoutNotify(v);
+            ManyToggle.SetIsOnWithoutNotify(on);
         }
 
-        var content = Panel.FindChild("Content");
-        var contentMultiple = Panel.FindChild("ContentMultiple");
-        content?.SetActive(!v);
-        contentMultiple?.SetActive(v);
-        if (!v)
+        CellContent?.SetActive(!on);
+        ManyContent?.SetActive(on);
+        Repaint(released);
+        if (CellPanelScroll is not null)
         {
-            deselectX();
-        }
-
-        if (panelScroll is not null)
-        {
-            panelScroll.content = (v ? contentMultiple : content)?.GetComponent<RectTransform>();
+            CellPanelScroll.content = (on ? ManyContent : CellContent)?.GetComponent<RectTransform>();
         }
     }
 
-    public void deselectX()
+    /// <summary>Drops the selection; every cell that looked selected shows what it is again.</summary>
+    public void CloseSelection() => Repaint(Selection.Clear());
+
+    public void MakeAllNormal() => ForEachHighlighted(MakeNormal);
+
+    public void MakeAllFragile() => ForEachHighlighted(MakeFragile);
+
+    public void MakeAllMissing() => ForEachHighlighted(MakeMissing);
+
+    private void ForEachHighlighted(Action<Coord> paint)
     {
-        deselect();
-        PreviousSelected = null;
-        selected = null;
-        matS = null;
-        selectedM = new List<GameObject>();
-        previousMaterials = new List<Material?>();
-    }
-
-    public void mulnormalSquare() => ForEachSelected(normalSquare);
-
-    public void mulfragileSquare() => ForEachSelected(fragileSquare);
-
-    public void muldeleteSquare() => ForEachSelected(deleteSquare);
-
-    private void ForEachSelected(Action operation)
-    {
-        foreach (var cell in selectedM.ToList())
+        foreach (var c in Selection.Highlighted.ToList())
         {
-            selected = cell;
-            operation();
+            paint(c);
         }
 
-        PreviousSelected = null;
-        selected = null;
-        matS = null;
-        selectedM = new List<GameObject>();
-        previousMaterials = new List<Material?>();
-        multiple(false);
+        SetSelectMany(false);
     }
 
-    // ---- cell operations --------------------------------------------------------------------
+    // ---- painting ---------------------------------------------------------------------------
 
-    public void normalSquare()
+    public void MakeNormal() => OnTarget(MakeNormal);
+
+    public void MakeFragile() => OnTarget(MakeFragile);
+
+    public void MakeMissing() => OnTarget(MakeMissing);
+
+    public void MakeGoal() => OnTarget(c =>
     {
-        if (Live(selected) is not { } cell)
+        if (Grid.MakeGoal(c))
+        {
+            Painted(c);
+        }
+    });
+
+    public void MakeStart() => OnTarget(c =>
+    {
+        var old = Grid.MakeStart(c, out var placed);
+        if (!placed)
         {
             return;
         }
 
-        var c = posToCoord(cell.transform.position);
-        HoleCheck(c);
-        StartCheck(c);
-        Paint(cell, NormalMaterial);
-        invisibles.Remove(c);
-        fragiles.Remove(c);
-        deselectLinkedSquare();
-        RememberLook();
+        if (old is { } o)
+        {
+            Painted(o);
+        }
+
+        Painted(c);
+    });
+
+    /// <summary>Unlinks the cell of the last tap from every switch and shows it as what it is.</summary>
+    public void UnlinkCell() => OnTarget(c =>
+    {
+        Grid.Unlink(c);
+        Painted(c);
+    });
+
+    private void MakeNormal(Coord c)
+    {
+        Grid.MakeNormal(c);
+        Painted(c);
     }
 
-    public void fragileSquare()
+    private void MakeFragile(Coord c)
     {
-        if (Live(selected) is not { } cell || isSwitch(cell.transform.position))
+        if (Grid.MakeFragile(c))
         {
-            return;
-        }
-
-        var c = posToCoord(cell.transform.position);
-        HoleCheck(c);
-        StartCheck(c);
-        Paint(cell, FragileMaterial);
-        AddOnce(fragiles, c);
-        invisibles.Remove(c);
-        deselectLinkedSquare();
-        RememberLook();
-    }
-
-    public void deleteSquare()
-    {
-        if (Live(selected) is not { } cell || isSwitch(cell.transform.position))
-        {
-            return;
-        }
-
-        var c = posToCoord(cell.transform.position);
-        HoleCheck(c);
-        StartCheck(c);
-        Paint(cell, EmptyMaterial);
-        AddOnce(invisibles, c);
-        fragiles.Remove(c);
-        deselectLinkedSquare();
-        RememberLook();
-    }
-
-    public void makeHole()
-    {
-        if (Live(selected) is not { } cell || isSwitch(cell.transform.position))
-        {
-            return;
-        }
-
-        var c = posToCoord(cell.transform.position);
-        if (hole is null)
-        {
-            hole = cell.transform;
-            Paint(cell, HoleMaterial);
-            invisibles.Remove(c);
-            fragiles.Remove(c);
-            deselectLinkedSquare();
-        }
-
-        if (startObject is not null && startPos == c)
-        {
-            ClearStart();
-            saveButton.SetActive(false);
-        }
-
-        if (startObject is not null)
-        {
-            saveButton.SetActive(true);
-        }
-
-        RememberLook();
-    }
-
-    public void starting()
-    {
-        if (Live(selected) is not { } cell || isSwitch(cell.transform.position))
-        {
-            return;
-        }
-
-        normalSquare();
-        if (Live(startObject) is { } old)
-        {
-            selected = old;
-            normalSquare();
-            selected = cell;
-        }
-
-        var c = posToCoord(cell.transform.position);
-        startPos = c;
-        Paint(cell, StartMaterial);
-        startObject = cell;
-        if (hole is not null && posToCoord(hole.position) == c)
-        {
-            hole = null;
-            saveButton.SetActive(false);
-        }
-
-        if (hole is not null)
-        {
-            saveButton.SetActive(true);
-        }
-
-        RememberLook();
-    }
-
-    /// <summary>Unlinks the selected cell from every switch and repaints it by what it is.</summary>
-    public void deselectLinkedSquare()
-    {
-        if (Live(selected) is not { } cell)
-        {
-            return;
-        }
-
-        var c = posToCoord(cell.transform.position);
-        foreach (var s in switches)
-        {
-            Platform.Log.LogDebug("unlink {Cell} from {Switch}", c, s);
-            s.LinkedSquares.Remove(c);
-        }
-
-        if (invisibles.Contains(c))
-        {
-            Paint(cell, EmptyMaterial);
-        }
-        else if (fragiles.Contains(c))
-        {
-            Paint(cell, FragileMaterial);
-        }
-        else if (hole is not null && posToCoord(hole.position) == c)
-        {
-            Paint(cell, HoleMaterial);
-        }
-        else if (isSwitch(cell.transform.position))
-        {
-            // the cell under a switch keeps its look
-        }
-        else if (startObject is not null && startPos == c)
-        {
-            // the start shows as the start, not as a plain cell
-            Paint(cell, StartMaterial);
-        }
-        else
-        {
-            Paint(cell, NormalMaterial);
+            Painted(c);
         }
     }
 
-    private void HoleCheck(Coord c)
+    private void MakeMissing(Coord c)
     {
-        if (hole is not null && posToCoord(hole.position) == c)
+        if (Grid.MakeMissing(c))
         {
-            hole = null;
-            saveButton.SetActive(false);
+            Painted(c);
         }
     }
 
-    private void StartCheck(Coord c)
+    private void OnTarget(Action<Coord> edit)
     {
-        if (startObject is not null && startPos == c)
+        if (Selection.Target is { } c)
         {
-            ClearStart();
-            saveButton.SetActive(false);
+            edit(c);
         }
     }
 
-    private void ClearStart()
+    /// <summary>An edit changed c: it shows what it now is, and the save control shows only for a playable level.</summary>
+    private void Painted(Coord c)
     {
-        startObject = null;
-        startPos = NoStart;
+        Selection.Painted(c);
+        Paint(CellAt(c), LookOf(c));
+        SaveButton.SetActive(Grid.CanSave);
     }
 
-    /// <summary>
-    /// After an operation on a single cell, what it now is becomes the look it goes back to, so a later carry-over
-    /// into a multiple selection does not bring back the look it had before the operation.
-    /// </summary>
-    private void RememberLook()
+    /// <summary>How a cell looks when not selected: the colour of the first switch linking it, else its kind.</summary>
+    private Material LookOf(Coord c)
     {
-        if (!isMultiple && Live(selected) is { } cell)
+        var k = Grid.FirstSwitchLinking(c);
+        return k >= 0 ? SwitchLook(k) : Looks.For(Grid.KindOf(c));
+    }
+
+    private void Repaint(IEnumerable<Coord> released)
+    {
+        foreach (var c in released)
         {
-            matS = MaterialOf(cell);
+            Paint(CellAt(c), LookOf(c));
         }
     }
 
-    // ---- cell tests -------------------------------------------------------------------------
-
-    private Coord posToCoord(Vector3 p) =>
-        new((int)(p.X / (padding + 0.999)), (int)(p.Z / (padding + 0.999)));
-
-    private bool isHole(Vector3 p) => hole is not null && posToCoord(p) == posToCoord(hole.position);
-
-    private bool isStart(Vector3 p)
+    private void ShowHighlighted()
     {
-        Platform.Log.LogDebug("start test at {Cell}, start {Start}", posToCoord(p), startPos);
-        return startObject is not null && posToCoord(p) == startPos;
-    }
-
-    private bool isInvisible(Vector3 p) => invisibles.Contains(posToCoord(p));
-
-    private bool isFragile(Vector3 p) => fragiles.Contains(posToCoord(p));
-
-    private bool isSwitch(Vector3 p)
-    {
-        var c = posToCoord(p);
-        return switches.Exists(s => s.Pos == c);
+        foreach (var c in Selection.Highlighted)
+        {
+            Paint(CellAt(c), Looks.Selected);
+        }
     }
 
     // ---- helpers ----------------------------------------------------------------------------
 
-    /// <summary>The editor cell of a grid coordinate, or null outside the grid.</summary>
-    public GameObject? cellAt(Coord c) => cells.TryGetValue(c, out var cell) && cell.Exists ? cell : null;
-
+    /// <summary>The marker child that tells editor objects apart from the play field's under "Map".</summary>
     private void Mark(GameObject editorObject)
     {
         var marker = World.Create("createMode", editorObject);
         marker.tag = "createMode";
     }
 
-    private static GameObject? Live(GameObject? o) => o is not null && o.Exists ? o : null;
-
-    private static Material? MaterialOf(GameObject? o) => o?.GetComponent<MeshRenderer>()?.material;
-
     private static void Paint(GameObject? o, Material m)
     {
         if (o is not null && o.Exists && o.GetComponent<MeshRenderer>() is { } r)
         {
             r.material = m;
-        }
-    }
-
-    private static void AddOnce(List<Coord> list, Coord c)
-    {
-        if (!list.Contains(c))
-        {
-            list.Add(c);
         }
     }
 }

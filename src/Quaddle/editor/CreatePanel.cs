@@ -8,38 +8,38 @@ namespace Quaddle.Editor;
 /// <summary>The main menu's size panel for a new level: length and width, then the editor.</summary>
 public sealed class CreatePanel : Behaviour
 {
-    public UiText? WV;
-    public UiText? LV;
-    public UiSlider? SL;
-    public UiSlider? SW;
+    public UiText? WidthLabel;
+    public UiText? LengthLabel;
+    public UiSlider? LengthSlider;
+    public UiSlider? WidthSlider;
 
-    private bool created;
+    private bool shown;
 
     public override void OnEnable()
     {
-        if (created)
+        if (shown)
         {
             return;
         }
 
         // the first time the panel shows, what the sliders show is what the editor will get
-        created = true;
-        if (SL is not null)
+        shown = true;
+        if (LengthSlider is not null)
         {
-            Platform.Settings.SetInt(Globals.Keys.L, (int)SL.value);
+            Platform.Settings.SetInt(Globals.Keys.L, (int)LengthSlider.value);
         }
 
-        if (SW is not null)
+        if (WidthSlider is not null)
         {
-            Platform.Settings.SetInt(Globals.Keys.W, (int)SW.value);
+            Platform.Settings.SetInt(Globals.Keys.W, (int)WidthSlider.value);
         }
     }
 
-    public void setL(float l) => Store(Globals.Keys.L, l, LV);
+    public void SetLength(float length) => Store(Globals.Keys.L, length, LengthLabel);
 
-    public void setW(float w) => Store(Globals.Keys.W, w, WV);
+    public void SetWidth(float width) => Store(Globals.Keys.W, width, WidthLabel);
 
-    public void save() => World.LoadScene(GameScenes.Create);
+    public void OpenEditor() => World.LoadScene(GameScenes.Create);
 
     private static void Store(string key, float value, UiText? label)
     {

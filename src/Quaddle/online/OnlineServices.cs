@@ -26,10 +26,10 @@ public sealed class OnlineServices : Behaviour
         return LevelJson.DecodeGame(gameJson)?.id ?? "local";
     }
 
-    /// <summary>Shows an interstitial when one is loaded; none ever is here, so the action runs at once.</summary>
     /// <summary>How often an interstitial was asked for in this scene.</summary>
     public int interstitialRequests { get; private set; }
 
+    /// <summary>Shows an interstitial when one is loaded; none ever is here, so the action runs at once.</summary>
     public void showInt(bool isNext, Action? action)
     {
         interstitialRequests++;

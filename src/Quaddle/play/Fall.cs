@@ -99,7 +99,7 @@ public sealed class Fall : Behaviour
 
     private IEnumerator sink(Transform t)
     {
-        Platform.Log.LogInformation("goal: createMode {Create}, local {Local}, online {Online}", Globals.createMode, Globals.localLvl, Globals.onlineLvl);
+        Platform.Log.LogInformation("goal reached: {Context}", PlayContext.Current);
         t.gameObject.GetComponent<Rigidbody>()?.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
         playGoalSound();
         while (t.localScale.Y > 0)
@@ -121,15 +121,15 @@ public sealed class Fall : Behaviour
     private void Won()
     {
         var canvas = World.Find("Canvas");
-        var panelName = Globals.createMode ? "validatePanel" : Globals.localLvl ? "localPanel" : Globals.onlineLvl ? "onlinePanel" : "lvlCompleted";
-        var panel = canvas?.FindChild(panelName);
+        var context = PlayContext.Current;
+        var panel = canvas?.FindChild(context.CompletePanelName);
         var online = OnlineServices.Find(World);
-        if (Globals.onlineLvl)
+        if (context.IsOnline)
         {
             online?.incField("won");
         }
 
-        if (Globals.createMode)
+        if (context.IsTestPlay)
         {
             canvas?.FindChild("save")?.SetActive(false);
             canvas?.FindChild("cancel")?.SetActive(false);
@@ -142,13 +142,13 @@ public sealed class Fall : Behaviour
         }
 
         panel?.SetActive(true);
-        if (Globals.createMode || Globals.localLvl || Globals.onlineLvl)
+        if (!context.IsBuiltIn)
         {
             return;
         }
 
         var s = Platform.Settings;
-        var next = s.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad) + 1;
+        var next = context.Level + 1;
         s.SetInt(Globals.Keys.achievement, Math.Max(s.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), next));
         online?.incPow();
     }

@@ -52,7 +52,7 @@ public sealed class MapFunc : Behaviour
         Platform.Log.LogDebug("rebuild in 0.3 s");
         yield return Wait.Seconds(0.3f);
         var parse = map.GetComponent<ParseMap>()!;
-        if (Globals.createMode)
+        if (PlayContext.Current.IsTestPlay)
         {
             parse.myStart(Globals.jsCreate);
         }

@@ -38,6 +38,10 @@ public sealed class ParseMap : Behaviour
     public RollSettle settle = null!;
     public GameObject? publishedPanel;
     public GameObject? noConnection;
+
+    /// <summary>Shown when the record of the library level being played cannot be read for publishing.</summary>
+    public GameObject? unreadableLevel;
+
     public UiText? IDTxt;
     public UiText? lvlTxt;
     public GameObject? plus1;
@@ -59,14 +63,19 @@ public sealed class ParseMap : Behaviour
             return;
         }
 
-        if (Globals.onlineLvl)
+        if (PlayContext.Current.IsTestPlay)
+        {
+            // the play scene is never the editor's test play; a context left by the editor means the stored level
+            PlayContext.Current = PlayContext.BuiltIn(Platform.Settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
+        }
+
+        if (PlayContext.Current.IsOnline)
         {
             OnlineServices.Find(World)?.incField("played");
         }
 
-        Globals.createMode = false;
         Globals.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
-        Platform.Log.LogInformation("Level start: local {Local}, online {Online}, createMode {Create}", Globals.localLvl, Globals.onlineLvl, Globals.createMode);
+        Platform.Log.LogInformation("Level start: {Context}", PlayContext.Current);
         var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
         parse(text);
     }
@@ -224,11 +233,11 @@ public sealed class ParseMap : Behaviour
         plus1O?.SetActive(false);
         if (lvlTxt is not null)
         {
-            var hide = Globals.createMode || Globals.localLvl || Globals.onlineLvl;
-            lvlTxt.gameObject.SetActive(!hide);
-            if (!hide)
+            var context = PlayContext.Current;
+            lvlTxt.gameObject.SetActive(context.IsBuiltIn);
+            if (context.IsBuiltIn)
             {
-                lvlTxt.text = string.Format(CultureInfo.InvariantCulture, "Level {0} : ", Platform.Settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
+                lvlTxt.text = string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level);
             }
         }
 
@@ -299,8 +308,15 @@ public sealed class ParseMap : Behaviour
 
         var gameJs = Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs);
         var game = LevelJson.DecodeGame(gameJs);
+        if (game is null)
+        {
+            Platform.Log.LogWarning("the played level's record cannot be read; not published");
+            unreadableLevel?.SetActive(true);
+            return;
+        }
+
         var online = OnlineServices.Find(World);
-        if (game is null || online is null)
+        if (online is null)
         {
             noConnection?.SetActive(true);
             return;

@@ -46,7 +46,7 @@ public sealed class RollSettle
     {
         if (!body.isCube)
         {
-            if (Globals.createMode)
+            if (PlayContext.Current.IsTestPlay)
             {
                 var canvas = World.Find("Canvas");
                 canvas?.FindChild("complete")?.SetActive(false);

@@ -17,16 +17,8 @@ public partial class Globals
     /// <summary>The block stands on its 1 × 1 end.</summary>
     public static bool isUp = true;
 
-    /// <summary>The level being played came from the player's own library.</summary>
-    public static bool localLvl;
-
-    public static bool onlineLvl;
-
     /// <summary>The marker over the split cube in control keeps bobbing.</summary>
     public static bool markerBobbing = true;
-
-    /// <summary>The current play is a test play from the editor.</summary>
-    public static bool createMode;
 
     /// <summary>Level JSON handed from the editor to its test play.</summary>
     public static string jsCreate = "";
@@ -126,10 +118,8 @@ public partial class Globals
         user = null;
         loggedIn = false;
         isUp = true;
-        localLvl = false;
-        onlineLvl = false;
         markerBobbing = true;
-        createMode = false;
+        PlayContext.Current = PlayContext.BuiltIn(Absent.lvlToLoad);
         jsCreate = "";
         velocity = Vector3.Zero;
         moves = 0;

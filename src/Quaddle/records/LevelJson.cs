@@ -1,5 +1,8 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using System.Text.Unicode;
 
 namespace Quaddle;
 
@@ -13,12 +16,47 @@ public static class LevelJson
     /// <summary>Deepest real record is a library (8 levels); anything much deeper is not ours.</summary>
     public const int MaxDepth = 16;
 
-    public static string Encode(Map map) => JsonSerializer.Serialize(map, LevelJsonContext.Default.Map);
+    // Titles and authors in any script are written as their letters, not \u escapes, so a stored level stays
+    // readable; characters that matter in HTML are still escaped as before. Reading takes both forms.
+    private static readonly LevelJsonContext Writer = new(new JsonSerializerOptions(LevelJsonContext.Default.Options)
+    {
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+        Converters = { new WellFormedText() },
+    });
+
+    /// <summary>
+    /// A half of a surrogate pair on its own cannot be written as UTF-8; the writer puts U+FFFD in its place, as the
+    /// encoder would, but as a letter, so that writing what was read back gives the same text.
+    /// </summary>
+    private sealed class WellFormedText : JsonConverter<string>
+    {
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetString();
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options)
+        {
+            var chars = value.ToCharArray();
+            for (var i = 0; i < chars.Length; i++)
+            {
+                if (char.IsHighSurrogate(chars[i]) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1]))
+                {
+                    i++;
+                }
+                else if (char.IsSurrogate(chars[i]))
+                {
+                    chars[i] = '\uFFFD';
+                }
+            }
+
+            writer.WriteStringValue(chars);
+        }
+    }
+
+    public static string Encode(Map map) => JsonSerializer.Serialize(map, Writer.Map);
 
     /// <summary>The date must be finite (it always is when taken from the clock); JSON has no infinity or NaN.</summary>
-    public static string Encode(GameStruct game) => JsonSerializer.Serialize(game, LevelJsonContext.Default.GameStruct);
+    public static string Encode(GameStruct game) => JsonSerializer.Serialize(game, Writer.GameStruct);
 
-    public static string Encode(LocalStruct library) => JsonSerializer.Serialize(library, LevelJsonContext.Default.LocalStruct);
+    public static string Encode(LocalStruct library) => JsonSerializer.Serialize(library, Writer.LocalStruct);
 
     public static Map? DecodeMap(string? text)
     {

@@ -34,14 +34,14 @@ public static class CreatePanelUi
         var (sw, wv) = SizeRow(w, panel, "Width", "Width (cells across)", -560);
 
         var behaviour = panel.AddComponent<CreatePanel>();
-        behaviour.SL = sl;
-        behaviour.SW = sw;
-        behaviour.LV = lv;
-        behaviour.WV = wv;
-        sl.onValueChanged.AddListener(behaviour.setL);
-        sw.onValueChanged.AddListener(behaviour.setW);
+        behaviour.LengthSlider = sl;
+        behaviour.WidthSlider = sw;
+        behaviour.LengthLabel = lv;
+        behaviour.WidthLabel = wv;
+        sl.onValueChanged.AddListener(behaviour.SetLength);
+        sw.onValueChanged.AddListener(behaviour.SetWidth);
 
-        Button(w, panel, "create", "Create", V(0.5f, 0), V(-200, 110), V(340, 130), behaviour.save, new Color(0.25f, 0.70f, 0.40f), 50);
+        Button(w, panel, "create", "Create", V(0.5f, 0), V(-200, 110), V(340, 130), behaviour.OpenEditor, new Color(0.25f, 0.70f, 0.40f), 50);
         Button(w, panel, "cancel", "Cancel", V(0.5f, 0), V(200, 110), V(340, 130), () => panel.SetActive(false), fontSize: 50);
         return panel;
     }

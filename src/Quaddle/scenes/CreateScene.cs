@@ -32,6 +32,7 @@ public static class CreateScene
         editor.Map = rig.Map;
         online.Map = rig.Map;
         Looks(editor, assets);
+        TestPlayRig(editor, rig, hud);
 
         // the play HUD's title and pause belong to the play scene: the pause panel's retry rebuilds the field from
         // the stored level and would clear the editor's cells with it; test play has its own way back
@@ -50,36 +51,61 @@ public static class CreateScene
         Button(w, canvas, "menu", "Menu", V(1, 1), V(-150, -70), V(240, 100), () => w.LoadScene(GameScenes.MainMenu), fontSize: 40);
 
         CellPanel(w, canvas, editor);
-        SwitchPanel(w, canvas, editor);
-        LinkBar(w, canvas, editor);
-        TestPlayControls(w, canvas, editor);
+        var switchPanel = SwitchPanel(w, canvas, editor);
+        var linkBar = LinkBar(w, canvas, editor);
+        TestPlayControls(canvas, editor);
 
-        editor.errorDivide = Notice(w, canvas, "errorDivide",
+        editor.SplitTargetsError = Notice(w, canvas, "errorDivide",
             "A split switch needs two landing cells: tap its switch, then tap the two cells where the cubes should land.");
-        editor.switchLimit = Notice(w, canvas, "switchLimit",
+        editor.SwitchLimitNotice = Notice(w, canvas, "switchLimit",
             "A level can have at most 15 switches.");
 
         TitlePanels(w, canvas, editor, online, hud);
-        rig.Camera.AddComponent<CreateSceneView>().editor = editor;
+        var view = rig.Camera.AddComponent<CreateSceneView>();
+        view.editor = editor;
+        view.hint = hint.gameObject;
+        view.moves = canvas.FindChild("moves");
+        view.linkBar = linkBar.Bar;
+        view.linkHint = linkBar.Hint;
+        view.switchTitle = switchPanel.Title;
+        view.switchInfo = switchPanel.Info;
 
         // panels that open over the title panels are drawn above them
-        foreach (var name in new[] { "succes", "noConnection" })
+        foreach (var p in new[] { editor.PublishedPanel!, editor.NoConnectionPanel! })
         {
-            var p = canvas.FindChild(name)!;
             p.SetParent(null, worldPositionStays: false);
             p.SetParent(canvas, worldPositionStays: false);
         }
     }
 
+    /// <summary>Hands the editor the play rig its level is tested on and the play panels it shows and hides.</summary>
+    private static void TestPlayRig(CreateMap editor, PlayRig rig, PlayHud hud)
+    {
+        editor.Builder = rig.Parse;
+        editor.FieldReset = rig.Map.GetComponent<Quaddle.Play.MapFunc>()!;
+        editor.Block = rig.Block;
+        editor.BlockRoll = rig.Block.GetComponent<Quaddle.Play.RollingBody>()!;
+        editor.Cubes = new[] { rig.Cube0, rig.Cube1 };
+        editor.CubeRolls = new[] { rig.Cube0.GetComponent<Quaddle.Play.RollingBody>()!, rig.Cube1.GetComponent<Quaddle.Play.RollingBody>()! };
+        editor.Gate = rig.Gate;
+        editor.Settle = rig.Settle;
+        editor.SceneGlobals = rig.Globals;
+        editor.ValidatePanel = hud.ValidatePanel;
+        editor.SwitchCubeButton = hud.Canvas.FindChild("SWIPE");
+    }
+
     private static void Looks(CreateMap editor, PlayAssets a)
     {
-        editor.NormalMaterial = a.Normal;
-        editor.FragileMaterial = a.Fragile;
-        editor.HoleMaterial = a.Hole;
-        // in play a missing cell is not drawn; in the editor it has to stay visible to be tapped again
-        editor.EmptyMaterial = new Material("EditorEmpty", new Color(0.30f, 0.36f, 0.52f, 0.35f));
-        editor.StartMaterial = new Material("Start", new Color(0.28f, 0.80f, 0.42f)) { emission = 0.2f };
-        editor.SelectedMaterial = new Material("Selected", new Color(1f, 0.93f, 0.45f)) { emission = 0.35f };
+        editor.Looks = new EditorLooks
+        {
+            Normal = a.Normal,
+            Fragile = a.Fragile,
+            Goal = a.Hole,
+            // in play a missing cell is not drawn; in the editor it has to stay visible to be tapped again
+            Missing = new Material("EditorEmpty", new Color(0.30f, 0.36f, 0.52f, 0.35f)),
+            Start = new Material("Start", new Color(0.28f, 0.80f, 0.42f)) { emission = 0.2f },
+            Selected = new Material("Selected", new Color(1f, 0.93f, 0.45f)) { emission = 0.35f },
+        };
 
         var cell = new GameObject("FloorSquare");
         var r = cell.AddComponent<MeshRenderer>();
@@ -92,12 +118,12 @@ public static class CreateScene
         rb.isKinematic = true;
         rb.useGravity = false;
         rb.constraints = RigidbodyConstraints.FreezeAll;
-        editor.FloorSquare = cell;
+        editor.CellTemplate = cell;
 
         // switch looks only: taps on a switch reach the cell under it
-        editor.OSwitchObject = Plate("OSwitchObject", MeshKind.LightPlate, a.LightPlate);
-        editor.XSwitchObject = Plate("XSwitchObject", MeshKind.HeavyPlate, a.HeavyPlate);
-        editor.DSwitchObject = Plate("DSwitchObject", MeshKind.SplitPlate, a.SplitPlate);
+        editor.LightSwitchTemplate = Plate("OSwitchObject", MeshKind.LightPlate, a.LightPlate);
+        editor.HeavySwitchTemplate = Plate("XSwitchObject", MeshKind.HeavyPlate, a.HeavyPlate);
+        editor.SplitSwitchTemplate = Plate("DSwitchObject", MeshKind.SplitPlate, a.SplitPlate);
     }
 
     private static GameObject Plate(string name, MeshKind kind, Material look)
@@ -113,20 +139,20 @@ public static class CreateScene
     {
         var panel = Panel(w, canvas, "Panel", V(0, 0.5f), V(225, -20), V(420, 960));
         Text(w, panel, "title", "Paint the cell", V(0.5f, 1), V(0, -45), V(400, 70), 40).bold = true;
-        var mul = Toggle(w, panel, "mul", "Select many cells", V(0.5f, 1), V(0, -120), V(390, 72), editor.multiple, 34);
+        var mul = Toggle(w, panel, "mul", "Select many cells", V(0.5f, 1), V(0, -120), V(390, 72), editor.SetSelectMany, 34);
 
         var content = Holder(w, panel, "Content");
         var buttons = new (string Name, string Label, Action Do)[]
         {
-            ("normal", "Normal floor", editor.normalSquare),
-            ("fragile", "Fragile: breaks under a standing block", editor.fragileSquare),
-            ("missing", "Missing: no floor", editor.deleteSquare),
-            ("goal", "Goal", editor.makeHole),
-            ("start", "Start", editor.starting),
-            ("light", "Light switch: pressed by any touch", editor.OSwitch),
-            ("heavy", "Heavy switch: only the standing block presses it", editor.XSwitch),
-            ("split", "Split switch: splits the block into two cubes", editor.DivideSwitch),
-            ("close", "Close", () => { editor.deselectX(); panel.SetActive(false); }),
+            ("normal", "Normal floor", editor.MakeNormal),
+            ("fragile", "Fragile: breaks under a standing block", editor.MakeFragile),
+            ("missing", "Missing: no floor", editor.MakeMissing),
+            ("goal", "Goal", editor.MakeGoal),
+            ("start", "Start", editor.MakeStart),
+            ("light", "Light switch: pressed by any touch", editor.PlaceLightSwitch),
+            ("heavy", "Heavy switch: only the standing block presses it", editor.PlaceHeavySwitch),
+            ("split", "Split switch: splits the block into two cubes", editor.PlaceSplitSwitch),
+            ("close", "Close", () => { editor.CloseSelection(); panel.SetActive(false); }),
         };
         Column(w, content, buttons);
 
@@ -134,18 +160,20 @@ public static class CreateScene
         Text(w, many, "hint", "Tap more cells to add them, then paint them all at once.", V(0.5f, 1), V(0, -40), V(390, 80), 28);
         Column(w, many, new (string, string, Action)[]
         {
-            ("normal", "Make all normal", editor.mulnormalSquare),
-            ("fragile", "Make all fragile", editor.mulfragileSquare),
-            ("missing", "Make all missing", editor.muldeleteSquare),
-            ("close", "Cancel the selection", () => editor.multiple(false)),
+            ("normal", "Make all normal", editor.MakeAllNormal),
+            ("fragile", "Make all fragile", editor.MakeAllFragile),
+            ("missing", "Make all missing", editor.MakeAllMissing),
+            ("close", "Cancel the selection", () => editor.SetSelectMany(false)),
         }, top: -120);
         many.SetActive(false);
 
         var scroll = panel.AddComponent<UiScrollView>();
         scroll.content = content.GetComponent<RectTransform>();
-        editor.Panel = panel;
-        editor.mul = mul;
-        editor.panelScroll = scroll;
+        editor.CellPanel = panel;
+        editor.CellContent = content;
+        editor.ManyContent = many;
+        editor.ManyToggle = mul;
+        editor.CellPanelScroll = scroll;
         panel.SetActive(false);
     }
 
@@ -166,39 +194,42 @@ public static class CreateScene
         }
     }
 
-    private static void SwitchPanel(World w, GameObject canvas, CreateMap editor)
+    private static (UiText Title, UiText Info) SwitchPanel(World w, GameObject canvas, CreateMap editor)
     {
         var panel = Panel(w, canvas, "SwitchPanel", V(0, 0.5f), V(225, -20), V(420, 760));
-        Text(w, panel, "title", "Switch", V(0.5f, 1), V(0, -45), V(400, 70), 40).bold = true;
+        var title = Text(w, panel, "title", "Switch", V(0.5f, 1), V(0, -45), V(400, 70), 40);
+        title.bold = true;
 
         var actions = w.Create("actions", panel);
         actions.AddComponent<RectTransform>().Place(V(0.5f, 1), V(0, -200), V(400, 220));
-        Text(w, actions, "info", "", V(0.5f, 1), V(0, -60), V(390, 120), 28);
-        Button(w, actions, "remove", "Remove switch", V(0.5f, 0), V(0, 45), V(390, 74), editor.removeSwitch, new Color(0.85f, 0.30f, 0.30f), 34);
+        var info = Text(w, actions, "info", "", V(0.5f, 1), V(0, -60), V(390, 120), 28);
+        Button(w, actions, "remove", "Remove switch", V(0.5f, 0), V(0, 45), V(390, 74), editor.RemoveSwitch, new Color(0.85f, 0.30f, 0.30f), 34);
 
-        var activate = Toggle(w, panel, "activate", "Raises its cells (off: removes them)", V(0.5f, 1), V(0, -370), V(390, 90), editor.setActivate, 27);
-        var alternate = Toggle(w, panel, "alternate", "Each press flips its cells (over raise/remove)", V(0.5f, 1), V(0, -475), V(390, 90), editor.setAlternate, 27);
-        var once = Toggle(w, panel, "once", "Only the first press counts", V(0.5f, 1), V(0, -580), V(390, 90), editor.setOnce, 27);
+        editor.ActivateToggle = Toggle(w, panel, "activate", "Raises its cells (off: removes them)", V(0.5f, 1), V(0, -370), V(390, 90), editor.SetActivate, 27);
+        editor.AlternateToggle = Toggle(w, panel, "alternate", "Each press flips its cells (over raise/remove)", V(0.5f, 1), V(0, -475), V(390, 90), editor.SetAlternate, 27);
+        editor.OnceToggle = Toggle(w, panel, "once", "Only the first press counts", V(0.5f, 1), V(0, -580), V(390, 90), editor.SetOnce, 27);
         Text(w, panel, "linkHelp", "Tap cells on the grid to link them to this switch.", V(0.5f, 0), V(0, 50), V(390, 70), 26);
 
-        editor.forSwitch = new[] { actions, activate.gameObject, alternate.gameObject, once.gameObject };
+        editor.SwitchActions = actions;
         editor.SwitchPanel = panel;
         panel.SetActive(false);
+        return (title, info);
     }
 
-    private static void LinkBar(World w, GameObject canvas, CreateMap editor)
+    private static (GameObject Bar, UiText Hint) LinkBar(World w, GameObject canvas, CreateMap editor)
     {
         var bar = Panel(w, canvas, "linkBar", V(0.5f, 1), V(100, -185), V(1200, 120));
         var hint = Text(w, bar, "hint", "", V(0, 0.5f), V(370, 0), V(700, 110), 30, TextAlign.Left);
         hint.raycastTarget = false;
-        var unlink = Button(w, bar, "DeselectBtn", "Unlink this cell", V(1, 0.5f), V(-400, 0), V(300, 90), editor.deselectLinkedSquare, fontSize: 32);
+        var unlink = Button(w, bar, "DeselectBtn", "Unlink this cell", V(1, 0.5f), V(-400, 0), V(300, 90), editor.UnlinkCell, fontSize: 32);
         unlink.gameObject.SetActive(false);
-        Button(w, bar, "done", "Done", V(1, 0.5f), V(-130, 0), V(200, 90), editor.saveSwitch, new Color(0.25f, 0.70f, 0.40f), 38);
-        editor.DeselectBtn = unlink.gameObject;
+        Button(w, bar, "done", "Done", V(1, 0.5f), V(-130, 0), V(200, 90), editor.FinishLinking, new Color(0.25f, 0.70f, 0.40f), 38);
+        editor.UnlinkButton = unlink.gameObject;
         bar.SetActive(false);
+        return (bar, hint);
     }
 
-    private static void TestPlayControls(World w, GameObject canvas, CreateMap editor)
+    private static void TestPlayControls(GameObject canvas, CreateMap editor)
     {
         var save = canvas.FindChild("save")!;
         save.GetComponent<RectTransform>()!.Place(V(1, 0), V(-230, 100), V(400, 120));
@@ -207,14 +238,15 @@ public static class CreateScene
         save.GetComponent<UiButton>()!.onClick.AddListener(() =>
         {
             save.SetActive(false);
-            editor.saveMap();
+            editor.SaveAndTestPlay();
         });
-        editor.saveButton = save;
+        editor.SaveButton = save;
 
         var cancel = canvas.FindChild("cancel")!;
         cancel.GetComponent<RectTransform>()!.Place(V(0, 0), V(230, 100), V(400, 120));
         Relabel(cancel, "Back to editing");
-        cancel.GetComponent<UiButton>()!.onClick.AddListener(editor.edit);
+        cancel.GetComponent<UiButton>()!.onClick.AddListener(editor.BackToEditing);
+        editor.CancelButton = cancel;
 
         // shown from the save until the block first lands
         var complete = canvas.FindChild("complete")!;
@@ -222,6 +254,7 @@ public static class CreateScene
         complete.GetComponent<UiImage>()!.color = PanelColor;
         complete.GetComponent<UiButton>()!.interactable = false;
         Relabel(complete, "Test play: reach the goal to show your level can be solved", 36);
+        editor.TestPlayBanner = complete;
     }
 
     private static GameObject Notice(World w, GameObject canvas, string name, string text)
@@ -238,19 +271,17 @@ public static class CreateScene
         var validate = hud.ValidatePanel;
         Text(w, validate, "hint", "Keep it in My levels, publish it online, or go back to editing.", V(0.5f, 0.5f), V(0, -60), V(820, 80), 32);
 
-        var keep = TitlePanel(w, canvas, "localTitle", "Keep your level", "Give it a title; it goes into My levels.", "Keep", editor.local, limit);
-        editor.localTitle = keep.Panel;
-        editor.localTxt = keep.Field.textComponent;
-        editor.localHolder = keep.Field.placeholder;
+        var keep = TitlePanel(w, canvas, "localTitle", "Keep your level", "Give it a title; it goes into My levels.", "Keep", editor.KeepInLibrary, limit);
+        editor.KeepPanel = keep.Panel;
+        editor.KeepTitle = keep.Field;
         var error = Text(w, keep.Panel, "error", "", V(0.5f, 0), V(0, 190), V(900, 70), 32);
         error.color = Refusal with { a = 1 };
         error.gameObject.SetActive(false);
-        editor.keepError = error;
+        editor.KeepError = error;
 
-        var publish = TitlePanel(w, canvas, "onlineTitle", "Publish your level", "Publishing costs 10 power. Everyone can then find and play it.", "Publish", editor.saveGameOnline, limit);
-        editor.onlineTitle = publish.Panel;
-        editor.onlineTxt = publish.Field.textComponent;
-        editor.onlineHolder = publish.Field.placeholder;
+        var publish = TitlePanel(w, canvas, "onlineTitle", "Publish your level", "Publishing costs 10 power. Everyone can then find and play it.", "Publish", editor.Publish, limit);
+        editor.PublishPanel = publish.Panel;
+        editor.PublishTitle = publish.Field;
         online.onlineTitle = publish.Panel;
 
         online.connect = Message(w, canvas, "connect", "Sign in to publish",
@@ -259,7 +290,7 @@ public static class CreateScene
             "Publishing costs 10 power. Win built-in levels, watch a video or enter a code on the main menu to get more.", V(1000, 520));
 
         var noConnection = canvas.FindChild("noConnection")!;
-        editor.noConnection = noConnection;
+        editor.NoConnectionPanel = noConnection;
 
         Button(w, validate, "keep", "Keep", V(0.5f, 0), V(-285, 90), V(260, 110), () => Open(keep), fontSize: 40);
         Button(w, validate, "publish", "Publish", V(0.5f, 0), V(0, 90), V(260, 110), () =>
@@ -273,19 +304,19 @@ public static class CreateScene
 
             online.checkLogin();
         }, fontSize: 40);
-        Button(w, validate, "edit", "Edit", V(0.5f, 0), V(285, 90), V(260, 110), editor.edit, fontSize: 40);
+        Button(w, validate, "edit", "Edit", V(0.5f, 0), V(285, 90), V(260, 110), editor.BackToEditing, fontSize: 40);
 
-        var succes = canvas.FindChild("succes")!;
-        editor.succes = succes;
-        editor.IDTxt = succes.FindChild("IDTxt")?.GetComponent<UiText>();
-        var copy = succes.FindChild("copy")!.GetComponent<UiButton>()!;
+        var published = canvas.FindChild("succes")!;
+        editor.PublishedPanel = published;
+        editor.PublishedId = published.FindChild("IDTxt")?.GetComponent<UiText>();
+        var copy = published.FindChild("copy")!.GetComponent<UiButton>()!;
         copy.onClick.RemoveAllListeners();
-        copy.onClick.AddListener(editor.copyID);
+        copy.onClick.AddListener(editor.CopyId);
 
         void Open((GameObject Panel, UiInputField Field) t)
         {
             t.Field.placeholder!.color = PlaceholderText;
-            editor.keepError?.gameObject.SetActive(false);
+            editor.KeepError?.gameObject.SetActive(false);
             t.Panel.SetActive(true);
         }
     }

@@ -11,25 +11,14 @@ namespace Quaddle.Scenes;
 internal sealed class CreateSceneView : Behaviour
 {
     public CreateMap editor = null!;
+    public GameObject? hint;
+    public GameObject? moves;
+    public GameObject? linkBar;
+    public UiText? linkHint;
+    public UiText? switchTitle;
+    public UiText? switchInfo;
 
-    private GameObject? hint;
-    private GameObject? moves;
-    private GameObject? linkBar;
-    private UiText? linkHint;
-    private UiText? switchTitle;
-    private UiText? switchInfo;
-
-    public override void Start()
-    {
-        var canvas = World.Find("Canvas");
-        hint = canvas?.FindChild("editHint");
-        moves = canvas?.FindChild("moves");
-        linkBar = canvas?.FindChild("linkBar");
-        linkHint = linkBar?.FindChild("hint")?.GetComponent<UiText>();
-        switchTitle = editor.SwitchPanel.FindChild("title")?.GetComponent<UiText>();
-        switchInfo = editor.SwitchPanel.FindChild("actions/info")?.GetComponent<UiText>();
-        Update();
-    }
+    public override void Start() => Update();
 
     public override void Update()
     {
@@ -37,18 +26,17 @@ internal sealed class CreateSceneView : Behaviour
         hint?.SetActive(editing);
         moves?.SetActive(!editing);
 
-        var k = editor.index;
-        var linking = editing && editor.fillingSwitch && k >= 0 && k < editor.switches.Count;
-        linkBar?.SetActive(linking);
-        if (!linking)
+        var configured = editing ? editor.ConfiguredSwitch : null;
+        linkBar?.SetActive(configured is not null);
+        if (configured is not { } k)
         {
             return;
         }
 
-        var kind = CreateMap.KindOf(editor.switches[k]);
+        var kind = EditorGrid.KindOf(editor.Grid.Switches[k]);
         if (linkHint is not null)
         {
-            linkHint.text = kind == CreateMap.SwitchKind.Split
+            linkHint.text = kind == SwitchKind.Split
                 ? "Split switch: tap the two cells where the cubes land (the last two you tap count)."
                 : "Tap the cells this switch controls. Goal and fragile cells cannot be linked.";
         }
@@ -64,17 +52,17 @@ internal sealed class CreateSceneView : Behaviour
         }
     }
 
-    internal static string Title(CreateMap.SwitchKind kind) => kind switch
+    internal static string Title(SwitchKind kind) => kind switch
     {
-        CreateMap.SwitchKind.Light => "Light switch",
-        CreateMap.SwitchKind.Heavy => "Heavy switch",
+        SwitchKind.Light => "Light switch",
+        SwitchKind.Heavy => "Heavy switch",
         _ => "Split switch",
     };
 
-    internal static string Info(CreateMap.SwitchKind kind) => kind switch
+    internal static string Info(SwitchKind kind) => kind switch
     {
-        CreateMap.SwitchKind.Light => "Any touch of the block presses it.",
-        CreateMap.SwitchKind.Heavy => "Only the block standing upright on it presses it.",
+        SwitchKind.Light => "Any touch of the block presses it.",
+        SwitchKind.Heavy => "Only the block standing upright on it presses it.",
         _ => "The standing block splits into two cubes that land on its two cells.",
     };
 }

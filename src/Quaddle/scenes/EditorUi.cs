@@ -75,15 +75,11 @@ internal static class EditorUi
     }
 
     /// <summary>A centred message panel with a title, a text and an OK button that closes it.</summary>
-    public static GameObject Message(World w, GameObject parent, string name, string title, string text, Vector2 size, bool refusal = false)
+    public static GameObject Message(World w, GameObject parent, string name, string title, string text, Vector2 size)
     {
         var p = Panel(w, parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
         Text(w, p, "title", title, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(size.X - 80, 90), 56).bold = true;
-        var body = Text(w, p, "message", text, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(size.X - 80, size.Y - 300), 38);
-        if (refusal)
-        {
-            body.color = Refusal with { a = 1 };
-        }
+        Text(w, p, "message", text, new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(size.X - 80, size.Y - 300), 38);
 
         Button(w, p, "ok", "OK", new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(260, 100), () => p.SetActive(false));
         p.SetActive(false);

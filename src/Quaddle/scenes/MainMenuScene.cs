@@ -43,11 +43,11 @@ public static class MainMenuScene
         home.AddComponent<RectTransform>().Stretch();
 
         var levelSelect = LevelSelect(w, canvas, assets);
-        var myLevels = MyLevelsPanel(w, canvas, map, out var content);
-        buttons.content = content.transform;
-        var online = Placeholder(w, canvas, "OnlineLevels", "Online levels", "Levels that players share appear here.");
-        var find = Placeholder(w, canvas, "findPanel", "Find a level", "Type a level id to find a shared level.");
-        var createPanel = CreatePanelUi.Build(w, canvas);
+        GameObject? createPanel = null;
+        var myLevels = MyLevelsPanel(w, canvas, map, () => createPanel?.SetActive(true));
+        var online = NotYet(w, canvas, "OnlineLevels", "Online levels", "Playing the levels other players share is not available yet.");
+        var find = NotYet(w, canvas, "findPanel", "Find a level", "Finding a shared level by its id is not available yet.");
+        createPanel = CreatePanelUi.Build(w, canvas);
 
         var noConnection = Panel(w, canvas, "noConnection", V(0.5f, 0.5f), Vector2.Zero, V(900, 420));
         var nc = Text(w, noConnection, "message", "No connection to the level server.", V(0.5f, 0.5f), V(0, 60), V(820, 160), 50);
@@ -67,17 +67,8 @@ public static class MainMenuScene
 
         var y = 250f;
         Button(w, home, "play", "Play", V(0.5f, 0.5f), V(0, y), V(700, 170), () => levelSelect.SetActive(true), fontSize: 70);
-        Button(w, home, "mine", "My levels", V(0.5f, 0.5f), V(0, y - 210), V(700, 150), () =>
-        {
-            buttons.SetLocalLvl(true);
-            buttons.SetOnlineLvl(false);
-            myLevels.SetActive(true);
-        });
-        Button(w, home, "online", "Online levels", V(0.5f, 0.5f), V(0, y - 390), V(700, 150), () =>
-        {
-            buttons.SetLocalLvl(false);
-            buttons.SetOnlineLvl(true);
-        });
+        Button(w, home, "mine", "My levels", V(0.5f, 0.5f), V(0, y - 210), V(700, 150), () => myLevels.SetActive(true));
+        Button(w, home, "online", "Online levels", V(0.5f, 0.5f), V(0, y - 390), V(700, 150), buttons.openOnlineLevels);
         Button(w, home, "find", "Find by id", V(0.5f, 0.5f), V(0, y - 570), V(700, 150), () => find.SetActive(true), Grey);
         Button(w, home, "create", "Create a level", V(0.5f, 0.5f), V(0, y - 750), V(700, 150), () => createPanel.SetActive(true), new Color(0.62f, 0.42f, 0.88f));
 
@@ -160,7 +151,7 @@ public static class MainMenuScene
         var lvl = screen.AddComponent<LvlBtn>();
         lvl.btnObject = template;
         lvl.RotationRef = rotationRef.transform;
-        lvl.locekd = Locked;
+        lvl.locked = Locked;
         lvl.grps = grps;
         lvl.left = Button(w, screen, "left", "<", V(0, 0), V(140, 150), V(180, 160), lvl.btnLeft, fontSize: 80);
         lvl.right = Button(w, screen, "right", ">", V(1, 0), V(-140, 150), V(180, 160), lvl.btnRight, fontSize: 80);
@@ -169,14 +160,14 @@ public static class MainMenuScene
         return screen;
     }
 
-    private static GameObject MyLevelsPanel(World w, GameObject canvas, GameObject map, out GameObject content)
+    private static GameObject MyLevelsPanel(World w, GameObject canvas, GameObject map, Action openCreatePanel)
     {
         var screen = Panel(w, canvas, "myLevels", V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
         Text(w, screen, "title", "My levels", V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;
         var view = w.Create("scroll", screen);
         view.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, -20), V(1000, 1380));
         var scroll = view.AddComponent<UiScrollView>();
-        content = w.Create("content", view);
+        var content = w.Create("content", view);
         var contentRect = content.AddComponent<RectTransform>().Place(V(0.5f, 1), V(0, -(1976.8f + 330) * 0.5f), V(1800, 600));
         content.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         scroll.content = contentRect;
@@ -186,7 +177,7 @@ public static class MainMenuScene
         var create = Button(w, screen, "create", "Create a level", V(0.5f, 0.5f), V(0, -80), V(600, 150), () =>
         {
             screen.SetActive(false);
-            canvas.FindChild("createPanel")?.SetActive(true);
+            openCreatePanel();
         }, new Color(0.62f, 0.42f, 0.88f)).gameObject;
         var txt = Text(w, screen, "txt", "You have not made a level yet.\nBuild one in the editor and keep it: it will wait for you here.", V(0.5f, 0.5f), V(0, 180), V(900, 260), 46).gameObject;
 
@@ -252,7 +243,8 @@ public static class MainMenuScene
         t.color = TextColor;
     }
 
-    private static GameObject Placeholder(World w, GameObject canvas, string name, string title, string message)
+    /// <summary>A screen for a feature that is not built yet, which says so.</summary>
+    private static GameObject NotYet(World w, GameObject canvas, string name, string title, string message)
     {
         var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
         Text(w, p, "title", title, V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;

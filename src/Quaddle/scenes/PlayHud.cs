@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quaddle.Engine.Scene;
 using Quaddle.Engine.UI;
+using Quaddle.Play;
 using Quaddle.Screens;
 using Quaddle.Editor;
 using static Quaddle.Scenes.UiKit;
@@ -42,17 +43,17 @@ public sealed class PlayHud
         var allDone = Panel(w, canvas, "allDone", V(0.5f, 0.5f), Vector2.Zero, V(1000, 560));
         Text(w, allDone, "title", "Every level done!", V(0.5f, 1), V(0, -110), V(900, 120), 72).bold = true;
         Text(w, allDone, "message", "Build your own in the editor, or try the levels others made.", V(0.5f, 0.5f), V(0, 10), V(900, 140), 44);
-        var allDoneBtns = allDone.AddComponent<LvlCompletedBtns>();
+        var allDoneBtns = Buttons(allDone, rig, swipe.gameObject);
         Button(w, allDone, "menu", "Menu", V(0.5f, 0), V(0, 100), V(360, 120), allDoneBtns.menu);
         allDone.SetActive(false);
 
-        var nextBtns = completed.AddComponent<LvlCompletedBtns>();
+        var nextBtns = Buttons(completed, rig, swipe.gameObject);
         nextBtns.allDone = allDone;
         Button(w, completed, "next", "Next", V(0.5f, 0), V(170, 100), V(300, 120), nextBtns.next, new Engine.Rendering.Color(0.2f, 0.7f, 0.35f));
         Button(w, completed, "menu", "Menu", V(0.5f, 0), V(-170, 100), V(300, 120), nextBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         foreach (var panel in new[] { local, online })
         {
-            var btns = panel.AddComponent<LvlCompletedBtns>();
+            var btns = Buttons(panel, rig, swipe.gameObject);
             Button(w, panel, "retry", "Retry", V(0.5f, 0), V(170, 100), V(300, 120), () =>
             {
                 btns.destroyAll();
@@ -64,7 +65,7 @@ public sealed class PlayHud
 
         var pause = Panel(w, canvas, "pause", V(0.5f, 0.5f), Vector2.Zero, V(800, 720));
         Text(w, pause, "title", "Paused", V(0.5f, 1), V(0, -90), V(700, 110), 72).bold = true;
-        var pauseBtns = pause.AddComponent<LvlCompletedBtns>();
+        var pauseBtns = Buttons(pause, rig, swipe.gameObject);
         Button(w, pause, "resume", "Resume", V(0.5f, 0.5f), V(0, 60), V(520, 120), pauseBtns.resume);
         Button(w, pause, "retry", "Retry", V(0.5f, 0.5f), V(0, -90), V(520, 120), () =>
         {
@@ -77,6 +78,7 @@ public sealed class PlayHud
         var pauseKey = canvas.AddComponent<PauseKey>();
         pauseKey.pausePanel = pause;
         pauseKey.endPanels = new[] { completed, local, online, validate, allDone };
+        pauseKey.globals = rig.Globals;
         Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), pauseKey.Pause, fontSize: 50);
 
         var plus1 = Text(w, canvas, "plus1", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
@@ -126,6 +128,7 @@ public sealed class PlayHud
         parse.publishedPanel = succes;
         parse.IDTxt = idTxt;
         parse.noConnection = noConnection;
+        parse.unreadableLevel = Notice(w, canvas, "unreadableLevel", "This level could not be read, so it cannot be published.");
         parse.levelError = error;
 
         return new PlayHud
@@ -138,6 +141,15 @@ public sealed class PlayHud
             Pause = pause,
             LevelError = error,
         };
+    }
+
+    private static LvlCompletedBtns Buttons(GameObject panel, PlayRig rig, GameObject passControl)
+    {
+        var b = panel.AddComponent<LvlCompletedBtns>();
+        b.parse = rig.Parse;
+        b.block = rig.Block;
+        b.passControl = passControl;
+        return b;
     }
 
     private static GameObject Notice(World w, GameObject canvas, string name, string message)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Quaddle.Engine.Scene;
 using Quaddle.Scenes;
 
@@ -12,7 +11,6 @@ public sealed class Buttons : Behaviour
     public GameObject? noConnection;
     public GameObject? OnlineLevels;
     public GameObject? tuto;
-    public Transform? content;
 
     public override void Start()
     {
@@ -28,7 +26,6 @@ public sealed class Buttons : Behaviour
             s.SetInt(Globals.Keys.firstTimeOpen, 1);
         }
 
-        Globals.localLvl = false;
         Globals.applySound(World);
         World.Orientation = ScreenOrientation.Portrait;
         muteObject?.SetActive(World.Audio.pause);
@@ -43,16 +40,9 @@ public sealed class Buttons : Behaviour
         soundObject?.SetActive(!World.Audio.pause);
     }
 
-    public void SetLocalLvl(bool v) => Globals.localLvl = v;
-
-    public void SetOnlineLvl(bool v)
+    /// <summary>Opens the online list, or says there is no connection.</summary>
+    public void openOnlineLevels()
     {
-        Globals.onlineLvl = v;
-        if (!v)
-        {
-            return;
-        }
-
         if (Globals.isInternetAvailable())
         {
             OnlineLevels?.SetActive(true);
@@ -60,37 +50,6 @@ public sealed class Buttons : Behaviour
         else
         {
             noConnection?.SetActive(true);
-        }
-    }
-
-    public void checkConnection()
-    {
-        if (!Globals.isInternetAvailable())
-        {
-            noConnection?.SetActive(true);
-        }
-    }
-
-    public void EmptyContent()
-    {
-        if (content is not null)
-        {
-            StartCoroutine(destroyChildren(content.childCount));
-        }
-    }
-
-    private IEnumerator destroyChildren(int n)
-    {
-        for (var i = 0; i < n; i++)
-        {
-            if (content is null || content.childCount == 0)
-            {
-                yield break;
-            }
-
-            // the destroyed child is gone by the next pass, so each pass takes the then-first entry
-            World.Destroy(content.GetChild(0).gameObject);
-            yield return null;
         }
     }
 }

@@ -10,6 +10,9 @@ public sealed class GameBtn : Behaviour
     public string mapJs = "";
     public int index = -1;
 
+    /// <summary>What the play scene is told it plays; the list that made the entry sets it.</summary>
+    public PlayContext context = PlayContext.Library(-1);
+
     /// <summary>False for an entry whose saved level cannot be read; it shows but does not open.</summary>
     public bool playable = true;
 
@@ -24,6 +27,7 @@ public sealed class GameBtn : Behaviour
         s.SetString(Globals.Keys.jslvl, mapJs);
         s.SetInt(Globals.Keys.localGameIndex, index);
         s.SetString(Globals.Keys.gameJs, gameJs);
+        PlayContext.Current = context;
         World.LoadScene(GameScenes.Draft);
     }
 }

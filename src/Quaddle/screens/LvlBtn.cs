@@ -17,7 +17,7 @@ public sealed class LvlBtn : Behaviour
     public int totalScreen = 15;
     public GameObject btnObject = null!;
     public Transform RotationRef = null!;
-    public Sprite? locekd;
+    public Sprite? locked;
     public Transform[] grps = Array.Empty<Transform>();
     public UiButton? left;
     public UiButton? right;
@@ -60,7 +60,7 @@ public sealed class LvlBtn : Behaviour
                         label.text = "";
                     }
 
-                    button.GetComponent<UiImage>()!.sprite = locekd;
+                    button.GetComponent<UiImage>()!.sprite = locked;
                     control.interactable = false;
                 }
                 else
@@ -78,6 +78,7 @@ public sealed class LvlBtn : Behaviour
     private void open(int n)
     {
         Platform.Settings.SetInt(Globals.Keys.createMode, 0);
+        PlayContext.Current = PlayContext.BuiltIn(n);
         loadLvl(n);
     }
 

@@ -14,25 +14,26 @@ namespace Quaddle.Screens;
 /// <summary>The buttons of the panels around a level: next, menu, retry, resume.</summary>
 public sealed class LvlCompletedBtns : Behaviour
 {
-    private float time = 2.5f;
-
-    public UiText? onlineTxt;
-    public UiText? onlineHolder;
-    public UiText? movesTxt;
-    public GameObject? findSucPanel;
-    public GameObject? gamebtn;
-    public GameObject? Map;
-    public GameObject? findInput;
+    // minutes since the last interstitial after which Next, and Menu, ask for another
+    private const float AdvertPauseOnNext = 2.5f;
+    private const float AdvertPauseOnMenu = 5f;
 
     /// <summary>Shown instead of a missing level when the last built-in level is done.</summary>
     public GameObject? allDone;
+
+    /// <summary>The field's builder, the block and the pass-control button, which a rebuild in place resets.</summary>
+    public ParseMap? parse;
+
+    public GameObject? block;
+
+    public GameObject? passControl;
 
     /// <summary>The minutes clock; tests set it.</summary>
     public static Func<float> now = Globals.minutesNow;
 
     public void next()
     {
-        if (now() - Globals.lastTime >= time)
+        if (now() - Globals.lastTime >= AdvertPauseOnNext)
         {
             OnlineServices.Find(World)?.showInt(true, doAfterAd);
         }
@@ -45,7 +46,7 @@ public sealed class LvlCompletedBtns : Behaviour
     public void doAfterAd()
     {
         var s = Platform.Settings;
-        var n = s.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad) + 1;
+        var n = PlayContext.Current.Level + 1;
         var text = Globals.getJsonMap(n);
         if (text.Length == 0)
         {
@@ -56,6 +57,7 @@ public sealed class LvlCompletedBtns : Behaviour
             return;
         }
 
+        PlayContext.Current = PlayContext.BuiltIn(n);
         s.SetInt(Globals.Keys.lvlToLoad, n);
         s.SetString(Globals.Keys.jslvl, text);
         gameObject.SetActive(false);
@@ -64,7 +66,7 @@ public sealed class LvlCompletedBtns : Behaviour
 
     public void menu()
     {
-        if (now() - Globals.lastTime >= 5)
+        if (now() - Globals.lastTime >= AdvertPauseOnMenu)
         {
             OnlineServices.Find(World)?.showInt(false, null);
         }
@@ -77,19 +79,17 @@ public sealed class LvlCompletedBtns : Behaviour
     /// <summary>Builds the level again in place, without a scene load.</summary>
     public void destroyAll()
     {
-        var map = World.Find("/Map");
-        if (map is null)
+        if (parse is null)
         {
             return;
         }
 
-        foreach (var child in map.Children.ToList())
+        foreach (var child in parse.Map.Children.ToList())
         {
             World.Destroy(child);
         }
 
         var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
-        var block = World.Find("Block");
         if (block is not null)
         {
             block.transform.position = new Vector3(21212, 0, 0);
@@ -99,13 +99,14 @@ public sealed class LvlCompletedBtns : Behaviour
             }
         }
 
-        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
-        map.GetComponent<ParseMap>()?.loadLvl(text);
+        passControl?.SetActive(false);
+        parse.loadLvl(text);
     }
 
-    public void resume() => StartCoroutine(resumeSoon());
+    public void resume() => StartCoroutine(resumeNextFrame());
 
-    private IEnumerator resumeSoon()
+    // the click that resumes must not also count as a move
+    private IEnumerator resumeNextFrame()
     {
         yield return Wait.Seconds(0.01f);
         World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Resume();

@@ -56,6 +56,7 @@ public sealed class MyLevels : Behaviour
             entry.transform.localScale = Vector3.One;
             var button = entry.GetComponent<GameBtn>()!;
             button.index = i;
+            button.context = PlayContext.Library(i);
             entry.GetComponent<UiButton>()?.onClick.AddListener(button.go);
             if (g?.map is null)
             {

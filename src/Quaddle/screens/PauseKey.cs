@@ -9,6 +9,9 @@ public sealed class PauseKey : Behaviour
     public GameObject? pausePanel;
     public GameObject[] endPanels = Array.Empty<GameObject>();
 
+    /// <summary>The scene's camera behaviour, which takes moves away while paused.</summary>
+    public Globals? globals;
+
     public override void Update()
     {
         if (!World.Input.GetKeyDown(Key.Escape) || pausePanel is null)
@@ -29,7 +32,7 @@ public sealed class PauseKey : Behaviour
     /// <summary>The pause control: no moves until resumed.</summary>
     public void Pause()
     {
-        World.MainCamera?.gameObject.GetComponent<Globals>()?.pause();
+        globals?.pause();
         pausePanel?.SetActive(true);
     }
 }

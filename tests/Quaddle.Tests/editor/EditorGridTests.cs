@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quaddle.Engine.Rendering;
 using Quaddle.Play;
 using Quaddle.Tests.Play;
 using static Quaddle.Tests.Play.Levels;
@@ -23,7 +24,7 @@ public class EditorGridTests
                 var cell = ed.Cell(i, j);
                 Assert.Equal(new Vector3(i, 0, j), cell.transform.position);
                 Assert.True(MapFunc.IsEditorObject(cell), "every cell carries the editor marker first");
-                Assert.Same(ed.Editor.NormalMaterial, ed.Look(i, j));
+                Assert.Same(ed.Editor.Looks.Normal, ed.Look(i, j));
             }
         }
 
@@ -31,7 +32,7 @@ public class EditorGridTests
         var cam = ed.World.MainCamera!.transform;
         Assert.Equal(new Vector3(camX, 10, camZ), cam.position);
         Assert.Equal(ParseMap.CameraRotation, cam.rotation);
-        Assert.True(Globals.createMode && Globals.canEdit && !Globals.localLvl);
+        Assert.True(PlayContext.Current.IsTestPlay && Globals.canEdit);
         Assert.Equal(1, ed.Settings.GetInt(Globals.Keys.createMode));
         Assert.False(ed.Active("save"), "the save control starts hidden");
     }
@@ -52,19 +53,38 @@ public class EditorGridTests
     {
         var ed = new EditorHarness().Open(5, 3);
         var e = ed.Editor;
-        ed.Paint(3, 1, m => m.fragileSquare());
+        ed.Paint(3, 1, m => m.MakeFragile());
         ed.Tap(3, 1);
-        Assert.Same(ed.Cell(3, 1), e.selected);
-        Assert.Same(e.SelectedMaterial, ed.Look(3, 1));
+        Assert.Equal(C(3, 1), e.Selection.Target);
+        Assert.Same(e.Looks.Selected, ed.Look(3, 1));
         Assert.True(ed.Active("Panel"));
         ed.Tap(2, 2);
-        Assert.Same(e.FragileMaterial, ed.Look(3, 1));
-        Assert.Same(e.SelectedMaterial, ed.Look(2, 2));
+        Assert.Same(e.Looks.Fragile, ed.Look(3, 1));
+        Assert.Same(e.Looks.Selected, ed.Look(2, 2));
 
         // a tap on a panel or beside the grid changes nothing
         ed.TapAt(ed.World.Ui.GetScreenRect(ed.Canvas.FindChild("Panel")!).center);
         ed.TapAt(new Vector2(1900, 20));
-        Assert.Same(ed.Cell(2, 2), e.selected);
+        Assert.Equal(C(2, 2), e.Selection.Target);
+    }
+
+    [Fact]
+    public void Close_leaves_no_cell_looking_selected_even_after_further_taps()
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(3, 1, m => m.MakeFragile());
+        ed.Tap(1, 1);
+        ed.Tap(3, 1);
+        ed.Click("Panel/Content/close");
+        Assert.DoesNotContain(ed.EditorObjects, o => o.GetComponent<MeshRenderer>()!.material == e.Looks.Selected);
+        Assert.Same(e.Looks.Fragile, ed.Look(3, 1));
+
+        ed.Tap(0, 2);
+        ed.Tap(4, 0);
+        Assert.Same(e.Looks.Fragile, ed.Look(3, 1));
+        Assert.Same(e.Looks.Normal, ed.Look(0, 2));
+        Assert.Same(e.Looks.Selected, ed.Look(4, 0));
     }
 
     [Fact]
@@ -72,48 +92,48 @@ public class EditorGridTests
     {
         var ed = new EditorHarness().Open(5, 3);
         var e = ed.Editor;
-        ed.Paint(1, 1, m => m.makeHole());
+        ed.Paint(1, 1, m => m.MakeGoal());
         Assert.False(ed.Active("save"));
-        ed.Paint(3, 1, m => m.starting());
+        ed.Paint(3, 1, m => m.MakeStart());
         Assert.True(ed.Active("save"));
 
         // start on the goal cell: the goal goes
-        ed.Paint(1, 1, m => m.starting());
-        Assert.Null(e.hole);
+        ed.Paint(1, 1, m => m.MakeStart());
+        Assert.Null(e.Grid.Goal);
         Assert.False(ed.Active("save"));
-        Assert.Equal(C(1, 1), e.startPos);
-        Assert.Same(e.NormalMaterial, ed.Look(3, 1));
+        Assert.Equal(C(1, 1), e.Grid.Start);
+        Assert.Same(e.Looks.Normal, ed.Look(3, 1));
 
         // goal on the start cell: the start goes, and the save control stays hidden
-        ed.Paint(1, 1, m => m.makeHole());
-        Assert.NotNull(e.hole);
-        Assert.Null(e.startObject);
-        Assert.Equal(new Coord(-999, -999), e.startPos);
+        ed.Paint(1, 1, m => m.MakeGoal());
+        Assert.NotNull(e.Grid.Goal);
+        Assert.Null(e.Grid.Start);
+        Assert.Null(e.Grid.Start);
         Assert.False(ed.Active("save"));
 
         // with the goal elsewhere, a goal on the start cell moves no goal and clears the start
-        ed.Paint(3, 1, m => m.starting());
+        ed.Paint(3, 1, m => m.MakeStart());
         Assert.True(ed.Active("save"));
-        ed.Paint(3, 1, m => m.makeHole());
-        Assert.Equal(new Vector3(1, 0, 1), e.hole!.position);
-        Assert.Null(e.startObject);
+        ed.Paint(3, 1, m => m.MakeGoal());
+        Assert.Equal(C(1, 1), e.Grid.Goal);
+        Assert.Null(e.Grid.Start);
         Assert.False(ed.Active("save"));
 
         // a second start moves it; repainting or deleting the goal or the start clears them
-        ed.Paint(0, 0, m => m.starting());
-        ed.Paint(4, 2, m => m.starting());
-        Assert.Same(e.NormalMaterial, ed.Look(0, 0));
-        Assert.Equal(C(4, 2), e.startPos);
+        ed.Paint(0, 0, m => m.MakeStart());
+        ed.Paint(4, 2, m => m.MakeStart());
+        Assert.Same(e.Looks.Normal, ed.Look(0, 0));
+        Assert.Equal(C(4, 2), e.Grid.Start);
         Assert.True(ed.Active("save"));
-        ed.Paint(1, 1, m => m.normalSquare());
-        Assert.Null(e.hole);
+        ed.Paint(1, 1, m => m.MakeNormal());
+        Assert.Null(e.Grid.Goal);
         Assert.False(ed.Active("save"));
-        ed.Paint(1, 1, m => m.makeHole());
+        ed.Paint(1, 1, m => m.MakeGoal());
         Assert.True(ed.Active("save"));
-        ed.Paint(4, 2, m => m.deleteSquare());
-        Assert.Null(e.startObject);
+        ed.Paint(4, 2, m => m.MakeMissing());
+        Assert.Null(e.Grid.Start);
         Assert.False(ed.Active("save"));
-        Assert.Equal(new[] { C(4, 2) }, e.invisibles);
+        Assert.Equal(new[] { C(4, 2) }, e.Grid.Missing);
     }
 
     [Fact]
@@ -121,22 +141,22 @@ public class EditorGridTests
     {
         var ed = new EditorHarness().Open(5, 3);
         var e = ed.Editor;
-        ed.Paint(2, 1, m => m.deleteSquare());
-        ed.Paint(2, 1, m => m.deleteSquare());
-        Assert.Equal(new[] { C(2, 1) }, e.invisibles);
-        ed.Paint(2, 1, m => m.normalSquare());
-        Assert.Empty(e.invisibles);
-        Assert.Same(e.NormalMaterial, ed.Look(2, 1));
+        ed.Paint(2, 1, m => m.MakeMissing());
+        ed.Paint(2, 1, m => m.MakeMissing());
+        Assert.Equal(new[] { C(2, 1) }, e.Grid.Missing);
+        ed.Paint(2, 1, m => m.MakeNormal());
+        Assert.Empty(e.Grid.Missing);
+        Assert.Same(e.Looks.Normal, ed.Look(2, 1));
 
-        ed.Paint(3, 2, m => m.fragileSquare());
-        ed.Paint(3, 2, m => m.deleteSquare());
-        Assert.Equal(new[] { C(3, 2) }, e.invisibles);
-        Assert.Empty(e.fragiles);
-        Assert.Same(e.EmptyMaterial, ed.Look(3, 2));
-        ed.Paint(3, 2, m => m.fragileSquare());
-        Assert.Equal(new[] { C(3, 2) }, e.fragiles);
-        Assert.Empty(e.invisibles);
-        Assert.Same(e.FragileMaterial, ed.Look(3, 2));
+        ed.Paint(3, 2, m => m.MakeFragile());
+        ed.Paint(3, 2, m => m.MakeMissing());
+        Assert.Equal(new[] { C(3, 2) }, e.Grid.Missing);
+        Assert.Empty(e.Grid.Fragile);
+        Assert.Same(e.Looks.Missing, ed.Look(3, 2));
+        ed.Paint(3, 2, m => m.MakeFragile());
+        Assert.Equal(new[] { C(3, 2) }, e.Grid.Fragile);
+        Assert.Empty(e.Grid.Missing);
+        Assert.Same(e.Looks.Fragile, ed.Look(3, 2));
     }
 
     [Fact]
@@ -144,24 +164,24 @@ public class EditorGridTests
     {
         var ed = new EditorHarness().Open(5, 3);
         var e = ed.Editor;
-        ed.Paint(4, 0, m => m.fragileSquare());
+        ed.Paint(4, 0, m => m.MakeFragile());
         ed.Tap(4, 0);
         ed.Click("Panel/mul");
-        Assert.True(e.isMultiple);
+        Assert.True(e.Selection.IsMultiple);
         Assert.False(ed.Active("Panel/Content"));
         Assert.True(ed.Active("Panel/ContentMultiple"));
         ed.Tap(2, 1);
         ed.Tap(2, 1);
-        Assert.Equal(new[] { ed.Cell(4, 0), ed.Cell(2, 1) }, e.selectedM);
-        Assert.Same(e.SelectedMaterial, ed.Look(2, 1));
+        Assert.Equal(new[] { C(4, 0), C(2, 1) }, e.Selection.Highlighted);
+        Assert.Same(e.Looks.Selected, ed.Look(2, 1));
 
         // turning it off gives every cell its look back
         ed.Click("Panel/ContentMultiple/close");
-        Assert.False(e.isMultiple);
-        Assert.False(e.mul!.isOn);
-        Assert.Same(e.FragileMaterial, ed.Look(4, 0));
-        Assert.Same(e.NormalMaterial, ed.Look(2, 1));
-        Assert.Empty(e.selectedM);
+        Assert.False(e.Selection.IsMultiple);
+        Assert.False(e.ManyToggle!.isOn);
+        Assert.Same(e.Looks.Fragile, ed.Look(4, 0));
+        Assert.Same(e.Looks.Normal, ed.Look(2, 1));
+        Assert.Empty(e.Selection.Highlighted);
 
         // an operation applies to all of them, the carried-over cell included
         ed.Tap(3, 2);
@@ -169,11 +189,11 @@ public class EditorGridTests
         ed.Tap(1, 1);
         ed.Tap(4, 0);
         ed.Click("Panel/ContentMultiple/missing");
-        Assert.Equal(new[] { C(3, 2), C(1, 1), C(4, 0) }, e.invisibles);
-        Assert.Empty(e.fragiles);
-        Assert.False(e.isMultiple);
-        Assert.Null(e.selected);
-        Assert.All(new[] { (3, 2), (1, 1), (4, 0) }, c => Assert.Same(e.EmptyMaterial, ed.Look(c.Item1, c.Item2)));
+        Assert.Equal(new[] { C(3, 2), C(1, 1), C(4, 0) }, e.Grid.Missing);
+        Assert.Empty(e.Grid.Fragile);
+        Assert.False(e.Selection.IsMultiple);
+        Assert.Null(e.Selection.Target);
+        Assert.All(new[] { (3, 2), (1, 1), (4, 0) }, c => Assert.Same(e.Looks.Missing, ed.Look(c.Item1, c.Item2)));
     }
 
     [Fact]
@@ -181,11 +201,11 @@ public class EditorGridTests
     {
         var ed = new EditorHarness().Open(5, 3);
         var e = ed.Editor;
-        ed.Paint(2, 1, m => m.fragileSquare());
-        e.multiple(true);
+        ed.Paint(2, 1, m => m.MakeFragile());
+        e.SetSelectMany(true);
         ed.Tap(3, 1);
-        Assert.Contains(ed.Cell(2, 1), e.selectedM);
-        e.multiple(false);
-        Assert.Same(e.FragileMaterial, ed.Look(2, 1));
+        Assert.Contains(C(2, 1), e.Selection.Highlighted);
+        e.SetSelectMany(false);
+        Assert.Same(e.Looks.Fragile, ed.Look(2, 1));
     }
 }

@@ -32,12 +32,15 @@ internal sealed class EditorHarness
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
         Platform.Install(Settings, new PackagedFiles(AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard,
-            new RecordingUrlOpener(), new MainThreadQueue(), Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
-        Host = new HeadlessHost(GameScenes.CreateRegistry());
+            new RecordingUrlOpener(), new MainThreadQueue(), Log);
+        Host = new HeadlessHost(GameScenes.CreateRegistry(), Log);
         Platform.Attach(Host.World);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Fails the test on any error-level log line the test did not ask for.</summary>
+    public ErrorLogGuard Log { get; } = new();
 
     public World World => Host.World;
 

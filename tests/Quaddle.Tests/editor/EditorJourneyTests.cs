@@ -31,14 +31,14 @@ public class EditorJourneyTests
         var (ed, panel) = MenuWithSizePanel();
         Assert.Equal((15, 15), (ed.Settings.GetInt(Globals.Keys.L), ed.Settings.GetInt(Globals.Keys.W)));
         var size = panel.GetComponent<CreatePanel>()!;
-        Assert.Equal((3f, 30f, true), (size.SL!.minValue, size.SL.maxValue, size.SL.wholeNumbers));
+        Assert.Equal((3f, 30f, true), (size.LengthSlider!.minValue, size.LengthSlider.maxValue, size.LengthSlider.wholeNumbers));
 
-        size.setL(7.6f);
+        size.SetLength(7.6f);
         Assert.Equal(7, ed.Settings.GetInt(Globals.Keys.L));
-        Assert.Equal("7", size.LV!.text);
-        size.SW!.value = 2;
+        Assert.Equal("7", size.LengthLabel!.text);
+        size.WidthSlider!.value = 2;
         Assert.Equal(3, ed.Settings.GetInt(Globals.Keys.W));
-        Assert.Equal("3", size.WV!.text);
+        Assert.Equal("3", size.WidthLabel!.text);
 
         var at = ed.World.Ui.GetScreenRect(panel.FindChild("create")!).center;
         Assert.True(ed.Host.ClickAt(at));
@@ -54,8 +54,8 @@ public class EditorJourneyTests
         // the editor from the main menu's size panel: 7 cells away, 4 across
         var (ed, panel) = MenuWithSizePanel();
         var size = panel.GetComponent<CreatePanel>()!;
-        size.SL!.value = 7;
-        size.SW!.value = 4;
+        size.LengthSlider!.value = 7;
+        size.WidthSlider!.value = 4;
         Assert.True(ed.Host.ClickAt(ed.World.Ui.GetScreenRect(panel.FindChild("create")!).center));
         ed.Host.Frame();
         var e = ed.Editor;

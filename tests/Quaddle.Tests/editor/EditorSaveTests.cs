@@ -15,12 +15,12 @@ public class EditorSaveTests
     private static EditorHarness TwoRollLevel(EditorHarness? harness = null)
     {
         var ed = (harness ?? new EditorHarness()).Open(5, 3);
-        ed.Paint(0, 1, m => m.starting());
-        ed.Paint(3, 1, m => m.makeHole());
-        ed.Paint(4, 0, m => m.deleteSquare());
-        ed.Paint(2, 2, m => m.OSwitch());
+        ed.Paint(0, 1, m => m.MakeStart());
+        ed.Paint(3, 1, m => m.MakeGoal());
+        ed.Paint(4, 0, m => m.MakeMissing());
+        ed.Paint(2, 2, m => m.PlaceLightSwitch());
         ed.Tap(4, 2);
-        ed.Editor.saveSwitch();
+        ed.Editor.FinishLinking();
         return ed;
     }
 
@@ -34,10 +34,58 @@ public class EditorSaveTests
     }
 
     [Fact]
+    public void An_edit_session_saves_its_level_in_the_order_cells_were_painted_and_linked()
+    {
+        // a moved start leaves the switch that linked it; a cell carried into a multiple selection is painted with it
+        var ed = new EditorHarness().Open(7, 5);
+        var e = ed.Editor;
+        ed.Paint(0, 1, m => m.MakeStart());
+        ed.Paint(6, 1, m => m.MakeGoal());
+        ed.Paint(4, 1, m => m.MakeMissing());
+        ed.Paint(0, 3, m => m.MakeMissing());
+        ed.Paint(5, 0, m => m.MakeFragile());
+        ed.Paint(5, 1, m => m.MakeFragile());
+        ed.Paint(3, 4, m => m.MakeFragile());
+        ed.Paint(3, 4, m => m.MakeMissing());
+        ed.Paint(2, 1, m => m.PlaceLightSwitch());
+        ed.Tap(4, 1);
+        ed.Tap(1, 4);
+        ed.Tap(0, 1);
+        e.FinishLinking();
+        ed.Paint(3, 3, m => m.PlaceHeavySwitch());
+        ed.Tap(4, 1);
+        ed.Tap(2, 4);
+        e.SetOnce(false);
+        e.FinishLinking();
+        ed.Tap(3, 3);
+        ed.Click("SwitchPanel/alternate");
+        e.FinishLinking();
+        ed.Paint(6, 3, m => m.PlaceSplitSwitch());
+        ed.Tap(4, 3);
+        ed.Tap(5, 2);
+        ed.Tap(4, 4);
+        e.FinishLinking();
+        ed.Paint(0, 1, m => m.MakeStart());
+        ed.Paint(1, 0, m => m.MakeStart());
+        ed.Paint(0, 0, m => m.MakeMissing());
+        ed.Tap(1, 2);
+        e.SetSelectMany(true);
+        ed.Tap(2, 2);
+        ed.Tap(2, 3);
+        e.MakeAllFragile();
+        ed.Click("save");
+        Assert.Equal(
+            """
+            {"L":7,"W":5,"Empty":[{"Y":1,"X":4},{"Y":3,"X":0},{"Y":4,"X":3},{"Y":0,"X":0}],"Fragile":[{"Y":0,"X":5},{"Y":1,"X":5},{"Y":2,"X":1},{"Y":2,"X":2},{"Y":3,"X":2}],"Hole":{"Y":1,"X":6},"StartPos":{"Y":0,"X":1},"Switches":[{"Pos":{"Y":1,"X":2},"LinkedSquares":[{"Y":1,"X":4},{"Y":4,"X":1}],"Heavy":false,"Alternate":true,"Activate":true,"Divide":false,"Once":true},{"Pos":{"Y":3,"X":3},"LinkedSquares":[{"Y":1,"X":4},{"Y":4,"X":2}],"Heavy":true,"Alternate":false,"Activate":true,"Divide":false,"Once":false},{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":2,"X":5},{"Y":4,"X":4}],"Heavy":false,"Alternate":false,"Activate":false,"Divide":true,"Once":false}]}
+            """,
+            Globals.jsCreate);
+    }
+
+    [Fact]
     public void A_split_switch_with_one_landing_cell_blocks_the_save_until_the_next_tap_hides_the_error()
     {
         var ed = TwoRollLevel();
-        ed.Paint(4, 1, m => m.DivideSwitch());
+        ed.Paint(4, 1, m => m.PlaceSplitSwitch());
         ed.Tap(2, 0);
         ed.Click("save");
         Assert.True(ed.Active("errorDivide"));
@@ -49,7 +97,7 @@ public class EditorSaveTests
 
         ed.Tap(1, 2);
         Assert.False(ed.Active("errorDivide"));
-        Assert.Equal(new[] { C(2, 0), C(1, 2) }, ed.Editor.switches[1].LinkedSquares);
+        Assert.Equal(new[] { C(2, 0), C(1, 2) }, ed.Editor.Grid.Switches[1].LinkedSquares);
     }
 
     [Fact]
@@ -70,7 +118,7 @@ public class EditorSaveTests
 
         // taps during test play do nothing
         ed.TapAt(ed.ScreenPointOf(new System.Numerics.Vector3(2, 0, 0)));
-        Assert.Null(e.selected);
+        Assert.Null(e.Selection.Target);
 
         ed.Roll(Key.DownArrow);
         ed.Roll(Key.DownArrow);
@@ -85,18 +133,18 @@ public class EditorSaveTests
         Assert.Empty(ed.PlayObjects);
         Assert.All(ed.EditorObjects, o => Assert.True(MathF.Abs(o.transform.position.Y) < 0.001f, $"{o.name} is back on the floor"));
         Assert.True(ed.Active("save"));
-        Assert.Same(e.StartMaterial, ed.Look(0, 1));
-        Assert.Same(e.HoleMaterial, ed.Look(3, 1));
-        Assert.Same(e.EmptyMaterial, ed.Look(4, 0));
-        Assert.Same(e.switchLook(0), ed.Look(4, 2));
-        Assert.Same(e.switchLook(0), ed.World.Find("/Map/createSwitch(2, 2)")!.GetComponent<Quaddle.Engine.Rendering.MeshRenderer>()!.material);
+        Assert.Same(e.Looks.Start, ed.Look(0, 1));
+        Assert.Same(e.Looks.Goal, ed.Look(3, 1));
+        Assert.Same(e.Looks.Missing, ed.Look(4, 0));
+        Assert.Same(e.SwitchLook(0), ed.Look(4, 2));
+        Assert.Same(e.SwitchLook(0), ed.World.Find("/Map/createSwitch(2, 2)")!.GetComponent<Quaddle.Engine.Rendering.MeshRenderer>()!.material);
 
         // a new edit goes into the next save
-        ed.Paint(2, 0, m => m.fragileSquare());
+        ed.Paint(2, 0, m => m.MakeFragile());
         ed.SaveAndPlay();
         Assert.Equal(new[] { C(2, 0) }, ed.SavedLevel.Fragile);
         Assert.True(ed.World.Find("/Map/(2, 0)")!.GetComponent<Fall>()!.isFragile);
-        Assert.Equal(ed.Editor.js, Globals.jsCreate);
+        Assert.Equal(ed.Editor.SavedLevelJson, Globals.jsCreate);
     }
 
     [Theory]
@@ -144,7 +192,7 @@ public class EditorSaveTests
         {
             Assert.Equal("abc", g.title);
             Assert.Equal(("local", "Anonymous", 0.0, 0), (g.id, g.author, g.date, g.likes + g.dislikes + g.played + g.won));
-            Assert.Equal(ed.Editor.js, LevelJson.Encode(g.map!));
+            Assert.Equal(ed.Editor.SavedLevelJson, LevelJson.Encode(g.map!));
         });
     }
 
@@ -188,6 +236,7 @@ public class EditorSaveTests
         var before = store.GetString(Globals.Keys.localGames);
 
         store.FailWritesTo = key => key == Globals.Keys.localGames;
+        ed.Log.Expected = line => line == "The level library could not be written";
         ed.Click("validatePanel/keep");
         ed.Field("localTitle").text = "second";
         ed.Click("localTitle/confirm");
@@ -195,6 +244,7 @@ public class EditorSaveTests
         Assert.True(ed.Active("localTitle/error"));
         Assert.Equal(before, store.GetString(Globals.Keys.localGames));
         Assert.Equal("first", Assert.Single(new LocalLibrary(store).Read().games).title);
+        Assert.Single(ed.Log.Allowed);
     }
 
     [Theory]
@@ -225,9 +275,9 @@ public class EditorSaveTests
         Globals.loggedIn = true;
         var e = ed.Editor;
         ed.Settings.SetString(Globals.Keys.localGames, "");
-        e.onlineTitle!.SetActive(true);
+        e.PublishPanel!.SetActive(true);
         ed.Field("onlineTitle").text = "mine";
-        e.saveGameOnline();
+        e.Publish();
         Assert.True(ed.Active("noConnection"));
         Assert.False(ed.Active("succes"));
         Assert.Empty(new LocalLibrary(ed.Settings).Read().games);
@@ -238,8 +288,8 @@ public class EditorSaveTests
     {
         var ed = TwoRollLevel();
         var e = ed.Editor;
-        e.IDTxt!.text = "-NqX1abc";
-        e.succes!.SetActive(true);
+        e.PublishedId!.text = "-NqX1abc";
+        e.PublishedPanel!.SetActive(true);
         ed.Click("succes/copy");
         Assert.Equal("-NqX1abc", ed.Clipboard.GetText());
         ed.Host.RunSeconds(1);

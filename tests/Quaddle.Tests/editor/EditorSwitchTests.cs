@@ -8,7 +8,7 @@ namespace Quaddle.Tests.Editor;
 [Collection(GameCollection.Name)]
 public class EditorSwitchTests
 {
-    private static Color Palette(int r, int g, int b) => CreateMap.convertTo1(r, g, b);
+    private static Color Palette(int r, int g, int b) => EditorGrid.Tint(r, g, b);
 
     private static Material SwitchLook(EditorHarness ed, int x, int y) =>
         ed.World.Find($"/Map/createSwitch({x}, {y})")!.GetComponent<MeshRenderer>()!.material!;
@@ -18,9 +18,9 @@ public class EditorSwitchTests
     {
         var ed = new EditorHarness().Open(6, 4);
         var e = ed.Editor;
-        ed.Paint(1, 1, m => m.OSwitch());
-        ed.Paint(2, 1, m => m.XSwitch());
-        ed.Paint(3, 1, m => m.DivideSwitch());
+        ed.Paint(1, 1, m => m.PlaceLightSwitch());
+        ed.Paint(2, 1, m => m.PlaceHeavySwitch());
+        ed.Paint(3, 1, m => m.PlaceSplitSwitch());
         Assert.Equal(Palette(145, 30, 180), SwitchLook(ed, 1, 1).color);
         Assert.Equal(Palette(0, 130, 200), SwitchLook(ed, 2, 1).color);
         Assert.Equal(Palette(245, 130, 48), SwitchLook(ed, 3, 1).color);
@@ -29,16 +29,16 @@ public class EditorSwitchTests
         Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(quarterTurn, heavy.transform.rotation)) > 0.9999f, "a heavy switch is turned 45°");
 
         ed.Tap(1, 1);
-        e.removeSwitch();
+        e.RemoveSwitch();
         ed.Host.Frame();
         Assert.Null(ed.World.Find("/Map/createSwitch(1, 1)"));
-        Assert.Equal(new[] { C(2, 1), C(3, 1) }, e.switches.Select(x => x.Pos));
+        Assert.Equal(new[] { C(2, 1), C(3, 1) }, e.Grid.Switches.Select(x => x.Pos));
         Assert.Equal(Palette(0, 130, 200), SwitchLook(ed, 2, 1).color);
         Assert.Equal(Palette(245, 130, 48), SwitchLook(ed, 3, 1).color);
-        Assert.Equal(Palette(145, 30, 180), e.colors[^1]);
-        Assert.Equal(15, e.colors.Count);
+        Assert.Equal(Palette(145, 30, 180), e.Grid.Palette[^1]);
+        Assert.Equal(15, e.Grid.Palette.Count);
 
-        ed.Paint(4, 2, m => m.OSwitch());
+        ed.Paint(4, 2, m => m.PlaceLightSwitch());
         Assert.Equal(Palette(255, 225, 25), SwitchLook(ed, 4, 2).color);
     }
 
@@ -47,33 +47,33 @@ public class EditorSwitchTests
     {
         var ed = new EditorHarness().Open(6, 4);
         var e = ed.Editor;
-        ed.Paint(1, 1, m => m.makeHole());
-        ed.Paint(2, 1, m => m.starting());
-        ed.Paint(3, 1, m => m.fragileSquare());
-        ed.Paint(4, 1, m => m.deleteSquare());
+        ed.Paint(1, 1, m => m.MakeGoal());
+        ed.Paint(2, 1, m => m.MakeStart());
+        ed.Paint(3, 1, m => m.MakeFragile());
+        ed.Paint(4, 1, m => m.MakeMissing());
         Assert.True(ed.Active("save"));
 
-        ed.Paint(1, 1, m => m.OSwitch());
-        Assert.Null(e.hole);
+        ed.Paint(1, 1, m => m.PlaceLightSwitch());
+        Assert.Null(e.Grid.Goal);
         Assert.False(ed.Active("save"));
-        ed.Paint(2, 1, m => m.XSwitch());
-        Assert.Null(e.startObject);
-        ed.Paint(3, 1, m => m.DivideSwitch());
-        ed.Paint(4, 1, m => m.OSwitch());
-        Assert.Empty(e.fragiles);
-        Assert.Empty(e.invisibles);
+        ed.Paint(2, 1, m => m.PlaceHeavySwitch());
+        Assert.Null(e.Grid.Start);
+        ed.Paint(3, 1, m => m.PlaceSplitSwitch());
+        ed.Paint(4, 1, m => m.PlaceLightSwitch());
+        Assert.Empty(e.Grid.Fragile);
+        Assert.Empty(e.Grid.Missing);
         foreach (var x in new[] { 1, 2, 3, 4 })
         {
-            Assert.Same(e.NormalMaterial, ed.Look(x, 1));
+            Assert.Same(e.Looks.Normal, ed.Look(x, 1));
             Assert.True(Quaddle.Play.MapFunc.IsEditorObject(ed.World.Find($"/Map/createSwitch({x}, 1)")!));
         }
 
-        var (light, heavy, split) = (e.switches[0], e.switches[1], e.switches[2]);
+        var (light, heavy, split) = (e.Grid.Switches[0], e.Grid.Switches[1], e.Grid.Switches[2]);
         Assert.Equal((false, false, true, true, true), (light.Divide, light.Heavy, light.Alternate, light.Activate, light.Once));
         Assert.Equal((false, true, true, true, true), (heavy.Divide, heavy.Heavy, heavy.Alternate, heavy.Activate, heavy.Once));
         Assert.Equal((true, false, false, false, false), (split.Divide, split.Heavy, split.Alternate, split.Activate, split.Once));
-        Assert.True(e.fillingSwitch);
-        Assert.Equal(3, e.index);
+        Assert.NotNull(e.ConfiguredSwitch);
+        Assert.Equal(3, e.ConfiguredSwitch);
     }
 
     [Fact]
@@ -81,38 +81,38 @@ public class EditorSwitchTests
     {
         var ed = new EditorHarness().Open(6, 4);
         var e = ed.Editor;
-        ed.Paint(1, 1, m => m.OSwitch());
+        ed.Paint(1, 1, m => m.PlaceLightSwitch());
         ed.Tap(3, 1);
         ed.Tap(3, 2);
-        Assert.Equal(new[] { C(3, 1), C(3, 2) }, e.switches[0].LinkedSquares);
-        Assert.Same(e.switchLook(0), ed.Look(3, 1));
+        Assert.Equal(new[] { C(3, 1), C(3, 2) }, e.Grid.Switches[0].LinkedSquares);
+        Assert.Same(e.SwitchLook(0), ed.Look(3, 1));
         Assert.True(ed.Active("linkBar"));
         Assert.True(ed.Active("linkBar/DeselectBtn"));
 
         // the goal and fragile cells cannot be linked
         ed.Click("linkBar/done");
-        ed.Paint(2, 3, m => m.makeHole());
-        ed.Paint(4, 3, m => m.fragileSquare());
-        ed.Paint(1, 2, m => m.XSwitch());
+        ed.Paint(2, 3, m => m.MakeGoal());
+        ed.Paint(4, 3, m => m.MakeFragile());
+        ed.Paint(1, 2, m => m.PlaceHeavySwitch());
         ed.Tap(2, 3);
         ed.Tap(4, 3);
         ed.Tap(3, 2);
-        Assert.Equal(new[] { C(3, 2) }, e.switches[1].LinkedSquares);
-        Assert.Same(e.HoleMaterial, ed.Look(2, 3));
-        Assert.Same(e.FragileMaterial, ed.Look(4, 3));
-        e.saveSwitch();
+        Assert.Equal(new[] { C(3, 2) }, e.Grid.Switches[1].LinkedSquares);
+        Assert.Same(e.Looks.Goal, ed.Look(2, 3));
+        Assert.Same(e.Looks.Fragile, ed.Look(4, 3));
+        e.FinishLinking();
 
         // selected and then left, a cell linked to both shows the first switch's colour
         ed.Tap(3, 2);
         ed.Tap(0, 3);
-        Assert.Same(e.switchLook(0), ed.Look(3, 2));
-        Assert.Same(e.switchLook(0), ed.Look(3, 1));
+        Assert.Same(e.SwitchLook(0), ed.Look(3, 2));
+        Assert.Same(e.SwitchLook(0), ed.Look(3, 1));
 
         // unlinking gives a cell its own look back and takes it out of every switch
         ed.Tap(3, 2);
-        e.deselectLinkedSquare();
-        Assert.Same(e.NormalMaterial, ed.Look(3, 2));
-        Assert.All(e.switches, s => Assert.DoesNotContain(C(3, 2), s.LinkedSquares));
+        e.UnlinkCell();
+        Assert.Same(e.Looks.Normal, ed.Look(3, 2));
+        Assert.All(e.Grid.Switches, s => Assert.DoesNotContain(C(3, 2), s.LinkedSquares));
     }
 
     [Fact]
@@ -120,21 +120,21 @@ public class EditorSwitchTests
     {
         var ed = new EditorHarness().Open(6, 4);
         var e = ed.Editor;
-        ed.Paint(3, 3, m => m.deleteSquare());
-        ed.Paint(0, 0, m => m.OSwitch());
+        ed.Paint(3, 3, m => m.MakeMissing());
+        ed.Paint(0, 0, m => m.PlaceLightSwitch());
         ed.Tap(3, 3);
-        e.saveSwitch();
-        ed.Paint(1, 1, m => m.DivideSwitch());
+        e.FinishLinking();
+        ed.Paint(1, 1, m => m.PlaceSplitSwitch());
         ed.Tap(3, 3);
         ed.Tap(4, 1);
         ed.Tap(3, 2);
-        Assert.Equal(new[] { C(4, 1), C(3, 2) }, e.switches[1].LinkedSquares);
+        Assert.Equal(new[] { C(4, 1), C(3, 2) }, e.Grid.Switches[1].LinkedSquares);
         // the oldest target leaves every switch and shows what it is
-        Assert.Empty(e.switches[0].LinkedSquares);
-        Assert.Same(e.EmptyMaterial, ed.Look(3, 3));
+        Assert.Empty(e.Grid.Switches[0].LinkedSquares);
+        Assert.Same(e.Looks.Missing, ed.Look(3, 3));
         ed.Tap(4, 2);
-        Assert.Equal(new[] { C(3, 2), C(4, 2) }, e.switches[1].LinkedSquares);
-        Assert.Same(e.NormalMaterial, ed.Look(4, 1));
+        Assert.Equal(new[] { C(3, 2), C(4, 2) }, e.Grid.Switches[1].LinkedSquares);
+        Assert.Same(e.Looks.Normal, ed.Look(4, 1));
     }
 
     [Fact]
@@ -142,14 +142,14 @@ public class EditorSwitchTests
     {
         var ed = new EditorHarness().Open(6, 4);
         var e = ed.Editor;
-        ed.Paint(1, 1, m => m.OSwitch());
-        e.saveSwitch();
-        ed.Paint(1, 3, m => m.DivideSwitch());
-        e.saveSwitch();
+        ed.Paint(1, 1, m => m.PlaceLightSwitch());
+        e.FinishLinking();
+        ed.Paint(1, 3, m => m.PlaceSplitSwitch());
+        e.FinishLinking();
         ed.Tap(1, 1);
         Assert.True(ed.Active("SwitchPanel"));
         Assert.False(ed.Active("Panel"));
-        Assert.Equal(0, e.index);
+        Assert.Equal(0, e.ConfiguredSwitch);
         foreach (var (path, on) in new[] { ("activate", true), ("alternate", true), ("once", true) })
         {
             Assert.True(ed.Active("SwitchPanel/" + path));
@@ -163,26 +163,25 @@ public class EditorSwitchTests
         // the toggles set the switch's flags
         ed.Click("SwitchPanel/alternate");
         ed.Click("SwitchPanel/once");
-        Assert.Equal((true, false, false), (e.switches[0].Activate, e.switches[0].Alternate, e.switches[0].Once));
+        Assert.Equal((true, false, false), (e.Grid.Switches[0].Activate, e.Grid.Switches[0].Alternate, e.Grid.Switches[0].Once));
 
         // a split switch offers no toggles
         ed.Tap(1, 3);
-        Assert.Equal(1, e.index);
+        Assert.Equal(1, e.ConfiguredSwitch);
         Assert.True(ed.Active("SwitchPanel/actions"));
         Assert.False(ed.Active("SwitchPanel/activate"));
         Assert.False(ed.Active("SwitchPanel/once"));
         ed.Tap(4, 2);
-        Assert.Equal(new[] { C(4, 2) }, e.switches[1].LinkedSquares);
-        Assert.Empty(e.switches[0].LinkedSquares);
+        Assert.Equal(new[] { C(4, 2) }, e.Grid.Switches[1].LinkedSquares);
+        Assert.Empty(e.Grid.Switches[0].LinkedSquares);
         Assert.False(ed.Active("SwitchPanel/actions"));
         Assert.True(ed.Active("linkBar/DeselectBtn"));
 
         // ending linking leaves the toggles nothing to change
         ed.Click("linkBar/done");
-        Assert.False(e.fillingSwitch);
-        Assert.Equal(2, e.index);
-        e.setOnce(true);
-        Assert.False(e.switches[0].Once);
+        Assert.Null(e.ConfiguredSwitch);
+        e.SetOnce(true);
+        Assert.False(e.Grid.Switches[0].Once);
     }
 
     [Fact]
@@ -190,17 +189,17 @@ public class EditorSwitchTests
     {
         var ed = new EditorHarness().Open(6, 4);
         var e = ed.Editor;
-        ed.Paint(3, 2, m => m.deleteSquare());
-        ed.Paint(1, 1, m => m.OSwitch());
+        ed.Paint(3, 2, m => m.MakeMissing());
+        ed.Paint(1, 1, m => m.PlaceLightSwitch());
         ed.Tap(3, 1);
         ed.Tap(3, 2);
         ed.Tap(1, 1);
         ed.Click("SwitchPanel/actions/remove");
-        Assert.Empty(e.switches);
-        Assert.Equal(new[] { C(3, 2), C(3, 1) }, e.invisibles);
-        Assert.Same(e.EmptyMaterial, ed.Look(3, 1));
-        Assert.Same(e.EmptyMaterial, ed.Look(3, 2));
-        Assert.False(e.fillingSwitch);
+        Assert.Empty(e.Grid.Switches);
+        Assert.Equal(new[] { C(3, 2), C(3, 1) }, e.Grid.Missing);
+        Assert.Same(e.Looks.Missing, ed.Look(3, 1));
+        Assert.Same(e.Looks.Missing, ed.Look(3, 2));
+        Assert.Null(e.ConfiguredSwitch);
         Assert.False(ed.Active("SwitchPanel"));
         Assert.False(ed.Active("linkBar"));
     }
@@ -215,15 +214,15 @@ public class EditorSwitchTests
         {
             for (var y = 0; y < 4 && placed < 15; y++)
             {
-                ed.Paint(x, y, m => m.OSwitch());
-                e.saveSwitch();
+                ed.Paint(x, y, m => m.PlaceLightSwitch());
+                e.FinishLinking();
                 placed++;
             }
         }
 
-        Assert.Equal(15, e.switches.Count);
-        ed.Paint(0, 3, m => m.XSwitch());
-        Assert.Equal(15, e.switches.Count);
+        Assert.Equal(15, e.Grid.Switches.Count);
+        ed.Paint(0, 3, m => m.PlaceHeavySwitch());
+        Assert.Equal(15, e.Grid.Switches.Count);
         Assert.Null(ed.World.Find("/Map/createSwitch(0, 3)"));
         Assert.True(ed.Active("switchLimit"));
         ed.Tap(0, 2);

@@ -88,17 +88,22 @@ public class FallAndGoalTests
     }
 
     [Theory]
-    [InlineData(false, false, 2, 6, "lvlCompleted", 6)]
-    [InlineData(true, false, 5, 3, "localPanel", 3)]
-    [InlineData(false, true, 5, 3, "onlinePanel", 3)]
-    public void Each_kind_of_level_ends_on_its_own_panel_and_only_built_in_levels_raise_progress(bool local, bool online, int level, int achievement, string panel, int after)
+    [InlineData(PlaySource.BuiltIn, 2, 6, "lvlCompleted", 6)]
+    [InlineData(PlaySource.BuiltIn, 6, 3, "lvlCompleted", 7)]
+    [InlineData(PlaySource.Library, 5, 3, "localPanel", 3)]
+    [InlineData(PlaySource.Online, 5, 3, "onlinePanel", 3)]
+    public void Each_kind_of_level_ends_on_its_own_panel_and_only_built_in_levels_raise_progress(PlaySource source, int level, int achievement, string panel, int after)
     {
         var game = new PlayHarness();
-        Globals.localLvl = local;
-        Globals.onlineLvl = online;
         game.Settings.SetInt(Globals.Keys.achievement, achievement);
-        game.Play(Flat(5, 3, C(0, 1), C(3, 1)), builtInNumber: level);
-        Assert.Equal(!(local || online), game.Active("lvlTxt"));
+        var context = source switch
+        {
+            PlaySource.Library => PlayContext.Library(0),
+            PlaySource.Online => PlayContext.Online("-Nsome"),
+            _ => PlayContext.BuiltIn(level),
+        };
+        game.Play(Flat(5, 3, C(0, 1), C(3, 1)), builtInNumber: level, context: context);
+        Assert.Equal(source == PlaySource.BuiltIn, game.Active("lvlTxt"));
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active(panel));

@@ -22,19 +22,22 @@ public sealed class GameCollection
 /// </summary>
 internal sealed class PlayHarness
 {
-    public PlayHarness(MemorySettingsStore? settings = null, string? packagedFolder = null)
+    public PlayHarness(MemorySettingsStore? settings = null, string? packagedFolder = null, IHttpGet? http = null)
     {
         Globals.resetStatics();
         ParseMap.random = new Random(7);
         Fall.random = new Random(7);
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
-        Platform.Install(Settings, new PackagedFiles(packagedFolder ?? AppContext.BaseDirectory), new OfflineHttpGet(), "device-under-test", Clipboard, new RecordingUrlOpener(), new MainThreadQueue(), Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
-        Host = new HeadlessHost(GameScenes.CreateRegistry());
+        Platform.Install(Settings, new PackagedFiles(packagedFolder ?? AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard, new RecordingUrlOpener(), new MainThreadQueue(), Log);
+        Host = new HeadlessHost(GameScenes.CreateRegistry(), Log);
         Platform.Attach(Host.World);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Fails the test on any error-level log line the test did not ask for.</summary>
+    public ErrorLogGuard Log { get; } = new();
 
     public World World => Host.World;
 
@@ -46,11 +49,12 @@ internal sealed class PlayHarness
 
     public ParseMap Parse => World.Find("/Map")!.GetComponent<ParseMap>()!;
 
-    /// <summary>Opens the play scene on a level text and waits until the block has landed.</summary>
-    public PlayHarness Play(string levelJson, int builtInNumber = 1)
+    /// <summary>Opens the play scene on a level text, as built-in level n unless told otherwise, and waits until the block has landed.</summary>
+    public PlayHarness Play(string levelJson, int builtInNumber = 1, PlayContext? context = null)
     {
         Settings.SetString(Globals.Keys.jslvl, levelJson);
         Settings.SetInt(Globals.Keys.lvlToLoad, builtInNumber);
+        PlayContext.Current = context ?? PlayContext.BuiltIn(builtInNumber);
         Host.Load(GameScenes.Draft);
         Assert.True(Host.RunUntil(() => Globals.input, 6), "the block should land and accept moves");
         return this;

@@ -48,8 +48,8 @@ public class GlobalsServicesTests
     [InlineData("", false)]
     public void The_probe_needs_the_marker_on_the_page(string page, bool up)
     {
-        _ = new PlayHarness();
-        Platform.Install(Platform.Settings, Platform.Files, new FakeHttp(_ => page), "dev", new MemoryClipboard(), new RecordingUrlOpener(), null, Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+        var game = new PlayHarness();
+        Platform.Install(Platform.Settings, Platform.Files, new FakeHttp(_ => page), "dev", new MemoryClipboard(), new RecordingUrlOpener(), null, game.Log);
         Assert.Equal(up, Globals.isInternetAvailable());
     }
 

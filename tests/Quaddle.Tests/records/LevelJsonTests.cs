@@ -168,6 +168,26 @@ public class LevelJsonTests
     }
 
     [Theory]
+    [InlineData("Zoë", "Zoë")]
+    [InlineData("Über Straße", "Élodie")]
+    [InlineData("ライン", "李小龍")]
+    [InlineData("Жёлтый", "Ελένη")]
+    public void Letters_of_any_script_are_written_as_letters_and_escaped_letters_still_read(string title, string author)
+    {
+        var text = LevelJson.Encode(new GameStruct { title = title, author = author, map = ExampleMap() });
+        Assert.Contains("\"title\":\"" + title + "\"", text, StringComparison.Ordinal);
+        Assert.Contains("\"author\":\"" + author + "\"", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("\\u", text, StringComparison.Ordinal);
+
+        // the same record as older versions wrote it, every letter escaped
+        var escaped = System.Text.Json.JsonSerializer.Serialize(new GameStruct { title = title, author = author, map = ExampleMap() }, LevelJsonContext.Default.GameStruct);
+        Assert.Contains("\\u", escaped, StringComparison.Ordinal);
+        var back = LevelJson.DecodeGame(escaped)!;
+        Assert.Equal((title, author), (back.title, back.author));
+        Assert.Equal(text, LevelJson.Encode(back));
+    }
+
+    [Theory]
     [InlineData("{}")]
     [InlineData("{\"title\":\"no map\",\"map\":null}")]
     [InlineData("{\"title\":null,\"map\":{}}")]

@@ -49,18 +49,17 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void The_menu_start_clears_the_library_flag_and_no_connection_stops_the_online_list()
+    public void No_connection_stops_the_online_list_and_with_one_it_says_it_is_not_there_yet()
     {
-        Globals.localLvl = true;
         var game = Menu();
-        Assert.False(Globals.localLvl);
-        var buttons = Canvas(game).GetComponent<Buttons>()!;
-        buttons.SetOnlineLvl(true);
-        Assert.True(Globals.onlineLvl);
+        Canvas(game).GetComponent<Buttons>()!.openOnlineLevels();
         Assert.True(Canvas(game).FindChild("noConnection")!.activeSelf);
         Assert.False(Canvas(game).FindChild("OnlineLevels")!.activeSelf);
-        buttons.SetOnlineLvl(false);
-        Assert.False(Globals.onlineLvl);
+
+        var online = Menu(new PlayHarness(http: new Quaddle.Tests.Editor.ProbePage()));
+        Canvas(online).GetComponent<Buttons>()!.openOnlineLevels();
+        Assert.False(Canvas(online).FindChild("noConnection")!.activeSelf);
+        Assert.Contains("not available yet", Canvas(online).FindChild("OnlineLevels/message")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
     }
 
     private static (PlayHarness Game, LvlBtn Select) LevelSelect(int? achievement)

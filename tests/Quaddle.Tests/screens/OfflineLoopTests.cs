@@ -69,16 +69,44 @@ public sealed class OfflineLoopTests : IDisposable
         Button(again, "levelSelect/back").Click();
         Button(again, "home/mine").Click();
         again.Host.RunFrames(3);
-        Assert.True(Globals.localLvl);
         var entry = again.World.Find("Canvas")!.FindChild("myLevels/scroll/content")!.Children.Single();
         entry.GetComponent<UiButton>()!.Click();
         again.Host.Frame();
         Assert.Equal(GameScenes.Draft, again.World.ActiveScene);
+        Assert.Equal(PlayContext.Library(0), PlayContext.Current);
         Assert.True(again.Host.RunUntil(() => Globals.input, 4));
         Assert.False(again.Active("lvlTxt"));
         again.Rolls(Key.DownArrow, Key.DownArrow);
         again.Host.RunSeconds(1);
         Assert.True(again.Active("localPanel"));
         Assert.Equal(3, again.Settings.GetInt(Globals.Keys.achievement, 1));
+    }
+
+    // visiting a list and backing out must not change what the next built-in level counts as
+    [Theory]
+    [InlineData("home/mine", "myLevels/back")]
+    [InlineData("home/online", "noConnection/close")]
+    public void A_built_in_level_opened_after_visiting_a_list_ends_on_its_own_panel_and_raises_progress(string list, string back)
+    {
+        var game = new PlayHarness(packagedFolder: folder);
+        game.Host.Load(GameScenes.MainMenu);
+        game.Host.Frame();
+        Button(game, "tuto/ok").Click();
+        Button(game, list).Click();
+        game.Host.RunFrames(2);
+        Button(game, back).Click();
+        Button(game, "home/play").Click();
+        game.Host.Frame();
+        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!;
+        select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
+        game.Host.Frame();
+
+        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.Equal("Level 1 : ", game.Text("lvlTxt"));
+        game.Rolls(Key.DownArrow, Key.DownArrow);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Active("lvlCompleted"));
+        Assert.False(game.Active("localPanel") || game.Active("onlinePanel"));
+        Assert.Equal(2, game.Settings.GetInt(Globals.Keys.achievement, 1));
     }
 }

@@ -1,0 +1,120 @@
+using Quaddle.Editor;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Editor;
+
+/// <summary>The editor's grid and selection on their own, without a scene.</summary>
+public class EditorModelTests
+{
+    [Fact]
+    public void Every_way_a_selection_ends_gives_back_exactly_the_cells_that_looked_selected()
+    {
+        var grid = new EditorGrid(5, 3);
+        var sel = new EditorSelection(grid);
+        Assert.Empty(sel.Select(C(0, 0)));
+        Assert.Equal(new[] { C(0, 0) }, sel.Select(C(1, 1)));
+        Assert.Equal(new[] { C(1, 1) }, sel.Clear());
+        Assert.Empty(sel.Highlighted);
+        Assert.Null(sel.Target);
+
+        // a tap that only aims (a link, a switch) takes the look away too
+        sel.Select(C(2, 2));
+        Assert.Equal(new[] { C(2, 2) }, sel.Aim(C(3, 0)));
+        Assert.Equal(C(3, 0), sel.Target);
+
+        // a painted cell shows what it is: nothing is left for a later release
+        sel.Select(C(4, 1));
+        sel.Painted(C(4, 1));
+        Assert.Empty(sel.Clear());
+    }
+
+    [Fact]
+    public void Multiple_selection_carries_the_single_cell_over_but_never_a_switch_and_turning_it_off_releases_all()
+    {
+        var grid = new EditorGrid(5, 3);
+        var sel = new EditorSelection(grid);
+        sel.Select(C(0, 0));
+        sel.SetMultiple(true);
+        sel.Select(C(1, 1));
+        sel.Select(C(1, 1));
+        Assert.Equal(new[] { C(0, 0), C(1, 1) }, sel.Highlighted);
+        Assert.Equal(new[] { C(0, 0), C(1, 1) }, sel.SetMultiple(false));
+        Assert.Null(sel.Target);
+
+        grid.PlaceSwitch(C(2, 2), SwitchKind.Light);
+        sel.Aim(C(2, 2));
+        sel.SetMultiple(true);
+        sel.Select(C(3, 0));
+        Assert.Equal(new[] { C(3, 0) }, sel.Highlighted);
+
+        // a tap on a switch in multiple selection carries the cell tapped before it
+        sel.SetMultiple(false);
+        sel.Aim(C(4, 1));
+        sel.SetMultiple(true);
+        sel.Aim(C(2, 2));
+        Assert.Equal(new[] { C(4, 1) }, sel.Highlighted);
+    }
+
+    public static TheoryData<string, Func<EditorGrid, Coord, bool>> Paints => new()
+    {
+        { "fragile", (g, c) => g.MakeFragile(c) },
+        { "missing", (g, c) => g.MakeMissing(c) },
+        { "goal", (g, c) => g.MakeGoal(c) },
+        { "start", (g, c) => { g.MakeStart(c, out var placed); return placed; } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paints))]
+    public void A_switchs_cell_keeps_its_floor_whatever_is_painted_on_it(string paint, Func<EditorGrid, Coord, bool> apply)
+    {
+        var grid = new EditorGrid(4, 4);
+        grid.PlaceSwitch(C(1, 1), SwitchKind.Heavy);
+        Assert.False(apply(grid, C(1, 1)), paint);
+        Assert.Equal(CellKind.Normal, grid.KindOf(C(1, 1)));
+        Assert.Empty(grid.Missing);
+        Assert.Empty(grid.Fragile);
+        Assert.Equal(PlaceSwitchResult.CellHasSwitch, grid.PlaceSwitch(C(1, 1), SwitchKind.Light));
+        Assert.Single(grid.Switches);
+    }
+
+    [Fact]
+    public void Linking_refuses_the_goal_and_fragile_cells_and_a_split_switch_drops_its_oldest_target_everywhere()
+    {
+        var grid = new EditorGrid(6, 4);
+        grid.MakeGoal(C(5, 0));
+        grid.MakeFragile(C(5, 1));
+        grid.PlaceSwitch(C(0, 0), SwitchKind.Light);
+        grid.PlaceSwitch(C(0, 1), SwitchKind.Split);
+        Assert.False(grid.Link(C(5, 0), 0, out _));
+        Assert.False(grid.Link(C(5, 1), 1, out _));
+
+        Assert.True(grid.Link(C(2, 2), 0, out _));
+        grid.Link(C(2, 2), 1, out _);
+        grid.Link(C(3, 2), 1, out _);
+        Assert.True(grid.Link(C(4, 2), 1, out var dropped));
+        Assert.Equal(C(2, 2), dropped);
+        Assert.Equal(new[] { C(3, 2), C(4, 2) }, grid.Switches[1].LinkedSquares);
+        Assert.Empty(grid.Switches[0].LinkedSquares);
+        Assert.Equal(-1, grid.FirstSwitchLinking(C(2, 2)));
+    }
+
+    [Fact]
+    public void Removing_a_switch_that_links_the_start_turns_it_missing_and_the_level_can_no_longer_be_saved()
+    {
+        var grid = new EditorGrid(5, 3);
+        grid.MakeGoal(C(4, 1));
+        grid.PlaceSwitch(C(2, 1), SwitchKind.Light);
+        grid.MakeStart(C(0, 1), out _);
+        grid.Link(C(0, 1), 0, out _);
+        grid.Link(C(1, 1), 0, out _);
+        Assert.True(grid.CanSave);
+
+        Assert.Null(grid.RemoveSwitch(C(3, 1)));
+        Assert.Equal(new[] { C(0, 1), C(1, 1) }, grid.RemoveSwitch(C(2, 1)));
+        Assert.Null(grid.Start);
+        Assert.False(grid.CanSave);
+        Assert.Equal(new[] { C(0, 1), C(1, 1) }, grid.Missing);
+        Assert.Equal(EditorGrid.Tint(145, 30, 180), grid.Palette[^1]);
+        Assert.Throws<InvalidOperationException>(() => grid.ToLevel());
+    }
+}
