@@ -133,7 +133,7 @@ internal sealed class DesktopGame : Game
         world.Ui.ScreenSize = new System.Numerics.Vector2(w, h);
         var touch = TouchPanel.GetState();
         var fingers = touch.IsConnected ? touch.ToArray() : Array.Empty<TouchLocation>();
-        var state = input.Read(Keyboard.GetState(), Mouse.GetState(), fingers, w, h, IsActive, presenter!.TypingFocused);
+        var state = input.Read(Keyboard.GetState(), Mouse.GetState(), fingers, h, IsActive, presenter!.TypingFocused);
         if (input.WheelNotches != 0)
         {
             var m = Mouse.GetState();

@@ -47,7 +47,7 @@ internal static class DesktopRunner
             loggers,
             folder);
 
-        using var server = LevelServerLink.Connect(options.Server, folder, loggers, log);
+        using var server = LevelServerLink.Connect(options.Server, folder, log);
         if (server.Failed)
         {
             Console.Error.WriteLine("quaddle: " + server.Failure);

@@ -21,7 +21,7 @@ internal sealed class LevelServerLink : IDisposable
 
     public string? Failure { get; private set; }
 
-    public static LevelServerLink Connect(string? serverUrl, string dataFolder, ILoggerFactory loggers, ILogger log)
+    public static LevelServerLink Connect(string? serverUrl, string dataFolder, ILogger log)
     {
         var link = new LevelServerLink();
         if (!string.IsNullOrWhiteSpace(serverUrl))

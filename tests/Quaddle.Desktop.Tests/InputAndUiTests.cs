@@ -23,7 +23,7 @@ public sealed class InputAndUiTests
         var reader = new InputReader();
         var none = new KeyboardState();
         var frames = new[] { Mouse(100, 50, true), Mouse(100, 50, true), Mouse(160, 80, true), Mouse(200, 90, false), Mouse(200, 90, false) };
-        var states = frames.Select(m => reader.Read(none, m, NoTouch, 800, 600, true, false)).ToList();
+        var states = frames.Select(m => reader.Read(none, m, NoTouch, 600, true, false)).ToList();
 
         Assert.Equal(new Touch(0, TouchPhase.Began, new NVector2(100, 550)), states[0].Touches.Single());
         Assert.True(states[0].MouseDown);
@@ -37,15 +37,15 @@ public sealed class InputAndUiTests
 
     [Fact]
     public void A_press_outside_the_window_starts_no_touch() =>
-        Assert.Empty(new InputReader().Read(new KeyboardState(), Mouse(10, 10, true), NoTouch, 800, 600, false, false).Touches);
+        Assert.Empty(new InputReader().Read(new KeyboardState(), Mouse(10, 10, true), NoTouch, 600, false, false).Touches);
 
     [Fact]
     public void Keys_are_held_while_down_and_reported_down_once()
     {
         var reader = new InputReader();
         var up = new KeyboardState(XKeys.Up, XKeys.Escape);
-        var first = reader.Read(up, Mouse(0, 0, false), NoTouch, 800, 600, true, false);
-        var second = reader.Read(up, Mouse(0, 0, false), NoTouch, 800, 600, true, false);
+        var first = reader.Read(up, Mouse(0, 0, false), NoTouch, 600, true, false);
+        var second = reader.Read(up, Mouse(0, 0, false), NoTouch, 600, true, false);
 
         Assert.Equal(new[] { Key.UpArrow, Key.Escape }, first.KeysDown.Order());
         Assert.True(second.GetKey(Key.UpArrow));
@@ -59,11 +59,11 @@ public sealed class InputAndUiTests
         reader.AddTyped('h');
         reader.AddTyped('\b');
         reader.AddTyped('i');
-        var s = reader.Read(new KeyboardState(XKeys.Left, XKeys.Escape, XKeys.Back), Mouse(0, 0, false), NoTouch, 800, 600, true, typingFocused: true);
+        var s = reader.Read(new KeyboardState(XKeys.Left, XKeys.Escape, XKeys.Back), Mouse(0, 0, false), NoTouch, 600, true, typingFocused: true);
 
         Assert.Equal(new[] { Key.Escape }, s.KeysHeld);
         Assert.Equal("hi", s.TypedText);
-        Assert.Equal("", reader.Read(new KeyboardState(), Mouse(0, 0, false), NoTouch, 800, 600, true, false).TypedText);
+        Assert.Equal("", reader.Read(new KeyboardState(), Mouse(0, 0, false), NoTouch, 600, true, false).TypedText);
     }
 
     [Fact]

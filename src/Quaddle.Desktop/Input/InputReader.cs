@@ -41,7 +41,7 @@ internal sealed class InputReader
 
     /// <param name="touches">The touchscreen's fingers this frame (none without a touchscreen).</param>
     /// <param name="typingFocused">A text box has the keyboard: only Escape reaches the game.</param>
-    public InputState Read(KeyboardState keyboard, MouseState mouse, IReadOnlyList<TouchLocation> touches, int screenWidth, int screenHeight, bool mouseInWindow, bool typingFocused)
+    public InputState Read(KeyboardState keyboard, MouseState mouse, IReadOnlyList<TouchLocation> touches, int screenHeight, bool mouseInWindow, bool typingFocused)
     {
         var held = ImmutableHashSet.CreateBuilder<Key>();
         foreach (var (xna, key) in KeyMap)

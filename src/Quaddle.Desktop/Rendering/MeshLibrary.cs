@@ -37,7 +37,7 @@ internal static class MeshLibrary
     /// <summary>The plain slab drawn for far tiles.</summary>
     public const MeshKind SimpleTileKind = (MeshKind)1000;
 
-    private static readonly Dictionary<MeshKind, MeshData> meshes = new()
+    private static readonly Dictionary<MeshKind, MeshData> Meshes = new()
     {
         [MeshKind.Tile] = Tile(),
         [SimpleTileKind] = SimpleTile(),
@@ -48,7 +48,7 @@ internal static class MeshLibrary
         [MeshKind.Marker] = Marker(),
     };
 
-    public static MeshData Get(MeshKind kind) => meshes.TryGetValue(kind, out var m) ? m : meshes[MeshKind.Box];
+    public static MeshData Get(MeshKind kind) => Meshes.TryGetValue(kind, out var m) ? m : Meshes[MeshKind.Box];
 
     private static MeshData Tile()
     {

@@ -95,7 +95,7 @@ internal sealed class SceneRenderer : IDisposable
         device.DepthStencilState = DepthStencilState.Default;
         device.BlendState = BlendState.Opaque;
         var f0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        opaque.Fill(opaqueItems, sortKeys: null);
+        opaque.Fill(opaqueItems);
         FillMs += System.Diagnostics.Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
         var d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         opaque.Draw(lit);
@@ -107,7 +107,7 @@ internal sealed class SceneRenderer : IDisposable
             transparentItems.Sort((a, b) => NVector3.Dot(b.Centre - eye, forward).CompareTo(NVector3.Dot(a.Centre - eye, forward)));
             device.DepthStencilState = DepthStencilState.DepthRead;
             device.BlendState = BlendState.NonPremultiplied;
-            transparent.Fill(transparentItems, sortKeys: null);
+            transparent.Fill(transparentItems);
             transparent.Draw(lit);
         }
 
@@ -282,7 +282,7 @@ internal sealed class SceneRenderer : IDisposable
 
         public bool Rebuilt { get; private set; }
 
-        public void Fill(List<Item> items, object? sortKeys)
+        public void Fill(List<Item> items)
         {
             if (SameAsLast(items) && vb is not null)
             {

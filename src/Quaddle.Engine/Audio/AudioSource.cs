@@ -24,7 +24,6 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         isPlaying = false;
-        gameObject?.World?.Audio.Stopped(this);
     }
 
     protected internal override void ResetRuntimeState()

@@ -24,9 +24,5 @@ public sealed class AudioSystem
         }
     }
 
-    internal void Stopped(AudioSource source)
-    {
-    }
-
     internal void StopAll() => Backend?.StopAll();
 }

@@ -52,13 +52,13 @@ public abstract class Component
 
     private static class CloneFields
     {
-        private static readonly Dictionary<Type, FieldInfo[]> cache = new();
+        private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
 
         public static FieldInfo[] Of(Type t)
         {
-            lock (cache)
+            lock (Cache)
             {
-                if (!cache.TryGetValue(t, out var fields))
+                if (!Cache.TryGetValue(t, out var fields))
                 {
                     var list = new List<FieldInfo>();
                     for (var type = t; type is not null && type != typeof(object); type = type.BaseType)
@@ -73,7 +73,7 @@ public abstract class Component
                     }
 
                     fields = list.ToArray();
-                    cache[t] = fields;
+                    Cache[t] = fields;
                 }
 
                 return fields;

@@ -630,17 +630,17 @@ public sealed class World
 
     private static class UpdateOverride
     {
-        private static readonly Dictionary<Type, bool> cache = new();
+        private static readonly Dictionary<Type, bool> Cache = new();
 
         public static bool Has(Type t)
         {
-            lock (cache)
+            lock (Cache)
             {
-                if (!cache.TryGetValue(t, out var has))
+                if (!Cache.TryGetValue(t, out var has))
                 {
                     var m = t.GetMethod(nameof(Behaviour.Update), Type.EmptyTypes);
                     has = m is not null && m.DeclaringType != typeof(Behaviour);
-                    cache[t] = has;
+                    Cache[t] = has;
                 }
 
                 return has;

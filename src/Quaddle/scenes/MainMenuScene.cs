@@ -42,7 +42,7 @@ public static class MainMenuScene
         var home = w.Create("home", canvas);
         home.AddComponent<RectTransform>().Stretch();
 
-        var levelSelect = LevelSelect(w, canvas, assets);
+        var levelSelect = LevelSelect(w, canvas);
         GameObject? createPanel = null;
         var myLevels = MyLevelsPanel(w, canvas, map, () => createPanel?.SetActive(true));
         var online = NotYet(w, canvas, "OnlineLevels", "Online levels", "Playing the levels other players share is not available yet.");
@@ -111,7 +111,7 @@ public static class MainMenuScene
         return map;
     }
 
-    private static GameObject LevelSelect(World w, GameObject canvas, PlayAssets a)
+    private static GameObject LevelSelect(World w, GameObject canvas)
     {
         var screen = Panel(w, canvas, "levelSelect", V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
         Text(w, screen, "title", "Choose a level", V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;

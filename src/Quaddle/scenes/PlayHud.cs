@@ -26,8 +26,8 @@ public sealed class PlayHud
         var lvlTxt = Text(w, canvas, "lvlTxt", "Level 1 : ", top, V(0, -70), V(700, 90), 60);
         lvlTxt.bold = true;
 
-        var swipe = Button(w, canvas, "SWIPE", "Switch cube", V(1, 0), V(-220, 110), V(340, 120), rig.Globals.passControl, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
-        swipe.gameObject.SetActive(false);
+        var switchCube = Button(w, canvas, "SWIPE", "Switch cube", V(1, 0), V(-220, 110), V(340, 120), rig.Globals.passControl, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
+        switchCube.gameObject.SetActive(false);
 
         // editor test-play controls; the play scene keeps them hidden
         foreach (var name in new[] { "complete", "cancel", "save" })
@@ -43,17 +43,17 @@ public sealed class PlayHud
         var allDone = Panel(w, canvas, "allDone", V(0.5f, 0.5f), Vector2.Zero, V(1000, 560));
         Text(w, allDone, "title", "Every level done!", V(0.5f, 1), V(0, -110), V(900, 120), 72).bold = true;
         Text(w, allDone, "message", "Build your own in the editor, or try the levels others made.", V(0.5f, 0.5f), V(0, 10), V(900, 140), 44);
-        var allDoneBtns = Buttons(allDone, rig, swipe.gameObject);
+        var allDoneBtns = Buttons(allDone, rig, switchCube.gameObject);
         Button(w, allDone, "menu", "Menu", V(0.5f, 0), V(0, 100), V(360, 120), allDoneBtns.menu);
         allDone.SetActive(false);
 
-        var nextBtns = Buttons(completed, rig, swipe.gameObject);
+        var nextBtns = Buttons(completed, rig, switchCube.gameObject);
         nextBtns.allDone = allDone;
         Button(w, completed, "next", "Next", V(0.5f, 0), V(170, 100), V(300, 120), nextBtns.next, new Engine.Rendering.Color(0.2f, 0.7f, 0.35f));
         Button(w, completed, "menu", "Menu", V(0.5f, 0), V(-170, 100), V(300, 120), nextBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         foreach (var panel in new[] { local, online })
         {
-            var btns = Buttons(panel, rig, swipe.gameObject);
+            var btns = Buttons(panel, rig, switchCube.gameObject);
             Button(w, panel, "retry", "Retry", V(0.5f, 0), V(170, 100), V(300, 120), () =>
             {
                 btns.destroyAll();
@@ -65,7 +65,7 @@ public sealed class PlayHud
 
         var pause = Panel(w, canvas, "pause", V(0.5f, 0.5f), Vector2.Zero, V(800, 720));
         Text(w, pause, "title", "Paused", V(0.5f, 1), V(0, -90), V(700, 110), 72).bold = true;
-        var pauseBtns = Buttons(pause, rig, swipe.gameObject);
+        var pauseBtns = Buttons(pause, rig, switchCube.gameObject);
         Button(w, pause, "resume", "Resume", V(0.5f, 0.5f), V(0, 60), V(520, 120), pauseBtns.resume);
         Button(w, pause, "retry", "Retry", V(0.5f, 0.5f), V(0, -90), V(520, 120), () =>
         {
@@ -86,12 +86,12 @@ public sealed class PlayHud
         var plus1O = Text(w, canvas, "plus1O", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
         plus1O.color = Success with { a = 1 };
 
-        var succes = Panel(w, canvas, "succes", V(0.5f, 0.5f), Vector2.Zero, V(900, 460));
-        Text(w, succes, "title", "Published! Level id:", V(0.5f, 1), V(0, -80), V(800, 90), 56);
-        var idTxt = Text(w, succes, "IDTxt", "", V(0.5f, 0.5f), V(0, 10), V(800, 90), 50);
-        Button(w, succes, "copy", "Copy id", V(0.5f, 0), V(-170, 90), V(300, 110), rig.Parse.copyID);
-        Button(w, succes, "close", "Close", V(0.5f, 0), V(170, 90), V(300, 110), () => succes.SetActive(false));
-        succes.SetActive(false);
+        var published = Panel(w, canvas, "succes", V(0.5f, 0.5f), Vector2.Zero, V(900, 460));
+        Text(w, published, "title", "Published! Level id:", V(0.5f, 1), V(0, -80), V(800, 90), 56);
+        var idTxt = Text(w, published, "IDTxt", "", V(0.5f, 0.5f), V(0, 10), V(800, 90), 50);
+        Button(w, published, "copy", "Copy id", V(0.5f, 0), V(-170, 90), V(300, 110), rig.Parse.copyID);
+        Button(w, published, "close", "Close", V(0.5f, 0), V(170, 90), V(300, 110), () => published.SetActive(false));
+        published.SetActive(false);
 
         var noConnection = Panel(w, canvas, "noConnection", V(0.5f, 0.5f), Vector2.Zero, V(900, 380));
         var nc = Text(w, noConnection, "message", "No connection to the level server.", V(0.5f, 0.5f), V(0, 60), V(820, 160), 50);
@@ -125,7 +125,7 @@ public sealed class PlayHud
         parse.lvlTxt = lvlTxt;
         parse.plus1 = plus1.gameObject;
         parse.plus1O = plus1O.gameObject;
-        parse.publishedPanel = succes;
+        parse.publishedPanel = published;
         parse.IDTxt = idTxt;
         parse.noConnection = noConnection;
         parse.unreadableLevel = Notice(w, canvas, "unreadableLevel", "This level could not be read, so it cannot be published.");

@@ -58,7 +58,6 @@ public class EditorJourneyTests
         size.WidthSlider!.value = 4;
         Assert.True(ed.Host.ClickAt(ed.World.Ui.GetScreenRect(panel.FindChild("create")!).center));
         ed.Host.Frame();
-        var e = ed.Editor;
 
         // start (0, 1), goal (6, 1); (4, 1) is a missing cell that a light switch on (2, 1) bridges;
         // (5, 1) is fragile, (0, 3) missing, and a split switch on (6, 3) drops its cubes on (4, 3) and (5, 2)
