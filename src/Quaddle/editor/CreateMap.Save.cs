@@ -187,7 +187,7 @@ public sealed partial class CreateMap
             }
         }
 
-        World.Destroy(World.Find("index"));
+        Settle.RemoveMarker();
         Gate.Close();
     }
 

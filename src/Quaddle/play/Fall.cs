@@ -81,7 +81,7 @@ public sealed class Fall : Behaviour
             return;
         }
 
-        StartCoroutine(sink(body.transform));
+        StartCoroutine(sink(body.transform, body.settle.Controls));
     }
 
     /// <summary>Marks the body as leaving play and closes moves; false when it already left.</summary>
@@ -97,7 +97,7 @@ public sealed class Fall : Behaviour
         return true;
     }
 
-    private IEnumerator sink(Transform t)
+    private IEnumerator sink(Transform t, PlayControls controls)
     {
         Platform.Log.LogInformation("goal reached: {Context}", PlayContext.Current);
         t.gameObject.GetComponent<Rigidbody>()?.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
@@ -115,14 +115,13 @@ public sealed class Fall : Behaviour
         }
 
         yield return Wait.Seconds(0.01f);
-        Won();
+        Won(controls);
     }
 
-    private void Won()
+    private void Won(PlayControls controls)
     {
-        var canvas = World.Find("Canvas");
         var context = PlayContext.Current;
-        var panel = canvas?.FindChild(context.CompletePanelName);
+        var panel = controls.CompletePanels.GetValueOrDefault(context.CompletePanelName);
         var online = OnlineServices.Find(World);
         if (context.IsOnline)
         {
@@ -131,8 +130,8 @@ public sealed class Fall : Behaviour
 
         if (context.IsTestPlay)
         {
-            canvas?.FindChild("save")?.SetActive(false);
-            canvas?.FindChild("cancel")?.SetActive(false);
+            controls.TestPlaySave?.SetActive(false);
+            controls.TestPlayCancel?.SetActive(false);
         }
 
         var movesTxt = panel?.FindChild("movesTxt")?.GetComponent<UiText>();
@@ -158,8 +157,8 @@ public sealed class Fall : Behaviour
     /// <summary>After a fall or a break, everything on the field flies up out of view.</summary>
     private IEnumerator flyAway(RollingBody body)
     {
-        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
         var settle = body.settle;
+        settle.Controls.SwitchCube?.SetActive(false);
         // while split, the cube that was waiting flies away with the tiles
         if (settle.Gate.inControl == settle.Cube0)
         {

@@ -42,7 +42,7 @@ public sealed class MapFunc : Behaviour
         var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
         settle.Block.gameObject.GetComponent<Rigidbody>()!.velocity = Globals.velocity;
 
-        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
+        settle.Controls.SwitchCube?.SetActive(false);
         Platform.Log.LogDebug("field removed, rebuilding");
         yield return rebuild(text, map);
     }

@@ -25,6 +25,9 @@ public sealed class RollSettle
     /// <summary>The bobbing marker over the cube in control, while one is shown.</summary>
     public GameObject? Marker { get; set; }
 
+    /// <summary>The HUD controls play shows and hides.</summary>
+    public PlayControls Controls { get; } = new();
+
     /// <summary>The split switch that last split the block: it runs the marker.</summary>
     public Switch? SplitSwitch { get; set; }
 
@@ -48,9 +51,8 @@ public sealed class RollSettle
         {
             if (PlayContext.Current.IsTestPlay)
             {
-                var canvas = World.Find("Canvas");
-                canvas?.FindChild("complete")?.SetActive(false);
-                canvas?.FindChild("cancel")?.SetActive(true);
+                Controls.TestPlayComplete?.SetActive(false);
+                Controls.TestPlayCancel?.SetActive(true);
             }
 
             Globals.isUp = true;
@@ -221,11 +223,11 @@ public sealed class RollSettle
             cube.firstTime = true;
         }
 
-        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(false);
+        Controls.SwitchCube?.SetActive(false);
     }
 
     /// <summary>Stops and removes the marker over the cube in control.</summary>
-    internal void RemoveMarker()
+    public void RemoveMarker()
     {
         Globals.markerBobbing = false;
         World.Destroy(Marker);

@@ -106,7 +106,7 @@ public sealed class Switch : Behaviour
         }
 
         playSwitchSound();
-        World.Find("Canvas")?.FindChild("SWIPE")?.SetActive(true);
+        settle.Controls.SwitchCube?.SetActive(true);
         var (d0, d1) = (settle.Cube0, settle.Cube1);
         // moves wait until both cubes are down; the first has control
         settle.Gate.AwaitLanding(d0, landings: 2);

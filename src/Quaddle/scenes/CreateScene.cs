@@ -36,14 +36,11 @@ public static class CreateScene
 
         // the play HUD's title and pause belong to the play scene: the pause panel's retry rebuilds the field from
         // the stored level and would clear the editor's cells with it; test play has its own way back
-        canvas.FindChild("lvlTxt")?.SetActive(false);
-        canvas.FindChild("plus1")?.SetActive(false);
-        canvas.FindChild("plus1O")?.SetActive(false);
-        canvas.FindChild("pauseBtn")?.SetActive(false);
-        if (canvas.GetComponent<Quaddle.Screens.PauseKey>() is { } pauseKey)
-        {
-            pauseKey.enabled = false;
-        }
+        rig.Parse.lvlTxt?.gameObject.SetActive(false);
+        rig.Parse.plus1?.SetActive(false);
+        rig.Parse.plus1O?.SetActive(false);
+        hud.PauseButton.SetActive(false);
+        hud.PauseKey.enabled = false;
 
         var hint = Text(w, canvas, "editHint", "Tap a cell to paint it. Add a goal and a start, then save to test-play your level.",
             V(0.5f, 1), V(0, -60), V(1300, 80), 34);
@@ -53,7 +50,7 @@ public static class CreateScene
         CellPanel(w, canvas, editor);
         var switchPanel = SwitchPanel(w, canvas, editor);
         var linkBar = LinkBar(w, canvas, editor);
-        TestPlayControls(canvas, editor);
+        TestPlayControls(rig.Settle.Controls, editor);
 
         editor.SplitTargetsError = Notice(w, canvas, "errorDivide",
             "A split switch needs two landing cells: tap its switch, then tap the two cells where the cubes should land.");
@@ -91,7 +88,7 @@ public static class CreateScene
         editor.Settle = rig.Settle;
         editor.SceneGlobals = rig.Globals;
         editor.ValidatePanel = hud.ValidatePanel;
-        editor.SwitchCubeButton = hud.Canvas.FindChild("SWIPE");
+        editor.SwitchCubeButton = rig.Settle.Controls.SwitchCube;
     }
 
     private static void Looks(CreateMap editor, PlayAssets a)
@@ -229,9 +226,9 @@ public static class CreateScene
         return (bar, hint);
     }
 
-    private static void TestPlayControls(GameObject canvas, CreateMap editor)
+    private static void TestPlayControls(Quaddle.Play.PlayControls controls, CreateMap editor)
     {
-        var save = canvas.FindChild("save")!;
+        var save = controls.TestPlaySave!;
         save.GetComponent<RectTransform>()!.Place(V(1, 0), V(-230, 100), V(400, 120));
         save.GetComponent<UiImage>()!.color = new Color(0.25f, 0.70f, 0.40f);
         Relabel(save, "Save & test play");
@@ -242,14 +239,14 @@ public static class CreateScene
         });
         editor.SaveButton = save;
 
-        var cancel = canvas.FindChild("cancel")!;
+        var cancel = controls.TestPlayCancel!;
         cancel.GetComponent<RectTransform>()!.Place(V(0, 0), V(230, 100), V(400, 120));
         Relabel(cancel, "Back to editing");
         cancel.GetComponent<UiButton>()!.onClick.AddListener(editor.BackToEditing);
         editor.CancelButton = cancel;
 
         // shown from the save until the block first lands
-        var complete = canvas.FindChild("complete")!;
+        var complete = controls.TestPlayComplete!;
         complete.GetComponent<RectTransform>()!.Place(V(0.5f, 1), V(0, -170), V(1200, 100));
         complete.GetComponent<UiImage>()!.color = PanelColor;
         complete.GetComponent<UiButton>()!.interactable = false;
@@ -306,7 +303,7 @@ public static class CreateScene
         }, fontSize: 40);
         Button(w, validate, "edit", "Edit", V(0.5f, 0), V(285, 90), V(260, 110), editor.BackToEditing, fontSize: 40);
 
-        var published = canvas.FindChild("succes")!;
+        var published = hud.PublishedPanel;
         editor.PublishedPanel = published;
         editor.PublishedId = published.FindChild("IDTxt")?.GetComponent<UiText>();
         var copy = published.FindChild("copy")!.GetComponent<UiButton>()!;

@@ -18,6 +18,11 @@ public sealed class PlayHud
     public required GameObject ValidatePanel { get; init; }
     public required GameObject Pause { get; init; }
     public required GameObject LevelError { get; init; }
+    public required GameObject PauseButton { get; init; }
+    public required PauseKey PauseKey { get; init; }
+
+    /// <summary>"succes": the published level's id and Copy id.</summary>
+    public required GameObject PublishedPanel { get; init; }
 
     public static PlayHud Build(World w, GameObject canvas, PlayRig rig)
     {
@@ -30,15 +35,27 @@ public sealed class PlayHud
         switchCube.gameObject.SetActive(false);
 
         // editor test-play controls; the play scene keeps them hidden
-        foreach (var name in new[] { "complete", "cancel", "save" })
+        GameObject TestPlayControl(string name)
         {
-            Button(w, canvas, name, name, V(0, 0), V(200, 110), V(300, 110)).gameObject.SetActive(false);
+            var control = Button(w, canvas, name, name, V(0, 0), V(200, 110), V(300, 110)).gameObject;
+            control.SetActive(false);
+            return control;
         }
+
+        var controls = rig.Settle.Controls;
+        controls.SwitchCube = switchCube.gameObject;
+        controls.TestPlayComplete = TestPlayControl("complete");
+        controls.TestPlayCancel = TestPlayControl("cancel");
+        controls.TestPlaySave = TestPlayControl("save");
 
         var completed = EndPanel(w, canvas, "lvlCompleted", "Level complete!");
         var local = EndPanel(w, canvas, "localPanel", "You solved your level!");
         var online = EndPanel(w, canvas, "onlinePanel", "Level solved!");
         var validate = EndPanel(w, canvas, "validatePanel", "It can be solved!");
+        foreach (var panel in new[] { completed, local, online, validate })
+        {
+            controls.CompletePanels[panel.name] = panel;
+        }
 
         var allDone = Panel(w, canvas, "allDone", V(0.5f, 0.5f), Vector2.Zero, V(1000, 560));
         Text(w, allDone, "title", "Every level done!", V(0.5f, 1), V(0, -110), V(900, 120), 72).bold = true;
@@ -79,7 +96,7 @@ public sealed class PlayHud
         pauseKey.pausePanel = pause;
         pauseKey.endPanels = new[] { completed, local, online, validate, allDone };
         pauseKey.globals = rig.Globals;
-        Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), pauseKey.Pause, fontSize: 50);
+        var pauseButton = Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), pauseKey.Pause, fontSize: 50);
 
         var plus1 = Text(w, canvas, "plus1", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
         plus1.color = Success with { a = 1 };
@@ -140,6 +157,9 @@ public sealed class PlayHud
             ValidatePanel = validate,
             Pause = pause,
             LevelError = error,
+            PauseButton = pauseButton.gameObject,
+            PauseKey = pauseKey,
+            PublishedPanel = published,
         };
     }
 
@@ -149,6 +169,7 @@ public sealed class PlayHud
         b.parse = rig.Parse;
         b.block = rig.Block;
         b.passControl = passControl;
+        b.gate = rig.Gate;
         return b;
     }
 

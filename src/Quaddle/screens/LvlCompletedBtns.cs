@@ -28,6 +28,9 @@ public sealed class LvlCompletedBtns : Behaviour
 
     public GameObject? passControl;
 
+    /// <summary>The gate that Resume opens again.</summary>
+    public MoveGate? gate;
+
     /// <summary>The minutes clock; tests set it.</summary>
     public static Func<float> now = Globals.minutesNow;
 
@@ -109,7 +112,7 @@ public sealed class LvlCompletedBtns : Behaviour
     private IEnumerator resumeNextFrame()
     {
         yield return Wait.Seconds(0.01f);
-        World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Resume();
+        gate?.Resume();
         gameObject.SetActive(false);
     }
 }
