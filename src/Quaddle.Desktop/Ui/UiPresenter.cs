@@ -480,6 +480,7 @@ internal sealed class UiPresenter : IDisposable
         {
             box.Enabled = field.interactable;
             box.Readonly = !field.interactable;
+            box.PasswordField = field.isPassword;
             var shown = field.textComponent;
             var scale = Look.Scale;
             box.Font = presenter.style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);

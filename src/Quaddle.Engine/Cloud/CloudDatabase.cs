@@ -58,6 +58,26 @@ public sealed class CloudServices : IDisposable
 
     internal HttpClient Http { get; }
     public CloudAuth Auth { get; }
+
+    /// <summary>Asks the server's probe page whether it answers; a CloudException (status 0) when it does not in time.</summary>
+    public async Task CheckAsync(TimeSpan bound)
+    {
+        using var cancel = new CancellationTokenSource(bound);
+        try
+        {
+            using var response = await Http.GetAsync("probe", cancel.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new CloudException((int)response.StatusCode, "the level server's probe page did not answer");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new CloudException(0, "the server could not be reached", e);
+        }
+        catch (OperationCanceledException e)
+        {
+            throw new CloudException(0, "the server did not answer in time", e);
+        }
+    }
     public CloudDatabase Database { get; }
 
     public void Dispose() => Http.Dispose();

@@ -502,6 +502,21 @@ public sealed class World
 
     private void ClearAll()
     {
+        // a scene that goes away destroys its objects: behaviours hear of it as they would of a destroy
+        foreach (var r in roots.ToList())
+        {
+            foreach (var go in r.SelfAndDescendants())
+            {
+                foreach (var c in go.Components)
+                {
+                    if (c is Behaviour b)
+                    {
+                        Dispatch(b, x => x.OnDestroy(), "OnDestroy");
+                    }
+                }
+            }
+        }
+
         foreach (var r in roots.ToList())
         {
             foreach (var go in r.SelfAndDescendants())

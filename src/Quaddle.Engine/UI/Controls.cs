@@ -129,6 +129,9 @@ public sealed class UiInputField : Selectable
 
     public int characterLimit { get; set; }
 
+    /// <summary>What is typed is shown as dots (a password).</summary>
+    public bool isPassword { get; set; }
+
     public UiEvent<string> onValueChanged { get; private set; } = new();
 
     public string text

@@ -1,45 +1,317 @@
 using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Cloud;
 using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using Quaddle.Scenes;
 
 namespace Quaddle.Online;
 
 /// <summary>
-/// The online-services object of every scene, found by <see cref="ObjectName"/>. Until the level server client
-/// is wired in, every call finds no connection and only logs.
+/// The online-services object of every scene, found by <see cref="ObjectName"/>. When its scene starts it brings up the
+/// cloud (the level server's auth and database), the login kit and the house adverts, follows who is signed in, and
+/// keeps the player's record under "players"/⟨shareID⟩ in view: every change of it updates <see cref="Globals"/> and
+/// the power counter. With no server the game plays offline and the online controls say so.
 /// </summary>
-public sealed class OnlineServices : Behaviour
+public sealed partial class OnlineServices : Behaviour
 {
     public const string ObjectName = "OnlineServices";
 
+    /// <summary>The database, set once the start-up check has found the server; null while offline.</summary>
+    public static CloudDatabase? _db;
+
+    /// <summary>The auth service, set with <see cref="_db"/>.</summary>
+    public static CloudAuth? auth;
+
+    /// <summary>The cloud client, built once per run from the server address.</summary>
+    private static CloudServices? cloud;
+
+    internal static LoginKit? loginKit;
+
+    internal static readonly HouseAdvertKit adverts = new();
+
+    public GameObject? loginBtn;
+    public GameObject? logoutBtn;
+    public GameObject? noVideo;
+    public GameObject? sucVideo;
+    public GameObject? loginBtnM;
+    public GameObject? logoutBtnM;
+    public GameObject? plus1;
+    public GameObject? plus1O;
+    public UiText? logTxt;
+    public UiText? sucVideoTxt;
+    public RewardedAdvert? rewardedAd;
+    public bool userChoose;
+    public string adUnitId = GameSettings.adverts.rewardedUnit;
+    public InterstitialAdvert? interstitial;
+    public bool isN;
+    public Action? doAfter;
+    public UiText? powerNumb;
+    public UiText? msgTxt;
+    public UiText? codeTxt;
+    public GameObject? msg;
+    public GameObject? load;
+    public GameObject? notFound;
+    public GameObject? ex;
+
+    /// <summary>Shown where an online control is used while the game is offline.</summary>
+    public GameObject? noConnection;
+
+    private bool authAttached;
+
+    /// <summary>This scene's start-up has found the server and followed the signed-in state once.</summary>
+    public bool cloudReady { get; private set; }
+
     public static OnlineServices? Find(World world) => world.Find(ObjectName)?.GetComponent<OnlineServices>();
 
-    /// <summary>Counts a play or a win of the online level being played, once per player.</summary>
-    public void incField(string field) => Platform.Log.LogInformation("incField({Field}): no connection", field);
+    /// <summary>True once the cloud is up in this run.</summary>
+    public static bool IsOnline => _db is not null;
 
-    /// <summary>Awards a power point when built-in progress passes the profile's.</summary>
-    public void incPow() => Platform.Log.LogInformation("incPow: no connection");
-
-    /// <summary>Publishes a saved level; returns its online id, or its own id when it cannot be published.</summary>
-    public string saveGameOnline(string gameJson)
+    /// <summary>A new run (tests): the cloud is built again from the then server address.</summary>
+    internal static void resetRun()
     {
-        Platform.Log.LogInformation("saveGameOnline: no connection");
-        return LevelJson.DecodeGame(gameJson)?.id ?? "local";
+        _db = null;
+        auth = null;
+        cloud?.Dispose();
+        cloud = null;
+        loginKit = null;
+        adverts.Reset();
     }
 
-    /// <summary>How often an interstitial was asked for in this scene.</summary>
-    public int interstitialRequests { get; private set; }
-
-    /// <summary>Shows an interstitial when one is loaded; none ever is here, so the action runs at once.</summary>
-    public void showInt(bool isNext, Action? action)
+    public override void Start()
     {
-        interstitialRequests++;
-        if (action is not null)
+        timeSetUp();
+        var queue = Platform.MainThread;
+        if (queue is null)
         {
-            action();
+            Platform.Log.LogError("Cloud start-up: no main-thread queue; playing offline");
         }
-        else if (!isNext)
+        else
         {
-            World.LoadScene("MainMenu");
+            CheckDependencies().ContinueOnMainThread(queue, dependenciesChecked);
+        }
+
+        createRewardedAd();
+        RequestInterstitial();
+    }
+
+    /// <summary>Builds the cloud client once per run and asks the server whether it answers.</summary>
+    private static Task<CloudServices> CheckDependencies()
+    {
+        try
+        {
+            if (cloud is null)
+            {
+                if (string.IsNullOrWhiteSpace(GameSettings.serverAddress))
+                {
+                    return Task.FromException<CloudServices>(new CloudException(0, "no level server address is set"));
+                }
+
+                if (Platform.DataFolder is not { } folder || Platform.MainThread is not { } queue)
+                {
+                    return Task.FromException<CloudServices>(new CloudException(0, "no data folder for the session"));
+                }
+
+                cloud = new CloudServices(new Uri(GameSettings.serverAddress), folder, Platform.DeviceId, queue);
+            }
+
+            var built = cloud;
+            return built.CheckAsync(GameSettings.serverCheckTimeout).ContinueWith(t =>
+            {
+                t.GetAwaiter().GetResult();
+                return built;
+            }, TaskScheduler.Default);
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            return Task.FromException<CloudServices>(new CloudException(0, "the level server address is not valid", e));
+        }
+    }
+
+    private void dependenciesChecked(Task<CloudServices> check)
+    {
+        if (!gameObject.Exists)
+        {
+            return;
+        }
+
+        if (!check.IsCompletedSuccessfully)
+        {
+            Platform.Log.LogError("Cloud start-up failed, playing offline: {Error}", check.Exception?.GetBaseException().Message);
+            return;
+        }
+
+        Platform.Log.LogInformation("Analytics collection on (logged only)");
+        var services = check.Result;
+        _db = services.Database;
+        auth = services.Auth;
+        auth.StateChanged += AuthStateChanged;
+        authAttached = true;
+        adverts.Initialize();
+        if (loginKit is { IsInitialized: true })
+        {
+            loginKit.ActivateApp();
+        }
+        else
+        {
+            loginKit = new LoginKit(auth);
+            loginKit.Init(InitCallback, OnHideUnity);
+        }
+
+        // our auth service does not report its state when a handler is attached, so every scene asks once
+        AuthStateChanged(this, EventArgs.Empty);
+        cloudReady = true;
+    }
+
+    private static void InitCallback()
+    {
+        if (loginKit is { IsInitialized: true })
+        {
+            loginKit.ActivateApp();
+        }
+        else
+        {
+            Platform.Log.LogWarning("Login kit did not initialise");
+        }
+    }
+
+    /// <summary>While the sign-in panel covers the game, game time stops.</summary>
+    internal static void OnHideUnity(bool isGameShown)
+    {
+        if (World.CurrentOrNull is { } w)
+        {
+            w.Time.timeScale = isGameShown ? 1 : 0;
+        }
+    }
+
+    /// <summary>Bound to the sign-in buttons.</summary>
+    public void socialLogin()
+    {
+        if (loginKit is null || auth is null)
+        {
+            Offline();
+            return;
+        }
+
+        loginKit.LogInWithReadPermissions(new[] { "public_profile" }, AuthCallback);
+    }
+
+    private void AuthCallback(LoginResult result)
+    {
+        if (result.Cancelled || loginKit is not { IsLoggedIn: true, AccessToken: { } token } || auth is null)
+        {
+            Platform.Log.LogInformation("Sign-in cancelled or failed{Error}", result.Error is null ? "" : ": " + result.Error);
+            return;
+        }
+
+        auth.SignInWithAccessTokenAsync(token).ContinueWith(t =>
+        {
+            // only the log here: what follows a sign-in happens in AuthStateChanged
+            if (t.IsCompletedSuccessfully)
+            {
+                Platform.Log.LogInformation("Signed in as {Name} ({Id})", t.Result.DisplayName, t.Result.UserId);
+            }
+            else if (t.IsCanceled)
+            {
+                Platform.Log.LogError("Sign-in was cancelled");
+            }
+            else
+            {
+                Platform.Log.LogError("Sign-in failed: {Error}", t.Exception?.GetBaseException().Message);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Bound to the sign-out buttons. The login kit stays logged in.</summary>
+    public void socialLogout()
+    {
+        if (auth is null)
+        {
+            Offline();
+            return;
+        }
+
+        _ = auth.SignOutAsync();
+    }
+
+    /// <summary>Follows the auth service's current user: buttons, shareID and the profile listener.</summary>
+    public void AuthStateChanged(object? sender, EventArgs e)
+    {
+        if (!gameObject.Exists || auth is null)
+        {
+            return;
+        }
+
+        var current = auth.CurrentUser;
+        var mainMenu = World.ActiveScene == GameScenes.MainMenu;
+        if (current != Globals.user)
+        {
+            stopListening();
+            if (current is null && Globals.user is not null)
+            {
+                Platform.Log.LogInformation("Signed out: {Id}", Globals.user.UserId);
+                Globals.user = null;
+                Globals.setShareIDAnonym();
+                Globals.loggedIn = false;
+            }
+
+            Globals.user = current;
+            if (current is not null)
+            {
+                Platform.Log.LogInformation("Now signed in: {Name} ({Id})", current.DisplayName, current.UserId);
+                Globals.loggedIn = true;
+                Globals.shareID = current.UserId;
+                if (World.ActiveScene == GameScenes.Create)
+                {
+                    loginBtn?.SetActive(true);
+                }
+            }
+        }
+        else if (current is null)
+        {
+            Globals.setShareIDAnonym();
+        }
+
+        // the menu always shows the state in force, also when it is entered again with the same user signed in
+        if (mainMenu)
+        {
+            showSignedIn(Globals.user);
+        }
+
+        listen();
+    }
+
+    private void showSignedIn(CloudUser? user)
+    {
+        var signedIn = user is not null;
+        loginBtn?.SetActive(!signedIn);
+        loginBtnM?.SetActive(!signedIn);
+        logoutBtn?.SetActive(signedIn);
+        logoutBtnM?.SetActive(signedIn);
+        if (logTxt is not null)
+        {
+            logTxt.enabled = signedIn;
+            logTxt.gameObject.SetActive(signedIn);
+            if (user is not null)
+            {
+                logTxt.text = "connected as : \n " + user.DisplayName;
+            }
+        }
+    }
+
+    /// <summary>The player asked for something online while the game is offline.</summary>
+    private void Offline()
+    {
+        Platform.Log.LogInformation("Online control used while offline");
+        noConnection?.SetActive(true);
+    }
+
+    public override void OnDestroy()
+    {
+        stopListening();
+        if (authAttached && auth is not null)
+        {
+            auth.StateChanged -= AuthStateChanged;
+            authAttached = false;
         }
     }
 }

@@ -23,4 +23,36 @@ public static class GameSettings
 
     /// <summary>Number of built-in levels.</summary>
     public static int totalLvls = 20;
+
+    /// <summary>Longest the start-up check waits for the level server before the game plays offline.</summary>
+    public static TimeSpan serverCheckTimeout = TimeSpan.FromSeconds(3);
+
+    /// <summary>The house adverts that stand in for an advertising network.</summary>
+    public static AdvertSettings adverts = new();
+}
+
+/// <summary>How the house adverts behave. A new instance has the defaults.</summary>
+public sealed record AdvertSettings
+{
+    /// <summary>False: no advert ever loads, so nothing is shown and the game goes on at once.</summary>
+    public bool enabled { get; init; } = true;
+
+    /// <summary>Every load fails (to try the game without adverts while the kit runs).</summary>
+    public bool loadsFail { get; init; }
+
+    /// <summary>How long a load takes, as a network would.</summary>
+    public TimeSpan loadDelay { get; init; } = TimeSpan.FromSeconds(2);
+
+    public string rewardedUnit { get; init; } = "house-rewarded";
+
+    public string interstitialUnit { get; init; } = "house-interstitial";
+
+    /// <summary>What the rewarded video pays, as the network reports it; the game credits its whole part.</summary>
+    public double videoReward { get; init; } = 3;
+
+    /// <summary>Seconds the rewarded video runs before it pays and can be closed.</summary>
+    public float videoSeconds { get; init; } = 10;
+
+    /// <summary>Seconds before an interstitial can be closed.</summary>
+    public float interstitialSeconds { get; init; } = 5;
 }

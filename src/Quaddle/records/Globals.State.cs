@@ -9,8 +9,8 @@ namespace Quaddle;
 /// </summary>
 public partial class Globals
 {
-    /// <summary>The signed-in user, or null. Typed as object until the cloud client brings its user type.</summary>
-    public static object? user;
+    /// <summary>The signed-in user, or null.</summary>
+    public static Quaddle.Engine.Cloud.CloudUser? user;
 
     public static bool loggedIn;
 
@@ -28,8 +28,8 @@ public partial class Globals
 
     public static int moves;
 
-    /// <summary>The player's cloud profile as last received, or null. Typed as object until the cloud client brings the profile record.</summary>
-    public static object? myProfile;
+    /// <summary>The player's cloud profile as last received, or null.</summary>
+    public static Profile? myProfile;
 
     /// <summary>Author name of a level made in the editor until it is published.</summary>
     public static string userName = "Anonymous";
@@ -130,5 +130,6 @@ public partial class Globals
         ach = 1;
         lastTime = 1f;
         shareID = "";
+        Online.OnlineServices.resetRun();
     }
 }

@@ -41,6 +41,7 @@ public static class CreateScene
         rig.Parse.plus1O?.SetActive(false);
         hud.PauseButton.SetActive(false);
         hud.PauseKey.enabled = false;
+        SignedInNote(w, canvas);
 
         var hint = Text(w, canvas, "editHint", "Tap a cell to paint it. Add a goal and a start, then save to test-play your level.",
             V(0.5f, 1), V(0, -60), V(1300, 80), 34);
@@ -328,5 +329,17 @@ public static class CreateScene
         Button(w, p, "cancel", "Cancel", V(0.5f, 0), V(170, 80), V(300, 110), () => p.SetActive(false));
         p.SetActive(false);
         return (p, field);
+    }
+
+    /// <summary>The note the editor shows once a player is signed in (the online services show it on a sign-in).</summary>
+    private static void SignedInNote(World w, GameObject canvas)
+    {
+        var signedIn = Text(w, canvas, "signedIn", "Signed in: you can publish", V(0.5f, 0), V(0, 40), V(600, 60), 30);
+        signedIn.raycastTarget = false;
+        signedIn.gameObject.SetActive(Globals.loggedIn);
+        if (Quaddle.Online.OnlineServices.Find(w) is { } onlineServices)
+        {
+            onlineServices.loginBtn = signedIn.gameObject;
+        }
     }
 }

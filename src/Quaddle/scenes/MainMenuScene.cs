@@ -30,7 +30,7 @@ public static class MainMenuScene
         camera.transform.position = new Vector3(0, 1000, 0);
         camera.transform.rotation = Look.Rotation(Vector3.UnitY, Vector3.UnitX);
 
-        w.Create(OnlineServices.ObjectName).AddComponent<OnlineServices>();
+        var onlineServices = w.Create(OnlineServices.ObjectName).AddComponent<OnlineServices>();
         var map = Thumbnails(w, assets);
 
         var canvas = Canvas(w, new Vector2(1080, 1920));
@@ -82,6 +82,7 @@ public static class MainMenuScene
         buttons.noConnection = noConnection;
         buttons.OnlineLevels = online;
         buttons.tuto = tuto;
+        OnlineUi.MainMenu(w, canvas, home, onlineServices, noConnection);
     }
 
     private static GameObject Thumbnails(World w, PlayAssets a)

@@ -138,6 +138,8 @@ public sealed class PlayHud
             gate.checkLogin();
         }, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
 
+        OnlineUi.Play(w, canvas, plus1.gameObject, plus1O.gameObject, noConnection);
+
         var parse = rig.Parse;
         parse.lvlTxt = lvlTxt;
         parse.plus1 = plus1.gameObject;

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using static Quaddle.Scenes.UiKit;
+
+namespace Quaddle.Online;
+
+/// <summary>The full-screen card of a house advert: a countdown, then a close control.</summary>
+public sealed class AdvertCard : Behaviour
+{
+    public const string ObjectName = "AdvertCard";
+
+    private HouseAdvert? advert;
+    private UiText? countdown;
+    private GameObject? close;
+    private bool closed;
+
+    internal static AdvertCard Show(World w, HouseAdvert advert)
+    {
+        var portrait = w.Orientation == ScreenOrientation.Portrait;
+        var reference = portrait ? new Vector2(1080, 1920) : new Vector2(1920, 1080);
+        var canvas = Canvas(w, reference, ObjectName);
+        var card = Panel(w, canvas, "card", V(0.5f, 0.5f), Vector2.Zero, reference, new Color(0.05f, 0.06f, 0.12f, 1f));
+        var width = reference.X - 160;
+        Text(w, card, "tag", "Quaddle", V(0.5f, 1), V(0, -120), V(width, 80), 44).color = TextColor with { a = 0.6f };
+        Text(w, card, "title", advert.Title, V(0.5f, 1), V(0, -260), V(width, 160), 88).bold = true;
+        Text(w, card, "body", advert.Body, V(0.5f, 0.5f), V(0, 0), V(width, portrait ? 900 : 520), 48);
+        var count = Text(w, card, "countdown", "", V(0.5f, 0), V(0, 260), V(width, 90), 52);
+        var closeButton = Button(w, card, "close", "Close", V(0.5f, 0), V(0, 130), V(420, 130), null, fontSize: 56);
+        closeButton.gameObject.SetActive(false);
+
+        var c = canvas.AddComponent<AdvertCard>();
+        c.advert = advert;
+        c.countdown = count;
+        c.close = closeButton.gameObject;
+        closeButton.onClick.AddListener(c.Close);
+        c.StartCoroutine(c.Run(advert.Seconds));
+        return c;
+    }
+
+    private IEnumerator Run(float seconds)
+    {
+        for (var left = (int)MathF.Ceiling(seconds); left > 0; left--)
+        {
+            countdown!.text = string.Format(CultureInfo.InvariantCulture, "{0} s", left);
+            yield return Wait.Seconds(MathF.Min(1, seconds - (MathF.Ceiling(seconds) - left)));
+        }
+
+        countdown!.text = "";
+        advert!.CountdownDone();
+        close!.SetActive(true);
+    }
+
+    /// <summary>The player closed the card.</summary>
+    public void Close()
+    {
+        if (closed)
+        {
+            return;
+        }
+
+        closed = true;
+        World.Destroy(gameObject);
+        advert?.Closed();
+    }
+
+    // a scene that goes away takes the card with it; the advert still ends
+    public override void OnDestroy()
+    {
+        if (!closed)
+        {
+            closed = true;
+            advert?.Closed();
+        }
+    }
+}

@@ -1,0 +1,209 @@
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Online;
+
+/// <summary>What a rewarded advert pays, as the network reports it.</summary>
+public sealed class Reward : EventArgs
+{
+    public required string Type { get; init; }
+
+    public required double Amount { get; init; }
+}
+
+/// <summary>Why an advert did not load or show.</summary>
+public sealed class AdvertError : EventArgs
+{
+    public required string Message { get; init; }
+}
+
+/// <summary>
+/// The advertising kit of this game: house adverts for its own features instead of an advertising network. A load
+/// completes after a short delay (or fails, by a setting); showing puts a full-screen card over the current scene.
+/// Like a network's kit it reports on a worker thread, so whoever listens brings the news to the main thread itself.
+/// Loads asked for before <see cref="Initialize"/> wait for it.
+/// </summary>
+public sealed class HouseAdvertKit
+{
+    private readonly List<HouseAdvert> waiting = new();
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Main thread only.</summary>
+    public void Initialize(Action? done = null)
+    {
+        if (!IsInitialized)
+        {
+            IsInitialized = true;
+            Platform.Log.LogInformation("House adverts ready");
+            foreach (var ad in waiting)
+            {
+                StartLoad(ad);
+            }
+
+            waiting.Clear();
+        }
+
+        if (done is not null)
+        {
+            OnWorker(done);
+        }
+    }
+
+    /// <summary>A new run (tests): loads wait for the kit to be initialised again.</summary>
+    internal void Reset()
+    {
+        IsInitialized = false;
+        waiting.Clear();
+    }
+
+    public RewardedAdvert CreateRewarded(string unit) => new(this, unit);
+
+    public InterstitialAdvert CreateInterstitial(string unit) => new(this, unit);
+
+    internal void Load(HouseAdvert ad)
+    {
+        if (!IsInitialized)
+        {
+            waiting.Add(ad);
+            return;
+        }
+
+        StartLoad(ad);
+    }
+
+    private static void StartLoad(HouseAdvert ad)
+    {
+        var settings = GameSettings.adverts;
+        if (!settings.enabled)
+        {
+            return; // adverts are off: nothing ever loads, so nothing is ever shown
+        }
+
+        _ = Task.Run(async () =>
+        {
+            if (settings.loadDelay > TimeSpan.Zero)
+            {
+                await Task.Delay(settings.loadDelay).ConfigureAwait(false);
+            }
+
+            if (settings.loadsFail)
+            {
+                ad.LoadFailed(new AdvertError { Message = "no advert to show (loads fail by setting)" });
+            }
+            else
+            {
+                ad.LoadSucceeded();
+            }
+        });
+    }
+
+    internal static void OnWorker(Action a) => _ = Task.Run(a);
+}
+
+/// <summary>One house advert: loads once, shows once.</summary>
+public abstract class HouseAdvert
+{
+    private readonly HouseAdvertKit kit;
+    private volatile bool loaded;
+
+    protected HouseAdvert(HouseAdvertKit kit, string unit)
+    {
+        this.kit = kit;
+        Unit = unit;
+    }
+
+    public string Unit { get; }
+
+    public bool IsLoaded => loaded;
+
+    public event EventHandler? OnAdLoaded;
+
+    public event EventHandler<AdvertError>? OnAdFailedToLoad;
+
+    public event EventHandler? OnAdOpening;
+
+    public event EventHandler<AdvertError>? OnAdFailedToShow;
+
+    public event EventHandler? OnAdClosed;
+
+    /// <summary>Starts loading (main thread).</summary>
+    public void LoadAd() => kit.Load(this);
+
+    /// <summary>Puts the card over the current scene (main thread); an advert that has not loaded fails to show.</summary>
+    public void Show()
+    {
+        var world = World.CurrentOrNull;
+        if (!loaded || world is null)
+        {
+            HouseAdvertKit.OnWorker(() => OnAdFailedToShow?.Invoke(this, new AdvertError { Message = "the advert is not loaded" }));
+            return;
+        }
+
+        loaded = false;
+        AdvertCard.Show(world, this);
+        HouseAdvertKit.OnWorker(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+    }
+
+    internal abstract string Title { get; }
+
+    internal abstract string Body { get; }
+
+    internal abstract float Seconds { get; }
+
+    /// <summary>The countdown ran out (main thread): the close control shows.</summary>
+    internal virtual void CountdownDone()
+    {
+    }
+
+    internal void Closed() => HouseAdvertKit.OnWorker(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+
+    internal void LoadSucceeded()
+    {
+        loaded = true;
+        OnAdLoaded?.Invoke(this, EventArgs.Empty);
+    }
+
+    internal void LoadFailed(AdvertError error) => OnAdFailedToLoad?.Invoke(this, error);
+}
+
+/// <summary>A video that pays power once it has run to its end.</summary>
+public sealed class RewardedAdvert : HouseAdvert
+{
+    private readonly double amount = GameSettings.adverts.videoReward;
+
+    internal RewardedAdvert(HouseAdvertKit kit, string unit)
+        : base(kit, unit)
+    {
+    }
+
+    public event EventHandler<Reward>? OnUserEarnedReward;
+
+    internal override string Title => "Power for your levels";
+
+    internal override string Body =>
+        "Publishing a level costs 10 power.\n\nWin built-in levels, win other players' levels the first time, "
+        + "or enter a code to earn more.\n\nStay to the end of this card to earn power now.";
+
+    internal override float Seconds => GameSettings.adverts.videoSeconds;
+
+    internal override void CountdownDone() =>
+        HouseAdvertKit.OnWorker(() => OnUserEarnedReward?.Invoke(this, new Reward { Type = "power", Amount = amount }));
+}
+
+/// <summary>A full-screen card between levels.</summary>
+public sealed class InterstitialAdvert : HouseAdvert
+{
+    internal InterstitialAdvert(HouseAdvertKit kit, string unit)
+        : base(kit, unit)
+    {
+    }
+
+    internal override string Title => "Make your own levels";
+
+    internal override string Body =>
+        "Open the editor from the main menu: size a grid, paint tiles, place switches, and test-play it.\n\n"
+        + "Publish it and every player can find it by its id.";
+
+    internal override float Seconds => GameSettings.adverts.interstitialSeconds;
+}

@@ -1,0 +1,68 @@
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Cloud;
+using Quaddle.Engine.Scene;
+using Quaddle.Screens;
+
+namespace Quaddle.Online;
+
+/// <summary>How a log-in through the kit ended.</summary>
+public sealed record LoginResult(bool Cancelled, string? Error);
+
+/// <summary>
+/// The social-network login kit of this game: the sign-in panel, against the level server's account service, which
+/// plays the social network and gives an access token with the read permission asked for. While the panel covers the
+/// game the kit says the game is hidden.
+/// </summary>
+public sealed class LoginKit
+{
+    private readonly CloudAuth auth;
+    private Action<bool>? visibility;
+
+    public LoginKit(CloudAuth auth) => this.auth = auth;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>The provider's access token after a log-in through the panel; never logged.</summary>
+    public string? AccessToken { get; private set; }
+
+    public bool IsLoggedIn => AccessToken is not null;
+
+    public void Init(Action initComplete, Action<bool> onVisibilityChanged)
+    {
+        IsInitialized = true;
+        visibility = onVisibilityChanged;
+        initComplete();
+    }
+
+    public void ActivateApp() => Platform.Log.LogInformation("Login kit: app activated");
+
+    /// <summary>Opens the sign-in panel over the current scene; <paramref name="done"/> runs on the main thread when it closes.</summary>
+    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<LoginResult> done)
+    {
+        var world = World.CurrentOrNull;
+        if (world is null)
+        {
+            done(new LoginResult(false, "no scene to show the sign-in panel in"));
+            return;
+        }
+
+        if (world.Find(SignInPanel.ObjectName) is { } open)
+        {
+            open.GetComponent<SignInPanel>()?.Focus();
+            return;
+        }
+
+        var panel = Scenes.SignInPanelUi.Build(world);
+        panel.Open(auth, permissions, (token, result) =>
+        {
+            if (token is not null)
+            {
+                AccessToken = token;
+            }
+
+            visibility?.Invoke(true);
+            done(result);
+        });
+        visibility?.Invoke(false);
+    }
+}

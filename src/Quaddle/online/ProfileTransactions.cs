@@ -1,0 +1,47 @@
+using System.Text.Json.Nodes;
+using Quaddle.Engine.Cloud;
+
+namespace Quaddle.Online;
+
+/// <summary>
+/// Every change of a player's record is a transaction: read it with its ETag, change a fresh copy, write it back only
+/// if nobody wrote in between, else again on the newer record. Two changes that overlap (a reward paying while a win
+/// is counted, two clients of one user) therefore both land.
+/// </summary>
+public static class ProfileTransactions
+{
+    /// <summary>
+    /// Applies <paramref name="change"/> to the record at <paramref name="record"/>. The change runs on a worker thread,
+    /// once per try, each time on a fresh copy: it must touch only the profile it is given, and returns false to leave the
+    /// record as it is. The result is the profile written, or null when nothing was (no record, or the change declined).
+    /// </summary>
+    public static async Task<Profile?> ChangeAsync(DatabaseReference record, Func<Profile, bool> change)
+    {
+        Profile? written = null;
+        await record.RunTransactionAsync(node =>
+        {
+            written = null;
+            var p = node is JsonObject ? Profile.FromJson(node.ToJsonString()) : null;
+            if (p is null || !change(p))
+            {
+                return TransactionResult.Abort();
+            }
+
+            written = p;
+            return TransactionResult.Success(JsonNode.Parse(p.ToJson()));
+        }).ConfigureAwait(false);
+        return written;
+    }
+
+    /// <summary>Writes a new profile where there is no record yet; a record that appeared meanwhile is left alone.</summary>
+    public static async Task<bool> CreateIfAbsentAsync(DatabaseReference record)
+    {
+        var created = false;
+        await record.RunTransactionAsync(node =>
+        {
+            created = node is null;
+            return created ? TransactionResult.Success(JsonNode.Parse(new Profile().ToJson())) : TransactionResult.Abort();
+        }).ConfigureAwait(false);
+        return created;
+    }
+}
