@@ -1,0 +1,99 @@
+using Quaddle.Engine.Services;
+using Quaddle.Engine.UI;
+using Quaddle.Online;
+using Quaddle.Scenes;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Online;
+
+[Collection(GameCollection.Name)]
+public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisposable
+{
+    private readonly LevelServerFixture server;
+    private readonly List<OnlineHarness> runs = new();
+    private readonly string device = "device-" + Guid.NewGuid().ToString("N")[..12];
+
+    public InterstitialTests(LevelServerFixture server) => this.server = server;
+
+    private OnlineHarness Run(string? url, MemorySettingsStore? settings = null, AdvertSettings? adverts = null)
+    {
+        var run = new OnlineHarness(url, Path.Combine(server.Root, device), device, adverts ?? new AdvertSettings { loadDelay = TimeSpan.Zero, interstitialSeconds = 2 }, settings);
+        runs.Add(run);
+        return run;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in runs)
+        {
+            r.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_first_run_stores_the_time_and_keeps_the_pause_over_and_a_later_run_reads_it_back()
+    {
+        var settings = new MemorySettingsStore();
+        OnlineServices.now = () => 29_000_000f;
+        var first = Run(null, settings).Open(GameScenes.MainMenu, expectProfile: false);
+        Assert.Equal(29_000_000f, settings.GetFloat(Globals.Keys.lastTime, 0));
+        Assert.Equal(1f, Globals.lastTime);
+        first.Dispose();
+
+        OnlineServices.now = () => 29_000_100f;
+        Run(null, settings).Open(GameScenes.MainMenu, expectProfile: false);
+        Assert.Equal(29_000_000f, Globals.lastTime);
+        Assert.Equal(29_000_000f, settings.GetFloat(Globals.Keys.lastTime, 0));
+    }
+
+    [Fact]
+    public void With_nothing_loaded_the_choice_is_carried_out_at_once_and_the_pause_is_not_restarted()
+    {
+        var game = Run(null).Open(GameScenes.MainMenu, expectProfile: false);
+        var before = game.Game.Settings.GetFloat(Globals.Keys.lastTime, 0);
+        var ran = 0;
+        game.Online.showInt(true, () => ran++);
+        Assert.Equal(1, ran);
+        Assert.Equal(before, game.Game.Settings.GetFloat(Globals.Keys.lastTime, 0));
+        Assert.Equal(1f, Globals.lastTime);
+        Assert.Null(game.World.Find(AdvertCard.ObjectName));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loaded_advert_stores_the_time_shows_and_carries_out_the_choice_when_closed(bool isNext)
+    {
+        var game = Run(server.Server.BaseUrl.ToString());
+        game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)));
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Online.interstitial!.IsLoaded));
+        var shown = game.Online.interstitial;
+        OnlineServices.now = () => 29_000_500f;
+        var ran = 0;
+        game.Online.showInt(isNext, isNext ? () => ran++ : null);
+
+        Assert.Equal(29_000_500f, Globals.lastTime);
+        Assert.Equal(29_000_500f, game.Game.Settings.GetFloat(Globals.Keys.lastTime, 0));
+        var card = game.World.Find(AdvertCard.ObjectName)!;
+        // opening starts the next load, so a second request soon after finds one ready
+        Assert.True(game.Until(() => game.Online.interstitial != shown && game.Online.interstitial!.IsLoaded));
+        Assert.False(card.FindChild("card/close")!.activeSelf);
+        game.Game.Host.RunSeconds(2.1);
+        Assert.Equal(0, ran);
+        Assert.True(card.FindChild("card/close")!.GetComponent<UiButton>()!.Click());
+        Assert.True(game.Until(() => isNext ? ran == 1 : game.World.ActiveScene == GameScenes.MainMenu));
+        Assert.Equal(isNext ? GameScenes.Draft : GameScenes.MainMenu, game.World.ActiveScene);
+    }
+
+    [Fact]
+    public void Turning_house_adverts_off_means_none_ever_shows()
+    {
+        var game = Run(server.Server.BaseUrl.ToString(), adverts: new AdvertSettings { enabled = false, loadDelay = TimeSpan.Zero }).Open(GameScenes.MainMenu);
+        game.Game.Host.RunFrames(30);
+        var ran = 0;
+        game.Online.showInt(true, () => ran++);
+        Assert.Equal(1, ran);
+        Assert.Null(game.World.Find(AdvertCard.ObjectName));
+    }
+}
