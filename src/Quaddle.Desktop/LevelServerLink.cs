@@ -41,6 +41,12 @@ internal sealed class LevelServerLink : IDisposable
                 link.embedded = LevelServer.StartAsync(new ServerOptions
                 {
                     DataDir = Path.Combine(dataFolder, "server"),
+                    // the server credits no more than the game's own levels and house video give
+                    Settings = new ServerSettings
+                    {
+                        MaxProgress = GameSettings.totalLvls + 1,
+                        VideoReward = (long)Math.Floor(GameSettings.adverts.videoReward),
+                    },
                     ConfigureLogging = b => b.ClearProviders(),
                 }).GetAwaiter().GetResult();
                 link.BaseUrl = link.embedded.BaseUrl.ToString().TrimEnd('/');

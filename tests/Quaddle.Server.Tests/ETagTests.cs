@@ -25,19 +25,19 @@ public sealed class ETagTests : IAsyncLifetime
     public async Task A_stale_if_match_gets_412_with_the_current_value_and_its_etag_and_changes_nothing()
     {
         var me = "players/" + _device.Id;
-        await _device.PutAsync(me, """{"power":10}""");
+        await _device.PutAsync(me, """{"score":10}""");
         var (_, staleTag) = await Transactions.ReadWithETagAsync(_device, me);
-        await _device.PutAsync(me + "/power", "11");
+        await _device.PutAsync(me + "/score", "11");
 
-        using var refused = await Transactions.PutIfMatchAsync(_device, me, """{"power":99}""", staleTag);
+        using var refused = await Transactions.PutIfMatchAsync(_device, me, """{"score":99}""", staleTag);
         Assert.Equal(HttpStatusCode.PreconditionFailed, refused.StatusCode);
-        Assert.Equal("""{"power":11}""", await refused.Content.ReadAsStringAsync());
+        Assert.Equal("""{"score":11}""", await refused.Content.ReadAsStringAsync());
         var currentTag = refused.Headers.ETag!.ToString();
         Assert.Equal((await Transactions.ReadWithETagAsync(_device, me)).ETag, currentTag);
 
-        using var accepted = await Transactions.PutIfMatchAsync(_device, me, """{"power":12}""", currentTag);
+        using var accepted = await Transactions.PutIfMatchAsync(_device, me, """{"score":12}""", currentTag);
         Assert.Equal(HttpStatusCode.OK, accepted.StatusCode);
-        Assert.Equal(12, (int)(await _device.GetAsync(me + "/power"))!);
+        Assert.Equal(12, (int)(await _device.GetAsync(me + "/score"))!);
     }
 
     [Fact]

@@ -11,20 +11,20 @@ public sealed class ListenerTests
         await using var server = await TestServer.StartAsync();
         var device = await server.Sessions.DeviceAsync();
         var me = "players/" + device.Id;
-        await device.PutAsync(me, """{"power":10}""");
+        await device.PutAsync(me, """{"score":10}""");
 
         await using var events = await EventReader.OpenAsync(device, me);
         var first = await events.NextPutAsync();
         Assert.Equal("/", first.PutPath);
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"power":10}"""), first.PutData));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"score":10}"""), first.PutData));
 
-        await device.PutAsync(me + "/power", "9");
-        await device.PutAsync(me + "/power", "9"); // no change: no event
-        await device.PutAsync(me + "/ach", "2");
+        await device.PutAsync(me + "/score", "9");
+        await device.PutAsync(me + "/score", "9"); // no change: no event
+        await device.PutAsync(me + "/level", "2");
         using (await device.SendAsync(HttpMethod.Delete, me)) { }
 
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"power":9}"""), (await events.NextPutAsync()).PutData));
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"power":9,"ach":2}"""), (await events.NextPutAsync()).PutData));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"score":9}"""), (await events.NextPutAsync()).PutData));
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"score":9,"level":2}"""), (await events.NextPutAsync()).PutData));
         var deleted = await events.NextPutAsync();
         Assert.Equal("/", deleted.PutPath);
         Assert.Null(deleted.PutData);

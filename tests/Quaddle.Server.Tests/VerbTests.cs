@@ -44,20 +44,20 @@ public sealed class VerbTests : IAsyncLifetime
     [Fact]
     public async Task Put_answers_the_value_written()
     {
-        using var response = await _device.SendAsync(HttpMethod.Put, Me, """{"power":12}""");
+        using var response = await _device.SendAsync(HttpMethod.Put, Me, """{"score":12}""");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Equal("""{"power":12}""", await response.Content.ReadAsStringAsync());
+        Assert.Equal("""{"score":12}""", await response.Content.ReadAsStringAsync());
     }
 
     [Fact]
     public async Task Patch_changes_only_the_named_children_and_null_removes_one()
     {
-        await _device.PutAsync(Me, """{"power":10,"ach":1,"won":["x"]}""");
-        using var response = await _device.SendAsync(HttpMethod.Patch, Me, """{"power":11,"ach":null,"usedCodes":["C1"],"meta/deep":true}""");
+        await _device.PutAsync(Me, """{"score":10,"ach":1,"played":["x"]}""");
+        using var response = await _device.SendAsync(HttpMethod.Patch, Me, """{"score":11,"ach":null,"usedCodes":["C1"],"meta/deep":true}""");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
 
         Assert.True(JsonNode.DeepEquals(
-            JsonNode.Parse("""{"power":11,"won":["x"],"usedCodes":["C1"],"meta":{"deep":true}}"""),
+            JsonNode.Parse("""{"score":11,"played":["x"],"usedCodes":["C1"],"meta":{"deep":true}}"""),
             await _device.GetAsync(Me)));
     }
 

@@ -11,6 +11,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quaddle.Server.Auth;
 using Quaddle.Server.Http;
+using Quaddle.Server.Rules;
 using Quaddle.Server.Tree;
 
 namespace Quaddle.Server.Hosting;
@@ -114,7 +115,7 @@ public static class LevelServer
         });
         app.UseRateLimiter();
 
-        var writer = new RecordWriter(db, hub);
+        var writer = new RecordWriter(db, hub, new PlayerPowerRules(settings.MaxProgress, settings.VideoReward, TimeSpan.FromSeconds(settings.VideoSeconds), time));
         var stream = new EventStream(db, hub, TimeSpan.FromSeconds(settings.KeepAliveSeconds), time);
         var dbEndpoint = new DbEndpoint(db, writer, stream, tokens, settings.MaxBodyBytes);
         var auth = new AuthEndpoints(new AuthStore(db, time), tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes);

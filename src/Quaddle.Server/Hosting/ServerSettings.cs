@@ -26,6 +26,13 @@ public sealed record ServerSettings
     public double ProviderTokenMinutes { get; init; } = 10;
     public double RefreshTokenDays { get; init; } = 30;
 
+    /// <summary>Highest built-in progress ("ach") a player record may reach: the number of built-in levels + 1.</summary>
+    public long MaxProgress { get; init; } = 21;
+
+    /// <summary>Most power one rewarded video may add, and the least time between two such credits per player.</summary>
+    public long VideoReward { get; init; } = 3;
+    public double VideoSeconds { get; init; } = 8;
+
     /// <summary>Base64 of at least 32 bytes; when absent a key is made at first start and kept in the data folder.</summary>
     public string? SigningKey { get; init; }
 
@@ -60,6 +67,8 @@ public sealed record ServerSettings
             throw new InvalidOperationException("probeMarker must be 1 to 60 characters of plain text");
         if (KeepAliveSeconds <= 0 || RequestsPerSecond < 1 || RequestBurst < 1 || AuthRequestsPerMinute < 1)
             throw new InvalidOperationException("keepAliveSeconds and the request rates must be positive");
+        if (MaxProgress < 1 || VideoReward < 0 || VideoSeconds < 0)
+            throw new InvalidOperationException("maxProgress must be at least 1, videoReward and videoSeconds not negative");
         if (IdTokenMinutes <= 0 || ProviderTokenMinutes <= 0 || RefreshTokenDays <= 0)
             throw new InvalidOperationException("token lifetimes must be positive");
         return this;

@@ -48,7 +48,7 @@ public sealed record WriteOutcome(WriteStatus Status, string Json, string ETag, 
 }
 
 /// <summary>Applies writes to records: precondition, rules, then the row, all inside one serialised transaction.</summary>
-public sealed class RecordWriter(Database db, ChangeHub hub)
+public sealed class RecordWriter(Database db, ChangeHub hub, PlayerPowerRules? power = null)
 {
     // The record this writer last read or wrote, valid only inside the same transaction: transactions hold the
     // file's write lock, and while the server runs its records are written only through here. Tries that race
@@ -106,6 +106,8 @@ public sealed class RecordWriter(Database db, ChangeHub hub)
             }
             after = request.Apply(before);
             var decision = AccessRules.CanChange(who, path, before, after);
+            if (decision.Allowed && power is not null && collection == AccessRules.Players)
+                decision = power.Check(key, before, after, (other, otherKey) => Statements(c).Read(tx, other, otherKey));
             if (!decision.Allowed)
                 return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
             changed = !JsonValues.Same(before, after);

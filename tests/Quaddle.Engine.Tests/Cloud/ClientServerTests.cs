@@ -119,17 +119,17 @@ public sealed class ClientServerTests : IAsyncLifetime
     {
         var client = Client("restart");
         var me = client.Database.GetReference("players/device-restart");
-        _main.Await(me.SetRawJsonValueAsync("""{"power":1}"""));
+        _main.Await(me.SetRawJsonValueAsync("""{"score":1}"""));
         var seen = new List<string>();
         using var listener = me.Listen(e => seen.Add(e.Snapshot?.GetRawJsonValue() ?? "error"));
-        _main.RunUntil(() => seen.Contains("""{"power":1}"""));
+        _main.RunUntil(() => seen.Contains("""{"score":1}"""));
 
         var port = _server.BaseUrl.Port;
         await _server.DisposeAsync();
         _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
-        _main.Await(me.SetRawJsonValueAsync("""{"power":2}"""));
+        _main.Await(me.SetRawJsonValueAsync("""{"score":2}"""));
 
-        _main.RunUntil(() => seen.Contains("""{"power":2}"""));
+        _main.RunUntil(() => seen.Contains("""{"score":2}"""));
         Assert.True(listener.Connections >= 2);
         Assert.DoesNotContain("error", seen);
     }

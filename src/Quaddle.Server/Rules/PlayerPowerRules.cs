@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Server.Rules;
+
+/// <summary>
+/// What a player record's power may do. A new record starts at 10 power and progress 1 with no won levels and no used
+/// codes. Afterwards power goes up only by what the game's events give in the same write: 1 when the progress "ach" rises,
+/// 1 for each newly won level that exists, a code's stored value for each code newly in "usedCodes", and at most the
+/// configured video reward once per video interval per player; it may always go down (publishing). Progress never falls
+/// and stays within the number of built-in levels; won levels and used codes are never forgotten. Other fields are free.
+/// </summary>
+public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpan videoInterval, TimeProvider time)
+{
+    public const int NewPower = 10;
+    private const int MaxRemembered = 100_000;
+
+    /// <summary>When each player was last credited a video, while it still counts.</summary>
+    private readonly ConcurrentDictionary<string, DateTimeOffset> _lastVideo = new(StringComparer.Ordinal);
+
+    /// <summary>Reads a value of the tree inside the write (a code's value, whether a level exists).</summary>
+    public delegate JsonNode? Lookup(string collection, string key);
+
+    public Decision Check(string key, JsonNode? before, JsonNode? after, Lookup lookup)
+    {
+        if (after is not null && Shape(after) is { } bad)
+            return Decision.Forbidden(bad);
+        if (before is null)
+            return after is null || IsNew(after) ? Decision.Allow : Decision.Forbidden($"a new player record starts with power {NewPower}, ach 1, no won levels and no used codes");
+        if (after is null)
+            return IsNew(before) ? Decision.Allow : Decision.Forbidden("a player record that holds power or progress cannot be removed");
+
+        var achBefore = Int(before, "ach", 1);
+        var achAfter = Int(after, "ach", 1);
+        if (achAfter < achBefore)
+            return Decision.Forbidden("\"ach\" never goes down");
+        if (achAfter > achBefore && achAfter > maxProgress)
+            return Decision.Forbidden($"\"ach\" is at most {maxProgress}");
+
+        var wonBefore = Strings(before, "won");
+        var wonAfter = Strings(after, "won");
+        var codesBefore = Strings(before, "usedCodes");
+        var codesAfter = Strings(after, "usedCodes");
+        if (!wonBefore.IsSubsetOf(wonAfter) || !codesBefore.IsSubsetOf(codesAfter))
+            return Decision.Forbidden("won levels and used codes are never removed");
+
+        var earned = achAfter > achBefore ? 1L : 0L;
+        foreach (var id in wonAfter.Except(wonBefore))
+            if (lookup(AccessRules.Games, id) is not null)
+                earned++;
+        foreach (var code in codesAfter.Except(codesBefore))
+            if (lookup(AccessRules.CodePromos, code) is { } value && JsonValues.TryInteger(value, out var n))
+                earned += n;
+
+        var change = Int(after, "power", NewPower) - Int(before, "power", NewPower);
+        if (change <= 0 || change <= earned)
+            return Decision.Allow;
+        if (change - Math.Max(earned, 0) <= videoReward && TakeVideo(key))
+            return Decision.Allow;
+        return Decision.Forbidden("power goes up only by what a won level, a code or a rewarded video gives");
+    }
+
+    private bool TakeVideo(string key)
+    {
+        var now = time.GetUtcNow();
+        if (_lastVideo.TryGetValue(key, out var last) && now - last < videoInterval)
+            return false;
+        if (_lastVideo.Count >= MaxRemembered)
+        {
+            foreach (var (k, at) in _lastVideo)
+                if (now - at >= videoInterval)
+                    _lastVideo.TryRemove(k, out _);
+        }
+        _lastVideo[key] = now;
+        return true;
+    }
+
+    private bool IsNew(JsonNode record) =>
+        Int(record, "power", NewPower) == NewPower && Int(record, "ach", 1) == 1
+        && Strings(record, "won").Count == 0 && Strings(record, "usedCodes").Count == 0;
+
+    private static string? Shape(JsonNode record)
+    {
+        if (record is not JsonObject o)
+            return null; // refused as not an object by the access rules
+        foreach (var field in new[] { "power", "ach" })
+            if (o[field] is { } v && !JsonValues.TryInteger(v, out _))
+                return $"\"{field}\" must be a whole number";
+        foreach (var field in new[] { "won", "usedCodes" })
+            if (o[field] is { } v && (v is not JsonArray a || a.Any(e => e is not JsonValue s || s.GetValueKind() != JsonValueKind.String)))
+                return $"\"{field}\" must be a list of texts";
+        return null;
+    }
+
+    private static long Int(JsonNode record, string field, long absent) =>
+        (record as JsonObject)?[field] is { } v && JsonValues.TryInteger(v, out var n) ? n : absent;
+
+    private static HashSet<string> Strings(JsonNode record, string field) =>
+        (record as JsonObject)?[field] is JsonArray a ? a.Select(e => e!.GetValue<string>()).ToHashSet(StringComparer.Ordinal) : new HashSet<string>(StringComparer.Ordinal);
+}
