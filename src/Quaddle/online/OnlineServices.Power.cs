@@ -182,7 +182,7 @@ public sealed partial class OnlineServices
 
             if (!read.IsCompletedSuccessfully)
             {
-                Platform.Log.LogError("applyCode: code read failed: {Error}", read.Exception?.GetBaseException().Message);
+                Platform.Log.LogWarning("applyCode: code read failed: {Error}", read.Exception?.GetBaseException().Message);
                 showMessage("error try later", false);
                 return;
             }
@@ -203,7 +203,7 @@ public sealed partial class OnlineServices
 
                 if (!player.IsCompletedSuccessfully)
                 {
-                    Platform.Log.LogError("applyCode: profile read failed: {Error}", player.Exception?.GetBaseException().Message);
+                    Platform.Log.LogWarning("applyCode: profile read failed: {Error}", player.Exception?.GetBaseException().Message);
                     showMessage("error try later", false);
                     return;
                 }
@@ -310,7 +310,7 @@ public sealed partial class OnlineServices
                 return;
             }
 
-            Platform.Log.LogError("{What}: the profile change failed: {Error}", what, t.Exception?.GetBaseException().Message);
+            Platform.Log.LogWarning("{What}: the profile change failed: {Error}", what, t.Exception?.GetBaseException().Message);
             failed?.Invoke();
         });
     }

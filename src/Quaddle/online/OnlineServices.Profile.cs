@@ -62,7 +62,7 @@ public sealed partial class OnlineServices
         Platform.Log.LogDebug("Profile of {Key} changed", listenedKey);
         if (e.DatabaseError is { } error)
         {
-            Platform.Log.LogError("Profile listener: {Error}", error.Message);
+            Platform.Log.LogWarning("Profile listener: {Error}", error.Message);
             return;
         }
 
@@ -94,7 +94,7 @@ public sealed partial class OnlineServices
             {
                 if (!t.IsCompletedSuccessfully)
                 {
-                    Platform.Log.LogError("New profile of {Key} could not be written: {Error}", key, t.Exception?.GetBaseException().Message);
+                    Platform.Log.LogWarning("New profile of {Key} could not be written: {Error}", key, t.Exception?.GetBaseException().Message);
                 }
             }, TaskScheduler.Default);
         }

@@ -136,7 +136,7 @@ public sealed partial class OnlineServices : Behaviour
 
         if (!check.IsCompletedSuccessfully)
         {
-            Platform.Log.LogError("Cloud start-up failed, playing offline: {Error}", check.Exception?.GetBaseException().Message);
+            Platform.Log.LogWarning("Cloud start-up failed, playing offline: {Error}", check.Exception?.GetBaseException().Message);
             return;
         }
 
@@ -212,11 +212,11 @@ public sealed partial class OnlineServices : Behaviour
             }
             else if (t.IsCanceled)
             {
-                Platform.Log.LogError("Sign-in was cancelled");
+                Platform.Log.LogWarning("Sign-in was cancelled");
             }
             else
             {
-                Platform.Log.LogError("Sign-in failed: {Error}", t.Exception?.GetBaseException().Message);
+                Platform.Log.LogWarning("Sign-in failed: {Error}", t.Exception?.GetBaseException().Message);
             }
         }, TaskScheduler.Default);
     }

@@ -147,14 +147,19 @@ internal sealed class OnlineHarness : IDisposable
         Assert.True(Until(() => Globals.user is not null && Globals.user != before && Globals.myProfile is not null && ProfileShown()), "the sign-in should land: " + PanelMessage);
     }
 
+    /// <summary>Error lines a test provokes on purpose; any other fails it, as in the other harnesses.</summary>
+    public Func<string, bool> ExpectedErrors { get; set; } = _ => false;
+
     public void Dispose()
     {
+        var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error && !ExpectedErrors(e.Message)).Select(e => e.Message).ToList();
         OnlineServices.Find(World)?.OnDestroy();
         OnlineServices.resetRun();
         GameSettings.serverAddress = "";
         GameSettings.probeAddress = "http://127.0.0.1:0/probe";
         GameSettings.adverts = new AdvertSettings();
         OnlineServices.now = Globals.minutesNow;
+        Assert.True(errors.Count == 0, "error lines logged: " + string.Join(" | ", errors));
     }
 
     private sealed class SingleLoggerFactory(ILogger log) : ILoggerFactory
