@@ -85,7 +85,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         Assert.True(game.Until(() => Globals.power == 15));
 
         game.Canvas("home/logoutBtn").GetComponent<UiButton>()!.Click();
-        Assert.True(game.Until(() => Globals.user is null && Globals.power == 10));
+        Assert.True(game.Until(() => Globals.user is null && Globals.power == 10), string.Join("\n", game.Log.Entries.Select(e => e.Message)) + " power " + Globals.power + " user " + Globals.user);
         Assert.False(Globals.loggedIn);
         Assert.Equal(device, Globals.shareID);
         Assert.Equal("10", game.TextOf("home/powerBtn/powerNumb").text);
