@@ -84,4 +84,26 @@ public sealed class BatchedWriteTests
         using var reopened = Database.Open(folder.Path);
         Assert.Equal([("a", "1")], reopened.Read(c => TreeStore.List(c, "players").ToList()));
     }
+    [Fact]
+    public async Task A_read_that_arrives_while_a_write_is_open_is_answered_after_its_commit()
+    {
+        using var folder = new TempFolder();
+        using var db = Database.Open(folder.Path);
+        using var running = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        var write = db.WriteAsync((c, tx) =>
+        {
+            running.Set();
+            gate.Wait(TimeSpan.FromSeconds(15));
+            TreeStore.WriteRecord(c, tx, "players", "a", JsonValue.Create(1L));
+            return 0;
+        });
+        Assert.True(running.Wait(TimeSpan.FromSeconds(15)));
+        // queued behind the open write, so the batch meets it when it looks for more writes
+        var read = db.ExclusiveReadAsync(c => TreeStore.ReadRecord(c, "players", "a")?.ToJsonString());
+        gate.Set();
+
+        await write;
+        Assert.Equal("1", await read.WaitAsync(TimeSpan.FromSeconds(15)));
+    }
 }

@@ -96,15 +96,20 @@ public sealed class Database : IDisposable
 
     private async Task WriteLoopAsync()
     {
+        // a read that ended a batch: already started there, so it runs without being started again
         Job? next = null;
         while (next is not null || await _jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            if (next is null && !_jobs.Reader.TryRead(out next))
+            Job job;
+            if (next is not null)
+            {
+                job = next;
+                next = null;
+            }
+            else if (!_jobs.Reader.TryRead(out var queued) || !queued.Start() || AnsweredAhead(queued))
                 continue;
-            var job = next;
-            next = null;
-            if (!job.Start() || AnsweredAhead(job))
-                continue;
+            else
+                job = queued;
             if (job.IsWrite)
                 next = RunBatch(job);
             else
