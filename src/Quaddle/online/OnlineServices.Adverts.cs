@@ -9,12 +9,21 @@ public sealed partial class OnlineServices
     /// <summary>The minutes clock; tests set it.</summary>
     public static Func<float> now = Globals.minutesNow;
 
+    private static bool timeRead;
+
     /// <summary>How often an interstitial was asked for in this scene.</summary>
     public int interstitialRequests { get; private set; }
 
     /// <summary>First step of the start-up: the last advert's time, and on the very first run the time of this one.</summary>
     private static void timeSetUp()
     {
+        // read once per run: a later scene would otherwise read back the time the first run just stored
+        if (timeRead)
+        {
+            return;
+        }
+
+        timeRead = true;
         var s = Platform.Settings;
         Globals.lastTime = s.GetFloat(Globals.Keys.lastTime, Globals.Absent.lastTime);
         if (Globals.lastTime == Globals.Absent.lastTime)

@@ -74,6 +74,7 @@ public sealed partial class OnlineServices : Behaviour
         cloud?.Dispose();
         cloud = null;
         loginKit = null;
+        timeRead = false;
         adverts.Reset();
     }
 

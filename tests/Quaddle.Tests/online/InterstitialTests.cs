@@ -39,6 +39,9 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
         var first = Run(null, settings).Open(GameScenes.MainMenu, expectProfile: false);
         Assert.Equal(29_000_000f, settings.GetFloat(Globals.Keys.lastTime, 0));
         Assert.Equal(1f, Globals.lastTime);
+        // other scenes of the same run keep the pause over too
+        first.Open(GameScenes.Create, expectProfile: false);
+        Assert.Equal(1f, Globals.lastTime);
         first.Dispose();
 
         OnlineServices.now = () => 29_000_100f;
