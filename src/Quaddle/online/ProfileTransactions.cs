@@ -13,14 +13,30 @@ public static class ProfileTransactions
     /// <summary>
     /// Applies <paramref name="change"/> to the record at <paramref name="record"/>. The change runs on a worker thread,
     /// once per try, each time on a fresh copy: it must touch only the profile it is given, and returns false to leave the
-    /// record as it is. The result is the profile written, or null when nothing was (no record, or the change declined).
+    /// record as it is. The result is the profile written, or null when nothing was (the change declined, or the record is not a profile). A record not there yet is first created as a new player's.
     /// </summary>
     public static async Task<Profile?> ChangeAsync(DatabaseReference record, Func<Profile, bool> change)
     {
+        var (written, absent) = await TryChangeAsync(record, change).ConfigureAwait(false);
+        if (absent)
+        {
+            // the new player's record may still be on its way (the listener creates it): the change goes on top of it
+            await CreateIfAbsentAsync(record).ConfigureAwait(false);
+            (written, _) = await TryChangeAsync(record, change).ConfigureAwait(false);
+        }
+
+        return written;
+    }
+
+    private static async Task<(Profile? Written, bool Absent)> TryChangeAsync(DatabaseReference record, Func<Profile, bool> change)
+    {
         Profile? written = null;
+        var absent = false;
         await record.RunTransactionAsync(node =>
         {
             written = null;
+            // worth creating the record only for a change that a new player's record would take
+            absent = node is null && change(new Profile());
             var p = node is JsonObject ? Profile.FromJson(node.ToJsonString()) : null;
             if (p is null || !change(p))
             {
@@ -30,7 +46,7 @@ public static class ProfileTransactions
             written = p;
             return TransactionResult.Success(JsonNode.Parse(p.ToJson()));
         }).ConfigureAwait(false);
-        return written;
+        return (written, absent);
     }
 
     /// <summary>Writes a new profile where there is no record yet; a record that appeared meanwhile is left alone.</summary>

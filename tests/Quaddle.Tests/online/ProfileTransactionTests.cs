@@ -61,14 +61,21 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
     }
 
     [Fact]
-    public async Task A_change_that_declines_or_finds_no_record_writes_nothing()
+    public async Task A_change_before_the_record_exists_lands_on_a_new_players_record_and_one_that_declines_writes_nothing()
     {
         using var client = new CloudServices(server.Server.BaseUrl, Path.Combine(server.Root, "decline"), "decline-device", new MainThreadQueue());
         var record = client.Database.GetReference("players").Child("decline-device");
-        Assert.Null(await ProfileTransactions.ChangeAsync(record, p => true));
-        Assert.Null(server.Stored("players", "decline-device"));
-        await ProfileTransactions.CreateIfAbsentAsync(record);
         Assert.Null(await ProfileTransactions.ChangeAsync(record, p => false));
-        Assert.Equal(new Profile().ToJson(), Profile.FromJson(server.Stored("players", "decline-device"))!.ToJson());
+        Assert.Null(server.Stored("players", "decline-device"));
+
+        // the listener's creation of the record may still be on its way when the first win is counted
+        var written = await ProfileTransactions.ChangeAsync(record, p =>
+        {
+            p.power += 1;
+            p.ach = 2;
+            return true;
+        });
+        Assert.Equal((11, 2), (written!.power, written.ach));
+        Assert.Equal(written.ToJson(), Profile.FromJson(server.Stored("players", "decline-device"))!.ToJson());
     }
 }
