@@ -16,7 +16,8 @@ public static class SignInPanelUi
         var reference = portrait ? new Vector2(1080, 1920) : new Vector2(1920, 1080);
         var canvas = Canvas(w, reference, SignInPanel.ObjectName);
         // the shade takes every click that misses the panel, so nothing under it reacts
-        Panel(w, canvas, "shade", V(0.5f, 0.5f), Vector2.Zero, reference * 2, new Color(0, 0, 0, 0.6f));
+        var shade = Panel(w, canvas, "shade", V(0.5f, 0.5f), Vector2.Zero, reference, new Color(0, 0, 0, 0.6f));
+        shade.GetComponent<RectTransform>()!.Stretch();
         var p = Panel(w, canvas, "panel", V(0.5f, 0.5f), Vector2.Zero, V(960, 1040));
         Text(w, p, "title", "Sign in", V(0.5f, 1), V(0, -100), V(860, 120), 76).bold = true;
         Text(w, p, "help", "Sign in to keep your power and progress on every device and to publish levels.",
