@@ -25,6 +25,8 @@ public static partial class Cli
         var testScene = new Option<string?>("--test-scene") { Hidden = true };
         var measure = new Option<bool>("--measure") { Hidden = true };
         var size = new Option<string?>("--size") { Hidden = true, Description = "WIDTHxHEIGHT" };
+        var adverts = new Option<string>("--adverts") { Description = "House adverts: on, off, or failing (every load fails).", DefaultValueFactory = _ => "on" };
+        adverts.AcceptOnlyFromAmong("on", "off", "failing");
 
         level.Validators.Add(r =>
         {
@@ -58,7 +60,7 @@ public static partial class Cli
 
         var root = new RootCommand("Quaddle: roll the block onto the goal.")
         {
-            dataDir, scene, level, screenshot, frames, server, testScene, measure, size,
+            dataDir, scene, level, screenshot, frames, server, testScene, measure, size, adverts,
         };
         root.SetAction(parse =>
         {
@@ -73,6 +75,7 @@ public static partial class Cli
                 TestScene = parse.GetValue(testScene),
                 Measure = parse.GetValue(measure),
                 Size = parse.GetValue(size) is { } s ? ParseSize(s) : null,
+                Adverts = parse.GetValue(adverts) ?? "on",
             };
             ServerUrl = options.Server;
             LastOptions = options;

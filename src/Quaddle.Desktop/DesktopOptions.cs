@@ -15,6 +15,9 @@ public sealed record DesktopOptions
 
     public string? Server { get; init; }
 
+    /// <summary>"on", "off" (no advert ever loads) or "failing" (every load fails).</summary>
+    public string Adverts { get; init; } = "on";
+
     /// <summary>A built-in diagnostic scene (hidden option, for tests and measurements).</summary>
     public string? TestScene { get; init; }
 

@@ -47,6 +47,7 @@ internal static class DesktopRunner
             loggers,
             folder);
 
+        GameSettings.adverts = GameSettings.adverts with { enabled = options.Adverts != "off", loadsFail = options.Adverts == "failing" };
         using var server = LevelServerLink.Connect(options.Server, folder, log);
         if (server.Failed)
         {

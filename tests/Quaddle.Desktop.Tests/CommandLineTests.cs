@@ -26,6 +26,8 @@ public sealed class CommandLineTests
         Assert.NotNull(o);
         Assert.Equal(("/tmp/x", "Create", 3, "a.png", 12, "http://127.0.0.1:5000"), (o!.DataDir, o.Scene, o.Level, o.Screenshot, o.Frames, o.Server));
         Assert.Equal("http://127.0.0.1:5000", Cli.ServerUrl);
+        Assert.Equal("on", o.Adverts);
+        Assert.Equal("failing", Parse("--adverts", "failing").Options!.Adverts);
     }
 
     [Fact]
@@ -37,6 +39,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "0")]
     [InlineData("--server", "ftp://example.org")]
     [InlineData("--size", "12")]
+    [InlineData("--adverts", "sometimes")]
     [InlineData("--no-such-option")]
     public void Bad_input_is_refused_before_a_window_opens(params string[] args)
     {
