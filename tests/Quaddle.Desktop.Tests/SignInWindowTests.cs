@@ -23,7 +23,15 @@ public sealed class TypingFactAttribute : FactAttribute
             .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 }
 
+/// <summary>Clicks and keys go to whatever window is on top there: the typing test runs with no other window open.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TypingCollection
+{
+    public const string Name = "typing into the window";
+}
+
 /// <summary>The sign-in panel in the real window, against the server the game starts for itself.</summary>
+[Collection(TypingCollection.Name)]
 public sealed class SignInWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
@@ -50,6 +58,7 @@ public sealed class SignInWindowTests
         {
             Assert.True(WaitFor(() => LogHas(log, "Login kit: app activated")), "the cloud start-up should finish");
             var window = Xdotool("search", "--sync", "--pid", process.Id.ToString()).Split('\n')[0].Trim();
+            Xdotool("windowraise", window);
 
             // positions in the 540 × 960 portrait window: the first-run tutorial's button, then the menu's sign-in
             Click(window, 270, 700);
