@@ -65,7 +65,7 @@ public sealed class AdvertCard : Behaviour
 
         closed = true;
         World.Destroy(gameObject);
-        advert?.Closed();
+        advert?.CardClosed();
     }
 
     // a scene that goes away takes the card with it; the advert still ends
@@ -74,7 +74,7 @@ public sealed class AdvertCard : Behaviour
         if (!closed)
         {
             closed = true;
-            advert?.Closed();
+            advert?.CardClosed();
         }
     }
 }

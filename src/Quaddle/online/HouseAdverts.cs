@@ -117,18 +117,18 @@ public abstract class HouseAdvert
 
     public bool IsLoaded => loaded;
 
-    public event EventHandler? OnAdLoaded;
+    public event EventHandler? Loaded;
 
-    public event EventHandler<AdvertError>? OnAdFailedToLoad;
+    public event EventHandler<AdvertError>? FailedToLoad;
 
-    public event EventHandler? OnAdOpening;
+    public event EventHandler? Opening;
 
-    public event EventHandler<AdvertError>? OnAdFailedToShow;
+    public event EventHandler<AdvertError>? FailedToShow;
 
-    public event EventHandler? OnAdClosed;
+    public event EventHandler? Closed;
 
     /// <summary>Starts loading (main thread).</summary>
-    public void LoadAd() => kit.Load(this);
+    public void Load() => kit.Load(this);
 
     /// <summary>Puts the card over the current scene (main thread); an advert that has not loaded fails to show.</summary>
     public void Show()
@@ -136,13 +136,13 @@ public abstract class HouseAdvert
         var world = World.CurrentOrNull;
         if (!loaded || world is null)
         {
-            HouseAdvertKit.OnWorker(() => OnAdFailedToShow?.Invoke(this, new AdvertError { Message = "the advert is not loaded" }));
+            HouseAdvertKit.OnWorker(() => FailedToShow?.Invoke(this, new AdvertError { Message = "the advert is not loaded" }));
             return;
         }
 
         loaded = false;
         AdvertCard.Show(world, this);
-        HouseAdvertKit.OnWorker(() => OnAdOpening?.Invoke(this, EventArgs.Empty));
+        HouseAdvertKit.OnWorker(() => Opening?.Invoke(this, EventArgs.Empty));
     }
 
     internal abstract string Title { get; }
@@ -156,15 +156,15 @@ public abstract class HouseAdvert
     {
     }
 
-    internal void Closed() => HouseAdvertKit.OnWorker(() => OnAdClosed?.Invoke(this, EventArgs.Empty));
+    internal void CardClosed() => HouseAdvertKit.OnWorker(() => Closed?.Invoke(this, EventArgs.Empty));
 
     internal void LoadSucceeded()
     {
         loaded = true;
-        OnAdLoaded?.Invoke(this, EventArgs.Empty);
+        Loaded?.Invoke(this, EventArgs.Empty);
     }
 
-    internal void LoadFailed(AdvertError error) => OnAdFailedToLoad?.Invoke(this, error);
+    internal void LoadFailed(AdvertError error) => FailedToLoad?.Invoke(this, error);
 }
 
 /// <summary>A video that pays power once it has run to its end.</summary>
@@ -177,7 +177,7 @@ public sealed class RewardedAdvert : HouseAdvert
     {
     }
 
-    public event EventHandler<Reward>? OnUserEarnedReward;
+    public event EventHandler<Reward>? EarnedReward;
 
     internal override string Title => "Power for your levels";
 
@@ -187,7 +187,7 @@ public sealed class RewardedAdvert : HouseAdvert
     internal override float Seconds => GameSettings.adverts.videoSeconds;
 
     internal override void CountdownDone() =>
-        HouseAdvertKit.OnWorker(() => OnUserEarnedReward?.Invoke(this, new Reward { Type = "power", Amount = amount }));
+        HouseAdvertKit.OnWorker(() => EarnedReward?.Invoke(this, new Reward { Type = "power", Amount = amount }));
 }
 
 /// <summary>A full-screen card between levels.</summary>

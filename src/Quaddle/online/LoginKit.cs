@@ -34,10 +34,10 @@ public sealed class LoginKit
         initComplete();
     }
 
-    public void ActivateApp() => Platform.Log.LogInformation("Login kit: app activated");
+    public void AppActivated() => Platform.Log.LogInformation("Login kit: app activated");
 
     /// <summary>Opens the sign-in panel over the current scene; <paramref name="done"/> runs on the main thread when it closes.</summary>
-    public void LogInWithReadPermissions(IReadOnlyList<string> permissions, Action<LoginResult> done)
+    public void LogIn(IReadOnlyList<string> permissions, Action<LoginResult> done)
     {
         var world = World.CurrentOrNull;
         if (world is null)

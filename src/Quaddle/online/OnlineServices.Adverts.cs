@@ -37,9 +37,9 @@ public sealed partial class OnlineServices
     public void RequestInterstitial()
     {
         interstitial = adverts.CreateInterstitial(GameSettings.adverts.interstitialUnit);
-        interstitial.LoadAd();
-        interstitial.OnAdOpening += HandleOnAdOpenedInt;
-        interstitial.OnAdClosed += HandleOnAdClosedInt;
+        interstitial.Load();
+        interstitial.Opening += HandleOnAdOpenedInt;
+        interstitial.Closed += HandleOnAdClosedInt;
     }
 
     /// <summary>Shows the loaded interstitial and carries out the player's choice when it closes; with none loaded, at once.</summary>

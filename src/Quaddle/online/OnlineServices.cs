@@ -150,12 +150,12 @@ public sealed partial class OnlineServices : Behaviour
         adverts.Initialize();
         if (loginKit is { IsInitialized: true })
         {
-            loginKit.ActivateApp();
+            loginKit.AppActivated();
         }
         else
         {
             loginKit = new LoginKit(auth);
-            loginKit.Init(InitCallback, OnHideUnity);
+            loginKit.Init(InitCallback, visibilityChanged);
         }
 
         // our auth service does not report its state when a handler is attached, so every scene asks once
@@ -167,7 +167,7 @@ public sealed partial class OnlineServices : Behaviour
     {
         if (loginKit is { IsInitialized: true })
         {
-            loginKit.ActivateApp();
+            loginKit.AppActivated();
         }
         else
         {
@@ -176,7 +176,7 @@ public sealed partial class OnlineServices : Behaviour
     }
 
     /// <summary>While the sign-in panel covers the game, game time stops.</summary>
-    internal static void OnHideUnity(bool isGameShown)
+    internal static void visibilityChanged(bool isGameShown)
     {
         if (World.CurrentOrNull is { } w)
         {
@@ -193,7 +193,7 @@ public sealed partial class OnlineServices : Behaviour
             return;
         }
 
-        loginKit.LogInWithReadPermissions(new[] { "public_profile" }, AuthCallback);
+        loginKit.LogIn(new[] { "public_profile" }, AuthCallback);
     }
 
     private void AuthCallback(LoginResult result)
