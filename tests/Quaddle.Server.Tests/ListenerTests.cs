@@ -97,3 +97,60 @@ public sealed class ListenerTests
         Assert.Equal(0, server.Server.ListenerCount);
     }
 }
+
+public sealed class LaggingListenerTests
+{
+    /// <summary>A client whose sockets take little at a time, so a listener that does not read soon holds the server back.</summary>
+    private static HttpClient SlowReader(TestServer server) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+            await socket.ConnectAsync(context.DnsEndPoint, cancel);
+            return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+        },
+    })
+    { BaseAddress = server.BaseUrl };
+
+    public static TheoryData<int, int, int, int> Budgets => new()
+    {
+        // listenerMaxEvents, listenerMaxBytes, changes, bytes of padding per change
+        // more than the sockets hold between them (a few MB), so the rest waits in the listener's queue
+        { 64, 1024 * 1024, 800, 8192 },        // behind by events
+        { 100_000, 256 * 1024, 400, 16384 },   // behind by bytes
+    };
+
+    [Theory]
+    [MemberData(nameof(Budgets))]
+    public async Task A_listener_that_stops_reading_is_told_it_lagged_and_its_stream_ends(int maxEvents, int maxBytes, int changes, int padding)
+    {
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { ListenerMaxEvents = maxEvents, ListenerMaxBytes = maxBytes });
+        var device = await server.Sessions.DeviceAsync();
+        var me = "players/" + device.Id;
+        using var slow = SlowReader(server);
+        await using var lagging = await EventReader.OpenAsync(device with { Http = slow }, me);
+        await using var keeping = await EventReader.OpenAsync(device, me);
+        Assert.Null((await keeping.NextPutAsync()).PutData);
+
+        var pad = new string('p', padding);
+        var kept = new List<int>();
+        for (var i = 1; i <= changes; i++)
+        {
+            await device.PutAsync(me, $$"""{"n":{{i}},"pad":"{{pad}}"}""");
+            // the reading listener keeps up, whatever happens to the other
+            kept.Add((int)(await keeping.NextPutAsync()).PutData!["n"]!);
+        }
+        Assert.Equal(Enumerable.Range(1, changes), kept);
+
+        var seen = new List<int>();
+        EventReader.Event? e;
+        while ((e = await lagging.NextAsync()) is { Name: "put" })
+            if (e.PutData is { } data)
+                seen.Add((int)data["n"]!);
+        Assert.Equal("lagged", e?.Name);
+        Assert.Null(await lagging.NextAsync());
+        Assert.NotEmpty(seen);
+        Assert.True(seen.Count < changes);
+        Assert.Equal(Enumerable.Range(1, seen.Count), seen); // in order, with no gap before the end
+    }
+}

@@ -118,6 +118,9 @@ public sealed class TokenService
 
     private static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
 
+    /// <summary>Whether a token expiring at <paramref name="expires"/> still opens the tree: one rule for requests and open streams.</summary>
+    public bool StillValid(DateTimeOffset expires) => StillValid(expires.UtcDateTime);
+
     private bool StillValid(DateTime expiresUtc) => _time.GetUtcNow().UtcDateTime < expiresUtc + ClockSkew;
 
     private static object? Claim(IDictionary<string, object> claims, string name) => claims.TryGetValue(name, out var v) ? v : null;

@@ -54,15 +54,35 @@ public static class LevelServer
         // the host that owns us (the game, or Program) decides when to stop; no signal handling here
         builder.Services.AddSingleton<IHostLifetime, OwnedLifetime>();
         builder.WebHost.UseUrls([.. options.Urls]);
+        var fileLimit = OpenFileLimit.Soft();
+        var connectionLimit = OpenFileLimit.ConnectionLimit(settings.MaxConnections, fileLimit);
+        var connectionsPerAddress = new AddressCounter(settings.MaxConnectionsPerAddress);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes + 1;
+            // past these Kestrel closes new connections at once, so running out of files never takes the process down
+            k.Limits.MaxConcurrentConnections = connectionLimit;
+            k.Limits.MaxConcurrentUpgradedConnections = connectionLimit;
+            k.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
+            {
+                var address = (connection.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
+                if (!connectionsPerAddress.TryEnter(address))
+                    return; // refused: the connection is closed unanswered
+                try
+                {
+                    await next(connection).ConfigureAwait(false);
+                }
+                finally
+                {
+                    connectionsPerAddress.Exit(address);
+                }
+            }));
         });
 
         var time = options.Time;
         var tokens = new TokenService(key, TimeSpan.FromMinutes(settings.IdTokenMinutes), TimeSpan.FromMinutes(settings.ProviderTokenMinutes), time);
-        var hub = new ChangeHub();
+        var hub = new ChangeHub(settings.ListenerMaxEvents, settings.ListenerMaxBytes);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(hub);
         builder.Services.AddSingleton(tokens);
@@ -91,6 +111,8 @@ public static class LevelServer
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         lifetime.ApplicationStopping.Register(hub.CloseAll);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quaddle.Server");
+        if (connectionLimit < settings.MaxConnections)
+            logger.LogWarning("at most {Limit} connections: the open-file limit is {Files}", connectionLimit, fileLimit);
 
         app.Use(async (ctx, next) =>
         {
@@ -116,7 +138,7 @@ public static class LevelServer
         app.UseRateLimiter();
 
         var writer = new RecordWriter(db, hub, new PlayerPowerRules(settings.MaxProgress, settings.VideoReward, TimeSpan.FromSeconds(settings.VideoSeconds), time));
-        var stream = new EventStream(db, hub, TimeSpan.FromSeconds(settings.KeepAliveSeconds), time);
+        var stream = new EventStream(db, hub, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress));
         var dbEndpoint = new DbEndpoint(db, writer, stream, tokens, settings.MaxBodyBytes);
         var auth = new AuthEndpoints(new AuthStore(db, time), tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes);
 
@@ -132,7 +154,7 @@ public static class LevelServer
         return app;
     }
 
-    private static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
+    internal static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
 
     private static string Area(HttpContext ctx)
     {

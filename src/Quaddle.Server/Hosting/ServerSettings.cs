@@ -32,6 +32,27 @@ public sealed record ServerSettings
     /// <summary>Most power one rewarded video may add, and the least time between two such credits per player.</summary>
     public long VideoReward { get; init; } = 3;
     public double VideoSeconds { get; init; } = 8;
+    /// <summary>Open connections at most; lowered at start to stay below the process's open-file limit.</summary>
+    public int MaxConnections { get; init; } = 10_000;
+
+    /// <summary>Open connections and open event streams per client address; more are refused (the connection closed, a stream 429).</summary>
+    public int MaxConnectionsPerAddress { get; init; } = 512;
+    public int MaxStreamsPerAddress { get; init; } = 128;
+
+    /// <summary>What a listener may fall behind by, in events and in bytes, before its stream is closed (the client reads afresh).</summary>
+    public int ListenerMaxEvents { get; init; } = 1024;
+    public int ListenerMaxBytes { get; init; } = 1024 * 1024;
+
+    /// <summary>Largest record, as JSON bytes after a write: a player's, and a level's.</summary>
+    public int MaxPlayerRecordBytes { get; init; } = 64 * 1024;
+    public int MaxGameRecordBytes { get; init; } = 64 * 1024;
+
+    /// <summary>How long the integrity check at start may take on a large file (0: no check).</summary>
+    public double StartupCheckSeconds { get; init; } = 10;
+
+    /// <summary>Wrong passwords in a row after which an account waits, and for how long.</summary>
+    public int AccountFailuresBeforeWait { get; init; } = 10;
+    public double AccountWaitMinutes { get; init; } = 15;
 
     /// <summary>Base64 of at least 32 bytes; when absent a key is made at first start and kept in the data folder.</summary>
     public string? SigningKey { get; init; }
@@ -71,6 +92,14 @@ public sealed record ServerSettings
             throw new InvalidOperationException("maxProgress must be at least 1, videoReward and videoSeconds not negative");
         if (IdTokenMinutes <= 0 || ProviderTokenMinutes <= 0 || RefreshTokenDays <= 0)
             throw new InvalidOperationException("token lifetimes must be positive");
+        if (MaxConnections < 16 || MaxConnectionsPerAddress < 1 || MaxStreamsPerAddress < 1)
+            throw new InvalidOperationException("maxConnections must be at least 16, the per-address limits at least 1");
+        if (ListenerMaxEvents < 1 || ListenerMaxBytes < 1024)
+            throw new InvalidOperationException("listenerMaxEvents must be positive, listenerMaxBytes at least 1024");
+        if (MaxPlayerRecordBytes < 1024 || MaxGameRecordBytes < 1024)
+            throw new InvalidOperationException("the record size limits must be at least 1024");
+        if (StartupCheckSeconds < 0 || AccountFailuresBeforeWait < 1 || AccountWaitMinutes <= 0)
+            throw new InvalidOperationException("startupCheckSeconds must not be negative, the account wait settings positive");
         return this;
     }
 }

@@ -1,6 +1,7 @@
-using System.Text;
+using System.Buffers;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
+using Quaddle.Server.Auth;
+using Quaddle.Server.Hosting;
 using Quaddle.Server.Tree;
 
 namespace Quaddle.Server.Http;
@@ -8,50 +9,81 @@ namespace Quaddle.Server.Http;
 /// <summary>
 /// A value listener over server-sent events: "put" with the value at "/" first, then a "put" per change
 /// ("/" for a record or a value inside one, "/key" for a child of a collection), "keep-alive" when idle,
-/// "auth_revoked" when the token runs out. The stream ends cleanly when the server stops.
+/// "auth_revoked" when the token runs out, "lagged" when the listener fell too far behind (then the stream ends and
+/// the client reads afresh). The stream ends cleanly when the server stops.
 /// </summary>
-internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive, TimeProvider time)
+internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive, TokenService tokens, AddressCounter perAddress)
 {
+    /// <summary>Bytes written before a flush, so that a long batch does not pile up in the response buffer.</summary>
+    private const int FlushEvery = 64 * 1024;
+
+    private static readonly byte[] KeepAlive = ChangeHub.Frame("keep-alive", "null");
+    private static readonly byte[] Revoked = ChangeHub.Frame("auth_revoked", "\"the token expired\"");
+    private static readonly byte[] Lagged = ChangeHub.Frame("lagged", "\"this listener fell too far behind; read the value again\"");
+
     public async Task RunAsync(HttpContext ctx, DbPath path, DateTimeOffset tokenExpires)
+    {
+        var address = LevelServer.ClientAddress(ctx);
+        if (!perAddress.TryEnter(address))
+        {
+            await JsonResponses.Error(ctx, 429, "too many open event streams from this address").ConfigureAwait(false);
+            return;
+        }
+        try
+        {
+            await StreamAsync(ctx, path, tokenExpires).ConfigureAwait(false);
+        }
+        finally
+        {
+            perAddress.Exit(address);
+        }
+    }
+
+    private async Task StreamAsync(HttpContext ctx, DbPath path, DateTimeOffset tokenExpires)
     {
         var (listener, initial) = await db.ExclusiveReadAsync(c => (hub.Subscribe(path), TreeStore.ReadValue(c, path)), ctx.RequestAborted)
             .ConfigureAwait(false);
         var aborted = ctx.RequestAborted;
+        var output = ctx.Response.BodyWriter;
+        var batch = new List<byte[]>();
         try
         {
             ctx.Response.StatusCode = 200;
             ctx.Response.ContentType = "text/event-stream";
             ctx.Response.Headers.CacheControl = "no-cache";
-            ctx.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-            await SendAsync(ctx, "put", ChangeHub.PutEvent("/", initial)).ConfigureAwait(false);
+            await output.WriteAsync(ChangeHub.PutFrame("/", initial), aborted).ConfigureAwait(false);
+            initial = null;
             while (true)
             {
-                if (time.GetUtcNow() >= tokenExpires)
+                if (!tokens.StillValid(tokenExpires))
                 {
-                    await SendAsync(ctx, "auth_revoked", "\"the token expired\"").ConfigureAwait(false);
+                    await output.WriteAsync(Revoked, aborted).ConfigureAwait(false);
                     return;
                 }
-                bool more;
-                using (var idle = CancellationTokenSource.CreateLinkedTokenSource(aborted))
+                if (!await listener.Queue.WaitAsync(keepAlive, aborted).ConfigureAwait(false))
                 {
-                    idle.CancelAfter(keepAlive);
-                    try
+                    await output.WriteAsync(KeepAlive, aborted).ConfigureAwait(false);
+                    continue;
+                }
+                batch.Clear();
+                var state = listener.Queue.Take(batch);
+                var unflushed = 0;
+                foreach (var frame in batch)
+                {
+                    output.Write(frame);
+                    unflushed += frame.Length;
+                    if (unflushed >= FlushEvery)
                     {
-                        more = await listener.Reader.WaitToReadAsync(idle.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException) when (!aborted.IsCancellationRequested)
-                    {
-                        await SendAsync(ctx, "keep-alive", "null").ConfigureAwait(false);
-                        continue;
+                        await output.FlushAsync(aborted).ConfigureAwait(false);
+                        unflushed = 0;
                     }
                 }
-                if (!more)
-                    return; // shutting down, or this listener fell too far behind: the client reconnects
-                var batch = new StringBuilder();
-                while (listener.Reader.TryRead(out var data))
-                    batch.Append("event: put\ndata: ").Append(data).Append("\n\n");
-                await ctx.Response.WriteAsync(batch.ToString(), aborted).ConfigureAwait(false);
-                await ctx.Response.Body.FlushAsync(aborted).ConfigureAwait(false);
+                batch.Clear();
+                if (state == ListenerQueue.State.Lagging)
+                    output.Write(Lagged);
+                await output.FlushAsync(aborted).ConfigureAwait(false);
+                if (state != ListenerQueue.State.Open)
+                    return; // shutting down, or fell too far behind: the client reconnects
             }
         }
         catch (OperationCanceledException) when (aborted.IsCancellationRequested)
@@ -65,11 +97,5 @@ internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive
         {
             hub.Unsubscribe(listener);
         }
-    }
-
-    private static async Task SendAsync(HttpContext ctx, string name, string data)
-    {
-        await ctx.Response.WriteAsync($"event: {name}\ndata: {data}\n\n", ctx.RequestAborted).ConfigureAwait(false);
-        await ctx.Response.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
     }
 }

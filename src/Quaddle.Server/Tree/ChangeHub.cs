@@ -1,28 +1,23 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Threading.Channels;
 
 namespace Quaddle.Server.Tree;
 
-/// <summary>Tells listeners about committed changes, in commit order. Publishing never blocks a writer.</summary>
-public sealed class ChangeHub
+/// <summary>
+/// Tells listeners about committed changes, in commit order. Publishing never blocks a writer. A listener that falls
+/// too far behind (in events or bytes, see <see cref="ListenerQueue"/>) is closed; its client reconnects and reads afresh.
+/// </summary>
+public sealed class ChangeHub(int maxEvents = 1024, int maxBytes = 1024 * 1024)
 {
-    /// <summary>Events a listener may fall behind by before its stream is closed (the client reconnects and reads afresh).</summary>
-    public const int MaxPending = 1024;
-
     private readonly object _gate = new();
     private readonly List<Listener> _listeners = [];
     private bool _closed;
 
-    public sealed class Listener(DbPath path)
+    public sealed class Listener(DbPath path, ListenerQueue queue)
     {
         public DbPath Path { get; } = path;
-        internal Channel<string> Events { get; } = Channel.CreateBounded<string>(new BoundedChannelOptions(MaxPending)
-        {
-            FullMode = BoundedChannelFullMode.DropWrite,
-            SingleReader = true,
-        });
-        public ChannelReader<string> Reader => Events.Reader;
+        public ListenerQueue Queue { get; } = queue;
     }
 
     public int Count
@@ -33,11 +28,11 @@ public sealed class ChangeHub
     /// <summary>Call under the database's write lock, so that nothing commits between this and the first read.</summary>
     public Listener Subscribe(DbPath path)
     {
-        var listener = new Listener(path);
+        var listener = new Listener(path, new ListenerQueue(maxEvents, maxBytes));
         lock (_gate)
         {
             if (_closed)
-                listener.Events.Writer.TryComplete();
+                listener.Queue.Close();
             else
                 _listeners.Add(listener);
         }
@@ -48,15 +43,15 @@ public sealed class ChangeHub
     {
         lock (_gate)
             _listeners.Remove(listener);
-        listener.Events.Writer.TryComplete();
+        listener.Queue.Close();
     }
 
     /// <summary>One record changed from <paramref name="before"/> to <paramref name="after"/> (null: absent).</summary>
     public void Publish(string collection, string key, JsonNode? before, JsonNode? after)
     {
-        // many listeners often follow the same path (a popular level): each event text is made once
-        string? collectionEvent = null;
-        Dictionary<string, string?>? recordEvents = null;
+        // many listeners often follow the same path (a popular level): each event is made once and shared
+        byte[]? collectionEvent = null;
+        Dictionary<string, byte[]?>? recordEvents = null;
         lock (_gate)
         {
             foreach (var listener in _listeners)
@@ -64,9 +59,9 @@ public sealed class ChangeHub
                 var path = listener.Path;
                 if (path.Collection != collection)
                     continue;
-                string? data;
+                byte[]? data;
                 if (path.Depth == 1)
-                    data = collectionEvent ??= PutEvent("/" + key, after);
+                    data = collectionEvent ??= PutFrame("/" + key, after);
                 else if (path.Key != key)
                     continue;
                 else
@@ -77,12 +72,12 @@ public sealed class ChangeHub
                     {
                         var old = JsonValues.At(before, path.Inner);
                         var now = JsonValues.At(after, path.Inner);
-                        data = JsonValues.Same(old, now) ? null : PutEvent("/", now);
+                        data = JsonValues.Same(old, now) ? null : PutFrame("/", now);
                         recordEvents[name] = data;
                     }
                 }
-                if (data is not null && !listener.Events.Writer.TryWrite(data))
-                    listener.Events.Writer.TryComplete(); // fell too far behind
+                if (data is not null)
+                    listener.Queue.Offer(data);
             }
         }
     }
@@ -94,10 +89,15 @@ public sealed class ChangeHub
         {
             _closed = true;
             foreach (var listener in _listeners)
-                listener.Events.Writer.TryComplete();
+                listener.Queue.Close();
             _listeners.Clear();
         }
     }
+
+    /// <summary>A whole "put" event as sent on the stream.</summary>
+    public static byte[] PutFrame(string path, JsonNode? data) => Frame("put", PutEvent(path, data));
+
+    public static byte[] Frame(string name, string data) => Encoding.UTF8.GetBytes("event: " + name + "\ndata: " + data + "\n\n");
 
     public static string PutEvent(string path, JsonNode? data) =>
         "{\"path\":" + JsonSerializer.Serialize(path) + ",\"data\":" + JsonValues.Text(data) + "}";

@@ -1,0 +1,56 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quaddle.Server.Tests.Support;
+
+/// <summary>A bare TCP connection to the server from a chosen loopback address, speaking just enough HTTP/1.1.</summary>
+public sealed class RawConnection : IDisposable
+{
+    private readonly Socket _socket;
+
+    private RawConnection(Socket socket) => _socket = socket;
+
+    public static async Task<RawConnection> OpenAsync(Uri server, string from = "127.0.0.1")
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+        await socket.ConnectAsync(IPAddress.Loopback, server.Port);
+        return new RawConnection(socket);
+    }
+
+    /// <summary>GET /probe on this connection, kept alive; the status code, or null when the server closed the connection instead.</summary>
+    public async Task<int?> ProbeAsync()
+    {
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        try
+        {
+            await _socket.SendAsync("GET /probe HTTP/1.1\r\nHost: localhost\r\n\r\n"u8.ToArray(), bound.Token);
+            var received = new StringBuilder();
+            var buffer = new byte[4096];
+            while (true)
+            {
+                var n = await _socket.ReceiveAsync(buffer, bound.Token);
+                if (n == 0)
+                    return null;
+                received.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                var text = received.ToString();
+                var end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+                if (end < 0)
+                    continue;
+                var headers = text[..end].Split("\r\n");
+                var length = headers.FirstOrDefault(h => h.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase));
+                var chunked = headers.Any(h => h.Equals("Transfer-Encoding: chunked", StringComparison.OrdinalIgnoreCase));
+                var body = length is null ? 0 : int.Parse(length["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                if (chunked ? text.EndsWith("\r\n0\r\n\r\n", StringComparison.Ordinal) : text.Length - end - 4 >= body)
+                    return int.Parse(text.AsSpan(9, 3), provider: System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.Shutdown or SocketError.ConnectionAborted)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => _socket.Dispose();
+}
