@@ -137,7 +137,8 @@ public static class LevelServer
         });
         app.UseRateLimiter();
 
-        var writer = new RecordWriter(db, hub, new PlayerPowerRules(settings.MaxProgress, settings.VideoReward, TimeSpan.FromSeconds(settings.VideoSeconds), time));
+        var writer = new RecordWriter(db, hub, new RecordSizeLimit(settings.MaxPlayerRecordBytes, settings.MaxGameRecordBytes),
+            new PlayerPowerRules(settings.MaxProgress, settings.VideoReward, TimeSpan.FromSeconds(settings.VideoSeconds), time));
         var stream = new EventStream(db, hub, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress));
         var dbEndpoint = new DbEndpoint(db, writer, stream, tokens, settings.MaxBodyBytes);
         var auth = new AuthEndpoints(new AuthStore(db, time), tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes);
