@@ -109,7 +109,6 @@ public sealed class AccessRuleTests(RulesFixture f) : IClassFixture<RulesFixture
         { "deviceA", "PATCH", "players/deviceA", """{"ach":2}""" },
         { "userU", "PUT", "players/{U}/power", "9" },
         { "deviceB", "GET", "games/{G}", null },
-        { "deviceB", "GET", "games", null },
         { "deviceB", "GET", "codePromos/SPRING", null },
         { "deviceB", "GET", "codePromos/NOPE", null },
         { "userU", "PUT", "games/{NEW}", Valid },

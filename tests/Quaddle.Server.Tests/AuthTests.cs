@@ -18,7 +18,7 @@ public sealed class AuthTests
 
     private static async Task<HttpStatusCode> ReadGamesWithAsync(HttpClient http, string token)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, "/db/games.json");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/db/games.json?orderBy=%22likes%22&limitToLast=1");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await http.SendAsync(request);
         return response.StatusCode;

@@ -51,6 +51,8 @@ public sealed class BadInputTests(BadInputFixture f) : IClassFixture<BadInputFix
         { "PUT", Me + "/" + new string('k', 769), null, "1" },
         { "PUT", Me + string.Concat(Enumerable.Repeat("/d", 31)), null, "1" },
         { "PUT", Me + "/list/0", null, "1" },
+        { "GET", "games", null, null },
+        { "GET", "games", "orderBy=%22likes%22", null },
         { "GET", "games", "orderBy=likes", null },
         { "GET", "games", "orderBy=%22likes%22&limitToLast=0", null },
         { "GET", "games", "orderBy=%22likes%22&limitToLast=abc", null },

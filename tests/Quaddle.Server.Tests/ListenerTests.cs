@@ -46,23 +46,30 @@ public sealed class ListenerTests
     }
 
     [Fact]
-    public async Task A_listener_on_a_collection_hears_each_child_by_its_key()
+    public async Task A_listener_on_a_level_hears_it_appear_and_count_while_one_on_the_whole_collection_is_refused()
     {
         await using var server = await TestServer.StartAsync();
         var user = await server.Sessions.UserAsync();
         var device = await server.Sessions.DeviceAsync();
-
-        await using var events = await EventReader.OpenAsync(device, "games");
-        Assert.Null((await events.NextPutAsync()).PutData);
-
         var id = Levels.NewId();
+
+        using (var request = device.Request(HttpMethod.Get, "games"))
+        {
+            request.Headers.Accept.ParseAdd("text/event-stream");
+            using var refused = await device.Http.SendAsync(request);
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+        }
+
+        await using var events = await EventReader.OpenAsync(device, "games/" + id);
+        Assert.Null((await events.NextPutAsync()).PutData);
         await user.PutAsync("games/" + id, Levels.Game(id));
         await device.PutAsync($"games/{id}/likes", "1");
 
         var created = await events.NextPutAsync();
-        Assert.Equal("/" + id, created.PutPath);
+        Assert.Equal("/", created.PutPath);
         Assert.Equal(id, (string)created.PutData!["id"]!);
         Assert.Equal(1, (int)(await events.NextPutAsync()).PutData!["likes"]!);
+        Assert.Equal(1, server.Server.ListenerCount);
     }
 
     [Fact]

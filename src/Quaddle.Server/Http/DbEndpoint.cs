@@ -79,7 +79,13 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
             await JsonResponses.Error(ctx, decision.Status, decision.Error!).ConfigureAwait(false);
             return;
         }
-        if (ctx.Request.Headers.Accept.Any(a => a?.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase) == true))
+        var listening = ctx.Request.Headers.Accept.Any(a => a?.Contains("text/event-stream", StringComparison.OrdinalIgnoreCase) == true);
+        // a whole collection can be any size: reading it at once (or as a listener's first value) is refused
+        if (path.Depth == 1 && (listening || query?.LimitToLast is null))
+            throw new BadRequestException(listening
+                ? "listen to one record; a collection is read with orderBy and limitToLast"
+                : $"a collection is read with orderBy and limitToLast (at most {DbQuery.MaxLimit})");
+        if (listening)
         {
             if (query is not null)
                 throw new BadRequestException("listeners take no query");
