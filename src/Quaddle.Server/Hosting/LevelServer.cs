@@ -137,7 +137,7 @@ public static class LevelServer
         });
         app.UseRateLimiter();
 
-        var writer = new RecordWriter(db, hub, new RecordSizeLimit(settings.MaxPlayerRecordBytes, settings.MaxGameRecordBytes),
+        var writer = new RecordWriter(db, hub, new RecordLimits(settings.MaxPlayerRecordBytes, settings.MaxGameRecordBytes),
             new PlayerPowerRules(settings.MaxProgress, settings.VideoReward, TimeSpan.FromSeconds(settings.VideoSeconds), time));
         var stream = new EventStream(db, hub, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress));
         var dbEndpoint = new DbEndpoint(db, writer, stream, tokens, settings.MaxBodyBytes);

@@ -47,16 +47,27 @@ public static class JsonValues
         }
     }
 
+    // records stored before writes counted their depth from the record may nest deeper: they stay readable
+    private static readonly JsonDocumentOptions StoredOptions = new() { MaxDepth = 128 };
+
     /// <summary>Parses JSON that the server itself stored.</summary>
     public static JsonNode? ParseStored(string json)
     {
-        using var doc = JsonDocument.Parse(json, DocumentOptions);
+        using var doc = JsonDocument.Parse(json, StoredOptions);
         return Convert(doc.RootElement, 0, checkKeys: false);
     }
 
+    /// <summary>How many objects and lists nest in <paramref name="node"/> (0 for a plain value).</summary>
+    public static int Depth(JsonNode? node) => node switch
+    {
+        JsonObject o => 1 + o.Select(p => Depth(p.Value)).DefaultIfEmpty(0).Max(),
+        JsonArray a => 1 + a.Select(Depth).DefaultIfEmpty(0).Max(),
+        _ => 0,
+    };
+
     private static JsonNode? Convert(JsonElement e, int depth, bool checkKeys)
     {
-        if (depth > MaxNesting)
+        if (checkKeys && depth > MaxNesting)
             throw new BadRequestException($"values may nest at most {MaxNesting} levels");
         switch (e.ValueKind)
         {

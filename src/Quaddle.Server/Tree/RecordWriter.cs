@@ -48,9 +48,9 @@ public sealed record WriteOutcome(WriteStatus Status, string Json, string ETag, 
 }
 
 /// <summary>Applies writes to records: precondition, rules, then the row, all inside one serialised transaction.</summary>
-public sealed class RecordWriter(Database db, ChangeHub hub, RecordSizeLimit? sizeLimit = null, PlayerPowerRules? power = null)
+public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limits = null, PlayerPowerRules? power = null)
 {
-    private readonly RecordSizeLimit _sizeLimit = sizeLimit ?? RecordSizeLimit.Default;
+    private readonly RecordLimits _limits = limits ?? RecordLimits.Default;
 
     // The record this writer last read or wrote, valid only inside the same transaction: transactions hold the
     // file's write lock, and while the server runs its records are written only through here. Tries that race
@@ -113,8 +113,8 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordSizeLimit? si
             if (!decision.Allowed)
                 return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
             changed = !JsonValues.Same(before, after);
-            if (changed && _sizeLimit.Check(collection, after) is { Allowed: false } tooLarge)
-                return new WriteOutcome(WriteStatus.Refused, "null", "", tooLarge);
+            if (changed && _limits.Check(collection, after) is { Allowed: false } overLimit)
+                return new WriteOutcome(WriteStatus.Refused, "null", "", overLimit);
             if (changed)
                 Statements(c).Write(tx, collection, key, after);
             var outcome = WriteOutcome.Of(WriteStatus.Done, JsonValues.At(after, path.Inner), decision);
