@@ -26,9 +26,10 @@ public static class Program
             AllowMultipleArgumentsPerToken = true,
         };
         var settingsFile = new Option<FileInfo?>("--settings") { Description = "JSON settings file" };
+        var repair = new Option<bool>("--repair") { Description = "first copy every readable record of a damaged database into a new file" };
 
-        var root = new RootCommand("Quaddle level server") { dataDir, urls, settingsFile };
-        root.SetAction((result, cancel) => RunAsync(result.GetValue(urls)!, result.GetValue(dataDir)!, result.GetValue(settingsFile), cancel));
+        var root = new RootCommand("Quaddle level server") { dataDir, urls, settingsFile, repair };
+        root.SetAction((result, cancel) => RunAsync(result.GetValue(urls)!, result.GetValue(dataDir)!, result.GetValue(settingsFile), result.GetValue(repair), cancel));
 
         var code = new Argument<string>("CODE") { Description = "the code exactly as players type it" };
         var value = new Argument<long>("VALUE") { Description = "the power it gives" };
@@ -46,8 +47,9 @@ public static class Program
         return root.Parse(args).Invoke();
     }
 
-    private static async Task<int> RunAsync(string[] urls, string dataDir, FileInfo? settingsFile, CancellationToken cancel)
+    private static async Task<int> RunAsync(string[] urls, string dataDir, FileInfo? settingsFile, bool repair, CancellationToken cancel)
     {
+        dataDir = Path.GetFullPath(dataDir);
         ServerSettings settings;
         try
         {
@@ -58,20 +60,44 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        if (repair)
+        {
+            try
+            {
+                var repaired = StoreRepair.Run(dataDir);
+                Console.WriteLine($"repaired {Path.Combine(dataDir, Tree.Database.FileName)}: {repaired.Records} records and {repaired.OtherRows} sign-in rows copied, "
+                    + $"{repaired.Unreadable} unreadable left out; the damaged file is kept as {repaired.KeptAs}");
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 3;
+            }
+        }
         var stop = new TaskCompletionSource();
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.TrySetResult(); });
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.TrySetResult(); });
         using var cancelled = cancel.Register(() => stop.TrySetResult());
-        await using var server = await LevelServer.StartAsync(new ServerOptions
+        RunningLevelServer server;
+        try
         {
-            Urls = urls,
-            DataDir = Path.GetFullPath(dataDir),
-            Settings = settings,
-            ConfigureLogging = logging => logging
-                .AddSimpleConsole(o => o.SingleLine = true)
-                .SetMinimumLevel(LogLevel.Information)
-                .AddFilter("Microsoft", LogLevel.Warning),
-        }, cancel).ConfigureAwait(false);
+            server = await LevelServer.StartAsync(new ServerOptions
+            {
+                Urls = urls,
+                DataDir = dataDir,
+                Settings = settings,
+                ConfigureLogging = logging => logging
+                    .AddSimpleConsole(o => o.SingleLine = true)
+                    .SetMinimumLevel(LogLevel.Information)
+                    .AddFilter("Microsoft", LogLevel.Warning),
+            }, cancel).ConfigureAwait(false);
+        }
+        catch (DamagedDatabaseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 3;
+        }
+        await using var running = server;
         foreach (var address in server.Addresses)
             Console.WriteLine($"Listening on {address}");
         Console.Out.Flush();

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -26,10 +27,25 @@ public static class LevelServer
         var settings = options.Settings.Validated();
         DataFolder.EnsureDirectory(options.DataDir);
         var key = SigningKey.Load(options.DataDir, settings.SigningKey);
-        var db = Database.Open(options.DataDir);
+        var file = Path.Combine(options.DataDir, Database.FileName);
+        var checkedFully = settings.StartupCheckSeconds == 0 || StoreCheck.Run(file, TimeSpan.FromSeconds(settings.StartupCheckSeconds));
+        Database db;
         try
         {
+            db = Database.Open(options.DataDir);
+        }
+        catch (SqliteException e) when (StoreCheck.IsDamage(e))
+        {
+            throw new DamagedDatabaseException(file, e.Message.TrimEnd('.'));
+        }
+        try
+        {
+            if (options.MaxDatabasePages is { } pages)
+                await db.WriteAsync((c, tx) => Pragma(c, tx, $"PRAGMA max_page_count = {pages}"), cancel: cancel).ConfigureAwait(false);
             var app = Build(options, settings, db, key);
+            if (!checkedFully)
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quaddle.Server")
+                    .LogWarning("the integrity check of {File} did not finish in {Seconds} s; it was not completed", file, settings.StartupCheckSeconds);
             await app.StartAsync(cancel).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
             return new RunningLevelServer(app, db, app.Services.GetRequiredService<ChangeHub>(), addresses);
@@ -111,6 +127,7 @@ public static class LevelServer
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         lifetime.ApplicationStopping.Register(hub.CloseAll);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quaddle.Server");
+        var storeFailures = new StoreFailures(logger, Path.Combine(options.DataDir, Database.FileName), time);
         if (connectionLimit < settings.MaxConnections)
             logger.LogWarning("at most {Limit} connections: the open-file limit is {Files}", connectionLimit, fileLimit);
 
@@ -130,6 +147,11 @@ public static class LevelServer
             }
             catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
             {
+                if (storeFailures.Answer(e) is { } store)
+                {
+                    await JsonResponses.Error(ctx, store.Status, store.Message).ConfigureAwait(false);
+                    return;
+                }
                 // the type and where it came from, never the request's content
                 logger.LogError("{Method} {Area} failed: {Type} at {Site}", ctx.Request.Method, Area(ctx), e.GetType().Name, e.TargetSite?.Name);
                 await JsonResponses.Error(ctx, 500, "internal error").ConfigureAwait(false);
@@ -153,6 +175,15 @@ public static class LevelServer
         app.MapGet("/probe", ProbePage.Handler(settings.ProbeMarker));
         app.MapFallback(ctx => JsonResponses.Error(ctx, 404, "no such endpoint"));
         return app;
+    }
+
+    private static int Pragma(SqliteConnection c, SqliteTransaction tx, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+        return 0;
     }
 
     internal static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();

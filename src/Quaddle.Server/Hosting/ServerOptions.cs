@@ -17,4 +17,7 @@ public sealed record ServerOptions
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
     public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>A cap on the database's pages, so that tests can meet a full disk.</summary>
+    internal long? MaxDatabasePages { get; init; }
 }

@@ -136,10 +136,18 @@ public sealed class Database : IDisposable
                     job.Run(_writer, tx);
                     _savepoints.Release();
                 }
-                catch
+                catch (Exception failure)
                 {
-                    _savepoints.RollBack();
-                    _savepoints.Release();
+                    try
+                    {
+                        _savepoints.RollBack();
+                        _savepoints.Release();
+                    }
+                    catch
+                    {
+                        // SQLite ended the whole transaction itself (a full disk does): the batch fails with the cause
+                        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+                    }
                 }
                 if (job.AnsweredEarly)
                     ExpectRetry();

@@ -31,7 +31,7 @@ public sealed class TestServer : IAsyncDisposable
     public Uri BaseUrl => Server.BaseUrl;
 
     /// <summary>A server on <paramref name="folder"/> when given (the caller keeps it), else on a new temporary folder.</summary>
-    public static async Task<TestServer> StartAsync(ServerSettings? settings = null, TempFolder? folder = null, TimeProvider? time = null)
+    public static async Task<TestServer> StartAsync(ServerSettings? settings = null, TempFolder? folder = null, TimeProvider? time = null, long? maxDatabasePages = null)
     {
         var ownsFolder = folder is null;
         folder ??= new TempFolder();
@@ -42,6 +42,7 @@ public sealed class TestServer : IAsyncDisposable
             Settings = settings ?? RelaxedSettings,
             ConfigureLogging = b => b.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
             Time = time ?? TimeProvider.System,
+            MaxDatabasePages = maxDatabasePages,
         });
         return new TestServer(server, folder, ownsFolder, logs);
     }

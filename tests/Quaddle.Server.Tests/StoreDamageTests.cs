@@ -1,0 +1,133 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Quaddle.Server.Hosting;
+using Quaddle.Server.Tests.Support;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Server.Tests;
+
+public sealed class StoreDamageTests
+{
+    private const int Games = 400;
+    private const int Page = 4096;
+    private const string AllByKey = "orderBy=%22$key%22&limitToLast=10000";
+
+    /// <summary>A data folder whose database holds <see cref="Games"/> levels, closed and checkpointed, then damaged as named.</summary>
+    private static async Task<TempFolder> DamagedAsync(string damage)
+    {
+        var folder = new TempFolder();
+        using (var db = Database.Open(folder.Path))
+            await db.WriteAsync((c, tx) =>
+            {
+                for (var i = 0; i < Games; i++)
+                {
+                    var id = $"g{i:D4}";
+                    TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(Levels.Game(id)));
+                }
+                return 0;
+            });
+        var file = Path.Combine(folder.Path, Database.FileName);
+        var bytes = File.ReadAllBytes(file);
+        var pages = bytes.Length / Page;
+        switch (damage)
+        {
+            case "header":
+                "not a database at all\0"u8.CopyTo(bytes);
+                break;
+            case "truncated":
+                bytes = bytes[..(pages / 2 * Page + 1000)];
+                break;
+            case "two pages":
+                new Random(3).NextBytes(bytes.AsSpan(pages / 2 * Page, 2 * Page));
+                break;
+            case "a stretch":
+                new Random(3).NextBytes(bytes.AsSpan(pages * 2 / 5 * Page, pages / 5 * Page));
+                break;
+        }
+        File.WriteAllBytes(file, bytes);
+        return folder;
+    }
+
+    private static string Settings(TempFolder folder, object? extra = null)
+    {
+        var file = Path.Combine(folder.Path, "settings.json");
+        File.WriteAllText(file, JsonSerializer.Serialize(extra ?? new { requestsPerSecond = 100_000 }));
+        return file;
+    }
+
+    [Theory]
+    [InlineData("header")]
+    [InlineData("truncated")]
+    [InlineData("two pages")]
+    public async Task A_damaged_file_stops_the_start_with_one_line_naming_it_and_what_to_do(string damage)
+    {
+        using var folder = await DamagedAsync(damage);
+        var (exitCode, output, errors) = await ServerProcess.RunToExitAsync("--urls", "http://127.0.0.1:0", "--data-dir", folder.Path, "--settings", Settings(folder));
+
+        Assert.Equal(3, exitCode);
+        Assert.DoesNotContain("Listening", output);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(Path.Combine(folder.Path, Database.FileName), line);
+        Assert.Contains("restore it from a backup, or start with --repair", line);
+    }
+
+    [Fact]
+    public async Task Repair_copies_out_every_readable_record_reports_the_count_and_the_server_then_serves_them()
+    {
+        using var folder = await DamagedAsync("two pages");
+        using var server = await ServerProcess.StartAsync(folder.Path, Settings(folder), "--repair");
+
+        var report = Assert.Single(server.Output, l => l.StartsWith("repaired", StringComparison.Ordinal));
+        var kept = int.Parse(report.Split(": ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(kept, Games / 2, Games - 1);
+        Assert.Single(Directory.GetFiles(folder.Path, Database.FileName + ".damaged-*"));
+
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var device = await new Sessions(http).DeviceAsync();
+        using var response = await http.SendAsync(device.Request(HttpMethod.Get, "games", query: AllByKey));
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var games = JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        Assert.Equal(kept, games.Count);
+        Assert.All(games, g => Assert.Equal(g.Key, (string)g.Value!["id"]!));
+    }
+
+    [Fact]
+    public async Task A_read_that_meets_damage_at_run_time_is_503_and_logged_once()
+    {
+        using var folder = await DamagedAsync("a stretch");
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { StartupCheckSeconds = 0 }, folder);
+        var device = await server.Sessions.DeviceAsync();
+
+        for (var i = 0; i < 2; i++)
+        {
+            using var response = await device.Http.SendAsync(device.Request(HttpMethod.Get, "games", query: AllByKey));
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
+            Assert.Contains("damaged", JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]!.GetValue<string>());
+        }
+        Assert.Single(server.Logs.Lines, l => l.Contains("is damaged", StringComparison.Ordinal) && l.Contains("--repair", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_full_disk_is_507_with_a_json_error_and_the_log_says_so_while_reads_go_on()
+    {
+        await using var server = await TestServer.StartAsync(maxDatabasePages: 60);
+        var user = await server.Sessions.UserAsync();
+        var first = Levels.NewId();
+        await user.PutAsync("games/" + first, Levels.Game(first));
+
+        var status = HttpStatusCode.OK;
+        var body = "";
+        for (var i = 0; i < 2000 && status == HttpStatusCode.OK; i++)
+        {
+            var id = Levels.NewId();
+            using var response = await user.SendAsync(HttpMethod.Put, "games/" + id, Levels.Game(id));
+            status = response.StatusCode;
+            body = await response.Content.ReadAsStringAsync();
+        }
+        Assert.Equal((HttpStatusCode)507, status);
+        Assert.Contains("disk is full", JsonNode.Parse(body)!["error"]!.GetValue<string>());
+        Assert.Contains(server.Logs.Lines, l => l.Contains("the disk is full", StringComparison.Ordinal));
+        Assert.Equal(first, (string)(await user.GetAsync($"games/{first}/id"))!);
+    }
+}
