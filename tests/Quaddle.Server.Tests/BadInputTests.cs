@@ -47,6 +47,9 @@ public sealed class BadInputTests(BadInputFixture f) : IClassFixture<BadInputFix
         { "PUT", Me + "/%5Bx%5D", null, "1" },
         { "PUT", Me + "/a%2Fb", null, "1" },
         { "PUT", Me + "/a%01b", null, "1" },
+        { "PUT", Me + "/%c3%28", null, "1" },
+        { "PUT", Me + "/%e2%82", null, "1" },
+        { "PUT", Me + "/%ed%a0%80", null, "1" },
         { "PUT", Me + "//power", null, "1" },
         { "PUT", Me + "/" + new string('k', 769), null, "1" },
         { "PUT", Me + string.Concat(Enumerable.Repeat("/d", 31)), null, "1" },
@@ -81,6 +84,47 @@ public sealed class BadInputTests(BadInputFixture f) : IClassFixture<BadInputFix
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.NotNull(JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]);
         Assert.Equal(before, Snapshot.Of(f.Server));
+    }
+
+    [Theory]
+    [InlineData("/%zz")]
+    [InlineData("/a%2")]
+    [InlineData("/a%")]
+    public async Task A_malformed_percent_escape_is_400(string below)
+    {
+        // HttpClient would mend the escape, so the request goes as written
+        var before = Snapshot.Of(f.Server);
+        using var connection = await RawConnection.OpenAsync(f.Server.BaseUrl);
+        var status = await connection.RequestAsync($"PUT /db/{Me}{below}.json HTTP/1.1\r\nHost: localhost\r\nAuthorization: Bearer {f.Device.Token}\r\nContent-Length: 1\r\n\r\n1");
+        Assert.Equal(400, status);
+        Assert.Equal(before, Snapshot.Of(f.Server));
+    }
+
+    [Fact]
+    public async Task An_escaped_percent_is_a_key_of_its_own()
+    {
+        await f.Device.PutAsync(Me + "/%25zz", "5");
+        Assert.Equal(5, (int)(await f.Device.GetAsync(Me))!["%zz"]!);
+        using (await f.Device.SendAsync(HttpMethod.Delete, Me + "/%25zz")) { }
+    }
+
+    public static TheoryData<string, string, int> Unrouted => new()
+    {
+        { "GET", "/elsewhere.json", 404 },
+        { "GET", "/nothing", 404 },
+        { "GET", "/auth/device", 405 },
+        { "DELETE", "/auth/accounts", 405 },
+        { "POST", "/probe", 405 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unrouted))]
+    public async Task Requests_outside_the_endpoints_get_a_json_error_too(string verb, string url, int status)
+    {
+        using var response = await f.Server.Http.SendAsync(new HttpRequestMessage(new HttpMethod(verb), url));
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.NotNull(JsonNode.Parse(await response.Content.ReadAsStringAsync())!["error"]);
     }
 
     [Fact]

@@ -41,6 +41,24 @@ public sealed class ETagTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task If_match_star_matches_any_existing_value_and_no_missing_one()
+    {
+        var path = $"players/{_device.Id}/star";
+        using (var missing = await Transactions.PutIfMatchAsync(_device, path, "1", "*"))
+        {
+            Assert.Equal(HttpStatusCode.PreconditionFailed, missing.StatusCode);
+            Assert.Equal("null", await missing.Content.ReadAsStringAsync());
+        }
+        await _device.PutAsync(path, "1");
+        for (var i = 2; i <= 3; i++)
+        {
+            using var existing = await Transactions.PutIfMatchAsync(_device, path, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "*");
+            Assert.Equal(HttpStatusCode.OK, existing.StatusCode);
+        }
+        Assert.Equal(3, (int)(await _device.GetAsync(path))!);
+    }
+
+    [Fact]
     public async Task The_etag_of_a_missing_node_lets_exactly_one_writer_create_it()
     {
         var path = $"players/{_device.Id}/slot";

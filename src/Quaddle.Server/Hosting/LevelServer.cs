@@ -136,6 +136,14 @@ public static class LevelServer
             try
             {
                 await next(ctx).ConfigureAwait(false);
+                // routing answers an unknown path or verb without a body; every error here is JSON
+                if (!ctx.Response.HasStarted && ctx.Response.StatusCode >= 400)
+                    await JsonResponses.Error(ctx, ctx.Response.StatusCode, ctx.Response.StatusCode switch
+                    {
+                        404 => "no such endpoint",
+                        405 => "this endpoint does not take " + ctx.Request.Method,
+                        _ => "the request was refused",
+                    }).ConfigureAwait(false);
             }
             catch (BadRequestException e) when (!ctx.Response.HasStarted)
             {
@@ -173,7 +181,6 @@ public static class LevelServer
         app.MapPost("/auth/refresh", auth.RefreshAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/signout", auth.SignOutAsync).RequireRateLimiting(AuthPolicy);
         app.MapGet("/probe", ProbePage.Handler(settings.ProbeMarker));
-        app.MapFallback(ctx => JsonResponses.Error(ctx, 404, "no such endpoint"));
         return app;
     }
 

@@ -39,7 +39,7 @@ public sealed class DbPath
         var segments = new string[count];
         for (var i = 0; i < count; i++)
         {
-            var decoded = Uri.UnescapeDataString(parts[i]);
+            var decoded = PercentDecoding.Decode(parts[i]);
             if (KeyRules.Problem(decoded) is { } problem)
                 throw new BadRequestException($"bad path segment {i + 1}: {problem}");
             segments[i] = decoded;

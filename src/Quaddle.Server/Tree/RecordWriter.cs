@@ -99,7 +99,7 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
             {
                 var currentJson = JsonValues.Text(current);
                 var currentTag = JsonValues.ETagOfText(currentJson);
-                if (expected != currentTag)
+                if (!IfMatch.Holds(expected, currentTag, current is not null))
                 {
                     Remember(tx, collection, key, before);
                     KeepNewest(record, new Newest(pathText, currentTag, currentJson), added: true);
@@ -150,7 +150,8 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
 
     private bool TryKnownConflict(WriteRequest request, string record, string pathText, out WriteOutcome conflict)
     {
-        if (request.IfMatch is { } tag && _newest.TryGetValue(record, out var newest) && newest.Path == pathText && newest.ETag != tag)
+        if (request.IfMatch is { } tag && _newest.TryGetValue(record, out var newest) && newest.Path == pathText
+            && !IfMatch.Holds(tag, newest.ETag, newest.Json != "null"))
         {
             conflict = new WriteOutcome(WriteStatus.Conflict, newest.Json, newest.ETag, Decision.Allow);
             return true;

@@ -20,12 +20,15 @@ public sealed class RawConnection : IDisposable
     }
 
     /// <summary>GET /probe on this connection, kept alive; the status code, or null when the server closed the connection instead.</summary>
-    public async Task<int?> ProbeAsync()
+    public Task<int?> ProbeAsync() => RequestAsync("GET /probe HTTP/1.1\r\nHost: localhost\r\n\r\n");
+
+    /// <summary>Sends a request exactly as written (no escaping on the way); the status code, or null when the connection was closed instead.</summary>
+    public async Task<int?> RequestAsync(string request)
     {
         using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(15));
         try
         {
-            await _socket.SendAsync("GET /probe HTTP/1.1\r\nHost: localhost\r\n\r\n"u8.ToArray(), bound.Token);
+            await _socket.SendAsync(Encoding.UTF8.GetBytes(request), bound.Token);
             var received = new StringBuilder();
             var buffer = new byte[4096];
             while (true)
