@@ -19,7 +19,6 @@ public sealed class AuthStore(Database db, TimeProvider time)
 {
     public const int MinDeviceSecretLength = 32;
     public const int MaxSecretLength = 512;
-    public const int MinPasswordLength = 8;
 
     private static readonly PasswordHasher<Account> Hasher = new();
     // verified against when the name is unknown, so both answers take the same time
@@ -46,16 +45,27 @@ public sealed class AuthStore(Database db, TimeProvider time)
         return DeviceCheck.Registered;
     });
 
-    /// <summary>A new account, or null when the name is taken.</summary>
-    public Task<Account?> CreateAccountAsync(string name, string password, string displayName)
+    public enum SignUp
+    {
+        Created,
+        NameTaken,
+        DisplayNameTaken,
+    }
+
+    /// <summary>A new account, unless its name or (ignoring case and look-alike forms) its display name is taken.</summary>
+    public Task<(SignUp Outcome, Account? Account)> CreateAccountAsync(string name, string password, string displayName)
     {
         var userId = NewUserId();
         var hash = Hasher.HashPassword(new Account(userId, displayName), password);
+        var displayKey = AccountNames.DisplayKey(displayName);
         return db.WriteAsync((c, tx) =>
         {
             using (var taken = Command(c, tx, "SELECT 1 FROM accounts WHERE name = $n", ("$n", name)))
                 if (taken.ExecuteScalar() is not null)
-                    return null;
+                    return (SignUp.NameTaken, (Account?)null);
+            using (var taken = Command(c, tx, "SELECT 1 FROM accounts WHERE display_key = $k", ("$k", displayKey)))
+                if (taken.ExecuteScalar() is not null)
+                    return (SignUp.DisplayNameTaken, null);
             while (true)
             {
                 using var clash = Command(c, tx, "SELECT 1 FROM devices WHERE device_id = $u UNION SELECT 1 FROM accounts WHERE user_id = $u", ("$u", userId));
@@ -64,39 +74,69 @@ public sealed class AuthStore(Database db, TimeProvider time)
                 userId = NewUserId();
             }
             using var insert = Command(c, tx,
-                "INSERT INTO accounts(name, password_hash, user_id, display_name, created_ms) VALUES($n, $h, $u, $d, $t)",
-                ("$n", name), ("$h", hash), ("$u", userId), ("$d", displayName), ("$t", NowMs));
+                "INSERT INTO accounts(name, password_hash, user_id, display_name, created_ms, display_key) VALUES($n, $h, $u, $d, $t, $k)",
+                ("$n", name), ("$h", hash), ("$u", userId), ("$d", displayName), ("$t", NowMs), ("$k", displayKey));
             insert.ExecuteNonQuery();
-            return (Account?)new Account(userId, displayName);
+            return (SignUp.Created, new Account(userId, displayName));
         });
     }
 
-    public async Task<Account?> CheckPasswordAsync(string name, string password)
+    public enum LogIn
+    {
+        Accepted,
+        Refused,
+        /// <summary>Too many wrong passwords in a row: the account takes none, right or wrong, for a while.</summary>
+        Waiting,
+    }
+
+    /// <summary>
+    /// Checks an account's password. After <paramref name="failuresBeforeWait"/> wrong ones in a row the account
+    /// waits <paramref name="wait"/>, whatever address the guesses come from.
+    /// </summary>
+    public async Task<(LogIn Outcome, Account? Account)> CheckPasswordAsync(string name, string password, int failuresBeforeWait, TimeSpan wait)
     {
         var row = db.Read(c =>
         {
-            using var find = Command(c, null, "SELECT password_hash, user_id, display_name FROM accounts WHERE name = $n", ("$n", name));
+            using var find = Command(c, null, "SELECT password_hash, user_id, display_name, wait_until_ms FROM accounts WHERE name = $n", ("$n", name));
             using var r = find.ExecuteReader();
-            return r.Read() ? (Hash: r.GetString(0), Account: new Account(r.GetString(1), r.GetString(2))) : default;
+            return r.Read() ? (Hash: r.GetString(0), Account: new Account(r.GetString(1), r.GetString(2)), WaitUntil: r.GetInt64(3)) : default;
         });
         if (row.Account is null)
         {
             Hasher.VerifyHashedPassword(new Account("", ""), DummyHash, password);
-            return null;
+            return (LogIn.Refused, null);
         }
+        if (row.WaitUntil > NowMs)
+            return (LogIn.Waiting, null);
         var outcome = Hasher.VerifyHashedPassword(row.Account, row.Hash, password);
         if (outcome == PasswordVerificationResult.Failed)
-            return null;
-        if (outcome == PasswordVerificationResult.SuccessRehashNeeded)
         {
-            var rehash = Hasher.HashPassword(row.Account, password);
             await db.WriteAsync((c, tx) =>
             {
-                using var update = Command(c, tx, "UPDATE accounts SET password_hash = $h WHERE name = $n", ("$h", rehash), ("$n", name));
-                return update.ExecuteNonQuery();
+                // counted in the write loop, so guesses in parallel cannot slip past the count
+                using var count = Command(c, tx,
+                    "UPDATE accounts SET failed_logins = failed_logins + 1 WHERE name = $n RETURNING failed_logins", ("$n", name));
+                if (count.ExecuteScalar() is not long failures || failures < failuresBeforeWait)
+                    return 0;
+                using var hold = Command(c, tx, "UPDATE accounts SET failed_logins = 0, wait_until_ms = $w WHERE name = $n",
+                    ("$w", NowMs + (long)wait.TotalMilliseconds), ("$n", name));
+                return hold.ExecuteNonQuery();
             }).ConfigureAwait(false);
+            return (LogIn.Refused, null);
         }
-        return row.Account;
+        var rehash = outcome == PasswordVerificationResult.SuccessRehashNeeded ? Hasher.HashPassword(row.Account, password) : null;
+        var admitted = await db.WriteAsync((c, tx) =>
+        {
+            // a wait that began while this password was being checked still holds
+            using (var waiting = Command(c, tx, "SELECT wait_until_ms FROM accounts WHERE name = $n", ("$n", name)))
+                if (waiting.ExecuteScalar() is long until && until > NowMs)
+                    return false;
+            using var update = Command(c, tx, "UPDATE accounts SET failed_logins = 0, password_hash = coalesce($h, password_hash) WHERE name = $n",
+                ("$h", (object?)rehash ?? DBNull.Value), ("$n", name));
+            update.ExecuteNonQuery();
+            return true;
+        }).ConfigureAwait(false);
+        return admitted ? (LogIn.Accepted, row.Account) : (LogIn.Waiting, null);
     }
 
     public Account? FindAccount(string name) => db.Read(c =>
@@ -155,7 +195,7 @@ public sealed class AuthStore(Database db, TimeProvider time)
 
     internal static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = c.CreateCommand();
         cmd.Transaction = tx;

@@ -121,6 +121,13 @@ public sealed class TokenService
     /// <summary>Whether a token expiring at <paramref name="expires"/> still opens the tree: one rule for requests and open streams.</summary>
     public bool StillValid(DateTimeOffset expires) => StillValid(expires.UtcDateTime);
 
+    /// <summary>How long a token expiring at <paramref name="expires"/> stays valid by <see cref="StillValid(DateTimeOffset)"/> (at least 1 ms).</summary>
+    public TimeSpan TimeLeft(DateTimeOffset expires)
+    {
+        var left = expires.UtcDateTime + ClockSkew - _time.GetUtcNow().UtcDateTime;
+        return left > TimeSpan.FromMilliseconds(1) ? left : TimeSpan.FromMilliseconds(1);
+    }
+
     private bool StillValid(DateTime expiresUtc) => _time.GetUtcNow().UtcDateTime < expiresUtc + ClockSkew;
 
     private static object? Claim(IDictionary<string, object> claims, string name) => claims.TryGetValue(name, out var v) ? v : null;

@@ -171,7 +171,8 @@ public static class LevelServer
             new PlayerPowerRules(settings.MaxProgress, settings.VideoReward, TimeSpan.FromSeconds(settings.VideoSeconds), time));
         var stream = new EventStream(db, hub, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress));
         var dbEndpoint = new DbEndpoint(db, writer, stream, tokens, settings.MaxBodyBytes);
-        var auth = new AuthEndpoints(new AuthStore(db, time), tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes);
+        var auth = new AuthEndpoints(new AuthStore(db, time), tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes,
+            settings.AccountFailuresBeforeWait, TimeSpan.FromMinutes(settings.AccountWaitMinutes));
 
         app.Map("/db/{**rest}", dbEndpoint.HandleAsync);
         app.MapPost("/auth/device", auth.DeviceAsync).RequireRateLimiting(AuthPolicy);

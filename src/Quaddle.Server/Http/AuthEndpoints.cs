@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Http;
 using Quaddle.Server.Auth;
 using Quaddle.Server.Rules;
@@ -12,13 +11,11 @@ namespace Quaddle.Server.Http;
 /// Sign-in over JSON. Device sessions; the account service that plays the social network (sign-up, provider access tokens);
 /// the exchange of a provider token for the game's user; refresh and sign-out. Answers never repeat a secret that was sent.
 /// </summary>
-internal sealed partial class AuthEndpoints(AuthStore store, TokenService tokens, TimeSpan refreshLifetime, int maxBodyBytes)
+internal sealed class AuthEndpoints(AuthStore store, TokenService tokens, TimeSpan refreshLifetime, int maxBodyBytes,
+    int failuresBeforeWait, TimeSpan accountWait)
 {
-    public const int MaxNameLength = 64;
-    public const int MaxDisplayNameLength = 40;
-
-    [GeneratedRegex("^[a-z0-9._-]{3,64}$")]
-    private static partial Regex AccountName();
+    /// <summary>Longest name text read before normalising: room for decomposed letters, which are then refused anyway.</summary>
+    private const int MaxGivenNameLength = 256;
 
     /// <summary>POST /auth/device {deviceId, deviceSecret} → {deviceId, idToken, expiresIn}</summary>
     public async Task DeviceAsync(HttpContext ctx)
@@ -54,16 +51,23 @@ internal sealed partial class AuthEndpoints(AuthStore store, TokenService tokens
         var body = await ReadObjectAsync(ctx).ConfigureAwait(false);
         var name = Name(body);
         var password = Password(body);
-        var displayName = OptionalText(body, "displayName", MaxDisplayNameLength)?.Trim() ?? name;
-        if (displayName.Length == 0 || displayName.Any(char.IsControl))
-            throw new BadRequestException("displayName must be visible text");
-        var account = await store.CreateAccountAsync(name, password, displayName).ConfigureAwait(false);
-        if (account is null)
+        if (AccountNames.PasswordProblem(password) is { } weak)
+            throw new BadRequestException(weak);
+        var displayName = name;
+        if (OptionalText(body, "displayName", MaxGivenNameLength) is { } given)
         {
-            await JsonResponses.Error(ctx, 409, "this account name is taken").ConfigureAwait(false);
+            var (shown, problem) = AccountNames.DisplayName(given);
+            displayName = shown ?? throw new BadRequestException(problem!);
+        }
+        var (outcome, account) = await store.CreateAccountAsync(name, password, displayName).ConfigureAwait(false);
+        if (outcome != AuthStore.SignUp.Created)
+        {
+            await JsonResponses.Error(ctx, 409, outcome == AuthStore.SignUp.NameTaken
+                ? "this account name is taken"
+                : "another account already shows this display name").ConfigureAwait(false);
             return;
         }
-        await AccessTokenAsync(ctx, name, account, 201).ConfigureAwait(false);
+        await AccessTokenAsync(ctx, name, account!, 201).ConfigureAwait(false);
     }
 
     /// <summary>POST /auth/accounts/token {name, password, permissions?} → {name, displayName, accessToken, permissions, expiresIn}</summary>
@@ -75,7 +79,12 @@ internal sealed partial class AuthEndpoints(AuthStore store, TokenService tokens
         if (body["permissions"] is { } permissions
             && (permissions is not JsonArray list || list.Any(p => p?.GetValueKind() != JsonValueKind.String || p.GetValue<string>() != TokenService.PublicProfile)))
             throw new BadRequestException("only the permission \"public_profile\" can be granted");
-        var account = await store.CheckPasswordAsync(name, password).ConfigureAwait(false);
+        var (outcome, account) = await store.CheckPasswordAsync(name, password, failuresBeforeWait, accountWait).ConfigureAwait(false);
+        if (outcome == AuthStore.LogIn.Waiting)
+        {
+            await JsonResponses.Error(ctx, 429, "too many wrong passwords for this account; it takes none for a while").ConfigureAwait(false);
+            return;
+        }
         if (account is null)
         {
             await JsonResponses.Error(ctx, 401, "wrong account name or password").ConfigureAwait(false);
@@ -156,18 +165,16 @@ internal sealed partial class AuthEndpoints(AuthStore store, TokenService tokens
 
     private static string Name(JsonObject body)
     {
-        var name = Text(body, "name", MaxNameLength).ToLowerInvariant();
-        return AccountName().IsMatch(name)
-            ? name
-            : throw new BadRequestException("an account name is 3 to 64 letters, digits, dots, dashes or underscores");
+        var (name, problem) = AccountNames.Name(Text(body, "name", MaxGivenNameLength));
+        return name ?? throw new BadRequestException(problem!);
     }
 
     private static string Password(JsonObject body)
     {
         var password = Text(body, "password", AuthStore.MaxSecretLength);
-        return password.Length >= AuthStore.MinPasswordLength
+        return password.Length >= AccountNames.MinPasswordCharacters
             ? password
-            : throw new BadRequestException($"a password has at least {AuthStore.MinPasswordLength} characters");
+            : throw new BadRequestException($"a password has at least {AccountNames.MinPasswordCharacters} characters");
     }
 
     private static string Text(JsonObject body, string field, int maxLength) =>

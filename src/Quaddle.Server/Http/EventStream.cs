@@ -60,9 +60,19 @@ internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive
                     await output.WriteAsync(Revoked, aborted).ConfigureAwait(false);
                     return;
                 }
-                if (!await listener.Queue.WaitAsync(keepAlive, aborted).ConfigureAwait(false))
+                // wake when the token runs out as well, so an idle stream ends then and not at its next keep-alive
+                var left = tokens.TimeLeft(tokenExpires);
+                var woken = await listener.Queue.WaitAsync(left < keepAlive ? left : keepAlive, aborted).ConfigureAwait(false);
+                if (!tokens.StillValid(tokenExpires))
                 {
-                    await output.WriteAsync(KeepAlive, aborted).ConfigureAwait(false);
+                    // what came after the token ran out is not sent, as a request with it would not be answered
+                    await output.WriteAsync(Revoked, aborted).ConfigureAwait(false);
+                    return;
+                }
+                if (!woken)
+                {
+                    if (left >= keepAlive)
+                        await output.WriteAsync(KeepAlive, aborted).ConfigureAwait(false);
                     continue;
                 }
                 batch.Clear();
