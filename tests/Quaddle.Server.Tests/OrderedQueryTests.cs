@@ -48,6 +48,36 @@ public sealed class OrderedQueryTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_answer_too_long_to_make_whole_is_sent_in_pieces_as_the_same_text()
+    {
+        await using var server = await TestServer.StartAsync();
+        var device = await server.Sessions.DeviceAsync();
+        // about 2 MB: long unicode titles, likes with many ties, a decimal date
+        var padding = string.Concat(Enumerable.Repeat("Stufe \u00fcber Br\u00fccken \ud83e\uddf1 ", 30));
+        await Plant.RecordsAsync(server, "games", Enumerable.Range(0, 1500).Select(i =>
+        {
+            var id = $"-Nlong{i:D4}";
+            var game = Levels.With(Levels.Game(id, title: padding + i, date: 1.7e12 + i + 0.25), "likes", i % 37);
+            return (id, game);
+        }));
+
+        foreach (var (query, limit) in new[] { ("orderBy=%22likes%22&limitToLast=10000", 10_000), ("orderBy=%22$key%22&limitToLast=1200", 1200), ("orderBy=%22title%22&limitToLast=3", 3) })
+        {
+            using var response = await device.Http.SendAsync(device.Request(HttpMethod.Get, "games", query: query));
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            var text = await response.Content.ReadAsStringAsync();
+            using var db = Quaddle.Server.Tree.Database.Open(server.Folder.Path);
+            var field = query.Contains("likes") ? "likes" : query.Contains("title") ? "title" : "$key";
+            var tree = db.Read(c => Quaddle.Server.Tree.TreeStore.ReadOrdered(c, "games", field, limit));
+            Assert.Equal(Quaddle.Server.Tree.JsonValues.Text(tree), text);
+            // only an answer small enough to be made whole knows its length beforehand
+            Assert.Equal(text.Length >= 1024 * 1024, response.Headers.TransferEncodingChunked == true);
+            if (limit == 10_000)
+                Assert.True(text.Length > 1024 * 1024, "the whole collection is long enough to go in pieces");
+        }
+    }
+
+    [Fact]
     public async Task A_limit_over_the_count_gives_every_child_ascending_and_a_missing_field_sorts_first()
     {
         var result = await QueryAsync("orderBy=%22likes%22&limitToLast=10000");

@@ -153,6 +153,13 @@ public static class LevelServer
             {
                 await JsonResponses.Error(ctx, 400, "the request could not be read").ConfigureAwait(false);
             }
+            catch (SqliteException e) when (ctx.Response.HasStarted)
+            {
+                // a long answer met damage half-way: it cannot become an error answer, but the operator hears of it
+                if (storeFailures.Answer(e) is null)
+                    logger.LogError("{Method} {Area} failed while answering: {Type}", ctx.Request.Method, Area(ctx), e.GetType().Name);
+                ctx.Abort();
+            }
             catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
             {
                 if (storeFailures.Answer(e) is { } store)

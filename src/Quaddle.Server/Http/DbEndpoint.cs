@@ -14,6 +14,9 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
     public const string Prefix = "/db/";
     public const string Suffix = ".json";
 
+    /// <summary>How long an ordered answer may take to reach its client before the connection is dropped.</summary>
+    private static readonly TimeSpan OrderedAnswerTime = TimeSpan.FromSeconds(60);
+
     public async Task HandleAsync(HttpContext ctx)
     {
         var method = ctx.Request.Method;
@@ -96,8 +99,21 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
         {
             if (path.Depth != 1)
                 throw new BadRequestException("orderBy works on a collection, such as games");
-            var ordered = db.Read(c => TreeStore.ReadOrdered(c, path.Collection!, query.OrderBy, query.LimitToLast));
-            await JsonResponses.Value(ctx, ordered).ConfigureAwait(false);
+            // up to 10,000 records of up to the record limit each: sent as they are read, within a time bound, so
+            // neither the answer nor a client that reads it slowly holds memory or a read snapshot for long
+            using var bound = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+            bound.CancelAfter(OrderedAnswerTime);
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = JsonResponses.ContentType;
+            try
+            {
+                await db.ReadAsync(c => TreeStore.WriteOrderedAsync(c, path.Collection!, query.OrderBy, query.LimitToLast!.Value,
+                    ctx.Response.BodyWriter, length => ctx.Response.ContentLength = length, bound.Token)).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (bound.IsCancellationRequested)
+            {
+                ctx.Abort();
+            }
             return;
         }
         var value = db.Read(c => TreeStore.ReadValue(c, path));

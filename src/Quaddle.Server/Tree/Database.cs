@@ -377,6 +377,14 @@ public sealed class Database : IDisposable
         return work(connection);
     }
 
+    /// <summary>Runs <paramref name="work"/> on a reading connection of its own, for reads that hand out their answer as they go.</summary>
+    public async Task ReadAsync(Func<SqliteConnection, Task> work)
+    {
+        await using var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        await work(connection).ConfigureAwait(false);
+    }
+
     internal static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
