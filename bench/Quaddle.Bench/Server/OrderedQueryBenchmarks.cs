@@ -8,37 +8,37 @@ namespace Quaddle.Bench.Server;
 [MemoryDiagnoser]
 public class OrderedQueryBenchmarks
 {
-    private BenchServer server = null!;
-    private Database store = null!;
-    private HttpClient http = null!;
-    private string token = "";
+    private BenchServer _server = null!;
+    private Database _store = null!;
+    private HttpClient _http = null!;
+    private string _token = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        server = BenchServer.StartAsync(db => BenchLevels.SeedAsync(db, ServerFigures.Games)).GetAwaiter().GetResult();
+        _server = BenchServer.StartAsync(db => BenchLevels.SeedAsync(db, ServerFigures.Games)).GetAwaiter().GetResult();
         // the same store code the endpoint calls, on a second handle to the file
-        store = Database.Open(server.Folder);
-        http = server.NewClient();
-        token = server.DeviceTokenAsync().GetAwaiter().GetResult();
+        _store = Database.Open(_server.Folder);
+        _http = _server.NewClient();
+        _token = _server.DeviceTokenAsync().GetAwaiter().GetResult();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        http.Dispose();
-        store.Dispose();
-        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _http.Dispose();
+        _store.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
     [Benchmark]
-    public int StoreCall() => store.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50)).Count;
+    public int StoreCall() => _store.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50)).Count;
 
     [Benchmark]
     public async Task<int> RoundTrip()
     {
-        using var request = BenchServer.Request(HttpMethod.Get, "games", token, query: "orderBy=%22likes%22&limitToLast=50");
-        using var response = await http.SendAsync(request);
+        using var request = BenchServer.Request(HttpMethod.Get, "games", _token, query: "orderBy=%22likes%22&limitToLast=50");
+        using var response = await _http.SendAsync(request);
         if (response.StatusCode != HttpStatusCode.OK)
             throw new InvalidOperationException($"ordered query: {(int)response.StatusCode}");
         return (await response.Content.ReadAsStringAsync()).Length;
