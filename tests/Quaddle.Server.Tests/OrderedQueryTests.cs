@@ -68,8 +68,10 @@ public sealed class OrderedQueryTests : IAsyncLifetime
             var text = await response.Content.ReadAsStringAsync();
             using var db = Quaddle.Server.Tree.Database.Open(server.Folder.Path);
             var field = query.Contains("likes") ? "likes" : query.Contains("title") ? "title" : "$key";
-            var tree = db.Read(c => Quaddle.Server.Tree.TreeStore.ReadOrdered(c, "games", field, limit));
-            Assert.Equal(Quaddle.Server.Tree.JsonValues.Text(tree), text);
+            // the same text as the answer made whole, and as that answer read into a tree and written out again
+            var whole = System.Text.Encoding.UTF8.GetString(db.Read(c => Quaddle.Server.Tree.TreeStore.ReadOrdered(c, "games", field, limit)));
+            Assert.Equal(whole, text);
+            Assert.Equal(Quaddle.Server.Tree.JsonValues.Text(Quaddle.Server.Tree.JsonValues.ParseStored(whole)), text);
             // only an answer small enough to be made whole knows its length beforehand
             Assert.Equal(text.Length >= 1024 * 1024, response.Headers.TransferEncodingChunked == true);
             if (limit == 10_000)

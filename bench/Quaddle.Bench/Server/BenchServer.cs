@@ -67,12 +67,19 @@ internal sealed class BenchServer : IAsyncDisposable
     };
 
     /// <summary>The id token of a new device session.</summary>
-    public async Task<string> DeviceTokenAsync()
+    public async Task<string> DeviceTokenAsync() => (await DeviceAsync()).Token;
+
+    /// <summary>A new device session: its id token and its device id (the key of its player record).</summary>
+    public Task<(string Token, string DeviceId)> DeviceAsync() => DeviceAsync(Http);
+
+    public static async Task<string> DeviceTokenAsync(HttpClient http) => (await DeviceAsync(http)).Token;
+
+    private static async Task<(string Token, string DeviceId)> DeviceAsync(HttpClient http)
     {
         var deviceId = "bench-" + Guid.NewGuid().ToString("N");
         var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
-        using var response = await Http.PostAsJsonAsync("/auth/device", new { deviceId, deviceSecret = secret });
-        return await TokenFrom(response);
+        using var response = await http.PostAsJsonAsync("/auth/device", new { deviceId, deviceSecret = secret });
+        return (await TokenFrom(response), deviceId);
     }
 
     /// <summary>The id token of a new signed-in user (account, provider token, sign-in), who may publish levels.</summary>
@@ -122,28 +129,36 @@ internal sealed class BenchServer : IAsyncDisposable
     }
 }
 
-/// <summary>Level records as the game publishes them, and a quick way to plant many.</summary>
+/// <summary>Level records as the game publishes them (about 1.3 KB each), and a quick way to plant many.</summary>
 internal static class BenchLevels
 {
-    private const string Map =
-        """{"L":12,"W":9,"Empty":[{"Y":1,"X":1},{"Y":2,"X":1},{"Y":7,"X":3}],"Fragile":[{"Y":4,"X":4},{"Y":4,"X":5}],"Hole":{"Y":8,"X":10},"StartPos":{"Y":1,"X":2},"Switches":[{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":5,"X":6},{"Y":5,"X":7}],"Heavy":false,"Alternate":false,"Activate":true,"Divide":false,"Once":false}]}""";
+    private static readonly string Map =
+        """{"L":12,"W":9,"Empty":[""" + string.Join(",", Enumerable.Range(0, 48).Select(i => $$"""{"Y":{{1 + i / 12}},"X":{{i % 12}}}""")) + "]"
+        + ""","Fragile":[{"Y":4,"X":4},{"Y":4,"X":5}],"Hole":{"Y":8,"X":10},"StartPos":{"Y":1,"X":2},"Switches":[{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":5,"X":6},{"Y":5,"X":7}],"Heavy":false,"Alternate":false,"Activate":true,"Divide":false,"Once":false}]}""";
 
     public static string Game(string id, long likes, double date) =>
         string.Create(CultureInfo.InvariantCulture,
             $$"""{"title":"Bench level {{id}}","map":{{Map}},"likes":{{likes}},"dislikes":0,"played":0,"won":0,"date":{{date}},"author":"Bench","id":"{{id}}"}""");
 
-    /// <summary>
-    /// Writes <paramref name="count"/> games straight through the store in one transaction, with likes spread
-    /// over 0–9,999 (so many ties, broken by key) and distinct dates.
-    /// </summary>
-    public static Task SeedAsync(Database db, int count) => db.WriteAsync((c, tx) =>
+    /// <summary>The seeded games: likes spread over 0–9,999 (so many ties, broken by key) and distinct dates.</summary>
+    public static IEnumerable<(string Id, string Json, int Likes)> SeededWithLikes(int count)
     {
         var random = new Random(8);
         for (var i = 0; i < count; i++)
         {
             var id = "-Nseed" + i.ToString("D7", CultureInfo.InvariantCulture);
-            TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(Game(id, random.Next(10_000), 1.7e12 + i * 1000.0)));
+            var likes = random.Next(10_000);
+            yield return (id, Game(id, likes, 1.7e12 + i * 1000.0), likes);
         }
+    }
+
+    public static IEnumerable<(string Id, string Json)> Seeded(int count) => SeededWithLikes(count).Select(g => (g.Id, g.Json));
+
+    /// <summary>Writes the seeded games straight through the store in one transaction.</summary>
+    public static Task SeedAsync(Database db, int count) => db.WriteAsync((c, tx) =>
+    {
+        foreach (var (id, json) in Seeded(count))
+            TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(json));
         return count;
     });
 }

@@ -32,7 +32,7 @@ public class OrderedQueryBenchmarks
     }
 
     [Benchmark]
-    public int StoreCall() => _store.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50)).Count;
+    public int StoreCall() => _store.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50)).Length;
 
     [Benchmark]
     public async Task<int> RoundTrip()

@@ -8,40 +8,53 @@ using Quaddle.Server.Tree;
 namespace Quaddle.Bench.Server;
 
 /// <summary>
-/// The level server's figures as plain timed runs (run with "server"): the ordered query over 100,000 games,
-/// counter transactions from 32 clients, and one write heard by 1,000 listeners. Everything runs on loopback,
-/// on a temporary data folder that is deleted afterwards, and stops by itself.
+/// The level server's figures as plain timed runs (run with "server"): the ordered query and point reads over
+/// 100,000 games, durable writes, counter transactions, one write heard by 1,000 listeners and the memory held;
+/// then the same work on the peers that are installed (PostgreSQL, Redis), printed side by side.
+/// Everything runs on loopback, on temporary data folders that are deleted afterwards, and stops by itself.
 /// </summary>
 internal static class ServerFigures
 {
     public const int Games = 100_000;
     public const int Clients = 32;
     public const int Listeners = 1_000;
+    public const int MemoryListeners = 2_000;
 
     private static readonly TimeSpan TransactionRun = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan TransactionWarmUp = TimeSpan.FromSeconds(6);
+    private static readonly TimeSpan LoadRun = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan LoadWarmUp = TimeSpan.FromSeconds(2);
 
     public static void Run(string[] args)
     {
         var only = args.Skip(1).ToHashSet(StringComparer.OrdinalIgnoreCase);
         bool Wanted(string name) => only.Count == 0 || only.Contains(name);
+        var table = new FigureTable();
         if (Wanted("query"))
-            OrderedQueryAsync().GetAwaiter().GetResult();
+            OrderedQueryAsync(table).GetAwaiter().GetResult();
+        if (Wanted("writes"))
+            WritesAsync(table).GetAwaiter().GetResult();
         if (Wanted("counter"))
         {
             // one client alone shows what a transaction itself costs; one counter for all is the worst case, where
             // every success makes all the other clients' tries fail; players spread over levels are the usual case
             CounterTransactionsAsync(1, spread: false).GetAwaiter().GetResult();
-            CounterTransactionsAsync(Clients, spread: false).GetAwaiter().GetResult();
+            var rate = CounterTransactionsAsync(Clients, spread: false).GetAwaiter().GetResult();
+            table.Add(FigureTable.Counter, FigureTable.Ours, rate);
             CounterTransactionsAsync(Clients, spread: true).GetAwaiter().GetResult();
         }
         if (Wanted("listeners"))
-            ListenersAsync().GetAwaiter().GetResult();
+            table.Add(FigureTable.Listeners, FigureTable.Ours, ListenersAsync().GetAwaiter().GetResult());
+        if (Wanted("memory"))
+            MemoryAsync(table).GetAwaiter().GetResult();
+        if (Wanted("peers") || only.Count == 0)
+            PeerFigures.Run(table, Games, LoadRun);
+        table.Print();
     }
 
-    private static async Task OrderedQueryAsync()
+    private static async Task OrderedQueryAsync(FigureTable table)
     {
-        Console.WriteLine($"ordered query orderBy=\"likes\"&limitToLast=50 over {Games:N0} games");
+        Console.WriteLine($"ordered query orderBy=\"likes\"&limitToLast=50 and point reads over {Games:N0} games");
         var seeding = Stopwatch.StartNew();
         await using var server = await BenchServer.StartAsync(db => BenchLevels.SeedAsync(db, Games));
         Console.WriteLine($"  seeded through the store in {seeding.Elapsed.TotalSeconds:F1} s");
@@ -51,31 +64,145 @@ internal static class ServerFigures
         using (var db = Database.Open(server.Folder))
         {
             var store = Sample(300, () => db.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50)));
-            var withText = Sample(300, () => JsonValues.Text(db.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50))));
-            Report("  store call (read + parse)", store, 5);
-            Report("  store call + response text", withText, 5);
-            var first = db.Read(c => TreeStore.ReadOrdered(c, "games", "likes", 50));
-            Console.WriteLine($"  {first.Count} children, last key {first.Last().Key}, likes {first.Last().Value!["likes"]}");
+            Report("  store call (read + answer text)", store, 5);
         }
 
         using var http = server.NewClient();
         var query = "orderBy=%22likes%22&limitToLast=50";
+        string answer = "";
         var roundTrip = await SampleAsync(300, async () =>
         {
             using var request = BenchServer.Request(HttpMethod.Get, "games", token, query: query);
             using var response = await http.SendAsync(request);
             if (response.StatusCode != HttpStatusCode.OK)
                 throw new InvalidOperationException($"ordered query: {(int)response.StatusCode}");
-            await response.Content.ReadAsStringAsync();
+            answer = await response.Content.ReadAsStringAsync();
         });
-        Report("  round trip over loopback HTTP", roundTrip, 10);
+        var children = JsonNode.Parse(answer)!.AsObject();
+        Console.WriteLine($"  {children.Count} children ({answer.Length:N0} bytes), last key {children.Last().Key}, likes {children.Last().Value!["likes"]}");
+        Report("  round trip over loopback HTTP (HttpClient)", roundTrip, 10);
+        if (Wrk.Program is null)
+        {
+            Console.WriteLine("  wrk is not installed (apt-get install wrk): the loads from several clients are skipped");
+            table.Add(FigureTable.TopOne, FigureTable.Ours, Median(roundTrip), "HttpClient");
+            return;
+        }
+        var url = new Uri(server.Server.BaseUrl, "/db/games.json?" + query);
+        Wrk.Fixed(url, token, 16, LoadWarmUp);
+        var one = Wrk.Fixed(url, token, 1, LoadRun);
+        var sixteen = Wrk.Fixed(url, token, 16, LoadRun);
+        Wrk.RandomGames(server.Server.BaseUrl, token, Games, 16, LoadWarmUp);
+        var points = Wrk.RandomGames(server.Server.BaseUrl, token, Games, 16, LoadRun);
+        Console.WriteLine($"  wrk, 1 client: {one.PerSecond:N0}/s, median {one.MedianMs:F2} ms; 16 clients: {sixteen.PerSecond:N0}/s, median {sixteen.MedianMs:F2} ms ({sixteen.Failed} failed)");
+        Console.WriteLine($"  wrk, one random game by id, 16 clients: {points.PerSecond:N0}/s, median {points.MedianMs:F2} ms ({points.Failed} failed)");
+        table.Add(FigureTable.TopOne, FigureTable.Ours, one.MedianMs);
+        table.Add(FigureTable.TopSixteen, FigureTable.Ours, sixteen.PerSecond);
+        table.Add(FigureTable.PointRead, FigureTable.Ours, points.PerSecond);
+    }
+
+    /// <summary>Each client PUTs its own player record (about 1.2 KB), a new value each time, answered only once on disk.</summary>
+    private static async Task WritesAsync(FigureTable table)
+    {
+        Console.WriteLine($"durable writes of one player record each (PUT of about 1.2 KB), {LoadRun.TotalSeconds:F0} s each");
+        if (Wrk.Program is null)
+        {
+            Console.WriteLine("  wrk is not installed (apt-get install wrk): skipped");
+            return;
+        }
+        await using var server = await BenchServer.StartAsync();
+        var devices = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => server.DeviceAsync()));
+        Wrk.PlayerWrites(server.Server.BaseUrl, devices, LoadWarmUp);
+        var one = Wrk.PlayerWrites(server.Server.BaseUrl, devices[..1], LoadRun);
+        var many = Wrk.PlayerWrites(server.Server.BaseUrl, devices, LoadRun);
+        Console.WriteLine($"  1 client: {one.PerSecond:N0}/s, median {one.MedianMs:F2} ms ({one.Failed} failed)");
+        Console.WriteLine($"  {Clients} clients: {many.PerSecond:N0}/s, median {many.MedianMs:F2} ms ({many.Failed} failed)");
+        table.Add(FigureTable.WriteOne, FigureTable.Ours, one.PerSecond);
+        table.Add(FigureTable.WriteMany, FigureTable.Ours, many.PerSecond);
+    }
+
+    /// <summary>
+    /// The server as its own process (as operators run it) with 100,000 games and 2,000 open listeners:
+    /// its resident memory, read from the kernel.
+    /// </summary>
+    private static async Task MemoryAsync(FigureTable table)
+    {
+        Console.WriteLine($"memory of the server process with {Games:N0} games and {MemoryListeners:N0} listeners");
+        var folder = Directory.CreateTempSubdirectory("quaddle-bench-mem-").FullName;
+        Process? process = null;
+        try
+        {
+            using (var db = Database.Open(folder))
+                await BenchLevels.SeedAsync(db, Games);
+            var settings = Path.Combine(folder, "settings.json");
+            File.WriteAllText(settings, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000}""");
+            var dll = Path.Combine(AppContext.BaseDirectory, "Quaddle.Server.dll");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--settings", settings })
+                start.ArgumentList.Add(arg);
+            process = Process.Start(start)!;
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            Uri? url = null;
+            while (url is null && await process.StandardOutput.ReadLineAsync() is { } line)
+                if (line.StartsWith("Listening on ", StringComparison.Ordinal))
+                    url = new Uri(line["Listening on ".Length..]);
+            _ = process.StandardOutput.ReadToEndAsync();
+            if (url is null)
+                throw new InvalidOperationException("the server process did not start");
+
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = url, Timeout = Timeout.InfiniteTimeSpan };
+            var token = await BenchServer.DeviceTokenAsync(http);
+            // a few ordered queries and reads first, as a server that has been serving holds their memory too
+            for (var i = 0; i < 50; i++)
+            {
+                using var query = BenchServer.Request(HttpMethod.Get, "games", token, query: "orderBy=%22likes%22&limitToLast=50");
+                using var _ = await http.SendAsync(query);
+            }
+            using var stop = new CancellationTokenSource();
+            var opened = new CountdownEvent(MemoryListeners);
+            var streams = Enumerable.Range(0, MemoryListeners).Select(i => Task.Run(async () =>
+            {
+                using var request = BenchServer.Request(HttpMethod.Get, "games/-Nseed" + (i * 37 % Games).ToString("D7", CultureInfo.InvariantCulture), token);
+                request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+                using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
+                using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
+                var first = true;
+                while (await reader.ReadLineAsync(stop.Token) is { } line)
+                    if (first && line.StartsWith("data:", StringComparison.Ordinal))
+                    {
+                        first = false;
+                        opened.Signal();
+                    }
+            })).ToArray();
+            if (!opened.Wait(TimeSpan.FromSeconds(120)))
+                throw new InvalidOperationException("the listeners did not all open");
+            await Task.Delay(2000);
+            var (rss, peak) = ResidentMegabytes(process.Id);
+            Console.WriteLine($"  resident {rss:N0} MB (peak {peak:N0} MB)");
+            table.Add(FigureTable.Memory, FigureTable.Ours, rss, $"peak {peak:N0}");
+            stop.Cancel();
+            await Task.WhenAll(streams.Select(t => t.ContinueWith(_ => { }, TaskScheduler.Default)));
+        }
+        finally
+        {
+            if (process is not null)
+                Shell.Stop(process);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static (double Rss, double Peak) ResidentMegabytes(int pid)
+    {
+        double Field(string name) => File.ReadLines($"/proc/{pid}/status").Where(l => l.StartsWith(name, StringComparison.Ordinal))
+            .Select(l => double.Parse(l.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024).First();
+        return (Field("VmRSS:"), Field("VmHWM:"));
     }
 
     /// <summary>
     /// <paramref name="count"/> clients run transactions on one counter (<paramref name="spread"/>: each on its own level's),
     /// first for <see cref="TransactionWarmUp"/> to bring the server's code and connections up to speed, then measured.
     /// </summary>
-    private static async Task CounterTransactionsAsync(int count, bool spread)
+    private static async Task<double> CounterTransactionsAsync(int count, bool spread)
     {
         var on = spread ? $"{count} levels' counters, one each" : "one counter";
         Console.WriteLine($"counter transactions (ETag read, If-Match PUT, retry on 412) from {count} client(s) on {on}, {TransactionRun.TotalSeconds:F0} s after {TransactionWarmUp.TotalSeconds:F0} s of warm-up");
@@ -97,10 +224,12 @@ internal static class ServerFigures
                 value += long.Parse(await final.Content.ReadAsStringAsync(), CultureInfo.InvariantCulture);
             }
             var rate = committed / elapsed.TotalSeconds;
-            var target = count == Clients ? $" (target ≥ 2,000: {(rate >= 2000 ? "met" : "MISSED")})" : "";
-            Console.WriteLine($"  {committed:N0} committed in {elapsed.TotalSeconds:F2} s = {rate:N0}/s{target}; {conflicts:N0} 412s ({(double)conflicts / committed:F1} per commit)");
+            Console.WriteLine($"  {committed:N0} committed in {elapsed.TotalSeconds:F2} s = {rate:N0}/s; {conflicts:N0} 412s ({(double)conflicts / committed:F1} per commit)");
             var expected = committed + warm.Committed;
             Console.WriteLine($"  final value {value:N0}, commits {expected:N0} (incl. {warm.Committed:N0} in warm-up): {(value == expected ? "none lost" : "MISMATCH")}");
+            if (value != expected)
+                throw new InvalidOperationException("the counter lost commits");
+            return rate;
         }
         finally
         {
@@ -154,7 +283,7 @@ internal static class ServerFigures
         throw new InvalidOperationException("a transaction kept conflicting");
     }
 
-    private static async Task ListenersAsync()
+    private static async Task<double> ListenersAsync()
     {
         const int writes = 10;
         Console.WriteLine($"one write to a record that {Listeners:N0} listeners follow, {writes} writes");
@@ -228,7 +357,8 @@ internal static class ServerFigures
         allSeen.Sort();
         Console.WriteLine($"  write answered: median {Median(acked):F2} ms");
         Console.WriteLine($"  one listener hears it: median {Median(each):F2} ms");
-        Console.WriteLine($"  all {Listeners:N0} have heard it: median {Median(allSeen):F1} ms, worst {allSeen[^1]:F1} ms (target ≤ 200: {(allSeen[^1] <= 200 ? "met" : "MISSED")})");
+        Console.WriteLine($"  all {Listeners:N0} have heard it: median {Median(allSeen):F1} ms, worst {allSeen[^1]:F1} ms");
+        return Median(allSeen);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

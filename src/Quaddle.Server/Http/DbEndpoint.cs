@@ -116,9 +116,9 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
             }
             return;
         }
-        var value = db.Read(c => TreeStore.ReadValue(c, path));
+        var value = db.Read(c => TreeStore.ReadValueText(c, path));
         var wantsETag = ctx.Request.Headers.TryGetValue("X-Etag", out var flag) && string.Equals(flag.ToString(), "true", StringComparison.OrdinalIgnoreCase);
-        await JsonResponses.Value(ctx, value, 200, wantsETag ? JsonValues.ETag(value) : null).ConfigureAwait(false);
+        await JsonResponses.Text(ctx, value, 200, wantsETag ? JsonValues.ETagOfText(value) : null).ConfigureAwait(false);
     }
 
     /// <summary>A PATCH body: an object whose keys are child names or relative paths ("a/b"); a null value removes the child.</summary>

@@ -41,8 +41,8 @@ internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive
 
     private async Task StreamAsync(HttpContext ctx, DbPath path, DateTimeOffset tokenExpires)
     {
-        var (listener, initial) = await db.ExclusiveReadAsync(c => (hub.Subscribe(path), TreeStore.ReadValue(c, path)), ctx.RequestAborted)
-            .ConfigureAwait(false);
+        var (listener, initial) = await db.ExclusiveReadAsync<(ChangeHub.Listener, byte[]?)>(
+            c => (hub.Subscribe(path), ChangeHub.PutFrame("/", TreeStore.ReadValueText(c, path))), ctx.RequestAborted).ConfigureAwait(false);
         var aborted = ctx.RequestAborted;
         var output = ctx.Response.BodyWriter;
         var batch = new List<byte[]>();
@@ -51,8 +51,8 @@ internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive
             ctx.Response.StatusCode = 200;
             ctx.Response.ContentType = "text/event-stream";
             ctx.Response.Headers.CacheControl = "no-cache";
-            await output.WriteAsync(ChangeHub.PutFrame("/", initial), aborted).ConfigureAwait(false);
-            initial = null;
+            await output.WriteAsync(initial, aborted).ConfigureAwait(false);
+            initial = null; // a stream lives long: let the first value go
             while (true)
             {
                 if (!tokens.StillValid(tokenExpires))

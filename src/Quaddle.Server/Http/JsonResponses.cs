@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Quaddle.Server.Tree;
@@ -20,12 +21,17 @@ internal static class JsonResponses
         Text(ctx, JsonValues.Text(value), status, etag);
 
     /// <summary>A value already written as JSON text.</summary>
-    public static Task Text(HttpContext ctx, string json, int status = 200, string? etag = null)
+    public static Task Text(HttpContext ctx, string json, int status = 200, string? etag = null) =>
+        Utf8(ctx, Encoding.UTF8.GetBytes(json), status, etag);
+
+    /// <summary>A value already written as UTF-8 JSON, sent in one piece with its length.</summary>
+    public static Task Utf8(HttpContext ctx, byte[] json, int status = 200, string? etag = null)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = ContentType;
+        ctx.Response.ContentLength = json.Length;
         if (etag is not null)
             ctx.Response.Headers.ETag = etag;
-        return ctx.Response.WriteAsync(json);
+        return ctx.Response.Body.WriteAsync(json).AsTask();
     }
 }

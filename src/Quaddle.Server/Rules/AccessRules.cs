@@ -10,6 +10,10 @@ public static class AccessRules
     public const string Games = "games";
     public const string CodePromos = "codePromos";
 
+    /// <summary>The answer to any other change of a published level.</summary>
+    public static readonly Decision CounterRefusal =
+        Decision.Forbidden("a published level changes only by one of likes, dislikes, played or won going up by 1");
+
     public static Decision CanRead(Principal? who, DbPath path)
     {
         if (who is null)
@@ -69,9 +73,7 @@ public static class AccessRules
                     ? Decision.Forbidden("not a valid level record: " + problem)
                     : Decision.Allow;
             case Games:
-                return CounterChange.IsSingleIncrement(before, after)
-                    ? Decision.Allow
-                    : Decision.Forbidden("a published level changes only by one of likes, dislikes, played or won going up by 1");
+                return CounterChange.IsSingleIncrement(before, after) ? Decision.Allow : CounterRefusal;
             default:
                 return Decision.Forbidden("no such collection");
         }

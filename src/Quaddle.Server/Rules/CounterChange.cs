@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quaddle.Server.Tree;
 
@@ -7,6 +10,63 @@ namespace Quaddle.Server.Rules;
 public static class CounterChange
 {
     public static readonly IReadOnlyList<string> Counters = ["likes", "dislikes", "played", "won"];
+
+    /// <summary>
+    /// <see cref="IsSingleIncrement"/> for a write that sets one top-level counter of a stored level to a whole number,
+    /// judged on the record's stored text and, when allowed, the record's new text made by replacing (or appending)
+    /// that one value; nothing else of the record can differ, so nothing else is compared. False when the write or
+    /// the text is not of that kind: then the caller judges on trees.
+    /// </summary>
+    public static bool TryOnText(string before, string field, long value, out bool allowed, out string after)
+    {
+        allowed = false;
+        after = "";
+        var target = -1;
+        for (var i = 0; i < Counters.Count; i++)
+            if (Counters[i] == field)
+                target = i;
+        if (target < 0 || !Ascii.IsValid(before))
+            return false;
+        var bytes = Encoding.ASCII.GetBytes(before);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 128 });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            return false;
+        int start = -1, end = -1;
+        long old = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var counter = -1;
+            for (var i = 0; i < Counters.Count && counter < 0; i++)
+                if (reader.ValueTextEquals(Counters[i]))
+                    counter = i;
+            reader.Read();
+            var at = (int)reader.TokenStartIndex;
+            if (counter >= 0)
+            {
+                // a counter that holds anything but a whole number refuses every change, as on trees
+                if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt64(out var held))
+                    return true;
+                if (counter == target)
+                {
+                    old = held;
+                    start = at;
+                    end = (int)reader.BytesConsumed;
+                }
+            }
+            else
+                reader.Skip();
+        }
+        if (reader.TokenType != JsonTokenType.EndObject)
+            return false;
+        if (value != old + 1)
+            return true;
+        allowed = true;
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        after = start >= 0
+            ? string.Concat(before.AsSpan(0, start), text, before.AsSpan(end))
+            : string.Concat(before.AsSpan(0, before.Length - 1), ",\"" + field + "\":", text + "}");
+        return true;
+    }
 
     public static bool IsSingleIncrement(JsonNode? before, JsonNode? after)
     {

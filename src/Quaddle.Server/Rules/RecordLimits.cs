@@ -16,17 +16,18 @@ public sealed class RecordLimits(int maxPlayerBytes, int maxGameBytes)
     public int MaxBytes(string collection) => collection == AccessRules.Games ? maxGameBytes : maxPlayerBytes;
 
     /// <summary>
-    /// Allowed; or 400 when <paramref name="after"/> nests deeper than <see cref="JsonValues.MaxNesting"/>, 413 when it is
-    /// over the collection's size. Removing a record is always allowed.
+    /// Allowed; or 400 when the record after the write nests deeper than <see cref="JsonValues.MaxNesting"/>, 413 when
+    /// its text is over the collection's size. Removing a record is always allowed. <paramref name="afterTree"/> is
+    /// the record as a tree when the write built one; a write judged on the text alone (a counter) adds no depth.
     /// </summary>
-    public Decision Check(string collection, JsonNode? after)
+    public Decision Check(string collection, string? afterText, JsonNode? afterTree)
     {
-        if (after is null)
+        if (afterText is null)
             return Decision.Allow;
-        if (JsonValues.Depth(after) > JsonValues.MaxNesting)
+        if (afterTree is not null && JsonValues.Depth(afterTree) > JsonValues.MaxNesting)
             return new Decision(400, $"values may nest at most {JsonValues.MaxNesting} levels, counted from the record (the path's segments too)");
         var max = MaxBytes(collection);
-        return Encoding.UTF8.GetByteCount(JsonValues.Text(after)) <= max
+        return Encoding.UTF8.GetByteCount(afterText) <= max
             ? Decision.Allow
             : new Decision(413, $"the record would be over {max} bytes; keep it smaller");
     }

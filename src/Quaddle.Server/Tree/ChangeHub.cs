@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Quaddle.Server.Tree;
 
@@ -46,10 +45,10 @@ public sealed class ChangeHub(int maxEvents = 1024, int maxBytes = 1024 * 1024)
         listener.Queue.Close();
     }
 
-    /// <summary>One record changed from <paramref name="before"/> to <paramref name="after"/> (null: absent).</summary>
-    public void Publish(string collection, string key, JsonNode? before, JsonNode? after)
+    /// <summary>One record's stored text changed from <paramref name="before"/> to <paramref name="after"/> (null: absent).</summary>
+    public void Publish(string collection, string key, string? before, string? after)
     {
-        // many listeners often follow the same path (a popular level): each event is made once and shared
+        // many listeners often follow the same path (a popular level): each event is made once, as the bytes sent
         byte[]? collectionEvent = null;
         Dictionary<string, byte[]?>? recordEvents = null;
         lock (_gate)
@@ -61,7 +60,7 @@ public sealed class ChangeHub(int maxEvents = 1024, int maxBytes = 1024 * 1024)
                     continue;
                 byte[]? data;
                 if (path.Depth == 1)
-                    data = collectionEvent ??= PutFrame("/" + key, after);
+                    data = collectionEvent ??= PutFrame("/" + key, after ?? "null");
                 else if (path.Key != key)
                     continue;
                 else
@@ -70,9 +69,9 @@ public sealed class ChangeHub(int maxEvents = 1024, int maxBytes = 1024 * 1024)
                     var name = path.ToString();
                     if (!recordEvents.TryGetValue(name, out data))
                     {
-                        var old = JsonValues.At(before, path.Inner);
-                        var now = JsonValues.At(after, path.Inner);
-                        data = JsonValues.Same(old, now) ? null : PutFrame("/", now);
+                        var old = StoredJson.At(before, path.Inner);
+                        var now = StoredJson.At(after, path.Inner);
+                        data = JsonValues.SameText(old, now) ? null : PutFrame("/", now ?? "null");
                         recordEvents[name] = data;
                     }
                 }
@@ -94,11 +93,11 @@ public sealed class ChangeHub(int maxEvents = 1024, int maxBytes = 1024 * 1024)
         }
     }
 
-    /// <summary>A whole "put" event as sent on the stream.</summary>
-    public static byte[] PutFrame(string path, JsonNode? data) => Frame("put", PutEvent(path, data));
+    /// <summary>The data of a "put" event: the path it happened at and the value there now, as JSON text.</summary>
+    public static string PutEvent(string path, string data) => "{\"path\":" + JsonSerializer.Serialize(path) + ",\"data\":" + data + "}";
 
+    /// <summary>An event as the stream sends it.</summary>
     public static byte[] Frame(string name, string data) => Encoding.UTF8.GetBytes("event: " + name + "\ndata: " + data + "\n\n");
 
-    public static string PutEvent(string path, JsonNode? data) =>
-        "{\"path\":" + JsonSerializer.Serialize(path) + ",\"data\":" + JsonValues.Text(data) + "}";
+    public static byte[] PutFrame(string path, string data) => Frame("put", PutEvent(path, data));
 }

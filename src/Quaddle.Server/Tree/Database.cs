@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
@@ -33,6 +34,9 @@ public sealed class Database : IDisposable
     private readonly Savepoints _savepoints;
     private long _retryExpected;
     private readonly Task _loop;
+    private readonly ConcurrentBag<SqliteConnection> _readers = [];
+    private int _idleReaders;
+    private bool _closed;
 
     private Database(string connectionString, SqliteConnection writer)
     {
@@ -370,19 +374,62 @@ public sealed class Database : IDisposable
         }
     }
 
+    /// <summary>Reading connections kept open between reads; more than this many idle ones are closed.</summary>
+    private const int MaxIdleReaders = 32;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a reading connection of its own for the while (they see committed data).
+    /// Connections stay open between reads, with their prepared statements.
+    /// </summary>
     public T Read<T>(Func<SqliteConnection, T> work)
     {
-        using var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return work(connection);
+        var connection = RentReader();
+        try
+        {
+            return work(connection);
+        }
+        finally
+        {
+            ReturnReader(connection);
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> on a reading connection of its own, for reads that hand out their answer as they go.</summary>
     public async Task ReadAsync(Func<SqliteConnection, Task> work)
     {
-        await using var connection = new SqliteConnection(_connectionString);
+        var connection = RentReader();
+        try
+        {
+            await work(connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            ReturnReader(connection);
+        }
+    }
+
+    private SqliteConnection RentReader()
+    {
+        if (_readers.TryTake(out var connection))
+        {
+            Interlocked.Decrement(ref _idleReaders);
+            return connection;
+        }
+        connection = new SqliteConnection(_connectionString);
         connection.Open();
-        await work(connection).ConfigureAwait(false);
+        return connection;
+    }
+
+    private void ReturnReader(SqliteConnection connection)
+    {
+        if (Volatile.Read(ref _closed) || Interlocked.Increment(ref _idleReaders) > MaxIdleReaders)
+        {
+            if (!Volatile.Read(ref _closed))
+                Interlocked.Decrement(ref _idleReaders);
+            connection.Dispose();
+            return;
+        }
+        _readers.Add(connection);
     }
 
     internal static void Execute(SqliteConnection connection, string sql)
@@ -398,6 +445,9 @@ public sealed class Database : IDisposable
         if (!_jobs.Writer.TryComplete())
             return;
         _loop.GetAwaiter().GetResult();
+        Volatile.Write(ref _closed, true);
+        while (_readers.TryTake(out var reader))
+            reader.Dispose();
         _savepoints.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearAllPools();

@@ -187,6 +187,19 @@ public static class JsonValues
 
     public static bool Same(JsonNode? a, JsonNode? b) => JsonNode.DeepEquals(a, b);
 
+    /// <summary>
+    /// <see cref="Same"/> for values given as their <see cref="Text"/> (null: absent). Equal text is an equal value;
+    /// unequal text of the same length may still be one, with keys in another order, and only then are trees built.
+    /// </summary>
+    public static bool SameText(string? a, string? b)
+    {
+        if (a == b)
+            return true;
+        if (a is null || b is null || a.Length != b.Length)
+            return a is null && b == "null" || b is null && a == "null";
+        return Same(ParseStored(a), ParseStored(b));
+    }
+
     public static string ETag(JsonNode? value) => ETagOfText(Text(value));
 
     /// <summary>The ETag of a value given as its <see cref="Text"/>.</summary>

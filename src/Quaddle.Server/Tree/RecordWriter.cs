@@ -10,11 +10,29 @@ public abstract record WriteRequest(DbPath Path, string? IfMatch)
 {
     /// <summary>The record after the change, from the record before it.</summary>
     public abstract JsonNode? Apply(JsonNode? record);
+
+    /// <summary>The one top-level field of the record this sets to a whole number, when the request is just that.</summary>
+    public virtual bool SetsTopLevelInteger(out string field, out long value)
+    {
+        field = "";
+        value = 0;
+        return false;
+    }
 }
 
 public sealed record SetValue(DbPath Path, JsonNode? Value, string? IfMatch) : WriteRequest(Path, IfMatch)
 {
+    /// <summary>The value's text: also the text now at the path once the write is done.</summary>
+    public string ValueText { get; } = JsonValues.Text(Value);
+
     public override JsonNode? Apply(JsonNode? record) => JsonValues.With(record, Path.Inner, Value);
+
+    public override bool SetsTopLevelInteger(out string field, out long value)
+    {
+        field = Path.Depth == 3 ? Path.Segments[2] : "";
+        value = 0;
+        return Path.Depth == 3 && JsonValues.TryInteger(Value, out value);
+    }
 }
 
 public sealed record UpdateChildren(DbPath Path, IReadOnlyList<(string[] Relative, JsonNode? Value)> Children, string? IfMatch) : WriteRequest(Path, IfMatch)
@@ -24,6 +42,13 @@ public sealed record UpdateChildren(DbPath Path, IReadOnlyList<(string[] Relativ
         foreach (var (relative, value) in Children)
             record = JsonValues.With(record, [.. Path.Inner, .. relative], value);
         return record;
+    }
+
+    public override bool SetsTopLevelInteger(out string field, out long value)
+    {
+        field = Path.Depth == 2 && Children.Count == 1 && Children[0].Relative.Length == 1 ? Children[0].Relative[0] : "";
+        value = 0;
+        return field.Length > 0 && JsonValues.TryInteger(Children[0].Value, out value);
     }
 }
 
@@ -38,14 +63,7 @@ public enum WriteStatus
 /// Done: the value now at the path, as JSON text. Conflict: the value the precondition did not match.
 /// Refused: the rule's answer. The text is made by the writer, as the records it reads from are shared with later writes.
 /// </summary>
-public sealed record WriteOutcome(WriteStatus Status, string Json, string ETag, Decision Decision)
-{
-    public static WriteOutcome Of(WriteStatus status, JsonNode? value, Decision decision)
-    {
-        var json = JsonValues.Text(value);
-        return new WriteOutcome(status, json, JsonValues.ETagOfText(json), decision);
-    }
-}
+public sealed record WriteOutcome(WriteStatus Status, string Json, string ETag, Decision Decision);
 
 /// <summary>Applies writes to records: precondition, rules, then the row, all inside one serialised transaction.</summary>
 public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limits = null, PlayerPowerRules? power = null)
@@ -58,8 +76,9 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
     // Touched only by the database's write loop, one job at a time.
     private SqliteTransaction? _lastTx;
     private string? _lastCollection, _lastKey;
-    private JsonNode? _lastRecord;
-    private RecordStatements? _statements;
+    private string? _lastText;
+    private JsonNode? _lastTree;
+    private bool _lastParsed;
 
     // Records whose preconditions have failed (contended ones), with the newest value the writer has seen at one
     // path of each (the last path written or checked there), set before any answer shows it. A precondition that
@@ -87,38 +106,62 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
             return Task.FromResult(refused);
         }
 
-        JsonNode? before = null, after = null;
+        string? before = null, after = null;
         var changed = false;
         var written = db.WriteAsync((c, tx) =>
         {
-            before = ReferenceEquals(tx, _lastTx) && collection == _lastCollection && key == _lastKey
-                ? _lastRecord
-                : Statements(c).Read(tx, collection, key);
-            var current = JsonValues.At(before, path.Inner);
+            var cached = ReferenceEquals(tx, _lastTx) && collection == _lastCollection && key == _lastKey;
+            before = cached ? _lastText : TreeStore.ReadRecordText(c, tx, collection, key);
+            if (!cached)
+                Remember(tx, collection, key, before, null);
             if (request.IfMatch is { } expected)
             {
-                var currentJson = JsonValues.Text(current);
+                var currentJson = StoredJson.TextAt(before, path.Inner);
                 var currentTag = JsonValues.ETagOfText(currentJson);
-                if (!IfMatch.Holds(expected, currentTag, current is not null))
+                if (!IfMatch.Holds(expected, currentTag, currentJson != "null"))
                 {
-                    Remember(tx, collection, key, before);
                     KeepNewest(record, new Newest(pathText, currentTag, currentJson), added: true);
                     return new WriteOutcome(WriteStatus.Conflict, currentJson, currentTag, Decision.Allow);
                 }
             }
-            after = request.Apply(before);
-            var decision = AccessRules.CanChange(who, path, before, after);
-            if (decision.Allowed && power is not null && collection == AccessRules.Players)
-                decision = power.Check(key, before, after, (other, otherKey) => Statements(c).Read(tx, other, otherKey));
-            if (!decision.Allowed)
-                return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
-            changed = !JsonValues.Same(before, after);
-            if (changed && _limits.Check(collection, after) is { Allowed: false } overLimit)
+
+            string answer;
+            JsonNode? afterTree = null;
+            if (collection == AccessRules.Games && before is not null && request.SetsTopLevelInteger(out var field, out var number)
+                && CounterChange.TryOnText(before, field, number, out var allowed, out var spliced))
+            {
+                // a counter going up: judged and written on the stored text, the rest of the level untouched
+                if (!allowed)
+                    return new WriteOutcome(WriteStatus.Refused, "null", "", AccessRules.CounterRefusal);
+                after = spliced;
+                changed = true;
+                answer = request is SetValue counter ? counter.ValueText : after;
+            }
+            else
+            {
+                var beforeTree = BeforeTree();
+                afterTree = request.Apply(beforeTree);
+                var decision = AccessRules.CanChange(who, path, beforeTree, afterTree);
+                if (decision.Allowed && power is not null && collection == AccessRules.Players)
+                    decision = power.Check(key, beforeTree, afterTree,
+                        (other, otherKey) => TreeStore.ReadRecordText(c, tx, other, otherKey) is { } text ? JsonValues.ParseStored(text) : null);
+                if (!decision.Allowed)
+                    return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
+                after = afterTree is null ? null : JsonValues.Text(afterTree);
+                // equal text is an equal tree; unequal text of the same length may still be one (keys in another order)
+                changed = after != before && (after is null || before is null || after.Length != before.Length || !JsonValues.Same(beforeTree, afterTree));
+                answer = path.Depth == 2 ? after ?? "null"
+                    : request is SetValue set ? set.ValueText
+                    : JsonValues.Text(JsonValues.At(afterTree, path.Inner));
+            }
+            if (changed && _limits.Check(collection, after, afterTree) is { Allowed: false } overLimit)
                 return new WriteOutcome(WriteStatus.Refused, "null", "", overLimit);
             if (changed)
-                Statements(c).Write(tx, collection, key, after);
-            var outcome = WriteOutcome.Of(WriteStatus.Done, JsonValues.At(after, path.Inner), decision);
-            Remember(tx, collection, key, after);
+            {
+                TreeStore.WriteRecordText(c, tx, collection, key, after);
+                Remember(tx, collection, key, after, afterTree);
+            }
+            var outcome = new WriteOutcome(WriteStatus.Done, answer, JsonValues.ETagOfText(answer), Decision.Allow);
             if (_newest.ContainsKey(record))
                 KeepNewest(record, new Newest(pathText, outcome.ETag, outcome.Json), added: false);
             return outcome;
@@ -174,14 +217,24 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
         }
     }
 
-    private RecordStatements Statements(SqliteConnection c) =>
-        _statements is { } prepared && ReferenceEquals(prepared.Connection, c) ? prepared : _statements = new RecordStatements(c);
+    /// <summary>The remembered record as a tree, parsed on first need.</summary>
+    private JsonNode? BeforeTree()
+    {
+        if (!_lastParsed)
+        {
+            _lastTree = _lastText is null ? null : JsonValues.ParseStored(_lastText);
+            _lastParsed = true;
+        }
+        return _lastTree;
+    }
 
-    private void Remember(SqliteTransaction tx, string collection, string key, JsonNode? record)
+    private void Remember(SqliteTransaction tx, string collection, string key, string? text, JsonNode? tree)
     {
         _lastTx = tx;
         _lastCollection = collection;
         _lastKey = key;
-        _lastRecord = record;
+        _lastText = text;
+        _lastTree = tree;
+        _lastParsed = tree is not null || text is null;
     }
 }

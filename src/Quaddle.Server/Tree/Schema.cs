@@ -8,10 +8,16 @@ internal static class Schema
     /// <summary>Fields of a record that ordered queries can use an index for; each has a generated column "o_" + name.</summary>
     public static readonly IReadOnlyList<string> IndexedFields = ["likes", "dislikes", "played", "won", "date"];
 
+    /// <summary>The one collection whose children are ordered by those fields; the indexes hold its rows only.</summary>
+    public const string IndexedCollection = "games";
+    public const string IndexedFilter = "collection = 'games'";
+
     public static void Create(SqliteConnection connection)
     {
         var columns = string.Join("", IndexedFields.Select(f => $",\n o_{f} GENERATED ALWAYS AS (json_extract(json, '$.{f}')) VIRTUAL"));
-        var indexes = string.Join("", IndexedFields.Select(f => $"\nCREATE INDEX IF NOT EXISTS records_by_{f} ON records(collection, o_{f}, key);"));
+        // partial: a write of any other record (a player's) touches none of them and computes no field for them
+        var indexes = string.Join("", IndexedFields.Select(f =>
+            $"\nDROP INDEX IF EXISTS records_by_{f};\nCREATE INDEX IF NOT EXISTS games_by_{f} ON records(collection, o_{f}, key) WHERE {IndexedFilter};"));
         Database.Execute(connection, $"""
             CREATE TABLE IF NOT EXISTS records(
              collection TEXT NOT NULL,

@@ -1,19 +1,25 @@
 using System.Buffers;
 using System.IO.Pipelines;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 
 namespace Quaddle.Server.Tree;
 
-/// <summary>Reads and writes records (collection + key → JSON) on a given connection.</summary>
+/// <summary>
+/// Reads and writes records (collection + key → JSON text) on a given connection. Reads answer with the stored text,
+/// spliced together for a collection or an ordered query; nothing is parsed for them.
+/// </summary>
 public static class TreeStore
 {
     internal const string ReadRecordSql = "SELECT json FROM records WHERE collection = $c AND key = $k";
     internal const string DeleteRecordSql = "DELETE FROM records WHERE collection = $c AND key = $k";
     internal const string UpsertRecordSql = "INSERT INTO records(collection, key, json) VALUES($c, $k, $j) "
         + "ON CONFLICT(collection, key) DO UPDATE SET json = excluded.json";
+    private const string ReadCollectionSql = "SELECT key, json FROM records WHERE collection = $c ORDER BY key";
 
+    /// <summary>A record as a tree, inside or outside the connection's open transaction (for operators and tests).</summary>
     public static JsonNode? ReadRecord(SqliteConnection c, string collection, string key)
     {
         using var cmd = c.CreateCommand();
@@ -23,48 +29,44 @@ public static class TreeStore
         return cmd.ExecuteScalar() is string json ? JsonValues.ParseStored(json) : null;
     }
 
-    /// <summary>The whole collection as one object, keys ascending.</summary>
-    public static JsonObject? ReadCollection(SqliteConnection c, string collection)
+    /// <summary>A record's stored text, or null when there is none.</summary>
+    public static string? ReadRecordText(SqliteConnection c, SqliteTransaction? tx, string collection, string key) =>
+        Prepared.Command(c, tx, ReadRecordSql, ("$c", collection), ("$k", key)).ExecuteScalar() as string;
+
+    /// <summary>The whole collection as one object, keys ascending; "null" when it is empty.</summary>
+    public static string ReadCollectionText(SqliteConnection c, string collection)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, json FROM records WHERE collection = $c ORDER BY key";
-        cmd.Parameters.AddWithValue("$c", collection);
-        return Collect(cmd, reverse: false);
+        var rows = Rows(Prepared.Command(c, null, ReadCollectionSql, ("$c", collection)));
+        return rows.Count == 0 ? "null" : Encoding.UTF8.GetString(StoredJson.Object(rows));
     }
 
-    /// <summary>The value at any path of depth 1 or more.</summary>
-    public static JsonNode? ReadValue(SqliteConnection c, DbPath path)
+    /// <summary>The text of the value at any path of depth 1 or more ("null" when there is none).</summary>
+    public static string ReadValueText(SqliteConnection c, DbPath path)
     {
         if (path.Depth == 1)
-            return ReadCollection(c, path.Collection!);
-        return JsonValues.At(ReadRecord(c, path.Collection!, path.Key!), path.Inner);
+            return ReadCollectionText(c, path.Collection!);
+        return StoredJson.TextAt(ReadRecordText(c, null, path.Collection!, path.Key!), path.Inner);
     }
 
     /// <summary>
     /// Children of a collection ascending by a field of theirs (missing values first), ties by key;
-    /// with a limit, only the last <paramref name="limitToLast"/> of that order.
+    /// with a limit, only the last <paramref name="limitToLast"/> of that order. The answer is UTF-8 JSON.
     /// </summary>
-    public static JsonObject ReadOrdered(SqliteConnection c, string collection, string field, int? limitToLast)
+    public static byte[] ReadOrdered(SqliteConnection c, string collection, string field, int? limitToLast)
     {
-        using var cmd = c.CreateCommand();
-        string orderBy;
-        if (field == "$key")
-            orderBy = "key";
-        else if (Schema.IndexedFields.Contains(field))
-            orderBy = $"o_{field}"; // a fixed column name from the list above, never client text
-        else
-        {
-            orderBy = "json_extract(json, $path)";
-            cmd.Parameters.AddWithValue("$path", "$.\"" + field + "\"");
-        }
+        var (filter, orderBy) = OrderTerms(collection, field);
         var direction = limitToLast is null ? "ASC" : "DESC";
         var tieBreak = field == "$key" ? "" : $", key {direction}";
-        cmd.CommandText = $"SELECT key, json FROM records WHERE collection = $c ORDER BY {orderBy} {direction}{tieBreak}"
-            + (limitToLast is null ? "" : " LIMIT $n");
-        cmd.Parameters.AddWithValue("$c", collection);
+        var sql = $"SELECT key, json FROM records WHERE {filter} ORDER BY {orderBy} {direction}{tieBreak}" + (limitToLast is null ? "" : " LIMIT $n");
+        var command = Prepared.Command(c, null, sql, ("$c", collection));
+        if (orderBy.StartsWith("json_extract", StringComparison.Ordinal))
+            Prepared.Command(c, null, sql, ("$path", "$.\"" + field + "\""));
         if (limitToLast is { } n)
-            cmd.Parameters.AddWithValue("$n", n);
-        return Collect(cmd, reverse: limitToLast is not null) ?? new JsonObject();
+            Prepared.Command(c, null, sql, ("$n", n));
+        var rows = Rows(command);
+        if (limitToLast is not null)
+            rows.Reverse();
+        return StoredJson.Object(rows);
     }
 
     /// <summary>
@@ -87,31 +89,23 @@ public static class TreeStore
     {
         using var tx = c.BeginTransaction(deferred: true);
         var ids = new List<long>(Math.Min(limitToLast, 1024));
-        using (var order = c.CreateCommand())
-        {
-            order.Transaction = tx;
-            order.CommandText = $"SELECT rowid FROM records WHERE collection = $c ORDER BY {OrderTerm(order, field)} DESC"
-                + (field == "$key" ? "" : ", key DESC") + " LIMIT $n";
-            order.Parameters.AddWithValue("$c", collection);
-            order.Parameters.AddWithValue("$n", limitToLast);
-            using var reader = order.ExecuteReader();
+        var (filter, orderBy) = OrderTerms(collection, field);
+        var sql = $"SELECT rowid FROM records WHERE {filter} ORDER BY {orderBy} DESC" + (field == "$key" ? "" : ", key DESC") + " LIMIT $n";
+        var order = Prepared.Command(c, tx, sql, ("$c", collection), ("$n", limitToLast));
+        if (orderBy.StartsWith("json_extract", StringComparison.Ordinal))
+            Prepared.Command(c, tx, sql, ("$path", "$.\"" + field + "\""));
+        using (var reader = order.ExecuteReader())
             while (reader.Read())
                 ids.Add(reader.GetInt64(0));
-        }
-        using var row = c.CreateCommand();
-        row.Transaction = tx;
-        row.CommandText = "SELECT key, json FROM records WHERE rowid = $r";
-        var id = row.Parameters.Add("$r", SqliteType.Integer);
         // a chunk is made here and then handed on whole, so that what failed to be read never went out half-made
-        var chunk = new ArrayBufferWriter<byte>(StreamChunkBytes * 2);
+        var chunk = new ArrayBufferWriter<byte>(Math.Min(ids.Count * 2048 + 64, StreamChunkBytes * 2));
         var handedOn = false;
         // the default encoder, as the tree's own text uses for names
         using var json = new Utf8JsonWriter(chunk, new JsonWriterOptions { SkipValidation = true });
         json.WriteStartObject();
         for (var i = ids.Count - 1; i >= 0; i--)
         {
-            id.Value = ids[i];
-            using (var reader = row.ExecuteReader())
+            using (var reader = Prepared.Command(c, tx, ReadRowSql, ("$r", ids[i])).ExecuteReader())
             {
                 if (!reader.Read())
                     continue;
@@ -138,57 +132,43 @@ public static class TreeStore
         }
     }
 
-    /// <summary>What an ordered query sorts by: the key, an indexed field's column, or the field taken from the text.</summary>
-    private static string OrderTerm(SqliteCommand command, string field)
+    private const string ReadRowSql = "SELECT key, json FROM records WHERE rowid = $r";
+
+    /// <summary>
+    /// What an ordered query selects and sorts by: the key, an indexed field's column (for the games, whose partial
+    /// indexes the planner takes only when the filter is written as they are), or the field taken from the text.
+    /// </summary>
+    private static (string Filter, string OrderBy) OrderTerms(string collection, string field)
     {
         if (field == "$key")
-            return "key";
-        if (Schema.IndexedFields.Contains(field))
-            return $"o_{field}"; // a fixed column name from the list, never client text
-        command.Parameters.AddWithValue("$path", "$.\"" + field + "\"");
-        return "json_extract(json, $path)";
+            return ("collection = $c", "key");
+        if (Schema.IndexedFields.Contains(field) && collection == Schema.IndexedCollection)
+            return (Schema.IndexedFilter, $"o_{field}"); // a fixed column name from the list, never client text
+        return ("collection = $c", "json_extract(json, $path)");
     }
 
-    private static JsonObject? Collect(SqliteCommand cmd, bool reverse)
+    private static List<(string Key, string Json)> Rows(SqliteCommand command)
     {
         var rows = new List<(string Key, string Json)>();
-        using (var reader = cmd.ExecuteReader())
-            while (reader.Read())
-                rows.Add((reader.GetString(0), reader.GetString(1)));
-        if (rows.Count == 0)
-            return null;
-        if (reverse)
-            rows.Reverse();
-        var result = new JsonObject();
-        foreach (var (key, json) in rows)
-            result[key] = JsonValues.ParseStored(json);
-        return result;
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        return rows;
     }
 
     /// <summary>Stores a record, or removes it when <paramref name="value"/> is null.</summary>
-    public static void WriteRecord(SqliteConnection c, SqliteTransaction tx, string collection, string key, JsonNode? value)
+    public static void WriteRecord(SqliteConnection c, SqliteTransaction tx, string collection, string key, JsonNode? value) =>
+        WriteRecordText(c, tx, collection, key, value is null ? null : JsonValues.Text(value));
+
+    /// <summary>Stores a record's text (as <see cref="JsonValues.Text"/> writes it), or removes the record when it is null.</summary>
+    public static void WriteRecordText(SqliteConnection c, SqliteTransaction tx, string collection, string key, string? json)
     {
-        using var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.Parameters.AddWithValue("$c", collection);
-        cmd.Parameters.AddWithValue("$k", key);
-        if (value is null)
-            cmd.CommandText = DeleteRecordSql;
-        else
-        {
-            cmd.CommandText = UpsertRecordSql;
-            cmd.Parameters.AddWithValue("$j", JsonValues.Text(value));
-        }
-        cmd.ExecuteNonQuery();
+        var command = json is null
+            ? Prepared.Command(c, tx, DeleteRecordSql, ("$c", collection), ("$k", key))
+            : Prepared.Command(c, tx, UpsertRecordSql, ("$c", collection), ("$k", key), ("$j", json));
+        command.ExecuteNonQuery();
     }
 
-    public static IEnumerable<(string Key, string Json)> List(SqliteConnection c, string collection)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT key, json FROM records WHERE collection = $c ORDER BY key";
-        cmd.Parameters.AddWithValue("$c", collection);
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read())
-            yield return (reader.GetString(0), reader.GetString(1));
-    }
+    public static IEnumerable<(string Key, string Json)> List(SqliteConnection c, string collection) =>
+        Rows(Prepared.Command(c, null, ReadCollectionSql, ("$c", collection)));
 }
