@@ -112,10 +112,15 @@ internal static class ServerFigures
         await using var server = await BenchServer.StartAsync();
         var devices = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => server.DeviceAsync()));
         Wrk.PlayerWrites(server.Server.BaseUrl, devices, LoadWarmUp);
+        var loop = server.Server.WriterFigures;
+        var before = loop.Take();
         var one = Wrk.PlayerWrites(server.Server.BaseUrl, devices[..1], LoadRun);
-        var many = Wrk.PlayerWrites(server.Server.BaseUrl, devices, LoadRun);
         Console.WriteLine($"  1 client: {one.PerSecond:N0}/s, median {one.MedianMs:F2} ms ({one.Failed} failed)");
+        Console.WriteLine("    writer: " + loop.Describe(before, LoadRun));
+        before = loop.Take();
+        var many = Wrk.PlayerWrites(server.Server.BaseUrl, devices, LoadRun);
         Console.WriteLine($"  {Clients} clients: {many.PerSecond:N0}/s, median {many.MedianMs:F2} ms ({many.Failed} failed)");
+        Console.WriteLine("    writer: " + loop.Describe(before, LoadRun));
         table.Add(FigureTable.WriteOne, FigureTable.Ours, one.PerSecond);
         table.Add(FigureTable.WriteMany, FigureTable.Ours, many.PerSecond);
     }
@@ -215,7 +220,9 @@ internal static class ServerFigures
         try
         {
             var warm = await RunClientsAsync(clients, tokens, paths, TransactionWarmUp);
+            var before = server.Server.WriterFigures.Take();
             var (committed, conflicts, elapsed) = await RunClientsAsync(clients, tokens, paths, TransactionRun);
+            var loop = server.Server.WriterFigures.Describe(before, elapsed);
             long value = 0;
             foreach (var level in levels)
             {
@@ -225,6 +232,7 @@ internal static class ServerFigures
             }
             var rate = committed / elapsed.TotalSeconds;
             Console.WriteLine($"  {committed:N0} committed in {elapsed.TotalSeconds:F2} s = {rate:N0}/s; {conflicts:N0} 412s ({(double)conflicts / committed:F1} per commit)");
+            Console.WriteLine("    writer: " + loop);
             var expected = committed + warm.Committed;
             Console.WriteLine($"  final value {value:N0}, commits {expected:N0} (incl. {warm.Committed:N0} in warm-up): {(value == expected ? "none lost" : "MISMATCH")}");
             if (value != expected)

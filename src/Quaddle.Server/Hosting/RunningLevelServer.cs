@@ -27,6 +27,9 @@ public sealed class RunningLevelServer : IAsyncDisposable
     /// <summary>Number of open event streams.</summary>
     public int ListenerCount => _hub.Count;
 
+    /// <summary>Where the write loop's time goes.</summary>
+    public WriterFigures WriterFigures => _db.Figures;
+
     public async Task StopAsync(CancellationToken cancel = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0)

@@ -33,7 +33,7 @@ public sealed class Database : IDisposable
     private readonly List<Job> _batch = new(MaxBatch);
     private readonly Savepoints _savepoints;
     private long _retryExpected;
-    private readonly Task _loop;
+    private readonly Thread _loop;
     private readonly ConcurrentBag<SqliteConnection> _readers = [];
     private int _idleReaders;
     private bool _closed;
@@ -43,7 +43,9 @@ public sealed class Database : IDisposable
         _connectionString = connectionString;
         _writer = writer;
         _savepoints = new Savepoints(writer);
-        _loop = Task.Run(WriteLoopAsync);
+        // its own thread: the writes never queue behind request work for a pool thread, and stay in one cache
+        _loop = new Thread(WriteLoop) { Name = "quaddle-writer", IsBackground = true };
+        _loop.Start();
     }
 
     public static Database Open(string dataDir)
@@ -82,6 +84,9 @@ public sealed class Database : IDisposable
     /// </summary>
     public void ExpectRetry() => Volatile.Write(ref _retryExpected, Stopwatch.GetTimestamp());
 
+    /// <summary>What the writer's thread has spent its time on (the bench reports it).</summary>
+    public WriterFigures Figures { get; } = new();
+
     /// <summary>An answer that needs neither reading nor writing, when there is one.</summary>
     public delegate bool KnownAnswer<T>(out T answer);
 
@@ -98,11 +103,11 @@ public sealed class Database : IDisposable
         return job.Task;
     }
 
-    private async Task WriteLoopAsync()
+    private void WriteLoop()
     {
         // a read that ended a batch: already started there, so it runs without being started again
         Job? next = null;
-        while (next is not null || await _jobs.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (next is not null || WaitForJob())
         {
             Job job;
             if (next is not null)
@@ -121,16 +126,24 @@ public sealed class Database : IDisposable
         }
     }
 
+    /// <summary>Blocks the writer's thread until a job is queued; false once the queue is closed and empty.</summary>
+    private bool WaitForJob()
+    {
+        var waiting = _jobs.Reader.WaitToReadAsync();
+        return waiting.IsCompleted ? waiting.Result : waiting.AsTask().GetAwaiter().GetResult();
+    }
+
     /// <summary>One transaction: <paramref name="first"/> and the writes that follow it; returns a read that ended it.</summary>
     private Job? RunBatch(Job first)
     {
         var batch = _batch;
         batch.Clear();
         Job? read = null;
+        long waited = 0;
         try
         {
-            using var tx = _writer.BeginTransaction(deferred: false);
             var opened = Stopwatch.GetTimestamp();
+            using var tx = _writer.BeginTransaction(deferred: false);
             for (var job = first; job is not null; job = batch.Count < MaxBatch ? NextWrite() : null)
             {
                 batch.Add(job);
@@ -156,9 +169,24 @@ public sealed class Database : IDisposable
                 if (job.AnsweredEarly)
                     ExpectRetry();
             }
+            var worked = Stopwatch.GetTimestamp();
             tx.Commit();
+            Figures.Count(batch.Count, worked - opened - waited, Stopwatch.GetTimestamp() - worked, waited);
 
             Job? NextWrite()
+            {
+                var asked = Stopwatch.GetTimestamp();
+                try
+                {
+                    return More();
+                }
+                finally
+                {
+                    waited += Stopwatch.GetTimestamp() - asked;
+                }
+            }
+
+            Job? More()
             {
                 var spin = new SpinWait();
                 while (Stopwatch.GetElapsedTime(opened) < MaxOpen)
@@ -189,8 +217,10 @@ public sealed class Database : IDisposable
                 job.Abandon(e);
             return read;
         }
+        var finishing = Stopwatch.GetTimestamp();
         foreach (var job in batch)
             job.Finish();
+        Figures.Finished(Stopwatch.GetTimestamp() - finishing);
         return read;
     }
 
@@ -444,7 +474,7 @@ public sealed class Database : IDisposable
     {
         if (!_jobs.Writer.TryComplete())
             return;
-        _loop.GetAwaiter().GetResult();
+        _loop.Join();
         Volatile.Write(ref _closed, true);
         while (_readers.TryTake(out var reader))
             reader.Dispose();
