@@ -46,6 +46,43 @@ public sealed class Database : IDisposable
         // its own thread: the writes never queue behind request work for a pool thread, and stay in one cache
         _loop = new Thread(WriteLoop) { Name = "quaddle-writer", IsBackground = true };
         _loop.Start();
+        _checkpoints = new Thread(CheckpointLoop) { Name = "quaddle-checkpoint", IsBackground = true };
+        _checkpoints.Start();
+    }
+
+    /// <summary>How often the write-ahead log is copied into the file, when there were commits since.</summary>
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
+
+    private readonly Thread _checkpoints;
+    private readonly ManualResetEventSlim _stopCheckpoints = new();
+    private long _commits;
+
+    /// <summary>
+    /// Copies committed pages from the log into the database file on a connection and a thread of their own. Left to
+    /// SQLite, every thousandth page makes the committing write do that copy and its flush, in the write loop, while
+    /// every other writer waits; here it is off the writes' path. Passive: it never waits for a reader or a writer.
+    /// </summary>
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(_connectionString);
+        var done = 0L;
+        while (!_stopCheckpoints.Wait(CheckpointEvery))
+        {
+            var commits = Volatile.Read(ref _commits);
+            if (commits == done)
+                continue;
+            try
+            {
+                if (connection.State != System.Data.ConnectionState.Open)
+                    connection.Open();
+                Execute(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+                done = commits;
+            }
+            catch (SqliteException)
+            {
+                // a full disk or a damaged file: the writes meet it too and are answered for it; try again later
+            }
+        }
     }
 
     public static Database Open(string dataDir)
@@ -61,7 +98,7 @@ public sealed class Database : IDisposable
         }.ToString();
         var writer = new SqliteConnection(connectionString);
         writer.Open();
-        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000;");
+        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0;");
         Schema.Create(writer);
         return new Database(connectionString, writer);
     }
@@ -171,6 +208,7 @@ public sealed class Database : IDisposable
             }
             var worked = Stopwatch.GetTimestamp();
             tx.Commit();
+            Interlocked.Increment(ref _commits);
             Figures.Count(batch.Count, worked - opened - waited, Stopwatch.GetTimestamp() - worked, waited);
 
             Job? NextWrite()
@@ -475,6 +513,9 @@ public sealed class Database : IDisposable
         if (!_jobs.Writer.TryComplete())
             return;
         _loop.Join();
+        _stopCheckpoints.Set();
+        _checkpoints.Join();
+        _stopCheckpoints.Dispose();
         Volatile.Write(ref _closed, true);
         while (_readers.TryTake(out var reader))
             reader.Dispose();
