@@ -19,6 +19,9 @@ internal sealed class BenchServer : IAsyncDisposable
         RequestsPerSecond = 10_000_000,
         RequestBurst = 10_000_000,
         AuthRequestsPerMinute = 1_000_000,
+        // every client of a run shares one address
+        MaxConnectionsPerAddress = 10_000,
+        MaxStreamsPerAddress = 10_000,
     };
 
     private BenchServer(string folder, RunningLevelServer server)

@@ -139,7 +139,7 @@ internal static class ServerFigures
             using (var db = Database.Open(folder))
                 await BenchLevels.SeedAsync(db, Games);
             var settings = Path.Combine(folder, "settings.json");
-            File.WriteAllText(settings, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000}""");
+            File.WriteAllText(settings, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000,"maxConnectionsPerAddress":10000,"maxStreamsPerAddress":10000}""");
             var dll = Path.Combine(AppContext.BaseDirectory, "Quaddle.Server.dll");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--settings", settings })
@@ -293,14 +293,20 @@ internal static class ServerFigures
 
     private static async Task<double> ListenersAsync()
     {
-        const int writes = 10;
-        Console.WriteLine($"one write to a record that {Listeners:N0} listeners follow, {writes} writes");
-        await using var server = await BenchServer.StartAsync();
-        var id = await server.PublishAsync(await server.UserTokenAsync());
-        var token = await server.DeviceTokenAsync();
+        // the first writes bring the server's code (and every stream's) up to speed; only the later ones are measured
+        const int warm = 40, writes = warm + 20;
+        Console.WriteLine($"one write to a record that {Listeners:N0} listeners follow, {writes - warm} writes after {warm} to warm up");
+        // the server in a process of its own, so that the 1,000 clients' reading does not take its threads
+        var folder = Directory.CreateTempSubdirectory("quaddle-bench-").FullName;
+        var settingsFile = Path.Combine(folder, "settings.json");
+        File.WriteAllText(settingsFile, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000,"maxConnectionsPerAddress":10000,"maxStreamsPerAddress":10000}""");
+        using var child = await Soak.ChildServer.StartAsync(folder, settingsFile);
+        using var setup = new HttpClient { BaseAddress = child.BaseUrl };
+        var id = await Soak.PublishAsync(setup, await Soak.UserTokenAsync(setup));
+        var token = await Soak.DeviceTokenAsync(setup);
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };
-        using var streams = new HttpClient(handler) { BaseAddress = server.Server.BaseUrl, Timeout = Timeout.InfiniteTimeSpan };
+        using var streams = new HttpClient(handler) { BaseAddress = child.BaseUrl, Timeout = Timeout.InfiniteTimeSpan };
 
         var clock = Stopwatch.StartNew();
         var seen = new long[writes + 1, Listeners];
@@ -321,7 +327,8 @@ internal static class ServerFigures
                 if (!line.StartsWith("data: {", StringComparison.Ordinal))
                     continue;
                 var at = clock.ElapsedTicks;
-                var played = (int)JsonNode.Parse(line.AsSpan(6).ToString())!["data"]!["played"]!;
+                // only the counter is looked at, so that the clients' own work stays small beside the server's
+                var played = PlayedIn(line);
                 if (first)
                 {
                     first = false;
@@ -340,21 +347,26 @@ internal static class ServerFigures
         var opening = Stopwatch.StartNew();
         if (!ready.Wait(TimeSpan.FromSeconds(60)))
             throw new InvalidOperationException($"only {Listeners - ready.CurrentCount} listeners got their first value");
-        Console.WriteLine($"  {Listeners:N0} listeners open ({server.Server.ListenerCount} on the server) in {opening.Elapsed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"  {Listeners:N0} listeners open in {opening.Elapsed.TotalMilliseconds:F0} ms");
 
         var allSeen = new List<double>();
         var acked = new List<double>();
         var each = new List<double>();
         for (var w = 1; w <= writes; w++)
         {
-            await Task.Delay(100);
+            await Task.Delay(w <= warm ? 20 : 100);
             var start = clock.ElapsedTicks;
             using (var write = BenchServer.Request(HttpMethod.Put, $"games/{id}/played", token, w.ToString(CultureInfo.InvariantCulture)))
-            using (var response = await server.Http.SendAsync(write))
+            using (var response = await setup.SendAsync(write))
                 response.EnsureSuccessStatusCode();
             acked.Add(Ms(clock.ElapsedTicks - start));
             if (await Task.WhenAny(allHeard[w].Task, Task.Delay(TimeSpan.FromSeconds(10))) != allHeard[w].Task)
                 throw new InvalidOperationException($"write {w}: only {heard[w]} of {Listeners} listeners heard it within 10 s");
+            if (w <= warm)
+            {
+                acked.RemoveAt(acked.Count - 1);
+                continue;
+            }
             var latencies = Enumerable.Range(0, Listeners).Select(l => Ms(seen[w, l] - start)).ToArray();
             allSeen.Add(latencies.Max());
             each.AddRange(latencies);
@@ -366,7 +378,18 @@ internal static class ServerFigures
         Console.WriteLine($"  write answered: median {Median(acked):F2} ms");
         Console.WriteLine($"  one listener hears it: median {Median(each):F2} ms");
         Console.WriteLine($"  all {Listeners:N0} have heard it: median {Median(allSeen):F1} ms, worst {allSeen[^1]:F1} ms");
+        child.Dispose();
+        Directory.Delete(folder, recursive: true);
         return Median(allSeen);
+    }
+
+    private static int PlayedIn(string line)
+    {
+        var at = line.IndexOf("\"played\":", StringComparison.Ordinal) + 9;
+        var end = at;
+        while (end < line.Length && char.IsAsciiDigit(line[end]))
+            end++;
+        return int.Parse(line.AsSpan(at, end - at), CultureInfo.InvariantCulture);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -432,7 +432,7 @@ internal static class Soak
     }
 
     /// <summary>The server executable built beside the bench, as a child process.</summary>
-    private sealed class ChildServer : IDisposable
+    internal sealed class ChildServer : IDisposable
     {
         private readonly Process _process;
 
@@ -474,9 +474,11 @@ internal static class Soak
             throw new InvalidOperationException("the server exited before it listened");
         }
 
+        private bool _disposed;
+
         public void Kill()
         {
-            if (_process.HasExited)
+            if (_disposed || _process.HasExited)
                 return;
             _process.Kill(entireProcessTree: true);
             _process.WaitForExit();
@@ -485,6 +487,7 @@ internal static class Soak
         public void Dispose()
         {
             Kill();
+            _disposed = true;
             _process.Dispose();
         }
     }
@@ -602,7 +605,7 @@ internal static class Soak
     private static HttpRequestMessage Request(HttpMethod method, string dbPath, string token, string? json = null, string? query = null) =>
         BenchServer.Request(method, dbPath, token, json, query);
 
-    private static async Task<string> DeviceTokenAsync(HttpClient http)
+    internal static async Task<string> DeviceTokenAsync(HttpClient http)
     {
         var deviceId = "soak-" + Guid.NewGuid().ToString("N");
         using var response = await http.PostAsJsonAsync("/auth/device", new { deviceId, deviceSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)) });
@@ -610,7 +613,7 @@ internal static class Soak
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!["idToken"]!.GetValue<string>();
     }
 
-    private static async Task<string> UserTokenAsync(HttpClient http)
+    internal static async Task<string> UserTokenAsync(HttpClient http)
     {
         var name = "soak" + Guid.NewGuid().ToString("N")[..12];
         using var signUp = await http.PostAsJsonAsync("/auth/accounts", new { name, password = "soak password" });
@@ -621,7 +624,7 @@ internal static class Soak
         return JsonNode.Parse(await signIn.Content.ReadAsStringAsync())!["idToken"]!.GetValue<string>();
     }
 
-    private static async Task<string> PublishAsync(HttpClient http, string userToken)
+    internal static async Task<string> PublishAsync(HttpClient http, string userToken)
     {
         var id = "-Nsoak" + Guid.NewGuid().ToString("N")[..14];
         using var request = Request(HttpMethod.Put, "games/" + id, userToken, BenchLevels.Game(id, 0, 1.7e12));
