@@ -24,6 +24,9 @@ public sealed class Database : IDisposable
     /// <summary>The longest a transaction takes in more writes: a bound on how long the first of them waits for its commit.</summary>
     private static readonly TimeSpan MaxOpen = TimeSpan.FromMilliseconds(16);
 
+    /// <summary>How long the writer's thread stays awake for the next write before it sleeps.</summary>
+    private static readonly TimeSpan StayAwake = TimeSpan.FromMilliseconds(1);
+
     /// <summary>How long after an early answer an open transaction, with nothing else to do, waits for the retry.</summary>
     private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(0.5);
 
@@ -166,6 +169,12 @@ public sealed class Database : IDisposable
     /// <summary>Blocks the writer's thread until a job is queued; false once the queue is closed and empty.</summary>
     private bool WaitForJob()
     {
+        // a client that writes again mostly does so within a fraction of a millisecond: the thread stays awake (and
+        // its caches warm) that long, instead of going to sleep and being woken for it
+        var spin = new SpinWait();
+        var idle = Stopwatch.GetTimestamp();
+        while (!_jobs.Reader.TryPeek(out _) && Stopwatch.GetElapsedTime(idle) < StayAwake && !_jobs.Reader.Completion.IsCompleted)
+            spin.SpinOnce(sleep1Threshold: -1);
         var waiting = _jobs.Reader.WaitToReadAsync();
         return waiting.IsCompleted ? waiting.Result : waiting.AsTask().GetAwaiter().GetResult();
     }
