@@ -28,7 +28,7 @@ public sealed class Database : IDisposable
     private static readonly TimeSpan StayAwake = TimeSpan.FromMilliseconds(1);
 
     /// <summary>How long after an early answer an open transaction, with nothing else to do, waits for the retry.</summary>
-    private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(0.5);
+    private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(2);
 
     private readonly string _connectionString;
     private readonly SqliteConnection _writer;
