@@ -46,4 +46,24 @@ public sealed class RecordSizeTests
         Assert.Equal((HttpStatusCode)413, response.StatusCode);
         Assert.Null(await user.GetAsync("games/" + large));
     }
+
+    [Fact]
+    public async Task A_counter_going_up_is_held_to_the_limit_too()
+    {
+        // a level whose stored text is exactly the limit with played at 9: going to 10 makes it one byte longer
+        const int limit = 1024;
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { MaxGameRecordBytes = limit });
+        var device = await server.Sessions.DeviceAsync();
+        var id = Levels.NewId();
+        var bare = Levels.With(Levels.Game(id, title: ""), "played", 9);
+        var game = Levels.With(Levels.Game(id, title: new string('t', limit - bare.Length)), "played", 8);
+        await Plant.RecordsAsync(server, "games", [(id, game)]);
+
+        using (var ninth = await device.SendAsync(HttpMethod.Put, $"games/{id}/played", "9"))
+            Assert.Equal(HttpStatusCode.OK, ninth.StatusCode);
+        using (var tenth = await device.SendAsync(HttpMethod.Put, $"games/{id}/played", "10"))
+            Assert.Equal((HttpStatusCode)413, tenth.StatusCode);
+        Assert.Equal(9, (int)(await device.GetAsync($"games/{id}/played"))!);
+        Assert.Equal(limit, System.Text.Encoding.UTF8.GetByteCount((await device.GetAsync("games/" + id))!.ToJsonString()));
+    }
 }
