@@ -88,25 +88,33 @@ public static class TreeStore
         Action<long>? wholeLength, CancellationToken cancel)
     {
         using var tx = c.BeginTransaction(deferred: true);
-        var ids = new List<long>(Math.Min(limitToLast, 1024));
         var (filter, orderBy) = OrderTerms(collection, field);
-        var sql = $"SELECT rowid FROM records WHERE {filter} ORDER BY {orderBy} DESC" + (field == "$key" ? "" : ", key DESC") + " LIMIT $n";
-        var order = Prepared.Command(c, tx, sql, ("$c", collection), ("$n", limitToLast));
-        if (orderBy.StartsWith("json_extract", StringComparison.Ordinal))
-            Prepared.Command(c, tx, sql, ("$path", "$.\"" + field + "\""));
-        using (var reader = order.ExecuteReader())
-            while (reader.Read())
-                ids.Add(reader.GetInt64(0));
+        var descending = $" ORDER BY {orderBy} DESC" + (field == "$key" ? "" : ", key DESC") + " LIMIT $n";
+        // a short answer (a top 50) is read in one statement; a long one by row ids, so that only ids are held
+        var rows = limitToLast <= SmallAnswer ? Query($"SELECT key, json FROM records WHERE {filter}{descending}") : null;
+        var ids = new List<long>();
+        if (rows is null)
+            using (var reader = Query($"SELECT rowid FROM records WHERE {filter}{descending}").ExecuteReader())
+                while (reader.Read())
+                    ids.Add(reader.GetInt64(0));
+        var small = rows is null ? null : Rows(rows);
+        var count = small?.Count ?? ids.Count;
         // a chunk is made here and then handed on whole, so that what failed to be read never went out half-made
-        var chunk = new ArrayBufferWriter<byte>(Math.Min(ids.Count * 2048 + 64, StreamChunkBytes * 2));
+        var chunk = new ArrayBufferWriter<byte>(Math.Min(count * 2048 + 64, StreamChunkBytes * 2));
         var handedOn = false;
         // the default encoder, as the tree's own text uses for names
         using var json = new Utf8JsonWriter(chunk, new JsonWriterOptions { SkipValidation = true });
         json.WriteStartObject();
-        for (var i = ids.Count - 1; i >= 0; i--)
+        for (var i = count - 1; i >= 0; i--)
         {
-            using (var reader = Prepared.Command(c, tx, ReadRowSql, ("$r", ids[i])).ExecuteReader())
+            if (small is not null)
             {
+                json.WritePropertyName(small[i].Key);
+                json.WriteRawValue(small[i].Json, skipInputValidation: true);
+            }
+            else
+            {
+                using var reader = Prepared.Command(c, tx, ReadRowSql, ("$r", ids[i])).ExecuteReader();
                 if (!reader.Read())
                     continue;
                 json.WritePropertyName(reader.GetString(0));
@@ -122,6 +130,14 @@ public static class TreeStore
         await HandOnAsync().ConfigureAwait(false);
         tx.Commit();
 
+        SqliteCommand Query(string sql)
+        {
+            var command = Prepared.Command(c, tx, sql, ("$c", collection), ("$n", limitToLast));
+            if (orderBy.StartsWith("json_extract", StringComparison.Ordinal))
+                Prepared.Command(c, tx, sql, ("$path", "$.\"" + field + "\""));
+            return command;
+        }
+
         async Task HandOnAsync()
         {
             json.Flush();
@@ -131,6 +147,9 @@ public static class TreeStore
             await output.FlushAsync(cancel).ConfigureAwait(false);
         }
     }
+
+    /// <summary>Longest answer read in one statement: its rows are held at once (at most this many records' texts).</summary>
+    private const int SmallAnswer = 100;
 
     private const string ReadRowSql = "SELECT key, json FROM records WHERE rowid = $r";
 
