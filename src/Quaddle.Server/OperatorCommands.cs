@@ -1,58 +1,51 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Quaddle.Server.Postgres;
 using Quaddle.Server.Rules;
 using Quaddle.Server.Tree;
 
 namespace Quaddle.Server;
 
 /// <summary>
-/// What operators do straight on a data folder's database (also while a server runs on it: SQLite serialises the writes).
-/// Listeners of a running server are not told about these changes; they see them on their next read.
+/// What operators do straight on the store: a data folder's database (also while a server runs on it: SQLite
+/// serialises the writes; its listeners are not told), or the PostgreSQL database given by <c>postgres</c>
+/// (there every instance's listeners hear of the change).
 /// </summary>
 public static class OperatorCommands
 {
-    public static async Task<int> AddCodeAsync(string dataDir, string code, long value, TextWriter output, TextWriter errors)
+    public static async Task<int> AddCodeAsync(string dataDir, string code, long value, TextWriter output, TextWriter errors, string? postgres = null)
     {
         if (KeyRules.Problem(code) is { } problem)
         {
             errors.WriteLine($"bad code: {problem}");
             return 2;
         }
-        using var db = OpenExisting(dataDir);
-        await db.WriteAsync((c, tx) =>
-        {
-            TreeStore.WriteRecord(c, tx, AccessRules.CodePromos, code, JsonValue.Create(value));
-            return 0;
-        }).ConfigureAwait(false);
+        using var store = await OpenAsync(dataDir, postgres).ConfigureAwait(false);
+        await store.SetRecordAsync(AccessRules.CodePromos, code, JsonValue.Create(value)).ConfigureAwait(false);
         output.WriteLine($"code {code} gives {value.ToString(CultureInfo.InvariantCulture)} power");
         return 0;
     }
 
-    public static int ListCodes(string dataDir, TextWriter output)
+    public static int ListCodes(string dataDir, TextWriter output, string? postgres = null) =>
+        ListCodesAsync(dataDir, output, postgres).GetAwaiter().GetResult();
+
+    public static async Task<int> ListCodesAsync(string dataDir, TextWriter output, string? postgres = null)
     {
-        using var db = OpenExisting(dataDir);
-        var codes = db.Read(c => TreeStore.List(c, AccessRules.CodePromos).ToList());
-        foreach (var (code, json) in codes)
+        using var store = await OpenAsync(dataDir, postgres).ConfigureAwait(false);
+        foreach (var (code, json) in await store.ListAsync(AccessRules.CodePromos).ConfigureAwait(false))
             output.WriteLine($"{code}\t{json}");
         return 0;
     }
 
-    public static async Task<int> RemoveGameAsync(string dataDir, string id, TextWriter output, TextWriter errors)
+    public static async Task<int> RemoveGameAsync(string dataDir, string id, TextWriter output, TextWriter errors, string? postgres = null)
     {
         if (KeyRules.Problem(id) is { } problem)
         {
             errors.WriteLine($"bad level id: {problem}");
             return 2;
         }
-        using var db = OpenExisting(dataDir);
-        var existed = await db.WriteAsync((c, tx) =>
-        {
-            var had = TreeStore.ReadRecord(c, AccessRules.Games, id) is not null;
-            if (had)
-                TreeStore.WriteRecord(c, tx, AccessRules.Games, id, null);
-            return had;
-        }).ConfigureAwait(false);
-        if (!existed)
+        using var store = await OpenAsync(dataDir, postgres).ConfigureAwait(false);
+        if (!await store.RemoveRecordAsync(AccessRules.Games, id).ConfigureAwait(false))
         {
             errors.WriteLine($"no level {id}");
             return 1;
@@ -61,9 +54,28 @@ public static class OperatorCommands
         return 0;
     }
 
-    private static Database OpenExisting(string dataDir)
+    /// <summary>Copies a data folder's SQLite database into an empty PostgreSQL store and compares the counts.</summary>
+    public static async Task<int> MigrateAsync(string dataDir, string postgres, TextWriter output, TextWriter errors)
     {
+        try
+        {
+            var copied = await PostgresMigration.RunAsync(dataDir, postgres).ConfigureAwait(false);
+            foreach (var (table, count) in copied)
+                output.WriteLine($"{table}: {count.ToString(CultureInfo.InvariantCulture)} copied, the same number in PostgreSQL");
+            return 0;
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    private static async Task<ILevelStore> OpenAsync(string dataDir, string? postgres)
+    {
+        if (!string.IsNullOrEmpty(postgres))
+            return await PostgresStore.OpenAsync(postgres, new ChangeHub(), RecordLimits.Default, TimeProvider.System).ConfigureAwait(false);
         DataFolder.EnsureDirectory(dataDir);
-        return Database.Open(dataDir);
+        return new SqliteLevelStore(Database.Open(dataDir), new ChangeHub(), RecordLimits.Default, TimeProvider.System);
     }
 }

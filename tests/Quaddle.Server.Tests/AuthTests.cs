@@ -108,7 +108,7 @@ public sealed class AuthTests
     {
         using var folder = new TempFolder();
         string token;
-        await using (var first = await TestServer.StartAsync(folder: folder))
+        await using (var first = await TestServer.StartAsync(folder: folder, sqlite: true))
             token = (await first.Sessions.DeviceAsync()).Token;
         var keyFile = Path.Combine(folder.Path, SigningKey.FileName);
         if (!OperatingSystem.IsWindows())
@@ -117,11 +117,11 @@ public sealed class AuthTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder.Path, Quaddle.Server.Tree.Database.FileName)));
         }
 
-        await using (var second = await TestServer.StartAsync(folder: folder))
+        await using (var second = await TestServer.StartAsync(folder: folder, sqlite: true))
             Assert.Equal(HttpStatusCode.OK, await ReadGamesWithAsync(second.Http, token));
 
         var configured = TestServer.RelaxedSettings with { SigningKey = Convert.ToBase64String(new byte[32].Select((_, i) => (byte)(i * 7 + 1)).ToArray()) };
-        await using (var third = await TestServer.StartAsync(configured, folder))
+        await using (var third = await TestServer.StartAsync(configured, folder, sqlite: true))
             Assert.Equal(HttpStatusCode.Unauthorized, await ReadGamesWithAsync(third.Http, token));
     }
 

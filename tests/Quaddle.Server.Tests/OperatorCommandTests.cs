@@ -11,14 +11,14 @@ public sealed class OperatorCommandTests
         await using var server = await TestServer.StartAsync();
         var device = await server.Sessions.DeviceAsync();
 
-        Assert.Equal(0, await OperatorCommands.AddCodeAsync(server.Folder.Path, "Spring 24", 25, TextWriter.Null, TextWriter.Null));
-        Assert.Equal(0, await OperatorCommands.AddCodeAsync(server.Folder.Path, "Spring 24", 30, TextWriter.Null, TextWriter.Null));
-        Assert.Equal(2, await OperatorCommands.AddCodeAsync(server.Folder.Path, "bad/code", 1, TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, await OperatorCommands.AddCodeAsync(server.Folder.Path, "Spring 24", 25, TextWriter.Null, TextWriter.Null, server.Postgres));
+        Assert.Equal(0, await OperatorCommands.AddCodeAsync(server.Folder.Path, "Spring 24", 30, TextWriter.Null, TextWriter.Null, server.Postgres));
+        Assert.Equal(2, await OperatorCommands.AddCodeAsync(server.Folder.Path, "bad/code", 1, TextWriter.Null, TextWriter.Null, server.Postgres));
 
         Assert.Equal(30, (int)(await device.GetAsync("codePromos/Spring%2024"))!);
         Assert.Null(await device.GetAsync("codePromos/spring%2024")); // case counts
         var listing = new StringWriter();
-        OperatorCommands.ListCodes(server.Folder.Path, listing);
+        OperatorCommands.ListCodes(server.Folder.Path, listing, server.Postgres);
         Assert.Equal("Spring 24\t30" + Environment.NewLine, listing.ToString());
     }
 
@@ -30,8 +30,8 @@ public sealed class OperatorCommandTests
         var id = Levels.NewId();
         await user.PutAsync("games/" + id, Levels.Game(id));
 
-        Assert.Equal(0, await OperatorCommands.RemoveGameAsync(server.Folder.Path, id, TextWriter.Null, TextWriter.Null));
-        Assert.Equal(1, await OperatorCommands.RemoveGameAsync(server.Folder.Path, id, TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, await OperatorCommands.RemoveGameAsync(server.Folder.Path, id, TextWriter.Null, TextWriter.Null, server.Postgres));
+        Assert.Equal(1, await OperatorCommands.RemoveGameAsync(server.Folder.Path, id, TextWriter.Null, TextWriter.Null, server.Postgres));
         Assert.Null(await user.GetAsync("games/" + id));
     }
 }

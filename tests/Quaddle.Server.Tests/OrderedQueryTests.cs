@@ -50,7 +50,8 @@ public sealed class OrderedQueryTests : IAsyncLifetime
     [Fact]
     public async Task An_answer_too_long_to_make_whole_is_sent_in_pieces_as_the_same_text()
     {
-        await using var server = await TestServer.StartAsync();
+        // compared with the SQLite file's own reading
+        await using var server = await TestServer.StartAsync(sqlite: true);
         var device = await server.Sessions.DeviceAsync();
         // about 2 MB: long unicode titles, likes with many ties, a decimal date
         var padding = string.Concat(Enumerable.Repeat("Stufe \u00fcber Br\u00fccken \ud83e\uddf1 ", 30));

@@ -96,7 +96,7 @@ public sealed class StoreDamageTests
     public async Task A_read_that_meets_damage_at_run_time_is_503_and_logged_once()
     {
         using var folder = await DamagedAsync("a stretch");
-        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { StartupCheckSeconds = 0 }, folder);
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { StartupCheckSeconds = 0 }, folder, sqlite: true);
         var device = await server.Sessions.DeviceAsync();
 
         for (var i = 0; i < 2; i++)

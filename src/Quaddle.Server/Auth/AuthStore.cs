@@ -15,14 +15,14 @@ public enum DeviceCheck
 }
 
 /// <summary>Device registrations, accounts and refresh tokens. Secrets are kept only as hashes.</summary>
-public sealed class AuthStore(Database db, TimeProvider time)
+public sealed class AuthStore(Database db, TimeProvider time) : IAuthStore
 {
     public const int MinDeviceSecretLength = 32;
     public const int MaxSecretLength = 512;
 
-    private static readonly PasswordHasher<Account> Hasher = new();
+    internal static readonly PasswordHasher<Account> Hasher = new();
     // verified against when the name is unknown, so both answers take the same time
-    private static readonly string DummyHash = Hasher.HashPassword(new Account("", ""), Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)));
+    internal static readonly string DummyHash = Hasher.HashPassword(new Account("", ""), Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)));
 
     public sealed record Account(string UserId, string DisplayName);
 
@@ -139,12 +139,12 @@ public sealed class AuthStore(Database db, TimeProvider time)
         return admitted ? (LogIn.Accepted, row.Account) : (LogIn.Waiting, null);
     }
 
-    public Account? FindAccount(string name) => db.Read(c =>
+    public Task<Account?> FindAccountAsync(string name) => Task.FromResult(db.Read(c =>
     {
         using var find = Command(c, null, "SELECT user_id, display_name FROM accounts WHERE name = $n", ("$n", name));
         using var r = find.ExecuteReader();
         return r.Read() ? new Account(r.GetString(0), r.GetString(1)) : null;
-    });
+    }));
 
     public Task<string> IssueRefreshTokenAsync(string userId, TimeSpan lifetime) => db.WriteAsync((c, tx) => InsertRefresh(c, tx, userId, lifetime));
 
@@ -189,9 +189,9 @@ public sealed class AuthStore(Database db, TimeProvider time)
         return token;
     }
 
-    private static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+    internal static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
 
-    private static string NewUserId() => Base64Url(RandomNumberGenerator.GetBytes(21));
+    internal static string NewUserId() => Base64Url(RandomNumberGenerator.GetBytes(21));
 
     internal static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 

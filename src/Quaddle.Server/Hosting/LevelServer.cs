@@ -12,6 +12,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quaddle.Server.Auth;
 using Quaddle.Server.Http;
+using Quaddle.Server.Postgres;
 using Quaddle.Server.Rules;
 using Quaddle.Server.Tree;
 
@@ -26,6 +27,11 @@ public static class LevelServer
     {
         var settings = options.Settings.Validated();
         DataFolder.EnsureDirectory(options.DataDir);
+        var hub = new ChangeHub(settings.ListenerMaxEvents, settings.ListenerMaxBytes);
+        var limits = new RecordLimits(settings.MaxPlayerRecordBytes, settings.MaxGameRecordBytes);
+        var power = new PlayerPowerRules(settings.MaxProgress, settings.VideoReward, TimeSpan.FromSeconds(settings.VideoSeconds), options.Time);
+        if ((options.Postgres ?? settings.Postgres) is { Length: > 0 } postgres)
+            return await StartOnPostgresAsync(options, settings, postgres, hub, limits, power, cancel).ConfigureAwait(false);
         var key = SigningKey.Load(options.DataDir, settings.SigningKey);
         var file = Path.Combine(options.DataDir, Database.FileName);
         var checkedFully = settings.StartupCheckSeconds == 0 || StoreCheck.Run(file, TimeSpan.FromSeconds(settings.StartupCheckSeconds));
@@ -38,26 +44,52 @@ public static class LevelServer
         {
             throw new DamagedDatabaseException(file, e.Message.TrimEnd('.'));
         }
+        var store = new SqliteLevelStore(db, hub, limits, options.Time, power);
         try
         {
             if (options.MaxDatabasePages is { } pages)
                 await db.WriteAsync((c, tx) => Pragma(c, tx, $"PRAGMA max_page_count = {pages}"), cancel: cancel).ConfigureAwait(false);
-            var app = Build(options, settings, db, key);
+            var app = Build(options, settings, store, key, file);
             if (!checkedFully)
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quaddle.Server")
                     .LogWarning("the integrity check of {File} did not finish in {Seconds} s; it was not completed", file, settings.StartupCheckSeconds);
-            await app.StartAsync(cancel).ConfigureAwait(false);
-            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
-            return new RunningLevelServer(app, db, app.Services.GetRequiredService<ChangeHub>(), addresses);
+            return await RunAsync(app, store, cancel).ConfigureAwait(false);
         }
         catch
         {
-            db.Dispose();
+            store.Dispose();
             throw;
         }
     }
 
-    private static WebApplication Build(ServerOptions options, ServerSettings settings, Database db, byte[] key)
+    private static async Task<RunningLevelServer> StartOnPostgresAsync(ServerOptions options, ServerSettings settings, string connectionString,
+        ChangeHub hub, RecordLimits limits, PlayerPowerRules power, CancellationToken cancel)
+    {
+        var store = await PostgresStore.OpenAsync(connectionString, hub, limits, options.Time, options.ConfigureLogging, cancel, power).ConfigureAwait(false);
+        try
+        {
+            // every instance must sign with the same key: the settings' one, else the one kept in the database
+            var key = string.IsNullOrEmpty(settings.SigningKey)
+                ? await store.SharedSigningKeyAsync(cancel).ConfigureAwait(false)
+                : SigningKey.Load(options.DataDir, settings.SigningKey);
+            var app = Build(options, settings, store, key, "the PostgreSQL database");
+            return await RunAsync(app, store, cancel).ConfigureAwait(false);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static async Task<RunningLevelServer> RunAsync(WebApplication app, ILevelStore store, CancellationToken cancel)
+    {
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
+        return new RunningLevelServer(app, store, addresses);
+    }
+
+    private static WebApplication Build(ServerOptions options, ServerSettings settings, ILevelStore store, byte[] key, string storeName)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -98,8 +130,8 @@ public static class LevelServer
 
         var time = options.Time;
         var tokens = new TokenService(key, TimeSpan.FromMinutes(settings.IdTokenMinutes), TimeSpan.FromMinutes(settings.ProviderTokenMinutes), time);
-        var hub = new ChangeHub(settings.ListenerMaxEvents, settings.ListenerMaxBytes);
-        builder.Services.AddSingleton(db);
+        var hub = store.Hub;
+        builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(hub);
         builder.Services.AddSingleton(tokens);
         builder.Services.AddRateLimiter(r =>
@@ -127,7 +159,7 @@ public static class LevelServer
         var lifetime = app.Services.GetRequiredService<IHostApplicationLifetime>();
         lifetime.ApplicationStopping.Register(hub.CloseAll);
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Quaddle.Server");
-        var storeFailures = new StoreFailures(logger, Path.Combine(options.DataDir, Database.FileName), time);
+        var storeFailures = new StoreFailures(logger, storeName, time);
         if (connectionLimit < settings.MaxConnections)
             logger.LogWarning("at most {Limit} connections: the open-file limit is {Files}", connectionLimit, fileLimit);
 
@@ -153,18 +185,18 @@ public static class LevelServer
             {
                 await JsonResponses.Error(ctx, 400, "the request could not be read").ConfigureAwait(false);
             }
-            catch (SqliteException e) when (ctx.Response.HasStarted)
+            catch (Exception e) when (ctx.Response.HasStarted && e is SqliteException or Npgsql.NpgsqlException)
             {
                 // a long answer met damage half-way: it cannot become an error answer, but the operator hears of it
-                if (storeFailures.Answer(e) is null)
+                if ((storeFailures.Answer(e) ?? store.FailureAnswer(e)) is null)
                     logger.LogError("{Method} {Area} failed while answering: {Type}", ctx.Request.Method, Area(ctx), e.GetType().Name);
                 ctx.Abort();
             }
             catch (Exception e) when (!ctx.Response.HasStarted && !ctx.RequestAborted.IsCancellationRequested)
             {
-                if (storeFailures.Answer(e) is { } store)
+                if ((storeFailures.Answer(e) ?? store.FailureAnswer(e)) is { } failed)
                 {
-                    await JsonResponses.Error(ctx, store.Status, store.Message).ConfigureAwait(false);
+                    await JsonResponses.Error(ctx, failed.Status, failed.Message).ConfigureAwait(false);
                     return;
                 }
                 // the type and where it came from, never the request's content
@@ -174,11 +206,9 @@ public static class LevelServer
         });
         app.UseRateLimiter();
 
-        var writer = new RecordWriter(db, hub, new RecordLimits(settings.MaxPlayerRecordBytes, settings.MaxGameRecordBytes),
-            new PlayerPowerRules(settings.MaxProgress, settings.VideoReward, TimeSpan.FromSeconds(settings.VideoSeconds), time));
-        var stream = new EventStream(db, hub, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress));
-        var dbEndpoint = new DbEndpoint(db, writer, stream, tokens, settings.MaxBodyBytes);
-        var auth = new AuthEndpoints(new AuthStore(db, time), tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes,
+        var stream = new EventStream(store, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress));
+        var dbEndpoint = new DbEndpoint(store, stream, tokens, settings.MaxBodyBytes);
+        var auth = new AuthEndpoints(store.Auth, tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes,
             settings.AccountFailuresBeforeWait, TimeSpan.FromMinutes(settings.AccountWaitMinutes));
 
         app.Map("/db/{**rest}", dbEndpoint.HandleAsync);

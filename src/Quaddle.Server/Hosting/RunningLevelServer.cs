@@ -7,15 +7,15 @@ namespace Quaddle.Server.Hosting;
 public sealed class RunningLevelServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private readonly Database _db;
+    private readonly ILevelStore _store;
     private readonly ChangeHub _hub;
     private int _stopped;
 
-    internal RunningLevelServer(WebApplication app, Database db, ChangeHub hub, IReadOnlyList<string> addresses)
+    internal RunningLevelServer(WebApplication app, ILevelStore store, IReadOnlyList<string> addresses)
     {
         _app = app;
-        _db = db;
-        _hub = hub;
+        _store = store;
+        _hub = store.Hub;
         Addresses = addresses;
         BaseUrl = new Uri(addresses.FirstOrDefault() ?? throw new InvalidOperationException("the server bound no address"));
     }
@@ -24,11 +24,15 @@ public sealed class RunningLevelServer : IAsyncDisposable
     public Uri BaseUrl { get; }
     public IReadOnlyList<string> Addresses { get; }
 
+    internal ILevelStore Store => _store;
+
     /// <summary>Number of open event streams.</summary>
     public int ListenerCount => _hub.Count;
 
     /// <summary>Where the write loop's time goes.</summary>
-    public WriterFigures WriterFigures => _db.Figures;
+    public WriterFigures WriterFigures => _store is SqliteLevelStore sqlite
+        ? sqlite.Db.Figures
+        : throw new InvalidOperationException("only the SQLite store has a write loop to count");
 
     public async Task StopAsync(CancellationToken cancel = default)
     {
@@ -42,7 +46,7 @@ public sealed class RunningLevelServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
-            _db.Dispose();
+            _store.Dispose();
         }
     }
 

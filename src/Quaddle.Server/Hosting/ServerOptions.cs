@@ -13,6 +13,9 @@ public sealed record ServerOptions
 
     public ServerSettings Settings { get; init; } = new();
 
+    /// <summary>A PostgreSQL connection string: the tree is kept there instead of the data folder (overrides the settings' one).</summary>
+    public string? Postgres { get; init; }
+
     /// <summary>Where the server logs; nothing is logged when unset.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

@@ -57,6 +57,9 @@ public sealed record ServerSettings
     /// <summary>Base64 of at least 32 bytes; when absent a key is made at first start and kept in the data folder.</summary>
     public string? SigningKey { get; init; }
 
+    /// <summary>A PostgreSQL connection string; when set the tree is kept there, shared by every instance using it.</summary>
+    public string? Postgres { get; init; }
+
     private static readonly JsonSerializerOptions FileOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,

@@ -11,7 +11,7 @@ namespace Quaddle.Server.Http;
 /// Sign-in over JSON. Device sessions; the account service that plays the social network (sign-up, provider access tokens);
 /// the exchange of a provider token for the game's user; refresh and sign-out. Answers never repeat a secret that was sent.
 /// </summary>
-internal sealed class AuthEndpoints(AuthStore store, TokenService tokens, TimeSpan refreshLifetime, int maxBodyBytes,
+internal sealed class AuthEndpoints(IAuthStore store, TokenService tokens, TimeSpan refreshLifetime, int maxBodyBytes,
     int failuresBeforeWait, TimeSpan accountWait)
 {
     /// <summary>Longest name text read before normalising: room for decomposed letters, which are then refused anyway.</summary>
@@ -108,7 +108,7 @@ internal sealed class AuthEndpoints(AuthStore store, TokenService tokens, TimeSp
         var body = await ReadObjectAsync(ctx).ConfigureAwait(false);
         var accessToken = Text(body, "accessToken", 8192);
         var name = await tokens.ValidateProviderTokenAsync(accessToken).ConfigureAwait(false);
-        var account = name is null ? null : store.FindAccount(name);
+        var account = name is null ? null : await store.FindAccountAsync(name).ConfigureAwait(false);
         if (account is null)
         {
             await JsonResponses.Error(ctx, 401, "the access token is invalid, expired or lacks \"public_profile\"").ConfigureAwait(false);

@@ -9,7 +9,7 @@ using Quaddle.Server.Tree;
 namespace Quaddle.Server.Http;
 
 /// <summary>The tree over HTTP: /db/&lt;path&gt;.json with GET (plain, ordered, ETag, event stream), PUT, PATCH and DELETE.</summary>
-internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream stream, TokenService tokens, int maxBodyBytes)
+internal sealed class DbEndpoint(ILevelStore store, EventStream stream, TokenService tokens, int maxBodyBytes)
 {
     public const string Prefix = "/db/";
     public const string Suffix = ".json";
@@ -59,7 +59,7 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
             "PATCH" => new UpdateChildren(path, ParseUpdate(await RequestBody.ReadAsync(ctx.Request, maxBodyBytes).ConfigureAwait(false)), ifMatch),
             _ => new SetValue(path, null, ifMatch),
         };
-        var outcome = await writer.WriteAsync(who!, request).ConfigureAwait(false);
+        var outcome = await store.WriteAsync(who!, request).ConfigureAwait(false);
         switch (outcome.Status)
         {
             case WriteStatus.Done:
@@ -107,8 +107,8 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
             ctx.Response.ContentType = JsonResponses.ContentType;
             try
             {
-                await db.ReadAsync(c => TreeStore.WriteOrderedAsync(c, path.Collection!, query.OrderBy, query.LimitToLast!.Value,
-                    ctx.Response.BodyWriter, length => ctx.Response.ContentLength = length, bound.Token)).ConfigureAwait(false);
+                await store.WriteOrderedAsync(path.Collection!, query.OrderBy, query.LimitToLast!.Value,
+                    ctx.Response.BodyWriter, length => ctx.Response.ContentLength = length, bound.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (bound.IsCancellationRequested)
             {
@@ -116,7 +116,7 @@ internal sealed class DbEndpoint(Database db, RecordWriter writer, EventStream s
             }
             return;
         }
-        var value = db.Read(c => TreeStore.ReadValueText(c, path));
+        var value = await store.ReadValueTextAsync(path).ConfigureAwait(false);
         var wantsETag = ctx.Request.Headers.TryGetValue("X-Etag", out var flag) && string.Equals(flag.ToString(), "true", StringComparison.OrdinalIgnoreCase);
         await JsonResponses.Text(ctx, value, 200, wantsETag ? JsonValues.ETagOfText(value) : null).ConfigureAwait(false);
     }

@@ -12,7 +12,7 @@ namespace Quaddle.Server.Http;
 /// "auth_revoked" when the token runs out, "lagged" when the listener fell too far behind (then the stream ends and
 /// the client reads afresh). The stream ends cleanly when the server stops.
 /// </summary>
-internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive, TokenService tokens, AddressCounter perAddress)
+internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenService tokens, AddressCounter perAddress)
 {
     /// <summary>Bytes written before a flush, so that a long batch does not pile up in the response buffer.</summary>
     private const int FlushEvery = 64 * 1024;
@@ -41,8 +41,7 @@ internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive
 
     private async Task StreamAsync(HttpContext ctx, DbPath path, DateTimeOffset tokenExpires)
     {
-        var (listener, initial) = await db.ExclusiveReadAsync<(ChangeHub.Listener, byte[]?)>(
-            c => (hub.Subscribe(path), ChangeHub.PutFrame("/", TreeStore.ReadValueText(c, path))), ctx.RequestAborted).ConfigureAwait(false);
+        var (listener, initial) = await store.ListenAsync(path, ctx.RequestAborted).ConfigureAwait(false);
         var aborted = ctx.RequestAborted;
         var output = ctx.Response.BodyWriter;
         var batch = new List<byte[]>();
@@ -105,7 +104,7 @@ internal sealed class EventStream(Database db, ChangeHub hub, TimeSpan keepAlive
         }
         finally
         {
-            hub.Unsubscribe(listener);
+            store.StopListening(listener);
         }
     }
 }

@@ -42,6 +42,14 @@ public static class Plant
     /// <summary>Writes records straight into the server's database, bypassing the rules, for fixtures with given counters.</summary>
     public static async Task RecordsAsync(TestServer server, string collection, IEnumerable<(string Key, string Json)> records)
     {
+        if (server.Postgres is { } postgres)
+        {
+            using var store = await Quaddle.Server.Postgres.PostgresStore.OpenAsync(postgres, new Quaddle.Server.Tree.ChangeHub(),
+                Quaddle.Server.Rules.RecordLimits.Default, TimeProvider.System);
+            foreach (var (key, json) in records)
+                await store.SetRecordAsync(collection, key, Quaddle.Server.Tree.JsonValues.ParseStored(json));
+            return;
+        }
         using var db = Quaddle.Server.Tree.Database.Open(server.Folder.Path);
         await db.WriteAsync((c, tx) =>
         {
@@ -57,6 +65,17 @@ public static class Snapshot
     /// <summary>Every row of the tree, to show a refused request changed nothing.</summary>
     public static string Of(TestServer server)
     {
+        if (server.Postgres is { } postgres)
+        {
+            using var c = new Npgsql.NpgsqlConnection(postgres);
+            c.Open();
+            using var read = new Npgsql.NpgsqlCommand("SELECT collection, key, json FROM records WHERE json IS NOT NULL ORDER BY collection, key", c);
+            using var rows = read.ExecuteReader();
+            var text = new System.Text.StringBuilder();
+            while (rows.Read())
+                text.Append(rows.GetString(0)).Append('/').Append(rows.GetString(1)).Append('=').Append(rows.GetString(2)).Append('\n');
+            return text.ToString();
+        }
         using var db = Quaddle.Server.Tree.Database.Open(server.Folder.Path);
         return db.Read(c =>
         {

@@ -30,21 +30,34 @@ public sealed class TestServer : IAsyncDisposable
     public HttpClient Http { get; }
     public Uri BaseUrl => Server.BaseUrl;
 
-    /// <summary>A server on <paramref name="folder"/> when given (the caller keeps it), else on a new temporary folder.</summary>
-    public static async Task<TestServer> StartAsync(ServerSettings? settings = null, TempFolder? folder = null, TimeProvider? time = null, long? maxDatabasePages = null)
+    /// <summary>The store the HTTP tests run on: SQLite, or PostgreSQL when QUADDLE_TEST_STORE=postgres (the same tests on both).</summary>
+    public static bool OnPostgres { get; } = string.Equals(Environment.GetEnvironmentVariable("QUADDLE_TEST_STORE"), "postgres", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The PostgreSQL connection string of this server, or null on SQLite.</summary>
+    public string? Postgres { get; private init; }
+
+    /// <summary>
+    /// A server on <paramref name="folder"/> when given (the caller keeps it), else on a new temporary folder; on the
+    /// store of the run unless <paramref name="sqlite"/> (tests of the SQLite file itself), or on PostgreSQL when given.
+    /// On PostgreSQL the folder remembers its schema, so a server started again on it finds its records.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(ServerSettings? settings = null, TempFolder? folder = null, TimeProvider? time = null, long? maxDatabasePages = null,
+        bool sqlite = false, string? postgres = null)
     {
         var ownsFolder = folder is null;
         folder ??= new TempFolder();
         var logs = new LogCapture();
+        postgres ??= OnPostgres && !sqlite && maxDatabasePages is null ? PostgresCluster.ConnectionFor(folder.Path) : null;
         var server = await LevelServer.StartAsync(new ServerOptions
         {
             DataDir = folder.Path,
+            Postgres = postgres,
             Settings = settings ?? RelaxedSettings,
             ConfigureLogging = b => b.AddProvider(logs).SetMinimumLevel(LogLevel.Trace),
             Time = time ?? TimeProvider.System,
             MaxDatabasePages = maxDatabasePages,
         });
-        return new TestServer(server, folder, ownsFolder, logs);
+        return new TestServer(server, folder, ownsFolder, logs) { Postgres = postgres };
     }
 
     public Sessions Sessions => new(Http);

@@ -1,0 +1,360 @@
+using System.Buffers;
+using System.Data;
+using System.IO.Pipelines;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
+using NpgsqlTypes;
+using Quaddle.Server.Auth;
+using Quaddle.Server.Rules;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Server.Postgres;
+
+/// <summary>
+/// The tree in a PostgreSQL database shared by several server instances. One row per record, with a version that goes
+/// up by one with every change. A write reads the row, checks the precondition and the rules against it, and stores
+/// its result only if the row still has the version it read (one conditional statement); when another write got in
+/// between, it starts again from that one. So an If-Match or a counter rule is always checked against the very
+/// value the write replaces, whichever instance made it. Removed records keep their row (json null) so that their
+/// version never goes back. Every change sends a notification in the same statement: PostgreSQL delivers them at
+/// commit, in commit order, to every instance's <see cref="PostgresChangeFeed"/>.
+/// </summary>
+public sealed class PostgresStore : ILevelStore
+{
+    /// <summary>Notifications carry the record when it fits well inside PostgreSQL's limit (8000 bytes); else listeners read it.</summary>
+    internal const int MaxNotifiedBytes = 7000;
+
+    private readonly NpgsqlDataSource _data;
+    private readonly RecordLimits _limits;
+    private readonly PostgresChangeFeed _feed;
+    private readonly ILoggerFactory? _ownedLogs;
+    private readonly PostgresFailures _failures;
+
+    private PostgresStore(NpgsqlDataSource data, string channel, ChangeHub hub, RecordLimits limits, TimeProvider time,
+        PostgresChangeFeed feed, ILoggerFactory? ownedLogs, ILogger log)
+    {
+        _data = data;
+        Channel = channel;
+        Hub = hub;
+        _limits = limits;
+        _feed = feed;
+        _ownedLogs = ownedLogs;
+        _failures = new PostgresFailures(log, time);
+        Auth = new PostgresAuthStore(data, time);
+    }
+
+    /// <summary>The notification channel: one per schema, so two deployments in one database do not hear each other.</summary>
+    public string Channel { get; }
+    public ChangeHub Hub { get; }
+    public IAuthStore Auth { get; }
+
+    internal NpgsqlDataSource Data => _data;
+
+    /// <summary>What a player record's power may do (none: only the access rules).</summary>
+    private PlayerPowerRules? Power { get; init; }
+
+    /// <summary>The access rules, then a player's power rules, which may look at other records (codes, levels).</summary>
+    private Decision Judge(NpgsqlConnection c, Principal who, DbPath path, JsonNode? before, JsonNode? after)
+    {
+        var decision = AccessRules.CanChange(who, path, before, after);
+        if (decision.Allowed && Power is { } power && path.Collection == AccessRules.Players)
+            decision = power.Check(path.Key!, before, after, (collection, key) =>
+            {
+                // rare (a newly won level, a newly used code) and short: read on the write's own connection
+                using var read = new NpgsqlCommand("SELECT json FROM records WHERE collection = $1 AND key = $2", c);
+                read.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
+                read.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
+                return read.ExecuteScalar() is string json ? JsonValues.ParseStored(json) : null;
+            });
+        return decision;
+    }
+
+    /// <summary>The application name of this instance's listening connection.</summary>
+    internal string ListenerName { get; private init; } = "";
+
+    /// <summary>How many times the listening connection was made (more than 1 after a loss).</summary>
+    internal int ListenerConnections => _feed.Connections;
+
+    /// <summary>Connects, creates or migrates the tables and starts listening for changes.</summary>
+    public static async Task<PostgresStore> OpenAsync(string connectionString, ChangeHub hub, RecordLimits limits, TimeProvider time,
+        Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default, PlayerPowerRules? power = null)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException)
+        {
+            // the text may hold a password: it is not repeated
+            throw new InvalidOperationException("the PostgreSQL connection string is not valid (keys such as Host=...;Database=...;Username=...)");
+        }
+        builder.ApplicationName ??= "quaddle-server";
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 32;
+        var logs = logging is null ? null : LoggerFactory.Create(logging);
+        var log = logs?.CreateLogger("Quaddle.Server.Postgres") ?? (ILogger)NullLogger.Instance;
+        var data = NpgsqlDataSource.Create(builder.ConnectionString);
+        try
+        {
+            var schema = await PostgresSchema.CreateAsync(data, cancel).ConfigureAwait(false);
+            var channel = "quaddle." + schema;
+            var listen = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
+            {
+                Pooling = false,
+                // told apart from other instances' in pg_stat_activity
+                ApplicationName = builder.ApplicationName + " listener " + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)).ToLowerInvariant(),
+                // a dead link is noticed within seconds even while nothing changes
+                KeepAlive = 5,
+            };
+            var feed = new PostgresChangeFeed(listen.ConnectionString, channel, hub, (c, k, ct) => ReadRowAsync(data, c, k, ct), log);
+            var store = new PostgresStore(data, channel, hub, limits, time, feed, logs, log) { ListenerName = listen.ApplicationName, Power = power };
+            await feed.StartAsync(cancel).ConfigureAwait(false);
+            return store;
+        }
+        catch
+        {
+            await data.DisposeAsync().ConfigureAwait(false);
+            logs?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A record's row: its stored text (null when absent or removed), its version (0 when it never existed).</summary>
+    internal readonly record struct Row(string? Json, long Version)
+    {
+        public JsonNode? Value => Json is null ? null : JsonValues.ParseStored(Json);
+    }
+
+    internal static async Task<Row> ReadRowAsync(NpgsqlDataSource data, string collection, string key, CancellationToken cancel)
+    {
+        await using var c = await data.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        return await ReadRowAsync(c, collection, key, cancel).ConfigureAwait(false);
+    }
+
+    private static async Task<Row> ReadRowAsync(NpgsqlConnection c, string collection, string key, CancellationToken cancel = default)
+    {
+        await using var read = new NpgsqlCommand("SELECT json, version FROM records WHERE collection = $1 AND key = $2", c);
+        read.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
+        read.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
+        await using var r = await read.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        if (!await r.ReadAsync(cancel).ConfigureAwait(false))
+            return new Row(null, 0);
+        return new Row(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1));
+    }
+
+    public async Task<string> ReadValueTextAsync(DbPath path)
+    {
+        if (path.Depth == 1)
+        {
+            var all = await ListAsync(path.Collection!).ConfigureAwait(false);
+            return all.Count == 0 ? "null" : Encoding.UTF8.GetString(StoredJson.Object(all));
+        }
+        var row = await ReadRowAsync(_data, path.Collection!, path.Key!, default).ConfigureAwait(false);
+        return StoredJson.TextAt(row.Json, path.Inner);
+    }
+
+    /// <summary>An answer up to this size is made whole before any of it is sent; past it, it goes out in chunks (as the SQLite store does).</summary>
+    private const int WholeAnswerBytes = 1024 * 1024;
+    private const int StreamChunkBytes = 32 * 1024;
+
+    public async Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel)
+    {
+        // the last N in descending order inside, then ascending outside: one statement, so one moment of the tree
+        string sortColumns, last, ascending;
+        if (field == "$key")
+            (sortColumns, last, ascending) = ("", "key DESC", "key");
+        else if (PostgresSchema.IndexedFields.Contains(field))
+            // a fixed column name from the list, never client text; missing values first, as in the SQLite file
+            (sortColumns, last, ascending) = ($", o_{field} AS v", "v DESC NULLS LAST, key DESC", "v ASC NULLS FIRST, key");
+        else
+        {
+            // any other field: SQLite's order of json_extract values (null, then numbers and booleans, then text)
+            const string value = "(json::jsonb -> $3)";
+            sortColumns = $"""
+                , CASE jsonb_typeof({value}) WHEN 'number' THEN 1 WHEN 'boolean' THEN 1 WHEN 'string' THEN 2 WHEN 'object' THEN 2 WHEN 'array' THEN 2 ELSE 0 END AS r,
+                CASE jsonb_typeof({value}) WHEN 'number' THEN ({value} #>> '{"{}"}')::numeric WHEN 'boolean' THEN CASE WHEN {value} = 'true'::jsonb THEN 1 ELSE 0 END END AS n,
+                (CASE jsonb_typeof({value}) WHEN 'string' THEN {value} #>> '{"{}"}' WHEN 'object' THEN {value}::text WHEN 'array' THEN {value}::text END) COLLATE "C" AS t
+                """;
+            (last, ascending) = ("r DESC, n DESC, t DESC, key DESC", "r, n, t, key");
+        }
+        await using var c = await _data.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var query = new NpgsqlCommand(
+            $"SELECT key, json FROM (SELECT key, json{sortColumns} FROM records WHERE collection = $1 AND json IS NOT NULL ORDER BY {last} LIMIT $2) newest ORDER BY {ascending}", c);
+        query.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
+        query.Parameters.Add(new NpgsqlParameter { Value = limitToLast, NpgsqlDbType = NpgsqlDbType.Integer });
+        if (field != "$key" && !PostgresSchema.IndexedFields.Contains(field))
+            query.Parameters.Add(new NpgsqlParameter { Value = field, NpgsqlDbType = NpgsqlDbType.Text });
+        await using var rows = await query.ExecuteReaderAsync(CommandBehavior.SequentialAccess, cancel).ConfigureAwait(false);
+        // the stored texts are spliced in, nothing is parsed; a chunk goes out whole, so nothing half-read is sent
+        var chunk = new ArrayBufferWriter<byte>(StreamChunkBytes * 2);
+        var handedOn = false;
+        await using var json = new Utf8JsonWriter(chunk, new JsonWriterOptions { SkipValidation = true });
+        json.WriteStartObject();
+        while (await rows.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            json.WritePropertyName(rows.GetString(0));
+            json.WriteRawValue(rows.GetString(1), skipInputValidation: true);
+            if (json.BytesPending + chunk.WrittenCount >= (handedOn ? StreamChunkBytes : WholeAnswerBytes))
+                await HandOnAsync().ConfigureAwait(false);
+        }
+        json.WriteEndObject();
+        json.Flush();
+        if (!handedOn)
+            wholeLength?.Invoke(chunk.WrittenCount);
+        await HandOnAsync().ConfigureAwait(false);
+
+        async Task HandOnAsync()
+        {
+            json.Flush();
+            handedOn = true;
+            output.Write(chunk.WrittenSpan);
+            chunk.ResetWrittenCount();
+            await output.FlushAsync(cancel).ConfigureAwait(false);
+        }
+    }
+
+    public async Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request)
+    {
+        var path = request.Path;
+        var collection = path.Collection!;
+        var key = path.Key!;
+        await using var c = await _data.OpenConnectionAsync().ConfigureAwait(false);
+        while (true)
+        {
+            var row = await ReadRowAsync(c, collection, key).ConfigureAwait(false);
+            if (request.IfMatch is { } expected)
+            {
+                // judged on the stored text: under contention most tries end here
+                var current = StoredJson.At(row.Json, path.Inner);
+                var currentJson = current ?? "null";
+                var currentTag = JsonValues.ETagOfText(currentJson);
+                if (!IfMatch.Holds(expected, currentTag, current is not null))
+                    return new WriteOutcome(WriteStatus.Conflict, currentJson, currentTag, Decision.Allow);
+            }
+            var before = row.Value;
+            var after = request.Apply(before);
+            var decision = Judge(c, who, path, before, after);
+            if (!decision.Allowed)
+                return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
+            var changed = !JsonValues.Same(before, after);
+            if (changed && _limits.Check(collection, after is null ? null : JsonValues.Text(after), after) is { Allowed: false } overLimit)
+                return new WriteOutcome(WriteStatus.Refused, "null", "", overLimit);
+            var valueJson = JsonValues.Text(JsonValues.At(after, path.Inner));
+            var outcome = new WriteOutcome(WriteStatus.Done, valueJson, JsonValues.ETagOfText(valueJson), decision);
+            if (!changed || await TryStoreAsync(c, collection, key, row.Version, after).ConfigureAwait(false))
+                return outcome;
+            // another write (from any instance) came in after the read: decide again on its result
+        }
+    }
+
+    /// <summary>
+    /// Stores <paramref name="value"/> (null: removed) if the row is still at <paramref name="version"/>, and notifies
+    /// every instance in the same statement; false when the row had moved on.
+    /// </summary>
+    private async Task<bool> TryStoreAsync(NpgsqlConnection c, string collection, string key, long version, JsonNode? value)
+    {
+        var json = value is null ? null : JsonValues.Text(value);
+        var columns = string.Join(", ", PostgresSchema.IndexedFields.Select(f => "o_" + f));
+        var values = string.Join(", ", PostgresSchema.IndexedFields.Select((_, i) => $"${i + 5}::numeric"));
+        var sql = version == 0
+            ? $"WITH w AS (INSERT INTO records(collection, key, json, version, {columns}) VALUES($1, $2, $3, 1, {values}) ON CONFLICT DO NOTHING RETURNING 1) "
+            : $"WITH w AS (UPDATE records SET json = $3, version = version + 1, ({columns}) = ROW({values}) WHERE collection = $1 AND key = $2 AND version = {version} RETURNING 1) ";
+        await using var store = new NpgsqlCommand(sql + "SELECT pg_notify($4, $10) FROM w", c);
+        store.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
+        store.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
+        store.Parameters.Add(new NpgsqlParameter { Value = (object?)json ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        store.Parameters.Add(new NpgsqlParameter { Value = Channel, NpgsqlDbType = NpgsqlDbType.Text });
+        foreach (var field in PostgresSchema.IndexedFields)
+            store.Parameters.Add(new NpgsqlParameter { Value = (object?)OrderValue(value, field) ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        store.Parameters.Add(new NpgsqlParameter { Value = PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"), NpgsqlDbType = NpgsqlDbType.Text });
+        await using var r = await store.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.ReadAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>The number an ordered query sorts by, as JSON number text; null when the field is missing or not a number.</summary>
+    private static string? OrderValue(JsonNode? record, string field) =>
+        record is JsonObject o && o[field] is JsonValue v && v.GetValueKind() == JsonValueKind.Number ? v.ToJsonString() : null;
+
+    public Task<(ChangeHub.Listener Listener, byte[]? Initial)> ListenAsync(DbPath path, CancellationToken cancel) => _feed.WatchAsync(path, cancel);
+
+    public void StopListening(ChangeHub.Listener listener) => _feed.Unwatch(listener);
+
+    public (int Status, string Message)? FailureAnswer(Exception e) => _failures.Answer(e);
+
+    public Task SetRecordAsync(string collection, string key, JsonNode? value) => ChangeRecordAsync(collection, key, _ => value);
+
+    public async Task<bool> RemoveRecordAsync(string collection, string key)
+    {
+        var had = false;
+        await ChangeRecordAsync(collection, key, before =>
+        {
+            had = before is not null;
+            return null;
+        }).ConfigureAwait(false);
+        return had;
+    }
+
+    /// <summary>An operator's change: no rules, but the same versioned write, so listeners on every instance hear of it.</summary>
+    private async Task ChangeRecordAsync(string collection, string key, Func<JsonNode?, JsonNode?> change)
+    {
+        await using var c = await _data.OpenConnectionAsync().ConfigureAwait(false);
+        while (true)
+        {
+            var row = await ReadRowAsync(c, collection, key).ConfigureAwait(false);
+            var after = change(row.Value);
+            if (JsonValues.Same(row.Value, after) || await TryStoreAsync(c, collection, key, row.Version, after).ConfigureAwait(false))
+                return;
+        }
+    }
+
+    public async Task<IReadOnlyList<(string Key, string Json)>> ListAsync(string collection)
+    {
+        await using var c = await _data.OpenConnectionAsync().ConfigureAwait(false);
+        await using var list = new NpgsqlCommand("SELECT key, json FROM records WHERE collection = $1 AND json IS NOT NULL ORDER BY key", c);
+        list.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
+        var rows = new List<(string, string)>();
+        await using var r = await list.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
+            rows.Add((r.GetString(0), r.GetString(1)));
+        return rows;
+    }
+
+    /// <summary>How many records each collection holds (removed ones not counted).</summary>
+    public async Task<Dictionary<string, long>> CountAsync()
+    {
+        await using var c = await _data.OpenConnectionAsync().ConfigureAwait(false);
+        await using var count = new NpgsqlCommand("SELECT collection, count(*) FROM records WHERE json IS NOT NULL GROUP BY collection", c);
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        await using var r = await count.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await r.ReadAsync().ConfigureAwait(false))
+            counts[r.GetString(0)] = r.GetInt64(1);
+        return counts;
+    }
+
+    /// <summary>The signing key every instance on this database shares when the settings give none: made by the first to start.</summary>
+    public async Task<byte[]> SharedSigningKeyAsync(CancellationToken cancel = default)
+    {
+        await using var c = await _data.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using (var make = new NpgsqlCommand("INSERT INTO shared_settings(name, value) VALUES('signing_key', $1) ON CONFLICT DO NOTHING", c))
+        {
+            make.Parameters.Add(new NpgsqlParameter { Value = Convert.ToBase64String(RandomNumberGenerator.GetBytes(SigningKey.Bytes)), NpgsqlDbType = NpgsqlDbType.Text });
+            await make.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+        await using var read = new NpgsqlCommand("SELECT value FROM shared_settings WHERE name = 'signing_key'", c);
+        var text = (string)(await read.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+        return Convert.FromBase64String(text);
+    }
+
+    public void Dispose()
+    {
+        _feed.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _data.Dispose();
+        _ownedLogs?.Dispose();
+    }
+}

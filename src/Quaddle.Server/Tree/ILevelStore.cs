@@ -1,0 +1,46 @@
+using System.IO.Pipelines;
+using System.Text.Json.Nodes;
+using Quaddle.Server.Rules;
+
+namespace Quaddle.Server.Tree;
+
+/// <summary>
+/// Where the tree is kept (SQLite in the data folder, or a shared PostgreSQL database). The HTTP layer and the
+/// rules see only this; each store keeps its own guarantees for transactions and listeners.
+/// </summary>
+public interface ILevelStore : IDisposable
+{
+    /// <summary>The text of the value at a path of depth 1 or more ("null" when there is none).</summary>
+    Task<string> ReadValueTextAsync(DbPath path);
+
+    /// <summary>
+    /// The last <paramref name="limitToLast"/> children of a collection ascending by a field (missing first), ties by
+    /// key, written to <paramref name="output"/> as one JSON object while they are read (see <see cref="TreeStore.WriteOrderedAsync"/>);
+    /// <paramref name="wholeLength"/> hears the length when the answer was made whole before any of it went out.
+    /// </summary>
+    Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel);
+
+    /// <summary>A write with its precondition and the rules, applied atomically; listeners hear of it after the commit.</summary>
+    Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request);
+
+    /// <summary>A listener on a record (or a value inside one) and the "put" event of the value it starts from, with no change between them.</summary>
+    Task<(ChangeHub.Listener Listener, byte[]? Initial)> ListenAsync(DbPath path, CancellationToken cancel);
+
+    void StopListening(ChangeHub.Listener listener);
+
+    ChangeHub Hub { get; }
+
+    Auth.IAuthStore Auth { get; }
+
+    /// <summary>What to answer when the store itself failed (damaged, full, unreachable), or null for other failures.</summary>
+    (int Status, string Message)? FailureAnswer(Exception e);
+
+    // operator commands: plain record access, no rules
+
+    Task SetRecordAsync(string collection, string key, JsonNode? value);
+
+    /// <summary>Removes a record; false when there was none.</summary>
+    Task<bool> RemoveRecordAsync(string collection, string key);
+
+    Task<IReadOnlyList<(string Key, string Json)>> ListAsync(string collection);
+}

@@ -1,0 +1,296 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Npgsql;
+using Quaddle.Server.Postgres;
+using Quaddle.Server.Tests.Support;
+
+namespace Quaddle.Server.Tests;
+
+/// <summary>Two server instances on one PostgreSQL database, as behind a load balancer.</summary>
+public sealed class PostgresInstanceTests : IAsyncLifetime
+{
+    private TestServer _a = null!, _b = null!;
+
+    public async Task InitializeAsync()
+    {
+        if (PostgresCluster.Unavailable() is not null)
+            return;
+        var shared = PostgresCluster.ConnectionFor();
+        _a = await TestServer.StartAsync(postgres: shared);
+        _b = await TestServer.StartAsync(postgres: shared);
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_a is not null)
+            await _a.DisposeAsync();
+        if (_b is not null)
+            await _b.DisposeAsync();
+    }
+
+    private static Session On(TestServer server, Session session) => session with { Http = server.Http };
+
+    [PostgresFact]
+    public async Task If_match_stays_exact_when_two_instances_write_one_record()
+    {
+        var onA = await _a.Sessions.DeviceAsync();
+        var onB = On(_b, onA);
+        var me = "players/" + onA.Id;
+        await onA.PutAsync(me, """{"note":1}""");
+        var (_, tagFromA) = await Transactions.ReadWithETagAsync(onA, me);
+        await onB.PutAsync(me + "/note", "2");
+
+        using (var stale = await Transactions.PutIfMatchAsync(onA, me, """{"note":9}""", tagFromA))
+        {
+            Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode);
+            Assert.Equal("""{"note":2}""", await stale.Content.ReadAsStringAsync());
+            using var retried = await Transactions.PutIfMatchAsync(onA, me, """{"note":3}""", stale.Headers.ETag!.ToString());
+            Assert.Equal(HttpStatusCode.OK, retried.StatusCode);
+        }
+
+        // a missing slot, created at once through both: exactly one wins, the other sees its value
+        for (var round = 0; round < 20; round++)
+        {
+            var slot = $"{me}/slot{round}";
+            var (_, missing) = await Transactions.ReadWithETagAsync(onA, slot);
+            var answers = await Task.WhenAll(
+                Task.Run(() => Transactions.PutIfMatchAsync(onA, slot, "\"a\"", missing)),
+                Task.Run(() => Transactions.PutIfMatchAsync(onB, slot, "\"b\"", missing)));
+            Assert.Single(answers, r => r.StatusCode == HttpStatusCode.OK);
+            var loser = Assert.Single(answers, r => r.StatusCode == HttpStatusCode.PreconditionFailed);
+            var stored = (await onB.GetAsync(slot))!.GetValue<string>();
+            Assert.Equal("\"" + stored + "\"", await loser.Content.ReadAsStringAsync());
+            foreach (var answer in answers)
+                answer.Dispose();
+        }
+    }
+
+    [PostgresFact]
+    public async Task A_hundred_parallel_transactions_over_two_instances_end_exactly_a_hundred_higher()
+    {
+        var user = await _a.Sessions.UserAsync();
+        var id = Levels.NewId();
+        await user.PutAsync("games/" + id, Levels.Game(id));
+        var players = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => (i % 2 == 0 ? _a : _b).Sessions.DeviceAsync()));
+
+        var tries = await Task.WhenAll(Enumerable.Range(0, 100).Select(i =>
+            Task.Run(() => Transactions.RunAsync(players[i % players.Length], $"games/{id}", g => Transactions.Increment(g, "played")))));
+
+        foreach (var server in new[] { _a, _b })
+        {
+            var game = (await On(server, players[0]).GetAsync("games/" + id))!;
+            Assert.Equal(100, (int)game["played"]!);
+            Assert.Equal(0, (int)game["likes"]!);
+        }
+        Assert.True(tries.Sum() > 100, "the instances really contended");
+        // a write that is not one counter up by one is refused whichever instance checks it
+        using var jump = await On(_b, players[1]).SendAsync(HttpMethod.Put, $"games/{id}/played", "102");
+        Assert.Equal(HttpStatusCode.Forbidden, jump.StatusCode);
+    }
+
+    [PostgresFact]
+    public async Task Changes_through_either_instance_reach_listeners_on_both_in_commit_order()
+    {
+        var onA = await _a.Sessions.DeviceAsync();
+        var onB = On(_b, onA);
+        var me = "players/" + onA.Id;
+        await onA.PutAsync(me, """{"n":0}""");
+        await using var onListenerA = await EventReader.OpenAsync(onA, me + "/n");
+        await using var onListenerB = await EventReader.OpenAsync(onB, me + "/n");
+        foreach (var events in new[] { onListenerA, onListenerB })
+            Assert.Equal(0, (int)(await events.NextPutAsync()).PutData!);
+
+        // a value too long for a notification travels by a read instead
+        var longText = new string('x', 20_000);
+        for (var n = 1; n <= 30; n++)
+            await (n % 2 == 0 ? onA : onB).PutAsync(me + "/n", n == 15 ? "\"" + longText + "\"" : n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        foreach (var events in new[] { onListenerA, onListenerB })
+            for (var n = 1; n <= 30; n++)
+            {
+                var data = (await events.NextPutAsync()).PutData!;
+                Assert.Equal(n == 15 ? longText : n.ToString(System.Globalization.CultureInfo.InvariantCulture), data.ToString());
+            }
+    }
+
+    [PostgresFact]
+    public async Task A_listener_whose_instance_lost_the_database_sends_the_current_value_once_it_is_back()
+    {
+        var onA = await _a.Sessions.DeviceAsync();
+        var onB = On(_b, onA);
+        var me = "players/" + onA.Id;
+        await onA.PutAsync(me, """{"n":1}""");
+        await using var events = await EventReader.OpenAsync(onB, me + "/n");
+        Assert.Equal(1, (int)(await events.NextPutAsync()).PutData!);
+
+        var store = (PostgresStore)_b.Server.Store;
+        await using (var admin = new NpgsqlConnection(PostgresCluster.AdminConnection))
+        {
+            await admin.OpenAsync();
+            await using var cut = new NpgsqlCommand("SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = $1", admin);
+            cut.Parameters.AddWithValue(store.ListenerName);
+            Assert.Equal(1L, await cut.ExecuteScalarAsync());
+        }
+        // written while B hears nothing: B reconnects only after a pause
+        await onA.PutAsync(me + "/n", "2");
+
+        Assert.Equal(2, (int)(await events.NextPutAsync()).PutData!);
+        Assert.True(store.ListenerConnections >= 2, "the listener reconnected");
+        await onA.PutAsync(me + "/n", "3");
+        Assert.Equal(3, (int)(await events.NextPutAsync()).PutData!);
+    }
+
+    [PostgresFact]
+    public async Task Sign_ins_made_on_one_instance_are_good_on_the_other()
+    {
+        var name = "cross" + Guid.NewGuid().ToString("N")[..10];
+        const string password = "correct horse battery";
+        using (var signUp = await _a.Http.PostAsJsonAsync("/auth/accounts", new { name, password }))
+            Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
+        using var logIn = await _b.Http.PostAsJsonAsync("/auth/accounts/token", new { name, password });
+        var access = JsonNode.Parse(await logIn.Content.ReadAsStringAsync())!["accessToken"]!.GetValue<string>();
+        var user = await _a.Sessions.SignInAsync(access);
+        var refresh = user["refreshToken"]!.GetValue<string>();
+
+        // the id token from A opens the tree on B
+        var onB = new Session(user["userId"]!.GetValue<string>(), user["idToken"]!.GetValue<string>(), _b.Http);
+        await onB.PutAsync("players/" + onB.Id, """{"note":1}""");
+        // a refresh token from A is swapped on B, once
+        using (var swapped = await _b.Http.PostAsJsonAsync("/auth/refresh", new { refreshToken = refresh }))
+            Assert.Equal(HttpStatusCode.OK, swapped.StatusCode);
+        using (var again = await _a.Http.PostAsJsonAsync("/auth/refresh", new { refreshToken = refresh }))
+            Assert.Equal(HttpStatusCode.Unauthorized, again.StatusCode);
+        // a device registered on A must bring its secret to B too
+        var secret = Sessions.NewSecret();
+        var device = await _a.Sessions.DeviceAsync(secret: secret);
+        await new Sessions(_b.Http).DeviceAsync(device.Id, secret);
+        using (var wrong = await _b.Http.PostAsJsonAsync("/auth/device", new { deviceId = device.Id, deviceSecret = Sessions.NewSecret() }))
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        // and a name taken on A is taken on B
+        using (var taken = await _b.Http.PostAsJsonAsync("/auth/accounts", new { name, password }))
+            Assert.Equal(HttpStatusCode.Conflict, taken.StatusCode);
+    }
+
+    [PostgresFact]
+    public async Task Operators_remove_levels_and_add_codes_on_postgres_and_every_instance_hears_of_it()
+    {
+        var user = await _a.Sessions.UserAsync();
+        var id = Levels.NewId();
+        await user.PutAsync("games/" + id, Levels.Game(id));
+        await using var events = await EventReader.OpenAsync(On(_b, user), "games/" + id);
+        Assert.NotNull((await events.NextPutAsync()).PutData);
+
+        Assert.Equal(0, await OperatorCommands.RemoveGameAsync(_a.Folder.Path, id, TextWriter.Null, TextWriter.Null, _a.Postgres));
+        Assert.Null((await events.NextPutAsync()).PutData);
+        Assert.Equal(1, await OperatorCommands.RemoveGameAsync(_a.Folder.Path, id, TextWriter.Null, TextWriter.Null, _a.Postgres));
+
+        Assert.Equal(0, await OperatorCommands.AddCodeAsync(_a.Folder.Path, "WINTER", 5, TextWriter.Null, TextWriter.Null, _a.Postgres));
+        Assert.Equal(5, (int)(await On(_b, user).GetAsync("codePromos/WINTER"))!);
+        var listing = new StringWriter();
+        await OperatorCommands.ListCodesAsync(_a.Folder.Path, listing, _b.Postgres);
+        Assert.Equal("WINTER\t5" + Environment.NewLine, listing.ToString());
+    }
+}
+
+public sealed class PostgresMigrationTests
+{
+    [PostgresFact]
+    public async Task Migrate_copies_a_data_folder_with_its_counts_and_its_tokens_stay_valid()
+    {
+        using var folder = new TempFolder();
+        string token, id;
+        await using (var sqlite = await TestServer.StartAsync(folder: folder, sqlite: true))
+        {
+            var user = await sqlite.Sessions.UserAsync();
+            token = user.Token;
+            id = Levels.NewId();
+            await user.PutAsync("games/" + id, Levels.Game(id));
+            await user.PutAsync("players/" + user.Id, """{"note":7}""");
+            await sqlite.Sessions.DeviceAsync();
+            Assert.Equal(0, await OperatorCommands.AddCodeAsync(folder.Path, "OLD", 3, TextWriter.Null, TextWriter.Null));
+        }
+        var target = PostgresCluster.ConnectionFor();
+        var output = new StringWriter();
+        Assert.Equal(0, await OperatorCommands.MigrateAsync(folder.Path, target, output, TextWriter.Null));
+        Assert.Contains("records: 3 copied", output.ToString());
+        Assert.Contains("accounts: 1 copied", output.ToString());
+        Assert.Contains("devices: 1 copied", output.ToString());
+        // a second run would mix two trees: refused
+        var errors = new StringWriter();
+        Assert.Equal(1, await OperatorCommands.MigrateAsync(folder.Path, target, TextWriter.Null, errors));
+        Assert.Contains("empty", errors.ToString());
+
+        using var elsewhere = new TempFolder();
+        await using var postgres = await TestServer.StartAsync(folder: elsewhere, postgres: target);
+        // the id token the SQLite server signed opens the same records on PostgreSQL
+        var me = new Session(JsonNode.Parse(Convert.FromBase64String(Pad(token.Split('.')[1])))!["sub"]!.GetValue<string>(), token, postgres.Http);
+        Assert.Equal(7, (int)(await me.GetAsync($"players/{me.Id}/note"))!);
+        Assert.Equal(id, (await me.GetAsync($"games/{id}/id"))!.GetValue<string>());
+    }
+
+    private static string Pad(string base64Url)
+    {
+        var s = base64Url.Replace('-', '+').Replace('_', '/');
+        return s + new string('=', (4 - s.Length % 4) % 4);
+    }
+}
+
+public sealed class PostgresCrashTests
+{
+    [PostgresFact]
+    public async Task One_instance_killed_mid_writes_loses_nothing_it_acknowledged_and_the_other_keeps_serving()
+    {
+        using var folder = new TempFolder();
+        var settingsFile = Path.Combine(folder.Path, "settings.json");
+        File.WriteAllText(settingsFile, JsonSerializer.Serialize(new { requestsPerSecond = 100_000, requestBurst = 100_000, authRequestsPerMinute = 10_000 }));
+        var shared = PostgresCluster.ConnectionFor();
+        using var a = await ServerProcess.StartAsync(Path.Combine(folder.Path, "a"), settingsFile, "--store", "postgres", shared);
+        using var b = await ServerProcess.StartAsync(Path.Combine(folder.Path, "b"), settingsFile, "--store", "postgres", shared);
+        using var httpA = new HttpClient { BaseAddress = a.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+        using var httpB = new HttpClient { BaseAddress = b.BaseUrl, Timeout = TimeSpan.FromSeconds(30) };
+
+        // each writer counts up its own record through A; once all have some acknowledged, A is killed and they carry on through B
+        var writers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => new Sessions(httpA).DeviceAsync()));
+        var acknowledged = new ConcurrentDictionary<string, int>();
+        using var enough = new CountdownEvent(writers.Length);
+        var killed = new TaskCompletionSource();
+        var work = writers.Select(w => Task.Run(async () =>
+        {
+            var through = w;
+            var afterKill = 0;
+            for (var n = 1; afterKill < 20; n++)
+            {
+                try
+                {
+                    using var response = await through.SendAsync(HttpMethod.Put, $"players/{w.Id}/n", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                    acknowledged[w.Id] = n;
+                    if (n == 20)
+                        enough.Signal();
+                    if (through.Http == httpB)
+                        afterKill++;
+                }
+                catch (HttpRequestException)
+                {
+                    await killed.Task;
+                    through = w with { Http = httpB };
+                }
+                if (killed.Task.IsCompleted && through.Http == httpA)
+                    through = w with { Http = httpB };
+            }
+        })).ToArray();
+        enough.Wait(TimeSpan.FromSeconds(60));
+        a.Kill();
+        killed.SetResult();
+        await Task.WhenAll(work);
+
+        foreach (var w in writers)
+        {
+            var stored = (int)(await (w with { Http = httpB }).GetAsync($"players/{w.Id}/n"))!;
+            Assert.True(stored >= acknowledged[w.Id], $"{w.Id}: {stored} stored, {acknowledged[w.Id]} acknowledged");
+        }
+    }
+}
