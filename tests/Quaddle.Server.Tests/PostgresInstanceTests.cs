@@ -294,3 +294,41 @@ public sealed class PostgresCrashTests
         }
     }
 }
+
+public sealed class PostgresOrderTests
+{
+    [PostgresFact]
+    public async Task The_same_records_give_the_same_ordered_answers_on_both_stores()
+    {
+        // ties, missing fields, and a field of mixed kinds that no index covers; past a megabyte, so sent in pieces
+        var padding = string.Concat(Enumerable.Repeat("Stufe \u00fcber Br\u00fccken \ud83e\uddf1 ", 40));
+        JsonNode?[] kinds = ["b", "B", "\u00e9t\u00e9", "", 3, 2.5, -1, true, false, null, 1e20, "10", "Z"];
+        var games = Enumerable.Range(0, 1200).Select(i =>
+        {
+            var id = i % 3 == 0 ? $"k\u00e9{i:D4}" : $"K{i:D4}";
+            var game = Levels.With(Levels.Game(id, title: padding + i, date: 1.7e12 + i % 50 + 0.25), "likes", i % 11 == 0 ? null : i % 37);
+            game = Levels.With(game, "author", kinds[i % kinds.Length]?.DeepClone());
+            return (id, game);
+        }).ToList();
+        await using var sqlite = await TestServer.StartAsync(sqlite: true);
+        await using var postgres = await TestServer.StartAsync(postgres: PostgresCluster.ConnectionFor());
+        await Plant.RecordsAsync(sqlite, "games", games);
+        await Plant.RecordsAsync(postgres, "games", games);
+        var onSqlite = await sqlite.Sessions.DeviceAsync();
+        var onPostgres = await postgres.Sessions.DeviceAsync();
+
+        foreach (var query in new[] { "likes%22&limitToLast=10000", "likes%22&limitToLast=7", "date%22&limitToLast=100", "$key%22&limitToLast=1000",
+                     "author%22&limitToLast=10000", "author%22&limitToLast=20", "title%22&limitToLast=5", "nothere%22&limitToLast=3" })
+        {
+            var texts = new List<string>();
+            foreach (var session in new[] { onSqlite, onPostgres })
+            {
+                using var response = await session.Http.SendAsync(session.Request(HttpMethod.Get, "games", query: "orderBy=%22" + query));
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                texts.Add(await response.Content.ReadAsStringAsync());
+            }
+            Assert.True(texts[0].Length > 1000, $"{query}: records came back");
+            Assert.True(texts[0] == texts[1], $"{query}: the stores answered differently");
+        }
+    }
+}
