@@ -100,20 +100,29 @@ public sealed class PostgresInstanceTests : IAsyncLifetime
         await onA.PutAsync(me, """{"n":0}""");
         await using var onListenerA = await EventReader.OpenAsync(onA, me + "/n");
         await using var onListenerB = await EventReader.OpenAsync(onB, me + "/n");
-        foreach (var events in new[] { onListenerA, onListenerB })
+        var listeners = new[] { onListenerA, onListenerB };
+        foreach (var events in listeners)
             Assert.Equal(0, (int)(await events.NextPutAsync()).PutData!);
+
+        // written through both in turn: each listener sees them in that order (one already replaced may be passed over), up to the last
+        for (var n = 1; n <= 30; n++)
+            await (n % 2 == 0 ? onA : onB).PutAsync(me + "/n", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var events in listeners)
+            for (var last = 0; last < 30;)
+            {
+                var n = (int)(await events.NextPutAsync()).PutData!;
+                Assert.True(n > last, $"{n} came after {last}");
+                last = n;
+            }
 
         // a value too long for a notification travels by a read instead
         var longText = new string('x', 20_000);
-        for (var n = 1; n <= 30; n++)
-            await (n % 2 == 0 ? onA : onB).PutAsync(me + "/n", n == 15 ? "\"" + longText + "\"" : n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-
-        foreach (var events in new[] { onListenerA, onListenerB })
-            for (var n = 1; n <= 30; n++)
-            {
-                var data = (await events.NextPutAsync()).PutData!;
-                Assert.Equal(n == 15 ? longText : n.ToString(System.Globalization.CultureInfo.InvariantCulture), data.ToString());
-            }
+        await onB.PutAsync(me + "/n", "\"" + longText + "\"");
+        foreach (var events in listeners)
+            Assert.Equal(longText, (await events.NextPutAsync()).PutData!.GetValue<string>());
+        await onA.PutAsync(me + "/n", "31");
+        foreach (var events in listeners)
+            Assert.Equal(31, (int)(await events.NextPutAsync()).PutData!);
     }
 
     [PostgresFact]

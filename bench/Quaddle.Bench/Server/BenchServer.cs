@@ -36,8 +36,11 @@ internal sealed class BenchServer : IAsyncDisposable
     /// <summary>A client for setup and single requests.</summary>
     public HttpClient Http { get; }
 
-    /// <summary>Starts a server on a new temporary folder, after <paramref name="seed"/> has filled its database.</summary>
-    public static async Task<BenchServer> StartAsync(Func<Database, Task>? seed = null)
+    /// <summary>
+    /// Starts a server on a new temporary folder, after <paramref name="seed"/> has filled its database; with
+    /// <paramref name="postgres"/>, on that PostgreSQL store instead (the seed copied into it by the migrate command).
+    /// </summary>
+    public static async Task<BenchServer> StartAsync(Func<Database, Task>? seed = null, string? postgres = null)
     {
         var folder = Directory.CreateTempSubdirectory("quaddle-bench-").FullName;
         try
@@ -47,11 +50,15 @@ internal sealed class BenchServer : IAsyncDisposable
                 using var db = Database.Open(folder);
                 await seed(db);
             }
+            if (seed is not null && postgres is not null
+                && await Quaddle.Server.OperatorCommands.MigrateAsync(folder, postgres, TextWriter.Null, Console.Error) != 0)
+                throw new InvalidOperationException("the seed could not be copied into PostgreSQL");
             var server = await LevelServer.StartAsync(new ServerOptions
             {
                 DataDir = folder,
                 Urls = ["http://127.0.0.1:0"],
                 Settings = Unlimited,
+                Postgres = postgres,
             });
             return new BenchServer(folder, server);
         }

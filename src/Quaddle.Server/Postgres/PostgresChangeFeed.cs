@@ -12,17 +12,22 @@ namespace Quaddle.Server.Postgres;
 /// and one loop, in the order PostgreSQL delivers them (commit order), hands each change of a watched record to
 /// the <see cref="ChangeHub"/>. The loop keeps the newest value and version of every record that has listeners
 /// here, which is also what a new listener starts from, so nothing falls between its first value and its events.
-/// When the connection is lost it reconnects, then reads every watched record again and sends what changed meanwhile.
+/// When the connection is lost it reconnects, then reads every watched record again and sends what changed meanwhile;
+/// every <see cref="CheckEvery"/> it also compares the watched records' versions, for a notice that was never sent.
 /// </summary>
 internal sealed class PostgresChangeFeed : IAsyncDisposable
 {
     private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(100);
     private static readonly TimeSpan LongestRetry = TimeSpan.FromSeconds(5);
 
+    /// <summary>How often the watched records' versions are compared with the database, for notices that never came.</summary>
+    internal static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(5);
+
     private readonly string _connectionString;
     private readonly string _channel;
     private readonly ChangeHub _hub;
     private readonly Func<string, string, CancellationToken, Task<PostgresStore.Row>> _read;
+    private readonly Func<IReadOnlyList<(string Collection, string Key)>, CancellationToken, Task<List<(string Collection, string Key, long Version)>>> _versions;
     private readonly ILogger _log;
     private readonly Channel<Work> _work = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<string, Watched> _watched = new(StringComparer.Ordinal);
@@ -32,8 +37,10 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     private int _connections;
 
     public PostgresChangeFeed(string connectionString, string channel, ChangeHub hub,
-        Func<string, string, CancellationToken, Task<PostgresStore.Row>> read, ILogger log)
+        Func<string, string, CancellationToken, Task<PostgresStore.Row>> read,
+        Func<IReadOnlyList<(string Collection, string Key)>, CancellationToken, Task<List<(string Collection, string Key, long Version)>>> versions, ILogger log)
     {
+        _versions = versions;
         _connectionString = connectionString;
         _channel = channel;
         _hub = hub;
@@ -107,8 +114,15 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                 _work.Writer.TryWrite(new Resync());
                 _listening.TrySetResult();
                 retry = FirstRetry;
+                var checkedAt = System.Diagnostics.Stopwatch.GetTimestamp();
                 while (true)
-                    await c.WaitAsync(_stop.Token).ConfigureAwait(false);
+                {
+                    await c.WaitAsync(CheckEvery, _stop.Token).ConfigureAwait(false);
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(checkedAt) < CheckEvery)
+                        continue;
+                    _work.Writer.TryWrite(new Resync());
+                    checkedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+                }
             }
             catch (OperationCanceledException) when (_stop.IsCancellationRequested)
             {
@@ -245,12 +259,16 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
             _watched.Remove(id);
     }
 
+    /// <summary>Reads again every watched record the database has a newer version of than this instance heard about.</summary>
     private async Task ResyncAsync()
     {
-        foreach (var (id, watched) in _watched.ToList())
+        if (_watched.Count == 0)
+            return;
+        var ids = _watched.Keys.Select(id => (id[..id.IndexOf('/')], id[(id.IndexOf('/') + 1)..])).ToList();
+        foreach (var (collection, key, version) in await _versions(ids, _stop.Token).ConfigureAwait(false))
         {
-            var slash = id.IndexOf('/');
-            var (collection, key) = (id[..slash], id[(slash + 1)..]);
+            if (!_watched.TryGetValue(collection + "/" + key, out var watched) || version <= watched.Version)
+                continue;
             var now = await _read(collection, key, _stop.Token).ConfigureAwait(false);
             if (now.Version > watched.Version)
                 Publish(collection, key, watched, now);

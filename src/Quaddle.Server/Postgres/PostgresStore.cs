@@ -21,8 +21,8 @@ namespace Quaddle.Server.Postgres;
 /// its result only if the row still has the version it read (one conditional statement); when another write got in
 /// between, it starts again from that one. So an If-Match or a counter rule is always checked against the very
 /// value the write replaces, whichever instance made it. Removed records keep their row (json null) so that their
-/// version never goes back. Every change sends a notification in the same statement: PostgreSQL delivers them at
-/// commit, in commit order, to every instance's <see cref="PostgresChangeFeed"/>.
+/// version never goes back. After its commit every change is announced (<see cref="PostgresNotifier"/>) to every
+/// instance's <see cref="PostgresChangeFeed"/>, which passes each record's versions on in order.
 /// </summary>
 public sealed class PostgresStore : ILevelStore
 {
@@ -34,6 +34,7 @@ public sealed class PostgresStore : ILevelStore
     private readonly PostgresChangeFeed _feed;
     private readonly ILoggerFactory? _ownedLogs;
     private readonly PostgresFailures _failures;
+    private readonly PostgresNotifier _notifier;
 
     private PostgresStore(NpgsqlDataSource data, string channel, ChangeHub hub, RecordLimits limits, TimeProvider time,
         PostgresChangeFeed feed, ILoggerFactory? ownedLogs, ILogger log)
@@ -45,6 +46,7 @@ public sealed class PostgresStore : ILevelStore
         _feed = feed;
         _ownedLogs = ownedLogs;
         _failures = new PostgresFailures(log, time);
+        _notifier = new PostgresNotifier(data, channel, log);
         Auth = new PostgresAuthStore(data, time);
     }
 
@@ -112,7 +114,8 @@ public sealed class PostgresStore : ILevelStore
                 // a dead link is noticed within seconds even while nothing changes
                 KeepAlive = 5,
             };
-            var feed = new PostgresChangeFeed(listen.ConnectionString, channel, hub, (c, k, ct) => ReadRowAsync(data, c, k, ct), log);
+            var feed = new PostgresChangeFeed(listen.ConnectionString, channel, hub, (c, k, ct) => ReadRowAsync(data, c, k, ct),
+                (ids, ct) => VersionsAsync(data, ids, ct), log);
             var store = new PostgresStore(data, channel, hub, limits, time, feed, logs, log) { ListenerName = listen.ApplicationName, Power = power };
             await feed.StartAsync(cancel).ConfigureAwait(false);
             return store;
@@ -146,6 +149,22 @@ public sealed class PostgresStore : ILevelStore
         if (!await r.ReadAsync(cancel).ConfigureAwait(false))
             return new Row(null, 0);
         return new Row(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1));
+    }
+
+    /// <summary>The versions of the given records (those that have a row).</summary>
+    private static async Task<List<(string Collection, string Key, long Version)>> VersionsAsync(NpgsqlDataSource data,
+        IReadOnlyList<(string Collection, string Key)> ids, CancellationToken cancel)
+    {
+        await using var c = await data.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var read = new NpgsqlCommand(
+            "SELECT r.collection, r.key, r.version FROM records r JOIN unnest($1::text[], $2::text[]) AS w(collection, key) ON r.collection = w.collection AND r.key = w.key", c);
+        read.Parameters.Add(new NpgsqlParameter { Value = ids.Select(i => i.Collection).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        read.Parameters.Add(new NpgsqlParameter { Value = ids.Select(i => i.Key).ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+        var versions = new List<(string, string, long)>(ids.Count);
+        await using var r = await read.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await r.ReadAsync(cancel).ConfigureAwait(false))
+            versions.Add((r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        return versions;
     }
 
     public async Task<string> ReadValueTextAsync(DbPath path)
@@ -261,20 +280,20 @@ public sealed class PostgresStore : ILevelStore
     {
         var json = value is null ? null : JsonValues.Text(value);
         var columns = string.Join(", ", PostgresSchema.IndexedFields.Select(f => "o_" + f));
-        var values = string.Join(", ", PostgresSchema.IndexedFields.Select((_, i) => $"${i + 5}::numeric"));
+        var values = string.Join(", ", PostgresSchema.IndexedFields.Select((_, i) => $"${i + 4}::numeric"));
         var sql = version == 0
-            ? $"WITH w AS (INSERT INTO records(collection, key, json, version, {columns}) VALUES($1, $2, $3, 1, {values}) ON CONFLICT DO NOTHING RETURNING 1) "
-            : $"WITH w AS (UPDATE records SET json = $3, version = version + 1, ({columns}) = ROW({values}) WHERE collection = $1 AND key = $2 AND version = {version} RETURNING 1) ";
-        await using var store = new NpgsqlCommand(sql + "SELECT pg_notify($4, $10) FROM w", c);
+            ? $"INSERT INTO records(collection, key, json, version, {columns}) VALUES($1, $2, $3, 1, {values}) ON CONFLICT DO NOTHING"
+            : $"UPDATE records SET json = $3, version = version + 1, ({columns}) = ROW({values}) WHERE collection = $1 AND key = $2 AND version = {version}";
+        await using var store = new NpgsqlCommand(sql, c);
         store.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
         store.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
         store.Parameters.Add(new NpgsqlParameter { Value = (object?)json ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
-        store.Parameters.Add(new NpgsqlParameter { Value = Channel, NpgsqlDbType = NpgsqlDbType.Text });
         foreach (var field in PostgresSchema.IndexedFields)
             store.Parameters.Add(new NpgsqlParameter { Value = (object?)OrderValue(value, field) ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
-        store.Parameters.Add(new NpgsqlParameter { Value = PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"), NpgsqlDbType = NpgsqlDbType.Text });
-        await using var r = await store.ExecuteReaderAsync().ConfigureAwait(false);
-        return await r.ReadAsync().ConfigureAwait(false);
+        if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
+            return false;
+        _notifier.Send(PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"));
+        return true;
     }
 
     /// <summary>The number an ordered query sorts by, as JSON number text; null when the field is missing or not a number.</summary>
@@ -353,6 +372,7 @@ public sealed class PostgresStore : ILevelStore
 
     public void Dispose()
     {
+        _notifier.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _feed.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _data.Dispose();
         _ownedLogs?.Dispose();
