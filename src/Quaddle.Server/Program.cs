@@ -85,7 +85,10 @@ public static class Program
     }
 
     /// <summary>The PostgreSQL connection string: --store first, then QUADDLE_POSTGRES, then the settings file; null for SQLite.</summary>
-    internal static string? Postgres(string[]? store, ServerSettings settings)
+    internal static string? Postgres(string[]? store, ServerSettings settings) =>
+        Postgres(store, settings, Environment.GetEnvironmentVariable("QUADDLE_POSTGRES"));
+
+    internal static string? Postgres(string[]? store, ServerSettings settings, string? fromEnvironment)
     {
         switch (store)
         {
@@ -94,7 +97,6 @@ public static class Program
             case ["postgres", var connection] when connection.Length > 0:
                 return connection;
             case null or []:
-                var fromEnvironment = Environment.GetEnvironmentVariable("QUADDLE_POSTGRES");
                 return !string.IsNullOrEmpty(fromEnvironment) ? fromEnvironment : settings.Postgres is { Length: > 0 } p ? p : null;
             default:
                 throw new InvalidOperationException("--store takes sqlite, or postgres and a connection string (\"Host=...;Database=...;Username=...\")");

@@ -341,3 +341,34 @@ public sealed class PostgresOrderTests
         }
     }
 }
+
+public sealed class StoreChoiceTests
+{
+    [Theory]
+    // --store first, then QUADDLE_POSTGRES, then the settings file; sqlite says no to the other two
+    [InlineData(new[] { "postgres", "Host=cli" }, "Host=env", "Host=file", "Host=cli")]
+    [InlineData(new string[0], "Host=env", "Host=file", "Host=env")]
+    [InlineData(new string[0], null, "Host=file", "Host=file")]
+    [InlineData(new string[0], "", null, null)]
+    [InlineData(new[] { "sqlite" }, "Host=env", "Host=file", null)]
+    public void The_store_comes_from_the_command_line_then_the_environment_then_the_settings(string[] store, string? environment, string? file, string? expected) =>
+        Assert.Equal(expected, Program.Postgres(store, new Hosting.ServerSettings { Postgres = file }, environment));
+
+    [Theory]
+    [InlineData("mysql")]
+    [InlineData("postgres")]
+    [InlineData("sqlite", "x")]
+    public void Anything_else_is_refused_without_repeating_it(params string[] store)
+    {
+        var refused = Assert.Throws<InvalidOperationException>(() => Program.Postgres(store, new Hosting.ServerSettings(), null));
+        Assert.DoesNotContain("mysql", refused.Message);
+    }
+
+    [Fact]
+    public async Task A_bad_connection_string_is_refused_without_repeating_it()
+    {
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => PostgresStore.OpenAsync("Host=x;Pasword=secret-text", new Tree.ChangeHub(),
+            Rules.RecordLimits.Default, TimeProvider.System));
+        Assert.DoesNotContain("secret-text", refused.Message);
+    }
+}
