@@ -95,11 +95,26 @@ public static class Program
             case ["sqlite"]:
                 return null;
             case ["postgres", var connection] when connection.Length > 0:
+                if (HasPassword(connection))
+                    Console.Error.WriteLine("warning: a password on the command line can be read by other users of this machine; "
+                        + "give it in QUADDLE_POSTGRES, the settings file or a PostgreSQL password file instead");
                 return connection;
             case null or []:
                 return !string.IsNullOrEmpty(fromEnvironment) ? fromEnvironment : settings.Postgres is { Length: > 0 } p ? p : null;
             default:
                 throw new InvalidOperationException("--store takes sqlite, or postgres and a connection string (\"Host=...;Database=...;Username=...\")");
+        }
+    }
+
+    private static bool HasPassword(string connection)
+    {
+        try
+        {
+            return !string.IsNullOrEmpty(new Npgsql.NpgsqlConnectionStringBuilder(connection).Password);
+        }
+        catch (ArgumentException)
+        {
+            return false; // refused with its own message when the store opens
         }
     }
 

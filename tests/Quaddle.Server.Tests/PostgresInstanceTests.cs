@@ -365,6 +365,18 @@ public sealed class StoreChoiceTests
     }
 
     [Fact]
+    public async Task A_server_whose_database_cannot_be_reached_stops_at_once_saying_so_and_keeps_the_password_to_itself()
+    {
+        using var folder = new TempFolder();
+        var (exit, _, errors) = await ServerProcess.RunToExitAsync("--urls", "http://127.0.0.1:0", "--data-dir", folder.Path,
+            "--store", "postgres", "Host=127.0.0.1;Port=1;Username=nobody;Password=hunter2-secret;Timeout=5");
+        Assert.Equal(3, exit);
+        Assert.Contains("cannot start on PostgreSQL", errors);
+        Assert.Contains("password on the command line", errors);
+        Assert.DoesNotContain("hunter2-secret", errors);
+    }
+
+    [Fact]
     public async Task A_bad_connection_string_is_refused_without_repeating_it()
     {
         var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => PostgresStore.OpenAsync("Host=x;Pasword=secret-text", new Tree.ChangeHub(),

@@ -102,6 +102,7 @@ public sealed class PostgresStore : ILevelStore
         var logs = logging is null ? null : LoggerFactory.Create(logging);
         var log = logs?.CreateLogger("Quaddle.Server.Postgres") ?? (ILogger)NullLogger.Instance;
         var data = NpgsqlDataSource.Create(builder.ConnectionString);
+        PostgresStore? store = null;
         try
         {
             var schema = await PostgresSchema.CreateAsync(data, cancel).ConfigureAwait(false);
@@ -116,9 +117,14 @@ public sealed class PostgresStore : ILevelStore
             };
             var feed = new PostgresChangeFeed(listen.ConnectionString, channel, hub, (c, k, ct) => ReadRowAsync(data, c, k, ct),
                 (ids, ct) => VersionsAsync(data, ids, ct), log);
-            var store = new PostgresStore(data, channel, hub, limits, time, feed, logs, log) { ListenerName = listen.ApplicationName, Power = power };
+            store = new PostgresStore(data, channel, hub, limits, time, feed, logs, log) { ListenerName = listen.ApplicationName, Power = power };
             await feed.StartAsync(cancel).ConfigureAwait(false);
             return store;
+        }
+        catch when (store is not null)
+        {
+            store.Dispose(); // its writers and listener too, with the connections
+            throw;
         }
         catch
         {
