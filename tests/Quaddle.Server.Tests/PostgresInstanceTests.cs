@@ -153,6 +153,27 @@ public sealed class PostgresInstanceTests : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task A_change_whose_notice_never_came_reaches_listeners_at_the_next_check()
+    {
+        var onA = await _a.Sessions.DeviceAsync();
+        var me = "players/" + onA.Id;
+        await onA.PutAsync(me, """{"n":1}""");
+        await using var events = await EventReader.OpenAsync(On(_b, onA), me + "/n");
+        Assert.Equal(1, (int)(await events.NextPutAsync()).PutData!);
+
+        // as if the writing instance died between its commit and its notice
+        await using (var c = new NpgsqlConnection(_a.Postgres))
+        {
+            await c.OpenAsync();
+            await using var silent = new NpgsqlCommand("UPDATE records SET json = '{\"n\":2}', version = version + 1 WHERE collection = 'players' AND key = $1", c);
+            silent.Parameters.AddWithValue(onA.Id);
+            Assert.Equal(1, await silent.ExecuteNonQueryAsync());
+        }
+        await ((PostgresStore)_b.Server.Store).CheckListenersNowAsync();
+        Assert.Equal(2, (int)(await events.NextPutAsync()).PutData!);
+    }
+
+    [PostgresFact]
     public async Task Sign_ins_made_on_one_instance_are_good_on_the_other()
     {
         var name = "cross" + Guid.NewGuid().ToString("N")[..10];

@@ -55,7 +55,7 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
     private sealed record Note(string Payload) : Work;
     private sealed record Watch(DbPath Path, TaskCompletionSource<(ChangeHub.Listener, byte[]?)> Done) : Work;
     private sealed record Leave(ChangeHub.Listener Listener) : Work;
-    private sealed record Resync : Work;
+    private sealed record Resync(TaskCompletionSource? Done = null) : Work;
 
     private sealed class Watched(long version, string? value)
     {
@@ -88,6 +88,15 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
             throw new ObjectDisposedException(nameof(PostgresChangeFeed));
         await using var _ = cancel.Register(() => done.TrySetCanceled(cancel));
         return await done.Task.ConfigureAwait(false);
+    }
+
+    /// <summary>Runs the periodic comparison of versions now, and returns once it is done.</summary>
+    public Task CheckNowAsync()
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_work.Writer.TryWrite(new Resync(done)))
+            throw new ObjectDisposedException(nameof(PostgresChangeFeed));
+        return done.Task;
     }
 
     public void Unwatch(ChangeHub.Listener listener)
@@ -128,8 +137,10 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
             {
                 return;
             }
-            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or System.Net.Sockets.SocketException)
+            catch (Exception e)
             {
+                if (_stop.IsCancellationRequested)
+                    return;
                 if (!_listening.Task.IsCompleted)
                 {
                     _listening.TrySetException(e);
@@ -169,14 +180,19 @@ internal sealed class PostgresChangeFeed : IAsyncDisposable
                         case Leave leave:
                             StopWatching(leave.Listener);
                             break;
-                        case Resync:
+                        case Resync resync:
                             await ResyncAsync().ConfigureAwait(false);
+                            resync.Done?.TrySetResult();
                             break;
                     }
                 }
                 catch (Exception e) when (work is Watch watch)
                 {
                     watch.Done.TrySetException(e);
+                }
+                catch (Exception e) when (work is Resync { Done: not null } resync)
+                {
+                    resync.Done.TrySetException(e);
                 }
                 catch (Exception e)
                 {

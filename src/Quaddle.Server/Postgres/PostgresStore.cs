@@ -82,6 +82,9 @@ public sealed class PostgresStore : ILevelStore
     /// <summary>How many times the listening connection was made (more than 1 after a loss).</summary>
     internal int ListenerConnections => _feed.Connections;
 
+    /// <summary>The listeners' periodic check of versions, at once (it otherwise runs every few seconds).</summary>
+    internal Task CheckListenersNowAsync() => _feed.CheckNowAsync();
+
     /// <summary>Connects, creates or migrates the tables and starts listening for changes.</summary>
     public static async Task<PostgresStore> OpenAsync(string connectionString, ChangeHub hub, RecordLimits limits, TimeProvider time,
         Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default, PlayerPowerRules? power = null)
