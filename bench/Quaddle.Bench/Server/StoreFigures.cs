@@ -111,14 +111,89 @@ internal static class StoreFigures
         Console.WriteLine($"  point reads, {Clients} clients, one instance: {one:N0}/s");
         if (postgres is null)
             return;
-        await using var second = await BenchServer.StartAsync(postgres: postgres);
-        var two = await ReadRateAsync([first, second], id, token);
-        Console.WriteLine($"  point reads, {Clients} clients, two instances: {two:N0}/s = {two / one:F2}× one (target ≥ 1.6×: {(two / one >= 1.6 ? "met" : "MISSED")})");
+        await using (var second = await BenchServer.StartAsync(postgres: postgres))
+        {
+            var two = await ReadRateAsync([first, second], id, token);
+            Console.WriteLine($"  point reads, {Clients} clients, two instances in this process: {two:N0}/s = {two / one:F2}× one (target ≥ 1.6×: {(two / one >= 1.6 ? "met" : "MISSED")})");
+        }
+        await PinnedPointReadsAsync(postgres, id, token);
     }
 
-    private static async Task<double> ReadRateAsync(BenchServer[] instances, string id, string token)
+    /// <summary>
+    /// The same with each instance a process of its own held to <see cref="CpusPerInstance"/> CPUs (taskset), the
+    /// clients on others: as instances on machines of their own would be, though the database still shares the machine.
+    /// </summary>
+    private const int CpusPerInstance = 2;
+
+    private static async Task PinnedPointReadsAsync(string postgres, string id, string token)
     {
-        var clients = Enumerable.Range(0, Clients).Select(i => instances[i % instances.Length].NewClient()).ToArray();
+        if (!OperatingSystem.IsLinux() || Shell.Find("taskset") is not { } taskset || Environment.ProcessorCount < 3 * CpusPerInstance)
+        {
+            Console.WriteLine("  (no taskset, or too few CPUs, for instances held to CPUs of their own)");
+            return;
+        }
+        var folder = Directory.CreateTempSubdirectory("quaddle-bench-").FullName;
+        var children = new List<System.Diagnostics.Process>();
+        var self = System.Diagnostics.Process.GetCurrentProcess();
+        var affinity = self.ProcessorAffinity;
+        try
+        {
+            var settings = Path.Combine(folder, "settings.json");
+            File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(new
+            {
+                requestsPerSecond = 10_000_000, requestBurst = 10_000_000, authRequestsPerMinute = 1_000_000,
+                maxConnectionsPerAddress = 10_000, maxStreamsPerAddress = 10_000,
+            }));
+            // the clients stay off the instances' CPUs
+            self.ProcessorAffinity = (nint)(((1L << Environment.ProcessorCount) - 1) & ~((1L << (2 * CpusPerInstance)) - 1));
+            var urls = new List<Uri>();
+            for (var i = 0; i < 2; i++)
+            {
+                var cpus = $"{i * CpusPerInstance}-{i * CpusPerInstance + CpusPerInstance - 1}";
+                var (process, url) = await StartPinnedAsync(taskset, cpus, Path.Combine(folder, "i" + i), settings, postgres);
+                children.Add(process);
+                urls.Add(url);
+            }
+            // both warmed up first, so that neither measurement includes the other's start
+            await PinnedRateAsync(urls, id, token);
+            var one = await PinnedRateAsync([urls[0]], id, token);
+            var two = await PinnedRateAsync(urls, id, token);
+            Console.WriteLine($"  point reads, {Clients} clients, instances held to {CpusPerInstance} CPUs each: one {one:N0}/s, two {two:N0}/s = {two / one:F2}× (target ≥ 1.6×: {(two / one >= 1.6 ? "met" : "MISSED")})");
+        }
+        finally
+        {
+            self.ProcessorAffinity = affinity;
+            foreach (var child in children)
+                Shell.Stop(child);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<(System.Diagnostics.Process, Uri)> StartPinnedAsync(string taskset, string cpus, string dataDir, string settings, string postgres)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(taskset) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { "-c", cpus, "dotnet", Path.Combine(AppContext.BaseDirectory, "Quaddle.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", dataDir, "--settings", settings, "--store", "postgres", postgres })
+            start.ArgumentList.Add(arg);
+        var process = System.Diagnostics.Process.Start(start)!;
+        process.BeginErrorReadLine();
+        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(120));
+        while (await process.StandardOutput.ReadLineAsync(bound.Token) is { } line)
+            if (line.StartsWith("Listening on ", StringComparison.Ordinal))
+            {
+                _ = process.StandardOutput.ReadToEndAsync();
+                return (process, new Uri(line["Listening on ".Length..]));
+            }
+        throw new InvalidOperationException("a pinned instance exited before it listened");
+    }
+
+    private static Task<double> PinnedRateAsync(IReadOnlyList<Uri> urls, string id, string token) =>
+        RateAsync(Enumerable.Range(0, Clients).Select(i => new HttpClient { BaseAddress = urls[i % urls.Count], Timeout = TimeSpan.FromSeconds(60) }).ToArray(), id, token);
+
+    private static Task<double> ReadRateAsync(BenchServer[] instances, string id, string token) =>
+        RateAsync(Enumerable.Range(0, Clients).Select(i => instances[i % instances.Length].NewClient()).ToArray(), id, token);
+
+    private static async Task<double> RateAsync(HttpClient[] clients, string id, string token)
+    {
         try
         {
             async Task<long> RunAsync(TimeSpan run)
