@@ -325,6 +325,31 @@ public sealed class PostgresCrashTests
     }
 }
 
+public sealed class PostgresSchemaTests
+{
+    [PostgresFact]
+    public async Task The_tables_are_made_once_and_a_schema_newer_than_the_server_is_refused_by_name()
+    {
+        var target = PostgresCluster.ConnectionFor();
+        var (id, secret) = ("dev-" + Guid.NewGuid().ToString("N"), Sessions.NewSecret());
+        await using (var first = await TestServer.StartAsync(postgres: target))
+            await (await first.Sessions.DeviceAsync(id, secret)).PutAsync("players/" + id, """{"power":1}""");
+        // a second start finds its tables and what is in them
+        await using (var again = await TestServer.StartAsync(postgres: target))
+            Assert.Equal(1, (int)(await (await again.Sessions.DeviceAsync(id, secret)).GetAsync($"players/{id}/power"))!);
+
+        await using (var c = new NpgsqlConnection(target))
+        {
+            await c.OpenAsync();
+            await using var newer = new NpgsqlCommand("UPDATE schema_version SET version = 99", c);
+            await newer.ExecuteNonQueryAsync();
+        }
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(postgres: target));
+        Assert.Contains("version 99", refused.Message);
+        Assert.Contains("update the server", refused.Message);
+    }
+}
+
 public sealed class PostgresOrderTests
 {
     [PostgresFact]
