@@ -109,7 +109,10 @@ public sealed class PostgresStore : ILevelStore
         try
         {
             var schema = await PostgresSchema.CreateAsync(data, cancel).ConfigureAwait(false);
-            var channel = "quaddle." + schema;
+            // a channel name is at most 63 bytes: a long schema name is stood in for by its hash
+            var channel = Encoding.UTF8.GetByteCount(schema) <= 55
+                ? "quaddle." + schema
+                : "quaddle." + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(schema)))[..32].ToLowerInvariant();
             var listen = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
             {
                 Pooling = false,
