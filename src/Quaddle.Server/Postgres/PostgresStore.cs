@@ -295,13 +295,16 @@ public sealed class PostgresStore : ILevelStore
         var values = string.Join(", ", PostgresSchema.IndexedFields.Select((_, i) => $"${i + 4}::numeric"));
         var sql = version == 0
             ? $"INSERT INTO records(collection, key, json, version, {columns}) VALUES($1, $2, $3, 1, {values}) ON CONFLICT DO NOTHING"
-            : $"UPDATE records SET json = $3, version = version + 1, ({columns}) = ROW({values}) WHERE collection = $1 AND key = $2 AND version = {version}";
+            : $"UPDATE records SET json = $3, version = version + 1, ({columns}) = ROW({values}) WHERE collection = $1 AND key = $2 AND version = ${PostgresSchema.IndexedFields.Count + 4}";
         await using var store = new NpgsqlCommand(sql, c);
         store.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
         store.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
         store.Parameters.Add(new NpgsqlParameter { Value = (object?)json ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         foreach (var field in PostgresSchema.IndexedFields)
             store.Parameters.Add(new NpgsqlParameter { Value = (object?)OrderValue(value, field) ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        // the version as a parameter too, so that the statement is prepared once
+        if (version != 0)
+            store.Parameters.Add(new NpgsqlParameter { Value = version, NpgsqlDbType = NpgsqlDbType.Bigint });
         if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
             return false;
         _notifier.Send(PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"));
