@@ -92,6 +92,36 @@ public sealed class PostgresInstanceTests : IAsyncLifetime
     }
 
     [PostgresFact]
+    public async Task Transactions_batched_on_a_contended_record_lose_nothing_beside_plain_writes_to_it()
+    {
+        var onA = await _a.Sessions.DeviceAsync();
+        var onB = On(_b, onA);
+        var me = "players/" + onA.Id;
+        await onA.PutAsync(me, """{"n":0,"other":0}""");
+        // transactions through both instances on n, and plain writes of another field through B, at once
+        var transactions = Enumerable.Range(0, 120).Select(i => Task.Run(() =>
+            Transactions.RunAsync(i % 2 == 0 ? onA : onB, me + "/n", n => (long)n! + 1)));
+        var plain = Task.Run(async () =>
+        {
+            for (var i = 1; i <= 40; i++)
+                await onB.PutAsync(me + "/other", i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        });
+        var tries = await Task.WhenAll(transactions);
+        await plain;
+
+        Assert.True(tries.Sum() > 120, "the record was contended");
+        foreach (var session in new[] { onA, onB })
+            Assert.Equal("""{"n":120,"other":40}""", (await session.GetAsync(me))!.ToJsonString());
+        // and once the contention is over, a stale tag is still refused and a fresh one accepted
+        var (_, tag) = await Transactions.ReadWithETagAsync(onA, me + "/n");
+        await onB.PutAsync(me + "/n", "121");
+        using (var stale = await Transactions.PutIfMatchAsync(onA, me + "/n", "500", tag))
+            Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode);
+        Assert.Equal(1, await Transactions.RunAsync(onA, me + "/n", n => (long)n! + 1));
+        Assert.Equal(122, (int)(await onB.GetAsync(me + "/n"))!);
+    }
+
+    [PostgresFact]
     public async Task Changes_through_either_instance_reach_listeners_on_both_in_commit_order()
     {
         var onA = await _a.Sessions.DeviceAsync();

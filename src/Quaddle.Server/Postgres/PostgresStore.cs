@@ -24,7 +24,7 @@ namespace Quaddle.Server.Postgres;
 /// version never goes back. After its commit every change is announced (<see cref="PostgresNotifier"/>) to every
 /// instance's <see cref="PostgresChangeFeed"/>, which passes each record's versions on in order.
 /// </summary>
-public sealed class PostgresStore : ILevelStore
+public sealed partial class PostgresStore : ILevelStore
 {
     /// <summary>Notifications carry the record when it fits well inside PostgreSQL's limit (8000 bytes); else listeners read it.</summary>
     internal const int MaxNotifiedBytes = 7000;
@@ -252,6 +252,17 @@ public sealed class PostgresStore : ILevelStore
 
     public async Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request)
     {
+        var record = request.Path.Collection + "/" + request.Path.Key;
+        if (request.IfMatch is not null && IsContended(record))
+            return await WriteContendedAsync(record, who, request).ConfigureAwait(false);
+        var outcome = await WriteOrdinaryAsync(who, request).ConfigureAwait(false);
+        if (outcome.Status == WriteStatus.Conflict)
+            Conflicted(record);
+        return outcome;
+    }
+
+    private async Task<WriteOutcome> WriteOrdinaryAsync(Principal who, WriteRequest request)
+    {
         var path = request.Path;
         var collection = path.Collection!;
         var key = path.Key!;
@@ -291,12 +302,28 @@ public sealed class PostgresStore : ILevelStore
     private async Task<bool> TryStoreAsync(NpgsqlConnection c, string collection, string key, long version, JsonNode? value)
     {
         var json = value is null ? null : JsonValues.Text(value);
+        await using var store = version == 0 ? InsertCommand(c, collection, key, value, json) : UpdateCommand(c, collection, key, version, value, json);
+        if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
+            return false;
+        _notifier.Send(PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"));
+        return true;
+    }
+
+    private NpgsqlCommand InsertCommand(NpgsqlConnection c, string collection, string key, JsonNode? value, string? json) =>
+        StoreCommand(c, collection, key, 0, value, json);
+
+    /// <summary>Stores a record's new value if the row is still at <paramref name="version"/> (its version then one higher).</summary>
+    private NpgsqlCommand UpdateCommand(NpgsqlConnection c, string collection, string key, long version, JsonNode? value, string? json = null) =>
+        StoreCommand(c, collection, key, version, value, json ?? (value is null ? null : JsonValues.Text(value)));
+
+    private static NpgsqlCommand StoreCommand(NpgsqlConnection c, string collection, string key, long version, JsonNode? value, string? json)
+    {
         var columns = string.Join(", ", PostgresSchema.IndexedFields.Select(f => "o_" + f));
         var values = string.Join(", ", PostgresSchema.IndexedFields.Select((_, i) => $"${i + 4}::numeric"));
         var sql = version == 0
             ? $"INSERT INTO records(collection, key, json, version, {columns}) VALUES($1, $2, $3, 1, {values}) ON CONFLICT DO NOTHING"
             : $"UPDATE records SET json = $3, version = version + 1, ({columns}) = ROW({values}) WHERE collection = $1 AND key = $2 AND version = ${PostgresSchema.IndexedFields.Count + 4}";
-        await using var store = new NpgsqlCommand(sql, c);
+        var store = new NpgsqlCommand(sql, c);
         store.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
         store.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
         store.Parameters.Add(new NpgsqlParameter { Value = (object?)json ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
@@ -305,10 +332,7 @@ public sealed class PostgresStore : ILevelStore
         // the version as a parameter too, so that the statement is prepared once
         if (version != 0)
             store.Parameters.Add(new NpgsqlParameter { Value = version, NpgsqlDbType = NpgsqlDbType.Bigint });
-        if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
-            return false;
-        _notifier.Send(PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"));
-        return true;
+        return store;
     }
 
     /// <summary>The number an ordered query sorts by, as JSON number text; null when the field is missing or not a number.</summary>
