@@ -110,6 +110,7 @@ public sealed class PostgresInstanceTests : IAsyncLifetime
         await plain;
 
         Assert.True(tries.Sum() > 120, "the record was contended");
+
         foreach (var session in new[] { onA, onB })
             Assert.Equal("""{"n":120,"other":40}""", (await session.GetAsync(me))!.ToJsonString());
         // and once the contention is over, a stale tag is still refused and a fresh one accepted
@@ -119,6 +120,27 @@ public sealed class PostgresInstanceTests : IAsyncLifetime
             Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode);
         Assert.Equal(1, await Transactions.RunAsync(onA, me + "/n", n => (long)n! + 1));
         Assert.Equal(122, (int)(await onB.GetAsync(me + "/n"))!);
+    }
+
+    [PostgresFact]
+    public async Task A_bad_try_among_batched_ones_is_its_own_senders_400_only()
+    {
+        var onA = await _a.Sessions.DeviceAsync();
+        var me = "players/" + onA.Id;
+        await onA.PutAsync(me, """{"n":0,"list":[1,2]}""");
+        using (var stale = await Transactions.PutIfMatchAsync(onA, me + "/n", "1", "\"stale\""))
+            Assert.Equal(HttpStatusCode.PreconditionFailed, stale.StatusCode); // now contended here
+
+        var good = Enumerable.Range(0, 30).Select(_ => Task.Run(() => Transactions.RunAsync(onA, me + "/n", n => (long)n! + 1))).ToList();
+        // If-Match * holds, and then the write inside a list is refused
+        var bad = Enumerable.Range(0, 6).Select(_ => Task.Run(() => Transactions.PutIfMatchAsync(onA, me + "/list/0", "9", "*"))).ToList();
+        await Task.WhenAll(good);
+        foreach (var answer in await Task.WhenAll(bad))
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+            answer.Dispose();
+        }
+        Assert.Equal("""{"n":30,"list":[1,2]}""", (await onA.GetAsync(me))!.ToJsonString());
     }
 
     [PostgresFact]

@@ -171,8 +171,27 @@ public sealed partial class PostgresStore
                         node = json is null ? null : JsonValues.ParseStored(json);
                         parsed = true;
                     }
-                    var after = request.Apply(node);
-                    var decision = AccessRules.CanChange(attempt.Who, path, node, after);
+                    JsonNode? after;
+                    try
+                    {
+                        after = request.Apply(node);
+                    }
+                    catch (Exception e)
+                    {
+                        // a try that cannot be applied (a write inside a list) is its own caller's error only
+                        attempt.Done.TrySetException(e);
+                        continue;
+                    }
+                    Decision decision;
+                    try
+                    {
+                        decision = AccessRules.CanChange(attempt.Who, path, node, after);
+                    }
+                    catch (Exception e)
+                    {
+                        attempt.Done.TrySetException(e);
+                        continue;
+                    }
                     if (!decision.Allowed)
                     {
                         attempt.Done.TrySetResult(new WriteOutcome(WriteStatus.Refused, "null", "", decision));
