@@ -385,10 +385,10 @@ public sealed class PostgresSchemaTests
         var target = PostgresCluster.ConnectionFor();
         var (id, secret) = ("dev-" + Guid.NewGuid().ToString("N"), Sessions.NewSecret());
         await using (var first = await TestServer.StartAsync(postgres: target))
-            await (await first.Sessions.DeviceAsync(id, secret)).PutAsync("players/" + id, """{"power":1}""");
+            await (await first.Sessions.DeviceAsync(id, secret)).PutAsync("players/" + id, """{"note":1}""");
         // a second start finds its tables and what is in them
         await using (var again = await TestServer.StartAsync(postgres: target))
-            Assert.Equal(1, (int)(await (await again.Sessions.DeviceAsync(id, secret)).GetAsync($"players/{id}/power"))!);
+            Assert.Equal(1, (int)(await (await again.Sessions.DeviceAsync(id, secret)).GetAsync($"players/{id}/note"))!);
 
         await using (var c = new NpgsqlConnection(target))
         {

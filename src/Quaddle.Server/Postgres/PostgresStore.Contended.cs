@@ -185,7 +185,7 @@ public sealed partial class PostgresStore
                     Decision decision;
                     try
                     {
-                        decision = AccessRules.CanChange(attempt.Who, path, node, after);
+                        decision = _store.Judge(c, attempt.Who, path, node, after);
                     }
                     catch (Exception e)
                     {
