@@ -16,7 +16,7 @@ public sealed class PostgresInstanceTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        if (PostgresCluster.Unavailable() is not null)
+        if (PostgresCluster.CannotStart() is not null)
             return;
         var shared = PostgresCluster.ConnectionFor();
         _a = await TestServer.StartAsync(postgres: shared);

@@ -28,6 +28,25 @@ public static class PostgresCluster
         return null;
     }
 
+    /// <summary>Why no PostgreSQL can be used here, having tried to start one when it is installed; null when one runs.</summary>
+    public static string? CannotStart() => Reachable.Value;
+
+    private static readonly Lazy<string?> Reachable = new(() =>
+    {
+        if (Unavailable() is { } why)
+            return why;
+        try
+        {
+            using var c = new NpgsqlConnection(Server.Value);
+            c.Open();
+            return null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NpgsqlException or IOException or System.ComponentModel.Win32Exception)
+        {
+            return "no PostgreSQL could be started or reached: " + e.Message;
+        }
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
     /// <summary>A connection string whose search path is a new schema (or the one already made for <paramref name="folder"/>).</summary>
     public static string ConnectionFor(string? folder = null)
     {
@@ -43,6 +62,8 @@ public static class PostgresCluster
             c.Open();
             using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", c); // a name made here, never input
             create.ExecuteNonQuery();
+            lock (Made)
+                Made.Add(schema);
             if (recorded is not null)
                 File.WriteAllText(recorded, schema);
         }
@@ -51,10 +72,16 @@ public static class PostgresCluster
 
     public static string AdminConnection => Server.Value;
 
+    private static readonly List<string> Made = [];
+
     private static string Start()
     {
         if (Environment.GetEnvironmentVariable("QUADDLE_TEST_POSTGRES") is { Length: > 0 } given)
+        {
+            // a server of someone else's: the schemas made here go when the run ends
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => DropMade(given);
             return given;
+        }
         if (Unavailable() is { } why)
             throw new InvalidOperationException(why);
         _bin = FindBin()!;
@@ -75,6 +102,25 @@ public static class PostgresCluster
     }
 
     private const string FolderPrefix = "quaddle-pg-";
+
+    private static void DropMade(string server)
+    {
+        try
+        {
+            NpgsqlConnection.ClearAllPools();
+            using var c = new NpgsqlConnection(server);
+            c.Open();
+            lock (Made)
+                foreach (var schema in Made)
+                {
+                    using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", c);
+                    drop.ExecuteNonQuery();
+                }
+        }
+        catch (NpgsqlException)
+        {
+        }
+    }
 
     /// <summary>Clusters of earlier runs that were stopped but whose folder the end of the run left behind.</summary>
     private static void RemoveStale()
@@ -167,7 +213,7 @@ public sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute()
     {
-        if (PostgresCluster.Unavailable() is { } why)
+        if (PostgresCluster.CannotStart() is { } why)
             Skip = why;
     }
 }
