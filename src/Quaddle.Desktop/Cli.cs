@@ -83,6 +83,7 @@ public static partial class Cli
         });
 
         AddSubcommands(root);
+        AppVersion.Replace(root);
         return root;
     }
 

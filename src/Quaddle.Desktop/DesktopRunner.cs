@@ -33,6 +33,8 @@ internal static class DesktopRunner
 
         using var loggers = GameLog.Create(folder);
         var log = loggers.CreateLogger("Desktop");
+        log.LogInformation("{Start}", CrashReport.StartLine);
+        CrashReport.Arm(folder);
         using var settings = SqliteSettingsStore.InFolder(folder, loggers.CreateLogger("Settings"));
         using var http = new HttpGet(loggers.CreateLogger("Http"));
         var files = new PackagedFiles(null, loggers.CreateLogger("Files"));
@@ -46,6 +48,7 @@ internal static class DesktopRunner
             new MainThreadQueue(loggers.CreateLogger("MainThread")),
             loggers,
             folder);
+        CrashReport.OfferUnanswered(settings, folder);
 
         GameSettings.adverts = GameSettings.adverts with { enabled = options.Adverts != "off", loadsFail = options.Adverts == "failing" };
         using var server = LevelServerLink.Connect(options.Server, folder, log);
@@ -87,7 +90,8 @@ internal static class DesktopRunner
         catch (Exception e)
         {
             log.LogError(e, "The window failed");
-            Console.Error.WriteLine("quaddle: " + Describe(e));
+            var report = CrashReport.Report(e);
+            Console.Error.WriteLine("quaddle: " + CrashReport.Scrub(Describe(e)) + (report is null ? "" : "; a crash report is in " + report));
             game?.Dispose();
             return 1;
         }

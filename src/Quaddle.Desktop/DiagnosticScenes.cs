@@ -40,6 +40,17 @@ internal static class DiagnosticScenes
                     }
                 };
                 return true;
+            case "crash":
+                // the crash report's path from a real failure inside a frame
+                build = w => Grid(w, 2, 2);
+                everyFrame = (_, frame) =>
+                {
+                    if (frame == 3)
+                    {
+                        throw new InvalidOperationException("test crash in frame 3, Authorization: Bearer abc.def.ghi");
+                    }
+                };
+                return true;
             case "click":
                 build = w => ClickProbe(w, report);
                 return true;

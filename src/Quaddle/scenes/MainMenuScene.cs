@@ -83,6 +83,16 @@ public static class MainMenuScene
         buttons.OnlineLevels = online;
         buttons.tuto = tuto;
         OnlineUi.MainMenu(w, canvas, home, onlineServices, noConnection);
+        VersionCorner(w, home);
+        CrashNotice.Build(w, canvas);
+    }
+
+    /// <summary>The version in the bottom right corner, under the sign-in button, small and quiet.</summary>
+    private static void VersionCorner(World w, GameObject home)
+    {
+        var label = Text(w, home, "version", "v" + GameVersion.Number, V(1, 0), V(-150, 25), V(260, 40), 28, TextAlign.Right);
+        label.raycastTarget = false;
+        label.color = new Color(0.75f, 0.78f, 0.88f, 0.7f);
     }
 
     private static GameObject Thumbnails(World w, PlayAssets a)

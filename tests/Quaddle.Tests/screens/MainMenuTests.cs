@@ -62,6 +62,43 @@ public class MainMenuTests
         Assert.Contains("not available yet", Canvas(online).FindChild("OnlineLevels/message")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void After_a_crash_the_menu_offers_the_report_folder_until_the_player_answers()
+    {
+        var opened = 0;
+        CrashNotice.pendingReport = "/data/crash-20261223-181502-042.txt";
+        CrashNotice.openFolder = () => opened++;
+        try
+        {
+            var game = Menu();
+            var notice = Canvas(game).FindChild("crashNotice")!;
+            Assert.True(notice.activeSelf);
+            Assert.Contains("crash-20261223-181502-042.txt", notice.FindChild("file")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
+
+            Assert.True(notice.FindChild("open")!.GetComponent<UiButton>()!.Click());
+            Assert.Equal(1, opened);
+            Assert.False(notice.activeSelf);
+            Assert.Equal("crash-20261223-181502-042.txt", game.Settings.GetString(CrashNotice.AnsweredKey));
+
+            // answered: the next menu has no notice
+            Menu(game);
+            Assert.Null(Canvas(game).FindChild("crashNotice"));
+        }
+        finally
+        {
+            CrashNotice.pendingReport = null;
+            CrashNotice.openFolder = null;
+        }
+    }
+
+    [Fact]
+    public void The_version_is_in_the_menu_corner()
+    {
+        var label = Canvas(Menu()).FindChild("home/version")!.GetComponent<UiText>()!;
+        Assert.Equal("v" + GameVersion.Number, label.text);
+        Assert.Matches(@"^\d+\.\d+\.\d+", GameVersion.Number);
+    }
+
     private static (PlayHarness Game, LvlBtn Select) LevelSelect(int? achievement)
     {
         var game = new PlayHarness();
