@@ -135,9 +135,15 @@ internal sealed class UiStyle : IDisposable
         return t;
     }
 
-    /// <summary>A sans-serif TTF on this system: fontconfig's answer, then the usual DejaVu places.</summary>
+    /// <summary>The font shipped beside the executable (release builds), else a sans-serif TTF on this system: fontconfig's answer, then the usual DejaVu places.</summary>
     private static string? FindFont(bool isBold)
     {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Fonts", isBold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf");
+        if (File.Exists(shipped))
+        {
+            return shipped;
+        }
+
         var pattern = isBold ? "DejaVu Sans:style=Bold" : "DejaVu Sans";
         try
         {
