@@ -43,6 +43,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "release")
+        {
+            Environment.ExitCode = Release.PublishedFigures.Run(args);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
