@@ -88,6 +88,9 @@ public sealed class PublishedBuildTests : IDisposable
         var exe = File.ReadAllBytes(Path.Combine(dir, "Quaddle.exe"));
         Assert.Equal("MZ", Encoding.ASCII.GetString(exe, 0, 2));
         Assert.True(Count(exe, [0x89, (byte)'P', (byte)'N', (byte)'G']) >= 1, "the exe carries no icon");
+        // a GUI program (subsystem 2), so a double-click opens no console window
+        var peHeader = BitConverter.ToInt32(exe, 0x3C);
+        Assert.Equal(2, BitConverter.ToUInt16(exe, peHeader + 0x5C));
         AssertHas(dir, "Quaddle.Desktop.dll", "coreclr.dll", "hostfxr.dll", "SDL2.dll", "openal.dll", "e_sqlite3.dll");
         AssertGameFiles(dir);
     }
@@ -159,6 +162,7 @@ public sealed class PublishedBuildTests : IDisposable
 
         AssertHas(dir, "Fonts/DejaVuSans.ttf", "Fonts/DejaVuSans-Bold.ttf");
         Assert.Contains("includedFrameworks", File.ReadAllText(Path.Combine(dir, "Quaddle.Desktop.runtimeconfig.json")), StringComparison.Ordinal);
+        Assert.True(new FileInfo(Path.Combine(dir, "Quaddle.Desktop.r2r.dll")).Length > 10_000_000, "no composite ReadyToRun image");
         foreach (var assembly in new[] { "Quaddle.dll", "Quaddle.Desktop.dll", "Quaddle.Engine.dll" })
         {
             using var pe = new PEReader(File.OpenRead(Path.Combine(dir, assembly)));
