@@ -95,6 +95,24 @@ public sealed class PublishedBuildTests : IDisposable
         AssertGameFiles(dir);
     }
 
+    private const string Wine = "/usr/lib/wine/wine64";
+
+    [PublishedFact(needsFile: Wine)]
+    public void The_windows_build_runs_its_command_line_under_wine()
+    {
+        const string wine = Wine;
+        var dir = Staged("win-x64");
+        var env = new Dictionary<string, string?> { ["HOME"] = temp, ["PATH"] = "/usr/bin:/bin", ["WINEPREFIX"] = Path.Combine(temp, "wine"), ["WINEDEBUG"] = "-all" };
+        var (code, stdout, stderr) = Exec(wine, env, Path.Combine(dir, "Quaddle.exe"), "--version");
+        Assert.True(code == 0, stderr);
+        Assert.StartsWith("Quaddle " + ArchiveVersion("win-x64"), stdout.Trim(), StringComparison.Ordinal);
+
+        // the level's physics runs in the Windows runtime's own ReadyToRun code
+        (code, stdout, stderr) = Exec(wine, env, Path.Combine(dir, "Quaddle.exe"), "replay", Path.Combine(dir, "JsonMaps", "lvl1.json"), "LULDRRRD");
+        Assert.True(code == 0, stderr);
+        Assert.Equal("won in 8 moves", stdout.Trim());
+    }
+
     [PublishedFact]
     public void The_macos_app_bundle_has_its_plist_arm64_executable_native_libraries_levels_and_icon()
     {
@@ -295,10 +313,10 @@ public sealed class PublishedBuildTests : IDisposable
     }
 }
 
-/// <summary>A test of the release archives: skipped, with the reason, unless QUADDLE_RELEASE_DIR names them (and, if it opens a window, a display exists).</summary>
+/// <summary>A test of the release archives: skipped, with the reason, unless QUADDLE_RELEASE_DIR names them (and the display or tool it needs is there).</summary>
 public sealed class PublishedFactAttribute : FactAttribute
 {
-    public PublishedFactAttribute(bool needsDisplay = false)
+    public PublishedFactAttribute(bool needsDisplay = false, string? needsFile = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("QUADDLE_RELEASE_DIR")))
         {
@@ -307,6 +325,10 @@ public sealed class PublishedFactAttribute : FactAttribute
         else if (needsDisplay && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Skip = "No display: DISPLAY is not set (run the tests under xvfb-run).";
+        }
+        else if (needsFile is not null && !File.Exists(needsFile))
+        {
+            Skip = $"{needsFile} is not installed (.ci/run installs it from Debian's packages).";
         }
     }
 }
