@@ -37,7 +37,7 @@ public sealed class PublishedBuildTests : IDisposable
         // the big white title sits in the top band, under empty sky (a first start shows the tutorial below it)
         Assert.True(BrightPixels(image, 100, 440, 60, 170) > 1500, "no title text at the top of the menu");
         Assert.True(BrightPixels(image, 100, 440, 5, 55) < 20, "the sky above the title is not empty");
-        Assert.True(BrightPixels(image, 470, 536, 915, 945, threshold: 100) > 15, "no version in the corner");
+        Assert.True(BrightPixels(image, 470, 536, 934, 959, threshold: 100) > 15, "no version in the corner");
         Assert.Contains("UI font " + Path.Combine(game, "Fonts", "DejaVuSans.ttf"), File.ReadAllText(Path.Combine(home, ".local", "share", "quaddle", "quaddle.log")), StringComparison.Ordinal);
 
         (code, stdout, stderr) = RunAlone(exe, home, "solve", Path.Combine(game, "JsonMaps", "lvl7.json"));
