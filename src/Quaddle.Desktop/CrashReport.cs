@@ -57,6 +57,25 @@ internal static partial class CrashReport
         }
     }
 
+    /// <summary>
+    /// After a crash the process ends within <paramref name="limit"/> even when shutting down hangs (a window, the
+    /// embedded server or a worker that no longer answers): a stopped game must not linger.
+    /// </summary>
+    public static void EndWithin(TimeSpan limit)
+    {
+        var watchdog = new Thread(() =>
+        {
+            Thread.Sleep(limit);
+            Console.Error.WriteLine("quaddle: shutting down after the error took too long; stopping now");
+            Environment.Exit(1);
+        })
+        {
+            IsBackground = true,
+            Name = "crash exit",
+        };
+        watchdog.Start();
+    }
+
     public static string Write(string folder, Exception e, DateTimeOffset when)
     {
         var tail = LastRunLines(Path.Combine(folder, GameLog.FileName), LogLines);

@@ -91,6 +91,7 @@ internal static class DesktopRunner
         {
             log.LogError(e, "The window failed");
             var report = CrashReport.Report(e);
+            CrashReport.EndWithin(TimeSpan.FromSeconds(10));
             Console.Error.WriteLine("quaddle: " + CrashReport.Scrub(Describe(e)) + (report is null ? "" : "; a crash report is in " + report));
             game?.Dispose();
             return 1;

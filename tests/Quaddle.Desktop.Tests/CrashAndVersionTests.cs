@@ -36,7 +36,7 @@ public sealed class CrashAndVersionTests
 
         var (code, _, stderr) = game.Run(["--test-scene", "crash", "--screenshot", game.Temp("never.png"), "--frames", "30"]);
 
-        Assert.Equal(1, code);
+        Assert.True(code == 1, $"exit code {code}: {stderr}");
         var report = Assert.Single(Directory.GetFiles(game.DataDir, "crash-*.txt"));
         var line = Assert.Single(stderr.Split('\n'), l => l.Contains("crash report", StringComparison.Ordinal));
         Assert.EndsWith("a crash report is in " + report, line.Trim(), StringComparison.Ordinal);
