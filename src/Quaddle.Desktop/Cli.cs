@@ -22,6 +22,7 @@ public static partial class Cli
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window after --frames frames and exit." };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot.", DefaultValueFactory = _ => 60 };
         var server = new Option<string?>("--server") { Description = "Address of a shared level server." };
+        var panel = new Option<string?>("--panel") { Description = "Main-menu panel to open at start (online, find)." };
         var testScene = new Option<string?>("--test-scene") { Hidden = true };
         var measure = new Option<bool>("--measure") { Hidden = true };
         var size = new Option<string?>("--size") { Hidden = true, Description = "WIDTHxHEIGHT" };
@@ -49,6 +50,13 @@ public static partial class Cli
                 r.AddError("--size must look like 1280x720.");
             }
         });
+        panel.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } p && p is not ("online" or "find"))
+            {
+                r.AddError("--panel must be online or find.");
+            }
+        });
         server.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<string?>() is { } s
@@ -60,7 +68,7 @@ public static partial class Cli
 
         var root = new RootCommand("Quaddle: roll the block onto the goal.")
         {
-            dataDir, scene, level, screenshot, frames, server, testScene, measure, size, adverts,
+            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts,
         };
         root.SetAction(parse =>
         {
@@ -72,6 +80,7 @@ public static partial class Cli
                 Screenshot = parse.GetValue(screenshot),
                 Frames = parse.GetValue(frames),
                 Server = parse.GetValue(server),
+                Panel = parse.GetValue(panel),
                 TestScene = parse.GetValue(testScene),
                 Measure = parse.GetValue(measure),
                 Size = parse.GetValue(size) is { } s ? ParseSize(s) : null,

@@ -18,6 +18,9 @@ public sealed record DesktopOptions
     /// <summary>"on", "off" (no advert ever loads) or "failing" (every load fails).</summary>
     public string Adverts { get; init; } = "on";
 
+    /// <summary>A main-menu panel to open at start: "online" or "find".</summary>
+    public string? Panel { get; init; }
+
     /// <summary>A built-in diagnostic scene (hidden option, for tests and measurements).</summary>
     public string? TestScene { get; init; }
 

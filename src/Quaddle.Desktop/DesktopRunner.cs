@@ -74,6 +74,7 @@ internal static class DesktopRunner
         else
         {
             start = StartScene.Prepare(settings, files, options.Scene, options.Level);
+            Quaddle.Screens.Buttons.startPanel = options.Panel;
             if (!scenes.Contains(start))
             {
                 Console.Error.WriteLine($"quaddle: no scene '{start}' (there are: {string.Join(", ", scenes.Names)})");

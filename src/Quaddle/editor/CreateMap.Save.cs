@@ -46,9 +46,15 @@ public sealed partial class CreateMap
     public UiInputField? PublishTitle;
     public GameObject? PublishedPanel;
     public UiText? PublishedId;
+
+    /// <summary>On the publish panel: why the last publication failed.</summary>
+    public UiText? PublishError;
     public GameObject? NoConnectionPanel;
 
     private bool returning;
+
+    // one publication at a time: a second press while the first is on its way would publish the level twice
+    private bool publishing;
 
     /// <summary>The level JSON of the last save, which test play runs and keeping and publishing store.</summary>
     public string SavedLevelJson { get; private set; } = "";
@@ -267,34 +273,52 @@ public sealed partial class CreateMap
         }
 
         var level = LevelJson.DecodeMap(SavedLevelJson);
-        var online = OnlineServices.Find(World);
-        if (level is null || online is null)
+        if (level is null || !OnlineServices.IsOnline)
         {
             NoConnectionPanel?.SetActive(true);
             return;
         }
 
+        if (publishing)
+        {
+            return;
+        }
+
+        publishing = true;
+        PublishError?.gameObject.SetActive(false);
         var game = new GameStruct { map = level, title = title, author = Globals.userName };
-        var id = online.saveGameOnline(LevelJson.Encode(game));
-        if (string.IsNullOrEmpty(id) || id == new GameStruct().id)
+        Publishing.Publish(this, game, published =>
         {
-            // nothing was published: there is no id to show or to keep
-            NoConnectionPanel?.SetActive(true);
+            publishing = false;
+            // kept with its id only once the server holds it
+            if (!new LocalLibrary(Platform.Settings, Platform.Log).Add(published))
+            {
+                Platform.Log.LogWarning("level {Id} was published but could not be kept in the library", published.id);
+            }
+
+            PublishPanel?.SetActive(false);
+            PublishedPanel?.SetActive(true);
+            if (PublishedId is not null)
+            {
+                PublishedId.text = published.id;
+            }
+        }, message =>
+        {
+            publishing = false;
+            ShowPublishError(message);
+        });
+    }
+
+    private void ShowPublishError(string message)
+    {
+        if (PublishError is null)
+        {
+            Toast(message);
             return;
         }
 
-        game.id = id;
-        if (!new LocalLibrary(Platform.Settings, Platform.Log).Add(game))
-        {
-            Platform.Log.LogWarning("level {Id} was published but could not be kept in the library", id);
-        }
-
-        PublishPanel?.SetActive(false);
-        PublishedPanel?.SetActive(true);
-        if (PublishedId is not null)
-        {
-            PublishedId.text = id;
-        }
+        PublishError.text = message;
+        PublishError.gameObject.SetActive(true);
     }
 
     public void CopyId()

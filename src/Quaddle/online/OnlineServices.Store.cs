@@ -1,17 +1,341 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Cloud;
+using Quaddle.Engine.Routines;
 
 namespace Quaddle.Online;
 
-/// <summary>The online level store: publishing and the per-player level counters are not built yet.</summary>
+/// <summary>
+/// The online level store under "games": publishing, the ordered list for the browser, one level by its id, and the
+/// counters a player moves once per level (played, won, likes, dislikes).
+/// </summary>
 public sealed partial class OnlineServices
 {
-    /// <summary>Counts a play or a win of the online level being played, once per player. Not built yet: only logs.</summary>
-    public void incField(string field) => Platform.Log.LogInformation("incField({Field}): the online level store is not built yet", field);
+    public const string Games = "games";
 
-    /// <summary>Publishes a saved level; not built yet, so the level keeps its own id and the caller says nothing was published.</summary>
-    public string saveGameOnline(string gameJson)
+    /// <summary>How many levels the browser asks for.</summary>
+    public const int BrowserLimit = 50;
+
+    /// <summary>The fields the browser orders by.</summary>
+    public static readonly IReadOnlyList<string> SortFields = ["likes", "dislikes", "played", "won", "date"];
+
+    /// <summary>The level fields a player counts once; each names the list of the same name in the profile.</summary>
+    public static readonly IReadOnlyList<string> CountedFields = ["played", "won", "likes", "dislikes"];
+
+    /// <summary>The publication clock, in milliseconds since 1970-01-01 00:00 local time; tests set it.</summary>
+    public static Func<double> publishClock = () => (DateTime.Now - new DateTime(1970, 1, 1)).TotalMilliseconds;
+
+    // ---- publishing --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Publishes a level record: a new push key as its id, the date, the signed-in author, the whole record written,
+    /// then 10 power taken. The task ends with the id once the server has stored the record, and fails with the
+    /// reason when it did not, so the caller keeps the level "local" until then. A record that already has an id is
+    /// published: its id comes back and nothing is written.
+    /// </summary>
+    public static async Task<string> saveGameOnline(string gameStr) => (await publish(gameStr).ConfigureAwait(false)).id;
+
+    /// <summary>As <see cref="saveGameOnline"/>, ending with the record as published.</summary>
+    internal static Task<GameStruct> publish(string gameStr)
     {
-        Platform.Log.LogInformation("saveGameOnline: the online level store is not built yet");
-        return LevelJson.DecodeGame(gameJson)?.id ?? "local";
+        var g = LevelJson.DecodeGame(gameStr);
+        if (g is null)
+        {
+            return Task.FromException<GameStruct>(new CloudException(0, "the level record cannot be read"));
+        }
+
+        if (g.id != new GameStruct().id)
+        {
+            Platform.Log.LogInformation("saveGameOnline: {Id} is published already", g.id);
+            return Task.FromResult(g);
+        }
+
+        if (_db is null)
+        {
+            return Task.FromException<GameStruct>(new CloudException(0, "there is no connection to the level server"));
+        }
+
+        var node = _db.GetReference(Games).Push();
+        g.id = node.Key!;
+        g.date = publishClock();
+        if (Globals.loggedIn && Globals.user is { } user)
+        {
+            g.author = user.DisplayName;
+        }
+
+        var json = LevelJson.Encode(g);
+        Platform.Log.LogInformation("Publishing {Id}", g.id);
+        return Stored(node.SetRawJsonValueAsync(json), g);
+    }
+
+    private static async Task<GameStruct> Stored(Task write, GameStruct g)
+    {
+        await write.ConfigureAwait(false);
+        var id = g.id;
+        // the level is out: now it costs its price (the listener brings the new power back)
+        var paid = changeProfile(p =>
+        {
+            p.power -= Editor.CreateOnline.PublishCost;
+            return true;
+        });
+        _ = paid.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                Platform.Log.LogWarning("Level {Id} was published but its price could not be taken: {Error}", id, t.Exception?.GetBaseException().Message);
+            }
+        }, TaskScheduler.Default);
+        return g;
+    }
+
+    /// <summary>Why a publication failed, in words for the player.</summary>
+    public static string PublishFailure(Exception? e)
+    {
+        var reason = e?.GetBaseException() is CloudException { Status: 403 } ? "the level server refused it" : "the level server could not be reached";
+        return "Your level was not published: " + reason + ". It stays a local level; try again later.";
+    }
+
+    // ---- the browser's list -----------------------------------------------------------------
+
+    /// <summary>Up to 50 level records ordered by <paramref name="by"/>, lowest first; <paramref name="failed"/> hears of a failed read.</summary>
+    public void getOnline(string by, Action<List<string>> doLast, Action<string>? failed = null)
+    {
+        Platform.Log.LogInformation("getOnline by {Field}", by);
+        StartCoroutine(getOnlineTask(by, doLast, failed));
+    }
+
+    /// <summary>Until the run's first start-up check has answered: a list opened at once waits for it.</summary>
+    private static IEnumerator untilStarted()
+    {
+        while (_db is null && !startupOver)
+        {
+            yield return Wait.Frame;
+        }
+    }
+
+    private IEnumerator getOnlineTask(string by, Action<List<string>> doLast, Action<string>? failed)
+    {
+        yield return untilStarted();
+        if (_db is null)
+        {
+            failed?.Invoke("There is no connection to the level server.");
+            yield break;
+        }
+
+        var read = _db.GetReference(Games).OrderByChild(by).LimitToLast(BrowserLimit).GetValueAsync();
+        yield return StartCoroutine(WaitTask(read, doLast, failed));
+    }
+
+    private static IEnumerator WaitTask(Task<DataSnapshot> read, Action<List<string>> doLast, Action<string>? failed)
+    {
+        while (!read.IsCompleted)
+        {
+            yield return Wait.Frame;
+        }
+
+        if (!read.IsCompletedSuccessfully)
+        {
+            Platform.Log.LogWarning("Reading the online levels failed: {Error}", read.Exception?.GetBaseException().Message);
+            failed?.Invoke("The levels could not be loaded.");
+            yield break;
+        }
+
+        var list = new List<string>();
+        foreach (var child in read.Result.Children)
+        {
+            Platform.Log.LogDebug("online level {Key}", child.Key);
+            list.Add(child.GetRawJsonValue());
+        }
+
+        doLast(list);
+    }
+
+    // ---- one level by its id ----------------------------------------------------------------
+
+    /// <summary>Looks up "games"/⟨id⟩: its record goes to <paramref name="doLast"/>, no such level shows the not-found objects.</summary>
+    public void findGame(string by, Action<string> doLast, Action<string>? failed = null)
+    {
+        Platform.Log.LogInformation("findGame {Id}", by);
+        StartCoroutine(getFindTask(by, doLast, failed));
+    }
+
+    private IEnumerator getFindTask(string id, Action<string> doLast, Action<string>? failed)
+    {
+        if (!IsKey(id))
+        {
+            // not a key the store can hold: nothing can be found under it, and nothing is asked
+            showNotFound();
+            yield break;
+        }
+
+        yield return untilStarted();
+        if (_db is null)
+        {
+            load?.SetActive(false);
+            failed?.Invoke("There is no connection to the level server.");
+            yield break;
+        }
+
+        var read = _db.GetReference(Games).Child(id).GetValueAsync();
+        Platform.Log.LogDebug("reading games/{Id}", id);
+        yield return StartCoroutine(WaitFindTask(read, doLast, failed));
+    }
+
+    private IEnumerator WaitFindTask(Task<DataSnapshot> read, Action<string> doLast, Action<string>? failed)
+    {
+        while (!read.IsCompleted)
+        {
+            yield return Wait.Frame;
+        }
+
+        if (!read.IsCompletedSuccessfully)
+        {
+            Platform.Log.LogWarning("Looking up a level failed: {Error}", read.Exception?.GetBaseException().Message);
+            load?.SetActive(false);
+            failed?.Invoke("The level could not be looked up.");
+            yield break;
+        }
+
+        if (read.Result.Value is JsonObject)
+        {
+            doLast(read.Result.GetRawJsonValue());
+        }
+        else
+        {
+            showNotFound();
+        }
+    }
+
+    private void showNotFound()
+    {
+        load?.SetActive(false);
+        notFound?.SetActive(true);
+        ex?.SetActive(true);
+    }
+
+    // ---- counting once per player -----------------------------------------------------------
+
+    /// <summary>The id of the online level being played, from its record under "gameJs"; null when there is none.</summary>
+    public static string? playedId()
+    {
+        var id = LevelJson.DecodeGame(Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.id;
+        return id is null || id == new GameStruct().id || !IsKey(id) ? null : id;
+    }
+
+    /// <summary>Counts a play, win, like or dislike of the level being played, once per player and level.</summary>
+    public void incField(string field) => incField(field, null);
+
+    /// <summary>The same, telling <paramref name="done"/> whether it was counted now.</summary>
+    public void incField(string field, Action<bool>? done)
+    {
+        if (!CountedFields.Contains(field))
+        {
+            Platform.Log.LogWarning("incField: {Field} is not a counted field", field);
+            done?.Invoke(false);
+            return;
+        }
+
+        StartCoroutine(checkField(field, f => incGameField(f), done));
+    }
+
+    private IEnumerator checkField(string field, Func<string, Task> doIfNot, Action<bool>? done)
+    {
+        if (Globals.shareID.Length == 0)
+        {
+            Globals.setShareIDAnonym();
+        }
+
+        if (playedId() is not { } id || myRecord is null)
+        {
+            Platform.Log.LogInformation("incField({Field}): no online level or no connection; not counted", field);
+            done?.Invoke(false);
+            yield break;
+        }
+
+        // one change of the player's record: the level joins the field's list, unless it is there already (or, for a
+        // like or a dislike, in either of the two: a player gives one opinion of a level)
+        var change = changeProfile(p =>
+        {
+            var holds = field is "likes" or "dislikes" ? p.likes.Contains(id) || p.dislikes.Contains(id) : p.getField(field)!.Contains(id);
+            if (holds)
+            {
+                return false;
+            }
+
+            if (field == "won")
+            {
+                p.power += 1;
+            }
+
+            p.addToField(field, id);
+            return true;
+        });
+        while (!change.IsCompleted)
+        {
+            yield return Wait.Frame;
+        }
+
+        if (!change.IsCompletedSuccessfully)
+        {
+            Platform.Log.LogWarning("incField({Field}): the profile change failed: {Error}", field, change.Exception?.GetBaseException().Message);
+            done?.Invoke(false);
+            yield break;
+        }
+
+        if (change.Result is not { } written)
+        {
+            Platform.Log.LogInformation("incField({Field}): {Id} was counted before", field, id);
+            done?.Invoke(false);
+            yield break;
+        }
+
+        Platform.Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
+        if (field == "won")
+        {
+            plus1?.SetActive(true);
+            plus1O?.SetActive(true);
+        }
+
+        // the level's counter only after the server holds the player's list with the level in it: it counts only then
+        var counted = doIfNot(field);
+        while (!counted.IsCompleted)
+        {
+            yield return Wait.Frame;
+        }
+
+        if (!counted.IsCompletedSuccessfully)
+        {
+            Platform.Log.LogWarning("incField({Field}): the level's counter did not move: {Error}", field, counted.Exception?.GetBaseException().Message);
+        }
+
+        done?.Invoke(true);
+    }
+
+    /// <summary>One more on the level's counter, in a transaction that never replaces or removes the record.</summary>
+    public static Task incGameField(string field)
+    {
+        if (_db is null || playedId() is not { } id)
+        {
+            return Task.CompletedTask;
+        }
+
+        return _db.GetReference(Games + "/" + id + "/").RunTransactionAsync(node =>
+        {
+            if (node is not JsonObject level)
+            {
+                return TransactionResult.Abort();
+            }
+
+            var text = level[field]?.ToJsonString() ?? "0";
+            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            {
+                return TransactionResult.Abort();
+            }
+
+            level[field] = n + 1;
+            return TransactionResult.Success(level);
+        });
     }
 }

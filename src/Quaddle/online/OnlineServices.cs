@@ -58,6 +58,9 @@ public sealed partial class OnlineServices : Behaviour
 
     private bool authAttached;
 
+    /// <summary>The start-up check has answered, either way; reads wait for it.</summary>
+    private static bool startupOver;
+
     /// <summary>This scene's start-up has found the server and followed the signed-in state once.</summary>
     public bool cloudReady { get; private set; }
 
@@ -71,6 +74,7 @@ public sealed partial class OnlineServices : Behaviour
     {
         _db = null;
         auth = null;
+        startupOver = false;
         cloud?.Dispose();
         cloud = null;
         loginKit = null;
@@ -130,6 +134,7 @@ public sealed partial class OnlineServices : Behaviour
 
     private void dependenciesChecked(Task<CloudServices> check)
     {
+        startupOver = true;
         if (!gameObject.Exists)
         {
             return;

@@ -29,6 +29,9 @@ public static class GameSettings
 
     /// <summary>The house adverts that stand in for an advertising network.</summary>
     public static AdvertSettings adverts = new();
+
+    /// <summary>The game's web page, named at the end of every shared text.</summary>
+    public static string webPage = "https://quaddle.example/";
 }
 
 /// <summary>How the house adverts behave. A new instance has the defaults.</summary>

@@ -43,6 +43,12 @@ public sealed class ParseMap : Behaviour
     public GameObject? unreadableLevel;
 
     public UiText? IDTxt;
+
+    /// <summary>Shows why a publication failed.</summary>
+    public Action<string>? publishFailed;
+
+    // one publication at a time: a second press while the first is on its way would publish the level twice
+    private bool publishing;
     public UiText? lvlTxt;
     public GameObject? plus1;
     public GameObject? plus1O;
@@ -315,22 +321,29 @@ public sealed class ParseMap : Behaviour
             return;
         }
 
-        var online = OnlineServices.Find(World);
-        if (online is null)
+        if (publishing)
         {
-            noConnection?.SetActive(true);
             return;
         }
 
-        var id = online.saveGameOnline(LevelJson.Encode(game));
-        game.id = id;
+        publishing = true;
         var index = Platform.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
-        new LocalLibrary(Platform.Settings, Platform.Log).Replace(index, game);
-        publishedPanel?.SetActive(true);
-        if (IDTxt is not null)
+        Publishing.Publish(this, game, published =>
         {
-            IDTxt.text = id;
-        }
+            publishing = false;
+            // only now, with the record on the server, does the library entry take its id
+            new LocalLibrary(Platform.Settings, Platform.Log).Replace(index, published);
+            Platform.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(published));
+            publishedPanel?.SetActive(true);
+            if (IDTxt is not null)
+            {
+                IDTxt.text = published.id;
+            }
+        }, failure =>
+        {
+            publishing = false;
+            publishFailed?.Invoke(failure);
+        });
     }
 
     /// <summary>Copies the published id and says so.</summary>

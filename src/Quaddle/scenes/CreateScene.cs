@@ -281,6 +281,10 @@ public static class CreateScene
         editor.PublishPanel = publish.Panel;
         editor.PublishTitle = publish.Field;
         online.onlineTitle = publish.Panel;
+        var publishError = Text(w, publish.Panel, "error", "", V(0.5f, 0), V(0, 190), V(900, 90), 30);
+        publishError.color = Refusal with { a = 1 };
+        publishError.gameObject.SetActive(false);
+        editor.PublishError = publishError;
 
         online.connect = Message(w, canvas, "connect", "Sign in to publish",
             "Publishing needs an account. Sign in from the main menu, then publish your level.", V(1000, 520));

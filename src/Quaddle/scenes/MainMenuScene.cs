@@ -45,8 +45,8 @@ public static class MainMenuScene
         var levelSelect = LevelSelect(w, canvas);
         GameObject? createPanel = null;
         var myLevels = MyLevelsPanel(w, canvas, map, () => createPanel?.SetActive(true));
-        var online = NotYet(w, canvas, "OnlineLevels", "Online levels", "Playing the levels other players share is not available yet.");
-        var find = NotYet(w, canvas, "findPanel", "Find a level", "Finding a shared level by its id is not available yet.");
+        var online = OnlineLevelsUi.Browser(w, canvas, map, onlineServices);
+        var find = OnlineLevelsUi.FindPanel(w, canvas, map, onlineServices);
         createPanel = CreatePanelUi.Build(w, canvas);
 
         var noConnection = Panel(w, canvas, "noConnection", V(0.5f, 0.5f), Vector2.Zero, V(900, 420));
@@ -69,7 +69,7 @@ public static class MainMenuScene
         Button(w, home, "play", "Play", V(0.5f, 0.5f), V(0, y), V(700, 170), () => levelSelect.SetActive(true), fontSize: 70);
         Button(w, home, "mine", "My levels", V(0.5f, 0.5f), V(0, y - 210), V(700, 150), () => myLevels.SetActive(true));
         Button(w, home, "online", "Online levels", V(0.5f, 0.5f), V(0, y - 390), V(700, 150), buttons.openOnlineLevels);
-        Button(w, home, "find", "Find by id", V(0.5f, 0.5f), V(0, y - 570), V(700, 150), () => find.SetActive(true), Grey);
+        Button(w, home, "find", "Find by id", V(0.5f, 0.5f), V(0, y - 570), V(700, 150), buttons.openFind, Grey);
         Button(w, home, "create", "Create a level", V(0.5f, 0.5f), V(0, y - 750), V(700, 150), () => createPanel.SetActive(true), new Color(0.62f, 0.42f, 0.88f));
 
         var soundOn = Button(w, home, "soundOn", "Sound on", V(0, 0), V(200, 110), V(320, 120), buttons.mute, Grey, 40).gameObject;
@@ -81,6 +81,7 @@ public static class MainMenuScene
         buttons.soundObject = soundOn;
         buttons.noConnection = noConnection;
         buttons.OnlineLevels = online;
+        buttons.findPanel = find;
         buttons.tuto = tuto;
         OnlineUi.MainMenu(w, canvas, home, onlineServices, noConnection);
         VersionCorner(w, home);
@@ -252,16 +253,5 @@ public static class MainMenuScene
         t.fontSize = font;
         t.alignment = align;
         t.color = TextColor;
-    }
-
-    /// <summary>A screen for a feature that is not built yet, which says so.</summary>
-    private static GameObject NotYet(World w, GameObject canvas, string name, string title, string message)
-    {
-        var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
-        Text(w, p, "title", title, V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;
-        Text(w, p, "message", message, V(0.5f, 0.5f), V(0, 100), V(900, 300), 46);
-        Button(w, p, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => p.SetActive(false), Grey);
-        p.SetActive(false);
-        return p;
     }
 }

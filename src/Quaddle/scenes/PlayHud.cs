@@ -139,6 +139,7 @@ public sealed class PlayHud
         }, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
 
         OnlineUi.Play(w, canvas, plus1.gameObject, plus1O.gameObject, noConnection);
+        ShareUi.PanelControls(w, canvas, rig.Parse, rig.Globals, completed, local, online, published, idTxt);
 
         var parse = rig.Parse;
         parse.lvlTxt = lvlTxt;

@@ -11,6 +11,10 @@ public sealed class Buttons : Behaviour
     public GameObject? noConnection;
     public GameObject? OnlineLevels;
     public GameObject? tuto;
+    public GameObject? findPanel;
+
+    /// <summary>A panel the menu opens when it starts ("online" or "find"), once: the command line's --panel.</summary>
+    public static string? startPanel;
 
     public override void Start()
     {
@@ -30,6 +34,16 @@ public sealed class Buttons : Behaviour
         World.Orientation = ScreenOrientation.Portrait;
         muteObject?.SetActive(World.Audio.pause);
         soundObject?.SetActive(!World.Audio.pause);
+        var panel = startPanel;
+        startPanel = null;
+        if (panel == "online")
+        {
+            openOnlineLevels();
+        }
+        else if (panel == "find")
+        {
+            openFind();
+        }
     }
 
     public void mute()
@@ -46,10 +60,18 @@ public sealed class Buttons : Behaviour
         if (Globals.isInternetAvailable())
         {
             OnlineLevels?.SetActive(true);
+            OnlineLevels?.GetComponent<Online.OnlineLevels>()?.open();
         }
         else
         {
             noConnection?.SetActive(true);
         }
+    }
+
+    /// <summary>Opens the find panel at its id input.</summary>
+    public void openFind()
+    {
+        findPanel?.SetActive(true);
+        findPanel?.GetComponent<LvlCompletedBtns>()?.findAnother();
     }
 }

@@ -12,7 +12,7 @@ using Quaddle.Scenes;
 namespace Quaddle.Screens;
 
 /// <summary>The buttons of the panels around a level: next, menu, retry, resume.</summary>
-public sealed class LvlCompletedBtns : Behaviour
+public sealed partial class LvlCompletedBtns : Behaviour
 {
     // minutes since the last interstitial after which Next, and Menu, ask for another
     private const float AdvertPauseOnNext = 2.5f;

@@ -1,0 +1,97 @@
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+
+namespace Quaddle.Online;
+
+/// <summary>
+/// Like and dislike on an online level's panel. A player gives one opinion of a level: once either is counted (now or
+/// in an earlier run), both controls show it and take no more presses for that level.
+/// </summary>
+public sealed class LikeControls : Behaviour
+{
+    public UiButton? like;
+    public UiButton? dislike;
+    public Color normal;
+    public Color chosen;
+
+    private bool pending;
+
+    // the opinion given in this scene, until the player's record comes back with it
+    private (string Id, string Field)? given;
+
+    public override void OnEnable() => refresh();
+
+    public void pressLike() => press("likes");
+
+    public void pressDislike() => press("dislikes");
+
+    private void press(string field)
+    {
+        if (pending || choice() is not null || OnlineServices.Find(World) is not { } online)
+        {
+            return;
+        }
+
+        pending = true;
+        show(field);
+        var id = OnlineServices.playedId();
+        online.incField(field, counted =>
+        {
+            pending = false;
+            if (counted && id is not null)
+            {
+                given = (id, field);
+            }
+
+            refresh();
+        });
+    }
+
+    /// <summary>"likes", "dislikes", or null: the opinion the player's record holds of the level being played.</summary>
+    private string? choice()
+    {
+        if (OnlineServices.playedId() is not { } id)
+        {
+            return null;
+        }
+
+        if (given is { } g && g.Id == id)
+        {
+            return g.Field;
+        }
+
+        if (Globals.myProfile is not { } p)
+        {
+            return null;
+        }
+
+        return p.likes.Contains(id) ? "likes" : p.dislikes.Contains(id) ? "dislikes" : null;
+    }
+
+    private void refresh()
+    {
+        if (!pending)
+        {
+            show(choice());
+        }
+    }
+
+    private void show(string? field)
+    {
+        var open = field is null && OnlineServices.IsOnline;
+        foreach (var (button, name) in new[] { (like, "likes"), (dislike, "dislikes") })
+        {
+            if (button is null)
+            {
+                continue;
+            }
+
+            button.interactable = open;
+            if (button.gameObject.GetComponent<UiImage>() is { } image)
+            {
+                image.color = field == name ? chosen : normal;
+            }
+        }
+    }
+}

@@ -1,0 +1,184 @@
+using System.Collections;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Routines;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using Quaddle.Play;
+using Quaddle.Screens;
+
+namespace Quaddle.Online;
+
+/// <summary>
+/// The main menu's online levels: up to 50 published levels ordered by one of their counters or their date, highest
+/// first, one entry completed per frame with its thumbnail. An entry opens its level as an online level.
+/// </summary>
+public sealed class OnlineLevels : Behaviour
+{
+    public GameObject gameBtn = null!;
+    public GameObject Map = null!;
+    public GameObject servicesObject = null!;
+    public GameObject? Loading;
+    public Transform content = null!;
+    private readonly float startx = 3.6873e-5f;
+    private readonly float starty = 1976.8f;
+
+    /// <summary>Shown instead of the list when the read failed; its text says so and its Retry asks again.</summary>
+    public GameObject? failedPanel;
+
+    public UiText? failedTxt;
+
+    /// <summary>Shown when the store holds no level at all.</summary>
+    public GameObject? emptyTxt;
+
+    /// <summary>The sorting controls by field name; the one in force is shown pressed.</summary>
+    public Dictionary<string, UiButton> sortButtons = new();
+
+    public Engine.Rendering.Color sortNormal;
+    public Engine.Rendering.Color sortChosen;
+
+    /// <summary>The scrolling list, told how far its content reaches.</summary>
+    public ScrollList? scroll;
+
+    /// <summary>The field of the last request, which Retry repeats.</summary>
+    public string sortedBy { get; private set; } = "date";
+
+    // each request has a number; an answer to an older one is dropped, so two quick presses never mix two lists
+    private int request;
+    private Routine? filling;
+
+    /// <summary>The vertical place of entry <paramref name="i"/> in the content.</summary>
+    public float EntryY(int i) => starty - ((starty - 1316) * i);
+
+    /// <summary>Bound to the sorting controls (and the panel's opening): empties the list, shows Loading, asks.</summary>
+    public void sortBy(string by)
+    {
+        EmptyContent();
+        failedPanel?.SetActive(false);
+        emptyTxt?.SetActive(false);
+        Loading?.SetActive(true);
+        foreach (var (field, button) in sortButtons)
+        {
+            if (button.gameObject.GetComponent<UiImage>() is { } image)
+            {
+                image.color = field == by ? sortChosen : sortNormal;
+            }
+        }
+
+        fitLevels(by);
+    }
+
+    /// <summary>The panel opens on the order last chosen.</summary>
+    public void open() => sortBy(sortedBy);
+
+    /// <summary>Asks the store again for the last order.</summary>
+    public void retry() => sortBy(sortedBy);
+
+    public void fitLevels(string by)
+    {
+        Platform.Log.LogInformation("fitLevels by {Field}", by);
+        sortedBy = by;
+        var mine = ++request;
+        var online = servicesObject.GetComponent<OnlineServices>();
+        if (online is null)
+        {
+            readFailed(mine, "There is no connection to the level server.");
+            return;
+        }
+
+        online.getOnline(by, games =>
+        {
+            if (mine == request)
+            {
+                fillLast(games);
+            }
+        }, message => readFailed(mine, message));
+    }
+
+    public void fillLast(List<string> games)
+    {
+        Platform.Log.LogDebug("online levels: {Count} records", games.Count);
+        Loading?.SetActive(false);
+        emptyTxt?.SetActive(games.Count == 0);
+        filling = StartCoroutine(fill(games));
+    }
+
+    private void readFailed(int mine, string message)
+    {
+        if (mine != request || !gameObject.Exists)
+        {
+            return;
+        }
+
+        Loading?.SetActive(false);
+        if (failedTxt is not null)
+        {
+            failedTxt.text = message + " Check your connection and try again.";
+        }
+
+        failedPanel?.SetActive(true);
+    }
+
+    /// <summary>Removes every entry of the list and stops one still being filled.</summary>
+    public void EmptyContent()
+    {
+        if (filling is not null)
+        {
+            StopCoroutine(filling);
+            filling = null;
+        }
+
+        foreach (var child in content.gameObject.Children.ToList())
+        {
+            World.Destroy(child);
+        }
+
+        Map.GetComponent<ParseForScreenShot>()?.destroyChildren();
+        if (scroll is not null)
+        {
+            scroll.extent = 0;
+        }
+    }
+
+    private IEnumerator fill(List<string> games)
+    {
+        var n = games.Count;
+        var renderer = Map.GetComponent<ParseForScreenShot>()!;
+        if (scroll is not null)
+        {
+            scroll.extent = (starty - EntryY(n)) + 300;
+        }
+
+        for (var i = 0; i < n; i++)
+        {
+            var g = LevelJson.DecodeGame(games[n - 1 - i]);
+            var entry = World.Clone(gameBtn, Vector3.Zero, Quaternion.Identity, content.gameObject);
+            entry.SetActive(true);
+            entry.transform.localPosition = new Vector3(startx, EntryY(i), 0);
+            entry.transform.localScale = Vector3.One;
+            var button = entry.GetComponent<GameBtn>()!;
+            entry.GetComponent<UiButton>()?.onClick.AddListener(button.go);
+            if (g?.map is null)
+            {
+                Platform.Log.LogWarning("online level at {Position} cannot be read", n - 1 - i);
+                LevelEntry.Fill(entry, new GameStruct { title = "Unreadable level", author = "?" });
+                button.playable = false;
+                LevelEntry.SetPicture(entry, ParseForScreenShot.Unreadable);
+                continue;
+            }
+
+            button.mapJs = LevelJson.Encode(g.map);
+            button.gameJs = LevelJson.Encode(g);
+            button.context = PlayContext.Online(g.id);
+            LevelEntry.Fill(entry, g);
+            renderer.destroyChildren();
+            yield return Wait.EndOfFrame;
+            LevelEntry.SetPicture(entry, renderer.parse(g.map));
+            // the next entry in the next frame
+            yield return Wait.Frame;
+        }
+
+        renderer.destroyChildren();
+        filling = null;
+    }
+}

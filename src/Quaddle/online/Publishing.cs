@@ -1,0 +1,37 @@
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Cloud;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Online;
+
+/// <summary>Publishing from a panel: the answer comes back on the main thread, to a control that still exists.</summary>
+internal static class Publishing
+{
+    /// <summary>Publishes <paramref name="game"/>; <paramref name="stored"/> gets the record as published, <paramref name="failed"/> the player's message.</summary>
+    public static void Publish(Behaviour owner, GameStruct game, Action<GameStruct> stored, Action<string> failed)
+    {
+        if (Platform.MainThread is not { } queue)
+        {
+            failed(OnlineServices.PublishFailure(null));
+            return;
+        }
+
+        OnlineServices.publish(LevelJson.Encode(game)).ContinueOnMainThread(queue, t =>
+        {
+            if (!owner.gameObject.Exists)
+            {
+                return;
+            }
+
+            if (t.IsCompletedSuccessfully)
+            {
+                Platform.Log.LogInformation("Published {Id}", t.Result.id);
+                stored(t.Result);
+                return;
+            }
+
+            Platform.Log.LogWarning("Publishing failed: {Error}", t.Exception?.GetBaseException().Message);
+            failed(OnlineServices.PublishFailure(t.Exception));
+        });
+    }
+}

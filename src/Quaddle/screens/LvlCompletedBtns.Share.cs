@@ -1,0 +1,40 @@
+using Quaddle.Engine.UI;
+using Quaddle.Scenes;
+
+namespace Quaddle.Screens;
+
+public sealed partial class LvlCompletedBtns
+{
+    /// <summary>The panel's text of the moves ("in 5 moves"), which the play scene's share names.</summary>
+    public UiText? movesTxt;
+
+    /// <summary>The share sheet's stand-in.</summary>
+    public SharePanel? sharePanel;
+
+    /// <summary>Opens the share panel with the text for this scene and level.</summary>
+    public void shareOnlineLvl()
+    {
+        if (sharePanel is null)
+        {
+            return;
+        }
+
+        var web = GameSettings.webPage;
+        if (World.ActiveScene != GameScenes.Draft)
+        {
+            sharePanel.show(ShareText.EditorSubject, ShareText.EditorBody(onlineTxt?.text ?? "", web));
+            return;
+        }
+
+        var moves = ShareText.Moves(movesTxt?.text);
+        var context = PlayContext.Current;
+        if (context.IsBuiltIn)
+        {
+            sharePanel.show(ShareText.GameSubject, ShareText.GameBody(context.Level, moves, web));
+            return;
+        }
+
+        var g = LevelJson.DecodeGame(Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs));
+        sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, g?.id ?? new GameStruct().id, web));
+    }
+}
