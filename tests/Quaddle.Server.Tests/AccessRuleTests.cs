@@ -24,6 +24,8 @@ public sealed class RulesFixture : IAsyncLifetime
         await Who["deviceA"]!.PutAsync("players/deviceA", """{"power":10}""");
         await Who["userU"]!.PutAsync("players/" + Who["userU"]!.Id, """{"power":10}""");
         await Who["userU"]!.PutAsync("games/" + GameId, Levels.Game(GameId));
+        // a like counts with the liker's own record naming the level
+        await Who["deviceA"]!.PutAsync("players/deviceA/likes", $"[\"{GameId}\"]");
         await Who["deviceA"]!.PutAsync($"games/{GameId}/likes", "1");
         await Plant.RecordsAsync(Server, "codePromos", [("SPRING", "25")]);
     }
@@ -129,11 +131,13 @@ public sealed class AccessRuleTests(RulesFixture f) : IClassFixture<RulesFixture
     {
         var id = Levels.NewId();
         await f.Who["userU"]!.PutAsync("games/" + id, Levels.Game(id));
-        await f.Who["deviceB"]!.PutAsync($"games/{id}/won", "1");
+        await f.Who["deviceB"]!.PutAsync("players/deviceB/played", $"[\"{id}\"]");
+        await f.Who["deviceA"]!.PutAsync("players/deviceA/dislikes", $"[\"{id}\"]");
+        await f.Who["deviceB"]!.PutAsync($"games/{id}/played", "1");
         using (var patch = await f.Who["deviceA"]!.SendAsync(HttpMethod.Patch, "games/" + id, """{"dislikes":1}"""))
             Assert.Equal(HttpStatusCode.OK, patch.StatusCode);
         var game = (await f.Who["userV"]!.GetAsync("games/" + id))!;
-        Assert.Equal((1, 1, 0), ((int)game["won"]!, (int)game["dislikes"]!, (int)game["likes"]!));
+        Assert.Equal((1, 1, 0), ((int)game["played"]!, (int)game["dislikes"]!, (int)game["likes"]!));
     }
 
     [Fact]

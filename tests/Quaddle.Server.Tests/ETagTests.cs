@@ -12,7 +12,8 @@ public sealed class ETagTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        // the mechanics of preconditions alone: the once-per-player counting rule is tried in OnlineGameRuleTests
+        _server = await TestServer.StartAsync(TestServer.RelaxedSettings with { CountOncePerPlayer = false });
         _user = await _server.Sessions.UserAsync();
         _device = await _server.Sessions.DeviceAsync();
     }

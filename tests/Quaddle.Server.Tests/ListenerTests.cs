@@ -63,6 +63,7 @@ public sealed class ListenerTests
         await using var events = await EventReader.OpenAsync(device, "games/" + id);
         Assert.Null((await events.NextPutAsync()).PutData);
         await user.PutAsync("games/" + id, Levels.Game(id));
+        await device.PutAsync($"players/{device.Id}/likes", $"[\"{id}\"]");
         await device.PutAsync($"games/{id}/likes", "1");
 
         var created = await events.NextPutAsync();

@@ -22,6 +22,8 @@ internal sealed class BenchServer : IAsyncDisposable
         // every client of a run shares one address
         MaxConnectionsPerAddress = 10_000,
         MaxStreamsPerAddress = 10_000,
+        // the counter figures are of transactions under contention: a few clients raise one counter thousands of times
+        CountOncePerPlayer = false,
     };
 
     private BenchServer(string folder, RunningLevelServer server)

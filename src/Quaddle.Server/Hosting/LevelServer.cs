@@ -44,7 +44,7 @@ public static class LevelServer
         {
             throw new DamagedDatabaseException(file, e.Message.TrimEnd('.'));
         }
-        var store = new SqliteLevelStore(db, hub, limits, options.Time, power);
+        var store = new SqliteLevelStore(db, hub, limits, options.Time, power, settings.CountOncePerPlayer);
         try
         {
             if (options.MaxDatabasePages is { } pages)

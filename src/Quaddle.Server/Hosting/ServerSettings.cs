@@ -54,6 +54,9 @@ public sealed record ServerSettings
     public int AccountFailuresBeforeWait { get; init; } = 10;
     public double AccountWaitMinutes { get; init; } = 15;
 
+    /// <summary>A level's counter rises only with the player's own record gaining the level in the same list, once per player.</summary>
+    public bool CountOncePerPlayer { get; init; } = true;
+
     /// <summary>Base64 of at least 32 bytes; when absent a key is made at first start and kept in the data folder.</summary>
     public string? SigningKey { get; init; }
 

@@ -69,9 +69,12 @@ public static class AccessRules
                     return Decision.Forbidden("only a signed-in user can publish a level");
                 if (after is null)
                     return Decision.Forbidden("no such level");
-                return GameRecordRules.Problem(path.Key!, after) is { } problem
-                    ? Decision.Forbidden("not a valid level record: " + problem)
-                    : Decision.Allow;
+                if (GameRecordRules.Problem(path.Key!, after) is { } problem)
+                    return Decision.Forbidden("not a valid level record: " + problem);
+                // a level names who published it, and nobody else
+                return after["author"] is JsonValue author && author.TryGetValue<string>(out var name) && name == who.DisplayName
+                    ? Decision.Allow
+                    : Decision.Forbidden("\"author\" must be the publisher's display name");
             case Games:
                 return CounterChange.IsSingleIncrement(before, after) ? Decision.Allow : CounterRefusal;
             default:

@@ -68,34 +68,39 @@ public static class CounterChange
         return true;
     }
 
-    public static bool IsSingleIncrement(JsonNode? before, JsonNode? after)
+    public static bool IsSingleIncrement(JsonNode? before, JsonNode? after) => RaisedCounter(before, after) is not null;
+
+    /// <summary>The one counter that went up by 1 with nothing else touched, or null when the change is anything else.</summary>
+    public static string? RaisedCounter(JsonNode? before, JsonNode? after)
     {
         if (before is not JsonObject old || after is not JsonObject now)
-            return false;
+            return null;
         var raised = 0;
+        string? which = null;
         foreach (var counter in Counters)
         {
             var had = old[counter];
             var has = now[counter];
             long oldValue = 0;
             if (had is not null && !JsonValues.TryInteger(had, out oldValue))
-                return false;
+                return null;
             if (has is null)
             {
                 if (had is null)
                     continue;
-                return false;
+                return null;
             }
             if (!JsonValues.TryInteger(has, out var newValue))
-                return false;
+                return null;
             if (newValue == oldValue && had is not null)
                 continue;
             if (newValue != oldValue + 1)
-                return false;
+                return null;
             raised++;
+            which = counter;
         }
         if (raised != 1)
-            return false;
+            return null;
         // everything but the counters stays as it was (compared in place: a level's map is most of the record)
         var others = 0;
         foreach (var (name, value) in now)
@@ -103,12 +108,12 @@ public static class CounterChange
             if (Counters.Contains(name))
                 continue;
             if (!old.TryGetPropertyValue(name, out var was) || !JsonValues.Same(was, value))
-                return false;
+                return null;
             others++;
         }
         foreach (var (name, _) in old)
             if (!Counters.Contains(name))
                 others--;
-        return others == 0;
+        return others == 0 ? which : null;
     }
 }

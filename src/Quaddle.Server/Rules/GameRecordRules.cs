@@ -43,24 +43,38 @@ public static class GameRecordRules
         foreach (var side in new[] { "L", "W" })
             if (!JsonValues.TryInteger(map[side], out var n) || n < 1 || n > MaxSide)
                 return $"map \"{side}\" must be a whole number from 1 to {MaxSide}";
+        JsonValues.TryInteger(map["L"], out var l);
+        JsonValues.TryInteger(map["W"], out var w);
         foreach (var list in new[] { "Empty", "Fragile" })
-            if (map[list] is { } l && !IsCoordList(l))
+        {
+            if (map[list] is not { } cells)
+                continue;
+            if (!IsCoordList(cells))
                 return $"map \"{list}\" must be a list of cells";
+            if (cells.AsArray().Any(c => !Inside(c!, l, w)))
+                return $"map \"{list}\" holds a cell outside the level's {l} × {w}";
+        }
         foreach (var cell in new[] { "Hole", "StartPos" })
-            if (map[cell] is { } c && !IsCoord(c))
+        {
+            if (map[cell] is not { } c)
+                continue;
+            if (!IsCoord(c))
                 return $"map \"{cell}\" must be a cell";
+            if (!Inside(c, l, w))
+                return $"map \"{cell}\" lies outside the level's {l} × {w}";
+        }
         if (map["Switches"] is { } switches)
         {
             if (switches is not JsonArray array)
                 return "map \"Switches\" must be a list";
             foreach (var s in array)
-                if (SwitchProblem(s) is { } problem)
+                if (SwitchProblem(s, l, w) is { } problem)
                     return problem;
         }
         return null;
     }
 
-    private static string? SwitchProblem(JsonNode? node)
+    private static string? SwitchProblem(JsonNode? node, long l, long w)
     {
         if (node is not JsonObject s)
             return "a switch must be an object";
@@ -70,10 +84,22 @@ public static class GameRecordRules
             return "a switch \"Pos\" must be a cell";
         if (s["LinkedSquares"] is { } linked && !IsCoordList(linked))
             return "a switch \"LinkedSquares\" must be a list of cells";
+        if (s["Pos"] is { } at && !Inside(at, l, w))
+            return $"a switch lies outside the level's {l} × {w}";
+        if (s["LinkedSquares"] is JsonArray targets && targets.Any(c => !Inside(c!, l, w)))
+            return $"a switch links a cell outside the level's {l} × {w}";
         foreach (var flag in new[] { "Heavy", "Alternate", "Activate", "Divide", "Once" })
             if (s[flag] is { } f && f.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False))
                 return $"a switch \"{flag}\" must be true or false";
         return null;
+    }
+
+    // X is the column (0 to L − 1), Y the row (0 to W − 1); a missing key is 0
+    private static bool Inside(JsonNode cell, long l, long w)
+    {
+        var x = cell["X"] is { } cx && JsonValues.TryInteger(cx, out var vx) ? vx : 0;
+        var y = cell["Y"] is { } cy && JsonValues.TryInteger(cy, out var vy) ? vy : 0;
+        return x >= 0 && x < l && y >= 0 && y < w;
     }
 
     private static bool IsCoordList(JsonNode node) => node is JsonArray a && a.All(c => c is not null && IsCoord(c));

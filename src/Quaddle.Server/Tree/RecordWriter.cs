@@ -66,7 +66,7 @@ public enum WriteStatus
 public sealed record WriteOutcome(WriteStatus Status, string Json, string ETag, Decision Decision);
 
 /// <summary>Applies writes to records: precondition, rules, then the row, all inside one serialised transaction.</summary>
-public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limits = null, PlayerPowerRules? power = null)
+public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limits = null, PlayerPowerRules? power = null, bool countOncePerPlayer = false)
 {
     private readonly RecordLimits _limits = limits ?? RecordLimits.Default;
 
@@ -127,12 +127,15 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
 
             string answer;
             JsonNode? afterTree = null;
+            string? counted = null;
+            (JsonNode? Before, JsonNode? After)? grants = null;
             if (collection == AccessRules.Games && before is not null && request.SetsTopLevelInteger(out var field, out var number)
                 && CounterChange.TryOnText(before, field, number, out var allowed, out var spliced))
             {
                 // a counter going up: judged and written on the stored text, the rest of the level untouched
                 if (!allowed)
                     return new WriteOutcome(WriteStatus.Refused, "null", "", AccessRules.CounterRefusal);
+                counted = field;
                 after = spliced;
                 changed = true;
                 answer = request is SetValue counter ? counter.ValueText : after;
@@ -147,6 +150,9 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
                         (other, otherKey) => TreeStore.ReadRecordText(c, tx, other, otherKey) is { } text ? JsonValues.ParseStored(text) : null);
                 if (!decision.Allowed)
                     return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
+                if (collection == AccessRules.Games && beforeTree is not null)
+                    counted = CounterChange.RaisedCounter(beforeTree, afterTree);
+                grants = collection == AccessRules.Players ? (beforeTree, afterTree) : null;
                 after = afterTree is null ? null : JsonValues.Text(afterTree);
                 // equal text is an equal tree; unequal text of the same length may still be one (keys in another order)
                 changed = after != before && (after is null || before is null || after.Length != before.Length || !JsonValues.Same(beforeTree, afterTree));
@@ -156,6 +162,9 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
             }
             if (changed && _limits.Check(collection, after, afterTree) is { Allowed: false } overLimit)
                 return new WriteOutcome(WriteStatus.Refused, "null", "", overLimit);
+            // the credits of counting once per player change with the record, in the same transaction, after every other check
+            if (countOncePerPlayer && CountOnce(c, tx, who, key, counted, grants) is { Allowed: false } notCounted)
+                return new WriteOutcome(WriteStatus.Refused, "null", "", notCounted);
             if (changed)
             {
                 TreeStore.WriteRecordText(c, tx, collection, key, after);
@@ -175,6 +184,20 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
         // tries that queued up together with the same stale tag are mostly refused before reading anything
         known: (out WriteOutcome answer) => TryKnownConflict(request, record, pathText, out answer));
         return ForgetIfLost(written, record);
+    }
+
+    /// <summary>A level's counter uses up the writer's credit; a player's record gaining ids leaves credits.</summary>
+    private static Decision CountOnce(SqliteConnection c, SqliteTransaction tx, Principal who, string key, string? counted, (JsonNode? Before, JsonNode? After)? grants)
+    {
+        JsonNode? Read(string other, string otherKey) => TreeStore.ReadRecordText(c, tx, other, otherKey) is { } text ? JsonValues.ParseStored(text) : null;
+        void Write(string other, string otherKey, JsonNode? value) => TreeStore.WriteRecord(c, tx, other, otherKey, value);
+        if (grants is { } g)
+        {
+            CountOncePerPlayer.Grant(key, g.Before, g.After, Read, Write);
+            return Decision.Allow;
+        }
+
+        return counted is null ? Decision.Allow : CountOncePerPlayer.Use(who, key, counted, Read, Write);
     }
 
     /// <summary>Keeps the newest value of a record's path in memory, or forgets the record when the value is long.</summary>

@@ -9,11 +9,11 @@ namespace Quaddle.Server.Tree;
 public sealed class SqliteLevelStore : ILevelStore
 {
     private readonly RecordWriter _writer;
-    public SqliteLevelStore(Database db, ChangeHub hub, RecordLimits limits, TimeProvider time, PlayerPowerRules? power = null)
+    public SqliteLevelStore(Database db, ChangeHub hub, RecordLimits limits, TimeProvider time, PlayerPowerRules? power = null, bool countOncePerPlayer = false)
     {
         Db = db;
         Hub = hub;
-        _writer = new RecordWriter(db, hub, limits, power);
+        _writer = new RecordWriter(db, hub, limits, power, countOncePerPlayer);
         Auth = new AuthStore(db, time);
     }
 

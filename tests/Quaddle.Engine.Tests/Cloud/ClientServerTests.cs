@@ -7,7 +7,8 @@ namespace Quaddle.Engine.Tests.Cloud;
 /// <summary>The cloud client against the real level server on 127.0.0.1.</summary>
 public sealed class ClientServerTests : IAsyncLifetime
 {
-    private static readonly ServerSettings Relaxed = new() { RequestsPerSecond = 100_000, RequestBurst = 100_000, AuthRequestsPerMinute = 100_000 };
+    // the client's transactions alone: one player raises a counter many times here, which the once-per-player rule would stop
+    private static readonly ServerSettings Relaxed = new() { RequestsPerSecond = 100_000, RequestBurst = 100_000, AuthRequestsPerMinute = 100_000, CountOncePerPlayer = false };
     private static readonly ListenerBackOff Quick = new(TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(200));
 
     private readonly string _root = Directory.CreateTempSubdirectory("quaddle-cloud-").FullName;
@@ -94,7 +95,7 @@ public sealed class ClientServerTests : IAsyncLifetime
             var reference = author.Database.GetReference("games").Push();
             ids.Add(reference.Key!);
             _main.Await(reference.SetRawJsonValueAsync(
-                $$"""{"title":"t{{i}}","map":{"L":2,"W":2},"likes":0,"dislikes":0,"played":0,"won":0,"date":{{i}},"author":"A","id":"{{reference.Key}}"}"""));
+                $$"""{"title":"t{{i}}","map":{"L":2,"W":2},"likes":0,"dislikes":0,"played":0,"won":0,"date":{{i}},"author":"level.author","id":"{{reference.Key}}"}"""));
         }
         Assert.Equal(ids, ids.Order(StringComparer.Ordinal));
 

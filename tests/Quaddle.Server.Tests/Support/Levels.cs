@@ -8,8 +8,11 @@ public static class Levels
     public const string SmallMap =
         """{"L":3,"W":2,"Empty":[{"Y":1,"X":1}],"Fragile":[],"Hole":{"Y":1,"X":2},"StartPos":{"Y":0,"X":0},"Switches":[{"Pos":{"Y":0,"X":1},"LinkedSquares":[{"Y":1,"X":1}],"Heavy":false,"Alternate":false,"Activate":true,"Divide":false,"Once":false}]}""";
 
+    /// <summary>The display name of the users the tests publish with.</summary>
+    public const string Author = "Ann";
+
     public static string Game(string id, string map = SmallMap, string title = "Two steps", double date = 1.7e12) =>
-        $$"""{"title":"{{title}}","map":{{map}},"likes":0,"dislikes":0,"played":0,"won":0,"date":{{date}},"author":"Ann","id":"{{id}}"}""";
+        $$"""{"title":"{{title}}","map":{{map}},"likes":0,"dislikes":0,"played":0,"won":0,"date":{{date}},"author":"{{Author}}","id":"{{id}}"}""";
 
     public static string NewId() => "-L" + Guid.NewGuid().ToString("N")[..18];
 

@@ -48,10 +48,11 @@ public sealed class Sessions(HttpClient http)
         return new Session(deviceId, body["idToken"]!.GetValue<string>(), http);
     }
 
+    /// <summary>A signed-in user; named <see cref="Levels.Author"/> unless told otherwise, as the levels they publish say.</summary>
     public async Task<Session> UserAsync(string? name = null, string password = "correct horse battery", string? displayName = null)
     {
         name ??= "player" + Guid.NewGuid().ToString("N")[..12];
-        using var signUp = await http.PostAsJsonAsync("/auth/accounts", new { name, password, displayName = displayName ?? name });
+        using var signUp = await http.PostAsJsonAsync("/auth/accounts", new { name, password, displayName = displayName ?? Levels.Author });
         Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
         var access = JsonNode.Parse(await signUp.Content.ReadAsStringAsync())!["accessToken"]!.GetValue<string>();
         var user = await SignInAsync(access);
