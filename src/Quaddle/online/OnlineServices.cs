@@ -252,6 +252,8 @@ public sealed partial class OnlineServices : Behaviour
         if (current != Globals.user)
         {
             stopListening();
+            // the record in force changes: nothing is gated or changed on the old one until the new one arrives
+            Globals.myProfile = null;
             if (current is null && Globals.user is not null)
             {
                 Platform.Log.LogInformation("Signed out: {Id}", Globals.user.UserId);

@@ -54,7 +54,7 @@ internal sealed class OnlineHarness : IDisposable
     public OnlineHarness(string? serverUrl, string dataDir, string deviceId, AdvertSettings? adverts = null, MemorySettingsStore? settings = null)
     {
         GameSettings.serverAddress = serverUrl ?? "";
-        GameSettings.probeAddress = (serverUrl ?? "http://127.0.0.1:9") + "/probe";
+        GameSettings.probeAddress = (serverUrl?.TrimEnd('/') ?? "http://127.0.0.1:9") + "/probe";
         GameSettings.adverts = adverts ?? new AdvertSettings { loadDelay = TimeSpan.Zero };
         DataDir = dataDir;
         Game = new PlayHarness(settings);

@@ -49,7 +49,7 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void No_connection_stops_the_online_list_and_with_one_it_says_it_is_not_there_yet()
+    public void No_connection_stops_the_online_list_and_a_server_that_does_not_answer_gives_a_message_with_retry()
     {
         var game = Menu();
         Canvas(game).GetComponent<Buttons>()!.openOnlineLevels();
@@ -59,7 +59,11 @@ public class MainMenuTests
         var online = Menu(new PlayHarness(http: new Quaddle.Tests.Editor.ProbePage()));
         Canvas(online).GetComponent<Buttons>()!.openOnlineLevels();
         Assert.False(Canvas(online).FindChild("noConnection")!.activeSelf);
-        Assert.Contains("not available yet", Canvas(online).FindChild("OnlineLevels/message")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
+        Assert.True(Canvas(online).FindChild("OnlineLevels/Loading")!.activeSelf);
+        Assert.True(online.Host.RunUntil(() => Canvas(online).FindChild("OnlineLevels/failed")!.activeSelf, 5));
+        Assert.False(Canvas(online).FindChild("OnlineLevels/Loading")!.activeSelf);
+        Assert.StartsWith("There is no connection to the level server.", Canvas(online).FindChild("OnlineLevels/failed/message")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
+        Assert.True(Canvas(online).FindChild("OnlineLevels/failed/retry")!.GetComponent<UiButton>()!.IsUsable);
     }
 
     [Fact]

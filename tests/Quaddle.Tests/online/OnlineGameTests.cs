@@ -1,0 +1,181 @@
+using System.Text.Json.Nodes;
+using Quaddle.Engine.Input;
+using Quaddle.Engine.UI;
+using Quaddle.Online;
+using Quaddle.Scenes;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Online;
+
+/// <summary>Two players on one server: one publishes, the other finds the level, plays, wins and likes it, and each sees the other's counts.</summary>
+[Collection(GameCollection.Name)]
+public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDisposable
+{
+    // two rolls down from the start stand the block on the goal
+    private static readonly string Level = Flat(5, 3, C(0, 1), C(3, 1));
+
+    private readonly LevelServerFixture server;
+    private OnlineHarness? current;
+
+    public OnlineGameTests(LevelServerFixture server) => this.server = server;
+
+    /// <summary>A run of the game on one device; the run before it ends first, as only one game runs at a time here.</summary>
+    private OnlineHarness Run(string device)
+    {
+        current?.Dispose();
+        current = new OnlineHarness(server.Server.BaseUrl.ToString(), Path.Combine(server.Root, device), device);
+        return current;
+    }
+
+    public void Dispose() => current?.Dispose();
+
+    private static string NewDevice() => "device-" + Guid.NewGuid().ToString("N")[..12];
+
+    private static string NewName() => "p" + Guid.NewGuid().ToString("N")[..10];
+
+    private JsonNode Stored(string id) => JsonNode.Parse(server.Stored("games", id) ?? "null") ?? new JsonObject();
+
+    private static void Click(OnlineHarness game, string path) => Assert.True(game.Canvas(path).GetComponent<UiButton>()!.Click(), path + " should take a press");
+
+    /// <summary>Plays the first entry of the library and wins it, with the cloud up.</summary>
+    private static void WinLibraryLevel(OnlineHarness game, string title)
+    {
+        var level = new GameStruct { title = title, map = LevelJson.DecodeMap(Level) };
+        var library = new LocalStruct();
+        library.addGame(level);
+        game.Game.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+        game.Game.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(level));
+        game.Game.Settings.SetInt(Globals.Keys.localGameIndex, 0);
+        game.Game.Play(Level, context: PlayContext.Library(0));
+        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
+        game.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(game.Until(() => game.Shown("localPanel")));
+    }
+
+    /// <summary>Signs in, wins a library level and publishes it from its panel; the id shown.</summary>
+    private static string Publish(OnlineHarness game, string name, string title)
+    {
+        WinLibraryLevel(game, title);
+        game.SignIn(name);
+        Click(game, "localPanel/publish");
+        Assert.True(game.Until(() => game.Shown("succes"), 5), "the published panel should open: " + Globals.power + game.Shown("publishNeedsPower") + game.Shown("noConnection") + game.Shown("publishNeedsSignIn") + game.Shown("unreadableLevel") + game.Shown("publishFailed") + string.Join(" | ", game.Log.Entries.TakeLast(12).Select(e => e.Message)));
+        return game.TextOf("succes/IDTxt").text;
+    }
+
+    /// <summary>Opens a level by its id from the main menu's find panel, as an online level.</summary>
+    private static void FindAndGo(OnlineHarness game, string id, string title)
+    {
+        game.Open(GameScenes.MainMenu);
+        Click(game, "home/find");
+        game.Canvas("findPanel/findInput/id").GetComponent<UiInputField>()!.text = id;
+        Click(game, "findPanel/findInput/find");
+        Assert.True(game.Until(() => game.Shown("findPanel/findSucPanel")), "the level should be found");
+        Assert.False(game.Shown("findPanel/findInput"));
+        Assert.Equal(title, game.TextOf("findPanel/findSucPanel/entry/gameBtn/title").text);
+        Click(game, "findPanel/findSucPanel/go");
+        Assert.True(game.Until(() => game.World.ActiveScene == GameScenes.Draft && Globals.input), "the level should start");
+        Assert.Equal(PlayContext.Online(id), PlayContext.Current);
+    }
+
+    [Fact]
+    public void One_player_publishes_another_finds_plays_wins_and_likes_it_each_counted_once_and_seen_by_the_first()
+    {
+        var alice = NewName();
+        var aliceDevice = NewDevice();
+        var a = Run(aliceDevice);
+        var id = Publish(a, alice, "Bridge");
+
+        // the server holds the whole record under its key; the library took the id; the price was paid
+        var stored = Stored(id);
+        Assert.Equal(id, (string)stored["id"]!);
+        Assert.Equal(alice, (string)stored["author"]!);
+        Assert.Equal("Bridge", (string)stored["title"]!);
+        Assert.True((double)stored["date"]! > 1.6e12);
+        Assert.Equal(id, new LocalLibrary(a.Game.Settings).Read().games[0].id);
+        Assert.True(a.Until(() => Globals.power == 0), "publishing costs 10 power");
+        Click(a, "succes/copy");
+        Assert.Equal(id, a.Game.Clipboard.GetText());
+
+        var b = Run(NewDevice());
+        FindAndGo(b, id, "Bridge");
+        Assert.True(b.Until(() => (int)Stored(id)["played"]! == 1), "the start is counted");
+        b.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(b.Until(() => b.Shown("onlinePanel") && (int)Stored(id)["won"]! == 1 && Globals.power == 11 && b.Shown("plus1")), "the win is counted with 1 power");
+        Assert.True(b.Shown("plus1O"));
+
+        // winning again, and starting it again, count nothing more
+        b.Canvas("onlinePanel/retry").GetComponent<UiButton>()!.Click();
+        Assert.True(b.Game.Host.RunUntil(() => Globals.input, 6));
+        b.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        FindAndGo(b, id, "Bridge");
+        b.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(b.Until(() => b.Shown("onlinePanel")));
+        Assert.True(b.Until(() => CountedBefore(b, "won", id) == 2 && CountedBefore(b, "played", id) == 1), "both should be found counted: " + CountedBefore(b, "won", id) + CountedBefore(b, "played", id) + string.Join(" | ", b.Log.Entries.Where(e => e.Message.StartsWith("incField", StringComparison.Ordinal)).Select(e => e.Message)));
+        Assert.False(b.Shown("plus1"));
+        Assert.Equal((1, 1), ((int)Stored(id)["played"]!, (int)Stored(id)["won"]!));
+        Assert.Equal(11, Globals.power);
+
+        // one opinion per player: after a like both controls show it and take no presses
+        Click(b, "onlinePanel/like");
+        Assert.True(b.Until(() => (int)Stored(id)["likes"]! == 1));
+        Assert.False(b.Canvas("onlinePanel/like").GetComponent<UiButton>()!.Click());
+        Assert.False(b.Canvas("onlinePanel/dislike").GetComponent<UiButton>()!.Click());
+        Assert.Equal(0, (int)Stored(id)["dislikes"]!);
+
+        // back to the publisher, still signed in: the browser shows the other player's counts
+        a = Run(aliceDevice).Open(GameScenes.MainMenu);
+        Assert.True(a.Until(() => Globals.user?.DisplayName == alice));
+        Click(a, "home/online");
+        Assert.True(a.Until(() => EntryTexts(a).Any(e => e.Title == "Bridge" && e.Counters == "1 0 1 1")), "the entry should show likes, dislikes, played, won");
+        var entry = a.Canvas("OnlineLevels/scroll/content").Children.First(e => e.FindChild("title")!.GetComponent<UiText>()!.text == "Bridge");
+        Assert.Equal("by " + alice, entry.FindChild("author")!.GetComponent<UiText>()!.text);
+        Assert.True(entry.GetComponent<UiButton>()!.Click());
+        Assert.True(a.Until(() => a.World.ActiveScene == GameScenes.Draft && Globals.input));
+        Assert.Equal(PlayContext.Online(id), PlayContext.Current);
+        a.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(a.Until(() => a.Shown("onlinePanel")));
+        Click(a, "onlinePanel/like");
+        Assert.True(a.Until(() => (int)Stored(id)["likes"]! == 2));
+        var final = Stored(id);
+        Assert.Equal((2, 2, 2), ((int)final["played"]!, (int)final["won"]!, (int)final["likes"]!));
+    }
+
+    private static int CountedBefore(OnlineHarness game, string field, string id) =>
+        game.Log.Entries.Count(e => e.Message == $"incField({field}): {id} was counted before");
+
+    private static List<(string Title, string Counters)> EntryTexts(OnlineHarness game) =>
+        game.Canvas("OnlineLevels/scroll/content").Children.Select(e => (
+            e.FindChild("title")!.GetComponent<UiText>()!.text,
+            string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(c => e.FindChild(c + "/value")!.GetComponent<UiText>()!.text)))).ToList();
+
+    [Fact]
+    public void A_published_record_gives_back_its_id_and_writes_nothing()
+    {
+        var a = Run(NewDevice());
+        var id = Publish(a, NewName(), "Once");
+        Assert.True(a.Until(() => Globals.power == 0));
+        var before = server.Stored("games", id);
+
+        var again = OnlineServices.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }));
+        Assert.Equal(id, a.Await(again));
+        a.Game.Host.RunFrames(10);
+        Assert.Equal(before, server.Stored("games", id));
+        Assert.Equal(0, Globals.power);
+    }
+
+    [Fact]
+    public void A_publication_the_server_refuses_is_shown_and_the_library_keeps_the_level_local()
+    {
+        var a = Run(NewDevice());
+        WinLibraryLevel(a, "Refused");
+        // past the gate without an account: the server takes levels only from signed-in players
+        Globals.loggedIn = true;
+        Click(a, "localPanel/publish");
+        Assert.True(a.Until(() => a.Shown("publishFailed")), "the failure should be shown");
+        Assert.StartsWith("Your level was not published: the level server refused it.", a.TextOf("publishFailed/message").text, StringComparison.Ordinal);
+        Assert.False(a.Shown("succes"));
+        Assert.Equal("local", new LocalLibrary(a.Game.Settings).Read().games[0].id);
+        Assert.Equal(10, Globals.power);
+    }
+}
