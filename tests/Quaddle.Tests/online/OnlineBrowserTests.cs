@@ -1,0 +1,193 @@
+using System.Globalization;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using Quaddle.Online;
+using Quaddle.Scenes;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Online;
+
+/// <summary>A server holding 60 published levels with known counters and dates, and one level under a one-character id.</summary>
+public sealed class SixtyLevelsFixture : IAsyncLifetime
+{
+    public LevelServerFixture Server { get; } = new();
+
+    public const int Count = 60;
+
+    /// <summary>Level i's value of a sort field: every field orders the 60 levels differently.</summary>
+    public static double Value(string field, int i) => field switch
+    {
+        "likes" => i,
+        "dislikes" => (i * 7) % Count,
+        "played" => (i * 11) % Count,
+        "won" => (i * 13) % Count,
+        _ => 1.7e12 + ((i * 17) % Count),
+    };
+
+    public static string Title(int i) => "Level " + i.ToString(CultureInfo.InvariantCulture);
+
+    public async Task InitializeAsync()
+    {
+        await Server.InitializeAsync();
+        var map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1)));
+        using var db = Quaddle.Server.Tree.Database.Open(Server.ServerDir);
+        await db.WriteAsync((c, tx) =>
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                var id = "-Lsixty" + i.ToString("D13", CultureInfo.InvariantCulture);
+                var g = new GameStruct
+                {
+                    title = Title(i), map = map, author = "Seeder", id = id,
+                    likes = (int)Value("likes", i), dislikes = (int)Value("dislikes", i), played = (int)Value("played", i), won = (int)Value("won", i), date = Value("date", i),
+                };
+                Quaddle.Server.Tree.TreeStore.WriteRecord(c, tx, OnlineServices.Games, id, Quaddle.Server.Tree.JsonValues.ParseStored(LevelJson.Encode(g)));
+            }
+
+            var one = new GameStruct { title = "Tiny", map = map, author = "Seeder", id = "x", likes = 1500 };
+            Quaddle.Server.Tree.TreeStore.WriteRecord(c, tx, OnlineServices.Games, "x", Quaddle.Server.Tree.JsonValues.ParseStored(LevelJson.Encode(one)));
+            return 0;
+        });
+    }
+
+    public async Task DisposeAsync() => await Server.DisposeAsync();
+}
+
+[Collection(GameCollection.Name)]
+public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDisposable
+{
+    private readonly OnlineHarness game;
+
+    public OnlineBrowserTests(SixtyLevelsFixture levels)
+    {
+        var device = "device-" + Guid.NewGuid().ToString("N")[..12];
+        game = new OnlineHarness(levels.Server.Server.BaseUrl.ToString(), Path.Combine(levels.Server.Root, device), device);
+        game.Open(GameScenes.MainMenu);
+    }
+
+    public void Dispose() => game.Dispose();
+
+    private GameObject Content => game.Canvas("OnlineLevels/scroll/content");
+
+    private OnlineLevels Browser => game.Canvas("OnlineLevels").GetComponent<OnlineLevels>()!;
+
+    private static string TextOf(GameObject entry, string child) => entry.FindChild(child)!.GetComponent<UiText>()!.text;
+
+    [Theory]
+    [InlineData("likes")]
+    [InlineData("dislikes")]
+    [InlineData("played")]
+    [InlineData("won")]
+    [InlineData("date")]
+    public void Each_order_shows_the_50_highest_highest_first_one_entry_a_frame(string field)
+    {
+        Assert.True(game.Canvas("home/online").GetComponent<UiButton>()!.Click());
+        Assert.True(game.Until(() => Content.Children.Count > 3));
+        Assert.True(game.Canvas("OnlineLevels/sort-" + field).GetComponent<UiButton>()!.Click());
+        // emptied and loading before the answer: the entries of the first order are gone after this frame
+        Assert.True(game.Shown("OnlineLevels/Loading"));
+        game.Game.Host.Frame();
+        Assert.True(Content.Children.Count <= 1);
+        Assert.True(game.Until(() => Content.Children.Count > 0));
+        Assert.False(game.Shown("OnlineLevels/Loading"));
+        var afterFirst = Content.Children.Count;
+        Assert.True(afterFirst <= 2, "one entry a frame");
+        Assert.True(game.Until(() => Content.Children.Count == OnlineServices.BrowserLimit && !game.World.Find("Map")!.Children.Any()));
+
+        // "Tiny" holds 1500 likes and nothing else
+        var expected = (field == "likes" ? ["Tiny"] : new List<string>()).Concat(Enumerable.Range(0, SixtyLevelsFixture.Count)
+            .OrderByDescending(i => SixtyLevelsFixture.Value(field, i)).Select(SixtyLevelsFixture.Title))
+            .Take(OnlineServices.BrowserLimit).ToList();
+        var entries = Content.Children.ToList();
+        for (var k = 0; k < entries.Count; k++)
+        {
+            Assert.Equal(expected[k], TextOf(entries[k], "title"));
+            Assert.Equal(1976.8f - (660.8f * k), entries[k].transform.localPosition.Y, 2);
+            Assert.NotNull(entries[k].FindChild("thumbnail")!.GetComponent<UiImage>()!.sprite);
+        }
+
+        Assert.Equal("by Seeder", TextOf(entries[0], "author"));
+        var level = entries.First(e => TextOf(e, "title").StartsWith("Level ", StringComparison.Ordinal));
+        var n = int.Parse(TextOf(level, "title")[6..], CultureInfo.InvariantCulture);
+        Assert.Equal(
+            string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => Globals.numFormater((int)SixtyLevelsFixture.Value(f, n)))),
+            string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => TextOf(level, f + "/value"))));
+    }
+
+    [Fact]
+    public void Records_delivered_lowest_first_are_shown_highest_first_at_their_places_with_abbreviated_counters()
+    {
+        var map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1)));
+        var delivered = new[] { 5, 7, 1500 }.Select(n => LevelJson.Encode(new GameStruct { title = "likes " + n, map = map, likes = n, id = "id" + n })).ToList();
+        game.Canvas("OnlineLevels").SetActive(true);
+        Browser.fillLast(delivered);
+        game.Game.Host.RunFrames(5);
+        var shown = Content.Children.Select(e => (TextOf(e, "title"), TextOf(e, "likes/value"), e.transform.localPosition.Y)).ToList();
+        Assert.Equal([("likes 1500", "1.5K", 1976.8f), ("likes 7", "7", 1316f), ("likes 5", "5", 655.2f)], shown.Select(s => (s.Item1, s.Item2, MathF.Round(s.Y, 1))));
+        Assert.Equal(PlayContext.Online("id1500"), Content.Children[0].GetComponent<Quaddle.Screens.GameBtn>()!.context);
+    }
+
+    public static TheoryData<string, string> BadIds => new()
+    {
+        { "empty after its end character", "" },
+        { "a path separator", "a/b" },
+        { "a dot", "." },
+        { "a dollar", "$x" },
+        { "a hash", "#" },
+        { "an opening bracket", "[" },
+        { "a closing bracket", "x]" },
+        { "a control character", "x\u0001" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadIds))]
+    public void An_id_the_store_cannot_hold_is_not_found_at_once_without_a_request(string what, string id)
+    {
+        Find(id);
+        // an empty input only turns its placeholder red
+        if (id.Length == 0)
+        {
+            Assert.Equal(UiKit.Refusal, game.Canvas("findPanel/findInput/id/Placeholder").GetComponent<UiText>()!.color);
+            Assert.False(game.Shown("findPanel/findInput/notFound"));
+            return;
+        }
+
+        Assert.True(game.Shown("findPanel/findInput/notFound"), what);
+        Assert.True(game.Shown("findPanel/findInput/ex"));
+        Assert.False(game.Shown("findPanel/findInput/load"));
+        Assert.DoesNotContain(game.Log.Entries, e => e.Message.StartsWith("reading games/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_one_character_id_is_looked_up_and_shown_with_its_counters_then_its_thumbnail_a_frame_later()
+    {
+        Find("x");
+        Assert.True(game.Shown("findPanel/findInput/load"));
+        Assert.True(game.Until(() => game.TextOf("findPanel/findSucPanel/entry/gameBtn/title").text == "Tiny"));
+        var image = game.Canvas("findPanel/findSucPanel/entry/gameBtn/thumbnail").GetComponent<UiImage>()!;
+        Assert.Equal("1.5K", game.TextOf("findPanel/findSucPanel/entry/gameBtn/likes/value").text);
+        Assert.Equal("by Seeder", game.TextOf("findPanel/findSucPanel/entry/gameBtn/author").text);
+        Assert.True(game.Until(() => game.Shown("findPanel/findSucPanel")));
+        Assert.NotNull(image.sprite);
+        Assert.False(game.Shown("findPanel/findInput"));
+    }
+
+    [Fact]
+    public void An_id_that_names_nothing_is_not_found_after_asking()
+    {
+        Find("-Lnothing-here");
+        Assert.True(game.Shown("findPanel/findInput/load"));
+        Assert.True(game.Until(() => game.Shown("findPanel/findInput/notFound")));
+        Assert.True(game.Shown("findPanel/findInput/ex"));
+        Assert.False(game.Shown("findPanel/findInput/load"));
+        Assert.False(game.Shown("findPanel/findSucPanel"));
+    }
+
+    private void Find(string id)
+    {
+        Assert.True(game.Canvas("home/find").GetComponent<UiButton>()!.Click());
+        game.Canvas("findPanel/findInput/id").GetComponent<UiInputField>()!.text = id;
+        Assert.True(game.Canvas("findPanel/findInput/find").GetComponent<UiButton>()!.Click());
+    }
+}

@@ -1,0 +1,118 @@
+using Quaddle.Engine.Input;
+using Quaddle.Engine.Services;
+using Quaddle.Engine.UI;
+using Quaddle.Scenes;
+using Quaddle.Screens;
+using Quaddle.Tests.Editor;
+using Quaddle.Tests.Play;
+using static Quaddle.Tests.Play.Levels;
+
+namespace Quaddle.Tests.Screens;
+
+/// <summary>The share panel: the texts a player passes on, Copy, and the e-mail link.</summary>
+[Collection(GameCollection.Name)]
+public sealed class ShareTests
+{
+    private const string Web = "https://quaddle.example/";
+
+    private static PlayHarness Win(PlayContext context, string? record = null)
+    {
+        var game = new PlayHarness(http: new ProbePage());
+        if (record is not null)
+        {
+            game.Settings.SetString(Globals.Keys.gameJs, record);
+        }
+
+        game.Play(Flat(5, 3, C(0, 1), C(3, 1)), context: context);
+        game.Rolls(Key.DownArrow, Key.DownArrow);
+        game.Host.RunSeconds(1);
+        return game;
+    }
+
+    private static string Record(string id) => LevelJson.Encode(new GameStruct { title = "mine", map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1))), id = id });
+
+    public static TheoryData<string, string, string, string> Played => new()
+    {
+        {
+            "a library level never published", "localPanel", "local",
+            "I played this level and I solved it in 2 moves, I challenge you to beat me!\n level ID : local\n " + Web
+        },
+        {
+            "a published library level", "localPanel", "-Labc123",
+            "I played this level and I solved it in 2 moves, I challenge you to beat me!\n level ID : -Labc123\n " + Web
+        },
+        {
+            "an online level", "onlinePanel", "-Lonline9",
+            "I played this level and I solved it in 2 moves, I challenge you to beat me!\n level ID : -Lonline9\n " + Web
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Played))]
+    public void A_played_level_is_shared_with_its_moves_and_id_byte_for_byte(string what, string panel, string id, string body)
+    {
+        var context = panel == "onlinePanel" ? PlayContext.Online(id) : PlayContext.Library(0);
+        var game = Win(context, Record(id));
+        Assert.True(game.Active(panel), what);
+        Assert.True(game.World.Find("Canvas")!.FindChild(panel + "/shareCtl/share")!.GetComponent<UiButton>()!.Click());
+        Assert.True(game.Active("sharePanel"));
+        Assert.Equal("I challenge you to beat my best score in Quaddle", game.Text("sharePanel/subject"));
+        Assert.Equal(body, game.Text("sharePanel/body"));
+
+        game.World.Find("Canvas")!.FindChild("sharePanel/copy")!.GetComponent<UiButton>()!.Click();
+        Assert.Equal("I challenge you to beat my best score in Quaddle\n" + body, game.Clipboard.GetText());
+        game.Host.Frame();
+        Assert.Equal("Copied!", game.World.MainCamera!.gameObject.GetComponent<Globals>()!.txt!.text);
+    }
+
+    [Fact]
+    public void The_editors_published_level_is_shared_by_the_id_shown()
+    {
+        var editor = new EditorHarness(http: new ProbePage());
+        editor.Host.Load(GameScenes.Create);
+        editor.Host.Frame();
+        var canvas = editor.World.Find("Canvas")!;
+        canvas.FindChild("succes/IDTxt")!.GetComponent<UiText>()!.text = "-LpublishedX";
+        canvas.FindChild("succes")!.SetActive(true);
+        Assert.True(canvas.FindChild("succes/shareCtl/share")!.GetComponent<UiButton>()!.Click());
+        Assert.Equal("I created this level in Quaddle !", canvas.FindChild("sharePanel/subject")!.GetComponent<UiText>()!.text);
+        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :-LpublishedX\n " + Web,
+            canvas.FindChild("sharePanel/body")!.GetComponent<UiText>()!.text);
+    }
+
+    [Fact]
+    public void A_built_in_level_shares_the_game_itself()
+    {
+        var game = Win(PlayContext.BuiltIn(4), Record("-Lstale"));
+        game.World.Find("Canvas")!.FindChild("lvlCompleted/shareCtl/share")!.GetComponent<UiButton>()!.Click();
+        Assert.Equal("Play Quaddle with me", game.Text("sharePanel/subject"));
+        Assert.Equal("I solved level 4 of Quaddle in 2 moves. Roll the block and beat me!\n " + Web, game.Text("sharePanel/body"));
+    }
+
+    [Theory]
+    [InlineData(ShareText.DraftSubject, "I played this level and I solved it in 12 moves, I challenge you to beat me!\n level ID : -Lx_y\n https://quaddle.example/")]
+    [InlineData("100% & more? #1 = yes/no", "a + b\nline two: é ✓")]
+    public void The_mail_link_carries_subject_and_body_percent_encoded_and_decodes_back(string subject, string body)
+    {
+        var link = ShareText.MailTo(subject, body);
+        Assert.True(IUrlOpener.IsOpenable(link));
+        Assert.DoesNotContain('\n', link);
+        Assert.DoesNotContain(' ', link);
+        var query = link["mailto:?".Length..].Split('&');
+        Assert.Equal(2, query.Length);
+        Assert.Equal("subject=" + Uri.EscapeDataString(subject), query[0]);
+        Assert.Equal(subject, Uri.UnescapeDataString(query[0]["subject=".Length..]));
+        Assert.Equal(body, Uri.UnescapeDataString(query[1]["body=".Length..]));
+        Assert.Contains("%0A", query[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void E_mail_hands_the_link_to_the_system()
+    {
+        var game = Win(PlayContext.Library(0), Record("local"));
+        game.World.Find("Canvas")!.FindChild("localPanel/shareCtl/share")!.GetComponent<UiButton>()!.Click();
+        game.World.Find("Canvas")!.FindChild("sharePanel/email")!.GetComponent<UiButton>()!.Click();
+        var opened = Assert.Single(((RecordingUrlOpener)Platform.UrlOpener).Opened);
+        Assert.Equal(ShareText.MailTo(ShareText.DraftSubject, game.Text("sharePanel/body")), opened);
+    }
+}
