@@ -20,11 +20,11 @@ public sealed class CommandLineTests
     [Fact]
     public void Options_reach_the_window_run()
     {
-        var (code, o) = Parse("--data-dir", "/tmp/x", "--scene", "Create", "--level", "3", "--screenshot", "a.png", "--frames", "12", "--server", "http://127.0.0.1:5000");
+        var (code, o) = Parse("--data-dir", "/tmp/x", "--scene", "Create", "--level", "3", "--screenshot", "a.png", "--frames", "12", "--server", "http://127.0.0.1:5000", "--panel", "find");
 
         Assert.Equal(0, code);
         Assert.NotNull(o);
-        Assert.Equal(("/tmp/x", "Create", 3, "a.png", 12, "http://127.0.0.1:5000"), (o!.DataDir, o.Scene, o.Level, o.Screenshot, o.Frames, o.Server));
+        Assert.Equal(("/tmp/x", "Create", 3, "a.png", 12, "http://127.0.0.1:5000", "find"), (o!.DataDir, o.Scene, o.Level, o.Screenshot, o.Frames, o.Server, o.Panel));
         Assert.Equal("http://127.0.0.1:5000", Cli.ServerUrl);
         Assert.Equal("on", o.Adverts);
         Assert.Equal("failing", Parse("--adverts", "failing").Options!.Adverts);
@@ -40,6 +40,7 @@ public sealed class CommandLineTests
     [InlineData("--server", "ftp://example.org")]
     [InlineData("--size", "12")]
     [InlineData("--adverts", "sometimes")]
+    [InlineData("--panel", "shop")]
     [InlineData("--no-such-option")]
     public void Bad_input_is_refused_before_a_window_opens(params string[] args)
     {

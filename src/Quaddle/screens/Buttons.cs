@@ -24,7 +24,8 @@ public sealed class Buttons : Behaviour
         }
 
         var s = Platform.Settings;
-        if (s.GetInt(Globals.Keys.firstTimeOpen, Globals.Absent.firstTimeOpen) == -1)
+        // a panel asked for at start is what the run is for: the tutorial waits for the next start
+        if (startPanel is null && s.GetInt(Globals.Keys.firstTimeOpen, Globals.Absent.firstTimeOpen) == -1)
         {
             tuto?.SetActive(true);
             s.SetInt(Globals.Keys.firstTimeOpen, 1);

@@ -103,6 +103,23 @@ public class MainMenuTests
         Assert.Matches(@"^\d+\.\d+\.\d+", GameVersion.Number);
     }
 
+    [Theory]
+    [InlineData("online", "OnlineLevels")]
+    [InlineData("find", "findPanel")]
+    public void A_panel_asked_for_at_start_opens_once_and_the_first_runs_tutorial_waits(string panel, string name)
+    {
+        Buttons.startPanel = panel;
+        var game = Menu(new PlayHarness(http: new Quaddle.Tests.Editor.ProbePage()));
+        Assert.True(Canvas(game).FindChild(name)!.activeSelf);
+        Assert.False(Canvas(game).FindChild("tuto")!.activeSelf);
+        Assert.Null(Buttons.startPanel);
+        game.Host.RunUntil(() => !Canvas(game).FindChild("OnlineLevels/Loading")!.activeSelf, 5);
+
+        Menu(game);
+        Assert.False(Canvas(game).FindChild(name)!.activeSelf);
+        Assert.True(Canvas(game).FindChild("tuto")!.activeSelf);
+    }
+
     private static (PlayHarness Game, LvlBtn Select) LevelSelect(int? achievement)
     {
         var game = new PlayHarness();

@@ -1,0 +1,85 @@
+using System.Globalization;
+using Quaddle.Server.Hosting;
+using Quaddle.Server.Tree;
+using StbImageSharp;
+
+namespace Quaddle.Desktop.Tests;
+
+/// <summary>The online levels panel in the real window, against a level server holding a few published levels.</summary>
+public sealed class OnlineBrowserWindowTests
+{
+    private const string Map = """{"L":5,"W":3,"Empty":[{"Y":0,"X":4}],"Fragile":[{"Y":2,"X":2}],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]}""";
+
+    /// <summary>Screenshot of the panel opened at start, with the levels' titles as given (the same levels and counters either way).</summary>
+    private static ImageResult Browser(string[] titles, string png)
+    {
+        using var game = new GameProcess();
+        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
+        using (var db = Database.Open(serverDir))
+        {
+            db.WriteAsync((c, tx) =>
+            {
+                for (var i = 0; i < titles.Length; i++)
+                {
+                    var id = "-Lwindow" + i.ToString("D12", CultureInfo.InvariantCulture);
+                    var json = $$"""{"title":"{{titles[i]}}","map":{{Map}},"likes":{{10 - i}},"dislikes":0,"played":{{3 + i}},"won":1,"date":1.7e12,"author":"Tester","id":"{{id}}"}""";
+                    TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(json));
+                }
+
+                return 0;
+            }).GetAwaiter().GetResult();
+        }
+
+        var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
+        try
+        {
+            var (code, _, stderr) = game.Run(["--server", server.BaseUrl.ToString(), "--panel", "online", "--screenshot", png, "--frames", "240"]);
+            Assert.True(code == 0, stderr);
+            return GameProcess.ReadPng(png);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [DisplayFact]
+    public void The_browser_opened_at_start_draws_the_titles_of_the_published_levels()
+    {
+        var dir = Directory.CreateTempSubdirectory("quaddle-browser-").FullName;
+        try
+        {
+            var titled = Browser(["Bridge over the gap", "Three switches", "The long way round"], Path.Combine(dir, "titled.png"));
+            var blank = Browser([" ", " ", " "], Path.Combine(dir, "blank.png"));
+            Assert.Equal((titled.Width, titled.Height), (blank.Width, blank.Height));
+
+            // light text pixels that only the titled run has lie in the entries' title column, right of the thumbnails
+            var onlyTitled = 0;
+            var inTitleColumn = 0;
+            for (var y = 0; y < titled.Height; y++)
+            {
+                for (var x = 0; x < titled.Width; x++)
+                {
+                    var i = ((y * titled.Width) + x) * 4;
+                    if (Light(titled.Data, i) && !Light(blank.Data, i))
+                    {
+                        onlyTitled++;
+                        if (x > titled.Width * 0.25)
+                        {
+                            inTitleColumn++;
+                        }
+                    }
+                }
+            }
+
+            Assert.True(onlyTitled > 300, $"the titles add only {onlyTitled} light pixels");
+            Assert.True(inTitleColumn > onlyTitled * 0.9, "the added text lies beside the thumbnails");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static bool Light(byte[] data, int i) => data[i] > 200 && data[i + 1] > 200 && data[i + 2] > 200;
+}
