@@ -237,7 +237,7 @@ public sealed partial class OnlineServices
             return;
         }
 
-        StartCoroutine(checkField(field, f => incGameField(f), done));
+        StartCoroutine(checkField(field, incGameField, done));
     }
 
     private IEnumerator checkField(string field, Func<string, Task> doIfNot, Action<bool>? done)
@@ -254,63 +254,78 @@ public sealed partial class OnlineServices
             yield break;
         }
 
-        // one change of the player's record: the level joins the field's list, unless it is there already (or, for a
-        // like or a dislike, in either of the two: a player gives one opinion of a level)
-        var change = changeProfile(p =>
-        {
-            var holds = field is "likes" or "dislikes" ? p.likes.Contains(id) || p.dislikes.Contains(id) : p.getField(field)!.Contains(id);
-            if (holds)
-            {
-                return false;
-            }
-
-            if (field == "won")
-            {
-                p.power += 1;
-            }
-
-            p.addToField(field, id);
-            return true;
-        });
-        while (!change.IsCompleted)
+        // the count goes on without this scene: a player who leaves right after a win still has it counted
+        var counting = countOnce(field, id, doIfNot);
+        while (!counting.IsCompleted)
         {
             yield return Wait.Frame;
         }
 
-        if (!change.IsCompletedSuccessfully)
+        if (counting.IsFaulted)
         {
-            Platform.Log.LogWarning("incField({Field}): the profile change failed: {Error}", field, change.Exception?.GetBaseException().Message);
-            done?.Invoke(false);
-            yield break;
+            Platform.Log.LogWarning("incField({Field}): not counted: {Error}", field, counting.Exception?.GetBaseException().Message);
         }
 
-        if (change.Result is not { } written)
-        {
-            Platform.Log.LogInformation("incField({Field}): {Id} was counted before", field, id);
-            done?.Invoke(false);
-            yield break;
-        }
-
-        Platform.Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
-        if (field == "won")
+        var counted = counting.IsCompletedSuccessfully && counting.Result;
+        if (counted && field == "won")
         {
             plus1?.SetActive(true);
             plus1O?.SetActive(true);
         }
 
-        // the level's counter only after the server holds the player's list with the level in it: it counts only then
-        var counted = doIfNot(field);
-        while (!counted.IsCompleted)
+        done?.Invoke(counted);
+    }
+
+    /// <summary>
+    /// The level joins the field's list in the player's record (one change, unless it is there already or, for a like
+    /// or a dislike, in either: a player gives one opinion of a level), then the level's counter goes up: only after
+    /// the server holds the list with the level in it does it take the count. True when counted now.
+    /// </summary>
+    private static async Task<bool> countOnce(string field, string id, Func<string, Task> doIfNot)
+    {
+        Profile? written;
+        try
         {
-            yield return Wait.Frame;
+            written = await changeProfile(p =>
+            {
+                var holds = field is "likes" or "dislikes" ? p.likes.Contains(id) || p.dislikes.Contains(id) : p.getField(field)!.Contains(id);
+                if (holds)
+                {
+                    return false;
+                }
+
+                if (field == "won")
+                {
+                    p.power += 1;
+                }
+
+                p.addToField(field, id);
+                return true;
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
+        {
+            Platform.Log.LogWarning("incField({Field}): the profile change failed: {Error}", field, e.Message);
+            return false;
         }
 
-        if (!counted.IsCompletedSuccessfully)
+        if (written is null)
         {
-            Platform.Log.LogWarning("incField({Field}): the level's counter did not move: {Error}", field, counted.Exception?.GetBaseException().Message);
+            Platform.Log.LogInformation("incField({Field}): {Id} was counted before", field, id);
+            return false;
         }
 
-        done?.Invoke(true);
+        Platform.Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
+        try
+        {
+            await doIfNot(field).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
+        {
+            Platform.Log.LogWarning("incField({Field}): the level's counter did not move: {Error}", field, e.Message);
+        }
+
+        return true;
     }
 
     /// <summary>One more on the level's counter, in a transaction that never replaces or removes the record.</summary>

@@ -59,7 +59,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         WinLibraryLevel(game, title);
         game.SignIn(name);
         Click(game, "localPanel/publish");
-        Assert.True(game.Until(() => game.Shown("succes"), 5), "the published panel should open: " + Globals.power + game.Shown("publishNeedsPower") + game.Shown("noConnection") + game.Shown("publishNeedsSignIn") + game.Shown("unreadableLevel") + game.Shown("publishFailed") + string.Join(" | ", game.Log.Entries.TakeLast(12).Select(e => e.Message)));
+        Assert.True(game.Until(() => game.Shown("succes"), 5), "the published panel should open");
         return game.TextOf("succes/IDTxt").text;
     }
 
@@ -93,7 +93,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.Equal("Bridge", (string)stored["title"]!);
         Assert.True((double)stored["date"]! > 1.6e12);
         Assert.Equal(id, new LocalLibrary(a.Game.Settings).Read().games[0].id);
-        Assert.True(a.Until(() => Globals.power == 0), "publishing costs 10 power");
+        Assert.True(a.Until(() => Power(a) == 0), "publishing costs 10 power");
         Click(a, "succes/copy");
         Assert.Equal(id, a.Game.Clipboard.GetText());
 
@@ -101,20 +101,22 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         FindAndGo(b, id, "Bridge");
         Assert.True(b.Until(() => (int)Stored(id)["played"]! == 1), "the start is counted");
         b.Game.Rolls(Key.DownArrow, Key.DownArrow);
-        Assert.True(b.Until(() => b.Shown("onlinePanel") && (int)Stored(id)["won"]! == 1 && Globals.power == 11 && b.Shown("plus1")), "the win is counted with 1 power");
+        Assert.True(b.Until(() => b.Shown("onlinePanel") && (int)Stored(id)["won"]! == 1 && Power(b) == 11 && b.Shown("plus1")), "the win is counted with 1 power");
         Assert.True(b.Shown("plus1O"));
 
         // winning again, and starting it again, count nothing more
         b.Canvas("onlinePanel/retry").GetComponent<UiButton>()!.Click();
         Assert.True(b.Game.Host.RunUntil(() => Globals.input, 6));
         b.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(b.Until(() => b.Shown("onlinePanel")));
+        // straight back to the menu: the win is still looked up, not lost with the scene
         FindAndGo(b, id, "Bridge");
         b.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(b.Until(() => b.Shown("onlinePanel")));
-        Assert.True(b.Until(() => CountedBefore(b, "won", id) == 2 && CountedBefore(b, "played", id) == 1), "both should be found counted: " + CountedBefore(b, "won", id) + CountedBefore(b, "played", id) + string.Join(" | ", b.Log.Entries.Where(e => e.Message.StartsWith("incField", StringComparison.Ordinal)).Select(e => e.Message)));
+        Assert.True(b.Until(() => CountedBefore(b, "won", id) == 2 && CountedBefore(b, "played", id) == 1), "both should be found counted");
         Assert.False(b.Shown("plus1"));
         Assert.Equal((1, 1), ((int)Stored(id)["played"]!, (int)Stored(id)["won"]!));
-        Assert.Equal(11, Globals.power);
+        Assert.Equal(11, Power(b));
 
         // one opinion per player: after a like both controls show it and take no presses
         Click(b, "onlinePanel/like");
@@ -141,6 +143,9 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.Equal((2, 2, 2), ((int)final["played"]!, (int)final["won"]!, (int)final["likes"]!));
     }
 
+    /// <summary>The player's power as the server holds it.</summary>
+    private static int Power(OnlineHarness game) => (int)JsonNode.Parse(game.Record(Globals.shareID))!["power"]!;
+
     private static int CountedBefore(OnlineHarness game, string field, string id) =>
         game.Log.Entries.Count(e => e.Message == $"incField({field}): {id} was counted before");
 
@@ -150,18 +155,62 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
             string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(c => e.FindChild(c + "/value")!.GetComponent<UiText>()!.text)))).ToList();
 
     [Fact]
+    public void The_editor_publishes_its_tested_level_shows_the_id_keeps_it_and_shares_it()
+    {
+        var name = NewName();
+        var a = Run(NewDevice());
+        a.Game.Settings.SetInt(Globals.Keys.L, 5);
+        a.Game.Settings.SetInt(Globals.Keys.W, 3);
+        a.Open(GameScenes.Create);
+        a.SignIn(name);
+        var editor = a.World.Find(CreateScene.EditorObject)!.GetComponent<Quaddle.Editor.CreateMap>()!;
+        Tap(a, 0, 1);
+        editor.MakeStart();
+        Tap(a, 3, 1);
+        editor.MakeGoal();
+        editor.SaveAndTestPlay();
+        Assert.True(a.Game.Host.RunUntil(() => Globals.input, 10));
+        a.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(a.Until(() => a.Shown("validatePanel")));
+
+        Click(a, "validatePanel/publish");
+        Assert.True(a.Shown("onlineTitle"));
+        a.Canvas("onlineTitle/input").GetComponent<UiInputField>()!.text = "Made here";
+        Click(a, "onlineTitle/confirm");
+        Assert.True(a.Until(() => a.Shown("succes")), "the published panel should open");
+        var id = a.TextOf("succes/IDTxt").text;
+        Assert.Equal(("Made here", name), ((string)Stored(id)["title"]!, (string)Stored(id)["author"]!));
+        Assert.Equal(id, Assert.Single(new LocalLibrary(a.Game.Settings).Read().games).id);
+        Assert.False(a.Shown("onlineTitle"));
+
+        Click(a, "succes/shareCtl/share");
+        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + GameSettings.webPage, a.TextOf("sharePanel/body").text);
+    }
+
+    private static void Tap(OnlineHarness game, int x, int y)
+    {
+        var w = game.World;
+        var p = w.MainCamera!.WorldToScreenPoint(new System.Numerics.Vector3(x, 0, y), w.Ui.ScreenSize);
+        game.Game.Host.Input.Tap(new System.Numerics.Vector2(p.X, p.Y));
+        while (game.Game.Host.Input.PointerBusy)
+        {
+            game.Game.Host.Frame();
+        }
+    }
+
+    [Fact]
     public void A_published_record_gives_back_its_id_and_writes_nothing()
     {
         var a = Run(NewDevice());
         var id = Publish(a, NewName(), "Once");
-        Assert.True(a.Until(() => Globals.power == 0));
+        Assert.True(a.Until(() => Power(a) == 0));
         var before = server.Stored("games", id);
 
         var again = OnlineServices.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }));
         Assert.Equal(id, a.Await(again));
         a.Game.Host.RunFrames(10);
         Assert.Equal(before, server.Stored("games", id));
-        Assert.Equal(0, Globals.power);
+        Assert.Equal(0, Power(a));
     }
 
     [Fact]
@@ -176,6 +225,6 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.StartsWith("Your level was not published: the level server refused it.", a.TextOf("publishFailed/message").text, StringComparison.Ordinal);
         Assert.False(a.Shown("succes"));
         Assert.Equal("local", new LocalLibrary(a.Game.Settings).Read().games[0].id);
-        Assert.Equal(10, Globals.power);
+        Assert.Equal(10, Power(a));
     }
 }
