@@ -49,6 +49,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "browser")
+        {
+            Online.BrowserFigures.Run();
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -182,7 +182,8 @@ public sealed class RewardedAdvert : HouseAdvert
     internal override string Title => "Power for your levels";
 
     internal override string Body =>
-        "Win new built-in levels or enter a promo code to earn more.\n\nStay to the end of this card to earn power now.";
+        "Publishing a level costs 10 power.\n\nWin built-in levels, win other players' levels the first time, "
+        + "or enter a code to earn more.\n\nStay to the end of this card to earn power now.";
 
     internal override float Seconds => GameSettings.adverts.videoSeconds;
 
@@ -202,7 +203,7 @@ public sealed class InterstitialAdvert : HouseAdvert
 
     internal override string Body =>
         "Open the editor from the main menu: size a grid, paint tiles, place switches, and test-play it.\n\n"
-        + "Keep it in My levels and play it again any time.";
+        + "Publish it and every player can find it by its id.";
 
     internal override float Seconds => GameSettings.adverts.interstitialSeconds;
 }

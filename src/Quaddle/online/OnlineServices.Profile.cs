@@ -86,8 +86,8 @@ public sealed partial class OnlineServices
             return;
         }
 
-        // a new player or device: the record starts with the defaults, and comes back through this listener; until
-        // it is stored there is no profile, so nothing tries to change a record the server does not hold yet
+        // a new player or device: the record starts with the defaults, and comes back through this listener
+        Globals.myProfile = new Profile();
         if (_db is not null && listenedKey is { } key)
         {
             ProfileTransactions.CreateIfAbsentAsync(_db.GetReference(Players).Child(key)).ContinueWith(t =>

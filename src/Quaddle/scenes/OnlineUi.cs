@@ -45,7 +45,7 @@ public static class OnlineUi
 
         Text(w, powerPanel, "title", "Power", V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;
         Text(w, powerPanel, "about",
-            "You earn 1 power for each new built-in level you win, and more from a video or a promo code.",
+            "Publishing a level costs 10 power. You earn 1 for each new built-in level you win and for your first win of each online level.",
             V(0.5f, 1), V(0, -330), V(940, 200), 42);
         var reward = (int)Math.Truncate(GameSettings.adverts.videoReward);
         Button(w, powerPanel, "video", string.Format(CultureInfo.InvariantCulture, "Watch a video: +{0} power", reward),
