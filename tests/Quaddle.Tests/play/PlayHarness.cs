@@ -25,6 +25,8 @@ internal sealed class PlayHarness
     public PlayHarness(MemorySettingsStore? settings = null, string? packagedFolder = null, IHttpGet? http = null)
     {
         Globals.resetStatics();
+        // a run of its own: nothing of an earlier run's cloud start-up carries over
+        Quaddle.Online.OnlineServices.resetRun();
         ParseMap.random = new Random(7);
         Fall.random = new Random(7);
         Settings = settings ?? new MemorySettingsStore();

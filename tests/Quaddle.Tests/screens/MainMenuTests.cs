@@ -59,6 +59,8 @@ public class MainMenuTests
         var online = Menu(new PlayHarness(http: new Quaddle.Tests.Editor.ProbePage()));
         Canvas(online).GetComponent<Buttons>()!.openOnlineLevels();
         Assert.False(Canvas(online).FindChild("noConnection")!.activeSelf);
+        // the start-up check has not answered yet: the list waits for it, with Loading shown
+        Assert.True(Canvas(online).FindChild("OnlineLevels/Loading")!.activeSelf);
         Assert.True(online.Host.RunUntil(() => Canvas(online).FindChild("OnlineLevels/failed")!.activeSelf, 5));
         Assert.False(Canvas(online).FindChild("OnlineLevels/Loading")!.activeSelf);
         Assert.StartsWith("There is no connection to the level server.", Canvas(online).FindChild("OnlineLevels/failed/message")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
