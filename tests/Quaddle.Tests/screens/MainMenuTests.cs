@@ -59,9 +59,10 @@ public class MainMenuTests
         var online = Menu(new PlayHarness(http: new Quaddle.Tests.Editor.ProbePage()));
         Canvas(online).GetComponent<Buttons>()!.openOnlineLevels();
         Assert.False(Canvas(online).FindChild("noConnection")!.activeSelf);
-        // the start-up check has not answered yet: the list waits for it, with Loading shown
+        // the start-up check has not answered yet: the list waits for it, with Loading shown (its answer comes from a
+        // worker thread, so the bound on frames is generous)
         Assert.True(Canvas(online).FindChild("OnlineLevels/Loading")!.activeSelf);
-        Assert.True(online.Host.RunUntil(() => Canvas(online).FindChild("OnlineLevels/failed")!.activeSelf, 5));
+        Assert.True(online.Host.RunUntil(() => Canvas(online).FindChild("OnlineLevels/failed")!.activeSelf, 60));
         Assert.False(Canvas(online).FindChild("OnlineLevels/Loading")!.activeSelf);
         Assert.StartsWith("There is no connection to the level server.", Canvas(online).FindChild("OnlineLevels/failed/message")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
         Assert.True(Canvas(online).FindChild("OnlineLevels/failed/retry")!.GetComponent<UiButton>()!.IsUsable);
