@@ -106,7 +106,8 @@ public sealed class AccountTests
     public async Task A_stream_sends_nothing_after_its_token_ran_out_as_a_request_would_be_refused()
     {
         var time = new MovableTime();
-        await using var server = await TestServer.StartAsync(time: time);
+        // one player raises the counter in a transaction while another watches: the token's expiry alone, without counting once per player
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { CountOncePerPlayer = false }, time: time);
         var maker = await server.Sessions.UserAsync();
         var id = Levels.NewId();
         await Levels.PublishAsync(maker, id);

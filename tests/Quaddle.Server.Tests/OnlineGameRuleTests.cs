@@ -37,8 +37,8 @@ public sealed class OnlineGameRuleTests : IAsyncLifetime
     public async Task A_level_names_its_publisher_and_nobody_else()
     {
         var id = Levels.NewId();
-        // Ann's level published by Vic, and a level with no author at all
-        Assert.Equal(HttpStatusCode.Forbidden, await Status(_vic, HttpMethod.Put, "games/" + id, Levels.Game(id)));
+        // a level naming somebody else, and a level with no author at all
+        Assert.Equal(HttpStatusCode.Forbidden, await Status(_vic, HttpMethod.Put, "games/" + id, Levels.With(Levels.Game(id), "author", _ann.DisplayName)));
         Assert.Equal(HttpStatusCode.Forbidden, await Status(_vic, HttpMethod.Put, "games/" + id, Levels.With(Levels.Game(id), "author", null)));
         Assert.Null(await _vic.GetAsync("games/" + id));
         Assert.Equal(HttpStatusCode.OK, await Status(_vic, HttpMethod.Put, "games/" + id, Levels.With(Levels.Game(id), "author", "Vic")));

@@ -42,7 +42,7 @@ public sealed class RecordSizeTests
 
         var large = Levels.NewId();
         using var response = await user.SendAsync(HttpMethod.Put, "games/" + large, Levels.Game(large, title: new string('t', 200), map:
-            Levels.SmallMap.Replace("\"Fragile\":[]", "\"Fragile\":[" + string.Join(',', Enumerable.Range(0, 60).Select(i => $$"""{"X":{{i}},"Y":1}""")) + "]")));
+            Levels.SmallMap.Replace("\"Fragile\":[]", "\"Fragile\":[" + string.Join(',', Enumerable.Range(0, 60).Select(i => $$"""{"X":{{i % 3}},"Y":1}""")) + "]")));
         Assert.Equal((HttpStatusCode)413, response.StatusCode);
         Assert.Null(await user.GetAsync("games/" + large));
     }
@@ -52,7 +52,8 @@ public sealed class RecordSizeTests
     {
         // a level whose stored text is exactly the limit with played at 9: going to 10 makes it one byte longer
         const int limit = 1024;
-        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { MaxGameRecordBytes = limit });
+        // one device raises the counter twice: the size limit alone, without counting once per player
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { MaxGameRecordBytes = limit, CountOncePerPlayer = false });
         var device = await server.Sessions.DeviceAsync();
         var id = Levels.NewId();
         var bare = Levels.With(Levels.Game(id, title: ""), "played", 9);

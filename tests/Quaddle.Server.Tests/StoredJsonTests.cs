@@ -93,7 +93,8 @@ public sealed class StoredJsonTests
     [Fact]
     public async Task Reads_ordered_queries_events_and_write_answers_over_http_are_the_tree_text()
     {
-        await using var server = await TestServer.StartAsync();
+        // one user raises a counter it never played: the stored text alone, without counting once per player
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { CountOncePerPlayer = false });
         var device = await server.Sessions.DeviceAsync();
         var expected = Stored(Record);
         var me = "players/" + device.Id;
@@ -111,7 +112,7 @@ public sealed class StoredJsonTests
             Assert.Equal(HttpStatusCode.OK, patch.StatusCode);
         Assert.Equal("""{"path":"/","data":""" + Stored("""{"a":{"b":{"c":[1,{"d":"é"},[2,3],null,true]},"e":0.75}}""") + "}", (await events.NextPutAsync()).Data);
 
-        var user = await server.Sessions.UserAsync();
+        var user = await server.Sessions.UserAsync(displayName: Levels.Author);
         var games = new[] { "g1", "g2" };
         foreach (var id in games)
             await user.PutAsync("games/" + id, Levels.Game(id, title: "Zoë's 🎲 <level>"));

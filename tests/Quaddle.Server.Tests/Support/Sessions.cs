@@ -9,17 +9,24 @@ namespace Quaddle.Server.Tests.Support;
 /// <summary>A signed-in principal as the tests use it: who it is and an authorised HTTP helper.</summary>
 public sealed record Session(string Id, string Token, HttpClient Http)
 {
+    /// <summary>A user's display name ("" for a device).</summary>
+    public string DisplayName { get; init; } = "";
+
     /// <summary>A request to /db/<paramref name="dbPath"/>.json, with an optional query ("orderBy=...").</summary>
     public HttpRequestMessage Request(HttpMethod method, string dbPath, string? json = null, string? query = null)
     {
         var request = new HttpRequestMessage(method, "/db/" + dbPath + ".json" + (query is null ? "" : "?" + query));
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
         if (json is not null)
-            request.Content = new StringContent(json);
+            request.Content = new StringContent(ByThisPublisher(json));
         return request;
     }
 
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string dbPath, string? json = null) => Http.SendAsync(Request(method, dbPath, json));
+
+    // the test levels name Levels.Author; a user publishing one is its author
+    private string ByThisPublisher(string json) =>
+        DisplayName.Length == 0 ? json : json.Replace($"\"author\":\"{Levels.Author}\"", $"\"author\":\"{DisplayName}\"", StringComparison.Ordinal);
 
     public async Task<JsonNode?> GetAsync(string dbPath)
     {
@@ -48,15 +55,15 @@ public sealed class Sessions(HttpClient http)
         return new Session(deviceId, body["idToken"]!.GetValue<string>(), http);
     }
 
-    /// <summary>A signed-in user; named <see cref="Levels.Author"/> unless told otherwise, as the levels they publish say.</summary>
+    /// <summary>A signed-in user; the levels they publish name them as author.</summary>
     public async Task<Session> UserAsync(string? name = null, string password = "correct horse battery", string? displayName = null)
     {
         name ??= "player" + Guid.NewGuid().ToString("N")[..12];
-        using var signUp = await http.PostAsJsonAsync("/auth/accounts", new { name, password, displayName = displayName ?? Levels.Author });
+        using var signUp = await http.PostAsJsonAsync("/auth/accounts", new { name, password, displayName = displayName ?? name });
         Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
         var access = JsonNode.Parse(await signUp.Content.ReadAsStringAsync())!["accessToken"]!.GetValue<string>();
         var user = await SignInAsync(access);
-        return new Session(user["userId"]!.GetValue<string>(), user["idToken"]!.GetValue<string>(), http);
+        return new Session(user["userId"]!.GetValue<string>(), user["idToken"]!.GetValue<string>(), http) { DisplayName = user["displayName"]!.GetValue<string>() };
     }
 
     public async Task<JsonNode> SignInAsync(string accessToken)
