@@ -7,6 +7,8 @@ namespace Quaddle.Bench.Solver;
 /// A design aid for the built-in levels: climbs from a seed level by small changes toward longer optimal
 /// solutions while every switch (and the split) stays needed, then trims floor the block can never reach.
 /// Run with: dotnet run -c Release --project bench/Quaddle.Bench -- design SEED.json ITERATIONS [seed]
+/// [--max MOVES] [--states N] [--keep-shape] [--no-trim]; "design check FILES…" shows levels, "design prune FILE"
+/// drops switches and "design tidy FILE" linked cells and floor that a level does not need.
 /// </summary>
 public static class LevelDesigner
 {
@@ -38,6 +40,12 @@ public static class LevelDesigner
             return 0;
         }
 
+        if (args[1] == "tidy")
+        {
+            Console.WriteLine(LevelJson.Encode(Trim(DropSpareLinks(LevelJson.DecodeMap(File.ReadAllText(args[2]))!))));
+            return 0;
+        }
+
         if (args[1] == "check")
         {
             foreach (var f in args.Skip(2))
@@ -56,7 +64,7 @@ public static class LevelDesigner
                     }
                 }
 
-                Console.WriteLine(f + ": " + r0 + " idle switches " + idle);
+                Console.WriteLine(f + ": " + r0 + ", " + r0.StatesExplored + " states, idle switches " + idle + ", plain kinds " + PlainKinds(m0, r0.Moves));
                 Console.WriteLine(Draw(m0));
             }
 
@@ -68,11 +76,13 @@ public static class LevelDesigner
         var rng = new Random(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1);
         var lockShape = args.Contains("--keep-shape");
         bridges = map.Switches.Where(x => !x.Divide).SelectMany(x => x.LinkedSquares).Distinct().ToList();
+        stateCap = args.SkipWhile(a => a != "--states").Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault(2_000_000);
         var cap = args.SkipWhile(a => a != "--max").Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault(int.MaxValue);
         double Capped(Map m)
         {
-            var s = Score(m);
-            return s > cap ? -1 : s;
+            // the cap is on the optimal length itself, so a level's par never passes it
+            var s = Score(m, out var moves);
+            return moves > cap ? -1 : s;
         }
 
         var best = map;
@@ -108,7 +118,7 @@ public static class LevelDesigner
 
         if (!args.Contains("--no-trim"))
         {
-            best = Trim(best);
+            best = Trim(DropSpareLinks(best));
         }
 
         Console.WriteLine(LevelJson.Encode(best));
@@ -119,9 +129,10 @@ public static class LevelDesigner
 
     private static Map Clone(Map m) => LevelJson.DecodeMap(LevelJson.Encode(m))!;
 
-    /// <summary>Optimal moves, minus a little for pinholes; −1 when unsolvable or a switch is not needed.</summary>
-    public static double Score(Map m)
+    /// <summary>Optimal moves, minus a little for pinholes and spare floor and more for switches that teach nothing; −1 when unsolvable.</summary>
+    public static double Score(Map m, out int moves)
     {
+        moves = 0;
         var g = GridLevel.From(m, out _);
         if (g is null)
         {
@@ -148,25 +159,27 @@ public static class LevelDesigner
             return -1;
         }
 
-        var r = new BfsSolver(g, 2_000_000).Solve();
+        var r = new BfsSolver(g, stateCap).Solve();
         if (r.Status != SolveStatus.Solved)
         {
             return -1;
         }
 
+        moves = r.Moves;
         var idle = 0;
         for (var k = 0; k < m.Switches.Count; k++)
         {
             var without = Clone(m);
             without.Switches.RemoveAt(k);
             var w = GridLevel.From(without, out _);
-            var rw = w is null ? null : new BfsSolver(w, 2_000_000).Solve();
+            var rw = w is null ? null : new BfsSolver(w, stateCap).Solve();
             if (rw is { Status: SolveStatus.Solved } && rw.Moves <= r.Moves)
             {
                 idle++;
             }
         }
 
+        var plain = PlainKinds(m, r.Moves);
         var pin = 0;
         var empty = m.Empty.ToHashSet();
         foreach (var c in empty)
@@ -187,11 +200,71 @@ public static class LevelDesigner
             }
         }
 
+        // floor the way does not need makes a blob rather than a puzzle; a little weight keeps the shape lean
+        var floor = (m.L * m.W) - empty.Count(c => c.X >= 0 && c.Y >= 0 && c.X < m.L && c.Y < m.W);
+
         // a switch the level does not need counts heavily against it; the search may pass through such levels
-        return r.Moves - (0.6 * pin) - (0.05 * m.Fragile.Count) - (8.0 * idle);
+        return r.Moves - (0.6 * pin) - (0.05 * m.Fragile.Count) - (0.04 * floor) - (8.0 * idle) - (3.0 * plain);
+    }
+
+    /// <summary>
+    /// How many switch kinds make no difference: a once switch that could as well be pressed again, an
+    /// alternating one that could as well only raise, a heavy one that a lying block could press as well, and,
+    /// where the block splits, a light one that the whole block could press as well. A level that teaches a
+    /// kind of switch should need that kind.
+    /// </summary>
+    public static int PlainKinds(Map m, int par)
+    {
+        var split = m.Switches.Any(x => x.Divide && !x.Heavy);
+        var plain = 0;
+        for (var k = 0; k < m.Switches.Count; k++)
+        {
+            var sw = m.Switches[k];
+            if (sw.Divide && !sw.Heavy)
+            {
+                continue;
+            }
+
+            var variants = new List<Action<SwitchStruct>>();
+            if (sw.Once)
+            {
+                variants.Add(x => x.Once = false);
+            }
+
+            if (sw.Alternate || sw.Activate)
+            {
+                variants.Add(x => x.Alternate = !x.Alternate);
+            }
+
+            if (sw.Heavy)
+            {
+                variants.Add(x => x.Heavy = false);
+            }
+            else if (split)
+            {
+                variants.Add(x => x.Heavy = true);
+            }
+
+            foreach (var change in variants)
+            {
+                var w = Clone(m);
+                change(w.Switches[k]);
+                var g = GridLevel.From(w, out _);
+                var rw = g is null ? null : new BfsSolver(g, stateCap).Solve();
+                if (rw is { Status: SolveStatus.Solved } && rw.Moves == par)
+                {
+                    plain++;
+                }
+            }
+        }
+
+        return plain;
     }
 
     private static List<Coord> bridges = new();
+
+    /// <summary>States a candidate's search may visit; a level beyond it counts as unsolved, which keeps solves quick.</summary>
+    private static int stateCap = 2_000_000;
 
     private static Map Mutate(Map src, Random rng, bool lockShape)
     {
@@ -268,6 +341,32 @@ public static class LevelDesigner
                     var c = Any();
                     m.Empty.Remove(c);
                     break;
+                }
+            }
+        }
+
+        return m;
+    }
+
+    /// <summary>Drops linked cells the way does not need (the par stays the same), so no bridge leads nowhere.</summary>
+    public static Map DropSpareLinks(Map m)
+    {
+        var par = BfsSolver.Solve(GridLevel.From(m, out _)!).Moves;
+        for (var k = 0; k < m.Switches.Count; k++)
+        {
+            if (m.Switches[k].Divide)
+            {
+                continue;
+            }
+
+            for (var i = m.Switches[k].LinkedSquares.Count - 1; i >= 0 && m.Switches[k].LinkedSquares.Count > 1; i--)
+            {
+                var w = Clone(m);
+                w.Switches[k].LinkedSquares.RemoveAt(i);
+                var r = BfsSolver.Solve(GridLevel.From(w, out _)!);
+                if (r.Status == SolveStatus.Solved && r.Moves == par)
+                {
+                    m = w;
                 }
             }
         }
