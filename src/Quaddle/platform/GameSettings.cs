@@ -21,8 +21,8 @@ public static class GameSettings
     /// <summary>Longest level title kept.</summary>
     public static int maxTitleLength = 40;
 
-    /// <summary>Number of built-in levels.</summary>
-    public static int totalLvls = 20;
+    /// <summary>Number of built-in levels: those the packaged catalog lists.</summary>
+    public static int totalLvls => BuiltInLevels.Count;
 
     /// <summary>Longest the start-up check waits for the level server before the game plays offline.</summary>
     public static TimeSpan serverCheckTimeout = TimeSpan.FromSeconds(3);

@@ -243,7 +243,7 @@ public sealed class ParseMap : Behaviour
             lvlTxt.gameObject.SetActive(context.IsBuiltIn);
             if (context.IsBuiltIn)
             {
-                lvlTxt.text = string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level);
+                lvlTxt.text = string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + BuiltInLevels.Name(context.Level);
             }
         }
 

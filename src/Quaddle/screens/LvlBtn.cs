@@ -91,7 +91,9 @@ public sealed class LvlBtn : Behaviour
 
     public void btnRight()
     {
-        if (shownIndex < grps.Length - 1)
+        // only as far as the last page that holds levels
+        var pages = Math.Min(grps.Length, Math.Max(1, (totalLvls + totalScreen - 1) / Math.Max(1, totalScreen)));
+        if (shownIndex < pages - 1)
         {
             SetPaging(false);
             StartCoroutine(MoveRight());

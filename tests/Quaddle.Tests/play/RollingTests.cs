@@ -10,7 +10,7 @@ public class RollingTests
     public void A_block_rolled_down_twice_stands_on_the_goal_and_the_level_is_won()
     {
         var game = new PlayHarness().Play(Flat(5, 3, C(0, 1), C(3, 1)), builtInNumber: 3);
-        Assert.Equal("Level 3 : ", game.Text("lvlTxt"));
+        Assert.Equal("Level 3 : Side Step", game.Text("lvlTxt"));
         Assert.Equal("0 moves", game.Text("moves"));
         Assert.Equal(new[] { C(0, 1) }, game.CellsUnderBlock());
 

@@ -142,13 +142,13 @@ public class MainMenuTests
     [InlineData(7, 7)]
     [InlineData(0, 1)]
     [InlineData(-3, 1)]
-    [InlineData(99, 20)]
+    [InlineData(99, 45)]
     public void Only_levels_up_to_the_progress_are_open_and_locked_ones_show_the_lock_without_a_label(int? achievement, int open)
     {
         var (_, select) = LevelSelect(achievement);
         var buttons = select.grps.SelectMany(g => g.gameObject.Children).ToList();
-        Assert.Equal(20, buttons.Count);
-        for (var n = 1; n <= 20; n++)
+        Assert.Equal(45, buttons.Count);
+        for (var n = 1; n <= 45; n++)
         {
             var b = buttons[n - 1];
             var label = b.transform.GetChild(0).gameObject.GetComponent<UiText>()!.text;
@@ -170,10 +170,10 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Twenty_levels_fill_pages_of_fifteen_five_and_none_on_the_button_grid()
+    public void The_levels_fill_three_pages_of_fifteen_on_the_button_grid()
     {
         var (_, select) = LevelSelect(20);
-        Assert.Equal(new[] { 15, 5, 0 }, select.grps.Select(g => g.childCount).ToArray());
+        Assert.Equal(new[] { 15, 15, 15 }, select.grps.Select(g => g.childCount).ToArray());
         var first = select.grps[0];
         Assert.Equal(new Vector3(-517, 1052, 0), first.GetChild(0).localPosition);
         Assert.Equal(new Vector3(517, 1052, 0), first.GetChild(2).localPosition);
@@ -206,6 +206,25 @@ public class MainMenuTests
         select.btnRight();
         Assert.True(select.right.interactable);
         Assert.Equal(2, select.shownIndex);
+    }
+
+    [Theory]
+    [InlineData(20, 1)]
+    [InlineData(15, 0)]
+    [InlineData(16, 1)]
+    [InlineData(1, 0)]
+    public void The_right_button_never_turns_to_a_page_without_levels(int levels, int lastPage)
+    {
+        var (game, select) = LevelSelect(null);
+        select.totalLvls = levels;
+        for (var i = 0; i < 3; i++)
+        {
+            select.btnRight();
+            game.Host.RunSeconds(0.5);
+        }
+
+        Assert.Equal(lastPage, select.shownIndex);
+        Assert.True(select.right!.interactable);
     }
 
     [Fact]

@@ -1,0 +1,41 @@
+using Quaddle.Engine.Services;
+using Quaddle.Tests.Play;
+
+namespace Quaddle.Tests.Records;
+
+public class BuiltInLevelsTests
+{
+    private const string Level = "{\"L\":1,\"W\":1}";
+
+    private static string Entry(int n, string name, int par) => $"{{\"Number\":{n},\"Name\":\"{name}\",\"Par\":{par}}}";
+
+    public static TheoryData<string, string, string[]> Catalogs() => new()
+    {
+        { "a whole catalog", "[" + Entry(1, "One", 3) + "," + Entry(2, "Two", 5) + "," + Entry(3, "Three", 7) + "]", new[] { "1 One 3", "2 Two 5", "3 Three 7" } },
+        // the catalog may not outrun the files: there is no lvl4.json
+        { "more entries than files", "[" + Entry(1, "One", 3) + "," + Entry(2, "Two", 5) + "," + Entry(3, "Three", 7) + "," + Entry(4, "Four", 9) + "]", new[] { "1 One 3", "2 Two 5", "3 Three 7" } },
+        { "fewer entries than files", "[" + Entry(1, "One", 3) + "]", new[] { "1 One 3" } },
+        { "a number out of order ends the list", "[" + Entry(1, "One", 3) + "," + Entry(3, "Three", 7) + "]", new[] { "1 One 3" } },
+        { "a blank name ends the list", "[" + Entry(1, "One", 3) + "," + Entry(2, " ", 5) + "]", new[] { "1 One 3" } },
+        { "a negative par ends the list", "[" + Entry(1, "One", 3) + "," + Entry(2, "Two", -5) + "]", new[] { "1 One 3" } },
+        { "unknown keys are ignored, names trimmed", "[{\"Number\":1,\"Name\":\" One \",\"Par\":3,\"Idea\":\"x\"}]", new[] { "1 One 3" } },
+        // without a catalog that reads, every level file still plays, unnamed and without a par
+        { "no catalog", "", new[] { "1  0", "2  0", "3  0" } },
+        { "not JSON", "[{\"Number\":1,", new[] { "1  0", "2  0", "3  0" } },
+        { "not an array", "{\"Number\":1}", new[] { "1  0", "2  0", "3  0" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Catalogs))]
+    public void The_catalog_lists_the_packaged_levels_in_order(string why, string catalog, string[] expected)
+    {
+        using var folder = new BuiltInLevelFolder(new Dictionary<int, string> { [1] = Level, [2] = Level, [3] = Level, [5] = Level });
+        if (catalog.Length > 0)
+        {
+            File.WriteAllText(Path.Combine(folder.Path, BuiltInLevels.CatalogPath), catalog);
+        }
+
+        var levels = BuiltInLevels.Load(new PackagedFiles(folder.Path));
+        Assert.True(expected.SequenceEqual(levels.Select(l => $"{l.Number} {l.Name} {l.Par}")), why + ": " + string.Join(" | ", levels));
+    }
+}
