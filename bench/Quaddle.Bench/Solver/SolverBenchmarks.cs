@@ -4,21 +4,28 @@ using Quaddle.Solver;
 namespace Quaddle.Bench.Solver;
 
 /// <summary>
-/// The solver on the twenty built-in levels, and its raw speed on a 30 × 30 field with 8 switches whose goal
-/// cannot be reached, so the whole state space is visited (states per second = states ÷ mean time).
+/// The solver on every built-in level together and on the slowest one alone, and its raw speed on a 30 × 30
+/// field with 8 switches whose goal cannot be reached, so the whole state space is visited (states per second =
+/// states ÷ mean time).
 /// </summary>
 [MemoryDiagnoser]
 public class SolverBenchmarks
 {
     private GridLevel[] builtIn = Array.Empty<GridLevel>();
+    private GridLevel slowest = null!;
     private GridLevel open = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        builtIn = Enumerable.Range(1, 20)
-            .Select(n => GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json")), out _)!)
+        builtIn = BuiltInLevels.Load(new Quaddle.Engine.Services.PackagedFiles(AppContext.BaseDirectory))
+            .Select(l => GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + l.Number + ".json")), out _)!)
             .ToArray();
+        // the level whose search visits the most states
+        var states = builtIn.Select(g => BfsSolver.Solve(g).StatesExplored).ToArray();
+        var worst = Array.IndexOf(states, states.Max());
+        slowest = builtIn[worst];
+        Console.WriteLine($"// {builtIn.Length} built-in levels, {states.Sum()} states in all; the most, {states[worst]}, in level {worst + 1}");
         open = GridLevel.From(OpenField(), out _)!;
         var probe = new BfsSolver(open);
         var r = probe.Solve();
@@ -71,6 +78,9 @@ public class SolverBenchmarks
 
         return total;
     }
+
+    [Benchmark]
+    public int SlowestBuiltInLevel() => BfsSolver.Solve(slowest).Moves;
 
     [Benchmark]
     public long OpenField30x30With8Switches() => BfsSolver.Solve(open).StatesExplored;
