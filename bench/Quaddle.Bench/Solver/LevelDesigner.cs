@@ -28,7 +28,7 @@ public static class LevelDesigner
                     var w = Clone(m1);
                     w.Switches.RemoveAt(k);
                     var rw = BfsSolver.Solve(GridLevel.From(w, out _)!);
-                    if (rw.Status == SolveStatus.Solved && rw.Moves <= r1.Moves)
+                    if (rw.Status == SolveStatus.Solved && rw.Moves == r1.Moves)
                     {
                         m1 = w;
                         pruned = true;
@@ -58,7 +58,7 @@ public static class LevelDesigner
                     var w = Clone(m0);
                     w.Switches.RemoveAt(k);
                     var rw = BfsSolver.Solve(GridLevel.From(w, out _)!);
-                    if (rw.Status == SolveStatus.Solved && rw.Moves <= r0.Moves)
+                    if (rw.Status == SolveStatus.Solved && rw.Moves == r0.Moves)
                     {
                         idle++;
                     }
@@ -166,6 +166,7 @@ public static class LevelDesigner
         }
 
         moves = r.Moves;
+        // a switch is idle when the level is the same without it; one that only makes the way longer (a trap) counts
         var idle = 0;
         for (var k = 0; k < m.Switches.Count; k++)
         {
@@ -173,7 +174,7 @@ public static class LevelDesigner
             without.Switches.RemoveAt(k);
             var w = GridLevel.From(without, out _);
             var rw = w is null ? null : new BfsSolver(w, stateCap).Solve();
-            if (rw is { Status: SolveStatus.Solved } && rw.Moves <= r.Moves)
+            if (rw is { Status: SolveStatus.Solved } && rw.Moves == r.Moves)
             {
                 idle++;
             }
