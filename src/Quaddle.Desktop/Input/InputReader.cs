@@ -16,7 +16,7 @@ internal sealed class InputReader
     private static readonly (XKeys Xna, Key Key)[] KeyMap =
     [
         (XKeys.Up, Key.UpArrow), (XKeys.Down, Key.DownArrow), (XKeys.Left, Key.LeftArrow), (XKeys.Right, Key.RightArrow),
-        (XKeys.Escape, Key.Escape), (XKeys.Space, Key.Space), (XKeys.Enter, Key.Enter), (XKeys.Back, Key.Backspace), (XKeys.Tab, Key.Tab),
+        (XKeys.Escape, Key.Escape), (XKeys.Space, Key.Space), (XKeys.Enter, Key.Enter), (XKeys.Back, Key.Backspace), (XKeys.Tab, Key.Tab), (XKeys.H, Key.H),
     ];
 
     private readonly System.Text.StringBuilder typed = new();

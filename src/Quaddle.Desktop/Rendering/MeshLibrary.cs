@@ -46,6 +46,7 @@ internal static class MeshLibrary
         [MeshKind.HeavyPlate] = HeavyPlate(),
         [MeshKind.SplitPlate] = SplitPlate(),
         [MeshKind.Marker] = Marker(),
+        [MeshKind.Arrow] = Arrow(),
     };
 
     public static MeshData Get(MeshKind kind) => Meshes.TryGetValue(kind, out var m) ? m : Meshes[MeshKind.Box];
@@ -199,6 +200,38 @@ internal static class MeshLibrary
         }
 
         return b.Build();
+    }
+
+    private static MeshData Arrow()
+    {
+        // a shaft and a head, each convex, 0.12 thick, tip at +0.45 x
+        var b = new MeshBuilder();
+        const float y0 = -0.06f, y1 = 0.06f;
+        b.Centre = new Vector3(-0.15f, 0, 0);
+        Vector3[] shaft = { new(-0.4f, 0, -0.1f), new(0.05f, 0, -0.1f), new(0.05f, 0, 0.1f), new(-0.4f, 0, 0.1f) };
+        Prism(b, shaft, y0, y1);
+        b.Centre = new Vector3(0.18f, 0, 0);
+        Vector3[] head = { new(0.02f, 0, -0.28f), new(0.45f, 0, 0), new(0.02f, 0, 0.28f) };
+        Prism(b, head, y0, y1);
+        return b.Build();
+    }
+
+    /// <summary>A convex outline in the floor plane raised from y0 to y1.</summary>
+    private static void Prism(MeshBuilder b, Vector3[] outline, float y0, float y1)
+    {
+        var lo = outline.Select(p => p with { Y = y0 }).ToArray();
+        var hi = outline.Select(p => p with { Y = y1 }).ToArray();
+        for (var k = 1; k + 1 < outline.Length; k++)
+        {
+            b.Tri(lo[0], lo[k], lo[k + 1]);
+            b.Tri(hi[0], hi[k], hi[k + 1]);
+        }
+
+        for (var k = 0; k < outline.Length; k++)
+        {
+            var n = (k + 1) % outline.Length;
+            b.Quad(lo[k], lo[n], hi[n], hi[k]);
+        }
     }
 
     /// <summary>A cylinder (or a sector of one, closed by a flat side) standing on the y axis.</summary>

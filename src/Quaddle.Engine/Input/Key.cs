@@ -11,4 +11,5 @@ public enum Key
     Enter,
     Backspace,
     Tab,
+    H,
 }

@@ -15,4 +15,6 @@ public enum MeshKind
     SplitPlate,
     /// <summary>The bobbing marker over the cube in control.</summary>
     Marker,
+    /// <summary>A flat arrow lying on the floor plane, pointing along +x (the hint's arrow).</summary>
+    Arrow,
 }

@@ -24,6 +24,11 @@ public sealed class Switch : Behaviour
     public bool soundOn = true;
     public bool pressed;
 
+    /// <summary>Tile flashes still running: until they end, a once switch's memory is not yet set.</summary>
+    public int flashes;
+
+    public bool Flashing => flashes > 0;
+
     /// <summary>
     /// The body has come to rest on this plate: a light switch acts under anything, a heavy one only under the
     /// standing block, a split one splits the standing block. True when it split the block.
@@ -73,6 +78,7 @@ public sealed class Switch : Behaviour
         var col = tile.GetComponent<BoxCollider>()!;
         var look = tile.GetComponent<MeshRenderer>()!;
         var fall = tile.GetComponent<Fall>()!;
+        flashes++;
         if (once && pressed)
         {
             // a once switch pressed again only shows how the tile is
@@ -87,6 +93,7 @@ public sealed class Switch : Behaviour
         // the tile's passable flag moves with its collider, so a block already on it drops at once
         fall.isEmpty = col.isTrigger;
         yield return Wait.Seconds(0.2f);
+        flashes--;
         if (!tile.Exists)
         {
             yield break;

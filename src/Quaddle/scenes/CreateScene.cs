@@ -63,6 +63,13 @@ public static class CreateScene
         view.editor = editor;
         view.hint = hint.gameObject;
         view.moves = canvas.FindChild("moves");
+        view.hintButton = canvas.FindChild("hint");
+        // a test play that cannot be won from here starts again from the level as saved, like after a fall
+        hud.Hint.retry = () =>
+        {
+            rig.Gate.Close();
+            rig.Map.GetComponent<Quaddle.Play.MapFunc>()!.resetField();
+        };
         view.linkBar = linkBar.Bar;
         view.linkHint = linkBar.Hint;
         view.switchTitle = switchPanel.Title;

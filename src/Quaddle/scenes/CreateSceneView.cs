@@ -6,13 +6,14 @@ namespace Quaddle.Scenes;
 
 /// <summary>
 /// Keeps the editor's guidance in step with what the player is doing: the painting hint while editing, the
-/// move counter during test play, and the linking bar with what the switch being linked does.
+/// move counter and the Hint control during test play, and the linking bar with what the switch being linked does.
 /// </summary>
 internal sealed class CreateSceneView : Behaviour
 {
     public CreateMap editor = null!;
     public GameObject? hint;
     public GameObject? moves;
+    public GameObject? hintButton;
     public GameObject? linkBar;
     public UiText? linkHint;
     public UiText? switchTitle;
@@ -25,6 +26,7 @@ internal sealed class CreateSceneView : Behaviour
         var editing = Globals.canEdit;
         hint?.SetActive(editing);
         moves?.SetActive(!editing);
+        hintButton?.SetActive(!editing);
 
         var configured = editing ? editor.ConfiguredSwitch : null;
         linkBar?.SetActive(configured is not null);

@@ -40,10 +40,20 @@ public sealed class PlayAssets
     public GameObject DSwitch { get; }
     public GameObject Index { get; }
 
+    public Material HintLook { get; } = new("Hint", new Color(0.35f, 0.95f, 1f)) { emission = 0.6f };
+
+    /// <summary>The hint's arrow, pointing along +x.</summary>
+    public GameObject HintArrow { get; }
+
     public PlayAssets()
     {
         FloorSquare = MakeTile();
         Index = MakeMarker();
+        HintArrow = new GameObject("hintArrow");
+        var arrow = HintArrow.AddComponent<MeshRenderer>();
+        arrow.mesh = MeshKind.Arrow;
+        arrow.material = HintLook;
+        HintArrow.transform.localScale = new Vector3(1.4f, 1, 1.4f);
         OSwitch = MakePlate("OSwitch", MeshKind.LightPlate, LightPlate);
         XSwitch = MakePlate("XSwitch", MeshKind.HeavyPlate, HeavyPlate);
         DSwitch = MakePlate("DSwitch", MeshKind.SplitPlate, SplitPlate);

@@ -24,6 +24,9 @@ public sealed class PlayHud
     /// <summary>"succes": the published level's id and Copy id.</summary>
     public required GameObject PublishedPanel { get; init; }
 
+    /// <summary>The hint behind the Hint control and the H key.</summary>
+    public required Hint Hint { get; init; }
+
     public static PlayHud Build(World w, GameObject canvas, PlayRig rig)
     {
         var top = V(0.5f, 1);
@@ -141,6 +144,9 @@ public sealed class PlayHud
         OnlineUi.Play(w, canvas, plus1.gameObject, plus1O.gameObject, noConnection);
         ShareUi.PanelControls(w, canvas, rig.Parse, rig.Globals, completed, local, online, published, idTxt);
 
+        var hint = AddHint(w, canvas, rig, pauseBtns.destroyAll);
+        pauseKey.endPanels = pauseKey.endPanels.Append(hint.noWayPanel!).ToArray();
+
         var parse = rig.Parse;
         parse.lvlTxt = lvlTxt;
         parse.plus1 = plus1.gameObject;
@@ -163,7 +169,31 @@ public sealed class PlayHud
             PauseButton = pauseButton.gameObject,
             PauseKey = pauseKey,
             PublishedPanel = published,
+            Hint = hint,
         };
+    }
+
+    /// <summary>The Hint control, the line shown with its arrow, and the panel for a level that cannot be won from here.</summary>
+    private static Hint AddHint(World w, GameObject canvas, PlayRig rig, Action retry)
+    {
+        var hint = canvas.AddComponent<Hint>();
+        hint.settle = rig.Settle;
+        hint.arrowTemplate = rig.Assets.HintArrow;
+        hint.retry = retry;
+        Button(w, canvas, "hint", "Hint", V(1, 1), V(-250, -80), V(170, 110), hint.Show, new Engine.Rendering.Color(0.15f, 0.62f, 0.72f));
+        var note = Text(w, canvas, "hintNote", "", V(0.5f, 0), V(0, 300), V(900, 80), 46);
+        note.raycastTarget = false;
+        note.gameObject.SetActive(false);
+        hint.note = note;
+
+        var noWay = Panel(w, canvas, "noWay", V(0.5f, 0.5f), Vector2.Zero, V(1100, 420));
+        var msg = Text(w, noWay, "message", Hint.NoWayText, V(0.5f, 0.5f), V(0, 70), V(1000, 140), 52);
+        msg.color = Refusal with { a = 1 };
+        Button(w, noWay, "retry", "Retry", V(0.5f, 0), V(-170, 90), V(300, 110), hint.Retry, new Engine.Rendering.Color(0.2f, 0.7f, 0.35f));
+        Button(w, noWay, "close", "Close", V(0.5f, 0), V(170, 90), V(300, 110), hint.CloseNoWay, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
+        noWay.SetActive(false);
+        hint.noWayPanel = noWay;
+        return hint;
     }
 
     private static LvlCompletedBtns Buttons(GameObject panel, PlayRig rig, GameObject passControl)

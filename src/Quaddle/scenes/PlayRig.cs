@@ -16,6 +16,9 @@ namespace Quaddle.Scenes;
 public sealed class PlayRig
 {
     public required GameObject Camera { get; init; }
+
+    /// <summary>The templates and materials the rig was built from.</summary>
+    public required PlayAssets Assets { get; init; }
     public required Globals Globals { get; init; }
     public required GameObject Map { get; init; }
     public required ParseMap Parse { get; init; }
@@ -108,6 +111,7 @@ public sealed class PlayRig
         return new PlayRig
         {
             Camera = camera,
+            Assets = a,
             Globals = globals,
             Map = map,
             Parse = parse,

@@ -43,6 +43,9 @@ public sealed class BfsSolver
     private int mask = (1 << 13) - 1;
     private int count;
 
+    /// <summary>The cube in control when the search began (split starts only).</summary>
+    private int first;
+
     public BfsSolver(GridLevel level, int? stateLimit = null)
     {
         g = level;
@@ -57,8 +60,6 @@ public sealed class BfsSolver
 
     public SolveResult Solve()
     {
-        count = 0;
-        Array.Clear(table);
         var start = GridModel.Start(g, out var s0);
         if (start == Outcome.Won)
         {
@@ -70,14 +71,27 @@ public sealed class BfsSolver
             return new SolveResult(SolveStatus.Unsolvable, 0, "", 1);
         }
 
+        return SolveFrom(s0, 0);
+    }
+
+    /// <summary>
+    /// The fewest rolls from a state in play. While split, <paramref name="control"/> is the cube that has control:
+    /// its moves are tried first, so among the optimal ways the one that needs no pass comes out when there is one.
+    /// </summary>
+    public SolveResult SolveFrom(ulong s0, int control)
+    {
+        count = 0;
+        Array.Clear(table);
+        first = control & 1;
         Add(s0, -1, 0, Find(s0));
         var head = 0;
         while (head < count)
         {
             var s = states[head];
             var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
-            for (var cube = 0; cube < cubes; cube++)
+            for (var c = 0; c < cubes; c++)
             {
+                var cube = cubes == 2 ? c ^ first : 0;
                 for (var d = 0; d < 4; d++)
                 {
                     var t = s;
@@ -123,8 +137,8 @@ public sealed class BfsSolver
 
         path.Reverse();
         var text = new StringBuilder();
-        var control = 0;
-        var wasSplit = false;
+        var control = first;
+        var wasSplit = StateBits.Shape(states[0]) == StateBits.Split;
         foreach (var (from, m) in path)
         {
             var split = StateBits.Shape(states[from]) == StateBits.Split;
