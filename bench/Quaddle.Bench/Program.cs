@@ -31,6 +31,18 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "hint")
+        {
+            if (args.Length > 1)
+            {
+                File.WriteAllText(args[1], LevelJson.Encode(HintFigures.GatedField()));
+                return;
+            }
+
+            HintFigures.Run();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "server")
         {
             Server.ServerFigures.Run(args);

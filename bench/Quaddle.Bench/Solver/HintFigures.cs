@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using Quaddle.Solver;
+
+namespace Quaddle.Bench.Solver;
+
+/// <summary>
+/// How long a hint's search takes, from every state a player meets on a fewest-moves way and from one step off
+/// it at each of them: on the built-in level whose search visits the most states, and on a 30 × 30 level with 15
+/// switches (the editor's limits); a "no way" answer on an open 30 × 30 field with 15 switches; and the time to solve
+/// all built-in levels together. Run with "-- hint"; "-- hint FILE" writes the 30 × 30 level to FILE.
+/// </summary>
+public static class HintFigures
+{
+    public static void Run()
+    {
+        var files = new Quaddle.Engine.Services.PackagedFiles(AppContext.BaseDirectory);
+        var levels = BuiltInLevels.Load(files)
+            .Select(l => GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + l.Number + ".json")), out _)!)
+            .ToArray();
+        foreach (var g in levels)
+        {
+            BfsSolver.Solve(g); // warm up
+        }
+
+        var all = Stopwatch.StartNew();
+        foreach (var g in levels)
+        {
+            BfsSolver.Solve(g);
+        }
+
+        Console.WriteLine($"all {levels.Length} built-in levels solved in {all.Elapsed.TotalMilliseconds:F1} ms");
+        var states = levels.Select(g => BfsSolver.Solve(g).StatesExplored).ToArray();
+        var worst = Array.IndexOf(states, states.Max());
+        Report($"built-in level {worst + 1} (most states searched)", levels[worst]);
+        var field = GridLevel.From(GatedField(), out var error) ?? throw new InvalidOperationException(error);
+        Report("30 x 30, 15 switches", field);
+
+        // the hardest answer: "no way" on an open field, where every reachable state is searched
+        var open = SolverBenchmarks.OpenField();
+        var rng = new Random(15);
+        while (open.Switches.Count < 15)
+        {
+            var k = open.Switches.Count;
+            open.Switches.Add(new SwitchStruct(new Coord(rng.Next(2, 25), rng.Next(2, 25)), new List<Coord> { open.Empty[k] }, divide: false, heavy: false, alternate: true, activate: true, once: false));
+        }
+
+        var g15 = GridLevel.From(open, out _)!;
+        GridModel.Start(g15, out var s0);
+        var solver = new BfsSolver(g15);
+        solver.SolveFrom(s0, 0);
+        var t = Stopwatch.StartNew();
+        var r = solver.SolveFrom(s0, 0);
+        Console.WriteLine($"30 x 30, 15 switches, goal walled off: {r.Status} after {r.StatesExplored} states in {t.Elapsed.TotalMilliseconds:F0} ms");
+    }
+
+    private static void Report(string name, GridLevel g)
+    {
+        var times = new List<double>();
+        var explored = new List<long>();
+        var path = Way(g);
+        var solver = new BfsSolver(g);
+        foreach (var (s, control) in path)
+        {
+            foreach (var (from, c) in new[] { (s, control) }.Concat(OffWay(g, s, control)))
+            {
+                solver.SolveFrom(from, c); // warm
+                var t = Stopwatch.StartNew();
+                var r = solver.SolveFrom(from, c);
+                times.Add(t.Elapsed.TotalMilliseconds);
+                explored.Add(r.StatesExplored);
+            }
+        }
+
+        times.Sort();
+        Console.WriteLine($"{name}: par {path.Count}, {times.Count} hints, median {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms, most states {explored.Max()}");
+    }
+
+    /// <summary>The states along the solver's way from the start, with the cube in control.</summary>
+    private static List<(ulong State, int Control)> Way(GridLevel g)
+    {
+        var r = BfsSolver.Solve(g);
+        if (r.Status != SolveStatus.Solved)
+        {
+            throw new InvalidOperationException("the level cannot be won: " + r);
+        }
+
+        GridModel.Start(g, out var s);
+        var control = 0;
+        var way = new List<(ulong, int)>();
+        foreach (var ch in r.Sequence)
+        {
+            var split = StateBits.Shape(s) == StateBits.Split;
+            if (ch == 'S')
+            {
+                control ^= 1;
+                continue;
+            }
+
+            way.Add((s, split ? control : 0));
+            GridModel.Roll(g, ref s, control, ch switch { 'U' => Dir.Up, 'D' => Dir.Down, 'L' => Dir.Left, _ => Dir.Right });
+            if (!split && StateBits.Shape(s) == StateBits.Split)
+            {
+                control = 0;
+            }
+        }
+
+        return way;
+    }
+
+    /// <summary>The first roll from a state that stays in play, whatever it is: where a player off the way stands.</summary>
+    private static IEnumerable<(ulong, int)> OffWay(GridLevel g, ulong s, int control)
+    {
+        for (var d = 0; d < 4; d++)
+        {
+            var t = s;
+            if (GridModel.Roll(g, ref t, control, (Dir)d) == Outcome.Playing)
+            {
+                yield return (t, control);
+                yield break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// 30 × 30: nine walls of missing cells across the field, each crossed only by a bridge that a switch before it
+    /// raises (light, heavy or once, some alternating so a press can also take it away again), a split switch whose
+    /// cubes must meet again past a wall, and traps that take an earlier bridge away.
+    /// </summary>
+    public static Map GatedField()
+    {
+        var rng = new Random(16);
+        var empty = new HashSet<Coord>();
+        var switches = new List<SwitchStruct>();
+        for (var wall = 0; wall < 9; wall++)
+        {
+            var x = 3 + (3 * wall);
+            var gap = wall % 2 == 0 ? 27 - rng.Next(4) : 2 + rng.Next(4);
+            for (var y = 0; y < 30; y++)
+            {
+                empty.Add(new Coord(x, y));
+            }
+
+            var bridge = new List<Coord> { new(x, gap), new(x, gap + 1) };
+            var at = new Coord(x - 2, wall % 2 == 0 ? 2 + rng.Next(20) : 8 + rng.Next(20));
+            switches.Add(new SwitchStruct(at, bridge, divide: false, heavy: wall % 3 == 1, alternate: wall % 2 == 1, activate: true, once: wall == 4));
+        }
+
+        // traps: each takes away the bridge of the wall before it
+        for (var t = 0; t < 5; t++)
+        {
+            var wall = 2 + t;
+            var prev = switches[wall - 1].LinkedSquares;
+            var at = new Coord(2 + (3 * wall) - 1, 5 + rng.Next(20));
+            switches.Add(new SwitchStruct(at, new List<Coord>(prev), divide: false, heavy: false, alternate: true, activate: false, once: false));
+        }
+
+        // a split in the last room; the cubes meet again to stand on the goal
+        switches.Add(new SwitchStruct(new Coord(29, 10), new List<Coord> { new(28, 4), new(28, 20) }, divide: true, heavy: false, alternate: false, activate: false, once: false));
+        foreach (var s in switches)
+        {
+            empty.Remove(s.Pos);
+        }
+
+        var start = new Coord(1, 1);
+        var goal = new Coord(28, 27);
+        empty.Remove(start);
+        empty.Remove(goal);
+        return new Map(30, 30, goal, start, empty.ToArray(), Array.Empty<Coord>(), switches.ToArray());
+    }
+}
