@@ -8,6 +8,7 @@ using Quaddle.Engine.Routines;
 using Quaddle.Engine.Scene;
 using Quaddle.Engine.UI;
 using Quaddle.Online;
+using Quaddle.Solver;
 
 namespace Quaddle.Play;
 
@@ -81,7 +82,7 @@ public sealed class Fall : Behaviour
             return;
         }
 
-        StartCoroutine(sink(body.transform, body.settle.Controls));
+        StartCoroutine(sink(body));
     }
 
     /// <summary>Marks the body as leaving play and closes moves; false when it already left.</summary>
@@ -97,8 +98,9 @@ public sealed class Fall : Behaviour
         return true;
     }
 
-    private IEnumerator sink(Transform t, PlayControls controls)
+    private IEnumerator sink(RollingBody body)
     {
+        var t = body.transform;
         Platform.Log.LogInformation("goal reached: {Context}", PlayContext.Current);
         t.gameObject.GetComponent<Rigidbody>()?.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
         playGoalSound();
@@ -115,11 +117,12 @@ public sealed class Fall : Behaviour
         }
 
         yield return Wait.Seconds(0.01f);
-        Won(controls);
+        Won(body.settle);
     }
 
-    private void Won(PlayControls controls)
+    private void Won(RollSettle settle)
     {
+        var controls = settle.Controls;
         var context = PlayContext.Current;
         var panel = controls.CompletePanels.GetValueOrDefault(context.CompletePanelName);
         var online = OnlineServices.Find(World);
@@ -134,10 +137,31 @@ public sealed class Fall : Behaviour
             controls.TestPlayCancel?.SetActive(false);
         }
 
+        var moves = Globals.moves;
         var movesTxt = panel?.FindChild("movesTxt")?.GetComponent<UiText>();
-        if (movesTxt is not null)
+        var parMark = panel?.FindChild("parMark");
+        void Write(int? par)
         {
-            movesTxt.text = string.Format(CultureInfo.InvariantCulture, "in {0} moves", Globals.moves);
+            if (movesTxt is not { gameObject.Exists: true })
+            {
+                return;
+            }
+
+            movesTxt.text = MovesLine(context, moves, par);
+            parMark?.SetActive(!context.IsTestPlay && par is { } p && moves <= p);
+        }
+
+        var level = settle.Map.GetComponent<ParseMap>()?.current;
+        var known = Pars.Of(context, level);
+        if (known is not null || level is null)
+        {
+            Write(known);
+        }
+        else
+        {
+            // a level opened moments ago may still be being solved: the line gets its par when the answer comes
+            Write(null);
+            Pars.Ensure(level, par => Write(par is > 0 ? par : null));
         }
 
         panel?.SetActive(true);
@@ -147,9 +171,29 @@ public sealed class Fall : Behaviour
         }
 
         var s = Platform.Settings;
+        if (known is { } par && moves <= par)
+        {
+            s.SetInt(ParWonKey(context.Level), 1);
+        }
+
         var next = context.Level + 1;
         s.SetInt(Globals.Keys.achievement, Math.Max(s.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), next));
         online?.incPow();
+    }
+
+    /// <summary>The settings key that marks built-in level n as won in its par.</summary>
+    public static string ParWonKey(int n) => "parWon" + n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The moves line of a win: "in N moves — par P", and in the editor's test play "you: N, par: P".</summary>
+    public static string MovesLine(PlayContext context, int moves, int? par)
+    {
+        var c = CultureInfo.InvariantCulture;
+        if (context.IsTestPlay)
+        {
+            return par is { } p ? string.Format(c, "you: {0}, par: {1}", moves, p) : string.Format(c, "you: {0}", moves);
+        }
+
+        return par is { } q ? string.Format(c, "in {0} moves — par {1}", moves, q) : string.Format(c, "in {0} moves", moves);
     }
 
     private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<MapFunc>()?.resetField();

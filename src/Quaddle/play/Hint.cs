@@ -36,9 +36,6 @@ public sealed class Hint : Behaviour
 
     public const string NoWayText = "No way to the goal from here — Retry";
 
-    /// <summary>Where searches run: a worker thread; tests run them at once to stay on virtual time.</summary>
-    public static Action<Action> Background = work => Task.Run(work);
-
     /// <summary>The arrow shown now, if any.</summary>
     public GameObject? Arrow { get; private set; }
 
@@ -122,8 +119,9 @@ public sealed class Hint : Behaviour
         var id = ++serial;
         inFlight = id;
         var g = level;
-        var queue = Platform.MainThread;
-        Background(() =>
+        var reply = SolverWork.MainThread();
+        var log = Platform.Log;
+        SolverWork.Background(() =>
         {
             SolveResult answer;
             try
@@ -133,19 +131,11 @@ public sealed class Hint : Behaviour
             catch (Exception e)
             {
                 // a worker's fault would go unseen; it is logged, and the hint gives up on this request
-                Platform.Log.LogError(e, "hint search failed");
+                log.LogError(e, "hint search failed");
                 answer = new SolveResult(SolveStatus.LimitReached, 0, "", 0);
             }
 
-            void Deliver() => Answered(id, g, now, answer);
-            if (queue is null)
-            {
-                Deliver();
-            }
-            else
-            {
-                queue.Post(Deliver);
-            }
+            reply(() => Answered(id, g, now, answer));
         });
     }
 

@@ -9,6 +9,7 @@ using Quaddle.Engine.Scene;
 using Quaddle.Engine.UI;
 using Quaddle.Online;
 using Quaddle.Scenes;
+using Quaddle.Solver;
 
 namespace Quaddle.Play;
 
@@ -119,6 +120,12 @@ public sealed class ParseMap : Behaviour
 
         levelError?.SetActive(false);
         current = m;
+        if (Pars.Of(PlayContext.Current, m) is null)
+        {
+            // the complete panel and the editor's keep show the par: worked out now, off the main thread, once per level
+            Pars.Ensure(m);
+        }
+
         var empty = m.Empty.ToHashSet();
         var fragile = m.Fragile.ToHashSet();
         var tiles = new Dictionary<Coord, GameObject>();

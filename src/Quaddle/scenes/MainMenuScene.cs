@@ -159,6 +159,17 @@ public static class MainMenuScene
         lt.fontSize = 180;
         lt.bold = true;
         lt.color = TextColor;
+        // shown on a level won in its par
+        var parMark = new GameObject("parMark");
+        parMark.SetParent(template);
+        parMark.AddComponent<RectTransform>().Place(V(0.5f, 0), V(0, 70), V(440, 90));
+        var pt = parMark.AddComponent<UiText>();
+        pt.text = "par";
+        pt.fontSize = 64;
+        pt.bold = true;
+        pt.color = new Color(1f, 0.84f, 0.2f);
+        pt.raycastTarget = false;
+        parMark.SetActive(false);
 
         var lvl = screen.AddComponent<LvlBtn>();
         lvl.btnObject = template;

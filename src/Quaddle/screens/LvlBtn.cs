@@ -10,7 +10,7 @@ using Quaddle.Scenes;
 
 namespace Quaddle.Screens;
 
-/// <summary>The level select: numbered buttons fifteen to a page, locked beyond the player's progress.</summary>
+/// <summary>The level select: numbered buttons fifteen to a page, locked beyond the player's progress, marked "par" where won in par.</summary>
 public sealed class LvlBtn : Behaviour
 {
     public int totalLvls = GameSettings.totalLvls;
@@ -66,6 +66,7 @@ public sealed class LvlBtn : Behaviour
                 else
                 {
                     control.onClick.AddListener(() => open(n));
+                    button.FindChild("parMark")?.SetActive(Platform.Settings.GetInt(Quaddle.Play.Fall.ParWonKey(n)) == 1);
                     if (label is not null)
                     {
                         label.text = n.ToString(CultureInfo.InvariantCulture);

@@ -21,10 +21,16 @@ public static class ShareText
     public static string GameBody(int level, string moves, string webPage) =>
         string.Format(CultureInfo.InvariantCulture, "I solved level {0} of Quaddle in {1}. Roll the block and beat me!\n {2}", level, moves, webPage);
 
-    /// <summary>The panel's "in 5 moves" without its "in", which the body already says.</summary>
+    /// <summary>The panel's "in 5 moves" without its "in", which the body already says, and without the par after it.</summary>
     public static string Moves(string? panelText)
     {
         var t = (panelText ?? "").Trim();
+        var par = t.IndexOf(" — par", StringComparison.Ordinal);
+        if (par >= 0)
+        {
+            t = t[..par];
+        }
+
         return t.StartsWith("in ", StringComparison.Ordinal) ? t[3..] : t;
     }
 

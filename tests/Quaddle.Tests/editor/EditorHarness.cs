@@ -26,6 +26,8 @@ internal sealed class EditorHarness
     public EditorHarness(ISettingsStore? settings = null, IHttpGet? http = null)
     {
         Globals.resetStatics();
+        // pars and hints are searched at once, so a test stays on virtual time
+        Quaddle.Solver.SolverWork.Background = work => work();
         ParseMap.random = new Random(7);
         Fall.random = new Random(7);
         CreateMap.random = new Random(7);

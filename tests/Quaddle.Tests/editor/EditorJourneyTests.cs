@@ -92,7 +92,7 @@ public class EditorJourneyTests
         ed.Roll(Key.DownArrow);
         ed.Host.RunSeconds(1);
         Assert.True(ed.Active("validatePanel"));
-        Assert.Equal("in 4 moves", ed.Canvas.FindChild("validatePanel/movesTxt")!.GetComponent<UiText>()!.text);
+        Assert.Equal("you: 4, par: 4", ed.Canvas.FindChild("validatePanel/movesTxt")!.GetComponent<UiText>()!.text);
 
         ed.Click("validatePanel/keep");
         ed.Field("localTitle").text = "Bridge over trouble";

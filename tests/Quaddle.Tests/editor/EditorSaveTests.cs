@@ -124,7 +124,7 @@ public class EditorSaveTests
         ed.Roll(Key.DownArrow);
         ed.Host.RunSeconds(1);
         Assert.True(ed.Active("validatePanel"));
-        Assert.Equal("in 2 moves", ed.Canvas.FindChild("validatePanel/movesTxt")!.GetComponent<UiText>()!.text);
+        Assert.Equal("you: 2, par: 2", ed.Canvas.FindChild("validatePanel/movesTxt")!.GetComponent<UiText>()!.text);
         Assert.False(ed.Active("save"));
 
         ed.Click("validatePanel/edit");

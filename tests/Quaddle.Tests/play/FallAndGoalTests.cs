@@ -82,7 +82,7 @@ public class FallAndGoalTests
         game.Host.RunSeconds(1);
         Assert.Equal(0, game.Block.transform.localScale.Y);
         Assert.True(game.Active("lvlCompleted"));
-        Assert.Equal("in 4 moves", game.Text("lvlCompleted/movesTxt"));
+        Assert.Equal("in 4 moves — par 4", game.Text("lvlCompleted/movesTxt"));
         Assert.False(Globals.input);
         Assert.Equal(6, game.Settings.GetInt(Globals.Keys.achievement, 1));
     }
@@ -107,7 +107,7 @@ public class FallAndGoalTests
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active(panel));
-        Assert.Equal("in 2 moves", game.Text(panel + "/movesTxt"));
+        Assert.Equal("in 2 moves — par 2", game.Text(panel + "/movesTxt"));
         Assert.Equal(after, game.Settings.GetInt(Globals.Keys.achievement, 1));
     }
 

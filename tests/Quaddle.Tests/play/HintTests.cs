@@ -9,15 +9,8 @@ namespace Quaddle.Tests.Play;
 
 /// <summary>The hint in play: what it points at, from which state, and when it waits.</summary>
 [Collection(GameCollection.Name)]
-public sealed class HintTests : IDisposable
+public sealed class HintTests
 {
-    private readonly Action<Action> background = Hint.Background;
-
-    // searches run at once, so a test stays on virtual time; the answer still comes through the main-thread queue
-    public HintTests() => Hint.Background = work => work();
-
-    public void Dispose() => Hint.Background = background;
-
     private static string BuiltIn(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json"));
 
     private static Hint HintOf(PlayHarness game) => game.World.Find("Canvas")!.GetComponent<Hint>()!;
@@ -250,9 +243,10 @@ public sealed class HintTests : IDisposable
     [Fact]
     public void An_answer_that_arrives_after_the_player_moved_is_dropped_and_the_hint_asked_again()
     {
-        Action? held = null;
-        Hint.Background = work => held = work;
         var game = new PlayHarness().Play(BuiltIn(1), 1);
+        // the search is held back until the test lets it run (the harness puts searches back at once for the next test)
+        Action? held = null;
+        SolverWork.Background = work => held = work;
         var hint = HintOf(game);
         hint.Show();
         var first = held!;

@@ -6,6 +6,7 @@ using Quaddle.Engine.Services;
 using Quaddle.Engine.UI;
 using Quaddle.Play;
 using Quaddle.Scenes;
+using Quaddle.Solver;
 
 namespace Quaddle.Tests.Play;
 
@@ -27,6 +28,8 @@ internal sealed class PlayHarness
         Globals.resetStatics();
         // a run of its own: nothing of an earlier run's cloud start-up carries over
         Quaddle.Online.OnlineServices.resetRun();
+        // pars and hints are searched at once, so a test stays on virtual time
+        SolverWork.Background = work => work();
         ParseMap.random = new Random(7);
         Fall.random = new Random(7);
         Settings = settings ?? new MemorySettingsStore();

@@ -22,7 +22,7 @@ public class RollingTests
         game.Roll(Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active("lvlCompleted"));
-        Assert.Equal("in 2 moves", game.Text("lvlCompleted/movesTxt"));
+        Assert.Equal("in 2 moves — par 2", game.Text("lvlCompleted/movesTxt"));
         Assert.Equal(4, game.Settings.GetInt(Globals.Keys.achievement, 1));
     }
 }

@@ -43,7 +43,7 @@ public class SwitchTests
         game.Rolls(Key.DownArrow, Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active("lvlCompleted"));
-        Assert.Equal("in 4 moves", game.Text("lvlCompleted/movesTxt"));
+        Assert.Equal("in 4 moves — par 4", game.Text("lvlCompleted/movesTxt"));
     }
 
     [Fact]

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Quaddle.Solver;
+
+/// <summary>
+/// The fewest moves of a level. Built-in levels have theirs in the catalog. Any other level is solved off the
+/// main thread the first time it is opened and its par kept in this machine's settings under a key made from the
+/// level's text, so the level record keeps its format and a level opened again needs no search.
+/// </summary>
+public static class Pars
+{
+    public const string KeyPrefix = "par.";
+
+    /// <summary>Kept for a level the solver found no way through.</summary>
+    public const int Unwinnable = -1;
+
+    private static readonly HashSet<string> Searching = new();
+
+    /// <summary>The settings key of a level's par: a hash of the level as the level writer writes it.</summary>
+    public static string Key(Map level)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(LevelJson.Encode(level)));
+        return KeyPrefix + Convert.ToHexString(hash, 0, 16).ToLowerInvariant();
+    }
+
+    /// <summary>The par kept for a level (or <see cref="Unwinnable"/>), or null when none is kept yet.</summary>
+    public static int? Kept(Map level)
+    {
+        var key = Key(level);
+        return Platform.Settings.HasKey(key) ? Platform.Settings.GetInt(key) : null;
+    }
+
+    /// <summary>
+    /// The par of what is being played: the catalog's for a built-in level played from its packaged file, else the
+    /// kept one; null when unknown (or the level cannot be won).
+    /// </summary>
+    public static int? Of(PlayContext context, Map? level)
+    {
+        if (level is null)
+        {
+            return null;
+        }
+
+        if (context.IsBuiltIn && BuiltInLevels.Get(context.Level) is { Par: > 0 } entry
+            && LevelJson.DecodeMap(Globals.getJsonMap(context.Level)) is { } packaged && LevelJson.Encode(packaged) == LevelJson.Encode(level))
+        {
+            return entry.Par;
+        }
+
+        return Kept(level) is { } p && p >= 0 ? p : null;
+    }
+
+    /// <summary>
+    /// Makes sure the level's par is known: at once when it is kept, else after a search off the main thread whose
+    /// answer is kept and then handed to <paramref name="then"/> on the main thread (null when the search gave up).
+    /// </summary>
+    public static void Ensure(Map level, Action<int?>? then = null)
+    {
+        if (Kept(level) is { } kept)
+        {
+            then?.Invoke(kept);
+            return;
+        }
+
+        var g = GridLevel.From(level, out var why);
+        if (g is null)
+        {
+            Platform.Log.LogInformation("no par: {Reason}", why);
+            then?.Invoke(null);
+            return;
+        }
+
+        var key = Key(level);
+        var settings = Platform.Settings;
+        var log = Platform.Log;
+        var reply = SolverWork.MainThread();
+        lock (Searching)
+        {
+            if (!Searching.Add(key) && then is null)
+            {
+                return;
+            }
+        }
+
+        SolverWork.Background(() =>
+        {
+            int? par;
+            try
+            {
+                var r = BfsSolver.Solve(g);
+                par = r.Status switch
+                {
+                    SolveStatus.Solved => r.Moves,
+                    SolveStatus.Unsolvable => Unwinnable,
+                    _ => null,
+                };
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "par search failed");
+                par = null;
+            }
+
+            reply(() =>
+            {
+                lock (Searching)
+                {
+                    Searching.Remove(key);
+                }
+
+                if (par is { } p)
+                {
+                    settings.SetInt(key, p);
+                    log.LogDebug("par {Par} kept as {Key}", p.ToString(CultureInfo.InvariantCulture), key);
+                }
+
+                then?.Invoke(par);
+            });
+        });
+    }
+}
