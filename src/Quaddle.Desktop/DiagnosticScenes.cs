@@ -8,7 +8,7 @@ namespace Quaddle.Desktop;
 
 /// <summary>
 /// Small scenes behind the hidden --test-scene option: a big grid for frame-time figures, an off-screen probe and a
-/// button probe for the smoke tests. They print what they saw as "probe: ..." lines on stdout.
+/// button probe for the smoke tests, and level 1 with the hint shown ("hint") or its complete panel ("complete"), to look at. They print what they saw as "probe: ..." lines on stdout.
 /// </summary>
 internal static class DiagnosticScenes
 {
@@ -83,9 +83,42 @@ internal static class DiagnosticScenes
                 };
                 everyFrame = ThumbnailProbe.EveryFrame(report);
                 return true;
+            case "hint":
+                // level 1 in play; once the block is down the Hint control is pressed
+                build = PlayLevel1;
+                everyFrame = (w, frame) =>
+                {
+                    if (frame == 170)
+                    {
+                        w.Find("Canvas")!.GetComponent<Quaddle.Play.Hint>()!.Show();
+                    }
+                };
+                return true;
+            case "complete":
+                // the level-complete panel of level 1 as a win in its par shows it
+                build = PlayLevel1;
+                everyFrame = (w, frame) =>
+                {
+                    if (frame == 170)
+                    {
+                        var panel = w.Find("Canvas")!.FindChild("lvlCompleted")!;
+                        panel.FindChild("movesTxt")!.GetComponent<UiText>()!.text = Quaddle.Play.Fall.MovesLine(PlayContext.Current, 8, 8);
+                        panel.FindChild("parMark")!.SetActive(true);
+                        panel.SetActive(true);
+                    }
+                };
+                return true;
             default:
                 return false;
         }
+    }
+
+    private static void PlayLevel1(World w)
+    {
+        Quaddle.Platform.Settings.SetInt(Globals.Keys.lvlToLoad, 1);
+        Quaddle.Platform.Settings.SetString(Globals.Keys.jslvl, Globals.getJsonMap(1));
+        PlayContext.Current = PlayContext.BuiltIn(1);
+        DraftScene.Build(w);
     }
 
     /// <summary>An L × W field laid out as a level is: cell (x, y) at (x, 0, y), the camera where a level puts it.</summary>

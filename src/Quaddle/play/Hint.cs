@@ -196,7 +196,7 @@ public sealed class Hint : Behaviour
         var cells = body.Cells;
         var x = (float)cells.Average(c => c.X);
         var z = (float)cells.Average(c => c.Y);
-        var top = body.Standing && !body.isCube ? 2.4f : 1.4f;
+        var top = body.Standing && !body.isCube ? 2.8f : 1.8f;
         Arrow = World.Clone(arrowTemplate, new Vector3(x, top, z), Rotation(roll));
         Arrow.name = "hintArrow";
         Arrow.SetActive(true);

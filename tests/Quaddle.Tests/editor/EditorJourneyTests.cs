@@ -82,9 +82,17 @@ public class EditorJourneyTests
         ed.Tap(5, 2);
         ed.Click("linkBar/done");
 
+        Assert.False(ed.Active("hint"), "nothing to hint at while editing");
         ed.SaveAndPlay();
         var bridge = ed.World.Find("/Map/(4, 1)")!.GetComponent<Quaddle.Engine.Physics.BoxCollider>()!;
         Assert.True(bridge.isTrigger, "the bridge is missing until its switch is pressed");
+
+        // test play has the hint: its arrow shows the first roll of a fewest-moves way
+        Assert.True(ed.Active("hint"));
+        ed.Click("hint");
+        var hint = ed.Canvas.GetComponent<Hint>()!;
+        Assert.True(ed.Host.RunUntil(() => hint.Arrow is not null, 1));
+        Assert.Equal(Quaddle.Solver.Dir.Down, hint.Last!.Value.Roll);
         ed.Roll(Key.DownArrow);
         Assert.False(bridge.isTrigger, "lying on the light switch raised the bridge");
         ed.Roll(Key.DownArrow);
