@@ -97,8 +97,8 @@ public sealed class HintTests
         { 21, "LDRRDLULDRURUUR", "once memory" },
         // an alternating switch pressed (its bridge changed)
         { 22, "LLLUUUULRDDDD", "alternated bridge" },
-        // a switch that removes tiles pressed
-        { 23, "ULDRULLURDRULD", "removed tiles" },
+        // beside a switch that would take away a tile the way needs
+        { 23, "DLULULLLDDRRRR", "trap beside the way" },
         // split, "DBlock" steered; then the other cube steered
         { 27, "LDLDDLLUULDRDRRRUURRRRRRD", "split, DBlock steered" },
         { 27, "LDLDDLLUULDRDRRRUURRRRRRDS", "split, DBlock1 steered" },
