@@ -123,6 +123,7 @@ public sealed class Fall : Behaviour
     private void Won(RollSettle settle)
     {
         var controls = settle.Controls;
+        controls.Hint?.Cancel();
         var context = PlayContext.Current;
         var panel = controls.CompletePanels.GetValueOrDefault(context.CompletePanelName);
         var online = OnlineServices.Find(World);

@@ -49,6 +49,9 @@ public sealed class Hint : Behaviour
     private int inFlight;
     private int serial;
     private Map? levelOf;
+
+    /// <summary>The field that was won: no hints for it until another is built.</summary>
+    private Map? wonOn;
     private GridLevel? level;
 
     public override void Update()
@@ -73,7 +76,7 @@ public sealed class Hint : Behaviour
     /// <summary>The hint's one entry point (the control, the H key, a gamepad button).</summary>
     public void Show()
     {
-        if (noWayPanel is { activeSelf: true })
+        if (noWayPanel is { activeSelf: true } || (wonOn is not null && ReferenceEquals(wonOn, settle.Map.GetComponent<ParseMap>()?.current)))
         {
             return;
         }
@@ -246,6 +249,15 @@ public sealed class Hint : Behaviour
 
         note.text = text;
         note.gameObject.SetActive(text.Length > 0);
+    }
+
+    /// <summary>The level is won: a hint still asked for is dropped rather than shown on the next level.</summary>
+    public void Cancel()
+    {
+        wonOn = settle.Map.GetComponent<ParseMap>()?.current;
+        wanted = false;
+        inFlight = 0;
+        RemoveArrow();
     }
 
     /// <summary>Retry on the no-way panel: the level starts again.</summary>

@@ -16,6 +16,9 @@ public sealed class PlayControls
     public GameObject? TestPlayCancel;
     public GameObject? TestPlaySave;
 
+    /// <summary>The hint, which a win cancels.</summary>
+    public Hint? Hint;
+
     /// <summary>The panel a win opens, by <see cref="PlayContext.CompletePanelName"/>.</summary>
     public Dictionary<string, GameObject> CompletePanels { get; } = new();
 }

@@ -178,6 +178,7 @@ public sealed class PlayHud
     {
         var hint = canvas.AddComponent<Hint>();
         hint.settle = rig.Settle;
+        rig.Settle.Controls.Hint = hint;
         hint.arrowTemplate = rig.Assets.HintArrow;
         hint.retry = retry;
         Button(w, canvas, "hint", "Hint", V(1, 1), V(-250, -80), V(170, 110), hint.Show, new Engine.Rendering.Color(0.15f, 0.62f, 0.72f));

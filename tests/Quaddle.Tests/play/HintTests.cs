@@ -88,6 +88,12 @@ public sealed class HintTests
 
         Assert.True(game.Host.RunUntil(() => game.Active("lvlCompleted"), 3), $"level {n} should be won after {par} hinted moves");
         Assert.Equal(par, Globals.moves);
+        if (n == 1)
+        {
+            // a hint asked for once the level is won is not kept for the next one
+            HintOf(game).Show();
+            Assert.False(HintOf(game).Waiting);
+        }
     }
 
     /// <summary>A level, moves played first, and what the field then holds that the hint has to see.</summary>
