@@ -197,6 +197,18 @@ public sealed class HintTests
         Assert.Equal(Dir.Right, Ask(game).Roll);
     }
 
+    [Theory]
+    [InlineData(PlaySource.Library)]
+    [InlineData(PlaySource.Online)]
+    public void Library_and_online_levels_get_the_hint_too(PlaySource source)
+    {
+        var context = source == PlaySource.Library ? PlayContext.Library(0) : PlayContext.Online("-Nsome");
+        var game = new PlayHarness().Play(Cut(), context: context);
+        Assert.True(game.Active("hint"));
+        Assert.Equal((Dir.Right, false), Ask(game));
+        Assert.NotNull(HintOf(game).Arrow);
+    }
+
     [Fact]
     public void The_hint_waits_for_a_roll_to_end_then_points_from_where_it_ended_and_the_next_roll_takes_the_arrow()
     {
