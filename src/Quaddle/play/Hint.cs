@@ -19,6 +19,9 @@ public sealed class Hint : Behaviour
 {
     public RollSettle settle = null!;
 
+    /// <summary>The Hint control on the HUD.</summary>
+    public GameObject? button;
+
     /// <summary>The arrow shown over the body; cloned for each hint.</summary>
     public GameObject? arrowTemplate;
 

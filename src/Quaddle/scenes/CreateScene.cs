@@ -63,7 +63,7 @@ public static class CreateScene
         view.editor = editor;
         view.hint = hint.gameObject;
         view.moves = canvas.FindChild("moves");
-        view.hintButton = canvas.FindChild("hint");
+        view.hintButton = hud.Hint.button;
         // left of the editor's Menu control, which takes the play HUD's corner
         view.hintButton?.GetComponent<RectTransform>()?.Place(V(1, 1), V(-420, -70), V(170, 100));
         // a test play that cannot be won from here starts again from the level as saved, like after a fall

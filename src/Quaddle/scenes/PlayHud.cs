@@ -181,7 +181,7 @@ public sealed class PlayHud
         rig.Settle.Controls.Hint = hint;
         hint.arrowTemplate = rig.Assets.HintArrow;
         hint.retry = retry;
-        Button(w, canvas, "hint", "Hint", V(1, 1), V(-250, -80), V(170, 110), hint.Show, new Engine.Rendering.Color(0.15f, 0.62f, 0.72f));
+        hint.button = Button(w, canvas, "hint", "Hint", V(1, 1), V(-250, -80), V(170, 110), hint.Show, new Engine.Rendering.Color(0.15f, 0.62f, 0.72f)).gameObject;
         var note = Text(w, canvas, "hintNote", "", V(0.5f, 0), V(0, 300), V(900, 80), 46);
         note.raycastTarget = false;
         note.gameObject.SetActive(false);
