@@ -7,7 +7,8 @@ namespace Quaddle.Bench.Solver;
 /// How long a hint's search takes, from every state a player meets on a fewest-moves way and from one step off
 /// it at each of them: on the built-in level whose search visits the most states, and on a 30 × 30 level with 15
 /// switches (the editor's limits); a "no way" answer on an open 30 × 30 field with 15 switches; and the time to solve
-/// all built-in levels together. Run with "-- hint"; "-- hint FILE" writes the 30 × 30 level to FILE.
+/// all built-in levels together; for each, the level's table of ways (built once when it opens) and a hint looked up
+/// in it. Run with "-- hint"; "-- hint FILE" writes the 30 × 30 level to FILE.
 /// </summary>
 public static class HintFigures
 {
@@ -50,7 +51,8 @@ public static class HintFigures
         solver.SolveFrom(s0, 0);
         var t = Stopwatch.StartNew();
         var r = solver.SolveFrom(s0, 0);
-        Console.WriteLine($"30 x 30, 15 switches, goal walled off: {r.Status} after {r.StatesExplored} states in {t.Elapsed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"30 x 30, 15 switches, goal walled off: searched, {r.Status} after {r.StatesExplored} states in {t.Elapsed.TotalMilliseconds:F0} ms");
+        Table("30 x 30, 15 switches, goal walled off", g15, new List<(ulong, int)> { (s0, 0) });
     }
 
     private static void Report(string name, GridLevel g)
@@ -72,7 +74,33 @@ public static class HintFigures
         }
 
         times.Sort();
-        Console.WriteLine($"{name}: par {path.Count}, {times.Count} hints, median {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms, most states {explored.Max()}");
+        Console.WriteLine($"{name}: par {path.Count}, {times.Count} hints searched, median {times[times.Count / 2]:F2} ms, worst {times[^1]:F2} ms, most states {explored.Max()}");
+        Table(name, g, path.SelectMany(p => new[] { p }.Concat(OffWay(g, p.State, p.Control))).ToList());
+    }
+
+    /// <summary>The level's table: the time to build it when the level opens, then each hint looked up in it.</summary>
+    private static void Table(string name, GridLevel g, List<(ulong State, int Control)> from)
+    {
+        HintTable.Build(g); // warm
+        var build = Stopwatch.StartNew();
+        var table = HintTable.Build(g);
+        var built = build.Elapsed.TotalMilliseconds;
+        if (table is null)
+        {
+            Console.WriteLine($"{name}: no table (more than {HintTable.stateLimit} states)");
+            return;
+        }
+
+        var times = new List<double>();
+        foreach (var (s, c) in from)
+        {
+            var t = Stopwatch.StartNew();
+            table.Next(s, c);
+            times.Add(t.Elapsed.TotalMilliseconds);
+        }
+
+        times.Sort();
+        Console.WriteLine($"{name}: table of {table.Count} states built in {built:F0} ms; {times.Count} hints looked up, median {times[times.Count / 2]:F3} ms, worst {times[^1]:F3} ms");
     }
 
     /// <summary>The states along the solver's way from the start, with the cube in control.</summary>

@@ -12,8 +12,10 @@ namespace Quaddle.Play;
 /// <summary>
 /// The Hint control and the H key: shows, as an arrow over the block (or over the cube that should move), the next
 /// roll of a fewest-moves way to the goal from where the field stands now. The move is not made for the player.
-/// While a roll, a fall or a landing runs the hint waits for the field to rest; the search runs off the main
-/// thread and its answer comes back through the main-thread queue, so no frame waits for it.
+/// While a roll, a fall or a landing runs the hint waits for the field to rest. When a level's field is first built,
+/// a table of every state it can reach and its moves to the goal is worked out off the main thread; a hint then
+/// looks its answer up there, or searches from the field's state while the table is not ready (or the level is too
+/// large for one). Both run off the main thread and answer through the main-thread queue, so no frame waits.
 /// </summary>
 public sealed class Hint : Behaviour
 {
@@ -52,6 +54,10 @@ public sealed class Hint : Behaviour
     private int inFlight;
     private int serial;
     private Map? levelOf;
+    private string levelText = "";
+
+    /// <summary>The level's table of ways, once built off the main thread; until then each hint searches.</summary>
+    private HintTable? table;
 
     /// <summary>The field that was won: no hints for it until another is built.</summary>
     private Map? wonOn;
@@ -59,6 +65,7 @@ public sealed class Hint : Behaviour
 
     public override void Update()
     {
+        Prepare();
         if (World.Input.GetKeyDown(Key.H))
         {
             Show();
@@ -91,23 +98,63 @@ public sealed class Hint : Behaviour
         }
     }
 
-    private void Ask()
+    /// <summary>A field built from another level than before gets its model, and its table is built in the background.</summary>
+    private void Prepare()
     {
         var map = settle.Map.GetComponent<ParseMap>()?.current;
-        if (map is null)
+        if (map is null || ReferenceEquals(map, levelOf))
         {
-            wanted = false;
             return;
         }
 
-        if (!ReferenceEquals(map, levelOf))
+        levelOf = map;
+        var text = LevelJson.Encode(map);
+        if (text == levelText)
         {
-            levelOf = map;
-            level = GridLevel.From(map, out var why);
-            if (level is null)
+            return; // the same level rebuilt after a fall or a retry
+        }
+
+        levelText = text;
+        table = null;
+        level = GridLevel.From(map, out var why);
+        if (level is null)
+        {
+            Platform.Log.LogInformation("no hint: {Reason}", why);
+            return;
+        }
+
+        var g = level;
+        var reply = SolverWork.MainThread();
+        var log = Platform.Log;
+        SolverWork.Background(() =>
+        {
+            HintTable? built = null;
+            try
             {
-                Platform.Log.LogInformation("no hint: {Reason}", why);
+                built = HintTable.Build(g);
             }
+            catch (Exception e)
+            {
+                log.LogError(e, "hint table failed");
+            }
+
+            reply(() =>
+            {
+                if (ReferenceEquals(level, g))
+                {
+                    table = built;
+                }
+            });
+        });
+    }
+
+    private void Ask()
+    {
+        Prepare();
+        if (settle.Map.GetComponent<ParseMap>()?.current is null)
+        {
+            wanted = false;
+            return;
         }
 
         if (level is null)
@@ -125,27 +172,28 @@ public sealed class Hint : Behaviour
         var id = ++serial;
         inFlight = id;
         var g = level;
+        var known = table;
         var reply = SolverWork.MainThread();
         var log = Platform.Log;
         SolverWork.Background(() =>
         {
-            SolveResult answer;
+            HintMove? answer;
             try
             {
-                answer = new BfsSolver(g).SolveFrom(now.State, now.Control);
+                answer = known?.Next(now.State, now.Control) ?? HintMove.From(new BfsSolver(g).SolveFrom(now.State, now.Control));
             }
             catch (Exception e)
             {
                 // a worker's fault would go unseen; it is logged, and the hint gives up on this request
                 log.LogError(e, "hint search failed");
-                answer = new SolveResult(SolveStatus.LimitReached, 0, "", 0);
+                answer = null;
             }
 
             reply(() => Answered(id, g, now, answer));
         });
     }
 
-    private void Answered(int id, GridLevel g, (ulong State, int Control) asked, SolveResult answer)
+    private void Answered(int id, GridLevel g, (ulong State, int Control) asked, HintMove? answer)
     {
         if (id != inFlight || !gameObject.Exists)
         {
@@ -160,31 +208,25 @@ public sealed class Hint : Behaviour
         }
 
         wanted = false;
-        switch (answer.Status)
+        if (answer is null)
         {
-            case SolveStatus.Solved when answer.Sequence.Length > 0:
-                Point(answer.Sequence);
-                break;
-            case SolveStatus.LimitReached:
-                Toast("This level is too large for a hint from here.");
-                break;
-            default:
-                Last = null;
-                noWayPanel?.SetActive(true);
-                break;
+            Toast("This level is too large for a hint from here.");
+        }
+        else if (!answer.Winnable)
+        {
+            Last = null;
+            noWayPanel?.SetActive(true);
+        }
+        else
+        {
+            Point(answer);
         }
     }
 
-    private void Point(string sequence)
+    private void Point(HintMove move)
     {
-        var passFirst = sequence[0] == 'S';
-        var roll = sequence.TrimStart('S')[0] switch
-        {
-            'U' => Dir.Up,
-            'D' => Dir.Down,
-            'L' => Dir.Left,
-            _ => Dir.Right,
-        };
+        var roll = move.Roll;
+        var passFirst = move.PassFirst;
         Last = (roll, passFirst);
         var body = settle.Gate.inControl!;
         if (passFirst)

@@ -115,6 +115,23 @@ public sealed class HintTests
     [MemberData(nameof(MidLevel))]
     public void A_hint_mid_level_is_the_first_move_of_an_optimal_way_from_that_state(int n, string moves, string what)
     {
+        MidLevelHint(n, moves, what);
+
+        // the same from a search, as before the level's table is ready or for a level too large for one
+        var limit = HintTable.stateLimit;
+        HintTable.stateLimit = 0;
+        try
+        {
+            MidLevelHint(n, moves, what + ", searched");
+        }
+        finally
+        {
+            HintTable.stateLimit = limit;
+        }
+    }
+
+    private static void MidLevelHint(int n, string moves, string what)
+    {
         var text = BuiltIn(n);
         var g = GridLevel.FromJson(text, out _)!;
         var game = new PlayHarness().Play(text, n);
@@ -141,6 +158,58 @@ public sealed class HintTests
         Assert.Equal(before.Moves - 1, new BfsSolver(g).SolveFrom(s, cube).Moves);
         // it names a pass only when no optimal way goes on with the cube already steered
         Assert.Equal(before.Sequence.StartsWith('S'), passFirst);
+    }
+
+    [Theory]
+    [InlineData(21)]
+    [InlineData(23)]
+    [InlineData(27)]
+    [InlineData(38)]
+    public void The_table_of_ways_agrees_with_a_search_from_states_met_on_random_walks(int n)
+    {
+        var g = GridLevel.FromJson(BuiltIn(n), out _)!;
+        var table = HintTable.Build(g)!;
+        Assert.Equal(BuiltInLevels.Get(n)!.Par, table.Par);
+        var rng = new Random(n);
+        var solver = new BfsSolver(g);
+        for (var walk = 0; walk < 20; walk++)
+        {
+            GridModel.Start(g, out var s);
+            var control = 0;
+            for (var step = 0; step < 60; step++)
+            {
+                var search = solver.SolveFrom(s, control);
+                var look = table.Next(s, control)!;
+                Assert.Equal(search.Status == SolveStatus.Solved, look.Winnable);
+                if (!look.Winnable)
+                {
+                    break; // a once switch or a trap can leave a walk with no way on
+                }
+
+                Assert.Equal(search.Moves, look.Moves);
+                Assert.Equal(search.Sequence.StartsWith('S'), look.PassFirst);
+                var split = StateBits.Shape(s) == StateBits.Split;
+                if (split && rng.Next(4) == 0)
+                {
+                    control ^= 1;
+                }
+
+                var t = s;
+                var d = (Dir)rng.Next(4);
+                var r = GridModel.Roll(g, ref t, control, d);
+                if (r != Outcome.Playing)
+                {
+                    continue;
+                }
+
+                if (!split && StateBits.Shape(t) == StateBits.Split)
+                {
+                    control = 0;
+                }
+
+                s = t;
+            }
+        }
     }
 
     private static (ulong State, int Control) ModelState(GridLevel g, string moves)

@@ -22,35 +22,27 @@ public sealed class ParTests
     [InlineData(PlaySource.Online)]
     public void A_level_opened_from_the_library_or_online_is_solved_once_and_its_par_kept_by_its_text_not_in_its_record(PlaySource source)
     {
-        var searches = 0;
         var game = new PlayHarness();
-        SolverWork.Background = work =>
-        {
-            searches++;
-            work();
-        };
         var context = source == PlaySource.Library ? PlayContext.Library(0) : PlayContext.Online("-Nsome");
         var text = Short();
         var map = LevelJson.DecodeMap(text)!;
         game.Play(text, context: context);
-        game.Host.Frame();
-        Assert.Equal(1, searches);
         Assert.Equal(2, game.Settings.GetInt(Pars.Key(map)));
         // the level's text is what it is kept by; the record handed to play stays as it was
         Assert.Equal(text, game.Settings.GetString(Globals.Keys.jslvl));
-        Assert.Equal(Pars.Key(LevelJson.DecodeMap(text)!), Pars.Key(map));
         Assert.NotEqual(Pars.Key(map), Pars.Key(LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(4, 1)))!));
 
-        // a fall rebuilds the field, and opening it again: no second search
+        // what is kept is used: a level opened again, or rebuilt after a fall, is not searched again
+        game.Settings.SetInt(Pars.Key(map), 3);
         game.Roll(Key.UpArrow);
         Assert.True(game.Host.RunUntil(() => Globals.input, 6));
         game.Play(text, context: context);
-        Assert.Equal(1, searches);
+        Assert.Equal(3, game.Settings.GetInt(Pars.Key(map)));
 
         game.Rolls(Key.DownArrow, Key.UpArrow, Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         var panel = context.CompletePanelName;
-        Assert.Equal("in 4 moves — par 2", game.Text(panel + "/movesTxt"));
+        Assert.Equal("in 4 moves — par 3", game.Text(panel + "/movesTxt"));
         Assert.False(game.Active(panel + "/parMark"));
     }
 
