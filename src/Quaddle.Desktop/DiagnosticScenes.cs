@@ -8,7 +8,8 @@ namespace Quaddle.Desktop;
 
 /// <summary>
 /// Small scenes behind the hidden --test-scene option: a big grid for frame-time figures, an off-screen probe and a
-/// button probe for the smoke tests, and level 1 with the hint shown ("hint") or its complete panel ("complete"), to look at. They print what they saw as "probe: ..." lines on stdout.
+/// button probe for the smoke tests, level 1 with the hint shown ("hint") or its complete panel ("complete"), and the level select with par marks
+/// ("levels"), to look at. They print what they saw as "probe: ..." lines on stdout.
 /// </summary>
 internal static class DiagnosticScenes
 {
@@ -105,6 +106,23 @@ internal static class DiagnosticScenes
                         panel.FindChild("movesTxt")!.GetComponent<UiText>()!.text = Quaddle.Play.Fall.MovesLine(PlayContext.Current, 8, 8);
                         panel.FindChild("parMark")!.SetActive(true);
                         panel.SetActive(true);
+                    }
+                };
+                return true;
+            case "levels":
+                // the level select with levels 1 and 3 won in par
+                build = w =>
+                {
+                    Quaddle.Platform.Settings.SetInt(Globals.Keys.achievement, 6);
+                    Quaddle.Platform.Settings.SetInt(Quaddle.Play.Fall.ParWonKey(1), 1);
+                    Quaddle.Platform.Settings.SetInt(Quaddle.Play.Fall.ParWonKey(3), 1);
+                    MainMenuScene.Build(w);
+                };
+                everyFrame = (w, frame) =>
+                {
+                    if (frame == 5)
+                    {
+                        w.Find("Canvas")!.FindChild("levelSelect")!.SetActive(true);
                     }
                 };
                 return true;

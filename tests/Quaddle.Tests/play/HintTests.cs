@@ -312,6 +312,22 @@ public sealed class HintTests
     }
 
     [Fact]
+    public void A_hint_asked_for_during_a_fall_points_from_the_start_once_the_block_is_back()
+    {
+        var game = new PlayHarness().Play(Cut());
+        var hint = HintOf(game);
+        game.Roll(Key.UpArrow);
+        Assert.True(game.Parse.gameObject.GetComponent<MapFunc>()!.locked, "the block should be falling");
+        hint.Show();
+        game.Host.RunSeconds(1);
+        Assert.True(hint.Waiting);
+        Assert.Null(hint.Arrow);
+        Assert.True(game.Host.RunUntil(() => hint.Arrow is not null, 6), "the hint should show once the block is back");
+        Assert.Equal(new[] { C(0, 0) }, game.CellsUnderBlock());
+        Assert.Equal((Dir.Right, false), hint.Last);
+    }
+
+    [Fact]
     public void The_arrow_goes_after_a_second_or_two_and_the_move_is_not_made_for_the_player()
     {
         var game = new PlayHarness().Play(BuiltIn(1), 1);
