@@ -17,6 +17,9 @@ public static class Pars
     /// <summary>Kept for a level the solver found no way through.</summary>
     public const int Unwinnable = -1;
 
+    /// <summary>Kept for a level whose search passed the solver's state limit, so it is not searched at every open.</summary>
+    public const int TooLarge = -2;
+
     private static readonly HashSet<string> Searching = new();
 
     /// <summary>The settings key of a level's par: a hash of the level as the level writer writes it.</summary>
@@ -95,7 +98,7 @@ public static class Pars
                 {
                     SolveStatus.Solved => r.Moves,
                     SolveStatus.Unsolvable => Unwinnable,
-                    _ => null,
+                    _ => TooLarge,
                 };
             }
             catch (Exception e)
@@ -104,13 +107,14 @@ public static class Pars
                 par = null;
             }
 
+            // the search is over whether or not its answer is ever taken in (the game may have closed by then)
+            lock (Searching)
+            {
+                Searching.Remove(key);
+            }
+
             reply(() =>
             {
-                lock (Searching)
-                {
-                    Searching.Remove(key);
-                }
-
                 if (par is { } p)
                 {
                     settings.SetInt(key, p);

@@ -60,6 +60,35 @@ public sealed class ParTests
     }
 
     [Fact]
+    public void A_level_too_large_for_the_solver_is_kept_as_such_and_not_searched_at_every_open()
+    {
+        var limit = SolverSettings.stateLimit;
+        SolverSettings.stateLimit = 3;
+        try
+        {
+            var game = new PlayHarness();
+            var map = LevelJson.DecodeMap(BuiltIn(40))!;
+            PlayContext.Current = PlayContext.Library(0);
+            var searches = 0;
+            SolverWork.Background = work =>
+            {
+                searches++;
+                work();
+            };
+            Pars.Ensure(map);
+            game.Host.Frame();
+            Pars.Ensure(map);
+            Assert.Equal(1, searches);
+            Assert.Equal(Pars.TooLarge, game.Settings.GetInt(Pars.Key(map)));
+            Assert.Null(Pars.Of(PlayContext.Current, map));
+        }
+        finally
+        {
+            SolverSettings.stateLimit = limit;
+        }
+    }
+
+    [Fact]
     public void A_built_in_level_won_in_par_is_marked_on_its_panel_and_in_the_level_select_and_one_won_above_par_is_not()
     {
         var game = new PlayHarness().Play(BuiltIn(1), 1);
