@@ -100,7 +100,7 @@ public static class HintFigures
         }
 
         times.Sort();
-        Console.WriteLine($"{name}: table of {table.Count} states built in {built:F0} ms; {times.Count} hints looked up, median {times[times.Count / 2]:F3} ms, worst {times[^1]:F3} ms");
+        Console.WriteLine($"{name}: table of {table.Count} states built in {built:F0} ms; {times.Count} hints looked up, median {times[times.Count / 2] * 1000:F1} µs, worst {times[^1] * 1000:F1} µs");
     }
 
     /// <summary>The states along the solver's way from the start, with the cube in control.</summary>
