@@ -86,7 +86,8 @@ public sealed class Hint : Behaviour
     /// <summary>The hint's one entry point (the control, the H key, a gamepad button).</summary>
     public void Show()
     {
-        if (noWayPanel is { activeSelf: true } || (wonOn is not null && ReferenceEquals(wonOn, settle.Map.GetComponent<ParseMap>()?.current)))
+        // no hint where its control is hidden (the editor while editing) or over the no-way panel
+        if (button is { activeInHierarchy: false } || noWayPanel is { activeSelf: true } || (wonOn is not null && ReferenceEquals(wonOn, settle.Map.GetComponent<ParseMap>()?.current)))
         {
             return;
         }
