@@ -8,7 +8,7 @@ namespace Quaddle.Desktop;
 
 /// <summary>
 /// Small scenes behind the hidden --test-scene option: a big grid for frame-time figures, an off-screen probe and a
-/// button probe for the smoke tests, level 1 with the hint shown ("hint") or its complete panel ("complete"), and the level select with par marks
+/// button probe for the smoke tests, level 1 with the hint shown ("hint") or its complete panel ("complete") or the no-way panel ("noway"), and the level select with par marks
 /// ("levels"), to look at. They print what they saw as "probe: ..." lines on stdout.
 /// </summary>
 internal static class DiagnosticScenes
@@ -106,6 +106,17 @@ internal static class DiagnosticScenes
                         panel.FindChild("movesTxt")!.GetComponent<UiText>()!.text = Quaddle.Play.Fall.MovesLine(PlayContext.Current, 8, 8);
                         panel.FindChild("parMark")!.SetActive(true);
                         panel.SetActive(true);
+                    }
+                };
+                return true;
+            case "noway":
+                // level 1 with the panel a hint shows where the goal cannot be reached
+                build = PlayLevel1;
+                everyFrame = (w, frame) =>
+                {
+                    if (frame == 170)
+                    {
+                        w.Find("Canvas")!.GetComponent<Quaddle.Play.Hint>()!.noWayPanel!.SetActive(true);
                     }
                 };
                 return true;
