@@ -63,6 +63,9 @@ public sealed class Hint : Behaviour
     private Map? wonOn;
     private GridLevel? level;
 
+    /// <summary>The move count when the no-way panel was shown.</summary>
+    private int movesAtNoWay;
+
     public override void Update()
     {
         Prepare();
@@ -75,6 +78,12 @@ public sealed class Hint : Behaviour
         if (Arrow is not null && !settle.Gate.Accepting)
         {
             RemoveArrow();
+        }
+
+        // so does the no-way panel: a roll made behind it, or a new start, leaves it out of date
+        if (noWayPanel is { activeSelf: true } && Globals.moves != movesAtNoWay)
+        {
+            noWayPanel.SetActive(false);
         }
 
         if (wanted && inFlight == 0)
@@ -216,6 +225,7 @@ public sealed class Hint : Behaviour
         else if (!answer.Winnable)
         {
             Last = null;
+            movesAtNoWay = Globals.moves;
             noWayPanel?.SetActive(true);
         }
         else

@@ -258,6 +258,13 @@ public sealed class HintTests
         Assert.Equal("No way to the goal from here — Retry", game.Text("noWay/message"));
         Assert.Null(hint.Arrow);
 
+        // a roll made behind the panel takes it away; asked again, it says so again
+        game.Roll(Key.UpArrow);
+        Assert.False(game.Active("noWay"));
+        hint.Show();
+        game.Host.Frame();
+        Assert.True(game.Active("noWay"));
+
         game.World.Find("Canvas")!.FindChild("noWay/retry")!.GetComponent<UiButton>()!.Click();
         game.Host.Frame();
         Assert.False(game.Active("noWay"));
