@@ -245,8 +245,8 @@ public sealed class Hint : Behaviour
             body = body == settle.Cube0 ? settle.Cube1 : settle.Cube0;
         }
 
-        Say(passFirst ? "Switch cube first" : "");
         RemoveArrow();
+        Say(passFirst ? "Switch cube first" : "");
         if (arrowTemplate is null)
         {
             return;

@@ -273,6 +273,25 @@ public sealed class HintTests
         Assert.Equal(Dir.Right, Ask(game).Roll);
     }
 
+    [Fact]
+    public void When_the_other_cube_should_move_the_arrow_is_over_it_and_the_hint_says_to_switch_first()
+    {
+        var game = new PlayHarness().Play(BuiltIn(27), 27);
+        // just split, "DBlock" steered; every fewest-moves way goes on with "DBlock1"
+        Play(game, "LDLDDLLUULDRDRRRUURRRRRRD");
+        var (roll, passFirst) = Ask(game);
+        Assert.True(passFirst);
+        Assert.Equal("Switch cube first", game.Text("hintNote"));
+        Assert.True(game.Active("hintNote"));
+        var other = PlayHarness.Cells(game.World.Find("DBlock1")!)[0];
+        var arrow = HintOf(game).Arrow!.transform.position;
+        Assert.Equal((other.X, other.Y), ((int)MathF.Round(arrow.X), (int)MathF.Round(arrow.Z)));
+
+        // switching and rolling as shown is the first move of a fewest-moves way: the note goes with the arrow
+        Play(game, "S" + BfsSolver.Letter(roll));
+        Assert.False(game.Active("hintNote"));
+    }
+
     [Theory]
     [InlineData(PlaySource.Library)]
     [InlineData(PlaySource.Online)]
