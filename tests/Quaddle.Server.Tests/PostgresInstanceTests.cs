@@ -74,10 +74,16 @@ public sealed class PostgresInstanceTests : IAsyncLifetime
         var user = await _a.Sessions.UserAsync();
         var id = Levels.NewId();
         await user.PutAsync("games/" + id, Levels.Game(id));
-        var players = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => (i % 2 == 0 ? _a : _b).Sessions.DeviceAsync()));
+        // a hundred players who each played it: each may count it once
+        var players = await Task.WhenAll(Enumerable.Range(0, 100).Select(async i =>
+        {
+            var player = await (i % 2 == 0 ? _a : _b).Sessions.DeviceAsync();
+            await player.PutAsync($"players/{player.Id}/played", $"[\"{id}\"]");
+            return player;
+        }));
 
-        var tries = await Task.WhenAll(Enumerable.Range(0, 100).Select(i =>
-            Task.Run(() => Transactions.RunAsync(players[i % players.Length], $"games/{id}", g => Transactions.Increment(g, "played")))));
+        var tries = await Task.WhenAll(players.Select(player =>
+            Task.Run(() => Transactions.RunAsync(player, $"games/{id}", g => Transactions.Increment(g, "played")))));
 
         foreach (var server in new[] { _a, _b })
         {
@@ -89,6 +95,42 @@ public sealed class PostgresInstanceTests : IAsyncLifetime
         // a write that is not one counter up by one is refused whichever instance checks it
         using var jump = await On(_b, players[1]).SendAsync(HttpMethod.Put, $"games/{id}/played", "102");
         Assert.Equal(HttpStatusCode.Forbidden, jump.StatusCode);
+    }
+
+    [PostgresFact]
+    public async Task A_credit_raced_for_through_both_instances_raises_the_counter_once()
+    {
+        var user = await _a.Sessions.UserAsync();
+        var id = Levels.NewId();
+        await user.PutAsync("games/" + id, Levels.Game(id));
+        const int rounds = 12;
+        for (var round = 0; round < rounds; round++)
+        {
+            // one credit, four transactions spending it at once, two through each instance; a 412 makes the level
+            // contended on that instance, so later rounds race in its batched transaction as well as the plain path
+            var player = await _a.Sessions.DeviceAsync();
+            await player.PutAsync($"players/{player.Id}/played", $"[\"{id}\"]");
+            var answers = await Task.WhenAll(Enumerable.Range(0, 4).Select(i =>
+                Task.Run(() => IncrementUntilAnsweredAsync(On(i % 2 == 0 ? _a : _b, player), $"games/{id}", "played"))));
+            Assert.Single(answers, s => s == HttpStatusCode.OK);
+            Assert.All(answers, s => Assert.Contains(s, new[] { HttpStatusCode.OK, HttpStatusCode.Forbidden }));
+        }
+        foreach (var server in new[] { _a, _b })
+            Assert.Equal(rounds, (int)(await On(server, user).GetAsync($"games/{id}/played"))!);
+    }
+
+    /// <summary>A transaction raising one counter, retried on 412 until it is answered otherwise: that answer.</summary>
+    private static async Task<HttpStatusCode> IncrementUntilAnsweredAsync(Session s, string path, string field)
+    {
+        var (value, etag) = await Transactions.ReadWithETagAsync(s, path);
+        while (true)
+        {
+            using var response = await Transactions.PutIfMatchAsync(s, path, Transactions.Increment(value, field)!.ToJsonString(), etag);
+            if (response.StatusCode != HttpStatusCode.PreconditionFailed)
+                return response.StatusCode;
+            value = JsonNode.Parse(await response.Content.ReadAsStringAsync());
+            etag = response.Headers.ETag!.ToString();
+        }
     }
 
     [PostgresFact]

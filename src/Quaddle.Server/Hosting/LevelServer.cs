@@ -65,7 +65,8 @@ public static class LevelServer
     private static async Task<RunningLevelServer> StartOnPostgresAsync(ServerOptions options, ServerSettings settings, string connectionString,
         ChangeHub hub, RecordLimits limits, PlayerPowerRules power, CancellationToken cancel)
     {
-        var store = await PostgresStore.OpenAsync(connectionString, hub, limits, options.Time, options.ConfigureLogging, cancel, power).ConfigureAwait(false);
+        var store = await PostgresStore.OpenAsync(connectionString, hub, limits, options.Time, options.ConfigureLogging, cancel, power,
+            settings.CountOncePerPlayer).ConfigureAwait(false);
         try
         {
             // every instance must sign with the same key: the settings' one, else the one kept in the database

@@ -203,6 +203,13 @@ public sealed partial class PostgresStore
                         attempt.Done.TrySetResult(new WriteOutcome(WriteStatus.Refused, "null", "", overLimit));
                         continue;
                     }
+                    var (counted, grants) = _store.CreditsOf(path, node, after);
+                    if ((counted is not null || grants) && SettleCredits(c, tx, attempt.Who, _key, counted, node, after) is { Allowed: false } notCounted)
+                    {
+                        // answered after the commit, like the accepted ones: the credit it lacks may be one used in this transaction
+                        accepted.Add((attempt, new WriteOutcome(WriteStatus.Refused, "null", "", notCounted)));
+                        continue;
+                    }
                     var valueJson = JsonValues.Text(JsonValues.At(after, path.Inner));
                     accepted.Add((attempt, new WriteOutcome(WriteStatus.Done, valueJson, JsonValues.ETagOfText(valueJson), decision)));
                     node = after;

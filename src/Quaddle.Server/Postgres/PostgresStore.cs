@@ -60,6 +60,55 @@ public sealed partial class PostgresStore : ILevelStore
     /// <summary>What a player record's power may do (none: only the access rules).</summary>
     private PlayerPowerRules? Power { get; init; }
 
+    /// <summary>Whether a level's counter rises only with a credit of the player's (see <see cref="CountOncePerPlayer"/>).</summary>
+    private bool CountOnce { get; init; }
+
+    /// <summary>
+    /// What counting once per player asks of a write: the counter of a level it raises (which uses a credit), or
+    /// whether a player's record gains ids (which may leave credits). Neither when the rule is off.
+    /// </summary>
+    private (string? Counted, bool Grants) CreditsOf(DbPath path, JsonNode? before, JsonNode? after)
+    {
+        if (!CountOnce)
+            return (null, false);
+        if (path.Collection == AccessRules.Games && before is not null)
+            return (CounterChange.RaisedCounter(before, after), false);
+        return (null, path.Collection == AccessRules.Players && CountOncePerPlayer.Gains(before, after));
+    }
+
+    /// <summary>
+    /// Uses the writer's credit for a raised counter, or leaves the credits a player's record gains, inside the
+    /// transaction that changes the record (whose row it already holds locked). Credits are rows of their own
+    /// collection, read with FOR UPDATE: of two transactions on one credit, from any instances, the second waits and
+    /// then sees it used.
+    /// </summary>
+    private static Decision SettleCredits(NpgsqlConnection c, NpgsqlTransaction tx, Principal who, string key, string? counted, JsonNode? before, JsonNode? after)
+    {
+        JsonNode? Read(string collection, string creditKey)
+        {
+            using var read = new NpgsqlCommand("SELECT json FROM records WHERE collection = $1 AND key = $2 FOR UPDATE", c, tx);
+            read.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
+            read.Parameters.Add(new NpgsqlParameter { Value = creditKey, NpgsqlDbType = NpgsqlDbType.Text });
+            return read.ExecuteScalar() is string json ? JsonValues.ParseStored(json) : null;
+        }
+
+        void Write(string collection, string creditKey, JsonNode? value)
+        {
+            // nobody listens to credits: no notice, but the version still only goes up
+            using var write = new NpgsqlCommand(
+                "INSERT INTO records(collection, key, json, version) VALUES($1, $2, $3, 1) ON CONFLICT (collection, key) DO UPDATE SET json = EXCLUDED.json, version = records.version + 1", c, tx);
+            write.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
+            write.Parameters.Add(new NpgsqlParameter { Value = creditKey, NpgsqlDbType = NpgsqlDbType.Text });
+            write.Parameters.Add(new NpgsqlParameter { Value = value is null ? DBNull.Value : (object)JsonValues.Text(value), NpgsqlDbType = NpgsqlDbType.Text });
+            write.ExecuteNonQuery();
+        }
+
+        if (counted is not null)
+            return CountOncePerPlayer.Use(who, key, counted, Read, Write);
+        CountOncePerPlayer.Grant(key, before, after, Read, Write);
+        return Decision.Allow;
+    }
+
     /// <summary>The access rules, then a player's power rules, which may look at other records (codes, levels).</summary>
     private Decision Judge(NpgsqlConnection c, Principal who, DbPath path, JsonNode? before, JsonNode? after)
     {
@@ -87,7 +136,8 @@ public sealed partial class PostgresStore : ILevelStore
 
     /// <summary>Connects, creates or migrates the tables and starts listening for changes.</summary>
     public static async Task<PostgresStore> OpenAsync(string connectionString, ChangeHub hub, RecordLimits limits, TimeProvider time,
-        Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default, PlayerPowerRules? power = null)
+        Action<ILoggingBuilder>? logging = null, CancellationToken cancel = default, PlayerPowerRules? power = null,
+        bool countOncePerPlayer = false)
     {
         NpgsqlConnectionStringBuilder builder;
         try
@@ -123,7 +173,7 @@ public sealed partial class PostgresStore : ILevelStore
             };
             var feed = new PostgresChangeFeed(listen.ConnectionString, channel, hub, (c, k, ct) => ReadRowAsync(data, c, k, ct),
                 (ids, ct) => VersionsAsync(data, ids, ct), log);
-            store = new PostgresStore(data, channel, hub, limits, time, feed, logs, log) { ListenerName = listen.ApplicationName, Power = power };
+            store = new PostgresStore(data, channel, hub, limits, time, feed, logs, log) { ListenerName = listen.ApplicationName, Power = power, CountOnce = countOncePerPlayer };
             await feed.StartAsync(cancel).ConfigureAwait(false);
             return store;
         }
@@ -289,7 +339,21 @@ public sealed partial class PostgresStore : ILevelStore
                 return new WriteOutcome(WriteStatus.Refused, "null", "", overLimit);
             var valueJson = JsonValues.Text(JsonValues.At(after, path.Inner));
             var outcome = new WriteOutcome(WriteStatus.Done, valueJson, JsonValues.ETagOfText(valueJson), decision);
-            if (!changed || await TryStoreAsync(c, collection, key, row.Version, after).ConfigureAwait(false))
+            if (!changed)
+                return outcome;
+            var (counted, grants) = CreditsOf(path, before, after);
+            if (counted is not null || grants)
+            {
+                // the credits change with the record in one transaction, after every other check
+                switch (await TryStoreWithCreditsAsync(c, who, collection, key, row.Version, before, after, counted).ConfigureAwait(false))
+                {
+                    case { Allowed: true }:
+                        return outcome;
+                    case { } notCounted:
+                        return new WriteOutcome(WriteStatus.Refused, "null", "", notCounted);
+                }
+            }
+            else if (await TryStoreAsync(c, collection, key, row.Version, after).ConfigureAwait(false))
                 return outcome;
             // another write (from any instance) came in after the read: decide again on its result
         }
@@ -307,6 +371,36 @@ public sealed partial class PostgresStore : ILevelStore
             return false;
         _notifier.Send(PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"));
         return true;
+    }
+
+    /// <summary>
+    /// <see cref="TryStoreAsync"/> together with the record's credits, in one transaction: null when the row had moved
+    /// on, else whether the credits allowed it (a refusal keeps nothing).
+    /// </summary>
+    private async Task<Decision?> TryStoreWithCreditsAsync(NpgsqlConnection c, Principal who, string collection, string key, long version,
+        JsonNode? before, JsonNode? after, string? counted)
+    {
+        var json = after is null ? null : JsonValues.Text(after);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await using (var store = version == 0 ? InsertCommand(c, collection, key, after, json) : UpdateCommand(c, collection, key, version, after, json))
+        {
+            store.Transaction = tx;
+            if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
+            {
+                await tx.RollbackAsync().ConfigureAwait(false);
+                return null;
+            }
+        }
+        // the record's row is locked from here to the end of the transaction
+        var decision = SettleCredits(c, tx, who, key, counted, before, after);
+        if (!decision.Allowed)
+        {
+            await tx.RollbackAsync().ConfigureAwait(false);
+            return decision;
+        }
+        await tx.CommitAsync().ConfigureAwait(false);
+        _notifier.Send(PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"));
+        return decision;
     }
 
     private NpgsqlCommand InsertCommand(NpgsqlConnection c, string collection, string key, JsonNode? value, string? json) =>

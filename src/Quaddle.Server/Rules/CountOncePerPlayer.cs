@@ -36,6 +36,18 @@ public static class CountOncePerPlayer
         }
     }
 
+    /// <summary>Whether a player record's change adds any id to one of the four lists: only then can it leave a credit.</summary>
+    public static bool Gains(JsonNode? before, JsonNode? after)
+    {
+        foreach (var field in CounterChange.Counters)
+        {
+            var had = Ids(before, field);
+            if (Ids(after, field).Any(id => !had.Contains(id)))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether <paramref name="who"/> may raise <paramref name="field"/> of level <paramref name="gameKey"/> now; a yes uses the credit up.</summary>
     public static Decision Use(Principal who, string gameKey, string field, Read read, Write write)
     {
