@@ -200,6 +200,7 @@ internal static class DiagnosticScenes
         cam.transform.position = new Vector3(l + 3, 10 + (l * 0.35f), (wd / 2) + 1);
         cam.transform.rotation = Look.Rotation(new Vector3(-1, -1, 0), new Vector3(-1, 1, 0));
         c.fieldOfView = 60;
+        c.framedField = Quaddle.Play.ParseMap.FieldBox(l, wd, rim: false);
     }
 
     private static void ClickProbe(World w, Action<string> report)

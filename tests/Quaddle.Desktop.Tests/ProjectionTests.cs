@@ -32,9 +32,26 @@ public sealed class ProjectionTests
         go.transform.position = new NVector3(px, py, pz);
         go.transform.rotation = Look.Rotation(new NVector3(fx, fy, fz), NVector3.UnitY);
         var size = new NVector2(1280, 720);
+        var plain = XMatrix.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, size.X / size.Y, 0.1f, 500f);
+        AssertSameMapping(cam, size, plain);
+        AssertSameMapping(cam, size, SceneRenderer.Projection(cam.LensFor(size), 0.1f, 500f));
+
+        // a framed field off to one side: an off-centre lens, for rays and points alike
         var t = go.transform;
+        var aside = t.position + (t.forward * 8) + (t.right * 3) - (t.up * 2);
+        cam.framedField = new WorldBox(aside - new NVector3(2, 0.2f, 2), aside + new NVector3(2, 0, 2));
+        var portrait = new NVector2(540, 960);
+        Assert.NotEqual(NVector2.Zero, cam.LensFor(portrait).centre);
+        AssertSameMapping(cam, portrait, SceneRenderer.Projection(cam.LensFor(portrait), 0.1f, 500f));
+        var screen = cam.WorldToScreenPoint(aside, portrait);
+        var ray = cam.ScreenPointToRay(new NVector2(screen.X, screen.Y), portrait);
+        Assert.True(NVector3.Cross(ray.direction, NVector3.Normalize(aside - t.position)).Length() < 1e-3f);
+    }
+
+    private static void AssertSameMapping(Camera cam, NVector2 size, XMatrix proj)
+    {
+        var t = cam.transform;
         var view = SceneRenderer.ViewMatrix(t.position, t.right, t.up, t.forward);
-        var proj = XMatrix.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, size.X / size.Y, 0.1f, 500f);
         var rng = new Random(3);
         for (var i = 0; i < 50; i++)
         {

@@ -76,16 +76,16 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
+        var lens = camera.LensFor(new System.Numerics.Vector2(width, height));
         var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Collect(world, camera);
+        Collect(world, camera, lens);
         CollectMs += System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
         var t = camera.transform;
         var eye = t.position;
         XMatrix view = ViewMatrix(eye, t.right, t.up, t.forward);
-        var fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
         var near = Math.Max(camera.nearClipPlane, 0.01f);
         var far = Math.Max(camera.farClipPlane, near + 0.01f);
-        var projection = XMatrix.CreatePerspectiveFieldOfView(fov, width / (float)height, near, far);
+        var projection = Projection(lens, near, far);
 
         lit.World = XMatrix.Identity;
         lit.View = view;
@@ -187,14 +187,24 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void Collect(World world, Camera camera)
+    /// <summary>The camera's lens as a (possibly off-centre) perspective projection.</summary>
+    internal static XMatrix Projection(Lens lens, float near, float far)
+    {
+        var cx = lens.centre.X;
+        var cy = lens.centre.Y;
+        var tx = lens.tanHalfWidth;
+        var ty = lens.tanHalfHeight;
+        return XMatrix.CreatePerspectiveOffCenter(near * (cx - tx), near * (cx + tx), near * (cy - ty), near * (cy + ty), near, far);
+    }
+
+    private void Collect(World world, Camera camera, Lens lens)
     {
         opaqueItems.Clear();
         transparentItems.Clear();
         emissiveItems.Clear();
         var camPos = camera.transform.position;
         var camForward = camera.transform.forward;
-        var tan = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        var tan = lens.tanHalfHeight;
         foreach (var root in world.Roots)
         {
             var t = root.transform;

@@ -23,15 +23,29 @@ public sealed class Camera : Component
 
     public bool enabled { get; set; } = true;
 
+    /// <summary>
+    /// The field this camera shows, or null. With a field the camera keeps its place and turn, and its field of view
+    /// and lens shift are chosen for the picture's size so the field sits centred and fills most of it.
+    /// </summary>
+    public WorldBox? framedField { get; set; }
+
+    /// <summary>The lens the picture of <paramref name="screenSize"/> is drawn with (the same for rays and points).</summary>
+    public Lens LensFor(Vector2 screenSize)
+    {
+        var aspect = screenSize.Y <= 0 || screenSize.X <= 0 ? 1f : screenSize.X / screenSize.Y;
+        return framedField is { } box
+            ? FieldFraming.Fit(transform.position, transform.rotation, box, aspect)
+            : Lens.Plain(fieldOfView, aspect);
+    }
+
     /// <summary>World ray through a screen point (pixels, origin bottom-left).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screenSize)
     {
         var t = transform;
-        var aspect = screenSize.Y <= 0 ? 1f : screenSize.X / screenSize.Y;
-        var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var lens = LensFor(screenSize);
         var nx = screenSize.X <= 0 ? 0 : (2f * screenPoint.X / screenSize.X) - 1f;
         var ny = screenSize.Y <= 0 ? 0 : (2f * screenPoint.Y / screenSize.Y) - 1f;
-        var dir = t.forward + (t.right * nx * tan * aspect) + (t.up * ny * tan);
+        var dir = t.forward + (t.right * (lens.centre.X + (nx * lens.tanHalfWidth))) + (t.up * (lens.centre.Y + (ny * lens.tanHalfHeight)));
         return new Ray(t.position, Vector3.Normalize(dir));
     }
 
@@ -41,15 +55,14 @@ public sealed class Camera : Component
         var t = transform;
         var rel = world - t.position;
         var depth = Vector3.Dot(rel, t.forward);
-        var aspect = screenSize.Y <= 0 ? 1f : screenSize.X / screenSize.Y;
-        var tan = MathF.Tan(fieldOfView * MathF.PI / 360f);
+        var lens = LensFor(screenSize);
         if (MathF.Abs(depth) < 1e-6f)
         {
             return new Vector3(float.NaN, float.NaN, depth);
         }
 
-        var nx = Vector3.Dot(rel, t.right) / (depth * tan * aspect);
-        var ny = Vector3.Dot(rel, t.up) / (depth * tan);
+        var nx = ((Vector3.Dot(rel, t.right) / depth) - lens.centre.X) / lens.tanHalfWidth;
+        var ny = ((Vector3.Dot(rel, t.up) / depth) - lens.centre.Y) / lens.tanHalfHeight;
         return new Vector3((nx + 1f) * 0.5f * screenSize.X, (ny + 1f) * 0.5f * screenSize.Y, depth);
     }
 }

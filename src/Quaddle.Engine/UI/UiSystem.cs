@@ -29,7 +29,7 @@ public sealed class UiSystem
     /// <summary>Screen size in pixels; the host sets it from the window.</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);
 
-    /// <summary>Reference units to pixels for a canvas: a balance of the width and height ratios.</summary>
+    /// <summary>Reference units to pixels for a canvas: the whole reference area fits the screen, centred, at any shape.</summary>
     public float ScaleFactor(Canvas canvas)
     {
         var r = canvas.referenceResolution;
@@ -38,7 +38,7 @@ public sealed class UiSystem
             return 1f;
         }
 
-        return MathF.Sqrt(ScreenSize.X / r.X * (ScreenSize.Y / r.Y));
+        return MathF.Min(ScreenSize.X / r.X, ScreenSize.Y / r.Y);
     }
 
     /// <summary>

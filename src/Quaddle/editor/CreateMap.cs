@@ -78,6 +78,7 @@ public sealed partial class CreateMap : Behaviour
         {
             cam.transform.position = ParseMap.CameraPosition(length, width);
             cam.transform.rotation = ParseMap.CameraRotation;
+            cam.framedField = ParseMap.FieldBox(length, width, rim: false);
         }
 
         Platform.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);

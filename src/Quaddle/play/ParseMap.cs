@@ -202,6 +202,14 @@ public sealed class ParseMap : Behaviour
 
         cam.transform.position = CameraPosition(m.L, m.W);
         cam.transform.rotation = CameraRotation;
+        cam.framedField = FieldBox(m.L, m.W, rim: true);
+    }
+
+    /// <summary>What the play camera keeps in view: the L × W cells (and their rim), tile bottoms to tile tops (a block standing on it fits in the margin).</summary>
+    public static WorldBox FieldBox(int l, int w, bool rim, float spacing = 1)
+    {
+        var edge = rim ? 1.5f : 0.5f;
+        return new WorldBox(new Vector3(-edge, -0.25f, -edge), new Vector3(((l - 1) * spacing) + edge, 0f, ((w - 1) * spacing) + edge));
     }
 
     private FieldLook FieldLooks => new(FloorSquare, OSwitch, XSwitch, DSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);

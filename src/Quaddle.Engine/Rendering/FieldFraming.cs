@@ -1,0 +1,108 @@
+using System.Numerics;
+
+namespace Quaddle.Engine.Rendering;
+
+/// <summary>An axis-aligned box in world space.</summary>
+public readonly record struct WorldBox(Vector3 min, Vector3 max)
+{
+    public IEnumerable<Vector3> Corners()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            yield return new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+        }
+    }
+}
+
+/// <summary>
+/// How a camera's picture maps its view: half the view's height as a tangent (tan of half the vertical field of
+/// view), the width-to-height ratio, and the view-plane point (in tangent units right and up of the camera's axis)
+/// that lands in the middle of the picture. A centre other than zero is an off-centre projection.
+/// </summary>
+public readonly record struct Lens(float tanHalfHeight, float aspect, Vector2 centre)
+{
+    public float tanHalfWidth => tanHalfHeight * aspect;
+
+    public float fieldOfView => 2 * MathF.Atan(tanHalfHeight) * 180f / MathF.PI;
+
+    public static Lens Plain(float fieldOfViewDegrees, float aspect) =>
+        new(MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathF.PI / 360f), aspect, Vector2.Zero);
+}
+
+/// <summary>
+/// Frames a field from a fixed camera: the field of view and lens shift that centre the field's box in the picture
+/// and make it fill <see cref="Fill"/> of the tighter dimension, widened where needed so that a block falling off
+/// the field stays in the picture for <see cref="FallDepth"/> units below the field.
+/// </summary>
+public static class FieldFraming
+{
+    /// <summary>Share of the picture's width or height (whichever binds first) the field takes.</summary>
+    public const float Fill = 0.9f;
+
+    /// <summary>Share of the picture a falling block may use before it leaves.</summary>
+    public const float FallFill = 0.98f;
+
+    /// <summary>How far below the field a fall is still shown (the block's first drop).</summary>
+    public const float FallDepth = 2f;
+
+    /// <summary>The lens for a camera at <paramref name="position"/> turned by <paramref name="rotation"/> looking at <paramref name="field"/>.</summary>
+    public static Lens Fit(Vector3 position, Quaternion rotation, WorldBox field, float aspect, float fallDepth = FallDepth)
+    {
+        if (!(aspect > 0) || float.IsInfinity(aspect))
+        {
+            aspect = 1;
+        }
+
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in field.Corners())
+        {
+            if (!TryProject(c, position, right, up, forward, out var p))
+            {
+                // part of the field behind the camera: no lens shows it, keep a plain wide view
+                return new Lens(MathF.Tan(40 * MathF.PI / 180f), aspect, Vector2.Zero);
+            }
+
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+
+        var centre = (min + max) / 2;
+        var half = (max - min) / 2;
+        var tan = MathF.Max(half.Y, half.X / aspect) / Fill;
+
+        if (fallDepth > 0)
+        {
+            var drop = new Vector3(0, fallDepth, 0);
+            foreach (var c in field.Corners())
+            {
+                if (c.Y == field.min.Y && TryProject(c - drop, position, right, up, forward, out var p))
+                {
+                    var off = Vector2.Abs(p - centre) / FallFill;
+                    tan = MathF.Max(tan, MathF.Max(off.Y, off.X / aspect));
+                }
+            }
+        }
+
+        // a degenerate field (one point) still gets a view; a huge field seen from close by gets a very wide one
+        tan = Math.Clamp(tan, 0.05f, 10f);
+        return new Lens(tan, aspect, centre);
+    }
+
+    private static bool TryProject(Vector3 point, Vector3 eye, Vector3 right, Vector3 up, Vector3 forward, out Vector2 p)
+    {
+        var rel = point - eye;
+        var depth = Vector3.Dot(rel, forward);
+        if (depth < 0.05f)
+        {
+            p = default;
+            return false;
+        }
+
+        p = new Vector2(Vector3.Dot(rel, right) / depth, Vector3.Dot(rel, up) / depth);
+        return true;
+    }
+}
