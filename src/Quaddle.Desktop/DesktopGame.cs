@@ -34,6 +34,8 @@ internal sealed class DesktopGame : Game
     private readonly ILogger log;
     private readonly Action<World, int>? everyFrame;
     private readonly InputReader input = new();
+    private readonly FramePacer pacer = new();
+    private readonly WindowSizes sizes;
     private readonly Stopwatch frameClock = new();
     private readonly List<double> frameTimes = new();
     private World world = null!;
@@ -45,6 +47,7 @@ internal sealed class DesktopGame : Game
     private ScreenOrientation? shapedFor;
     private bool resizing;
     private bool wasPaused;
+    private bool fullscreenKeyWasDown;
     private int frame;
 
     public DesktopGame(DesktopOptions options, SceneRegistry scenes, string startScene, ILoggerFactory loggers, Action<World, int>? everyFrame)
@@ -56,7 +59,8 @@ internal sealed class DesktopGame : Game
         this.everyFrame = everyFrame;
         log = loggers.CreateLogger("Desktop");
         var fast = options.Screenshot is not null || options.Measure;
-        var (w, h) = options.Size ?? SizeFor(startScene == StartScene.Default ? ScreenOrientation.Portrait : ScreenOrientation.Landscape);
+        sizes = new WindowSizes(Quaddle.Platform.Settings);
+        var (w, h) = options.Size ?? sizes.For(startScene == StartScene.Default ? ScreenOrientation.Portrait : ScreenOrientation.Landscape, DisplaySize());
         graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = w,
@@ -66,6 +70,8 @@ internal sealed class DesktopGame : Game
             PreferMultiSampling = false,
         };
         IsFixedTimeStep = false;
+        // the pacer below decides how long a frame waits, in the background too
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = "Quaddle";
         Window.AllowUserResizing = true;
@@ -89,7 +95,8 @@ internal sealed class DesktopGame : Game
 
     public SceneRenderer? Renderer => renderer;
 
-    public static (int Width, int Height) SizeFor(ScreenOrientation o) => o == ScreenOrientation.Portrait ? (540, 960) : (1280, 720);
+    /// <summary>Runs for tests and figures draw as fast as they can and keep the size they were given.</summary>
+    private bool Fast => options.Screenshot is not null || options.Measure;
 
     protected override void LoadContent()
     {
@@ -120,6 +127,13 @@ internal sealed class DesktopGame : Game
         }
 
         world.LoadSceneNow(startScene);
+        Platform.SdlWindow.SetMinimumSize(Window.Handle, WindowSizes.MinSide, WindowSizes.MinSide);
+        pacer.DisplayRate = Platform.SdlWindow.RefreshRate(Window.Handle) ?? FramePacer.UnknownRate;
+        if (!Fast && options.Size is null && sizes.Fullscreen)
+        {
+            SetFullscreen(true);
+        }
+
         ShapeWindow();
         log.LogInformation("Started in {Scene}", startScene);
         frameClock.Start();
@@ -127,13 +141,26 @@ internal sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (!Fast)
+        {
+            pacer.Wait(IsActive && !Platform.SdlWindow.IsMinimised(Window.Handle));
+        }
+
         var fixedStep = options.Screenshot is not null;
         var dt = fixedStep ? ScreenshotFrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameTime);
         var (w, h) = BackBufferSize();
         world.Ui.ScreenSize = new System.Numerics.Vector2(w, h);
         var touch = TouchPanel.GetState();
         var fingers = touch.IsConnected ? touch.ToArray() : Array.Empty<TouchLocation>();
-        var state = input.Read(Keyboard.GetState(), Mouse.GetState(), fingers, h, IsActive, presenter!.TypingFocused);
+        var keyboard = Keyboard.GetState();
+        var fullscreenKey = keyboard.IsKeyDown(Keys.F11);
+        if (fullscreenKey && !fullscreenKeyWasDown && !Fast)
+        {
+            SetFullscreen(!graphics.IsFullScreen);
+        }
+
+        fullscreenKeyWasDown = fullscreenKey;
+        var state = input.Read(keyboard, Mouse.GetState(), fingers, h, IsActive, presenter!.TypingFocused);
         if (input.WheelNotches != 0)
         {
             var m = Mouse.GetState();
@@ -262,7 +289,12 @@ internal sealed class DesktopGame : Game
         }
 
         shapedFor = world.Orientation;
-        var (w, h) = options.Size ?? SizeFor(world.Orientation);
+        if (graphics.IsFullScreen)
+        {
+            return;
+        }
+
+        var (w, h) = options.Size ?? sizes.For(world.Orientation, DisplaySize());
         if (graphics.PreferredBackBufferWidth == w && graphics.PreferredBackBufferHeight == h && BackBufferSize() == (w, h))
         {
             return;
@@ -300,6 +332,11 @@ internal sealed class DesktopGame : Game
             return;
         }
 
+        if (options.Size is null && !Fast && !graphics.IsFullScreen && shapedFor is { } shown)
+        {
+            sizes.Remember(shown, b.Width, b.Height);
+        }
+
         resizing = true;
         try
         {
@@ -310,6 +347,56 @@ internal sealed class DesktopGame : Game
         finally
         {
             resizing = false;
+        }
+    }
+
+    /// <summary>F11 and the kept setting: borderless fullscreen on the window's display, back to the orientation's size after.</summary>
+    private void SetFullscreen(bool on)
+    {
+        if (graphics.IsFullScreen == on)
+        {
+            return;
+        }
+
+        resizing = true;
+        try
+        {
+            graphics.HardwareModeSwitch = false;
+            graphics.IsFullScreen = on;
+            if (on)
+            {
+                var d = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                graphics.PreferredBackBufferWidth = d.Width;
+                graphics.PreferredBackBufferHeight = d.Height;
+            }
+            else
+            {
+                var (w, h) = sizes.For(world.Orientation, DisplaySize());
+                graphics.PreferredBackBufferWidth = w;
+                graphics.PreferredBackBufferHeight = h;
+            }
+
+            graphics.ApplyChanges();
+        }
+        finally
+        {
+            resizing = false;
+        }
+
+        sizes.Fullscreen = on;
+        log.LogInformation("Fullscreen {On}", on);
+    }
+
+    private static (int Width, int Height)? DisplaySize()
+    {
+        try
+        {
+            var d = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            return d.Width > 0 && d.Height > 0 ? (d.Width, d.Height) : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NullReferenceException)
+        {
+            return null;
         }
     }
 

@@ -15,6 +15,12 @@ internal sealed partial class SdlClipboard : IClipboard
     public SdlClipboard(ILogger log)
     {
         this.log = log;
+        EnsureResolver();
+    }
+
+    /// <summary>Finds MonoGame's SDL2 for every SDL import of this assembly (set once per assembly).</summary>
+    internal static void EnsureResolver()
+    {
         if (Interlocked.Exchange(ref resolverSet, 1) == 0)
         {
             NativeLibrary.SetDllImportResolver(typeof(SdlClipboard).Assembly, Resolve);
