@@ -28,6 +28,8 @@ public static partial class Cli
         var size = new Option<string?>("--size") { Hidden = true, Description = "WIDTHxHEIGHT" };
         var adverts = new Option<string>("--adverts") { Description = "House adverts: on, off, or failing (every load fails).", DefaultValueFactory = _ => "on" };
         adverts.AcceptOnlyFromAmong("on", "off", "failing");
+        var press = new Option<string[]>("--press") { Hidden = true, AllowMultipleArgumentsPerToken = false };
+        var dumpLayout = new Option<bool>("--dump-layout") { Hidden = true };
 
         level.Validators.Add(r =>
         {
@@ -68,7 +70,7 @@ public static partial class Cli
 
         var root = new RootCommand("Quaddle: roll the block onto the goal.")
         {
-            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts,
+            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts, press, dumpLayout,
         };
         root.SetAction(parse =>
         {
@@ -85,6 +87,8 @@ public static partial class Cli
                 Measure = parse.GetValue(measure),
                 Size = parse.GetValue(size) is { } s ? ParseSize(s) : null,
                 Adverts = parse.GetValue(adverts) ?? "on",
+                Press = parse.GetValue(press) ?? [],
+                DumpLayout = parse.GetValue(dumpLayout),
             };
             ServerUrl = options.Server;
             LastOptions = options;

@@ -176,6 +176,7 @@ internal sealed class DesktopGame : Game
         wasPaused = paused;
         audio!.Paused = paused;
         world.MakeCurrent();
+        PressScripted();
         var t0 = Stopwatch.GetTimestamp();
         var drawnBefore = SceneMs + UiMs;
         world.Tick(dt, state, DrawFrame);
@@ -230,6 +231,16 @@ internal sealed class DesktopGame : Game
         {
             if (w > 0 && h > 0)
             {
+                if (options.DumpLayout)
+                {
+                    foreach (var line in LayoutReport.Lines(world))
+                    {
+                        Console.Out.WriteLine(line);
+                    }
+
+                    Console.Out.Flush();
+                }
+
                 Png.Write(path, BackBufferPicture(w, h));
                 log.LogInformation("Screenshot {Path} after {Frames} frames", path, frame);
             }
@@ -348,6 +359,33 @@ internal sealed class DesktopGame : Game
         {
             resizing = false;
         }
+    }
+
+    /// <summary>--press: the named buttons, one every ten frames from frame 10, clicked at their centre like a player would.</summary>
+    private void PressScripted()
+    {
+        var index = (frame / 10) - 1;
+        if (frame % 10 != 0 || index < 0 || index >= options.Press.Count)
+        {
+            return;
+        }
+
+        var name = options.Press[index];
+        var target = world.Ui.ElementsInDrawOrder().LastOrDefault(e => e.name == name && e.activeInHierarchy && e.GetComponent<Quaddle.Engine.UI.UiButton>() is not null);
+        if (target is null)
+        {
+            Console.Error.WriteLine($"quaddle: no button '{name}' to press");
+            return;
+        }
+
+        var at = world.Ui.GetScreenRect(target).center;
+        world.Ui.Enqueue(() =>
+        {
+            if (!world.Ui.ClickAt(at))
+            {
+                Console.Error.WriteLine($"quaddle: the press on '{name}' reached no button");
+            }
+        });
     }
 
     /// <summary>F11 and the kept setting: borderless fullscreen on the window's display, back to the orientation's size after.</summary>

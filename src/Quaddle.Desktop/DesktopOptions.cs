@@ -27,6 +27,12 @@ public sealed record DesktopOptions
     /// <summary>Write frame-time and memory figures to stdout when the run ends (hidden option).</summary>
     public bool Measure { get; init; }
 
+    /// <summary>Buttons to press by object name, one every few frames from the start, as a click on their centre would (hidden option).</summary>
+    public IReadOnlyList<string> Press { get; init; } = [];
+
+    /// <summary>With a screenshot, also write the layout of what is on screen to stdout (hidden option).</summary>
+    public bool DumpLayout { get; init; }
+
     /// <summary>Window size to ask for instead of the orientation's default (hidden option).</summary>
     public (int Width, int Height)? Size { get; init; }
 }

@@ -24,6 +24,8 @@ internal sealed class UiPresenter : IDisposable
     private readonly Dictionary<Panel, List<Widget>> wanted = new();
     private readonly ConditionalWeakTable<EnginePicture, Texture2D> textures = new();
     private readonly List<Texture2D> ownedTextures = new();
+    private readonly List<(GameObject Element, Widget Widget)> rootEntries = new();
+    private readonly GraphicWidget backdrop;
     private World? world;
     private int screenHeight;
 
@@ -32,7 +34,11 @@ internal sealed class UiPresenter : IDisposable
         this.device = device;
         this.style = style;
         Desktop = new MyraDesktop { Root = root, HasExternalTextInput = true };
+        backdrop = new GraphicWidget(new Look(style) { Rounded = false }) { Blocks = true };
     }
+
+    /// <summary>The modal panel the backdrop lay under in the last <see cref="Sync"/>, or null.</summary>
+    internal GameObject? ModalShown { get; private set; }
 
     public MyraDesktop Desktop { get; }
 
@@ -73,6 +79,7 @@ internal sealed class UiPresenter : IDisposable
         }
 
         var seen = new HashSet<GameObject>();
+        rootEntries.Clear();
         foreach (var e in elements)
         {
             if (hidden.Contains(e) || KindOf(e) is not { } kind)
@@ -115,6 +122,23 @@ internal sealed class UiPresenter : IDisposable
             }
 
             order.Add(view.Widget);
+            if (container == root)
+            {
+                rootEntries.Add((e, view.Widget));
+            }
+        }
+
+        ModalShown = w.Ui.TopModal(elements);
+        if (ModalShown is { } modal && wanted.TryGetValue(root, out var top))
+        {
+            // the open dialog and anything meant to float above panels go over an opaque backdrop; all else below it
+            top.Clear();
+            top.AddRange(rootEntries.Where(x => !UiSystem.IsWithin(x.Element, modal) && !AbovePanels(x.Element)).Select(x => x.Widget));
+            backdrop.Look.Fill = (modal.GetComponent<UiModal>()?.backdrop ?? new Engine.Rendering.Color(0, 0, 0)).Premultiplied();
+            Place(backdrop, new Rectangle(0, 0, (int)screen.X, (int)screen.Y));
+            top.Add(backdrop);
+            top.AddRange(rootEntries.Where(x => UiSystem.IsWithin(x.Element, modal) && !AbovePanels(x.Element)).Select(x => x.Widget));
+            top.AddRange(rootEntries.Where(x => AbovePanels(x.Element)).Select(x => x.Widget));
         }
 
         foreach (var gone in views.Keys.Where(k => !seen.Contains(k)).ToList())
@@ -268,6 +292,19 @@ internal sealed class UiPresenter : IDisposable
         if (widget.Top != r.Y) widget.Top = r.Y;
         if (widget.Width != r.Width) widget.Width = r.Width;
         if (widget.Height != r.Height) widget.Height = r.Height;
+    }
+
+    private static bool AbovePanels(GameObject e)
+    {
+        for (var p = e; p is not null; p = p.Parent)
+        {
+            if (p.GetComponent<UiAbovePanels>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static GameObject? ScrollAncestor(GameObject e)

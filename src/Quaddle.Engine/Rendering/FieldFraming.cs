@@ -37,7 +37,7 @@ public readonly record struct Lens(float tanHalfHeight, float aspect, Vector2 ce
 public static class FieldFraming
 {
     /// <summary>Share of the picture's width or height (whichever binds first) the field takes.</summary>
-    public const float Fill = 0.9f;
+    public const float Fill = 0.88f;
 
     /// <summary>Share of the picture a falling block may use before it leaves.</summary>
     public const float FallFill = 0.98f;

@@ -23,6 +23,8 @@ public sealed class UiSystem
     private int lastElementCount = 64;
     private readonly Dictionary<GameObject, (Vector4 Rect, Affine Map)> layoutCache = new();
     private int passDepth;
+    private readonly Dictionary<UiModal, long> openedAt = new();
+    private long openings;
 
     internal UiSystem(World world) => this.world = world;
 
@@ -104,19 +106,88 @@ public sealed class UiSystem
     /// <summary>True when an active UI element that takes the pointer lies under <paramref name="screenPoint"/>.</summary>
     public bool IsPointerOverUI(Vector2 screenPoint) => TopElementAt(screenPoint) is not null;
 
-    /// <summary>The topmost element under a point that takes the pointer, or null.</summary>
+    /// <summary>
+    /// The topmost element under a point that takes the pointer, or null. While a modal panel is open only its own
+    /// elements count, and anywhere else the panel itself answers: its backdrop covers the whole screen.
+    /// </summary>
     public GameObject? TopElementAt(Vector2 screenPoint)
     {
+        var elements = ElementsInDrawOrder();
+        var modal = TopModal(elements);
         GameObject? top = null;
-        foreach (var e in ElementsInDrawOrder())
+        foreach (var e in elements)
         {
-            if (TakesPointer(e) && GetScreenRect(e).Contains(screenPoint))
+            if (TakesPointer(e) && (modal is null || IsWithin(e, modal)) && GetScreenRect(e).Contains(screenPoint))
             {
                 top = e;
             }
         }
 
-        return top;
+        return top ?? modal;
+    }
+
+    /// <summary>The modal panel opened last of those open now, or null.</summary>
+    public GameObject? TopModal() => TopModal(ElementsInDrawOrder());
+
+    /// <summary>The same, over a list from <see cref="ElementsInDrawOrder"/>.</summary>
+    public GameObject? TopModal(IReadOnlyList<GameObject> elements)
+    {
+        // a panel counts as opened when it is first seen active; panels opened together rank in draw order
+        List<UiModal>? open = null;
+        foreach (var e in elements)
+        {
+            if (e.GetComponent<UiModal>() is { } m && e.activeInHierarchy)
+            {
+                (open ??= new List<UiModal>()).Add(m);
+            }
+        }
+
+        if (openedAt.Count > 0)
+        {
+            foreach (var m in openedAt.Keys.ToList())
+            {
+                if (open is null || !open.Contains(m))
+                {
+                    openedAt.Remove(m);
+                }
+            }
+        }
+
+        if (open is null)
+        {
+            return null;
+        }
+
+        UiModal? top = null;
+        foreach (var m in open)
+        {
+            if (!openedAt.TryGetValue(m, out var at))
+            {
+                at = ++openings;
+                openedAt[m] = at;
+            }
+
+            if (top is null || at >= openedAt[top])
+            {
+                top = m;
+            }
+        }
+
+        return top!.gameObject;
+    }
+
+    /// <summary>True when <paramref name="e"/> is <paramref name="ancestor"/> or lies under it.</summary>
+    public static bool IsWithin(GameObject e, GameObject ancestor)
+    {
+        for (var p = e; p is not null; p = p.Parent)
+        {
+            if (p == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Presses whatever control lies on top under a screen point (headless clicks go through here).</summary>
@@ -182,6 +253,8 @@ public sealed class UiSystem
         {
             pending.Clear();
         }
+
+        openedAt.Clear();
     }
 
     private static bool TakesPointer(GameObject e)

@@ -26,6 +26,7 @@ public static class CreatePanelUi
         panel.SetActive(false);
         panel.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), Vector2.Zero, V(960, 1000));
         panel.AddComponent<UiImage>().color = PanelColor;
+        panel.AddComponent<UiModal>();
 
         Text(w, panel, "title", "New level", V(0.5f, 1), V(0, -80), V(880, 100), 66).bold = true;
         Text(w, panel, "help", "Choose the size of your grid. You can paint every cell afterwards.", V(0.5f, 1), V(0, -180), V(880, 100), 36);

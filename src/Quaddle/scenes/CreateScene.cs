@@ -267,6 +267,8 @@ public static class CreateScene
     private static GameObject Notice(World w, GameObject canvas, string name, string text)
     {
         var p = Panel(w, canvas, name, V(0.5f, 1), V(0, -320), V(1200, 140));
+        // a notice over the field says what to tap next: the taps go through it to the cells
+        p.GetComponent<UiImage>()!.raycastTarget = false;
         Text(w, p, "message", text, V(0.5f, 0.5f), Vector2.Zero, V(1150, 130), 34).color = Refusal with { a = 1 };
         p.SetActive(false);
         return p;

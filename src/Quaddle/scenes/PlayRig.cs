@@ -105,6 +105,7 @@ public sealed class PlayRig
 
         var toast = UiKit.Text(w, canvas, "toast", "", UiKit.V(0.5f, 0), UiKit.V(0, 160), UiKit.V(900, 110), 52);
         toast.gameObject.SetActive(false);
+        toast.gameObject.AddComponent<UiAbovePanels>();
         toast.enabled = false;
         globals.txt = toast;
 

@@ -27,6 +27,12 @@ public static class UiKit
         var p = w.Create(name, parent);
         p.AddComponent<RectTransform>().Place(anchor, position, size);
         p.AddComponent<UiImage>().color = color ?? PanelColor;
+        if (parent.GetComponent<Canvas>() is not null && anchor == new Vector2(0.5f, 0.5f) && position == Vector2.Zero)
+        {
+            // a panel in the middle of the screen is a dialog: it covers what is below and holds the pointer
+            p.AddComponent<UiModal>();
+        }
+
         return p;
     }
 

@@ -23,15 +23,20 @@ public sealed class PauseKey : Behaviour
         {
             pausePanel.GetComponent<LvlCompletedBtns>()?.resume();
         }
-        else if (!endPanels.Any(p => p.activeSelf))
+        else
         {
             Pause();
         }
     }
 
-    /// <summary>The pause control: no moves until resumed.</summary>
+    /// <summary>The pause control: no moves until resumed. Off while a level's end panel or another dialog is open.</summary>
     public void Pause()
     {
+        if (endPanels.Any(p => p.activeInHierarchy) || (World.Ui.TopModal() is { } open && open != pausePanel))
+        {
+            return;
+        }
+
         globals?.pause();
         pausePanel?.SetActive(true);
     }

@@ -198,7 +198,8 @@ public class MainMenuTests
         // the page in view faces the player again, the one it replaced is edge-on
         var shown = game.World.Ui.GetScreenRect(select.grps[1].gameObject);
         var gone = game.World.Ui.GetScreenRect(select.grps[0].gameObject);
-        Assert.True(shown.width > 500);
+        // a page is 1700 × 2700; turning narrows only its width
+        Assert.True(shown.width > 0.95f * shown.height * 1700 / 2700);
         Assert.True(gone.width < 1);
 
         select.btnRight();
