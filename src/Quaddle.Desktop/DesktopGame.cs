@@ -160,7 +160,9 @@ internal sealed class DesktopGame : Game
         }
 
         fullscreenKeyWasDown = fullscreenKey;
-        var state = input.Read(keyboard, Mouse.GetState(), fingers, h, IsActive, presenter!.TypingFocused);
+        var mouse = Mouse.GetState();
+        presenter!.FollowDrags(new Point(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
+        var state = input.Read(keyboard, mouse, fingers, h, IsActive, presenter.TypingFocused);
         if (input.WheelNotches != 0)
         {
             var m = Mouse.GetState();

@@ -205,6 +205,18 @@ internal sealed class UiPresenter : IDisposable
 
     public void Render() => Desktop.Render();
 
+    /// <summary>Lets a slider being dragged follow the pointer (pixels, origin top-left) until the button is let go.</summary>
+    public void FollowDrags(Point pointer, bool held)
+    {
+        foreach (var v in views.Values)
+        {
+            if (v.Widget is SliderWidget s)
+            {
+                s.Follow(pointer, held);
+            }
+        }
+    }
+
     public void Dispose()
     {
         foreach (var t in ownedTextures)

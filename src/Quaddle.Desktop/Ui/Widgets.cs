@@ -272,19 +272,37 @@ internal sealed class SliderWidget : Widget
     /// <summary>Raised while the player drags, with the fraction under the pointer.</summary>
     public event Action<float>? Dragged;
 
+    /// <summary>True from a press on the slider until the button is let go, wherever the pointer goes meanwhile.</summary>
+    public bool Dragging { get; private set; }
+
     public override void OnTouchDown()
     {
         base.OnTouchDown();
-        Report();
+        if (Desktop?.TouchPosition is { } p && Enabled)
+        {
+            Dragging = true;
+            Report(p);
+        }
     }
 
-    public override void OnTouchMoved()
+    /// <summary>
+    /// Called every frame with the pointer: Myra reports moves only while the pointer stays over the widget, so the
+    /// drag follows the pointer here, along the track and past its ends, until the button is released.
+    /// </summary>
+    public void Follow(Point pointer, bool held)
     {
-        base.OnTouchMoved();
-        if (Desktop is { IsTouchDown: true })
+        if (!Dragging)
         {
-            Report();
+            return;
         }
+
+        if (!held || !Enabled || !Visible)
+        {
+            Dragging = false;
+            return;
+        }
+
+        Report(pointer);
     }
 
     public override void InternalRender(RenderContext context)
@@ -303,16 +321,18 @@ internal sealed class SliderWidget : Widget
         Look.Style.FillRounded(context, knobRect, knob / 2f, XnaColor.White * alpha);
     }
 
-    private void Report()
-    {
-        if (Desktop?.TouchPosition is not { } p || !Enabled)
-        {
-            return;
-        }
+    private float? lastReported;
 
+    private void Report(Point p)
+    {
         var local = ToLocal(p);
         var w = Math.Max(1, ActualBounds.Width);
-        Dragged?.Invoke(Math.Clamp((local.X - ActualBounds.X) / (float)w, 0, 1));
+        var f = Math.Clamp((local.X - ActualBounds.X) / (float)w, 0, 1);
+        if (f != lastReported)
+        {
+            lastReported = f;
+            Dragged?.Invoke(f);
+        }
     }
 }
 
