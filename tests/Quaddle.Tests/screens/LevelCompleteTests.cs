@@ -120,6 +120,26 @@ public sealed class LevelCompleteTests : IDisposable
     }
 
     [Fact]
+    public void After_a_win_neither_Escape_nor_the_pause_button_opens_Pause_and_only_the_end_panel_takes_the_pointer()
+    {
+        var game = WinLevel4();
+        var ui = game.World.Ui;
+        var canvas = game.World.Find("Canvas")!;
+        var pauseButton = canvas.FindChild("pauseBtn")!;
+
+        game.Host.PressKey(Key.Escape);
+        Assert.False(ui.ClickAt(ui.GetScreenRect(pauseButton).center), "the pause button still answers under the end panel");
+        pauseButton.GetComponent<UiButton>()!.Click();
+        game.Host.RunSeconds(0.1);
+
+        Assert.False(game.Active("pause"));
+        Assert.Equal(canvas.FindChild("lvlCompleted"), ui.TopModal());
+        // anywhere outside the panel the backdrop holds the pointer, so no swipe reaches the field
+        Assert.True(ui.IsPointerOverUI(new System.Numerics.Vector2(2, 2)));
+        Assert.True(ui.ClickAt(ui.GetScreenRect(canvas.FindChild("lvlCompleted/next")!).center));
+    }
+
+    [Fact]
     public void Retry_from_the_pause_panel_rebuilds_the_level_from_the_start()
     {
         var game = new PlayHarness(packagedFolder: folder).Play(level4, builtInNumber: 4);
