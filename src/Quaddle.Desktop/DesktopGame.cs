@@ -48,6 +48,12 @@ internal sealed class DesktopGame : Game
     private bool resizing;
     private bool wasPaused;
     private bool fullscreenKeyWasDown;
+    private int lastPicture;
+    private double lastDrawAt = double.MinValue;
+    private bool stillInput;
+
+    /// <summary>A still screen is drawn again at least this often (an uncovered window needs its picture back).</summary>
+    public const double StillRedrawSeconds = 0.25;
     private int frame;
 
     public DesktopGame(DesktopOptions options, SceneRegistry scenes, string startScene, ILoggerFactory loggers, Action<World, int>? everyFrame)
@@ -181,18 +187,40 @@ internal sealed class DesktopGame : Game
         PressScripted();
         var t0 = Stopwatch.GetTimestamp();
         var drawnBefore = SceneMs + UiMs;
-        world.Tick(dt, state, DrawFrame);
+        stillInput = state.KeysHeld.Count == 0 && state.Touches.Length == 0 && !state.MouseHeld && state.mousePosition == lastMouse
+            && input.WheelNotches == 0 && state.TypedText.Length == 0 && !presenter.TypingFocused;
+        world.Tick(dt, state, () => DrawFrame(force: false));
         TickMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds - (SceneMs + UiMs - drawnBefore);
         ShapeWindow();
         frame++;
         everyFrame?.Invoke(world, frame);
+        lastMouse = state.mousePosition;
         base.Update(gameTime);
     }
 
-    /// <summary>The world's render step: the scene from the main camera, then the UI over it, into the back buffer.</summary>
-    private void DrawFrame()
+    /// <summary>
+    /// The world's render step: the scene from the main camera, then the UI over it, into the back buffer. A picture
+    /// that has not changed, with the player doing nothing, is left on screen (but drawn again four times a second).
+    /// </summary>
+    private void DrawFrame(bool force)
     {
         var (w, h) = BackBufferSize();
+        presenter!.Sync(world);
+        if (!Fast && !force)
+        {
+            var picture = HashCode.Combine(renderer!.Fingerprint(world, world.MainCamera, w, h), presenter.Fingerprint(), w, h);
+            var now = frameClock.Elapsed.TotalSeconds;
+            var still = stillInput && picture == lastPicture && now - lastDrawAt < StillRedrawSeconds;
+            lastPicture = picture;
+            if (still)
+            {
+                SuppressDraw();
+                return;
+            }
+
+            lastDrawAt = now;
+        }
+
         drawnSize = (w, h);
         if (w <= 0 || h <= 0)
         {
@@ -204,7 +232,6 @@ internal sealed class DesktopGame : Game
         renderer!.Draw(world, world.MainCamera, w, h, gradient: true);
         var t1 = Stopwatch.GetTimestamp();
         GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
-        presenter!.Sync(world);
         presenter.Render();
         SceneMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         UiMs += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -217,7 +244,7 @@ internal sealed class DesktopGame : Game
         if (drawnSize != (w, h))
         {
             // a resize (a new scene's shape, or the player's) cleared the back buffer after the world drew it
-            DrawFrame();
+            DrawFrame(force: true);
         }
 
         var now = frameClock.Elapsed.TotalMilliseconds;
@@ -258,6 +285,7 @@ internal sealed class DesktopGame : Game
     }
 
     private double lastFrameEnd;
+    private System.Numerics.Vector2 lastMouse;
 
     private (int Width, int Height) drawnSize;
 

@@ -116,6 +116,37 @@ internal sealed class SceneRenderer : IDisposable
         LastItemCount = opaqueItems.Count + transparentItems.Count;
     }
 
+    /// <summary>A summary of what <see cref="Draw"/> would show now: equal values mean an unchanged picture.</summary>
+    public int Fingerprint(World world, Camera? camera, int width, int height)
+    {
+        var h = new HashCode();
+        h.Add(width);
+        h.Add(height);
+        h.Add(world.Rendering.skyTop);
+        h.Add(world.Rendering.skyBottom);
+        if (camera is not null)
+        {
+            var lens = camera.LensFor(new System.Numerics.Vector2(width, height));
+            viewportHeight = height;
+            Collect(world, camera, lens);
+            h.Add(camera.transform.position);
+            h.Add(camera.transform.rotation);
+            h.Add(lens);
+            foreach (var list in new[] { opaqueItems, transparentItems })
+            {
+                h.Add(list.Count);
+                foreach (var it in list)
+                {
+                    h.Add(it.World);
+                    h.Add(it.Color);
+                    h.Add(it.Mesh);
+                }
+            }
+        }
+
+        return h.ToHashCode();
+    }
+
     /// <summary>
     /// The engine's camera is left-handed (screen right = up × forward); the view matrix is built straight from the
     /// camera's axes so a point on its right side lands on the right of the screen.

@@ -205,6 +205,49 @@ internal sealed class UiPresenter : IDisposable
 
     public void Render() => Desktop.Render();
 
+    /// <summary>A summary of what the widgets show after the last <see cref="Sync"/>: equal values mean an unchanged picture.</summary>
+    public int Fingerprint()
+    {
+        var h = new HashCode();
+        h.Add(ModalShown);
+        h.Add(root.Widgets.Count);
+        foreach (var v in views.Values)
+        {
+            var wgt = v.Widget;
+            h.Add(wgt.Visible);
+            if (!wgt.Visible)
+            {
+                continue;
+            }
+
+            h.Add(wgt.Left);
+            h.Add(wgt.Top);
+            h.Add(wgt.Width);
+            h.Add(wgt.Height);
+            h.Add(wgt.Enabled);
+            h.Add(v.Look.Text);
+            h.Add(v.Look.Fill);
+            h.Add(v.Look.TextColor);
+            h.Add(v.Look.Picture);
+            h.Add(v.Look.Font);
+            switch (wgt)
+            {
+                case SliderWidget sl:
+                    h.Add(sl.Fraction);
+                    break;
+                case ToggleWidget t:
+                    h.Add(t.IsToggled);
+                    break;
+                case InputWidget i:
+                    h.Add(i.Text);
+                    h.Add(i.IsKeyboardFocused);
+                    break;
+            }
+        }
+
+        return h.ToHashCode();
+    }
+
     /// <summary>Lets a slider being dragged follow the pointer (pixels, origin top-left) until the button is let go.</summary>
     public void FollowDrags(Point pointer, bool held)
     {
