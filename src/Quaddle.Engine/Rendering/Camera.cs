@@ -29,13 +29,35 @@ public sealed class Camera : Component
     /// </summary>
     public WorldBox? framedField { get; set; }
 
+    /// <summary>
+    /// Room kept free of the framed field at the picture's edges (left, right, top, bottom), for controls that sit
+    /// over it, in units of <see cref="insetReference"/>, scaled to the picture as a canvas of that size is.
+    /// </summary>
+    public (float Left, float Right, float Top, float Bottom) framedInsets { get; set; }
+
+    /// <summary>The reference resolution <see cref="framedInsets"/> are measured in.</summary>
+    public Vector2 insetReference { get; set; } = new(1920, 1080);
+
     /// <summary>The lens the picture of <paramref name="screenSize"/> is drawn with (the same for rays and points).</summary>
     public Lens LensFor(Vector2 screenSize)
     {
         var aspect = screenSize.Y <= 0 || screenSize.X <= 0 ? 1f : screenSize.X / screenSize.Y;
         return framedField is { } box
-            ? FieldFraming.Fit(transform.position, transform.rotation, box, aspect)
+            ? FieldFraming.Fit(transform.position, transform.rotation, box, aspect, FreeArea(screenSize))
             : Lens.Plain(fieldOfView, aspect);
+    }
+
+    /// <summary>The part of the picture (fractions, origin bottom-left) the insets leave for the field.</summary>
+    private FramingArea FreeArea(Vector2 screenSize)
+    {
+        if (framedInsets == default || screenSize.X <= 0 || screenSize.Y <= 0 || insetReference.X <= 0 || insetReference.Y <= 0)
+        {
+            return FramingArea.Whole;
+        }
+
+        var scale = MathF.Min(screenSize.X / insetReference.X, screenSize.Y / insetReference.Y);
+        var (l, r, t, b) = framedInsets;
+        return FramingArea.FromInsets(l * scale / screenSize.X, r * scale / screenSize.X, t * scale / screenSize.Y, b * scale / screenSize.Y);
     }
 
     /// <summary>World ray through a screen point (pixels, origin bottom-left).</summary>

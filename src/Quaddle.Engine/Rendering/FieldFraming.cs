@@ -29,10 +29,25 @@ public readonly record struct Lens(float tanHalfHeight, float aspect, Vector2 ce
         new(MathF.Tan(Math.Clamp(fieldOfViewDegrees, 1f, 179f) * MathF.PI / 360f), aspect, Vector2.Zero);
 }
 
+/// <summary>A part of the picture in fractions of its width and height, origin bottom-left.</summary>
+public readonly record struct FramingArea(float x, float y, float width, float height)
+{
+    public static FramingArea Whole => new(0, 0, 1, 1);
+
+    /// <summary>What is left between margins given as fractions; margins that leave less than a fifth are ignored.</summary>
+    public static FramingArea FromInsets(float left, float right, float top, float bottom)
+    {
+        var w = 1 - left - right;
+        var h = 1 - top - bottom;
+        return w < 0.2f || h < 0.2f || left < 0 || right < 0 || top < 0 || bottom < 0 ? Whole : new(left, bottom, w, h);
+    }
+}
+
 /// <summary>
 /// Frames a field from a fixed camera: the field of view and lens shift that centre the field's box in the picture
 /// and make it fill <see cref="Fill"/> of the tighter dimension, widened where needed so that a block falling off
-/// the field stays in the picture for <see cref="FallDepth"/> units below the field.
+/// the field stays in the picture for <see cref="FallDepth"/> units below the field, and a block standing on its
+/// far edge keeps its top in view.
 /// </summary>
 public static class FieldFraming
 {
@@ -45,6 +60,9 @@ public static class FieldFraming
     /// <summary>How far below the field a fall is still shown (the block's first drop).</summary>
     public const float FallDepth = 2f;
 
+    /// <summary>How far above the field a block standing on its edge reaches.</summary>
+    public const float StandHeight = 2f;
+
     /// <summary>The lens for a camera at <paramref name="position"/> turned by <paramref name="rotation"/> looking at <paramref name="field"/>.</summary>
     public static Lens Fit(Vector3 position, Quaternion rotation, WorldBox field, float aspect, float fallDepth = FallDepth)
     {
@@ -53,6 +71,31 @@ public static class FieldFraming
             aspect = 1;
         }
 
+        return FitWhole(position, rotation, field, aspect, fallDepth);
+    }
+
+    /// <summary>The lens that frames the field in <paramref name="area"/> of the picture instead of the whole of it.</summary>
+    public static Lens Fit(Vector3 position, Quaternion rotation, WorldBox field, float aspect, FramingArea area, float fallDepth = FallDepth)
+    {
+        if (!(aspect > 0) || float.IsInfinity(aspect))
+        {
+            aspect = 1;
+        }
+
+        if (area == FramingArea.Whole || !(area.width > 0) || !(area.height > 0))
+        {
+            return FitWhole(position, rotation, field, aspect, fallDepth);
+        }
+
+        // frame the field in a picture of the area's shape, then widen the lens to the whole picture around it
+        var inner = FitWhole(position, rotation, field, aspect * area.width / area.height, fallDepth);
+        var tan = inner.tanHalfHeight / area.height;
+        var middle = new Vector2(((area.x + (area.width / 2)) * 2) - 1, ((area.y + (area.height / 2)) * 2) - 1);
+        return new Lens(tan, aspect, inner.centre - new Vector2(middle.X * tan * aspect, middle.Y * tan));
+    }
+
+    private static Lens FitWhole(Vector3 position, Quaternion rotation, WorldBox field, float aspect, float fallDepth)
+    {
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -74,16 +117,14 @@ public static class FieldFraming
         var half = (max - min) / 2;
         var tan = MathF.Max(half.Y, half.X / aspect) / Fill;
 
-        if (fallDepth > 0)
+        // what may leave the field's box but must stay in the picture: a drop below it, a standing block above it
+        foreach (var c in field.Corners())
         {
-            var drop = new Vector3(0, fallDepth, 0);
-            foreach (var c in field.Corners())
+            var beyond = c.Y == field.min.Y ? c - new Vector3(0, Math.Max(0, fallDepth), 0) : c + new Vector3(0, StandHeight, 0);
+            if (TryProject(beyond, position, right, up, forward, out var p))
             {
-                if (c.Y == field.min.Y && TryProject(c - drop, position, right, up, forward, out var p))
-                {
-                    var off = Vector2.Abs(p - centre) / FallFill;
-                    tan = MathF.Max(tan, MathF.Max(off.Y, off.X / aspect));
-                }
+                var off = Vector2.Abs(p - centre) / FallFill;
+                tan = MathF.Max(tan, MathF.Max(off.Y, off.X / aspect));
             }
         }
 

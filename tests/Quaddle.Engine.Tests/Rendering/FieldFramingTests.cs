@@ -58,10 +58,10 @@ public sealed class FieldFramingTests
         // the binding side takes most of the picture even where the fall widens the view
         Assert.True(MathF.Max(max.X, max.Y) > 0.7f, $"the field spans only {MathF.Max(max.X, max.Y):F2} of the half-picture");
 
-        // a block dropping off any edge is still in the picture at the fall depth
-        foreach (var c in box.Corners().Where(c => c.Y == box.min.Y))
+        // a block dropping off any edge is still in the picture at the fall depth, and one standing on any edge too
+        foreach (var c in box.Corners())
         {
-            var p = Ndc(c - new Vector3(0, FieldFraming.FallDepth, 0), eye, rot, lens);
+            var p = Ndc(c.Y == box.min.Y ? c - new Vector3(0, FieldFraming.FallDepth, 0) : c + new Vector3(0, FieldFraming.StandHeight, 0), eye, rot, lens);
             Assert.InRange(p.X, -1f, 1f);
             Assert.InRange(p.Y, -1f, 1f);
         }
@@ -79,5 +79,36 @@ public sealed class FieldFramingTests
             Assert.True(lens.aspect > 0);
             Assert.True(float.IsFinite(lens.centre.X) && float.IsFinite(lens.centre.Y));
         }
+    }
+
+    [Theory]
+    [InlineData(1280f / 720, 0.234f, 0f, 0.231f, 0.157f)]
+    [InlineData(540f / 960, 0.234f, 0f, 0.04f, 0.03f)]
+    [InlineData(1900f / 600, 0.1f, 0.1f, 0.4f, 0.1f)]
+    public void A_field_framed_between_insets_is_centred_in_what_they_leave(float aspect, float left, float right, float top, float bottom)
+    {
+        var (eye, rot) = LevelCamera(12, 8);
+        var box = Field(12, 8);
+        var area = FramingArea.FromInsets(left, right, top, bottom);
+
+        var lens = FieldFraming.Fit(eye, rot, box, aspect, area);
+
+        // in picture fractions, origin bottom-left
+        var points = box.Corners().Select(c => (Ndc(c, eye, rot, lens) + Vector2.One) / 2).ToList();
+        var min = points.Aggregate(Vector2.Min);
+        var max = points.Aggregate(Vector2.Max);
+        Assert.Equal(area.x + (area.width / 2), (min.X + max.X) / 2, 3);
+        Assert.Equal(area.y + (area.height / 2), (min.Y + max.Y) / 2, 3);
+        Assert.InRange(min.X, area.x - 1e-3f, area.x + area.width);
+        Assert.InRange(max.X, area.x, area.x + area.width + 1e-3f);
+        Assert.InRange(min.Y, area.y - 1e-3f, area.y + area.height);
+        Assert.InRange(max.Y, area.y, area.y + area.height + 1e-3f);
+    }
+
+    [Fact]
+    public void Insets_that_leave_almost_nothing_are_ignored()
+    {
+        Assert.Equal(FramingArea.Whole, FramingArea.FromInsets(0.5f, 0.4f, 0, 0));
+        Assert.Equal(FramingArea.Whole, FramingArea.FromInsets(0, 0, -0.1f, 0));
     }
 }

@@ -80,7 +80,7 @@ internal sealed class EditorHarness
     public void Tap(int x, int y)
     {
         var at = ScreenPointOf(new Vector3(x, 0, y));
-        Assert.False(World.Ui.IsPointerOverUI(at), $"cell ({x}, {y}) is under a panel at {at}");
+        Assert.True(World.Ui.TopElementAt(at) is null, $"cell ({x}, {y}) is under {World.Ui.TopElementAt(at)?.name} at {at}");
         TapAt(at);
     }
 
