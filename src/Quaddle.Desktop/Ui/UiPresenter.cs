@@ -456,7 +456,7 @@ internal sealed class UiPresenter : IDisposable
     /// <summary>Symbols standing in for the game's named pictures.</summary>
     private static readonly Dictionary<string, string> Glyphs = new(StringComparer.Ordinal)
     {
-        ["locked"] = "✖",
+        ["locked"] = "",
         ["unreadable"] = "?",
     };
 
@@ -503,6 +503,7 @@ internal sealed class UiPresenter : IDisposable
             look.Fill = image is { enabled: true } ? image.color.Premultiplied() : null;
             look.Rounded = image?.rounded ?? true;
             look.Picture = image is { enabled: true, sprite.picture: { } pic } ? presenter.TextureOf(pic) : null;
+            look.Icon = image is { enabled: true, sprite: { picture: null, name: "locked" } } ? Icon.Padlock : Icon.None;
             if (text is { enabled: true })
             {
                 look.Text = text.text;

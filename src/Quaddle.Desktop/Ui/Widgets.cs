@@ -32,11 +32,54 @@ internal sealed class Look
 
     public TextAlign Align { get; set; } = TextAlign.Center;
 
+    /// <summary>A picture drawn in code over the face (the level select's padlock), or none.</summary>
+    public Icon Icon { get; set; }
+
     public float Radius(Rectangle r) => MathF.Min(22f * MathF.Max(Scale, 0.4f), MathF.Min(r.Width, r.Height) * 0.3f);
+}
+
+internal enum Icon
+{
+    None,
+    Padlock,
 }
 
 internal static class Paint
 {
+    /// <summary>The icon of <paramref name="look"/>, centred in <paramref name="r"/> at about half its smaller side.</summary>
+    public static void Icon(RenderContext context, Look look, Rectangle r, XnaColor color)
+    {
+        if (look.Icon != Ui.Icon.Padlock)
+        {
+            return;
+        }
+
+        var s = MathF.Min(r.Width, r.Height) * 0.5f;
+        var cx = r.X + (r.Width / 2f);
+        var cy = r.Y + (r.Height / 2f);
+        var body = new Rectangle((int)(cx - (s * 0.42f)), (int)(cy - (s * 0.08f)), (int)(s * 0.84f), (int)(s * 0.62f));
+        // the shackle: a half ring over the body and its two legs down to it
+        var thick = MathF.Max(2, s * 0.12f);
+        var radius = s * 0.27f;
+        var top = cy - (s * 0.3f);
+        var previous = new Vector2(cx - radius, top);
+        for (var i = 1; i <= 16; i++)
+        {
+            var a = MathF.PI * (1 - (i / 16f));
+            var p = new Vector2(cx + (MathF.Cos(a) * radius), top - (MathF.Sin(a) * radius));
+            context.DrawLine(previous, p, color, thick);
+            previous = p;
+        }
+
+        context.DrawLine(new Vector2(cx - radius, top - 1), new Vector2(cx - radius, body.Y + 1), color, thick);
+        context.DrawLine(new Vector2(cx + radius, top - 1), new Vector2(cx + radius, body.Y + 1), color, thick);
+        look.Style.FillRounded(context, body, s * 0.1f, color);
+        var hole = new XnaColor(0, 0, 0, 110);
+        var k = s * 0.09f;
+        look.Style.FillRounded(context, new Rectangle((int)(cx - k), (int)(body.Y + (body.Height * 0.25f)), (int)(2 * k), (int)(2 * k)), k, hole);
+        context.DrawLine(new Vector2(cx, body.Y + (body.Height * 0.35f)), new Vector2(cx, body.Y + (body.Height * 0.75f)), hole, MathF.Max(2, k));
+    }
+
     public static XnaColor Shade(XnaColor c, float factor) =>
         new((byte)Math.Clamp(c.R * factor, 0, c.A), (byte)Math.Clamp(c.G * factor, 0, c.A), (byte)Math.Clamp(c.B * factor, 0, c.A), c.A);
 
@@ -208,6 +251,7 @@ internal sealed class ButtonWidget : Button
         }
 
         Paint.Text(context, Look, face);
+        Paint.Icon(context, Look, face, Look.TextColor);
         base.InternalRender(context);
     }
 }

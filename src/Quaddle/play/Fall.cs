@@ -194,7 +194,7 @@ public sealed class Fall : Behaviour
             return par is { } p ? string.Format(c, "you: {0}, par: {1}", moves, p) : string.Format(c, "you: {0}", moves);
         }
 
-        return par is { } q ? string.Format(c, "in {0} moves — par {1}", moves, q) : string.Format(c, "in {0} moves", moves);
+        return par is { } q ? "in " + Globals.MovesText(moves) + string.Format(c, " — par {0}", q) : "in " + Globals.MovesText(moves);
     }
 
     private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<MapFunc>()?.resetField();

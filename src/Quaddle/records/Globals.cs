@@ -24,6 +24,9 @@ public partial class Globals : Behaviour
 
     // ---- static services --------------------------------------------------------------------
 
+    /// <summary>"1 move", "{0} moves".</summary>
+    public static string MovesText(int m) => m == 1 ? "1 move" : string.Format(CultureInfo.InvariantCulture, "{0} moves", m);
+
     /// <summary>Sets the move count and the "{0} moves" text of the scene's counter.</summary>
     public static void setMoves(int m)
     {
@@ -31,7 +34,7 @@ public partial class Globals : Behaviour
         var counter = World.CurrentOrNull?.Find("Canvas")?.FindChild("moves")?.GetComponent<UiText>();
         if (counter is not null)
         {
-            counter.text = string.Format(CultureInfo.InvariantCulture, "{0} moves", m);
+            counter.text = MovesText(m);
         }
     }
 

@@ -172,6 +172,7 @@ public static class MainMenuScene
         parMark.SetActive(false);
 
         var lvl = screen.AddComponent<LvlBtn>();
+        lvl.doneMark = DoneMark();
         lvl.btnObject = template;
         lvl.RotationRef = rotationRef.transform;
         lvl.locked = Locked;
@@ -181,6 +182,20 @@ public static class MainMenuScene
         Button(w, screen, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => screen.SetActive(false), Grey);
         screen.SetActive(false);
         return screen;
+    }
+
+    /// <summary>A green tick in the top right corner of a won level's button.</summary>
+    private static GameObject DoneMark()
+    {
+        var mark = new GameObject("doneMark");
+        mark.AddComponent<RectTransform>().Place(V(1, 1), V(-80, -80), V(130, 130));
+        var t = mark.AddComponent<UiText>();
+        t.text = "✔";
+        t.fontSize = 100;
+        t.bold = true;
+        t.color = new Color(0.45f, 0.95f, 0.55f);
+        t.raycastTarget = false;
+        return mark;
     }
 
     private static GameObject MyLevelsPanel(World w, GameObject canvas, GameObject map, Action openCreatePanel)

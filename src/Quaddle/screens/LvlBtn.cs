@@ -10,7 +10,10 @@ using Quaddle.Scenes;
 
 namespace Quaddle.Screens;
 
-/// <summary>The level select: numbered buttons fifteen to a page, locked beyond the player's progress, marked "par" where won in par.</summary>
+/// <summary>
+/// The level select: numbered buttons fifteen to a page, locked beyond the player's progress, marked once won and
+/// marked "par" where won in par. The arrows turn only to pages that hold levels.
+/// </summary>
 public sealed class LvlBtn : Behaviour
 {
     public int totalLvls = GameSettings.totalLvls;
@@ -18,6 +21,9 @@ public sealed class LvlBtn : Behaviour
     public GameObject btnObject = null!;
     public Transform RotationRef = null!;
     public Sprite? locked;
+
+    /// <summary>The mark a won level's button carries (its child "done" shows it).</summary>
+    public GameObject? doneMark;
     public Transform[] grps = Array.Empty<Transform>();
     public UiButton? left;
     public UiButton? right;
@@ -31,7 +37,9 @@ public sealed class LvlBtn : Behaviour
     {
         World.Orientation = ScreenOrientation.Portrait;
         // stored progress outside 1..totalLvls (an old or edited settings file) still leaves level 1 open
-        var achievement = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), 1, Math.Max(1, totalLvls));
+        // the last level won leaves progress one past it
+        var progress = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), 1, Math.Max(1, totalLvls) + 1);
+        var achievement = Math.Min(progress, Math.Max(1, totalLvls));
         for (var i = 0; i < 3; i++)
         {
             Platform.Log.LogDebug("level page {Page}", i);
@@ -71,10 +79,22 @@ public sealed class LvlBtn : Behaviour
                     {
                         label.text = n.ToString(CultureInfo.InvariantCulture);
                     }
+
+                    if (n < progress && doneMark is not null)
+                    {
+                        var mark = World.Clone(doneMark, Vector3.Zero, Quaternion.Identity, button);
+                        mark.name = "done";
+                        mark.SetActive(true);
+                    }
                 }
             }
         }
+
+        SetPaging(true);
     }
+
+    /// <summary>Pages that hold at least one level.</summary>
+    public int PageCount => Math.Clamp((totalLvls + totalScreen - 1) / Math.Max(1, totalScreen), 1, Math.Max(1, grps.Length));
 
     private void open(int n)
     {
@@ -92,9 +112,7 @@ public sealed class LvlBtn : Behaviour
 
     public void btnRight()
     {
-        // only as far as the last page that holds levels
-        var pages = Math.Min(grps.Length, Math.Max(1, (totalLvls + totalScreen - 1) / Math.Max(1, totalScreen)));
-        if (shownIndex < pages - 1)
+        if (shownIndex < PageCount - 1)
         {
             SetPaging(false);
             StartCoroutine(MoveRight());
@@ -132,12 +150,12 @@ public sealed class LvlBtn : Behaviour
     {
         if (left is not null)
         {
-            left.interactable = on;
+            left.interactable = on && shownIndex > 0;
         }
 
         if (right is not null)
         {
-            right.interactable = on;
+            right.interactable = on && shownIndex < PageCount - 1;
         }
     }
 }

@@ -38,7 +38,7 @@ public class RollTableTests
         game.Rolls(keys);
         Assert.Equal(cells.Select(c => C(c.X, c.Y)).ToArray(), game.CellsUnderBlock());
         Assert.Equal(cells.Length == 1, Globals.isUp);
-        Assert.Equal($"{keys.Length} moves", game.Text("moves"));
+        Assert.Equal(keys.Length == 1 ? "1 move" : $"{keys.Length} moves", game.Text("moves"));
         Assert.True(Globals.input);
     }
 

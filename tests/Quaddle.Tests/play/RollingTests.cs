@@ -16,7 +16,7 @@ public class RollingTests
 
         game.Roll(Key.DownArrow);
         Assert.Equal(new[] { C(1, 1), C(2, 1) }, game.CellsUnderBlock());
-        Assert.Equal("1 moves", game.Text("moves"));
+        Assert.Equal("1 move", game.Text("moves"));
         Assert.False(Globals.isUp);
 
         game.Roll(Key.DownArrow);

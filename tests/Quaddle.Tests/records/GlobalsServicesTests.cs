@@ -9,6 +9,7 @@ public class GlobalsServicesTests
 {
     [Theory]
     [InlineData(0, "0 moves")]
+    [InlineData(1, "1 move")]
     [InlineData(12, "12 moves")]
     public void setMoves_sets_the_count_and_the_counter_text(int m, string shown)
     {

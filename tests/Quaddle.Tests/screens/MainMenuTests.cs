@@ -138,12 +138,13 @@ public class MainMenuTests
     }
 
     [Theory]
-    [InlineData(null, 1)]
-    [InlineData(7, 7)]
-    [InlineData(0, 1)]
-    [InlineData(-3, 1)]
-    [InlineData(99, 45)]
-    public void Only_levels_up_to_the_progress_are_open_and_locked_ones_show_the_lock_without_a_label(int? achievement, int open)
+    [InlineData(null, 1, 0)]
+    [InlineData(7, 7, 6)]
+    [InlineData(0, 1, 0)]
+    [InlineData(-3, 1, 0)]
+    [InlineData(46, 45, 45)]
+    [InlineData(99, 45, 45)]
+    public void Only_levels_up_to_the_progress_are_open_won_ones_are_marked_and_locked_ones_show_the_lock_without_a_label(int? achievement, int open, int won)
     {
         var (_, select) = LevelSelect(achievement);
         var buttons = select.grps.SelectMany(g => g.gameObject.Children).ToList();
@@ -153,6 +154,7 @@ public class MainMenuTests
             var b = buttons[n - 1];
             var label = b.transform.GetChild(0).gameObject.GetComponent<UiText>()!.text;
             var button = b.GetComponent<UiButton>()!;
+            Assert.Equal(n <= won, b.FindChild("done") is { activeSelf: true });
             if (n <= open)
             {
                 Assert.Equal(n.ToString(), label);
@@ -182,19 +184,23 @@ public class MainMenuTests
     }
 
     [Fact]
-    public void Page_turns_stop_at_the_ends_and_lock_both_page_buttons_while_they_run()
+    public void Page_turns_stop_at_the_last_page_with_levels_and_lock_both_page_buttons_while_they_run()
     {
         var (game, select) = LevelSelect(20);
+        select.totalLvls = 20;
         select.btnLeft();
-        Assert.True(select.left!.interactable);
+        Assert.False(select.left!.interactable, "no page left of the first");
+        Assert.True(select.right!.interactable);
         Assert.Equal(0, select.shownIndex);
 
         select.btnRight();
         Assert.False(select.left.interactable);
-        Assert.False(select.right!.interactable);
+        Assert.False(select.right.interactable);
         game.Host.RunSeconds(0.5);
         Assert.Equal(1, select.shownIndex);
-        Assert.True(select.right.interactable);
+        Assert.True(select.left.interactable);
+        // twenty levels fill two pages: the third stays out of reach
+        Assert.False(select.right.interactable);
         // the page in view faces the player again, the one it replaced is edge-on
         var shown = game.World.Ui.GetScreenRect(select.grps[1].gameObject);
         var gone = game.World.Ui.GetScreenRect(select.grps[0].gameObject);
@@ -204,9 +210,16 @@ public class MainMenuTests
 
         select.btnRight();
         game.Host.RunSeconds(0.5);
+        Assert.Equal(1, select.shownIndex);
+
+        select.totalLvls = 31;
         select.btnRight();
-        Assert.True(select.right.interactable);
+        game.Host.RunSeconds(0.5);
         Assert.Equal(2, select.shownIndex);
+        Assert.False(select.right.interactable);
+        select.btnLeft();
+        game.Host.RunSeconds(0.5);
+        Assert.Equal(1, select.shownIndex);
     }
 
     [Theory]
@@ -225,7 +238,8 @@ public class MainMenuTests
         }
 
         Assert.Equal(lastPage, select.shownIndex);
-        Assert.True(select.right!.interactable);
+        // on the last page with levels the right button is off
+        Assert.False(select.right!.interactable);
     }
 
     [Fact]
