@@ -17,9 +17,8 @@ public sealed partial class CreateMap
     /// <summary>Step times of the exit flights; tests may seed it.</summary>
     public static Random random = new();
 
-    /// <summary>Seconds between steps of the cells' way back down after test play, and the number of steps.</summary>
-    public float EntranceStepSeconds = 0.005f;
-    public float EntranceSteps = 100;
+    /// <summary>Seconds the cells take on their way back down after test play.</summary>
+    public float EntranceSeconds = 0.5f;
 
     // the play rig the edited level is tested on
     public ParseMap Builder = null!;
@@ -105,9 +104,14 @@ public sealed partial class CreateMap
             panel?.SetActive(false);
         }
 
-        StartCoroutine(FlyAway());
         StartCoroutine(ReturnToEditing());
     }
+
+    /// <summary>Seconds from leaving test play until the editor takes taps again.</summary>
+    public float ReturnSeconds => ReturnFlightSeconds + EntranceSeconds;
+
+    /// <summary>How long the tested field flies up before it goes.</summary>
+    private const float ReturnFlightSeconds = 0.3f;
 
     /// <summary>Everything under "Map" flies up out of view, and the split cube not in control with it.</summary>
     private IEnumerator FlyAway()
@@ -131,6 +135,18 @@ public sealed partial class CreateMap
         }
     }
 
+    /// <summary>The test-play tiles fly up (the block and cubes are parked when they go); the editor's cells stay above.</summary>
+    private void FlyPlayFieldUp()
+    {
+        foreach (var child in Map.Children.ToList())
+        {
+            if (!MapFunc.IsEditorObject(child))
+            {
+                StartCoroutine(Fall.flyUp(child.transform, random));
+            }
+        }
+    }
+
     private IEnumerator SwitchToPlay(string level)
     {
         yield return Wait.Seconds(3f);
@@ -141,15 +157,22 @@ public sealed partial class CreateMap
 
     private IEnumerator ReturnToEditing()
     {
-        yield return Wait.Seconds(3f);
+        // the tested field starts up and goes at once, the count with it; the edits come back down in half a second
+        Globals.setMoves(0);
+        FlyPlayFieldUp();
+        yield return Wait.Seconds(ReturnFlightSeconds);
         ClearPlayField();
-        yield return Wait.Seconds(0.3f);
+        Globals.setMoves(0);
         foreach (var child in Map.Children.ToList())
         {
             StartCoroutine(ComeDown(child.transform));
         }
 
-        yield return Wait.Seconds(2f);
+        // until every cell is down, bounded so that a cell held up by something else cannot keep the editor shut
+        for (var i = 0; i < 600 && Map.Children.Any(c => c.transform.position.Y != 0); i++)
+        {
+            yield return null;
+        }
         Globals.canEdit = true;
         returning = false;
         SaveButton.SetActive(true);
@@ -197,7 +220,7 @@ public sealed partial class CreateMap
         Gate.Close();
     }
 
-    /// <summary>An editor object comes back down to the floor in <see cref="EntranceSteps"/> even steps.</summary>
+    /// <summary>An editor object comes back down to the floor in <see cref="EntranceSeconds"/>, whatever the frame rate.</summary>
     private IEnumerator ComeDown(Transform square)
     {
         if (!square.gameObject.Exists)
@@ -205,13 +228,17 @@ public sealed partial class CreateMap
             yield break;
         }
 
-        var step = square.position.Y / EntranceSteps;
-        // bounded like the builder's, so rounding cannot carry an object past the floor for ever
-        var maxSteps = (int)MathF.Ceiling(EntranceSteps);
-        for (var i = 0; i < maxSteps && square.gameObject.Exists && MathF.Abs(square.position.Y) >= 0.0001f; i++)
+        var from = square.position.Y;
+        for (var t = 0f; t < EntranceSeconds && square.gameObject.Exists; t += World.Time.deltaTime)
         {
-            square.position -= new Vector3(0, step, 0);
-            yield return Wait.Seconds(EntranceStepSeconds);
+            var p = square.position;
+            square.position = p with { Y = from * (1 - (t / EntranceSeconds)) };
+            yield return null;
+        }
+
+        if (square.gameObject.Exists)
+        {
+            square.position = square.position with { Y = 0 };
         }
     }
 

@@ -247,20 +247,30 @@ public sealed class ParseMap : Behaviour
         }
     }
 
+    /// <summary>The HUD's title: the built-in level's number, or the title of one's own or an online level.</summary>
+    private void ShowTitle(PlayContext context)
+    {
+        if (lvlTxt is null)
+        {
+            return;
+        }
+
+        var title = context.Source switch
+        {
+            PlaySource.BuiltIn => string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + BuiltInLevels.Name(context.Level),
+            PlaySource.Library or PlaySource.Online => LevelJson.DecodeGame(Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.title.Trim() ?? "",
+            _ => "",
+        };
+        lvlTxt.text = title;
+        lvlTxt.gameObject.SetActive(title.Length > 0);
+    }
+
     /// <summary>Drops the block onto the start cell once the field has settled.</summary>
     internal IEnumerator respawnBlock(Map m)
     {
         plus1?.SetActive(false);
         plus1O?.SetActive(false);
-        if (lvlTxt is not null)
-        {
-            var context = PlayContext.Current;
-            lvlTxt.gameObject.SetActive(context.IsBuiltIn);
-            if (context.IsBuiltIn)
-            {
-                lvlTxt.text = string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + BuiltInLevels.Name(context.Level);
-            }
-        }
+        ShowTitle(PlayContext.Current);
 
         settle.Gate.Reset();
         // a marker left from a split before a fall goes with the old field

@@ -95,6 +95,11 @@ public partial class Globals : Behaviour
             elapsed += World.Time.deltaTime;
             var alpha = from + ((to - from) * MathF.Min(1, elapsed / duration));
             targetText.color = c with { a = alpha };
+            if (targetText.gameObject.GetComponent<UiImage>() is { } plate)
+            {
+                plate.color = Quaddle.Scenes.PlayRig.ToastPlate with { a = Quaddle.Scenes.PlayRig.ToastPlate.a * alpha };
+            }
+
             yield return null;
         }
     }

@@ -228,11 +228,12 @@ public static class CreateScene
     private static (GameObject Bar, UiText Hint) LinkBar(World w, GameObject canvas, CreateMap editor)
     {
         var bar = Panel(w, canvas, "linkBar", V(0.5f, 1), V(100, -185), V(1200, 120));
-        var hint = Text(w, bar, "hint", "", V(0, 0.5f), V(370, 0), V(700, 110), 30, TextAlign.Left);
+        // the hint, the unlink control and Done side by side, none over another
+        var hint = Text(w, bar, "hint", "", V(0, 0.5f), V(320, 0), V(600, 110), 28, TextAlign.Left);
         hint.raycastTarget = false;
-        var unlink = Button(w, bar, "DeselectBtn", "Unlink this cell", V(1, 0.5f), V(-400, 0), V(300, 90), editor.UnlinkCell, fontSize: 32);
+        var unlink = Button(w, bar, "DeselectBtn", "Unlink this cell", V(1, 0.5f), V(-410, 0), V(300, 90), editor.UnlinkCell, fontSize: 32);
         unlink.gameObject.SetActive(false);
-        Button(w, bar, "done", "Done", V(1, 0.5f), V(-130, 0), V(200, 90), editor.FinishLinking, new Color(0.25f, 0.70f, 0.40f), 38);
+        Button(w, bar, "done", "Done", V(1, 0.5f), V(-125, 0), V(200, 90), editor.FinishLinking, new Color(0.25f, 0.70f, 0.40f), 38);
         editor.UnlinkButton = unlink.gameObject;
         bar.SetActive(false);
         return (bar, hint);

@@ -19,6 +19,9 @@ public sealed class PlayRig
 
     /// <summary>The templates and materials the rig was built from.</summary>
     public required PlayAssets Assets { get; init; }
+
+    /// <summary>The toast's plate at full strength.</summary>
+    public static readonly Color ToastPlate = new(0.06f, 0.08f, 0.15f, 0.88f);
     public required Globals Globals { get; init; }
     public required GameObject Map { get; init; }
     public required ParseMap Parse { get; init; }
@@ -106,6 +109,10 @@ public sealed class PlayRig
         var toast = UiKit.Text(w, canvas, "toast", "", UiKit.V(0.5f, 0), UiKit.V(0, 160), UiKit.V(900, 110), 52);
         toast.gameObject.SetActive(false);
         toast.gameObject.AddComponent<UiAbovePanels>();
+        // a dark plate keeps the toast readable over white tiles
+        var plate = toast.gameObject.AddComponent<UiImage>();
+        plate.color = ToastPlate;
+        plate.raycastTarget = false;
         toast.enabled = false;
         globals.txt = toast;
 

@@ -3,7 +3,10 @@ using Quaddle.Engine.UI;
 
 namespace Quaddle.Screens;
 
-/// <summary>Fills the children of a level entry: 0 title, 1 thumbnail, 2–5 counters (text as their child 0), 6 author.</summary>
+/// <summary>
+/// Fills the children of a level entry: 0 title, 1 thumbnail, 2–5 counters (text as their child 0), 6 author; an
+/// unpublished level says so instead of counters and author.
+/// </summary>
 internal static class LevelEntry
 {
     public static void Fill(GameObject entry, GameStruct g)
@@ -15,6 +18,16 @@ internal static class LevelEntry
         SetText(t.GetChild(4).GetChild(0).gameObject, Globals.numFormater(g.played));
         SetText(t.GetChild(5).GetChild(0).gameObject, Globals.numFormater(g.won));
         SetText(t.GetChild(6).gameObject, "by " + g.author);
+        if (g.id == "local")
+        {
+            // a level that was never published has no counters and no author to show yet
+            for (var i = 2; i <= 5; i++)
+            {
+                t.GetChild(i).gameObject.SetActive(false);
+            }
+
+            SetText(t.GetChild(6).gameObject, "not published");
+        }
     }
 
     public static void SetPicture(GameObject entry, Engine.Rendering.Sprite sprite)

@@ -129,7 +129,10 @@ public class EditorSaveTests
 
         ed.Click("validatePanel/edit");
         Assert.False(ed.Active("validatePanel"));
-        Assert.True(ed.Host.RunUntil(() => Globals.canEdit, 8));
+        Assert.Equal("0 moves", ed.Canvas.FindChild("moves")!.GetComponent<UiText>()!.text);
+        // back to editing within a second
+        Assert.True(e.ReturnSeconds <= 1, $"{e.ReturnSeconds} s");
+        Assert.True(ed.Host.RunUntil(() => Globals.canEdit, 1));
         Assert.Empty(ed.PlayObjects);
         Assert.All(ed.EditorObjects, o => Assert.True(MathF.Abs(o.transform.position.Y) < 0.001f, $"{o.name} is back on the floor"));
         Assert.True(ed.Active("save"));

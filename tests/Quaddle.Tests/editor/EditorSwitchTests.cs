@@ -88,6 +88,9 @@ public class EditorSwitchTests
         Assert.Same(e.SwitchLook(0), ed.Look(3, 1));
         Assert.True(ed.Active("linkBar"));
         Assert.True(ed.Active("linkBar/DeselectBtn"));
+        // the bar's hint, unlink and Done sit side by side
+        var parts = new[] { "hint", "DeselectBtn", "done" }.Select(n => ed.World.Ui.GetScreenRect(ed.Canvas.FindChild("linkBar/" + n)!)).ToList();
+        Assert.True(parts[0].x + parts[0].width <= parts[1].x && parts[1].x + parts[1].width <= parts[2].x, string.Join(", ", parts));
 
         // the goal and fragile cells cannot be linked
         ed.Click("linkBar/done");

@@ -266,6 +266,7 @@ public class MainMenuTests
         var second = Saved("second", LevelJson.DecodeMap(Flat(4, 2, C(0, 0), C(3, 1)))!);
         second.likes = 1500;
         second.author = "Mira";
+        second.id = "-Npublished";
         library.addGame(second);
         library.addGame(Saved("third", LevelJson.DecodeMap(Flat(2, 2, C(0, 0), C(1, 1)))!));
         game.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
@@ -281,7 +282,10 @@ public class MainMenuTests
         Assert.Equal("second", Text(entries[1], "title"));
         Assert.Equal("1.5K", Text(entries[1], "likes/value"));
         Assert.Equal("by Mira", Text(entries[1], "author"));
-        Assert.Equal("by Anonymous", Text(entries[0], "author"));
+        // one never published has no counters or author yet
+        Assert.Equal("not published", Text(entries[0], "author"));
+        Assert.All(new[] { "likes", "dislikes", "played", "won" }, c => Assert.False(entries[0].FindChild(c)!.activeSelf, c));
+        Assert.True(entries[1].FindChild("likes")!.activeSelf);
         Assert.NotNull(entries[2].FindChild("thumbnail")!.GetComponent<UiImage>()!.sprite);
         Assert.False(screen.FindChild("create")!.activeSelf);
         // the thumbnail field is cleared after the last entry

@@ -75,7 +75,7 @@ public sealed class OfflineLoopTests : IDisposable
         Assert.Equal(GameScenes.Draft, again.World.ActiveScene);
         Assert.Equal(PlayContext.Library(0), PlayContext.Current);
         Assert.True(again.Host.RunUntil(() => Globals.input, 4));
-        Assert.False(again.Active("lvlTxt"));
+        Assert.Equal("mine", again.Text("lvlTxt"));
         again.Rolls(Key.DownArrow, Key.DownArrow);
         again.Host.RunSeconds(1);
         Assert.True(again.Active("localPanel"));
