@@ -117,10 +117,18 @@ public static class FieldFraming
         var half = (max - min) / 2;
         var tan = MathF.Max(half.Y, half.X / aspect) / Fill;
 
-        // what may leave the field's box but must stay in the picture: a drop below it, a standing block above it
+        // what may leave the field's box but must stay in the picture: a drop below it, and a block standing on its far
+        // edge above it (one standing on the near edge stays inside the picture of the rim in front of it)
+        var middleDepth = Vector3.Dot(((field.min + field.max) / 2) - position, forward);
         foreach (var c in field.Corners())
         {
-            var beyond = c.Y == field.min.Y ? c - new Vector3(0, Math.Max(0, fallDepth), 0) : c + new Vector3(0, StandHeight, 0);
+            var top = c.Y != field.min.Y;
+            if (top && Vector3.Dot(c - position, forward) < middleDepth)
+            {
+                continue;
+            }
+
+            var beyond = top ? c + new Vector3(0, StandHeight, 0) : c - new Vector3(0, Math.Max(0, fallDepth), 0);
             if (TryProject(beyond, position, right, up, forward, out var p))
             {
                 var off = Vector2.Abs(p - centre) / FallFill;

@@ -34,7 +34,7 @@ public sealed class UiSystem
     /// <summary>Reference units to pixels for a canvas: the whole reference area fits the screen, centred, at any shape.</summary>
     public float ScaleFactor(Canvas canvas)
     {
-        var r = canvas.referenceResolution;
+        var r = ScreenSize.Y > ScreenSize.X && canvas.tallReference is { } tall ? tall : canvas.referenceResolution;
         if (r.X <= 0 || r.Y <= 0 || ScreenSize.X <= 0 || ScreenSize.Y <= 0)
         {
             return 1f;

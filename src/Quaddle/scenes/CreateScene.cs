@@ -60,7 +60,7 @@ public static class CreateScene
 
         TitlePanels(w, canvas, editor, online, hud);
         // the grid sits right of the cell and switch panels, below the link bar and above the save control
-        rig.Camera.GetComponent<Camera>()!.framedInsets = (450, 0, 250, 170);
+        rig.Camera.GetComponent<Camera>()!.framedInsets = (450, 60, 250, 170);
         var view = rig.Camera.AddComponent<CreateSceneView>();
         view.editor = editor;
         view.hint = hint.gameObject;

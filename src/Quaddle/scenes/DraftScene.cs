@@ -12,6 +12,8 @@ public static class DraftScene
         w.Orientation = ScreenOrientation.Landscape;
         var assets = new PlayAssets();
         var canvas = UiKit.Canvas(w, new Vector2(1920, 1080));
+        // in a portrait window the counters, title and panels keep a readable size over the narrow field
+        canvas.GetComponent<Quaddle.Engine.UI.Canvas>()!.tallReference = new Vector2(1300, 1920);
         var rig = PlayRig.Build(w, assets, canvas);
         var hud = PlayHud.Build(w, canvas, rig);
         rig.WirePanels(hud.LevelCompleted, hud.Pause);

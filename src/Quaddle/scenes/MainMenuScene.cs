@@ -77,6 +77,7 @@ public static class MainMenuScene
         var soundOff = Button(w, home, "soundOff", "Sound off", V(0, 0), V(200, 110), V(320, 120), buttons.mute, Grey, 40).gameObject;
         soundOff.GetComponent<UiImage>()!.sprite = SoundOff;
 
+        HelpButton(w, home, tuto);
         buttons.muteObject = soundOff;
         buttons.soundObject = soundOn;
         buttons.noConnection = noConnection;
@@ -183,6 +184,10 @@ public static class MainMenuScene
         screen.SetActive(false);
         return screen;
     }
+
+    /// <summary>Opens the first-run help again, opposite the sound control.</summary>
+    private static void HelpButton(World w, GameObject home, GameObject tuto) =>
+        Button(w, home, "help", "How to play", V(1, 0), V(-200, 110), V(320, 120), () => tuto.SetActive(true), Grey, 40);
 
     /// <summary>A green tick in the top right corner of a won level's button.</summary>
     private static GameObject DoneMark()

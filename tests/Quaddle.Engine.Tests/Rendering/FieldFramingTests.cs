@@ -58,8 +58,10 @@ public sealed class FieldFramingTests
         // the binding side takes most of the picture even where the fall widens the view
         Assert.True(MathF.Max(max.X, max.Y) > 0.7f, $"the field spans only {MathF.Max(max.X, max.Y):F2} of the half-picture");
 
-        // a block dropping off any edge is still in the picture at the fall depth, and one standing on any edge too
-        foreach (var c in box.Corners())
+        // a block dropping off any edge is still in the picture at the fall depth, and one standing on the far edge too
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var middle = Vector3.Dot(((box.min + box.max) / 2) - eye, forward);
+        foreach (var c in box.Corners().Where(c => c.Y == box.min.Y || Vector3.Dot(c - eye, forward) >= middle))
         {
             var p = Ndc(c.Y == box.min.Y ? c - new Vector3(0, FieldFraming.FallDepth, 0) : c + new Vector3(0, FieldFraming.StandHeight, 0), eye, rot, lens);
             Assert.InRange(p.X, -1f, 1f);

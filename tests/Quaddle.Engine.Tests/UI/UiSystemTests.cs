@@ -36,6 +36,24 @@ public class UiSystemTests
         Assert.Equal(new ScreenRect(885, 25, 50, 50), b);
     }
 
+    [Theory]
+    [InlineData(960, 540, 0.5f)]
+    [InlineData(540, 960, 540f / 1300)]
+    [InlineData(1080, 1080, 0.5625f)]
+    public void A_tall_reference_is_used_only_while_the_screen_is_taller_than_wide(float width, float height, float scale)
+    {
+        var (host, _, panel) = Build();
+        var canvas = host.World.Find("Canvas")!.GetComponent<Canvas>()!;
+        canvas.tallReference = new Vector2(1300, 1920);
+        host.World.Ui.ScreenSize = new Vector2(width, height);
+
+        Assert.Equal(scale, host.World.Ui.ScaleFactor(canvas), 4);
+        // the panel stays centred at its scaled size
+        var r = host.World.Ui.GetScreenRect(panel);
+        Assert.Equal(400 * scale, r.width, 3);
+        Assert.Equal(width / 2, r.center.X, 3);
+    }
+
     [Fact]
     public void Pointer_over_ui_follows_active_flags()
     {

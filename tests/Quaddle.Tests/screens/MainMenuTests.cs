@@ -24,7 +24,7 @@ public class MainMenuTests
     private static GameObject Canvas(PlayHarness g) => g.World.Find("Canvas")!;
 
     [Fact]
-    public void The_first_start_shows_the_tutorial_once()
+    public void The_first_start_shows_the_tutorial_once_and_the_help_control_brings_it_back()
     {
         var game = Menu();
         Assert.True(Canvas(game).FindChild("tuto")!.activeSelf);
@@ -32,6 +32,13 @@ public class MainMenuTests
         Menu(game);
         Assert.False(Canvas(game).FindChild("tuto")!.activeSelf);
         Assert.Equal(ScreenOrientation.Portrait, game.World.Orientation);
+
+        Canvas(game).FindChild("home/help")!.GetComponent<UiButton>()!.Click();
+        game.Host.Frame();
+        Assert.True(Canvas(game).FindChild("tuto")!.activeSelf);
+        Canvas(game).FindChild("tuto/ok")!.GetComponent<UiButton>()!.Click();
+        game.Host.Frame();
+        Assert.False(Canvas(game).FindChild("tuto")!.activeSelf);
     }
 
     [Fact]
