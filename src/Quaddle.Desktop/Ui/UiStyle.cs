@@ -31,6 +31,7 @@ internal sealed class UiStyle : IDisposable
         Circle = MakeRoundedTexture(device, 64, 32);
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { Color.White });
+        Padlock = MakePadlockTexture(device, 128);
         var regularPath = FindFont(false);
         var boldPath = FindFont(true) ?? regularPath;
         if (regularPath is not null)
@@ -52,6 +53,9 @@ internal sealed class UiStyle : IDisposable
     public Texture2D Circle { get; }
 
     public Texture2D White { get; }
+
+    /// <summary>Premultiplied white padlock on a clear square: the mark of a locked level.</summary>
+    public Texture2D Padlock { get; }
 
     public SpriteFontBase Font(float pixels, bool isBold)
     {
@@ -109,6 +113,7 @@ internal sealed class UiStyle : IDisposable
         Rounded.Dispose();
         Circle.Dispose();
         White.Dispose();
+        Padlock.Dispose();
         regular?.Dispose();
         bold?.Dispose();
     }
@@ -125,6 +130,43 @@ internal sealed class UiStyle : IDisposable
                 var cx = Math.Clamp(x + 0.5f, radius, size - radius);
                 var cy = Math.Clamp(y + 0.5f, radius, size - radius);
                 var d = MathF.Sqrt(((x + 0.5f - cx) * (x + 0.5f - cx)) + ((y + 0.5f - cy) * (y + 0.5f - cy))) - radius;
+                var a = Math.Clamp(0.5f - d, 0f, 1f);
+                data[(y * size) + x] = new Color(a, a, a, a);
+            }
+        }
+
+        var t = new Texture2D(device, size, size);
+        t.SetData(data);
+        return t;
+    }
+
+    /// <summary>A padlock drawn from its distance field (body, arched shackle, keyhole cut out), antialiased.</summary>
+    private static Texture2D MakePadlockTexture(GraphicsDevice device, int size)
+    {
+        var data = new Color[size * size];
+        static float Box(float px, float py, float x0, float y0, float x1, float y1, float r)
+        {
+            var dx = MathF.Abs(px - ((x0 + x1) / 2)) - (((x1 - x0) / 2) - r);
+            var dy = MathF.Abs(py - ((y0 + y1) / 2)) - (((y1 - y0) / 2) - r);
+            var ox = MathF.Max(dx, 0);
+            var oy = MathF.Max(dy, 0);
+            return MathF.Sqrt((ox * ox) + (oy * oy)) + MathF.Min(MathF.Max(dx, dy), 0) - r;
+        }
+
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // in units of the square's side, y down
+                var px = (x + 0.5f) / size;
+                var py = (y + 0.5f) / size;
+                var body = Box(px, py, 0.18f, 0.44f, 0.82f, 0.92f, 0.07f);
+                // the shackle: a ring around (0.5, 0.40) cut to its upper half, with straight legs down into the body
+                var ringDistance = MathF.Abs(MathF.Sqrt(((px - 0.5f) * (px - 0.5f)) + ((py - 0.34f) * (py - 0.34f))) - 0.21f) - 0.055f;
+                var legs = MathF.Min(Box(px, py, 0.235f, 0.34f, 0.345f, 0.5f, 0), Box(px, py, 0.655f, 0.34f, 0.765f, 0.5f, 0));
+                var shackle = py <= 0.34f ? ringDistance : legs;
+                var keyhole = MathF.Min(MathF.Sqrt(((px - 0.5f) * (px - 0.5f)) + ((py - 0.62f) * (py - 0.62f))) - 0.065f, Box(px, py, 0.47f, 0.62f, 0.53f, 0.8f, 0));
+                var d = MathF.Max(MathF.Min(body, shackle), -keyhole) * size;
                 var a = Math.Clamp(0.5f - d, 0f, 1f);
                 data[(y * size) + x] = new Color(a, a, a, a);
             }

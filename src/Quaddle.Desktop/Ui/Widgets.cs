@@ -54,30 +54,8 @@ internal static class Paint
             return;
         }
 
-        var s = MathF.Min(r.Width, r.Height) * 0.5f;
-        var cx = r.X + (r.Width / 2f);
-        var cy = r.Y + (r.Height / 2f);
-        var body = new Rectangle((int)(cx - (s * 0.42f)), (int)(cy - (s * 0.08f)), (int)(s * 0.84f), (int)(s * 0.62f));
-        // the shackle: a half ring over the body and its two legs down to it
-        var thick = MathF.Max(2, s * 0.12f);
-        var radius = s * 0.27f;
-        var top = cy - (s * 0.3f);
-        var previous = new Vector2(cx - radius, top);
-        for (var i = 1; i <= 16; i++)
-        {
-            var a = MathF.PI * (1 - (i / 16f));
-            var p = new Vector2(cx + (MathF.Cos(a) * radius), top - (MathF.Sin(a) * radius));
-            context.DrawLine(previous, p, color, thick);
-            previous = p;
-        }
-
-        context.DrawLine(new Vector2(cx - radius, top - 1), new Vector2(cx - radius, body.Y + 1), color, thick);
-        context.DrawLine(new Vector2(cx + radius, top - 1), new Vector2(cx + radius, body.Y + 1), color, thick);
-        look.Style.FillRounded(context, body, s * 0.1f, color);
-        var hole = new XnaColor(0, 0, 0, 110);
-        var k = s * 0.09f;
-        look.Style.FillRounded(context, new Rectangle((int)(cx - k), (int)(body.Y + (body.Height * 0.25f)), (int)(2 * k), (int)(2 * k)), k, hole);
-        context.DrawLine(new Vector2(cx, body.Y + (body.Height * 0.35f)), new Vector2(cx, body.Y + (body.Height * 0.75f)), hole, MathF.Max(2, k));
+        var s = (int)(MathF.Min(r.Width, r.Height) * 0.56f);
+        context.Draw(look.Style.Padlock, new Rectangle(r.X + ((r.Width - s) / 2), r.Y + ((r.Height - s) / 2), s, s), null, color);
     }
 
     public static XnaColor Shade(XnaColor c, float factor) =>

@@ -127,6 +127,7 @@ public static class MainMenuScene
     private static GameObject LevelSelect(World w, GameObject canvas)
     {
         var screen = Panel(w, canvas, "levelSelect", V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
+        FullWindow(screen);
         Text(w, screen, "title", "Choose a level", V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;
 
         // pages turn like the faces of a box about the vertical axis through RotationRef
@@ -185,6 +186,9 @@ public static class MainMenuScene
         return screen;
     }
 
+    /// <summary>A screen that covers the whole window whatever its shape; its content keeps to the middle and the edges.</summary>
+    private static void FullWindow(GameObject screen) => screen.GetComponent<RectTransform>()!.Stretch();
+
     /// <summary>Opens the first-run help again, opposite the sound control.</summary>
     private static void HelpButton(World w, GameObject home, GameObject tuto) =>
         Button(w, home, "help", "How to play", V(1, 0), V(-200, 110), V(320, 120), () => tuto.SetActive(true), Grey, 40);
@@ -193,10 +197,10 @@ public static class MainMenuScene
     private static GameObject DoneMark()
     {
         var mark = new GameObject("doneMark");
-        mark.AddComponent<RectTransform>().Place(V(1, 1), V(-80, -80), V(130, 130));
+        mark.AddComponent<RectTransform>().Place(V(1, 1), V(-95, -95), V(170, 170));
         var t = mark.AddComponent<UiText>();
         t.text = "✔";
-        t.fontSize = 100;
+        t.fontSize = 150;
         t.bold = true;
         t.color = new Color(0.45f, 0.95f, 0.55f);
         t.raycastTarget = false;
@@ -206,6 +210,7 @@ public static class MainMenuScene
     private static GameObject MyLevelsPanel(World w, GameObject canvas, GameObject map, Action openCreatePanel)
     {
         var screen = Panel(w, canvas, "myLevels", V(0.5f, 0.5f), Vector2.Zero, V(1080, 1920), new Color(0.07f, 0.09f, 0.17f, 1f));
+        FullWindow(screen);
         Text(w, screen, "title", "My levels", V(0.5f, 1), V(0, -150), V(1000, 140), 80).bold = true;
         var view = w.Create("scroll", screen);
         view.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, -20), V(1000, 1380));

@@ -84,6 +84,8 @@ public sealed class LvlBtn : Behaviour
                     {
                         var mark = World.Clone(doneMark, Vector3.Zero, Quaternion.Identity, button);
                         mark.name = "done";
+                        mark.transform.localPosition = Vector3.Zero;
+                        mark.transform.localScale = Vector3.One;
                         mark.SetActive(true);
                     }
                 }

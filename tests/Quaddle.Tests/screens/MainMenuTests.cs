@@ -153,7 +153,8 @@ public class MainMenuTests
     [InlineData(99, 45, 45)]
     public void Only_levels_up_to_the_progress_are_open_won_ones_are_marked_and_locked_ones_show_the_lock_without_a_label(int? achievement, int open, int won)
     {
-        var (_, select) = LevelSelect(achievement);
+        var (game, select) = LevelSelect(achievement);
+        var ui = game.World.Ui;
         var buttons = select.grps.SelectMany(g => g.gameObject.Children).ToList();
         Assert.Equal(45, buttons.Count);
         for (var n = 1; n <= 45; n++)
@@ -162,6 +163,13 @@ public class MainMenuTests
             var label = b.transform.GetChild(0).gameObject.GetComponent<UiText>()!.text;
             var button = b.GetComponent<UiButton>()!;
             Assert.Equal(n <= won, b.FindChild("done") is { activeSelf: true });
+            if (n <= won && n <= 15)
+            {
+                // the tick sits in its own button's corner
+                var box = ui.GetScreenRect(b);
+                Assert.True(box.Contains(ui.GetScreenRect(b.FindChild("done")!).center), $"level {n}'s tick");
+            }
+
             if (n <= open)
             {
                 Assert.Equal(n.ToString(), label);
