@@ -38,6 +38,9 @@ public sealed class Camera : Component
     /// <summary>The reference resolution <see cref="framedInsets"/> are measured in.</summary>
     public Vector2 insetReference { get; set; } = new(1920, 1080);
 
+    /// <summary>The insets and their reference while the picture is taller than wide, or null for the same ones.</summary>
+    public ((float Left, float Right, float Top, float Bottom) Insets, Vector2 Reference)? tallInsets { get; set; }
+
     /// <summary>The lens the picture of <paramref name="screenSize"/> is drawn with (the same for rays and points).</summary>
     public Lens LensFor(Vector2 screenSize)
     {
@@ -50,13 +53,14 @@ public sealed class Camera : Component
     /// <summary>The part of the picture (fractions, origin bottom-left) the insets leave for the field.</summary>
     private FramingArea FreeArea(Vector2 screenSize)
     {
-        if (framedInsets == default || screenSize.X <= 0 || screenSize.Y <= 0 || insetReference.X <= 0 || insetReference.Y <= 0)
+        var (insets, reference) = screenSize.Y > screenSize.X && tallInsets is { } tall ? tall : (framedInsets, insetReference);
+        if (insets == default || screenSize.X <= 0 || screenSize.Y <= 0 || reference.X <= 0 || reference.Y <= 0)
         {
             return FramingArea.Whole;
         }
 
-        var scale = MathF.Min(screenSize.X / insetReference.X, screenSize.Y / insetReference.Y);
-        var (l, r, t, b) = framedInsets;
+        var scale = MathF.Min(screenSize.X / reference.X, screenSize.Y / reference.Y);
+        var (l, r, t, b) = insets;
         return FramingArea.FromInsets(l * scale / screenSize.X, r * scale / screenSize.X, t * scale / screenSize.Y, b * scale / screenSize.Y);
     }
 

@@ -20,6 +20,12 @@ public sealed class RectTransform : Component
 
     public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// Where the element sits instead while the screen is taller than wide (a landscape canvas's portrait layout,
+    /// see <see cref="Canvas.tallReference"/>): one anchor point, a position and a size; null for the same place.
+    /// </summary>
+    public (Vector2 Anchor, Vector2 Position, Vector2 Size)? tallPlace { get; set; }
+
     /// <summary>Anchors at one point of the parent and a fixed size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
     {

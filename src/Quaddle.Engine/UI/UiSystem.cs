@@ -333,13 +333,16 @@ public sealed class UiSystem
 
         var pMin = new Vector2(parentRect.X, parentRect.Y);
         var pSize = new Vector2(parentRect.Z - parentRect.X, parentRect.W - parentRect.Y);
-        var aMin = pMin + (rt.anchorMin * pSize);
-        var aMax = pMin + (rt.anchorMax * pSize);
-        var size2 = aMax - aMin + rt.sizeDelta;
+        var (anchorMin, anchorMax, position, sizeDelta) = rt.tallPlace is { } tall && ScreenSize.Y > ScreenSize.X
+            ? (tall.Anchor, tall.Anchor, tall.Position, tall.Size)
+            : (rt.anchorMin, rt.anchorMax, rt.anchoredPosition, rt.sizeDelta);
+        var aMin = pMin + (anchorMin * pSize);
+        var aMax = pMin + (anchorMax * pSize);
+        var size2 = aMax - aMin + sizeDelta;
         var t = element.transform;
         // the transform's local x and y move the element further; a turn about the vertical axis
         // narrows it like a card seen at an angle (page turns use both)
-        var pivotPos = aMin + ((aMax - aMin) * rt.pivot) + rt.anchoredPosition + new Vector2(t.localPosition.X, t.localPosition.Y);
+        var pivotPos = aMin + ((aMax - aMin) * rt.pivot) + position + new Vector2(t.localPosition.X, t.localPosition.Y);
         var min = pivotPos - (size2 * rt.pivot);
         var s = t.localScale;
         var facing = Facing(t.localRotation);

@@ -55,6 +55,22 @@ public class UiSystemTests
     }
 
     [Fact]
+    public void A_tall_place_moves_an_element_only_while_the_screen_is_taller_than_wide()
+    {
+        var (host, button, _) = Build();
+        button.GetComponent<RectTransform>()!.tallPlace = (new Vector2(0, 1), new Vector2(100, -100), new Vector2(200, 100));
+        host.World.Ui.ScreenSize = new Vector2(960, 540);
+        Assert.Equal(new ScreenRect(885, 25, 50, 50), host.World.Ui.GetScreenRect(button));
+
+        // 1080 × 1920 in the 1920 × 1080 reference: scale 0.5625, the top-left corner
+        host.World.Ui.ScreenSize = new Vector2(1080, 1920);
+        var r = host.World.Ui.GetScreenRect(button);
+        Assert.Equal(0, r.x, 3);
+        Assert.Equal(1920 - (150 * 0.5625f), r.y, 3);
+        Assert.Equal(200 * 0.5625f, r.width, 3);
+    }
+
+    [Fact]
     public void Pointer_over_ui_follows_active_flags()
     {
         var (host, _, panel) = Build();
