@@ -57,8 +57,11 @@ public static class FieldFraming
     /// <summary>Share of the picture a falling block may use before it leaves.</summary>
     public const float FallFill = 0.98f;
 
-    /// <summary>How far below the field a fall is still shown (the block's first drop).</summary>
-    public const float FallDepth = 2f;
+    /// <summary>
+    /// How far below the field a fall is still shown: a standing block dropping from rest under 9.81 has its top
+    /// about this far down after a second.
+    /// </summary>
+    public const float FallDepth = 3.5f;
 
     /// <summary>How far above the field a block standing on its edge reaches.</summary>
     public const float StandHeight = 2f;

@@ -35,6 +35,12 @@ public sealed class Fall : Behaviour
 
     private float Gravity => World.Physics.gravity.Y;
 
+    /// <summary>
+    /// The push a fall starts with, in seconds of gravity: a small one, so that the drop stays in the picture for its
+    /// first second (the framing keeps <see cref="Quaddle.Engine.Rendering.FieldFraming.FallDepth"/> below the field).
+    /// </summary>
+    internal const float FallKick = 0.05f;
+
     /// <summary>The body drops through this passable tile and the field is reset.</summary>
     internal void DropThrough(RollingBody body)
     {
@@ -46,7 +52,7 @@ public sealed class Fall : Behaviour
         var rb = body.gameObject.GetComponent<Rigidbody>()!;
         rb.constraints = RigidbodyConstraints.None;
         rb.useGravity = true;
-        rb.velocity += new Vector3(0, 4 * Gravity, 0);
+        rb.velocity += new Vector3(0, FallKick * Gravity, 0);
         StartCoroutine(flyAway(body));
         ResetField(body);
     }
@@ -64,12 +70,12 @@ public sealed class Fall : Behaviour
         own.constraints = RigidbodyConstraints.FreezeRotation;
         own.useGravity = true;
         own.isKinematic = false;
-        own.velocity += new Vector3(0, 1.5f * Gravity, 0);
+        own.velocity += new Vector3(0, FallKick * Gravity, 0);
         gameObject.GetComponent<BoxCollider>()!.isTrigger = true;
 
         var rb = body.gameObject.GetComponent<Rigidbody>()!;
         rb.constraints = RigidbodyConstraints.None;
-        rb.velocity += new Vector3(0, 1.5f * Gravity, 0);
+        rb.velocity += new Vector3(0, FallKick * Gravity, 0);
         StartCoroutine(flyAway(body));
         ResetField(body);
     }

@@ -1,3 +1,4 @@
+using Quaddle.Engine.Rendering;
 using Quaddle.Engine.Input;
 using Quaddle.Play;
 using static Quaddle.Tests.Play.Levels;
@@ -56,8 +57,11 @@ public class FallAndGoalTests
         game.Host.Frame();
         game.Host.ReleaseKey(Key.DownArrow);
         game.Host.RunSeconds(0.45);
-        Assert.True(fragile.transform.position.Y < -0.5f, "the tile drops with the block");
-        Assert.True(game.Block.transform.position.Y < 0, "and the block with it");
+        Assert.True(fragile.transform.position.Y < -0.25f, "the tile drops with the block");
+        Assert.True(game.Block.transform.position.Y < 0.75f, "and the block with it");
+        // slowly enough to stay in the picture for its first second
+        game.Host.RunSeconds(0.45);
+        Assert.InRange(game.Block.transform.position.Y + 1, -FieldFraming.FallDepth, 1);
         Assert.True(game.Host.RunUntil(() => Globals.input, 6));
     }
 
