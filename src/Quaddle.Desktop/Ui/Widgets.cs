@@ -112,6 +112,10 @@ internal static class Paint
         var lines = Wrap(font, text, r.Width);
         var lineHeight = font.LineHeight;
         var total = lineHeight * lines.Count;
+        // light type gets a soft dark shadow, so it stays readable where white tiles pass behind it
+        var c = look.TextColor;
+        var shadow = c.A > 0 && (c.R + c.G + c.B) / 3f > 0.6f * c.A ? new XnaColor(0, 0, 0, (int)(c.A * 0.3f)) : (XnaColor?)null;
+        var offset = MathF.Max(1, MathF.Round(lineHeight * 0.03f));
         float y = look.Align == TextAlign.TopLeft ? r.Top : r.Top + ((r.Height - total) / 2f);
         foreach (var line in lines)
         {
@@ -122,10 +126,21 @@ internal static class Paint
                 TextAlign.Right => r.Right - w,
                 _ => r.Left + ((r.Width - w) / 2f),
             };
+            if (shadow is { } sc)
+            {
+                // a dark rim around the letters and a drop below them
+                foreach (var (dx, dy) in Rim)
+                {
+                    context.DrawString(font, line, new Vector2(MathF.Round(x) + (dx * offset), MathF.Round(y) + (dy * offset)), sc);
+                }
+            }
+
             context.DrawString(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), look.TextColor);
             y += lineHeight;
         }
     }
+
+    private static readonly (int, int)[] Rim = { (-1, 0), (1, 0), (0, -1), (0, 1), (1, 2) };
 
     private static List<string> Wrap(SpriteFontBase font, string text, int width)
     {
