@@ -16,6 +16,9 @@ public partial class Globals : Behaviour
     /// <summary>The toast text; disabled while no toast shows.</summary>
     public UiText? txt;
 
+    /// <summary>The colour of the plate under the toast when fully shown; it fades with the text.</summary>
+    public Quaddle.Engine.Rendering.Color? toastPlate;
+
     /// <summary>Sound-off icon, shown while the sound is off.</summary>
     public GameObject? muteObject;
 
@@ -95,9 +98,9 @@ public partial class Globals : Behaviour
             elapsed += World.Time.deltaTime;
             var alpha = from + ((to - from) * MathF.Min(1, elapsed / duration));
             targetText.color = c with { a = alpha };
-            if (targetText.gameObject.GetComponent<UiImage>() is { } plate)
+            if (toastPlate is { } full && targetText.gameObject.GetComponent<UiImage>() is { } plate)
             {
-                plate.color = Quaddle.Scenes.PlayRig.ToastPlate with { a = Quaddle.Scenes.PlayRig.ToastPlate.a * alpha };
+                plate.color = full with { a = full.a * alpha };
             }
 
             yield return null;

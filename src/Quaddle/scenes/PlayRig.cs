@@ -20,8 +20,6 @@ public sealed class PlayRig
     /// <summary>The templates and materials the rig was built from.</summary>
     public required PlayAssets Assets { get; init; }
 
-    /// <summary>The toast's plate at full strength.</summary>
-    public static readonly Color ToastPlate = new(0.06f, 0.08f, 0.15f, 0.88f);
     public required Globals Globals { get; init; }
     public required GameObject Map { get; init; }
     public required ParseMap Parse { get; init; }
@@ -111,8 +109,9 @@ public sealed class PlayRig
         toast.gameObject.AddComponent<UiAbovePanels>();
         // a dark plate keeps the toast readable over white tiles
         var plate = toast.gameObject.AddComponent<UiImage>();
-        plate.color = ToastPlate;
+        plate.color = new Color(0.06f, 0.08f, 0.15f, 0.88f);
         plate.raycastTarget = false;
+        globals.toastPlate = plate.color;
         toast.enabled = false;
         globals.txt = toast;
 

@@ -30,7 +30,11 @@ public class GlobalsServicesTests
         Assert.Equal("Copied!", toast.text);
         game.Host.RunSeconds(0.25);
         Assert.InRange(toast.color.a, 0.3f, 0.7f);
-        game.Host.RunSeconds(3.5);
+        game.Host.RunSeconds(1);
+        // light type on a dark plate, readable over white tiles
+        var plate = toast.gameObject.GetComponent<Quaddle.Engine.UI.UiImage>()!.color;
+        Assert.True(plate.a > 0.8f && plate.r + plate.g + plate.b < 0.6f, $"plate {plate}");
+        game.Host.RunSeconds(2.5);
         Assert.True(toast.gameObject.activeSelf, "still showing after 3.75 s");
         game.Host.RunSeconds(0.5);
         Assert.False(toast.gameObject.activeSelf);
