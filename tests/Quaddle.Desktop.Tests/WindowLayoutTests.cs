@@ -13,7 +13,8 @@ public sealed class WindowLayoutTests
     public static TheoryData<string, string> Screens()
     {
         var data = new TheoryData<string, string>();
-        foreach (var size in new[] { "540x960", "1280x720", "1900x600" })
+        // the three shapes, and the smallest window the screens lay out in
+        foreach (var size in new[] { "540x960", "1280x720", "1900x600", "480x640" })
         {
             foreach (var screen in new[] { "menu", "levelSelect", "level", "editor" })
             {
