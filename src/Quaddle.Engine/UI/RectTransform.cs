@@ -26,6 +26,9 @@ public sealed class RectTransform : Component
     /// </summary>
     public (Vector2 Anchor, Vector2 Position, Vector2 Size)? tallPlace { get; set; }
 
+    /// <summary>Where the element sits instead while the screen is wider than tall (a portrait canvas's landscape layout).</summary>
+    public (Vector2 Anchor, Vector2 Position, Vector2 Size)? widePlace { get; set; }
+
     /// <summary>Anchors at one point of the parent and a fixed size.</summary>
     public RectTransform Place(Vector2 anchor, Vector2 position, Vector2 size)
     {

@@ -333,8 +333,9 @@ public sealed class UiSystem
 
         var pMin = new Vector2(parentRect.X, parentRect.Y);
         var pSize = new Vector2(parentRect.Z - parentRect.X, parentRect.W - parentRect.Y);
-        var (anchorMin, anchorMax, position, sizeDelta) = rt.tallPlace is { } tall && ScreenSize.Y > ScreenSize.X
-            ? (tall.Anchor, tall.Anchor, tall.Position, tall.Size)
+        var other = ScreenSize.Y > ScreenSize.X ? rt.tallPlace : ScreenSize.X > ScreenSize.Y ? rt.widePlace : null;
+        var (anchorMin, anchorMax, position, sizeDelta) = other is { } place
+            ? (place.Anchor, place.Anchor, place.Position, place.Size)
             : (rt.anchorMin, rt.anchorMax, rt.anchoredPosition, rt.sizeDelta);
         var aMin = pMin + (anchorMin * pSize);
         var aMax = pMin + (anchorMax * pSize);

@@ -78,6 +78,7 @@ public static class MainMenuScene
         soundOff.GetComponent<UiImage>()!.sprite = SoundOff;
 
         HelpButton(w, home, tuto);
+        LandscapeLayout(canvas);
         buttons.muteObject = soundOff;
         buttons.soundObject = soundOn;
         buttons.noConnection = noConnection;
@@ -184,6 +185,27 @@ public static class MainMenuScene
         Button(w, screen, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => screen.SetActive(false), Grey);
         screen.SetActive(false);
         return screen;
+    }
+
+    /// <summary>In a landscape window the title stands on the left and the menu's buttons in a column on the right.</summary>
+    private static void LandscapeLayout(GameObject canvas)
+    {
+        void Wide(string name, Vector2 position, Vector2 size)
+        {
+            if (canvas.FindChild(name)?.GetComponent<RectTransform>() is { } rt)
+            {
+                rt.widePlace = (V(0.5f, 0.5f), position, size);
+            }
+        }
+
+        Wide("title", V(-640, 130), V(1000, 220));
+        Wide("subtitle", V(-640, 0), V(1000, 80));
+        var y = 400f;
+        foreach (var (name, height) in new[] { ("home/play", 170f), ("home/mine", 150f), ("home/online", 150f), ("home/find", 150f), ("home/create", 150f) })
+        {
+            Wide(name, V(560, y - (height / 2)), V(700, height));
+            y -= height + 30;
+        }
     }
 
     /// <summary>A screen that covers the whole window whatever its shape; its content keeps to the middle and the edges.</summary>

@@ -55,12 +55,19 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void A_tall_place_moves_an_element_only_while_the_screen_is_taller_than_wide()
+    public void A_tall_place_moves_an_element_only_while_the_screen_is_taller_than_wide_and_a_wide_place_only_while_wider()
     {
         var (host, button, _) = Build();
-        button.GetComponent<RectTransform>()!.tallPlace = (new Vector2(0, 1), new Vector2(100, -100), new Vector2(200, 100));
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.tallPlace = (new Vector2(0, 1), new Vector2(100, -100), new Vector2(200, 100));
         host.World.Ui.ScreenSize = new Vector2(960, 540);
         Assert.Equal(new ScreenRect(885, 25, 50, 50), host.World.Ui.GetScreenRect(button));
+        host.World.Ui.ScreenSize = new Vector2(540, 540);
+        Assert.Equal(new ScreenRect(497.8125f, 14.0625f, 28.125f, 28.125f), host.World.Ui.GetScreenRect(button));
+
+        rt.widePlace = (new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 400));
+        host.World.Ui.ScreenSize = new Vector2(960, 540);
+        Assert.Equal(new ScreenRect(380, 170, 200, 200), host.World.Ui.GetScreenRect(button));
 
         // 1080 × 1920 in the 1920 × 1080 reference: scale 0.5625, the top-left corner
         host.World.Ui.ScreenSize = new Vector2(1080, 1920);
