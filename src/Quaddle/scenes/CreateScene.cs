@@ -104,10 +104,11 @@ public static class CreateScene
         }
 
         Tall("editHint", V(0, 1), V(520, -70), V(1000, 110));
-        Tall("linkBar", V(0.5f, 1), V(0, -200), V(1260, 120));
+        // the link bar goes under the power counter in the top right corner
+        Tall("linkBar", V(0.5f, 1), V(0, -330), V(1260, 120));
         Tall("Panel", V(0, 0), V(225, 500), V(420, 960));
         Tall("SwitchPanel", V(0, 0), V(225, 400), V(420, 760));
-        camera.tallInsets = ((0, 0, 290, 1010), new Vector2(1300, 1920));
+        camera.tallInsets = ((0, 0, 410, 1010), new Vector2(1300, 1920));
     }
 
     /// <summary>Hands the editor the play rig its level is tested on and the play panels it shows and hides.</summary>

@@ -211,9 +211,9 @@ public static class MainMenuScene
     /// <summary>A screen that covers the whole window whatever its shape; its content keeps to the middle and the edges.</summary>
     private static void FullWindow(GameObject screen) => screen.GetComponent<RectTransform>()!.Stretch();
 
-    /// <summary>Opens the first-run help again, opposite the sound control.</summary>
+    /// <summary>Opens the first-run help again, between the sound control and the sign-in one.</summary>
     private static void HelpButton(World w, GameObject home, GameObject tuto) =>
-        Button(w, home, "help", "How to play", V(1, 0), V(-200, 110), V(320, 120), () => tuto.SetActive(true), Grey, 40);
+        Button(w, home, "help", "How to play", V(0.5f, 0), V(0, 110), V(320, 120), () => tuto.SetActive(true), Grey, 40);
 
     /// <summary>A green tick in the top right corner of a won level's button.</summary>
     private static GameObject DoneMark()
