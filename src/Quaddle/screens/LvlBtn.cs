@@ -119,6 +119,11 @@ public sealed class LvlBtn : Behaviour
             SetPaging(false);
             StartCoroutine(MoveRight());
         }
+        else if (right is { interactable: true })
+        {
+            // no page with levels to the right (the count changed since the arrows were set): the arrow goes off
+            SetPaging(true);
+        }
     }
 
     public void btnLeft()
