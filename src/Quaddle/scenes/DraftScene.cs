@@ -17,5 +17,10 @@ public static class DraftScene
         var rig = PlayRig.Build(w, assets, canvas);
         var hud = PlayHud.Build(w, canvas, rig);
         rig.WirePanels(hud.LevelCompleted, hud.Pause);
+        // a portrait top row has no room for a named title between the counter and the controls: it goes under them
+        if (canvas.FindChild("lvlTxt")?.GetComponent<Quaddle.Engine.UI.RectTransform>() is { } title)
+        {
+            title.tallPlace = (UiKit.V(0.5f, 1), UiKit.V(0, -300), UiKit.V(1240, 90));
+        }
     }
 }
