@@ -34,6 +34,7 @@ internal sealed class DesktopGame : Game
     private readonly ILogger log;
     private readonly Action<World, int>? everyFrame;
     private readonly InputReader input = new();
+    private readonly PadReader pad = new();
     private readonly Stopwatch frameClock = new();
     private readonly List<double> frameTimes = new();
     private World world = null!;
@@ -133,7 +134,7 @@ internal sealed class DesktopGame : Game
         world.Ui.ScreenSize = new System.Numerics.Vector2(w, h);
         var touch = TouchPanel.GetState();
         var fingers = touch.IsConnected ? touch.ToArray() : Array.Empty<TouchLocation>();
-        var state = input.Read(Keyboard.GetState(), Mouse.GetState(), fingers, h, IsActive, presenter!.TypingFocused);
+        var state = input.Read(Keyboard.GetState(), Mouse.GetState(), fingers, h, IsActive, presenter!.TypingFocused, pad.Read(IsActive));
         if (input.WheelNotches != 0)
         {
             var m = Mouse.GetState();

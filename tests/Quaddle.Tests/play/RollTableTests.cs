@@ -77,17 +77,18 @@ public class RollTableTests
     }
 
     [Fact]
-    public void Keys_pressed_during_a_roll_are_ignored()
+    public void The_first_key_pressed_during_a_roll_is_played_after_it_and_a_second_is_not()
     {
         var game = new PlayHarness().Play(Open());
         game.Host.HoldKey(Key.UpArrow);
         game.Host.Frame();
         game.Host.ReleaseKey(Key.UpArrow);
-        game.Host.HoldKey(Key.DownArrow);
-        game.Host.RunFrames(3);
-        game.Host.ReleaseKey(Key.DownArrow);
+        game.Host.PressKey(Key.DownArrow);
+        game.Host.PressKey(Key.LeftArrow);
         game.Settle();
-        Assert.Equal(new[] { C(2, 4), C(3, 4) }, game.CellsUnderBlock());
-        Assert.Equal(1, Globals.moves);
+        game.Settle();
+        // up to (2, 4)-(3, 4), then down stands it on (4, 4); the left pressed as well is not played
+        Assert.Equal(new[] { C(4, 4) }, game.CellsUnderBlock());
+        Assert.Equal(2, Globals.moves);
     }
 }
