@@ -28,6 +28,9 @@ public sealed class MoveGate : Behaviour
     /// <summary>Moves are taken now.</summary>
     public bool Accepting => state == GateState.Open && !paused;
 
+    /// <summary>A level is in play (or about to be): the controller's D-pad and B belong to the field, not to menus.</summary>
+    public bool ClaimsPad => inControl is not null && state != GateState.Stopped && !paused;
+
     /// <summary>The counted moves taken back by undo, set by the play rig.</summary>
     public UndoHistory? history;
 
@@ -171,8 +174,9 @@ public sealed class MoveGate : Behaviour
     public void Resume() => paused = false;
 
     /// <summary>A new field is being built: nothing is in play until the block lands.</summary>
-    internal void Reset()
+    internal void Reset(RollingBody block)
     {
+        inControl = block;
         state = GateState.Closed;
         paused = false;
         landingsAwaited = 0;

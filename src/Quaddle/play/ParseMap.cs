@@ -265,7 +265,7 @@ public sealed class ParseMap : Behaviour
             }
         }
 
-        settle.Gate.Reset();
+        settle.Gate.Reset(settle.Block);
         // a marker left from a split before a fall goes with the old field
         settle.RemoveMarker();
         Globals.setMoves(0);

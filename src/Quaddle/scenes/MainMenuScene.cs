@@ -39,6 +39,7 @@ public static class MainMenuScene
         Text(w, canvas, "subtitle", "roll the block, stand on the goal", V(0.5f, 1), V(0, -360), V(1000, 80), 44);
 
         var buttons = canvas.AddComponent<Buttons>();
+        canvas.AddComponent<PadMenus>();
         var home = w.Create("home", canvas);
         home.AddComponent<RectTransform>().Stretch();
 

@@ -212,6 +212,15 @@ public sealed class PlayHud
         keys.hints = hints;
         keys.undoLabel = undo.gameObject.FindChild("label")?.GetComponent<UiText>();
         keys.switchLabel = swipe.gameObject.FindChild("label")?.GetComponent<UiText>();
+        canvas.AddComponent<PadMenus>().gate = rig.Gate;
+        // with a controller, a panel's way forward has the focus first
+        foreach (var forward in new[] { "lvlCompleted/next", "pause/resume", "localPanel/retry", "onlinePanel/retry" })
+        {
+            if (canvas.FindChild(forward)?.GetComponent<UiButton>() is { } b)
+            {
+                b.focusFirst = true;
+            }
+        }
     }
 
     private static LvlCompletedBtns Buttons(GameObject panel, PlayRig rig, GameObject passControl)
