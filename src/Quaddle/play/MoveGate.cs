@@ -44,6 +44,7 @@ public sealed class MoveGate : Behaviour
     {
         var input = World.Input;
         PlayKeys.Track(input);
+        TrackHeld(input);
         var pressed = PlayKeys.Pressed(input);
         if (!Accepting || inControl is null)
         {
@@ -68,11 +69,47 @@ public sealed class MoveGate : Behaviour
             return;
         }
 
-        var roll = PlayKeys.HeldPadRoll(input)
-            ?? SwipeReader.Ask(World, swipe, levelCompletePanel, pausePanel, minLength: inControl.isCube ? 10 : 0);
-        if (roll is { } go)
+        if (pressed is { } p2 && PlayKeys.AsRoll(p2) is { } pushed)
+        {
+            Begin(pushed);
+            return;
+        }
+
+        // a key or push held on rolls again, like a held key repeats: not at once, so a tap is one roll
+        if (heldRoll is { } h)
+        {
+            if (heldFor >= RepeatAfter)
+            {
+                Begin(h);
+            }
+
+            return;
+        }
+
+        if (SwipeReader.Ask(World, swipe, levelCompletePanel, pausePanel, minLength: inControl.isCube ? 10 : 0) is { } go)
         {
             Begin(go);
+        }
+    }
+
+    /// <summary>Seconds a roll key, D-pad or stick push is held before it rolls again.</summary>
+    public const float RepeatAfter = 0.25f;
+
+    private Roll? heldRoll;
+    private float heldFor;
+
+    /// <summary>Follows which roll is held and for how long; a change of key starts the count again.</summary>
+    private void TrackHeld(Engine.Input.InputState input)
+    {
+        var held = PlayKeys.HeldPadRoll(input) ?? SwipeReader.HeldKey(input);
+        if (held != heldRoll)
+        {
+            heldRoll = held;
+            heldFor = 0;
+        }
+        else if (held is not null)
+        {
+            heldFor += World.Time.unscaledDeltaTime;
         }
     }
 

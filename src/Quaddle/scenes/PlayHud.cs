@@ -198,10 +198,10 @@ public sealed class PlayHud
         return hint;
     }
 
-    /// <summary>The undo button above "Switch cube", the restart key and the line of key hints at the bottom.</summary>
+    /// <summary>The undo button in the lower left corner, the restart key, the line of key hints at the bottom, pad menus.</summary>
     private static void UndoAndHints(World w, GameObject canvas, PlayRig rig, UiButton swipe, GameObject pause, GameObject[] endPanels)
     {
-        var undo = Button(w, canvas, "undo", "Undo (Z)", V(1, 0), V(-220, 250), V(340, 110), rig.Gate.Undo, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f), fontSize: 40);
+        var undo = Button(w, canvas, "undo", "Undo (Z)", V(0, 0), V(190, 110), V(300, 110), rig.Gate.Undo, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f), fontSize: 40);
         var hints = Text(w, canvas, "keyHints", PlayShortcuts.KeyboardHints, V(0.5f, 0), V(0, 40), V(1100, 60), 30);
         hints.color = TextColor with { a = 0.8f };
         var keys = canvas.AddComponent<PlayShortcuts>();
