@@ -77,6 +77,17 @@ public class RollTableTests
     }
 
     [Fact]
+    public void A_tap_a_little_longer_than_a_roll_is_one_roll()
+    {
+        var game = new PlayHarness().Play(Open());
+        game.Host.HoldKey(Key.UpArrow);
+        game.Host.RunSeconds(0.2);
+        game.Host.ReleaseKey(Key.UpArrow);
+        game.Settle();
+        Assert.Equal(1, Globals.moves);
+    }
+
+    [Fact]
     public void The_first_key_pressed_during_a_roll_is_played_after_it_and_a_second_is_not()
     {
         var game = new PlayHarness().Play(Open());
