@@ -110,6 +110,11 @@ public sealed class ParseMap : Behaviour
         {
             settle.History.Clear();
             settle.Gate.Forget();
+            // a restart in the middle of a roll: that roll must not settle on the new field
+            foreach (var body in new[] { settle.Block, settle.Cube0, settle.Cube1 })
+            {
+                body.StopAllCoroutines();
+            }
         }
 
         var m = LevelJson.DecodeMap(jsonMap);

@@ -193,6 +193,20 @@ public class ControlsTests
     }
 
     [Fact]
+    public void Restart_in_the_middle_of_a_roll_takes_moves_only_once_the_block_is_back_on_the_start()
+    {
+        var g = new PlayHarness().Play(Flat(9, 9, C(4, 4), C(0, 0)));
+        g.Host.HoldKey(Key.DownArrow);
+        g.Host.Frame();
+        g.Host.ReleaseKey(Key.DownArrow);
+        g.Host.PressKey(Key.R);
+        Assert.True(g.Host.RunUntil(() => Globals.input, 6));
+        Assert.Equal(new[] { C(4, 4) }, g.CellsUnderBlock());
+        Assert.InRange(g.Block.transform.position.Y, 0.9f, 1.1f);
+        Assert.Equal("0 moves", g.Text("moves"));
+    }
+
+    [Fact]
     public void Restart_pressed_twice_places_the_block_once_and_is_refused_over_the_win()
     {
         var g = new PlayHarness().Play(Flat(5, 3, C(0, 1), C(3, 1)));
