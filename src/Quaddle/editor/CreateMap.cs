@@ -90,6 +90,7 @@ public sealed partial class CreateMap : Behaviour
 
     public override void Update()
     {
+        PadUpdate();
         if (!Globals.canEdit || !TapThisFrame(out var point))
         {
             return;

@@ -21,6 +21,9 @@ public sealed class PadMenus : Behaviour
     /// <summary>The scene's move gate, if it plays a level.</summary>
     public MoveGate? gate;
 
+    /// <summary>Something else of the scene has the controller now (the editor's grid cursor).</summary>
+    public Func<bool>? elsewhere;
+
     private FocusStep? held;
     private float heldFor;
     private float nextRepeat;
@@ -30,7 +33,7 @@ public sealed class PadMenus : Behaviour
         var input = World.Input;
         PlayKeys.Track(input);
         var focus = World.Ui.Focus;
-        var field = gate?.ClaimsPad ?? false;
+        var field = (gate?.ClaimsPad ?? false) || (elsewhere?.Invoke() ?? false);
         var ringWasShown = focus.Visible && focus.Current is not null;
         focus.Visible = PlayKeys.PadUsedLast && !field;
         if (field || !input.Pad.Connected)
