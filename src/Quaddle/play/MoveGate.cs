@@ -28,6 +28,9 @@ public sealed class MoveGate : Behaviour
     /// <summary>Moves are taken now.</summary>
     public bool Accepting => state == GateState.Open && !paused;
 
+    /// <summary>There is a move to take back and undo is not refused for good (a win, a pause, the field leaving).</summary>
+    public bool CanUndo => (history?.Count ?? 0) > 0 && state != GateState.Stopped && !paused;
+
     /// <summary>A level is in play (or about to be): the controller's D-pad and B belong to the field, not to menus.</summary>
     public bool ClaimsPad => inControl is not null && state != GateState.Stopped && !paused;
 

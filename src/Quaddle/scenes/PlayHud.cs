@@ -209,6 +209,7 @@ public sealed class PlayHud
         keys.endPanels = endPanels;
         keys.fieldReset = rig.Map.GetComponent<MapFunc>();
         keys.parse = rig.Parse;
+        keys.gate = rig.Gate;
         keys.hints = hints;
         keys.undoLabel = undo.gameObject.FindChild("label")?.GetComponent<UiText>();
         keys.switchLabel = swipe.gameObject.FindChild("label")?.GetComponent<UiText>();

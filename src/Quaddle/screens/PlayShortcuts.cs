@@ -19,6 +19,7 @@ public sealed class PlayShortcuts : Behaviour
     public MapFunc? fieldReset;
     public ParseMap? parse;
 
+    public MoveGate? gate;
     public UiText? hints;
     public UiText? undoLabel;
     public UiText? switchLabel;
@@ -41,6 +42,12 @@ public sealed class PlayShortcuts : Behaviour
         var input = World.Input;
         PlayKeys.Track(input);
         ShowKeys(PlayKeys.PadUsedLast);
+        if (undoLabel?.gameObject.Parent?.GetComponent<UiButton>() is { } undo && gate is not null)
+        {
+            // nothing to take back, or after a win: the button says so by looking off
+            undo.interactable = gate.CanUndo;
+        }
+
         if (PlayKeys.RestartPressed(input))
         {
             Restart();

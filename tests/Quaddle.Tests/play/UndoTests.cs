@@ -227,6 +227,7 @@ public class UndoTests
         Play(g, 'D');
         g.Host.RunSeconds(1);
         Assert.True(g.Active("lvlCompleted"));
+        Assert.False(g.World.Find("Canvas")!.FindChild("undo")!.GetComponent<Quaddle.Engine.UI.UiButton>()!.interactable);
         var won = FieldState(g);
         Undo(g);
         g.Host.RunSeconds(1);
@@ -267,13 +268,17 @@ public class UndoTests
     }
 
     [Fact]
-    public void The_undo_button_takes_a_move_back_too()
+    public void The_undo_button_takes_a_move_back_and_is_off_with_nothing_to_take_back()
     {
         var g = new PlayHarness().Play(Switchboard());
+        var undo = g.World.Find("Canvas")!.FindChild("undo")!.GetComponent<Quaddle.Engine.UI.UiButton>()!;
         var before = FieldState(g);
+        Assert.False(undo.interactable, "nothing to take back yet");
         Play(g, 'D');
-        g.World.Find("Canvas")!.FindChild("undo")!.GetComponent<Quaddle.Engine.UI.UiButton>()!.Click();
+        Assert.True(undo.interactable);
+        undo.Click();
         g.Settle();
         Assert.Equal(before, FieldState(g));
+        Assert.False(undo.interactable);
     }
 }
