@@ -51,7 +51,8 @@ public sealed class MoveGate : Behaviour
         var pressed = PlayKeys.Pressed(input);
         if (!Accepting || inControl is null)
         {
-            if (pressed is { } p && Remembers)
+            // after a fall only undo waits for the field to come back: a roll would start the new field by surprise
+            if (pressed is { } p && Remembers && (state != GateState.Ended || p == PlayCommand.Undo))
             {
                 Remembered ??= p;
             }

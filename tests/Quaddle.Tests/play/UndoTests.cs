@@ -191,7 +191,8 @@ public class UndoTests
         var before = FieldState(g);
         g.Roll(KeyOf(moves[^1]));
         Assert.True(g.Host.RunUntil(() => g.Fell, 2), how);
-        // pressed during the fall: remembered until the field is back and the block has landed
+        // pressed during the fall: a roll is not kept for the new field, undo is, until the block has landed on it
+        g.Host.PressKey(Key.RightArrow);
         g.Host.PressKey(Key.Z);
         Assert.True(g.Host.RunUntil(() => Globals.input, 8));
         g.Settle();
