@@ -127,5 +127,6 @@ public partial class Globals
         lastTime = 1f;
         shareID = "";
         Online.OnlineServices.resetRun();
+        Play.PlayKeys.Forget();
     }
 }
