@@ -199,7 +199,7 @@ public sealed class PlayHud
     }
 
     /// <summary>The undo button in the lower left corner, the restart key, the line of key hints at the bottom, pad menus.</summary>
-    private static void UndoAndHints(World w, GameObject canvas, PlayRig rig, UiButton swipe, GameObject pause, GameObject[] endPanels)
+    private static void UndoAndHints(World w, GameObject canvas, PlayRig rig, UiButton switchCube, GameObject pause, GameObject[] endPanels)
     {
         var undo = Button(w, canvas, "undo", "Undo (Z)", V(0, 0), V(190, 110), V(300, 110), rig.Gate.Undo, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f), fontSize: 40);
         var hints = Text(w, canvas, "keyHints", PlayShortcuts.KeyboardHints, V(0.5f, 0), V(0, 40), V(1100, 60), 30);
@@ -212,7 +212,7 @@ public sealed class PlayHud
         keys.gate = rig.Gate;
         keys.hints = hints;
         keys.undoLabel = undo.gameObject.FindChild("label")?.GetComponent<UiText>();
-        keys.switchLabel = swipe.gameObject.FindChild("label")?.GetComponent<UiText>();
+        keys.switchLabel = switchCube.gameObject.FindChild("label")?.GetComponent<UiText>();
         canvas.AddComponent<PadMenus>().gate = rig.Gate;
         // with a controller, a panel's way forward has the focus first
         foreach (var forward in new[] { "lvlCompleted/next", "pause/resume", "localPanel/retry", "onlinePanel/retry" })
