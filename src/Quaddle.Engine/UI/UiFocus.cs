@@ -35,10 +35,13 @@ public sealed class UiFocus
     /// <summary>The controls that can take focus now, in draw order.</summary>
     public IReadOnlyList<GameObject> Candidates()
     {
+        // nothing moves while they are looked for: every rectangle is laid out once, every list checked once
+        using var pass = ui.BeginLayoutPass();
+        var lists = new Dictionary<GameObject, bool>();
         var result = new List<GameObject>();
         foreach (var e in ui.ElementsInDrawOrder())
         {
-            if (CanFocus(e))
+            if (CanFocus(e, lists))
             {
                 result.Add(e);
             }
@@ -186,7 +189,7 @@ public sealed class UiFocus
         return true;
     }
 
-    private bool CanFocus(GameObject e)
+    private bool CanFocus(GameObject e, Dictionary<GameObject, bool>? lists = null)
     {
         if (!e.Exists || !e.activeInHierarchy || e.GetComponent<Selectable>() is not { IsUsable: true } s || s is UiInputField)
         {
@@ -202,8 +205,15 @@ public sealed class UiFocus
         if (ScrollAncestor(e) is { } view)
         {
             // an entry of a list may lie outside the view until focus scrolls to it: the list itself must be in reach
+            if (lists is not null && lists.TryGetValue(view, out var known))
+            {
+                return known;
+            }
+
             var top = ui.TopElementAt(ui.GetScreenRect(view).center);
-            return top is null || IsWithin(top, view) || IsWithin(view, top);
+            var reachable = top is null || IsWithin(top, view) || IsWithin(view, top);
+            lists?.Add(view, reachable);
+            return reachable;
         }
 
         var centre = r.center;
