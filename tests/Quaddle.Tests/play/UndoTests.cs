@@ -269,6 +269,29 @@ public class UndoTests
     }
 
     [Fact]
+    public void A_cube_that_fell_is_undone_back_into_the_split_with_its_marker_once_the_field_is_back()
+    {
+        var split = new SwitchStruct(C(3, 3), new List<Coord> { C(5, 1), C(5, 5) }, divide: true, heavy: false, alternate: false, activate: false, once: false);
+        var g = new PlayHarness().Play(Flat(9, 7, C(0, 3), C(8, 6), null, null, split));
+        Play(g, 'D');
+        Play(g, 'D');
+        Play(g, 'S');
+        Play(g, 'S');
+        Play(g, 'L');
+        var before = FieldState(g);
+        Assert.Contains("cubes (5, 0) (5, 5) steering DBlock marker (5, 0)", before);
+        g.Roll(Key.LeftArrow);
+        Assert.True(g.Host.RunUntil(() => g.World.Find("DBlock")!.transform.position.Y < -1, 2), "the cube drops off the field");
+        Assert.True(g.Host.RunUntil(() => Globals.input, 8));
+        Assert.StartsWith("block (0, 3) standing | 0 moves", FieldState(g));
+        Undo(g);
+        g.Host.Frame();
+        Assert.Equal(before, FieldState(g));
+        Play(g, 'R');
+        Assert.Equal(new[] { C(5, 1) }, PlayHarness.Cells(g.World.Find("DBlock")!));
+    }
+
+    [Fact]
     public void The_undo_button_takes_a_move_back_and_is_off_with_nothing_to_take_back()
     {
         var g = new PlayHarness().Play(Switchboard());
