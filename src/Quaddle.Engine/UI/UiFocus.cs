@@ -22,7 +22,7 @@ public sealed class UiFocus
 {
     private readonly UiSystem ui;
     private HashSet<GameObject> seen = new();
-    private int lastDeepest;
+    private GameObject? lastPanel;
 
     internal UiFocus(UiSystem ui) => this.ui = ui;
 
@@ -51,38 +51,68 @@ public sealed class UiFocus
     }
 
     /// <summary>
-    /// Keeps focus on a control that can still take it, unless a panel has just opened (a deeper layer of controls, or
-    /// a control marked to take focus first): then, as when the focused control went away, the first of the newest layer.
+    /// Keeps focus on a control that can still take it, unless a panel has just opened (a newer panel with controls
+    /// in reach, or a control marked to take focus first): then, as when the focused control went away, the panel's
+    /// control marked first, else its one nearest the top, then the left.
     /// </summary>
     public GameObject? Refresh()
     {
         var all = Candidates();
         var before = seen;
         seen = all.ToHashSet();
-        var deepest = all.Count == 0 ? 0 : all.Max(Depth);
-        var deeper = deepest > lastDeepest;
-        lastDeepest = deepest;
-        var opened = deeper || all.Any(e => !before.Contains(e) && e.GetComponent<Selectable>()!.focusFirst);
+        var layer = NewestPanel(all);
+        var opened = layer != lastPanel || all.Any(e => !before.Contains(e) && e.GetComponent<Selectable>()!.focusFirst);
+        lastPanel = layer;
         if (Current is { } c && all.Contains(c) && !(opened && !c.GetComponent<Selectable>()!.focusFirst))
         {
             return c;
         }
 
-        if (all.Count == 0)
+        var pool = layer is null ? all : all.Where(e => IsWithin(e, layer)).ToList();
+        if (pool.Count == 0)
         {
             return Current = null;
         }
 
-        // the most deeply nested controls belong to whatever opened last (a panel over the screen, a page of a list);
-        // among them the one nearest the top, then the left
-        var depth = all.Max(Depth);
-        Current = all.Where(e => Depth(e) == depth)
+        Current = pool
             .OrderByDescending(e => e.GetComponent<Selectable>()!.focusFirst)
             .ThenByDescending(e => MathF.Round(Top(ui.GetScreenRect(e))))
             .ThenBy(e => ui.GetScreenRect(e).x)
             .First();
         ScrollIntoView(Current);
         return Current;
+    }
+
+    /// <summary>
+    /// The panel drawn last that holds controls in reach: of the canvas's children that contain a control (rather
+    /// than being one), the latest. Null when every control in reach stands on the canvas by itself.
+    /// </summary>
+    private static GameObject? NewestPanel(IReadOnlyList<GameObject> candidates)
+    {
+        GameObject? newest = null;
+        var newestIndex = -1;
+        foreach (var e in candidates)
+        {
+            var root = e;
+            while (root.Parent is { } p && p.GetComponent<Canvas>() is null)
+            {
+                root = p;
+            }
+
+            if (root == e || root.Parent is null)
+            {
+                continue;
+            }
+
+            var index = IndexOf(root.Parent.Children, root);
+            if (index > newestIndex)
+            {
+                newestIndex = index;
+                newest = root;
+            }
+        }
+
+        return newest;
     }
 
     /// <summary>Focuses a given control if it can take focus.</summary>
@@ -240,15 +270,17 @@ public sealed class UiFocus
         return false;
     }
 
-    private static int Depth(GameObject e)
+    private static int IndexOf(IReadOnlyList<GameObject> list, GameObject o)
     {
-        var d = 0;
-        for (var p = e.Parent; p is not null && p.GetComponent<Canvas>() is null; p = p.Parent)
+        for (var i = 0; i < list.Count; i++)
         {
-            d++;
+            if (list[i] == o)
+            {
+                return i;
+            }
         }
 
-        return d;
+        return -1;
     }
 
     private static float Top(ScreenRect r) => r.y + r.height;

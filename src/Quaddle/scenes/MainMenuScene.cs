@@ -67,7 +67,8 @@ public static class MainMenuScene
         tuto.SetActive(false);
 
         var y = 250f;
-        Button(w, home, "play", "Play", V(0.5f, 0.5f), V(0, y), V(700, 170), () => levelSelect.SetActive(true), fontSize: 70);
+        // with a controller, Play has the focus first
+        Button(w, home, "play", "Play", V(0.5f, 0.5f), V(0, y), V(700, 170), () => levelSelect.SetActive(true), fontSize: 70).focusFirst = true;
         Button(w, home, "mine", "My levels", V(0.5f, 0.5f), V(0, y - 210), V(700, 150), () => myLevels.SetActive(true));
         Button(w, home, "online", "Online levels", V(0.5f, 0.5f), V(0, y - 390), V(700, 150), buttons.openOnlineLevels);
         Button(w, home, "find", "Find by id", V(0.5f, 0.5f), V(0, y - 570), V(700, 150), buttons.openFind, Grey);

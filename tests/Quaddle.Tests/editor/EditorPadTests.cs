@@ -26,11 +26,11 @@ public class EditorPadTests
         Assert.Equal(new Coord(1, 0), ed.Editor.Selection.Target);
         Assert.Null(ed.World.Find("padCursor"));
 
-        // the panel has the controller now: down from its first tool to "fragile", then A
+        // the panel has the controller now: from its top control down the tools to "fragile", then A
         var focus = ed.World.Ui.Focus;
         Assert.True(focus.Visible);
-        Assert.Equal("normal", focus.Current!.name);
-        Press(PadButton.DPadDown);
+        Assert.Equal("mul", focus.Current!.name);
+        Press(PadButton.DPadDown, PadButton.DPadDown);
         Assert.Equal("fragile", focus.Current!.name);
         Press(PadButton.A);
         Assert.Contains(new Coord(1, 0), ed.Editor.Grid.Fragile);

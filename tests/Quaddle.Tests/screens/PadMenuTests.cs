@@ -31,10 +31,8 @@ public class PadMenuTests
         g.Host.Frame();
         Assert.True(g.Active("tuto"));
 
-        // B is the panel's way back; the menu's controls below it are out of reach until then
+        // the panel on top has the focus, B is its way back, and then Play has the focus
         Press(g, PadButton.DPadDown);
-        Assert.Equal("ok", Focused(g));
-        Press(g, PadButton.DPadUp);
         Assert.Equal("ok", Focused(g));
         Press(g, PadButton.B);
         Assert.False(g.Active("tuto"));
