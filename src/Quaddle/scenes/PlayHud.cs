@@ -210,6 +210,7 @@ public sealed class PlayHud
         keys.fieldReset = rig.Map.GetComponent<MapFunc>();
         keys.parse = rig.Parse;
         keys.gate = rig.Gate;
+        keys.controls = rig.Settle.Controls;
         keys.hints = hints;
         keys.undoLabel = undo.gameObject.FindChild("label")?.GetComponent<UiText>();
         keys.switchLabel = switchCube.gameObject.FindChild("label")?.GetComponent<UiText>();

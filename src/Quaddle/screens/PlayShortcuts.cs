@@ -1,3 +1,4 @@
+using Quaddle.Engine.Input;
 using Quaddle.Engine.Scene;
 using Quaddle.Engine.UI;
 using Quaddle.Play;
@@ -5,14 +6,15 @@ using Quaddle.Play;
 namespace Quaddle.Screens;
 
 /// <summary>
-/// The play scene's restart key (R, the controller's Back), the same as Retry on the pause panel, and the small
+/// The play scene's restart key (R, the controller's Back), the same as Retry on the pause panel, the controller's Y
+/// for the hint, and the small
 /// line of key hints with the key names on the undo and switch-cube buttons, in the controller's buttons when it
 /// was used last.
 /// </summary>
 public sealed class PlayShortcuts : Behaviour
 {
     public const string KeyboardHints = "Z undo · R restart · Space switch cube";
-    public const string PadHints = "B undo · Back restart · X switch cube";
+    public const string PadHints = "B undo · Back restart · X switch cube · Y hint";
 
     public GameObject? pausePanel;
     public GameObject[] endPanels = Array.Empty<GameObject>();
@@ -20,6 +22,9 @@ public sealed class PlayShortcuts : Behaviour
     public ParseMap? parse;
 
     public MoveGate? gate;
+
+    /// <summary>The HUD controls of play, whose Hint the controller's Y asks.</summary>
+    public PlayControls? controls;
     public UiText? hints;
     public UiText? undoLabel;
     public UiText? switchLabel;
@@ -51,6 +56,10 @@ public sealed class PlayShortcuts : Behaviour
         if (PlayKeys.RestartPressed(input))
         {
             Restart();
+        }
+        else if (input.GetButtonDown(PadButton.Y))
+        {
+            controls?.Hint?.Show();
         }
     }
 

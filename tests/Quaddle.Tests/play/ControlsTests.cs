@@ -230,6 +230,17 @@ public class ControlsTests
     }
 
     [Fact]
+    public void The_controller_Y_shows_the_hint()
+    {
+        var g = new PlayHarness().Play(Flat(5, 3, C(0, 1), C(3, 1)));
+        var hint = g.World.Find("Canvas")!.GetComponent<Hint>()!;
+        Assert.Null(hint.Arrow);
+        g.Host.PressButton(PadButton.Y);
+        Assert.True(g.Host.RunUntil(() => hint.Arrow is not null, 5), "the hint's arrow shows");
+        Assert.Equal(Quaddle.Solver.Dir.Down, hint.Last!.Value.Roll);
+    }
+
+    [Fact]
     public void The_key_hints_follow_the_device_used_last()
     {
         var g = new PlayHarness().Play(Flat(9, 9, C(4, 4), C(0, 0)));
@@ -237,7 +248,7 @@ public class ControlsTests
         Assert.Equal("Undo (Z)", g.Text("undo/label"));
         g.Host.PressButton(PadButton.DPadUp);
         g.Settle();
-        Assert.Equal("B undo · Back restart · X switch cube", g.Text("keyHints"));
+        Assert.Equal("B undo · Back restart · X switch cube · Y hint", g.Text("keyHints"));
         Assert.Equal("Switch cube (X)", g.Text("SWIPE/label"));
         g.Host.PressKey(Key.UpArrow);
         g.Settle();

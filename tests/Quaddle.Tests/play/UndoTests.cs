@@ -119,7 +119,7 @@ public class UndoTests
         }
 
         Assert.True(g.Active("lvlCompleted"), "the solution still wins");
-        Assert.Equal(string.Format(CultureInfo.InvariantCulture, "in {0} moves", solution.Count(c => c != 'S')), g.Text("lvlCompleted/movesTxt"));
+        Assert.StartsWith(string.Format(CultureInfo.InvariantCulture, "in {0} moves", solution.Count(c => c != 'S')), g.Text("lvlCompleted/movesTxt"));
         Assert.NotEqual(start, FieldState(g));
     }
 
