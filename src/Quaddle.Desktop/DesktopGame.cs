@@ -36,6 +36,7 @@ internal sealed class DesktopGame : Game
     private readonly InputReader input = new();
     private readonly FramePacer pacer = new();
     private readonly WindowSizes sizes;
+    private readonly PadReader pad = new();
     private readonly Stopwatch frameClock = new();
     private readonly List<double> frameTimes = new();
     private World world = null!;
@@ -168,7 +169,7 @@ internal sealed class DesktopGame : Game
         fullscreenKeyWasDown = fullscreenKey;
         var mouse = Mouse.GetState();
         presenter!.FollowDrags(new Point(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
-        var state = input.Read(keyboard, mouse, fingers, h, IsActive, presenter.TypingFocused);
+        var state = input.Read(keyboard, mouse, fingers, h, IsActive, presenter.TypingFocused, pad.Read(IsActive));
         if (input.WheelNotches != 0)
         {
             var m = Mouse.GetState();
@@ -187,7 +188,7 @@ internal sealed class DesktopGame : Game
         PressScripted();
         var t0 = Stopwatch.GetTimestamp();
         var drawnBefore = SceneMs + UiMs;
-        stillInput = state.KeysHeld.Count == 0 && state.Touches.Length == 0 && !state.MouseHeld && state.mousePosition == lastMouse
+        stillInput = state.KeysHeld.Count == 0 && state.Pad.Held.Count == 0 && state.Touches.Length == 0 && !state.MouseHeld && state.mousePosition == lastMouse
             && input.WheelNotches == 0 && state.TypedText.Length == 0 && !presenter.TypingFocused;
         world.Tick(dt, state, () => DrawFrame(force: false));
         TickMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds - (SceneMs + UiMs - drawnBefore);

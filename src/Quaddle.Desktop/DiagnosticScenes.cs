@@ -55,6 +55,26 @@ internal static class DiagnosticScenes
             case "click":
                 build = w => ClickProbe(w, report);
                 return true;
+            case "focus":
+                // the main menu with the controller's focus on Play, as if the controller had been used
+                build = w =>
+                {
+                    Quaddle.Platform.Settings.SetInt(Globals.Keys.firstTimeOpen, 1);
+                    MainMenuScene.Build(w);
+                    w.Find("Canvas")!.GetComponent<Quaddle.Screens.PadMenus>()!.enabled = false;
+                };
+                everyFrame = (w, frame) =>
+                {
+                    if (frame == 3 && w.Find("Canvas")?.FindChild("home/play") is { } play)
+                    {
+                        w.Ui.Focus.Visible = true;
+                        var r = w.Ui.GetScreenRect(play);
+                        report(w.Ui.Focus.Set(play)
+                            ? FormattableString.Invariant($"focus {r.x:0} {r.y:0} {r.width:0} {r.height:0}")
+                            : "focus refused");
+                    }
+                };
+                return true;
             case "thumbnail":
                 build = MainMenuScene.Build;
                 everyFrame = (w, frame) =>

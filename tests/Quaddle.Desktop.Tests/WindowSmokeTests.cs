@@ -150,6 +150,36 @@ public sealed class WindowSmokeTests
         Assert.Contains("probe: clicked", stdout, StringComparison.Ordinal);
     }
 
+    [DisplayFact]
+    public void The_controller_focus_is_drawn_as_a_ring_around_its_button()
+    {
+        using var game = new GameProcess();
+        var png = game.Temp("focus.png");
+
+        var (code, stdout, stderr) = game.Run(["--test-scene", "focus", "--screenshot", png, "--frames", "20"]);
+
+        Assert.True(code == 0, stderr);
+        var line = stdout.Split('\n').Single(l => l.StartsWith("probe: focus", StringComparison.Ordinal)).Trim();
+        var n = line["probe: focus ".Length..].Split(' ').Select(v => int.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var image = GameProcess.ReadPng(png);
+        // the rect is bottom-up; the ring lies just outside it, bright yellow on each side
+        int left = n[0], right = n[0] + n[2], top = image.Height - (n[1] + n[3]), bottom = image.Height - n[1];
+        bool Yellow(int x, int y)
+        {
+            var (r, g, b) = Pixel(image, x, y);
+            return r > 0.85f && g > 0.7f && b < 0.45f;
+        }
+
+        bool RingNear(Func<int, (int X, int Y)> at) => Enumerable.Range(1, 10).Any(d => Yellow(at(d).X, at(d).Y));
+        var midX = (left + right) / 2;
+        var midY = (top + bottom) / 2;
+        Assert.True(RingNear(d => (midX, top - d)), "ring above the button");
+        Assert.True(RingNear(d => (midX, bottom + d)), "ring below the button");
+        Assert.True(RingNear(d => (left - d, midY)), "ring left of the button");
+        Assert.True(RingNear(d => (right + d, midY)), "ring right of the button");
+        Assert.False(Yellow(midX, midY), "inside the button is not the ring");
+    }
+
     [Fact]
     public void Without_a_display_it_says_so_in_one_line_and_exits_1()
     {

@@ -17,6 +17,7 @@ internal sealed class InputReader
     [
         (XKeys.Up, Key.UpArrow), (XKeys.Down, Key.DownArrow), (XKeys.Left, Key.LeftArrow), (XKeys.Right, Key.RightArrow),
         (XKeys.Escape, Key.Escape), (XKeys.Space, Key.Space), (XKeys.Enter, Key.Enter), (XKeys.Back, Key.Backspace), (XKeys.Tab, Key.Tab), (XKeys.H, Key.H),
+        (XKeys.Z, Key.Z), (XKeys.R, Key.R),
     ];
 
     private readonly System.Text.StringBuilder typed = new();
@@ -41,7 +42,8 @@ internal sealed class InputReader
 
     /// <param name="touches">The touchscreen's fingers this frame (none without a touchscreen).</param>
     /// <param name="typingFocused">A text box has the keyboard: only Escape reaches the game.</param>
-    public InputState Read(KeyboardState keyboard, MouseState mouse, IReadOnlyList<TouchLocation> touches, int screenHeight, bool mouseInWindow, bool typingFocused)
+    /// <param name="pad">The game controller this frame (<see cref="PadState.None"/> without one).</param>
+    public InputState Read(KeyboardState keyboard, MouseState mouse, IReadOnlyList<TouchLocation> touches, int screenHeight, bool mouseInWindow, bool typingFocused, PadState? pad = null)
     {
         var held = ImmutableHashSet.CreateBuilder<Key>();
         foreach (var (xna, key) in KeyMap)
@@ -111,6 +113,7 @@ internal sealed class InputReader
             MouseDown = mouseDown && !mouseWasDown,
             MouseUp = !mouseDown && mouseWasDown,
             TypedText = typed.ToString(),
+            Pad = pad ?? PadState.None,
         };
         typed.Clear();
         mouseWasDown = mouseDown;

@@ -35,7 +35,10 @@ internal sealed class UiPresenter : IDisposable
         this.style = style;
         Desktop = new MyraDesktop { Root = root, HasExternalTextInput = true };
         backdrop = new GraphicWidget(new Look(style) { Rounded = false }) { Blocks = true };
+        ring = new FocusRing(style);
     }
+
+    private readonly FocusRing ring;
 
     /// <summary>The modal panel the backdrop lay under in the last <see cref="Sync"/>, or null.</summary>
     internal GameObject? ModalShown { get; private set; }
@@ -147,6 +150,7 @@ internal sealed class UiPresenter : IDisposable
             views.Remove(gone);
         }
 
+        ShowFocus(w);
         foreach (var (panel, order) in wanted)
         {
             if (panel.Widgets.SequenceEqual(order))
@@ -174,6 +178,21 @@ internal sealed class UiPresenter : IDisposable
         {
             wanted.Remove(stale);
         }
+
+    }
+
+    /// <summary>The ring around the controller's focused control, the last widget of the screen so it draws on top.</summary>
+    private void ShowFocus(World w)
+    {
+        var focus = w.Ui.Focus;
+        ring.Show(focus.Visible && focus.Current is { Exists: true } c && c.activeInHierarchy ? ToPixels(w.Ui.GetScreenRect(c)) : null);
+        if (!wanted.TryGetValue(root, out var order))
+        {
+            order = new List<Widget>();
+            wanted[root] = order;
+        }
+
+        order.Add(ring);
     }
 
     /// <summary>Scrolls the topmost scroll view under a point (pixels, origin top-left) by <paramref name="pixels"/> (positive shows later content).</summary>

@@ -78,6 +78,14 @@ public sealed class HeadlessHost
         Input.Release(key);
     }
 
+    /// <summary>Holds a controller button for one frame, then lets it go.</summary>
+    public void PressButton(PadButton button)
+    {
+        Input.HoldButton(button);
+        Frame();
+        Input.ReleaseButton(button);
+    }
+
     /// <summary>A swipe in screen pixels (origin bottom-left), played over the next frames.</summary>
     public void Swipe(Vector2 from, Vector2 to, int frames = 4)
     {

@@ -29,6 +29,9 @@ public sealed class InputState
     /// <summary>Characters typed this frame (for the focused input field).</summary>
     public string TypedText { get; init; } = "";
 
+    /// <summary>The game controller, if one is connected.</summary>
+    public PadState Pad { get; init; } = PadState.None;
+
     public int touchCount => Touches.Length;
 
     public Touch GetTouch(int index) => Touches[index];
@@ -36,6 +39,10 @@ public sealed class InputState
     public bool GetKey(Key key) => KeysHeld.Contains(key);
 
     public bool GetKeyDown(Key key) => KeysDown.Contains(key);
+
+    public bool GetButton(PadButton button) => Pad.Held.Contains(button);
+
+    public bool GetButtonDown(PadButton button) => Pad.Down.Contains(button);
 
     public bool GetMouseButton(int button) => button == 0 && MouseHeld;
 

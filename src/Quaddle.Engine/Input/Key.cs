@@ -12,4 +12,6 @@ public enum Key
     Backspace,
     Tab,
     H,
+    Z,
+    R,
 }

@@ -13,6 +13,12 @@ public sealed class ScriptedInput
     private readonly HashSet<Key> pressedSinceLastFrame = new();
     private readonly Queue<PointerFrame> pointer = new();
     private Vector2 lastPointer;
+    private readonly HashSet<PadButton> buttons = new();
+    private PadState lastPad = PadState.None;
+    private Vector2 stick;
+
+    /// <summary>A controller is plugged in (it is as soon as a button or the stick is used).</summary>
+    public bool PadConnected { get; set; }
 
     public void Hold(Key key)
     {
@@ -24,7 +30,27 @@ public sealed class ScriptedInput
 
     public void Release(Key key) => held.Remove(key);
 
-    public void ReleaseAll() => held.Clear();
+    public void ReleaseAll()
+    {
+        held.Clear();
+        buttons.Clear();
+        stick = Vector2.Zero;
+    }
+
+    public void HoldButton(PadButton button)
+    {
+        PadConnected = true;
+        buttons.Add(button);
+    }
+
+    public void ReleaseButton(PadButton button) => buttons.Remove(button);
+
+    /// <summary>Leans the left stick (−1 … 1 each axis); zero lets it go.</summary>
+    public void SetStick(Vector2 lean)
+    {
+        PadConnected = true;
+        stick = lean;
+    }
 
     /// <summary>A finger (or the mouse) going down at <paramref name="from"/>, moving over <paramref name="frames"/> frames and lifting at <paramref name="to"/>.</summary>
     public void Swipe(Vector2 from, Vector2 to, int frames = 4)
@@ -67,6 +93,7 @@ public sealed class ScriptedInput
             MouseDown = mouseDown,
             MouseUp = mouseUp,
             MouseHeld = mouseHeld,
+            Pad = lastPad = PadState.Next(lastPad, PadConnected, buttons, stick),
         };
         pressedSinceLastFrame.Clear();
         return state;

@@ -7,6 +7,9 @@ public abstract class Selectable : Component
 {
     public bool interactable { get; set; } = true;
 
+    /// <summary>Takes the focus first when its panel opens (the way forward of a panel: Next, Resume).</summary>
+    public bool focusFirst { get; set; }
+
     public bool IsUsable => interactable && gameObject is not null && gameObject.Exists && gameObject.activeInHierarchy;
 }
 

@@ -26,7 +26,14 @@ public sealed class UiSystem
     private readonly Dictionary<UiModal, long> openedAt = new();
     private long openings;
 
-    internal UiSystem(World world) => this.world = world;
+    internal UiSystem(World world)
+    {
+        this.world = world;
+        Focus = new UiFocus(this);
+    }
+
+    /// <summary>The control a controller acts on.</summary>
+    public UiFocus Focus { get; }
 
     /// <summary>Screen size in pixels; the host sets it from the window.</summary>
     public Vector2 ScreenSize { get; set; } = new(1920, 1080);

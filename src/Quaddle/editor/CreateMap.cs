@@ -91,6 +91,7 @@ public sealed partial class CreateMap : Behaviour
 
     public override void Update()
     {
+        PadUpdate();
         if (!Globals.canEdit || !TapThisFrame(out var point))
         {
             return;

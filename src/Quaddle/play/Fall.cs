@@ -44,7 +44,7 @@ public sealed class Fall : Behaviour
     /// <summary>The body drops through this passable tile and the field is reset.</summary>
     internal void DropThrough(RollingBody body)
     {
-        if (!EndPlay(body))
+        if (!EndPlay(body, fell: true))
         {
             return;
         }
@@ -60,7 +60,7 @@ public sealed class Fall : Behaviour
     /// <summary>This fragile tile gives way under the standing block: both drop and the field is reset.</summary>
     internal void Break(RollingBody body)
     {
-        if (!EndPlay(body))
+        if (!EndPlay(body, fell: true))
         {
             return;
         }
@@ -83,7 +83,7 @@ public sealed class Fall : Behaviour
     /// <summary>The goal takes the standing block: it sinks in, and the level is won.</summary>
     internal void Swallow(RollingBody body)
     {
-        if (!EndPlay(body))
+        if (!EndPlay(body, fell: false))
         {
             return;
         }
@@ -91,8 +91,8 @@ public sealed class Fall : Behaviour
         StartCoroutine(sink(body));
     }
 
-    /// <summary>Marks the body as leaving play and closes moves; false when it already left.</summary>
-    private static bool EndPlay(RollingBody body)
+    /// <summary>Marks the body as leaving play and closes moves, until the rebuild after a fall, for good after a win; false when it already left.</summary>
+    private static bool EndPlay(RollingBody body, bool fell)
     {
         if (body.LeftPlay)
         {
@@ -100,7 +100,15 @@ public sealed class Fall : Behaviour
         }
 
         body.LeftPlay = true;
-        body.settle.Gate.Close();
+        if (fell)
+        {
+            body.settle.Gate.Fell();
+        }
+        else
+        {
+            body.settle.Gate.Close();
+        }
+
         return true;
     }
 

@@ -54,11 +54,11 @@ public sealed class MapFunc : Behaviour
         var parse = map.GetComponent<ParseMap>()!;
         if (PlayContext.Current.IsTestPlay)
         {
-            parse.myStart(Globals.jsCreate);
+            parse.myStart(Globals.jsCreate, afterFall: true);
         }
         else
         {
-            parse.parse(text);
+            parse.parse(text, afterFall: true);
         }
 
         Platform.Log.LogDebug("field rebuilt");

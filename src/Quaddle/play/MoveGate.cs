@@ -3,9 +3,10 @@ using Quaddle.Engine.Scene;
 namespace Quaddle.Play;
 
 /// <summary>
-/// The one owner of whether moves are accepted. Each frame it reads the held arrow key or the finished swipe and,
-/// when open, rolls the body in control; it closes for the roll and opens again only when <see cref="RollSettle"/>
-/// says the roll has settled. Falls, wins, the pause panel and a field being taken down close it too.
+/// The one owner of whether moves are accepted. Each frame it reads the held arrow key, D-pad or stick, or the
+/// finished swipe and, when open, rolls the body in control; it closes for the roll and opens again only when
+/// <see cref="RollSettle"/> says the roll has settled. Falls, wins, the pause panel and a field being taken down close
+/// it too. A roll, undo or pass pressed while it is closed for a while is remembered and played when it opens.
 /// </summary>
 public sealed class MoveGate : Behaviour
 {
@@ -27,36 +28,136 @@ public sealed class MoveGate : Behaviour
     /// <summary>Moves are taken now.</summary>
     public bool Accepting => state == GateState.Open && !paused;
 
+    /// <summary>There is a move to take back and undo is not refused for good (a win, a pause, the field leaving).</summary>
+    public bool CanUndo => (history?.Count ?? 0) > 0 && state != GateState.Stopped && !paused;
+
+    /// <summary>A level is in play (or about to be): the controller's D-pad and B belong to the field, not to menus.</summary>
+    public bool ClaimsPad => inControl is not null && state != GateState.Stopped && !paused;
+
+    /// <summary>The counted moves taken back by undo, set by the play rig.</summary>
+    public UndoHistory? history;
+
+    /// <summary>A command pressed while moves were closed, played when they open again (at most one).</summary>
+    public PlayCommand? Remembered { get; private set; }
+
+    /// <summary>Moves are closed only for a while (a roll, a landing, a split's drop, a fall's reset), not by a win, a pause or the editor.</summary>
+    private bool Remembers => !paused && state != GateState.Stopped;
+
     public override void Update()
     {
+        var input = World.Input;
+        PlayKeys.Track(input);
+        TrackHeld(input);
+        var pressed = PlayKeys.Pressed(input);
         if (!Accepting || inControl is null)
         {
+            // after a fall only undo waits for the field to come back: a roll would start the new field by surprise
+            if (pressed is { } p && Remembers && (state != GateState.Ended || p == PlayCommand.Undo))
+            {
+                Remembered ??= p;
+            }
+
             return;
         }
 
-        if (SwipeReader.Ask(World, swipe, levelCompletePanel, pausePanel, minLength: inControl.isCube ? 10 : 0) is { } roll)
+        if (Remembered is { } r)
+        {
+            Remembered = null;
+            Do(r);
+            return;
+        }
+
+        if (pressed is PlayCommand.Undo or PlayCommand.PassControl)
+        {
+            Do(pressed.Value);
+            return;
+        }
+
+        if (pressed is { } p2 && PlayKeys.AsRoll(p2) is { } pushed)
+        {
+            Begin(pushed);
+            return;
+        }
+
+        // a key or push held on rolls again, like a held key repeats: not at once, so a tap is one roll
+        if (heldRoll is { } h)
+        {
+            if (heldFor >= RepeatAfter)
+            {
+                Begin(h);
+            }
+
+            return;
+        }
+
+        if (SwipeReader.Ask(World, swipe, levelCompletePanel, pausePanel, minLength: inControl.isCube ? 10 : 0) is { } go)
+        {
+            Begin(go);
+        }
+    }
+
+    /// <summary>Seconds a roll key, D-pad or stick push is held before it rolls again.</summary>
+    public const float RepeatAfter = 0.25f;
+
+    private Roll? heldRoll;
+    private float heldFor;
+
+    /// <summary>Follows which roll is held and for how long; a change of key starts the count again.</summary>
+    private void TrackHeld(Engine.Input.InputState input)
+    {
+        var held = PlayKeys.HeldPadRoll(input) ?? SwipeReader.HeldKey(input);
+        if (held != heldRoll)
+        {
+            heldRoll = held;
+            heldFor = 0;
+        }
+        else if (held is not null)
+        {
+            heldFor += World.Time.unscaledDeltaTime;
+        }
+    }
+
+    private void Do(PlayCommand c)
+    {
+        if (PlayKeys.AsRoll(c) is { } roll)
         {
             Begin(roll);
+        }
+        else if (c == PlayCommand.Undo)
+        {
+            Undo();
+        }
+        else
+        {
+            inControl?.settle.PassControl();
+        }
+    }
+
+    /// <summary>The undo control: takes back the last counted move now, or once the roll or fall running now is over.</summary>
+    public void Undo()
+    {
+        if (Accepting)
+        {
+            history?.Undo();
+        }
+        else if (Remembers)
+        {
+            Remembered ??= PlayCommand.Undo;
         }
     }
 
     private void Begin(Roll roll)
     {
         var body = inControl!;
+        history?.Record();
         state = GateState.Rolling;
-        if (body.isCube)
-        {
-            // the marker only shows which cube has control until it first moves
-            body.settle.RemoveMarker();
-        }
-
         body.StartRoll(roll);
     }
 
     /// <summary>A settle step is done with nothing that ended play: moves are taken again, once every cube is down.</summary>
     internal void Settled()
     {
-        if (state == GateState.Ended || landingsAwaited > 0)
+        if (state is GateState.Ended or GateState.Stopped || landingsAwaited > 0)
         {
             return;
         }
@@ -64,12 +165,23 @@ public sealed class MoveGate : Behaviour
         state = GateState.Open;
     }
 
-    /// <summary>Play ended for this field (a fall, a break, a win, the field leaving); opens at the next landing.</summary>
-    public void Close()
+    /// <summary>A fall or a break ended play on this field; moves open at the landing on the rebuilt one.</summary>
+    internal void Fell()
     {
         state = GateState.Ended;
         landingsAwaited = 0;
     }
+
+    /// <summary>Play stopped for this field (a win, the field leaving): nothing more is taken or remembered on it.</summary>
+    public void Close()
+    {
+        state = GateState.Stopped;
+        landingsAwaited = 0;
+        Remembered = null;
+    }
+
+    /// <summary>Drops a remembered command (a new start, not the same field after a fall).</summary>
+    internal void Forget() => Remembered = null;
 
     /// <summary>A body is being placed over the field; moves wait for its landing.</summary>
     internal void AwaitLanding(RollingBody body, int landings)
@@ -94,13 +206,18 @@ public sealed class MoveGate : Behaviour
     }
 
     /// <summary>The pause panel shows: no moves until <see cref="Resume"/>.</summary>
-    public void Pause() => paused = true;
+    public void Pause()
+    {
+        paused = true;
+        Remembered = null;
+    }
 
     public void Resume() => paused = false;
 
     /// <summary>A new field is being built: nothing is in play until the block lands.</summary>
-    internal void Reset()
+    internal void Reset(RollingBody block)
     {
+        inControl = block;
         state = GateState.Closed;
         paused = false;
         landingsAwaited = 0;
@@ -113,7 +230,10 @@ public sealed class MoveGate : Behaviour
         Open,
         Rolling,
 
-        /// <summary>A fall, a break or a win: closed until the field is rebuilt.</summary>
+        /// <summary>A fall or a break: closed until the field is rebuilt.</summary>
         Ended,
+
+        /// <summary>A win or the field leaving: closed until a new field is built.</summary>
+        Stopped,
     }
 }

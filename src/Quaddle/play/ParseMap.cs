@@ -91,16 +91,32 @@ public sealed class ParseMap : Behaviour
     public void loadLvl(string lvl) => parse(lvl);
 
     /// <summary>Remembers the block's velocity, then builds (editor test play).</summary>
-    public void myStart(string js)
+    public void myStart(string js, bool afterFall = false)
     {
         Globals.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
-        parse(js);
+        parse(js, afterFall);
     }
 
-    /// <summary>Builds everything in one frame; false (and nothing built) when the text is not a playable level.</summary>
-    internal bool parse(string jsonMap)
+    /// <summary>
+    /// Builds everything in one frame; false (and nothing built) when the text is not a playable level. A build after
+    /// a fall keeps the moves that can be taken back; any other build is a new start.
+    /// </summary>
+    internal bool parse(string jsonMap, bool afterFall = false)
     {
         Platform.Log.LogDebug("parse {Level}", jsonMap);
+        // a build started before this one (a restart pressed twice) must not place the block again later
+        StopAllCoroutines();
+        if (!afterFall)
+        {
+            settle.History.Clear();
+            settle.Gate.Forget();
+            // a restart in the middle of a roll: that roll must not settle on the new field
+            foreach (var body in new[] { settle.Block, settle.Cube0, settle.Cube1 })
+            {
+                body.StopAllCoroutines();
+            }
+        }
+
         var m = LevelJson.DecodeMap(jsonMap);
         if (m is null || m.L < 1 || m.W < 1 || m.L > GameSettings.maxLevelSize || m.W > GameSettings.maxLevelSize)
         {
@@ -272,7 +288,7 @@ public sealed class ParseMap : Behaviour
         plus1O?.SetActive(false);
         ShowTitle(PlayContext.Current);
 
-        settle.Gate.Reset();
+        settle.Gate.Reset(settle.Block);
         // a marker left from a split before a fall goes with the old field
         settle.RemoveMarker();
         Globals.setMoves(0);

@@ -23,13 +23,18 @@ public sealed class RollSettle
     public required GameObject Map { get; init; }
 
     /// <summary>The bobbing marker over the cube in control, while one is shown.</summary>
-    public GameObject? Marker { get; set; }
+    public GameObject? Marker { get; private set; }
 
     /// <summary>The HUD controls play shows and hides.</summary>
     public PlayControls Controls { get; } = new();
 
-    /// <summary>The split switch that last split the block: it runs the marker.</summary>
-    public Switch? SplitSwitch { get; set; }
+    /// <summary>What the marker is cloned from ("index").</summary>
+    public GameObject? MarkerTemplate { get; init; }
+
+    /// <summary>The counted moves of this level, for undo.</summary>
+    public UndoHistory History { get; }
+
+    public RollSettle() => History = new UndoHistory(this);
 
     private World World => Gate.World;
 
@@ -226,12 +231,26 @@ public sealed class RollSettle
         Controls.SwitchCube?.SetActive(false);
     }
 
-    /// <summary>Stops and removes the marker over the cube in control.</summary>
+    /// <summary>Removes the marker over the cube in control.</summary>
     public void RemoveMarker()
     {
-        Globals.markerBobbing = false;
         World.Destroy(Marker);
         Marker = null;
+    }
+
+    /// <summary>Shows the marker over the cube in control, unless it shows already.</summary>
+    internal void ShowMarker()
+    {
+        if (MarkerTemplate is null || Marker is { Exists: true } || Gate.inControl is not { isCube: true } cube)
+        {
+            return;
+        }
+
+        var p = cube.transform.position;
+        Marker = World.Clone(MarkerTemplate, new Vector3(p.X, SteerMarker.Height, p.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+        Marker.name = "index";
+        Marker.SetActive(true);
+        Marker.AddComponent<SteerMarker>().gate = Gate;
     }
 
     /// <summary>Passes control to the other cube of a split block; refused while a roll runs or moves are not taken.</summary>
@@ -245,12 +264,8 @@ public sealed class RollSettle
         var now = Gate.inControl == Cube0 ? Cube1 : Cube0;
         Gate.inControl = now;
         now.PlaceRigs();
-        // the old marker's routine ends with its marker; the new one bobs at once over the cube in control
-        World.Destroy(Marker);
-        Marker = null;
-        Globals.markerBobbing = true;
-        var p = now.transform.position;
-        SplitSwitch?.showMarkerAt(p.X, p.Z, this);
+        // the marker follows whichever cube is steered
+        ShowMarker();
         return true;
     }
 }

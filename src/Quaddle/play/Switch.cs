@@ -13,13 +13,9 @@ namespace Quaddle.Play;
 public sealed class Switch : Behaviour
 {
     public SwitchStruct myStruct = null!;
-    public GameObject? index;
     public Material? green;
     public Material? red;
     public Material[] materials = new Material[2];
-    public int direction = 1;
-    public float speed = 0.01f;
-    public float step = 0.005f;
     public AudioSource? sound;
     public bool soundOn = true;
     public bool pressed;
@@ -70,16 +66,20 @@ public sealed class Switch : Behaviour
             var makeSolid = myStruct.Alternate ? tile.GetComponent<BoxCollider>()!.isTrigger : myStruct.Activate;
             StartCoroutine(flashTile(tile, makeSolid, myStruct.Once));
         }
+
+        // remembered with the press itself, so a move taken before the flashes end (or its undo) sees it
+        pressed = true;
     }
 
     /// <summary>Changes one tile at once and flashes it; its look settles 0.2 s later.</summary>
     private IEnumerator flashTile(GameObject tile, bool makeSolid, bool once)
     {
+        var pressedBefore = pressed;
         var col = tile.GetComponent<BoxCollider>()!;
         var look = tile.GetComponent<MeshRenderer>()!;
         var fall = tile.GetComponent<Fall>()!;
         flashes++;
-        if (once && pressed)
+        if (once && pressedBefore)
         {
             // a once switch pressed again only shows how the tile is
             look.material = col.isTrigger ? red : green;
@@ -134,43 +134,9 @@ public sealed class Switch : Behaviour
         block.gameObject.GetComponent<Rigidbody>()!.useGravity = false;
         block.transform.position += new Vector3(990, 0, 0);
         Globals.isUp = false;
-        Globals.markerBobbing = true;
-        settle.SplitSwitch = this;
-        StartCoroutine(bobMarker(a.X, a.Y, true, settle));
+        // the marker shows over the steered cube from the split on
+        settle.ShowMarker();
         return true;
-    }
-
-    /// <summary>Shows the marker over the cube that has just taken control, at once.</summary>
-    public void showMarkerAt(float x, float y, RollSettle settle) => StartCoroutine(bobMarker(x, y, false, settle));
-
-    private IEnumerator bobMarker(float x, float y, bool wait, RollSettle settle)
-    {
-        step = 0.03f;
-        if (wait)
-        {
-            yield return Wait.Seconds(0.5f);
-        }
-
-        // a cube that moved, or control that passed, before the marker came up needs no second one
-        if (index is null || !Globals.markerBobbing || (wait && settle.Marker is { Exists: true }))
-        {
-            yield break;
-        }
-
-        var marker = World.Clone(index, new Vector3(x, 2, y), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-        marker.name = "index";
-        marker.SetActive(true);
-        settle.Marker = marker;
-        while (Globals.markerBobbing && marker.Exists)
-        {
-            for (var i = 0; i < 0.5f / step && Globals.markerBobbing && marker.Exists; i++)
-            {
-                marker.transform.position += new Vector3(0, step * direction, 0);
-                yield return Wait.Seconds(speed);
-            }
-
-            direction = -direction;
-        }
     }
 
     private void playSwitchSound()

@@ -17,9 +17,6 @@ public partial class Globals
     /// <summary>The block stands on its 1 × 1 end.</summary>
     public static bool isUp = true;
 
-    /// <summary>The marker over the split cube in control keeps bobbing.</summary>
-    public static bool markerBobbing = true;
-
     /// <summary>Level JSON handed from the editor to its test play.</summary>
     public static string jsCreate = "";
 
@@ -118,7 +115,6 @@ public partial class Globals
         user = null;
         loggedIn = false;
         isUp = true;
-        markerBobbing = true;
         PlayContext.Current = PlayContext.BuiltIn(Absent.lvlToLoad);
         jsCreate = "";
         velocity = Vector3.Zero;
@@ -131,5 +127,6 @@ public partial class Globals
         lastTime = 1f;
         shareID = "";
         Online.OnlineServices.resetRun();
+        Play.PlayKeys.Forget();
     }
 }

@@ -125,6 +125,11 @@ public static class CreateScene
         editor.SceneGlobals = rig.Globals;
         editor.ValidatePanel = hud.ValidatePanel;
         editor.SwitchCubeButton = rig.Settle.Controls.SwitchCube;
+        if (hud.Canvas.GetComponent<Quaddle.Screens.PadMenus>() is { } pad)
+        {
+            // while no panel is open, the controller moves the cursor on the grid
+            pad.elsewhere = () => editor.PadOnGrid;
+        }
     }
 
     private static void Looks(CreateMap editor, PlayAssets a)

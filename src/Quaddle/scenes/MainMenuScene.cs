@@ -39,6 +39,7 @@ public static class MainMenuScene
         Text(w, canvas, "subtitle", "roll the block, stand on the goal", V(0.5f, 1), V(0, -360), V(1000, 80), 44);
 
         var buttons = canvas.AddComponent<Buttons>();
+        canvas.AddComponent<PadMenus>();
         var home = w.Create("home", canvas);
         home.AddComponent<RectTransform>().Stretch();
 
@@ -66,7 +67,8 @@ public static class MainMenuScene
         tuto.SetActive(false);
 
         var y = 250f;
-        Button(w, home, "play", "Play", V(0.5f, 0.5f), V(0, y), V(700, 170), () => levelSelect.SetActive(true), fontSize: 70);
+        // with a controller, Play has the focus first
+        Button(w, home, "play", "Play", V(0.5f, 0.5f), V(0, y), V(700, 170), () => levelSelect.SetActive(true), fontSize: 70).focusFirst = true;
         Button(w, home, "mine", "My levels", V(0.5f, 0.5f), V(0, y - 210), V(700, 150), () => myLevels.SetActive(true));
         Button(w, home, "online", "Online levels", V(0.5f, 0.5f), V(0, y - 390), V(700, 150), buttons.openOnlineLevels);
         Button(w, home, "find", "Find by id", V(0.5f, 0.5f), V(0, y - 570), V(700, 150), buttons.openFind, Grey);

@@ -96,7 +96,6 @@ public sealed class PlayAssets
         var sound = p.AddComponent<AudioSource>();
         sound.clip = "switch";
         var s = p.AddComponent<Switch>();
-        s.index = Index;
         s.green = Green;
         s.red = Red;
         s.materials = new[] { Empty, Activated };

@@ -100,6 +100,7 @@ public sealed class PlayHud
         pauseKey.endPanels = new[] { completed, local, online, validate, allDone };
         pauseKey.globals = rig.Globals;
         var pauseButton = Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), pauseKey.Pause, fontSize: 50);
+        UndoAndHints(w, canvas, rig, switchCube, pause, pauseKey.endPanels);
 
         var plus1 = Text(w, canvas, "plus1", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
         plus1.color = Success with { a = 1 };
@@ -195,6 +196,33 @@ public sealed class PlayHud
         noWay.SetActive(false);
         hint.noWayPanel = noWay;
         return hint;
+    }
+
+    /// <summary>The undo button in the lower left corner, the restart key, the line of key hints at the bottom, pad menus.</summary>
+    private static void UndoAndHints(World w, GameObject canvas, PlayRig rig, UiButton switchCube, GameObject pause, GameObject[] endPanels)
+    {
+        var undo = Button(w, canvas, "undo", "Undo (Z)", V(0, 0), V(190, 110), V(300, 110), rig.Gate.Undo, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f), fontSize: 40);
+        var hints = Text(w, canvas, "keyHints", PlayShortcuts.KeyboardHints, V(0.5f, 0), V(0, 40), V(1100, 60), 30);
+        hints.color = TextColor with { a = 0.8f };
+        var keys = canvas.AddComponent<PlayShortcuts>();
+        keys.pausePanel = pause;
+        keys.endPanels = endPanels;
+        keys.fieldReset = rig.Map.GetComponent<MapFunc>();
+        keys.parse = rig.Parse;
+        keys.gate = rig.Gate;
+        keys.controls = rig.Settle.Controls;
+        keys.hints = hints;
+        keys.undoLabel = undo.gameObject.FindChild("label")?.GetComponent<UiText>();
+        keys.switchLabel = switchCube.gameObject.FindChild("label")?.GetComponent<UiText>();
+        canvas.AddComponent<PadMenus>().gate = rig.Gate;
+        // with a controller, a panel's way forward has the focus first
+        foreach (var forward in new[] { "lvlCompleted/next", "pause/resume", "localPanel/retry", "onlinePanel/retry" })
+        {
+            if (canvas.FindChild(forward)?.GetComponent<UiButton>() is { } b)
+            {
+                b.focusFirst = true;
+            }
+        }
     }
 
     private static LvlCompletedBtns Buttons(GameObject panel, PlayRig rig, GameObject passControl)

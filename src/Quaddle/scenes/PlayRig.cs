@@ -94,7 +94,9 @@ public sealed class PlayRig
             Cube0 = cube0.GetComponent<RollingBody>()!,
             Cube1 = cube1.GetComponent<RollingBody>()!,
             Map = map,
+            MarkerTemplate = a.Index,
         };
+        gate.history = settle.History;
         foreach (var body in new[] { settle.Block, settle.Cube0, settle.Cube1 })
         {
             body.settle = settle;

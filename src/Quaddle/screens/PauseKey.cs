@@ -1,9 +1,9 @@
-using Quaddle.Engine.Input;
+using Quaddle.Play;
 using Quaddle.Engine.Scene;
 
 namespace Quaddle.Screens;
 
-/// <summary>Escape pauses the level and, pressed again, resumes it.</summary>
+/// <summary>Escape (or the controller's Start) pauses the level and, pressed again, resumes it.</summary>
 public sealed class PauseKey : Behaviour
 {
     public GameObject? pausePanel;
@@ -14,7 +14,7 @@ public sealed class PauseKey : Behaviour
 
     public override void Update()
     {
-        if (!World.Input.GetKeyDown(Key.Escape) || pausePanel is null)
+        if (!PlayKeys.PausePressed(World.Input) || pausePanel is null)
         {
             return;
         }

@@ -1,6 +1,6 @@
 namespace Quaddle.Solver;
 
-/// <summary>Plays a move sequence on the grid model, with the same result form as the physics replay.</summary>
+/// <summary>Plays a move sequence on the grid model, with the same result form as the physics replay. Z takes the last roll back.</summary>
 public static class ModelReplay
 {
     public static ReplayResult Run(GridLevel g, string moves)
@@ -13,9 +13,21 @@ public static class ModelReplay
 
         var control = 0;
         var rolls = 0;
+        var before = new Stack<(ulong State, int Control)>();
         foreach (var ch in moves)
         {
             var split = StateBits.Shape(s) == StateBits.Split;
+            if (ch == 'Z')
+            {
+                if (before.TryPop(out var back))
+                {
+                    (s, control) = back;
+                    rolls--;
+                }
+
+                continue;
+            }
+
             if (ch == 'S')
             {
                 // passing control does nothing unless the block is split
@@ -27,6 +39,7 @@ public static class ModelReplay
                 continue;
             }
 
+            before.Push((s, control));
             rolls++;
             var d = ch switch
             {

@@ -65,7 +65,7 @@ public sealed class PhysicsReplay
 
     public Outcome State => FellNow ? Outcome.Fell : WonNow ? Outcome.Won : Outcome.Playing;
 
-    /// <summary>Plays a sequence over U, D, L, R and S, stopping at the first fall or win.</summary>
+    /// <summary>Plays a sequence over U, D, L, R, S (pass control) and Z (undo), stopping at the first fall or win.</summary>
     public static ReplayResult Run(string levelJson, string moves)
     {
         var game = Open(levelJson);
@@ -80,6 +80,16 @@ public sealed class PhysicsReplay
             if (ch == 'S')
             {
                 game.Pass();
+                continue;
+            }
+
+            if (ch == 'Z')
+            {
+                if (game.Undo())
+                {
+                    rolls--;
+                }
+
                 continue;
             }
 
@@ -149,6 +159,16 @@ public sealed class PhysicsReplay
         host.Frame();
         host.ReleaseKey(key);
         Settle();
+    }
+
+    /// <summary>The undo key; true when a move was taken back.</summary>
+    public bool Undo()
+    {
+        var history = World.MainCamera?.gameObject.GetComponent<MoveGate>()?.history;
+        var had = history?.Count ?? 0;
+        host.PressKey(Key.Z);
+        Settle();
+        return (history?.Count ?? 0) < had;
     }
 
     /// <summary>The on-screen control that passes control to the other cube.</summary>

@@ -39,13 +39,13 @@ public static class SolverCommands
         foreach (var ch in moves ?? "")
         {
             var c = char.ToUpperInvariant(ch);
-            if (c is 'U' or 'D' or 'L' or 'R' or 'S')
+            if (c is 'U' or 'D' or 'L' or 'R' or 'S' or 'Z')
             {
                 clean.Append(c);
             }
             else if (!char.IsWhiteSpace(ch) && ch != ',')
             {
-                stderr.WriteLine(string.Format(CultureInfo.InvariantCulture, "bad moves: '{0}' is not one of U, D, L, R, S", ch));
+                stderr.WriteLine(string.Format(CultureInfo.InvariantCulture, "bad moves: '{0}' is not one of U, D, L, R, S, Z", ch));
                 return 2;
             }
         }

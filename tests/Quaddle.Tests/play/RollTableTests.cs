@@ -77,17 +77,29 @@ public class RollTableTests
     }
 
     [Fact]
-    public void Keys_pressed_during_a_roll_are_ignored()
+    public void A_tap_a_little_longer_than_a_roll_is_one_roll()
+    {
+        var game = new PlayHarness().Play(Open());
+        game.Host.HoldKey(Key.UpArrow);
+        game.Host.RunSeconds(0.2);
+        game.Host.ReleaseKey(Key.UpArrow);
+        game.Settle();
+        Assert.Equal(1, Globals.moves);
+    }
+
+    [Fact]
+    public void The_first_key_pressed_during_a_roll_is_played_after_it_and_a_second_is_not()
     {
         var game = new PlayHarness().Play(Open());
         game.Host.HoldKey(Key.UpArrow);
         game.Host.Frame();
         game.Host.ReleaseKey(Key.UpArrow);
-        game.Host.HoldKey(Key.DownArrow);
-        game.Host.RunFrames(3);
-        game.Host.ReleaseKey(Key.DownArrow);
+        game.Host.PressKey(Key.DownArrow);
+        game.Host.PressKey(Key.LeftArrow);
         game.Settle();
-        Assert.Equal(new[] { C(2, 4), C(3, 4) }, game.CellsUnderBlock());
-        Assert.Equal(1, Globals.moves);
+        game.Settle();
+        // up to (2, 4)-(3, 4), then down stands it on (4, 4); the left pressed as well is not played
+        Assert.Equal(new[] { C(4, 4) }, game.CellsUnderBlock());
+        Assert.Equal(2, Globals.moves);
     }
 }

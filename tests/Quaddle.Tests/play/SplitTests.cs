@@ -112,7 +112,9 @@ public class SplitTests
         game.Roll(Key.UpArrow);
         Assert.Equal(new[] { C(4, 5) }, PlayHarness.Cells(Cube(game, "DBlock1")));
         Assert.Equal(new[] { C(5, 1) }, PlayHarness.Cells(Cube(game, "DBlock")));
-        Assert.Null(game.World.Find("index"));
+        // the marker rolls along with the steered cube
+        Assert.Same(marker, game.World.Find("index"));
+        Assert.Equal((4, 5), ((int)MathF.Round(marker.transform.position.X), (int)MathF.Round(marker.transform.position.Z)));
     }
 
     [Fact]

@@ -131,4 +131,77 @@ public class ModelPhysicsPropertyTests
         var physics = PhysicsReplay.Run(c.Level, moves);
         Assert.Equal(model.ToString(), physics.ToString());
     }
+
+    /// <summary>The case's moves with undos put in by its own seed, cut before a roll the model does not follow.</summary>
+    internal static string WithUndos(GridLevel g, string moves, int seed)
+    {
+        var r = new Random(seed);
+        var sb = new System.Text.StringBuilder();
+        foreach (var m in moves)
+        {
+            sb.Append(m);
+            if (r.Next(3) == 0)
+            {
+                sb.Append('Z', r.Next(1, 3));
+            }
+        }
+
+        var all = sb.ToString();
+        for (var i = 1; i <= all.Length; i++)
+        {
+            if (ModelReplay.Run(g, all[..i]).Outcome == Outcome.Blocked)
+            {
+                return all[..(i - 1)];
+            }
+        }
+
+        return all;
+    }
+
+    [Property(MaxTest = 200, Arbitrary = new[] { typeof(Cases) })]
+    public void With_undos_the_model_and_the_physics_game_still_end_the_same_way(Case c)
+    {
+        var g = GridLevel.FromJson(c.Level, out _)!;
+        var moves = WithUndos(g, c.Moves, c.Level.Length + c.Moves.Length);
+        Assert.Equal(ModelReplay.Run(g, moves).ToString(), PhysicsReplay.Run(c.Level, moves).ToString());
+    }
+
+    /// <summary>
+    /// Built-in solutions with a detour taken back after every third move (a roll the model says neither falls nor
+    /// wins, then Z): still won, in the solution's count, by the model and by the physics game.
+    /// </summary>
+    [Theory]
+    [InlineData(12)]
+    [InlineData(16)]
+    [InlineData(19)]
+    public void A_solution_with_undone_detours_wins_like_the_solution(int level)
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + level + ".json"));
+        var g = GridLevel.FromJson(text, out _)!;
+        var solution = BfsSolver.Solve(g).Sequence;
+        var sb = new System.Text.StringBuilder();
+        for (var i = 0; i < solution.Length; i++)
+        {
+            sb.Append(solution[i]);
+            if (i % 3 != 2 || i == solution.Length - 1)
+            {
+                continue;
+            }
+
+            foreach (var d in "UDLR")
+            {
+                if (ModelReplay.Run(g, sb.ToString() + d).Outcome == Outcome.Playing)
+                {
+                    sb.Append(d).Append('Z');
+                    break;
+                }
+            }
+        }
+
+        var detoured = sb.ToString();
+        Assert.True(detoured.Count(ch => ch == 'Z') >= solution.Length / 6, "most detours should be possible");
+        var won = "won in " + solution.Count(ch => ch != 'S') + " moves";
+        Assert.Equal(won, ModelReplay.Run(g, detoured).ToString());
+        Assert.Equal(won, PhysicsReplay.Run(text, detoured).ToString());
+    }
 }

@@ -113,6 +113,9 @@ public class SolverCommandTests : IDisposable
         Assert.Equal((0, "won in 2 moves" + Environment.NewLine, ""), Run((o, e) => SolverCommands.Replay(path, "RRDD", o, e)));
         Assert.Equal((0, "fell at move 2" + Environment.NewLine, ""), Run((o, e) => SolverCommands.Replay(path, "R U", o, e)));
         Assert.Equal((0, "still playing on (1, 1) (1, 2)" + Environment.NewLine, ""), Run((o, e) => SolverCommands.Replay(path, "r", o, e)));
+        // Z takes a roll back: detours undone end like the moves without them, and a Z with nothing to take back does nothing
+        Assert.Equal((0, "won in 2 moves" + Environment.NewLine, ""), Run((o, e) => SolverCommands.Replay(path, "Z R D Z L Z R D Z D", o, e)));
+        Assert.Equal((0, "still playing on (1, 0)" + Environment.NewLine, ""), Run((o, e) => SolverCommands.Replay(path, "RZ", o, e)));
     }
 
     [Fact]

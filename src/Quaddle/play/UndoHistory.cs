@@ -1,0 +1,188 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Physics;
+using Quaddle.Engine.Rendering;
+using Quaddle.Engine.Scene;
+
+namespace Quaddle.Play;
+
+/// <summary>
+/// The field as it was before each counted move of this level, so a move can be taken back: where the block or the
+/// cubes lie and which is steered, every switch-controlled tile and every switch's once memory, and the move count.
+/// It lives as long as the level: a fall's rebuild keeps it (the move that fell can be taken back once the field is
+/// back), a start over (Retry, restart, the next level) clears it. Nothing here touches progress or anything online.
+/// </summary>
+public sealed class UndoHistory
+{
+    private readonly RollSettle settle;
+    private readonly Stack<FieldSnapshot> before = new();
+
+    internal UndoHistory(RollSettle settle) => this.settle = settle;
+
+    /// <summary>Moves that can be taken back.</summary>
+    public int Count => before.Count;
+
+    /// <summary>Notes the field as it is now, at rest, before a counted move starts.</summary>
+    internal void Record() => before.Push(FieldSnapshot.Take(settle));
+
+    internal void Clear() => before.Clear();
+
+    /// <summary>Puts the field back as it was before the last counted move; false when there is none to take back.</summary>
+    internal bool Undo()
+    {
+        if (!before.TryPop(out var s))
+        {
+            return false;
+        }
+
+        Platform.Log.LogDebug("undo to {Moves} moves", s.Moves);
+        s.Restore(settle);
+        return true;
+    }
+}
+
+/// <summary>One moment of the field at rest, taken before a move and put back by undo.</summary>
+internal sealed record FieldSnapshot(
+    BodyPose Block,
+    BodyPose Cube0,
+    BodyPose Cube1,
+    int InControl,
+    bool IsUp,
+    int Moves,
+    IReadOnlyList<TileState> Tiles,
+    IReadOnlyList<bool> Pressed)
+{
+    public static FieldSnapshot Take(RollSettle s)
+    {
+        var control = s.Gate.inControl == s.Cube0 ? 1 : s.Gate.inControl == s.Cube1 ? 2 : 0;
+        var tiles = new List<TileState>();
+        var pressed = new List<bool>();
+        var plates = s.Map.Children.Select(c => c.GetComponent<Switch>()).OfType<Switch>().ToList();
+        pressed.AddRange(plates.Select(p => p.pressed));
+        foreach (var child in s.Map.Children)
+        {
+            if (MapFunc.IsEditorObject(child) || child.name == "rim" || child.GetComponent<Switch>() is not null || child.GetComponent<Fall>() is not { } fall)
+            {
+                continue;
+            }
+
+            var trigger = child.GetComponent<BoxCollider>()!.isTrigger;
+            var look = child.GetComponent<MeshRenderer>()?.material;
+            // a tile still flashing from the last press is kept with the look it settles to
+            if (plates.FirstOrDefault() is { } any && look is not null && (look == any.green || look == any.red))
+            {
+                look = any.materials[trigger ? 0 : 1];
+            }
+
+            tiles.Add(new TileState(child.name, trigger, fall.isEmpty, look));
+        }
+
+        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, Globals.isUp, Globals.moves, tiles, pressed);
+    }
+
+    /// <summary>
+    /// Puts this moment back on the field there is now: the same one, or the one rebuilt after a fall, whose tiles
+    /// have the same names and whose plates come in the same order.
+    /// </summary>
+    public void Restore(RollSettle s)
+    {
+        var tilesByName = new Dictionary<string, GameObject>();
+        var plates = new List<Switch>();
+        foreach (var child in s.Map.Children)
+        {
+            if (MapFunc.IsEditorObject(child))
+            {
+                continue;
+            }
+
+            if (child.GetComponent<Switch>() is { } plate)
+            {
+                plates.Add(plate);
+            }
+            else if (child.name != "rim")
+            {
+                tilesByName.TryAdd(child.name, child);
+            }
+        }
+
+        // a flash still running would settle a tile's look and the once memory after this
+        for (var i = 0; i < plates.Count; i++)
+        {
+            plates[i].StopAllCoroutines();
+            plates[i].flashes = 0;
+            if (i < Pressed.Count)
+            {
+                plates[i].pressed = Pressed[i];
+            }
+        }
+
+        foreach (var t in Tiles)
+        {
+            if (!tilesByName.TryGetValue(t.Name, out var tile))
+            {
+                continue;
+            }
+
+            tile.GetComponent<BoxCollider>()!.isTrigger = t.Trigger;
+            tile.GetComponent<Fall>()!.isEmpty = t.Empty;
+            if (tile.GetComponent<MeshRenderer>() is { } look && t.Look is not null)
+            {
+                look.material = t.Look;
+            }
+        }
+
+        Block.ApplyTo(s.Block);
+        Cube0.ApplyTo(s.Cube0);
+        Cube1.ApplyTo(s.Cube1);
+        var body = InControl switch
+        {
+            1 => s.Cube0,
+            2 => s.Cube1,
+            _ => s.Block,
+        };
+        s.Gate.inControl = body;
+        body.PlaceRigs();
+        Globals.isUp = IsUp;
+        Globals.setMoves(Moves);
+
+        var split = body.isCube;
+        s.Controls.SwitchCube?.SetActive(split);
+        if (split)
+        {
+            s.ShowMarker();
+        }
+        else
+        {
+            s.RemoveMarker();
+        }
+    }
+}
+
+internal readonly record struct TileState(string Name, bool Trigger, bool Empty, Material? Look);
+
+/// <summary>Where a body lies and how its rigid body is held.</summary>
+internal readonly record struct BodyPose(Vector3 Position, Quaternion Rotation, Vector3 Top, Vector3 Bottom, RigidbodyConstraints Constraints, bool Gravity, bool FirstTime)
+{
+    public static BodyPose Of(RollingBody b)
+    {
+        var rb = b.gameObject.GetComponent<Rigidbody>()!;
+        var t = b.transform;
+        return new BodyPose(t.position, t.rotation, b.Top.localPosition, b.Bottom.localPosition, rb.constraints, rb.useGravity, b.firstTime);
+    }
+
+    public void ApplyTo(RollingBody b)
+    {
+        b.StopAllCoroutines();
+        var t = b.transform;
+        t.position = Position;
+        t.rotation = Rotation;
+        b.Top.localPosition = Top;
+        b.Bottom.localPosition = Bottom;
+        var rb = b.gameObject.GetComponent<Rigidbody>()!;
+        rb.constraints = Constraints;
+        rb.useGravity = Gravity;
+        rb.velocity = Vector3.Zero;
+        b.firstTime = FirstTime;
+        b.LeftPlay = false;
+    }
+}

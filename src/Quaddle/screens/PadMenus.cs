@@ -1,0 +1,142 @@
+using Quaddle.Engine.Input;
+using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
+using Quaddle.Play;
+
+namespace Quaddle.Screens;
+
+/// <summary>
+/// Menus, lists and panels with a controller: the D-pad or the stick moves the focus ring between the controls in
+/// reach (held, it repeats), left and right move a focused slider, A presses, B presses the open panel's way back.
+/// While a level is in play the field has the D-pad and B instead.
+/// </summary>
+public sealed class PadMenus : Behaviour
+{
+    private const float RepeatAfter = 0.4f;
+    private const float RepeatEvery = 0.15f;
+
+    /// <summary>Names of the controls that close a panel or go back, the most likely first.</summary>
+    private static readonly string[] BackNames = { "back", "close", "cancel", "resume", "done", "ok" };
+
+    /// <summary>The scene's move gate, if it plays a level.</summary>
+    public MoveGate? gate;
+
+    /// <summary>Something else of the scene has the controller now (the editor's grid cursor).</summary>
+    public Func<bool>? elsewhere;
+
+    private FocusStep? held;
+    private float heldFor;
+    private float nextRepeat;
+
+    public override void Update()
+    {
+        var input = World.Input;
+        PlayKeys.Track(input);
+        var focus = World.Ui.Focus;
+        var field = (gate?.ClaimsPad ?? false) || (elsewhere?.Invoke() ?? false);
+        var ringWasShown = focus.Visible && focus.Current is not null;
+        focus.Visible = PlayKeys.PadUsedLast && !field;
+        if (field || !input.Pad.Connected)
+        {
+            held = null;
+            return;
+        }
+
+        if (focus.Visible)
+        {
+            focus.Refresh();
+        }
+
+        if (!ringWasShown)
+        {
+            // the first press after the mouse or the keyboard only shows where the focus is
+            Step(input);
+            return;
+        }
+
+        if (Step(input) is { } step)
+        {
+            var slider = focus.Current?.GetComponent<UiSlider>() is not null;
+            if (!(slider && step is FocusStep.Left or FocusStep.Right && focus.Adjust(step == FocusStep.Left ? -1 : 1)))
+            {
+                focus.Move(step);
+            }
+        }
+
+        if (input.GetButtonDown(PadButton.A))
+        {
+            focus.Press();
+        }
+        else if (input.GetButtonDown(PadButton.B))
+        {
+            Back(focus);
+        }
+    }
+
+    /// <summary>The direction pushed this frame, or repeated while it stays held.</summary>
+    private FocusStep? Step(InputState input)
+    {
+        FocusStep? now = null;
+        foreach (var (a, b, step) in new[]
+        {
+            (PadButton.DPadUp, PadButton.StickUp, FocusStep.Up), (PadButton.DPadDown, PadButton.StickDown, FocusStep.Down),
+            (PadButton.DPadLeft, PadButton.StickLeft, FocusStep.Left), (PadButton.DPadRight, PadButton.StickRight, FocusStep.Right),
+        })
+        {
+            if (input.GetButton(a) || input.GetButton(b))
+            {
+                now = step;
+                break;
+            }
+        }
+
+        if (now != held)
+        {
+            held = now;
+            heldFor = 0;
+            nextRepeat = RepeatAfter;
+            return now;
+        }
+
+        if (now is null)
+        {
+            return null;
+        }
+
+        heldFor += World.Time.unscaledDeltaTime;
+        if (heldFor < nextRepeat)
+        {
+            return null;
+        }
+
+        nextRepeat += RepeatEvery;
+        return now;
+    }
+
+    /// <summary>Presses the way back of the panel on top: the most nested control in reach named like one.</summary>
+    private static void Back(UiFocus focus)
+    {
+        var way = focus.Candidates()
+            .Select(c => (Control: c, Rank: Array.IndexOf(BackNames, c.name)))
+            .Where(c => c.Rank >= 0)
+            .OrderByDescending(c => Depth(c.Control))
+            .ThenBy(c => c.Rank)
+            .Select(c => c.Control)
+            .FirstOrDefault();
+        if (way is not null && focus.Set(way))
+        {
+            focus.Press();
+        }
+    }
+
+    private static int Depth(GameObject e)
+    {
+        var d = 0;
+        for (var p = e.Parent; p is not null; p = p.Parent)
+        {
+            d++;
+        }
+
+        return d;
+    }
+}
