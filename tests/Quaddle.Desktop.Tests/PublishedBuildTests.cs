@@ -30,13 +30,14 @@ public sealed class PublishedBuildTests : IDisposable
         Assert.Matches($@"^Quaddle {System.Text.RegularExpressions.Regex.Escape(version)}( \([0-9a-f]{{7}}\))?$", stdout.Trim());
 
         var png = Path.Combine(temp, "menu.png");
-        (code, _, stderr) = RunAlone(exe, home, "--screenshot", png, "--frames", "60");
+        // "Let's go" closes the first start's tutorial, whose backdrop covers the menu
+        (code, _, stderr) = RunAlone(exe, home, "--press", "ok", "--screenshot", png, "--frames", "60");
         Assert.True(code == 0, stderr);
         var image = GameProcess.ReadPng(png);
         Assert.Equal((540, 960), (image.Width, image.Height));
-        // the big white title sits in the top band, under empty sky (a first start shows the tutorial below it)
+        // the big white title sits in the top band, under empty sky (the power counter is in the top right corner)
         Assert.True(BrightPixels(image, 100, 440, 60, 170) > 1500, "no title text at the top of the menu");
-        Assert.True(BrightPixels(image, 100, 440, 5, 55) < 20, "the sky above the title is not empty");
+        Assert.True(BrightPixels(image, 100, 370, 5, 55) < 20, "the sky above the title is not empty");
         Assert.True(BrightPixels(image, 470, 536, 934, 959, threshold: 100) > 15, "no version in the corner");
         Assert.Contains("UI font " + Path.Combine(game, "Fonts", "DejaVuSans.ttf"), File.ReadAllText(Path.Combine(home, ".local", "share", "quaddle", "quaddle.log")), StringComparison.Ordinal);
 
