@@ -240,10 +240,6 @@ public sealed partial class PostgresStore : ILevelStore
         return StoredJson.TextAt(row.Json, path.Inner);
     }
 
-    /// <summary>An answer up to this size is made whole before any of it is sent; past it, it goes out in chunks (as the SQLite store does).</summary>
-    private const int WholeAnswerBytes = 1024 * 1024;
-    private const int StreamChunkBytes = 32 * 1024;
-
     public async Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel)
     {
         // the last N in descending order inside, then ascending outside: one statement, so one moment of the tree
@@ -272,32 +268,10 @@ public sealed partial class PostgresStore : ILevelStore
         if (field != "$key" && !PostgresSchema.IndexedFields.Contains(field))
             query.Parameters.Add(new NpgsqlParameter { Value = field, NpgsqlDbType = NpgsqlDbType.Text });
         await using var rows = await query.ExecuteReaderAsync(CommandBehavior.SequentialAccess, cancel).ConfigureAwait(false);
-        // the stored texts are spliced in, nothing is parsed; a chunk goes out whole, so nothing half-read is sent
-        var chunk = new ArrayBufferWriter<byte>(StreamChunkBytes * 2);
-        var handedOn = false;
-        await using var json = new Utf8JsonWriter(chunk, new JsonWriterOptions { SkipValidation = true });
-        json.WriteStartObject();
+        using var answer = new OrderedAnswerWriter(output, OrderedAnswerWriter.StreamChunkBytes * 2, cancel);
         while (await rows.ReadAsync(cancel).ConfigureAwait(false))
-        {
-            json.WritePropertyName(rows.GetString(0));
-            json.WriteRawValue(rows.GetString(1), skipInputValidation: true);
-            if (json.BytesPending + chunk.WrittenCount >= (handedOn ? StreamChunkBytes : WholeAnswerBytes))
-                await HandOnAsync().ConfigureAwait(false);
-        }
-        json.WriteEndObject();
-        json.Flush();
-        if (!handedOn)
-            wholeLength?.Invoke(chunk.WrittenCount);
-        await HandOnAsync().ConfigureAwait(false);
-
-        async Task HandOnAsync()
-        {
-            json.Flush();
-            handedOn = true;
-            output.Write(chunk.WrittenSpan);
-            chunk.ResetWrittenCount();
-            await output.FlushAsync(cancel).ConfigureAwait(false);
-        }
+            await answer.AddAsync(rows.GetString(0), rows.GetString(1)).ConfigureAwait(false);
+        await answer.FinishAsync(wholeLength).ConfigureAwait(false);
     }
 
     public async Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request)

@@ -70,13 +70,6 @@ public static class TreeStore
     }
 
     /// <summary>
-    /// An ordered answer up to this size is made whole before any of it is sent (the usual case, so a failed read is
-    /// still an error answer); past it, it goes out in chunks of <see cref="StreamChunkBytes"/>.
-    /// </summary>
-    private const int WholeAnswerBytes = 1024 * 1024;
-    private const int StreamChunkBytes = 32 * 1024;
-
-    /// <summary>
     /// The last <paramref name="limitToLast"/> children of a collection in the order of <see cref="ReadOrdered"/>,
     /// written to <paramref name="output"/> as they are read: the stored texts are spliced in, nothing is parsed, and
     /// memory stays at one chunk whatever the records' sizes. The order is fixed first (row ids only, newest last),
@@ -99,35 +92,20 @@ public static class TreeStore
                     ids.Add(reader.GetInt64(0));
         var small = rows is null ? null : Rows(rows);
         var count = small?.Count ?? ids.Count;
-        // a chunk is made here and then handed on whole, so that what failed to be read never went out half-made
-        var chunk = new ArrayBufferWriter<byte>(Math.Min(count * 2048 + 64, StreamChunkBytes * 2));
-        var handedOn = false;
-        // the default encoder, as the tree's own text uses for names
-        using var json = new Utf8JsonWriter(chunk, new JsonWriterOptions { SkipValidation = true });
-        json.WriteStartObject();
+        using var answer = new OrderedAnswerWriter(output, count * 2048 + 64, cancel);
         for (var i = count - 1; i >= 0; i--)
         {
             if (small is not null)
             {
-                json.WritePropertyName(small[i].Key);
-                json.WriteRawValue(small[i].Json, skipInputValidation: true);
+                await answer.AddAsync(small[i].Key, small[i].Json).ConfigureAwait(false);
+                continue;
             }
-            else
-            {
-                using var reader = Prepared.Command(c, tx, ReadRowSql, ("$r", ids[i])).ExecuteReader();
-                if (!reader.Read())
-                    continue;
-                json.WritePropertyName(reader.GetString(0));
-                json.WriteRawValue(reader.GetString(1), skipInputValidation: true);
-            }
-            if (json.BytesPending + chunk.WrittenCount >= (handedOn ? StreamChunkBytes : WholeAnswerBytes))
-                await HandOnAsync().ConfigureAwait(false);
+
+            using var reader = Prepared.Command(c, tx, ReadRowSql, ("$r", ids[i])).ExecuteReader();
+            if (reader.Read())
+                await answer.AddAsync(reader.GetString(0), reader.GetString(1)).ConfigureAwait(false);
         }
-        json.WriteEndObject();
-        json.Flush();
-        if (!handedOn)
-            wholeLength?.Invoke(chunk.WrittenCount);
-        await HandOnAsync().ConfigureAwait(false);
+        await answer.FinishAsync(wholeLength).ConfigureAwait(false);
         tx.Commit();
 
         SqliteCommand Query(string sql)
@@ -136,15 +114,6 @@ public static class TreeStore
             if (orderBy.StartsWith("json_extract", StringComparison.Ordinal))
                 Prepared.Command(c, tx, sql, ("$path", "$.\"" + field + "\""));
             return command;
-        }
-
-        async Task HandOnAsync()
-        {
-            json.Flush();
-            handedOn = true;
-            output.Write(chunk.WrittenSpan);
-            chunk.ResetWrittenCount();
-            await output.FlushAsync(cancel).ConfigureAwait(false);
         }
     }
 
