@@ -5,6 +5,8 @@ using System.Net.Http.Headers;
 using System.Text.Json.Nodes;
 using Quaddle.Server.Tree;
 
+using static Quaddle.Bench.Server.Timings;
+
 namespace Quaddle.Bench.Server;
 
 /// <summary>
@@ -390,42 +392,6 @@ internal static class ServerFigures
         while (end < line.Length && char.IsAsciiDigit(line[end]))
             end++;
         return int.Parse(line.AsSpan(at, end - at), CultureInfo.InvariantCulture);
-    }
-
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
-    }
-
-    private static List<double> Sample(int count, Action run)
-    {
-        for (var i = 0; i < 30; i++)
-            run();
-        var times = new List<double>(count);
-        for (var i = 0; i < count; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            run();
-            times.Add(Ms(Stopwatch.GetTimestamp() - start));
-        }
-        return times;
-    }
-
-    private static async Task<List<double>> SampleAsync(int count, Func<Task> run)
-    {
-        for (var i = 0; i < 30; i++)
-            await run();
-        var times = new List<double>(count);
-        for (var i = 0; i < count; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            await run();
-            times.Add(Ms(Stopwatch.GetTimestamp() - start));
-        }
-        return times;
     }
 
     private static void Report(string what, List<double> times, double targetMs)

@@ -4,6 +4,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using Npgsql;
 
+using static Quaddle.Bench.Server.Timings;
+
 namespace Quaddle.Bench.Server;
 
 /// <summary>
@@ -420,29 +422,5 @@ internal static class StoreFigures
     {
         if (response.StatusCode != expected)
             throw new InvalidOperationException($"{response.RequestMessage?.Method} answered {(int)response.StatusCode}");
-    }
-
-    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-
-    private static double Median(List<double> values) => Percentile(values, 0.5);
-
-    private static double Percentile(List<double> values, double at)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * at))];
-    }
-
-    private static async Task<List<double>> SampleAsync(int count, Func<Task> run)
-    {
-        for (var i = 0; i < 30; i++)
-            await run();
-        var times = new List<double>(count);
-        for (var i = 0; i < count; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            await run();
-            times.Add(Ms(Stopwatch.GetTimestamp() - start));
-        }
-        return times;
     }
 }
