@@ -249,7 +249,8 @@ public sealed class PlayHud
         var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(900, 620));
         Text(w, p, "title", title, V(0.5f, 1), V(0, -100), V(820, 110), 70).bold = true;
         Text(w, p, "movesTxt", "in 0 moves", V(0.5f, 0.5f), V(0, 40), V(820, 100), 56);
-        var parMark = Text(w, p, "parMark", "At par!", V(0.5f, 0.5f), V(0, -50), V(820, 80), 50);
+        // between the title and the count: the rows under the count hold each panel's own controls (like, publish)
+        var parMark = Text(w, p, "parMark", "At par!", V(0.5f, 0.5f), V(0, 122), V(820, 60), 44);
         parMark.bold = true;
         parMark.color = new Engine.Rendering.Color(1f, 0.84f, 0.2f);
         parMark.gameObject.SetActive(false);
