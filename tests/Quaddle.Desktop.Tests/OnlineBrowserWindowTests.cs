@@ -10,8 +10,13 @@ public sealed class OnlineBrowserWindowTests
 {
     private const string Map = """{"L":5,"W":3,"Empty":[{"Y":0,"X":4}],"Fragile":[{"Y":2,"X":2}],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]}""";
 
+    private const string WideMap = """{"L":15,"W":5,"Empty":[],"Fragile":[],"Hole":{"Y":0,"X":8},"StartPos":{"Y":3,"X":8},"Switches":[]}""";
+
     /// <summary>Screenshot of the panel opened at start, with the levels' titles as given (the same levels and counters either way).</summary>
-    private static ImageResult Browser(string[] titles, string png)
+    private static ImageResult Browser(string[] titles, string png) => Browser(titles, titles.Select(_ => Map).ToArray(), png).Picture;
+
+    /// <summary>The same, each level with its own map; with the layout lines of the window.</summary>
+    private static (ImageResult Picture, string[] Layout) Browser(string[] titles, string[] maps, string png)
     {
         using var game = new GameProcess();
         var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
@@ -22,7 +27,7 @@ public sealed class OnlineBrowserWindowTests
                 for (var i = 0; i < titles.Length; i++)
                 {
                     var id = "-Lwindow" + i.ToString("D12", CultureInfo.InvariantCulture);
-                    var json = $$"""{"title":"{{titles[i]}}","map":{{Map}},"likes":{{10 - i}},"dislikes":0,"played":{{3 + i}},"won":1,"date":1.7e12,"author":"Tester","id":"{{id}}"}""";
+                    var json = $$"""{"title":"{{titles[i]}}","map":{{maps[i]}},"likes":{{10 - i}},"dislikes":0,"played":{{3 + i}},"won":1,"date":1.7e12,"author":"Tester","id":"{{id}}"}""";
                     TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(json));
                 }
 
@@ -33,9 +38,9 @@ public sealed class OnlineBrowserWindowTests
         var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
         try
         {
-            var (code, _, stderr) = game.Run(["--server", server.BaseUrl.ToString(), "--panel", "online", "--screenshot", png, "--frames", "240"]);
+            var (code, stdout, stderr) = game.Run(["--server", server.BaseUrl.ToString(), "--panel", "online", "--screenshot", png, "--frames", "240", "--dump-layout"]);
             Assert.True(code == 0, stderr);
-            return GameProcess.ReadPng(png);
+            return (GameProcess.ReadPng(png), stdout.Split('\n').Where(l => l.StartsWith("layout: ", StringComparison.Ordinal)).ToArray());
         }
         finally
         {
@@ -80,6 +85,32 @@ public sealed class OnlineBrowserWindowTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [DisplayFact]
+    public void A_levels_thumbnail_shows_only_its_own_tiles_whatever_level_was_drawn_before_it()
+    {
+        var dir = Directory.CreateTempSubdirectory("quaddle-browser-").FullName;
+        try
+        {
+            // the small level listed under a wide one, and under a copy of itself: its picture must not change
+            var afterWide = Browser(["First", "Second"], [Map, WideMap], Path.Combine(dir, "wide.png"));
+            var afterSmall = Browser(["First", "Second"], [Map, Map], Path.Combine(dir, "small.png"));
+            var (a, b) = (afterWide.Picture, afterSmall.Picture);
+            Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+
+            // rows that differ: one band (the first entry's picture), not a second one in the entry below it
+            var rows = Enumerable.Range(0, a.Height).Where(y => Enumerable.Range(0, a.Width).Count(x => Differs(a.Data, b.Data, ((y * a.Width) + x) * 4)) >= 3).ToList();
+            Assert.NotEmpty(rows);
+            var bands = 1 + rows.Zip(rows.Skip(1)).Count(p => p.Second - p.First > 20);
+            Assert.True(bands == 1, $"the pictures differ in {bands} bands of rows: {string.Join(", ", rows)}");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static bool Differs(byte[] a, byte[] b, int i) => Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 24;
 
     private static bool Light(byte[] data, int i) => data[i] > 200 && data[i + 1] > 200 && data[i + 2] > 200;
 }

@@ -248,7 +248,8 @@ internal sealed class SceneRenderer : IDisposable
         // world values are carried down the tree the way Transform computes them, without walking up for each object
         void Walk(GameObject o, NVector3 position, System.Numerics.Quaternion rotation, NVector3 scale)
         {
-            if (!o.Exists || !o.activeSelf)
+            // a list that rebuilds a field within one frame (thumbnails) must not picture the tiles it just destroyed
+            if (!o.Exists || o.PendingDestroy || !o.activeSelf)
             {
                 return;
             }

@@ -62,7 +62,8 @@ public sealed class GameObject
     /// <summary>Still in the scene. A destroyed object stays until the end of the frame, as callers expect.</summary>
     public bool Exists => !IsDestroyed;
 
-    internal bool PendingDestroy { get; set; }
+    /// <summary>Destroy was called this frame: the object is still there for its callers, but no longer drawn.</summary>
+    public bool PendingDestroy { get; internal set; }
 
     /// <summary>Creation order, used to run behaviours deterministically.</summary>
     internal long Serial { get; set; }
