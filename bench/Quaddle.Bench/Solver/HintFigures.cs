@@ -51,8 +51,48 @@ public static class HintFigures
         solver.SolveFrom(s0, 0);
         var t = Stopwatch.StartNew();
         var r = solver.SolveFrom(s0, 0);
-        Console.WriteLine($"30 x 30, 15 switches, goal walled off: searched, {r.Status} after {r.StatesExplored} states in {t.Elapsed.TotalMilliseconds:F0} ms");
+        Console.WriteLine($"30 x 30, 15 switches, goal walled off: a full search says {r.Status} after {r.StatesExplored} states in {t.Elapsed.TotalMilliseconds:F0} ms");
+        NoWay("30 x 30, 15 switches, goal walled off", g15, Walks(g15, s0, new Random(7), 20, 40));
         Table("30 x 30, 15 switches, goal walled off", g15, new List<(ulong, int)> { (s0, 0) });
+    }
+
+    /// <summary>The hint from a search (the quick no-way check first), as before the level's table is ready.</summary>
+    private static void NoWay(string name, GridLevel g, List<(ulong State, int Control)> from)
+    {
+        HintMove.Search(g, from[0].State, from[0].Control); // warm
+        var times = new List<double>();
+        var refused = 0;
+        foreach (var (s, c) in from)
+        {
+            var t = Stopwatch.StartNew();
+            var answer = HintMove.Search(g, s, c);
+            times.Add(t.Elapsed.TotalMilliseconds);
+            refused += answer is { Winnable: false } ? 1 : 0;
+        }
+
+        times.Sort();
+        Console.WriteLine($"{name}: {times.Count} hints searched from the start and random walks, {refused} said no way, median {times[times.Count / 2]:F3} ms, worst {times[^1]:F3} ms");
+    }
+
+    /// <summary>The states met on random walks from a state, the start first.</summary>
+    private static List<(ulong State, int Control)> Walks(GridLevel g, ulong s0, Random rng, int walks, int steps)
+    {
+        var met = new List<(ulong, int)> { (s0, 0) };
+        for (var w = 0; w < walks; w++)
+        {
+            var s = s0;
+            for (var i = 0; i < steps; i++)
+            {
+                var t = s;
+                if (GridModel.Roll(g, ref t, 0, (Dir)rng.Next(4)) == Outcome.Playing && StateBits.Shape(t) != StateBits.Split)
+                {
+                    s = t;
+                    met.Add((s, 0));
+                }
+            }
+        }
+
+        return met;
     }
 
     private static void Report(string name, GridLevel g)
@@ -82,12 +122,14 @@ public static class HintFigures
     private static void Table(string name, GridLevel g, List<(ulong State, int Control)> from)
     {
         HintTable.Build(g); // warm
+        var allocated = GC.GetTotalAllocatedBytes(true);
         var build = Stopwatch.StartNew();
         var table = HintTable.Build(g);
         var built = build.Elapsed.TotalMilliseconds;
+        var mb = (GC.GetTotalAllocatedBytes(true) - allocated) / 1e6;
         if (table is null)
         {
-            Console.WriteLine($"{name}: no table (more than {HintTable.stateLimit} states)");
+            Console.WriteLine($"{name}: no table (more than {HintTable.stateLimit} states), found out in {built:F0} ms, {mb:F0} MB allocated");
             return;
         }
 
@@ -100,7 +142,7 @@ public static class HintFigures
         }
 
         times.Sort();
-        Console.WriteLine($"{name}: table of {table.Count} states built in {built:F0} ms; {times.Count} hints looked up, median {times[times.Count / 2] * 1000:F1} µs, worst {times[^1] * 1000:F1} µs");
+        Console.WriteLine($"{name}: table of {table.Count} states built in {built:F0} ms, {mb:F0} MB allocated; {times.Count} hints looked up, median {times[times.Count / 2] * 1000:F1} µs, worst {times[^1] * 1000:F1} µs");
     }
 
     /// <summary>The states along the solver's way from the start, with the cube in control.</summary>

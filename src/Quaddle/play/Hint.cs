@@ -190,7 +190,7 @@ public sealed class Hint : Behaviour
             HintMove? answer;
             try
             {
-                answer = known?.Next(now.State, now.Control) ?? HintMove.From(new BfsSolver(g).SolveFrom(now.State, now.Control));
+                answer = known?.Next(now.State, now.Control) ?? HintMove.Search(g, now.State, now.Control);
             }
             catch (Exception e)
             {

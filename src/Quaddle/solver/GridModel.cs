@@ -82,40 +82,7 @@ public static class GridModel
         }
 
         var cell = StateBits.CellA(state);
-        var x = cell % g.L;
-        var y = cell / g.L;
-        int nx, ny, ns;
-        switch (shape)
-        {
-            case StateBits.Standing:
-                (nx, ny, ns) = d switch
-                {
-                    Dir.Up => (x - 2, y, StateBits.AlongX),
-                    Dir.Down => (x + 1, y, StateBits.AlongX),
-                    Dir.Left => (x, y - 2, StateBits.AlongZ),
-                    _ => (x, y + 1, StateBits.AlongZ),
-                };
-                break;
-            case StateBits.AlongX:
-                (nx, ny, ns) = d switch
-                {
-                    Dir.Up => (x - 1, y, StateBits.Standing),
-                    Dir.Down => (x + 2, y, StateBits.Standing),
-                    Dir.Left => (x, y - 1, StateBits.AlongX),
-                    _ => (x, y + 1, StateBits.AlongX),
-                };
-                break;
-            default:
-                (nx, ny, ns) = d switch
-                {
-                    Dir.Up => (x - 1, y, StateBits.AlongZ),
-                    Dir.Down => (x + 1, y, StateBits.AlongZ),
-                    Dir.Left => (x, y - 1, StateBits.Standing),
-                    _ => (x, y + 2, StateBits.Standing),
-                };
-                break;
-        }
-
+        var (nx, ny, ns) = Target(shape, cell % g.L, cell / g.L, d);
         // any part over a passable cell, the rim or beyond: the block drops (already during the roll)
         if (!g.InGrid(nx, ny))
         {
@@ -139,6 +106,32 @@ public static class GridModel
 
         return AfterWholeRoll(g, ref state, ns, c0, sw);
     }
+
+    /// <summary>Where a whole block's roll puts its smaller cell, and the shape it then has.</summary>
+    internal static (int X, int Y, int Shape) Target(int shape, int x, int y, Dir d) => shape switch
+    {
+        StateBits.Standing => d switch
+        {
+            Dir.Up => (x - 2, y, StateBits.AlongX),
+            Dir.Down => (x + 1, y, StateBits.AlongX),
+            Dir.Left => (x, y - 2, StateBits.AlongZ),
+            _ => (x, y + 1, StateBits.AlongZ),
+        },
+        StateBits.AlongX => d switch
+        {
+            Dir.Up => (x - 1, y, StateBits.Standing),
+            Dir.Down => (x + 2, y, StateBits.Standing),
+            Dir.Left => (x, y - 1, StateBits.AlongX),
+            _ => (x, y + 1, StateBits.AlongX),
+        },
+        _ => d switch
+        {
+            Dir.Up => (x - 1, y, StateBits.AlongZ),
+            Dir.Down => (x + 1, y, StateBits.AlongZ),
+            Dir.Left => (x, y - 1, StateBits.Standing),
+            _ => (x, y + 2, StateBits.Standing),
+        },
+    };
 
     /// <summary>Presses the plates under the whole block, then checks what it rests on, in the order the game settles a roll.</summary>
     private static Outcome AfterWholeRoll(GridLevel g, ref ulong state, int shape, int c0, ulong sw)

@@ -5,6 +5,13 @@ public sealed record HintMove(bool Winnable, int Moves, bool PassFirst, Dir Roll
 {
     public static HintMove NoWay { get; } = new(false, 0, false, Dir.Up);
 
+    /// <summary>
+    /// The hint from a search: a state that cannot stand the block on the goal even with every tile it could ever
+    /// raise in place has no way, said at once; any other is searched (null when the search gives up).
+    /// </summary>
+    public static HintMove? Search(GridLevel g, ulong state, int control) =>
+        GoalReach.CannotWin(g, state) ? NoWay : From(new BfsSolver(g).SolveFrom(state, control));
+
     /// <summary>The first move of a search's way ("S" first when control must pass), or no way.</summary>
     public static HintMove? From(SolveResult r)
     {
