@@ -5,8 +5,9 @@ namespace Quaddle.Play;
 /// <summary>
 /// The one owner of whether moves are accepted. Each frame it reads the held arrow key, D-pad or stick, or the
 /// finished swipe and, when open, rolls the body in control; it closes for the roll and opens again only when
-/// <see cref="RollSettle"/> says the roll has settled. Falls, wins, the pause panel and a field being taken down close
-/// it too. A roll, undo or pass pressed while it is closed for a while is remembered and played when it opens.
+/// <see cref="RollSettle"/> says the roll has settled. Falls, wins, the pause panel, a holding panel and a field being
+/// taken down close it too. A roll, undo or pass pressed while it is closed for a while is remembered and played
+/// when it opens.
 /// </summary>
 public sealed class MoveGate : Behaviour
 {
@@ -17,6 +18,9 @@ public sealed class MoveGate : Behaviour
     public GameObject? levelCompletePanel;
     public GameObject? pausePanel;
 
+    /// <summary>Panels that hold moves while they show, as the pause does (the hint's no-way panel).</summary>
+    public GameObject[] holdingPanels = Array.Empty<GameObject>();
+
     private GateState state = GateState.Closed;
     private bool paused;
 
@@ -26,13 +30,35 @@ public sealed class MoveGate : Behaviour
     private readonly SwipeState swipe = new();
 
     /// <summary>Moves are taken now.</summary>
-    public bool Accepting => state == GateState.Open && !paused;
+    public bool Accepting => state == GateState.Open && !Held;
+
+    /// <summary>The pause or a holding panel is up: moves wait for it to go, and nothing pressed meanwhile is kept.</summary>
+    private bool Held
+    {
+        get
+        {
+            if (paused)
+            {
+                return true;
+            }
+
+            foreach (var p in holdingPanels)
+            {
+                if (p.activeInHierarchy)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     /// <summary>There is a move to take back and undo is not refused for good (a win, a pause, the field leaving).</summary>
-    public bool CanUndo => (history?.Count ?? 0) > 0 && state != GateState.Stopped && !paused;
+    public bool CanUndo => (history?.Count ?? 0) > 0 && state != GateState.Stopped && !Held;
 
     /// <summary>A level is in play (or about to be): the controller's D-pad and B belong to the field, not to menus.</summary>
-    public bool ClaimsPad => inControl is not null && state != GateState.Stopped && !paused;
+    public bool ClaimsPad => inControl is not null && state != GateState.Stopped && !Held;
 
     /// <summary>The counted moves taken back by undo, set by the play rig.</summary>
     public UndoHistory? history;
@@ -41,7 +67,7 @@ public sealed class MoveGate : Behaviour
     public PlayCommand? Remembered { get; private set; }
 
     /// <summary>Moves are closed only for a while (a roll, a landing, a split's drop, a fall's reset), not by a win, a pause or the editor.</summary>
-    private bool Remembers => !paused && state != GateState.Stopped;
+    private bool Remembers => !Held && state != GateState.Stopped;
 
     public override void Update()
     {
@@ -49,6 +75,11 @@ public sealed class MoveGate : Behaviour
         PlayKeys.Track(input);
         TrackHeld(input);
         var pressed = PlayKeys.Pressed(input);
+        if (Held)
+        {
+            Remembered = null;
+        }
+
         if (!Accepting || inControl is null)
         {
             // after a fall only undo waits for the field to come back: a roll would start the new field by surprise

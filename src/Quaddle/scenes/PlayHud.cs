@@ -195,6 +195,7 @@ public sealed class PlayHud
         Button(w, noWay, "close", "Close", V(0.5f, 0), V(170, 90), V(300, 110), hint.CloseNoWay, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         noWay.SetActive(false);
         hint.noWayPanel = noWay;
+        rig.Gate.holdingPanels = rig.Gate.holdingPanels.Append(noWay).ToArray();
         return hint;
     }
 

@@ -258,9 +258,22 @@ public sealed class HintTests
         Assert.Equal("No way to the goal from here — Retry", game.Text("noWay/message"));
         Assert.Null(hint.Arrow);
 
-        // a roll made behind the panel takes it away; asked again, it says so again
+        // the panel holds moves as the pause does: no key, pad or swipe rolls behind it, nor is one kept for later
+        var cells = game.CellsUnderBlock();
         game.Roll(Key.UpArrow);
-        Assert.False(game.Active("noWay"));
+        game.Host.PressButton(PadButton.DPadUp);
+        game.Host.Swipe(new Vector2(200, 250), new Vector2(200, 450));
+        game.Settle();
+        Assert.True(game.Active("noWay"));
+        Assert.Equal(1, Globals.moves);
+        Assert.Equal(cells, game.CellsUnderBlock());
+
+        // closed, moves are taken again; asked again, it says so again
+        game.World.Find("Canvas")!.FindChild("noWay/close")!.GetComponent<UiButton>()!.Click();
+        game.Settle();
+        Assert.Equal(1, Globals.moves);
+        game.Roll(Key.UpArrow);
+        Assert.Equal(2, Globals.moves);
         hint.Show();
         game.Host.Frame();
         Assert.True(game.Active("noWay"));
