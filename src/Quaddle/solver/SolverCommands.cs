@@ -16,7 +16,7 @@ public static class SolverCommands
         switch (r.Status)
         {
             case SolveStatus.Solved:
-                stdout.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} moves", r.Moves));
+                stdout.WriteLine(Globals.MovesText(r.Moves));
                 stdout.WriteLine(r.Sequence);
                 return 0;
             case SolveStatus.Unsolvable:

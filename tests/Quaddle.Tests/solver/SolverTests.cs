@@ -116,6 +116,8 @@ public class SolverCommandTests : IDisposable
         // Z takes a roll back: detours undone end like the moves without them, and a Z with nothing to take back does nothing
         Assert.Equal((0, "won in 2 moves" + Environment.NewLine, ""), Run((o, e) => SolverCommands.Replay(path, "Z R D Z L Z R D Z D", o, e)));
         Assert.Equal((0, "still playing on (1, 0)" + Environment.NewLine, ""), Run((o, e) => SolverCommands.Replay(path, "RZ", o, e)));
+        // one move is "1 move", as the game writes it
+        Assert.Equal("won in 1 move", new ReplayResult(Outcome.Won, 1, Array.Empty<Coord>(), false).ToString());
     }
 
     [Fact]
