@@ -134,27 +134,12 @@ public sealed class Hint : Behaviour
         }
 
         var g = level;
-        var reply = SolverWork.MainThread();
-        var log = Platform.Log;
-        SolverWork.Background(() =>
+        HintTable.Ensure(map, g, built =>
         {
-            HintTable? built = null;
-            try
+            if (ReferenceEquals(level, g))
             {
-                built = HintTable.Build(g);
+                table = built;
             }
-            catch (Exception e)
-            {
-                log.LogError(e, "hint table failed");
-            }
-
-            reply(() =>
-            {
-                if (ReferenceEquals(level, g))
-                {
-                    table = built;
-                }
-            });
         });
     }
 

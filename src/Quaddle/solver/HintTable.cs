@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Quaddle.Solver;
 
 /// <summary>The next roll of a fewest-moves way from a state, or that the goal cannot be reached from it.</summary>
@@ -60,29 +62,92 @@ public sealed class HintTable
     public int Count => count;
 
     /// <summary>The table of a level, or null when it has more states than <see cref="stateLimit"/> or does not start in play.</summary>
-    public static HintTable? Build(GridLevel g)
+    public static HintTable? Build(GridLevel g) => Build(g, out _);
+
+    public static HintTable? Build(GridLevel g, out bool tooLarge)
     {
+        tooLarge = false;
         if (GridModel.Start(g, out var s0) != Outcome.Playing)
         {
             return null;
         }
 
         var t = new HintTable(g);
-        return t.Fill(s0) ? t : null;
+        tooLarge = !t.Fill(s0);
+        return tooLarge ? null : t;
     }
 
+    public const string TooLargeKeyPrefix = "hintTable.";
+
+    /// <summary>The settings key that keeps, for a level found too large for a table, the state limit it passed.</summary>
+    public static string TooLargeKey(Map level) => TooLargeKeyPrefix + Pars.Hash(level);
+
+    /// <summary>
+    /// Builds a level's table off the main thread and hands it to <paramref name="then"/> on the main thread (null
+    /// when there is none). A level found too large is kept as such on this machine, so it is not tried again at
+    /// every open while the limit is no higher than the one it passed.
+    /// </summary>
+    public static void Ensure(Map level, GridLevel g, Action<HintTable?> then)
+    {
+        var key = TooLargeKey(level);
+        var settings = Platform.Settings;
+        if (settings.HasKey(key) && settings.GetInt(key) >= stateLimit)
+        {
+            then(null);
+            return;
+        }
+
+        var reply = SolverWork.MainThread();
+        var log = Platform.Log;
+        var limit = stateLimit;
+        SolverWork.Background(() =>
+        {
+            HintTable? built = null;
+            var tooLarge = false;
+            try
+            {
+                built = Build(g, out tooLarge);
+            }
+            catch (Exception e)
+            {
+                log.LogError(e, "hint table failed");
+            }
+
+            reply(() =>
+            {
+                if (tooLarge)
+                {
+                    settings.SetInt(key, limit);
+                    log.LogInformation("no hint table: more than {Limit} states", limit);
+                }
+
+                then(built);
+            });
+        });
+    }
+
+    /// <summary>Rolls kept per block of the forward search's list, which grows by blocks and never copies.</summary>
+    private const int ChunkBits = 16;
+
+    /// <summary>
+    /// A forward search that keeps each roll's target in fixed blocks, so a level with too many states gives up
+    /// without having copied any growing list; then the rolls are turned round and the distances counted backwards
+    /// from the winning states.
+    /// </summary>
     private bool Fill(ulong s0)
     {
         var limit = stateLimit;
         Add(s0);
-        var edgeStart = new List<int> { 0 };
-        var edges = new List<int>();
         var winning = new List<int>();
+        var rolls = new byte[states.Length];
+        var chunks = new List<int[]>();
+        var edges = 0;
         for (var head = 0; head < count; head++)
         {
             var s = states[head];
             var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
             var wins = false;
+            byte n = 0;
             for (var cube = 0; cube < cubes; cube++)
             {
                 for (var d = 0; d < 4; d++)
@@ -92,38 +157,56 @@ public sealed class HintTable
                     if (r == Outcome.Won)
                     {
                         wins = true;
+                        continue;
                     }
-                    else if (r == Outcome.Playing)
-                    {
-                        var i = IndexOf(t);
-                        if (i < 0)
-                        {
-                            if (count >= limit)
-                            {
-                                return false;
-                            }
 
-                            i = Add(t);
+                    if (r != Outcome.Playing)
+                    {
+                        continue;
+                    }
+
+                    var slot = Slot(t);
+                    var j = slots[slot] - 1;
+                    if (j < 0)
+                    {
+                        if (count >= limit)
+                        {
+                            return false;
                         }
 
-                        edges.Add(i);
+                        j = AddAt(t, slot);
                     }
+
+                    if ((edges >> ChunkBits) == chunks.Count)
+                    {
+                        chunks.Add(new int[1 << ChunkBits]);
+                    }
+
+                    chunks[edges >> ChunkBits][edges & ((1 << ChunkBits) - 1)] = j;
+                    edges++;
+                    n++;
                 }
             }
 
+            if (rolls.Length < states.Length)
+            {
+                Array.Resize(ref rolls, states.Length);
+            }
+
+            rolls[head] = n;
             if (wins)
             {
                 winning.Add(head);
             }
-
-            edgeStart.Add(edges.Count);
         }
+
+        int Target(int e) => chunks[e >> ChunkBits][e & ((1 << ChunkBits) - 1)];
 
         // the rolls backwards: which states lead to each one
         var inStart = new int[count + 1];
-        foreach (var to in edges)
+        for (var e = 0; e < edges; e++)
         {
-            inStart[to + 1]++;
+            inStart[Target(e) + 1]++;
         }
 
         for (var i = 0; i < count; i++)
@@ -131,34 +214,36 @@ public sealed class HintTable
             inStart[i + 1] += inStart[i];
         }
 
-        var from = new int[edges.Count];
-        var fill = (int[])inStart.Clone();
-        for (var i = 0; i < count; i++)
+        var from = new int[edges];
+        var fill = new int[count];
+        Array.Copy(inStart, fill, count);
+        for (int i = 0, e = 0; i < count; i++)
         {
-            for (var e = edgeStart[i]; e < edgeStart[i + 1]; e++)
+            for (var k = 0; k < rolls[i]; k++)
             {
-                from[fill[edges[e]]++] = i;
+                from[fill[Target(e++)]++] = i;
             }
         }
 
         dist = new int[count];
-        var queue = new Queue<int>();
+        var queue = fill; // each state enters once, and the fill pointers are done with
+        int qHead = 0, qTail = 0;
         foreach (var w in winning)
         {
             dist[w] = 1;
-            queue.Enqueue(w);
+            queue[qTail++] = w;
         }
 
-        while (queue.Count > 0)
+        while (qHead < qTail)
         {
-            var u = queue.Dequeue();
-            for (var e = inStart[u]; e < inStart[u + 1]; e++)
+            var u = queue[qHead++];
+            for (var k = inStart[u]; k < inStart[u + 1]; k++)
             {
-                var p = from[e];
+                var p = from[k];
                 if (dist[p] == 0)
                 {
                     dist[p] = dist[u] + 1;
-                    queue.Enqueue(p);
+                    queue[qTail++] = p;
                 }
             }
         }
@@ -216,22 +301,26 @@ public sealed class HintTable
 
     private int IndexOf(ulong s)
     {
+        var e = slots[Slot(s)];
+        return e - 1;
+    }
+
+    /// <summary>The slot that holds the state, or the empty slot where it would go.</summary>
+    private int Slot(ulong s)
+    {
         for (var i = Hash(s) & mask; ; i = (i + 1) & mask)
         {
             var e = slots[i];
-            if (e == 0)
+            if (e == 0 || states[e - 1] == s)
             {
-                return -1;
-            }
-
-            if (states[e - 1] == s)
-            {
-                return e - 1;
+                return i;
             }
         }
     }
 
-    private int Add(ulong s)
+    private void Add(ulong s) => AddAt(s, Slot(s));
+
+    private int AddAt(ulong s, int slot)
     {
         if (count == states.Length)
         {
@@ -250,7 +339,7 @@ public sealed class HintTable
         }
         else
         {
-            Insert(count - 1);
+            slots[slot] = count;
         }
 
         return count - 1;

@@ -23,11 +23,11 @@ public static class Pars
     private static readonly HashSet<string> Searching = new();
 
     /// <summary>The settings key of a level's par: a hash of the level as the level writer writes it.</summary>
-    public static string Key(Map level)
-    {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(LevelJson.Encode(level)));
-        return KeyPrefix + Convert.ToHexString(hash, 0, 16).ToLowerInvariant();
-    }
+    public static string Key(Map level) => KeyPrefix + Hash(level);
+
+    /// <summary>A level's text as the level writer writes it, hashed: what this machine keeps its findings under.</summary>
+    public static string Hash(Map level) =>
+        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(LevelJson.Encode(level))), 0, 16).ToLowerInvariant();
 
     /// <summary>The par kept for a level (or <see cref="Unwinnable"/>), or null when none is kept yet.</summary>
     public static int? Kept(Map level)

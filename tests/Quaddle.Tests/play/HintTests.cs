@@ -407,6 +407,44 @@ public sealed class HintTests
         Assert.Equal(DirOf(best.Sequence[0]), hint.Last!.Value.Roll);
     }
 
+    [Fact]
+    public void A_level_too_large_for_a_table_is_kept_as_such_and_not_tried_again_at_every_open()
+    {
+        var game = new PlayHarness();
+        var map = LevelJson.DecodeMap(BuiltIn(40))!;
+        var g = GridLevel.From(map, out _)!;
+        var limit = HintTable.stateLimit;
+        var builds = 0;
+        SolverWork.Background = work =>
+        {
+            builds++;
+            work();
+        };
+        try
+        {
+            HintTable.stateLimit = 3;
+            var got = new List<HintTable?>();
+            HintTable.Ensure(map, g, got.Add);
+            game.Host.Frame();
+            HintTable.Ensure(map, g, got.Add);
+            game.Host.Frame();
+            Assert.Equal(new HintTable?[] { null, null }, got);
+            Assert.Equal(1, builds);
+            Assert.Equal(3, game.Settings.GetInt(HintTable.TooLargeKey(map)));
+
+            // a higher limit than the one it passed tries again
+            HintTable.stateLimit = limit;
+            HintTable.Ensure(map, g, got.Add);
+            game.Host.Frame();
+            Assert.Equal(2, builds);
+            Assert.Equal(BuiltInLevels.Get(40)!.Par, got[^1]!.Par);
+        }
+        finally
+        {
+            HintTable.stateLimit = limit;
+        }
+    }
+
     public static TheoryData<Dir, float, float> Directions() => new()
     {
         { Dir.Up, -1, 0 },
