@@ -64,7 +64,7 @@ public static class LevelDesigner
                     }
                 }
 
-                Console.WriteLine(f + ": " + r0 + ", " + r0.StatesExplored + " states, idle switches " + idle + ", plain kinds " + PlainKinds(m0, r0.Moves));
+                Console.WriteLine(f + ": " + r0 + ", " + r0.StatesExplored + " states, idle switches " + idle + ", plain kinds " + string.Join("; ", PlainKindsNamed(m0, r0.Moves).DefaultIfEmpty("none")));
                 Console.WriteLine(Draw(m0));
             }
 
@@ -210,14 +210,17 @@ public static class LevelDesigner
 
     /// <summary>
     /// How many switch kinds make no difference: a once switch that could as well be pressed again, an
-    /// alternating one that could as well only raise, a heavy one that a lying block could press as well, and,
+    /// alternating one that could as well only raise (or only lower, as it is set), a heavy one that a lying block could press as well, and,
     /// where the block splits, a light one that the whole block could press as well. A level that teaches a
     /// kind of switch should need that kind.
     /// </summary>
-    public static int PlainKinds(Map m, int par)
+    public static int PlainKinds(Map m, int par) => PlainKindsNamed(m, par).Count;
+
+    /// <summary>The switches of <see cref="PlainKinds"/>, each as "switch K at (x, y): the change that makes no difference".</summary>
+    public static List<string> PlainKindsNamed(Map m, int par)
     {
+        var named = new List<string>();
         var split = m.Switches.Any(x => x.Divide && !x.Heavy);
-        var plain = 0;
         for (var k = 0; k < m.Switches.Count; k++)
         {
             var sw = m.Switches[k];
@@ -226,27 +229,28 @@ public static class LevelDesigner
                 continue;
             }
 
-            var variants = new List<Action<SwitchStruct>>();
+            var variants = new List<(string Name, Action<SwitchStruct> Change)>();
             if (sw.Once)
             {
-                variants.Add(x => x.Once = false);
+                variants.Add(("not once", x => x.Once = false));
             }
 
-            if (sw.Alternate || sw.Activate)
+            // one that only raises or only lowers is the plainer kind already: that it could alternate says nothing
+            if (sw.Alternate)
             {
-                variants.Add(x => x.Alternate = !x.Alternate);
+                variants.Add((sw.Activate ? "only raising" : "only lowering", x => x.Alternate = false));
             }
 
             if (sw.Heavy)
             {
-                variants.Add(x => x.Heavy = false);
+                variants.Add(("light", x => x.Heavy = false));
             }
             else if (split)
             {
-                variants.Add(x => x.Heavy = true);
+                variants.Add(("heavy", x => x.Heavy = true));
             }
 
-            foreach (var change in variants)
+            foreach (var (name, change) in variants)
             {
                 var w = Clone(m);
                 change(w.Switches[k]);
@@ -254,12 +258,12 @@ public static class LevelDesigner
                 var rw = g is null ? null : new BfsSolver(g, stateCap).Solve();
                 if (rw is { Status: SolveStatus.Solved } && rw.Moves == par)
                 {
-                    plain++;
+                    named.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, "switch {0} at {1}: {2}", k, sw.Pos, name));
                 }
             }
         }
 
-        return plain;
+        return named;
     }
 
     private static List<Coord> bridges = new();
