@@ -54,6 +54,20 @@ public static class HintFigures
         Console.WriteLine($"30 x 30, 15 switches, goal walled off: a full search says {r.Status} after {r.StatesExplored} states in {t.Elapsed.TotalMilliseconds:F0} ms");
         NoWay("30 x 30, 15 switches, goal walled off", g15, Walks(g15, s0, new Random(7), 20, 40));
         Table("30 x 30, 15 switches, goal walled off", g15, new List<(ulong, int)> { (s0, 0) });
+
+        // a no-way the quick check lets through: a switch raises the ring, but every last roll onto the goal
+        // crosses a plate that takes the ring away again
+        var trap = SolverBenchmarks.OpenField();
+        var ring = trap.Empty.Take(8).ToList();
+        trap.Switches.Add(new SwitchStruct(new Coord(2, 2), new List<Coord>(ring), divide: false, heavy: false, alternate: true, activate: true, once: false));
+        foreach (var c in new[] { new Coord(26, 27), new Coord(28, 27), new Coord(27, 26), new Coord(27, 28) })
+        {
+            trap.Switches.Add(new SwitchStruct(c, new List<Coord>(ring), divide: false, heavy: false, alternate: false, activate: false, once: false));
+        }
+
+        var gTrap = GridLevel.From(trap, out var trapError) ?? throw new InvalidOperationException(trapError);
+        GridModel.Start(gTrap, out var t0);
+        NoWay("30 x 30, 13 switches, ring raised but trapped", gTrap, Walks(gTrap, t0, new Random(8), 2, 20));
     }
 
     /// <summary>The hint from a search (the quick no-way check first), as before the level's table is ready.</summary>
@@ -105,11 +119,11 @@ public static class HintFigures
         {
             foreach (var (from, c) in new[] { (s, control) }.Concat(OffWay(g, s, control)))
             {
-                solver.SolveFrom(from, c); // warm
+                explored.Add(solver.SolveFrom(from, c).StatesExplored); // and warm
+                // as the hint asks before its table is ready: the quick no-way check, then the search
                 var t = Stopwatch.StartNew();
-                var r = solver.SolveFrom(from, c);
+                HintMove.Search(g, from, c);
                 times.Add(t.Elapsed.TotalMilliseconds);
-                explored.Add(r.StatesExplored);
             }
         }
 

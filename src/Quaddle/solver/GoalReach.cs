@@ -4,7 +4,8 @@ namespace Quaddle.Solver;
 /// A quick proof that a state has no way to the goal, without searching its switch states. It follows where the
 /// block and the cubes could go if every tile that is solid now, or that a pressable switch can make solid, stayed
 /// solid for good: a press needs an arrival on its plate (heavy: of the standing block) that this walk also makes,
-/// a once switch already used never acts again, and cubes ignore each other. Anything the rules allow stays
+/// a once switch already used never acts again, cubes ignore each other, and only a landing on a plate that surely
+/// takes away a cell under the block is left out, since it always falls. Anything the rules allow stays
 /// allowed here, so a state it refuses cannot be won; a state it lets through may still have no way.
 /// </summary>
 public static class GoalReach
@@ -124,6 +125,11 @@ public static class GoalReach
             }
 
             var c = g.Cell(x, y);
+            if (Drops(shape, c, g.Cell(ox, oy)))
+            {
+                return;
+            }
+
             touched[c] = true;
             touched[g.Cell(ox, oy)] = true;
             if (shape != StateBits.Standing)
@@ -155,6 +161,65 @@ public static class GoalReach
             {
                 Add(c);
             }
+        }
+
+        /// <summary>
+        /// Whether this landing surely falls whatever the switches: a plate under it that always acts (light, or
+        /// heavy under the standing block; never a once switch) takes away a cell under the block and no other plate
+        /// there can raise it again, with no split and no win in between.
+        /// </summary>
+        private bool Drops(int shape, int c0, int c1)
+        {
+            var standing = shape == StateBits.Standing;
+            if (standing && g.kind[c0] == GridLevel.Goal)
+            {
+                return false;
+            }
+
+            foreach (var at in standing ? new[] { c0 } : new[] { c0, c1 })
+            {
+                foreach (var k in g.platesAt[at])
+                {
+                    if (g.plateKind[k] == PlateKind.Split && standing)
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            foreach (var cell in standing ? new[] { c0 } : new[] { c0, c1 })
+            {
+                if (g.tileBit[cell] < 0)
+                {
+                    continue;
+                }
+
+                var bit = 1UL << g.tileBit[cell];
+                var lowered = false;
+                var raised = false;
+                foreach (var at in standing ? new[] { c0 } : new[] { c0, c1 })
+                {
+                    foreach (var k in g.platesAt[at])
+                    {
+                        var acts = g.plateKind[k] == PlateKind.Light || (g.plateKind[k] == PlateKind.Heavy && standing);
+                        if (acts && g.onceBit[k] == 0 && g.toggleMask[k] == 0 && !g.setSolid[k] && (g.setMask[k] & bit) != 0)
+                        {
+                            lowered = true;
+                        }
+                        else if (((g.toggleMask[k] | (g.setSolid[k] ? g.setMask[k] : 0)) & bit) != 0)
+                        {
+                            raised = true;
+                        }
+                    }
+                }
+
+                if (lowered && !raised)
+                {
+                    return true;
+                }
+            }
+
+            return false;
         }
 
         /// <summary>A cube on a cell; next to any cell a cube can reach, the two may join into a lying block.</summary>

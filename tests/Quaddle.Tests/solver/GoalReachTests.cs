@@ -44,6 +44,11 @@ public class GoalReachTests
         null,
         new SwitchStruct(C(1, 3), new List<Coord> { C(0, 6), C(2, 8) }, divide: true, heavy: false, alternate: false, activate: false, once: false));
 
+    /// <summary>A corridor whose last roll lands on a plate that takes away the tile under it; then with a plate that puts it back.</summary>
+    private static string Trap(bool putBack) => Flat(1, 7, C(0, 0), C(0, 6), null, null, putBack
+        ? new[] { Plate(C(0, 5), alternate: false, activate: false, links: C(0, 5)), Plate(C(0, 4), alternate: true, activate: true, links: C(0, 5)) }
+        : new[] { Plate(C(0, 5), alternate: false, activate: false, links: C(0, 5)) });
+
     /// <summary>Fixtures, moves from the start, and whether the state then reached is one the check refuses.</summary>
     public static TheoryData<string, string, string, bool> Cases() => new()
     {
@@ -54,6 +59,8 @@ public class GoalReachTests
         { "once bridge, raised then taken away", OnceBridge(), "DRR", true },
         { "heavy bridge", HeavyBridge(), "", false },
         { "split and join", SplitAcross(), "", false },
+        { "trap under the last roll", Trap(putBack: false), "", true },
+        { "trap, then a plate that puts the tile back", Trap(putBack: true), "", false },
         { "split, cubes dropped", SplitAcross(), "RR", false },
     };
 
