@@ -68,6 +68,12 @@ public static class HintFigures
         var gTrap = GridLevel.From(trap, out var trapError) ?? throw new InvalidOperationException(trapError);
         GridModel.Start(gTrap, out var t0);
         NoWay("30 x 30, 13 switches, ring raised but trapped", gTrap, Walks(gTrap, t0, new Random(8), 2, 20));
+
+        // winnable, but only after a switch in the far corner raises the ring: the search goes through most of
+        // the field's switch states before it finds the way
+        var far = SolverBenchmarks.OpenField();
+        far.Switches.Add(new SwitchStruct(new Coord(28, 1), far.Empty.Take(8).ToList(), divide: false, heavy: false, alternate: true, activate: true, once: false));
+        Report("30 x 30, 9 switches, ring raised from the far corner", GridLevel.From(far, out _)!);
     }
 
     /// <summary>The hint from a search (the quick no-way check first), as before the level's table is ready.</summary>
