@@ -17,26 +17,41 @@ public static class ProfileTransactions
     /// </summary>
     public static async Task<Profile?> ChangeAsync(DatabaseReference record, Func<Profile, bool> change)
     {
-        var (written, absent) = await TryChangeAsync(record, change).ConfigureAwait(false);
-        if (absent)
+        // the creation is a try of the same transaction: when the listener created the record first, its 412 names
+        // that record and the change goes on at once (a fresh read could still miss it, as a 412 may name a value whose
+        // commit is on its way); only a record created here is read again, in a second round
+        for (var round = 0; round < 2; round++)
         {
-            // the new player's record may still be on its way (the listener creates it): the change goes on top of it
-            await CreateIfAbsentAsync(record).ConfigureAwait(false);
-            (written, _) = await TryChangeAsync(record, change).ConfigureAwait(false);
+            var (written, created) = await TryChangeAsync(record, change).ConfigureAwait(false);
+            if (!created)
+            {
+                return written;
+            }
         }
 
-        return written;
+        return null;
     }
 
-    private static async Task<(Profile? Written, bool Absent)> TryChangeAsync(DatabaseReference record, Func<Profile, bool> change)
+    private static async Task<(Profile? Written, bool Created)> TryChangeAsync(DatabaseReference record, Func<Profile, bool> change)
     {
         Profile? written = null;
-        var absent = false;
+        var created = false;
         await record.RunTransactionAsync(node =>
         {
             written = null;
-            // worth creating the record only for a change that a new player's record would take
-            absent = node is null && change(new Profile());
+            created = false;
+            if (node is null)
+            {
+                // worth creating the record only for a change that a new player's record would take
+                if (!change(new Profile()))
+                {
+                    return TransactionResult.Abort();
+                }
+
+                created = true;
+                return TransactionResult.Success(JsonNode.Parse(new Profile().ToJson()));
+            }
+
             var p = node is JsonObject ? Profile.FromJson(node.ToJsonString()) : null;
             if (p is null || !change(p))
             {
@@ -46,7 +61,7 @@ public static class ProfileTransactions
             written = p;
             return TransactionResult.Success(JsonNode.Parse(p.ToJson()));
         }).ConfigureAwait(false);
-        return (written, absent);
+        return (written, created);
     }
 
     /// <summary>Writes a new profile where there is no record yet; a record that appeared meanwhile is left alone.</summary>

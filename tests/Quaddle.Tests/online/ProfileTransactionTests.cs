@@ -1,3 +1,5 @@
+using System.Net;
+using System.Text;
 using System.Text.Json.Nodes;
 using Quaddle.Engine.Cloud;
 using Quaddle.Engine.Services;
@@ -11,13 +13,37 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
 
     public ProfileTransactionTests(LevelServerFixture server) => this.server = server;
 
+    /// <summary>The real transport, but the first conditional write after <see cref="Armed"/> waits for <see cref="Go"/>.</summary>
+    private sealed class HeldWrite() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private int taken;
+
+        public volatile bool Armed;
+
+        public SemaphoreSlim Reached { get; } = new(0);
+
+        public SemaphoreSlim Go { get; } = new(0);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (Armed && request.Headers.Contains("If-Match") && Interlocked.Exchange(ref taken, 1) == 0)
+            {
+                Reached.Release();
+                await Go.WaitAsync(cancellationToken);
+            }
+
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+
     [Fact]
     public async Task Two_overlapping_changes_by_two_clients_of_one_user_both_land()
     {
         var name = "p" + Guid.NewGuid().ToString("N")[..10];
         var code = "OVERLAP-" + name;
         server.AddCode(code, 5);
-        using var a = new CloudServices(server.Server.BaseUrl, Path.Combine(server.Root, name + "-a"), name + "-a", new MainThreadQueue());
+        var held = new HeldWrite();
+        using var a = new CloudServices(server.Server.BaseUrl, Path.Combine(server.Root, name + "-a"), name + "-a", new MainThreadQueue(), handler: held);
         using var b = new CloudServices(server.Server.BaseUrl, Path.Combine(server.Root, name + "-b"), name + "-b", new MainThreadQueue());
         var user = await a.Auth.SignInWithAccessTokenAsync(await a.Auth.SignUpAsync(name, "a long password"));
         await b.Auth.SignInWithAccessTokenAsync(await b.Auth.LogInAsync(name, "a long password"));
@@ -26,23 +52,18 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
         Assert.True(await ProfileTransactions.CreateIfAbsentAsync(atA));
         Assert.False(await ProfileTransactions.CreateIfAbsentAsync(atB));
 
-        // A reads, then holds its write until B's change is in: A's write meets the newer record and goes again
-        using var aHasRead = new SemaphoreSlim(0);
-        using var bIsIn = new SemaphoreSlim(0);
+        // A reads and changes, then its write is held until B's change is in: it meets the newer record and goes again.
+        // Held in the transport, not in the change: an answer that is already in may run A's change on this thread.
+        held.Armed = true;
         var aTries = 0;
         var progress = ProfileTransactions.ChangeAsync(atA, p =>
         {
-            if (Interlocked.Increment(ref aTries) == 1)
-            {
-                aHasRead.Release();
-                Assert.True(bIsIn.Wait(TimeSpan.FromSeconds(20)));
-            }
-
+            Interlocked.Increment(ref aTries);
             p.power += 1;
             p.ach = 5;
             return true;
         });
-        Assert.True(await aHasRead.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.True(await held.Reached.WaitAsync(TimeSpan.FromSeconds(20)), "A's write should be on its way");
         var reward = await ProfileTransactions.ChangeAsync(atB, p =>
         {
             p.power += 5;
@@ -50,7 +71,7 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
             return true;
         });
         Assert.Equal(15, reward!.power);
-        bIsIn.Release();
+        held.Go.Release();
         var last = await progress;
 
         Assert.Equal(2, aTries);
@@ -77,5 +98,70 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
         });
         Assert.Equal((11, 2), (written!.power, written.ach));
         Assert.Equal(written.ToJson(), Profile.FromJson(server.Stored("players", "decline-device"))!.ToJson());
+    }
+
+    /// <summary>
+    /// A server where the listener has just created the record: the create's 412 names it, but its commit is still on
+    /// its way, so reads say there is no record yet (the server may answer a 412 before that value's flush).
+    /// </summary>
+    private sealed class CreatedElsewhere : HttpMessageHandler
+    {
+        public readonly List<string> Requests = new();
+        public string? Stored;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.RequestUri!.AbsolutePath == "/auth/device")
+            {
+                return Json(HttpStatusCode.OK, """{"deviceId":"d","idToken":"t","expiresIn":3600}""", null);
+            }
+
+            var ifMatch = request.Headers.TryGetValues("If-Match", out var tags) ? tags.Single() : "";
+            lock (Requests)
+            {
+                Requests.Add(request.Method + " " + ifMatch);
+            }
+
+            if (request.Method == HttpMethod.Get)
+            {
+                return Json(HttpStatusCode.OK, "null", "\"absent\"");
+            }
+
+            if (ifMatch == "\"absent\"")
+            {
+                return Json(HttpStatusCode.PreconditionFailed, new Profile().ToJson(), "\"created\"");
+            }
+
+            Stored = await request.Content!.ReadAsStringAsync(cancellationToken);
+            return Json(HttpStatusCode.OK, Stored, "\"changed\"");
+        }
+
+        private static HttpResponseMessage Json(HttpStatusCode status, string body, string? etag)
+        {
+            var response = new HttpResponseMessage(status) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            if (etag is not null)
+            {
+                response.Headers.ETag = new System.Net.Http.Headers.EntityTagHeaderValue(etag);
+            }
+
+            return response;
+        }
+    }
+
+    [Fact]
+    public async Task A_change_that_meets_the_listeners_new_record_goes_on_top_of_it_without_reading_again()
+    {
+        var handler = new CreatedElsewhere();
+        using var client = new CloudServices(new Uri("http://127.0.0.1:9"), Path.Combine(server.Root, "raced"), "raced-device", new MainThreadQueue(), handler: handler);
+        var written = await ProfileTransactions.ChangeAsync(client.Database.GetReference("players").Child("raced-device"), p =>
+        {
+            p.power += 1;
+            p.ach = 2;
+            return true;
+        });
+
+        Assert.Equal((11, 2), (written!.power, written.ach));
+        Assert.Equal(written.ToJson(), Profile.FromJson(handler.Stored!)!.ToJson());
+        Assert.Equal(new[] { "GET ", "PUT \"absent\"", "PUT \"created\"" }, handler.Requests);
     }
 }
