@@ -118,6 +118,9 @@ public sealed class ClientServerTests : IAsyncLifetime
     [Fact]
     public async Task A_listener_recovers_after_the_server_restarts()
     {
+        var port = RestartPort.Pick();
+        await _server.DisposeAsync();
+        _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
         var client = Client("restart");
         var me = client.Database.GetReference("players/device-restart");
         _main.Await(me.SetRawJsonValueAsync("""{"score":1}"""));
@@ -125,7 +128,6 @@ public sealed class ClientServerTests : IAsyncLifetime
         using var listener = me.Listen(e => seen.Add(e.Snapshot?.GetRawJsonValue() ?? "error"));
         _main.RunUntil(() => seen.Contains("""{"score":1}"""));
 
-        var port = _server.BaseUrl.Port;
         await _server.DisposeAsync();
         _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
         _main.Await(me.SetRawJsonValueAsync("""{"score":2}"""));

@@ -15,7 +15,8 @@ public sealed class OnlineRetryTests
     {
         var root = Directory.CreateTempSubdirectory("quaddle-retry-").FullName;
         var serverDir = Path.Combine(root, "server");
-        var server = await LevelServer.StartAsync(new ServerOptions { DataDir = serverDir, Settings = LevelServerFixture.Relaxed });
+        var port = Quaddle.Engine.Tests.Cloud.RestartPort.Pick();
+        var server = await LevelServer.StartAsync(new ServerOptions { DataDir = serverDir, Settings = LevelServerFixture.Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
         var game = new OnlineHarness(server.BaseUrl.ToString(), Path.Combine(root, "device"), "device-retry");
         try
         {
@@ -30,7 +31,6 @@ public sealed class OnlineRetryTests
             }
 
             game.Open(GameScenes.MainMenu);
-            var port = server.BaseUrl.Port;
             await server.DisposeAsync();
 
             // the panel is open when the store stops answering
