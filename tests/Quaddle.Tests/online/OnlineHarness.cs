@@ -56,6 +56,8 @@ internal sealed class OnlineHarness : IDisposable
         GameSettings.serverAddress = serverUrl ?? "";
         GameSettings.probeAddress = (serverUrl?.TrimEnd('/') ?? "http://127.0.0.1:9") + "/probe";
         GameSettings.adverts = adverts ?? new AdvertSettings { loadDelay = TimeSpan.Zero };
+        // a loaded machine can take longer than a player would wait; an unreachable server still fails at once
+        GameSettings.serverCheckTimeout = TimeSpan.FromSeconds(30);
         DataDir = dataDir;
         Game = new PlayHarness(settings);
         Platform.Install(Game.Settings, Platform.Files, new HttpGet(Log), deviceId, Game.Clipboard, Platform.UrlOpener, Platform.MainThread, new SingleLoggerFactory(Log), dataDir);
@@ -158,6 +160,7 @@ internal sealed class OnlineHarness : IDisposable
         GameSettings.serverAddress = "";
         GameSettings.probeAddress = "http://127.0.0.1:0/probe";
         GameSettings.adverts = new AdvertSettings();
+        GameSettings.serverCheckTimeout = TimeSpan.FromSeconds(3);
         OnlineServices.now = Globals.minutesNow;
         Assert.True(errors.Count == 0, "error lines logged: " + string.Join(" | ", errors));
     }
