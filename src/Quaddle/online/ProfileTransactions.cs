@@ -11,7 +11,8 @@ namespace Quaddle.Online;
 public static class ProfileTransactions
 {
     /// <summary>
-    /// Applies <paramref name="change"/> to the record at <paramref name="record"/>. The change runs on a worker thread,
+    /// Applies <paramref name="change"/> to the record at <paramref name="record"/>. The change runs where an answer comes in (a
+    /// worker thread, or the caller's own when the answer is already there),
     /// once per try, each time on a fresh copy: it must touch only the profile it is given, and returns false to leave the
     /// record as it is. The result is the profile written, or null when nothing was (the change declined, or the record is not a profile). A record not there yet is first created as a new player's.
     /// </summary>
