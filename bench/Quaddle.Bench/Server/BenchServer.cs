@@ -94,15 +94,15 @@ internal sealed class BenchServer : IAsyncDisposable
         return (await TokenFrom(response), deviceId);
     }
 
-    /// <summary>The id token of a new signed-in user (account, provider token, sign-in), who may publish levels.</summary>
-    public async Task<string> UserTokenAsync()
+    /// <summary>A new signed-in user (account, provider token, sign-in), who may publish levels under their display name.</summary>
+    public async Task<BenchUser> UserAsync()
     {
         var name = "bench" + Guid.NewGuid().ToString("N")[..12];
         using var signUp = await Http.PostAsJsonAsync("/auth/accounts", new { name, password = "bench password", displayName = name });
         signUp.EnsureSuccessStatusCode();
         var access = JsonNode.Parse(await signUp.Content.ReadAsStringAsync())!["accessToken"]!.GetValue<string>();
         using var signIn = await Http.PostAsJsonAsync("/auth/signin", new { accessToken = access });
-        return await TokenFrom(signIn);
+        return new BenchUser(await TokenFrom(signIn), name);
     }
 
     private static async Task<string> TokenFrom(HttpResponseMessage response)
@@ -122,11 +122,11 @@ internal sealed class BenchServer : IAsyncDisposable
         return request;
     }
 
-    /// <summary>Publishes a new level as <paramref name="userToken"/>; returns its key.</summary>
-    public async Task<string> PublishAsync(string userToken)
+    /// <summary>Publishes a new level as <paramref name="author"/>; returns its key.</summary>
+    public async Task<string> PublishAsync(BenchUser author)
     {
         var id = "-Nbench" + Guid.NewGuid().ToString("N")[..14];
-        using var request = Request(HttpMethod.Put, "games/" + id, userToken, BenchLevels.Game(id, 0, 1.7e12));
+        using var request = Request(HttpMethod.Put, "games/" + id, author.Token, BenchLevels.Game(id, 0, 1.7e12, author.DisplayName));
         using var response = await Http.SendAsync(request);
         if (!response.IsSuccessStatusCode)
             throw new InvalidOperationException($"publishing failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
@@ -141,6 +141,9 @@ internal sealed class BenchServer : IAsyncDisposable
     }
 }
 
+/// <summary>A signed-in user's id token and the display name their levels carry.</summary>
+internal sealed record BenchUser(string Token, string DisplayName);
+
 /// <summary>Level records as the game publishes them (about 1.3 KB each), and a quick way to plant many.</summary>
 internal static class BenchLevels
 {
@@ -148,9 +151,10 @@ internal static class BenchLevels
         """{"L":12,"W":9,"Empty":[""" + string.Join(",", Enumerable.Range(0, 48).Select(i => $$"""{"Y":{{1 + i / 12}},"X":{{i % 12}}}""")) + "]"
         + ""","Fragile":[{"Y":4,"X":4},{"Y":4,"X":5}],"Hole":{"Y":8,"X":10},"StartPos":{"Y":1,"X":2},"Switches":[{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":5,"X":6},{"Y":5,"X":7}],"Heavy":false,"Alternate":false,"Activate":true,"Divide":false,"Once":false}]}""";
 
-    public static string Game(string id, long likes, double date) =>
+    /// <summary>A level record; a published one names its publisher's display name as author.</summary>
+    public static string Game(string id, long likes, double date, string author = "Bench") =>
         string.Create(CultureInfo.InvariantCulture,
-            $$"""{"title":"Bench level {{id}}","map":{{Map}},"likes":{{likes}},"dislikes":0,"played":0,"won":0,"date":{{date}},"author":"Bench","id":"{{id}}"}""");
+            $$"""{"title":"Bench level {{id}}","map":{{Map}},"likes":{{likes}},"dislikes":0,"played":0,"won":0,"date":{{date}},"author":"{{author}}","id":"{{id}}"}""");
 
     /// <summary>The seeded games: likes spread over 0–9,999 (so many ties, broken by key) and distinct dates.</summary>
     public static IEnumerable<(string Id, string Json, int Likes)> SeededWithLikes(int count)

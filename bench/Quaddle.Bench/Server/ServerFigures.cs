@@ -214,7 +214,7 @@ internal static class ServerFigures
         var on = spread ? $"{count} levels' counters, one each" : "one counter";
         Console.WriteLine($"counter transactions (ETag read, If-Match PUT, retry on 412) from {count} client(s) on {on}, {TransactionRun.TotalSeconds:F0} s after {TransactionWarmUp.TotalSeconds:F0} s of warm-up");
         await using var server = await BenchServer.StartAsync();
-        var author = await server.UserTokenAsync();
+        var author = await server.UserAsync();
         var levels = await Task.WhenAll(Enumerable.Range(0, spread ? count : 1).Select(_ => server.PublishAsync(author)));
         var paths = Enumerable.Range(0, count).Select(i => $"games/{levels[i % levels.Length]}/played").ToArray();
         var tokens = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => server.DeviceTokenAsync()));
@@ -301,10 +301,11 @@ internal static class ServerFigures
         // the server in a process of its own, so that the 1,000 clients' reading does not take its threads
         var folder = Directory.CreateTempSubdirectory("quaddle-bench-").FullName;
         var settingsFile = Path.Combine(folder, "settings.json");
-        File.WriteAllText(settingsFile, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000,"maxConnectionsPerAddress":10000,"maxStreamsPerAddress":10000}""");
+        // one device raises the counter every time, so counting once per player is off as in the other runs
+        File.WriteAllText(settingsFile, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000,"maxConnectionsPerAddress":10000,"maxStreamsPerAddress":10000,"countOncePerPlayer":false}""");
         using var child = await Soak.ChildServer.StartAsync(folder, settingsFile);
         using var setup = new HttpClient { BaseAddress = child.BaseUrl };
-        var id = await Soak.PublishAsync(setup, await Soak.UserTokenAsync(setup));
+        var id = await Soak.PublishAsync(setup, await Soak.UserAsync(setup));
         var token = await Soak.DeviceTokenAsync(setup);
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };

@@ -84,7 +84,7 @@ internal static class Soak
         using var server = await ChildServer.StartAsync(folder, settingsFile);
         using var http = NewClient(server.BaseUrl, 256);
         var reader = await DeviceTokenAsync(http);
-        var author = await UserTokenAsync(http);
+        var author = await UserAsync(http);
         var hot = new string[s.HotGames];
         for (var g = 0; g < hot.Length; g++)
             hot[g] = await PublishAsync(http, author);
@@ -613,7 +613,7 @@ internal static class Soak
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!["idToken"]!.GetValue<string>();
     }
 
-    internal static async Task<string> UserTokenAsync(HttpClient http)
+    internal static async Task<BenchUser> UserAsync(HttpClient http)
     {
         var name = "soak" + Guid.NewGuid().ToString("N")[..12];
         using var signUp = await http.PostAsJsonAsync("/auth/accounts", new { name, password = "soak password" });
@@ -621,13 +621,13 @@ internal static class Soak
         var access = JsonNode.Parse(await signUp.Content.ReadAsStringAsync())!["accessToken"]!.GetValue<string>();
         using var signIn = await http.PostAsJsonAsync("/auth/signin", new { accessToken = access });
         signIn.EnsureSuccessStatusCode();
-        return JsonNode.Parse(await signIn.Content.ReadAsStringAsync())!["idToken"]!.GetValue<string>();
+        return new BenchUser(JsonNode.Parse(await signIn.Content.ReadAsStringAsync())!["idToken"]!.GetValue<string>(), name);
     }
 
-    internal static async Task<string> PublishAsync(HttpClient http, string userToken)
+    internal static async Task<string> PublishAsync(HttpClient http, BenchUser author)
     {
         var id = "-Nsoak" + Guid.NewGuid().ToString("N")[..14];
-        using var request = Request(HttpMethod.Put, "games/" + id, userToken, BenchLevels.Game(id, 0, 1.7e12));
+        using var request = Request(HttpMethod.Put, "games/" + id, author.Token, BenchLevels.Game(id, 0, 1.7e12, author.DisplayName));
         using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
         return id;

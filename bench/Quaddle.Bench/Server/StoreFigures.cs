@@ -107,7 +107,7 @@ internal static class StoreFigures
     {
         var postgres = schema?.New();
         await using var first = await BenchServer.StartAsync(postgres: postgres);
-        var id = await first.PublishAsync(await first.UserTokenAsync());
+        var id = await first.PublishAsync(await first.UserAsync());
         var token = await first.DeviceTokenAsync();
         var one = await ReadRateAsync([first], id, token);
         Console.WriteLine($"  point reads, {Clients} clients, one instance: {one:N0}/s");
@@ -270,7 +270,7 @@ internal static class StoreFigures
         await using var first = await BenchServer.StartAsync(postgres: postgres);
         await using var second = postgres is null ? null : await BenchServer.StartAsync(postgres: postgres);
         var instances = second is null ? new[] { first } : [first, second];
-        var id = await first.PublishAsync(await first.UserTokenAsync());
+        var id = await first.PublishAsync(await first.UserAsync());
         var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => first.DeviceTokenAsync()));
         var clients = Enumerable.Range(0, Clients).Select(i => instances[i % instances.Length].NewClient()).ToArray();
         try
@@ -342,7 +342,7 @@ internal static class StoreFigures
         await using var first = await BenchServer.StartAsync(postgres: postgres);
         await using var second = postgres is null ? null : await BenchServer.StartAsync(postgres: postgres);
         var instances = second is null ? new[] { first } : [first, second];
-        var id = await first.PublishAsync(await first.UserTokenAsync());
+        var id = await first.PublishAsync(await first.UserAsync());
         var token = await first.DeviceTokenAsync();
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         var handlers = instances.Select(_ => new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }).ToArray();
