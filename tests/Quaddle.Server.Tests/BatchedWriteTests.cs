@@ -84,6 +84,7 @@ public sealed class BatchedWriteTests
         using var reopened = Database.Open(folder.Path);
         Assert.Equal([("a", "1")], reopened.Read(c => TreeStore.List(c, "players").ToList()));
     }
+
     [Fact]
     public async Task A_read_that_arrives_while_a_write_is_open_is_answered_after_its_commit()
     {
@@ -105,5 +106,74 @@ public sealed class BatchedWriteTests
 
         await write;
         Assert.Equal("1", await read.WaitAsync(TimeSpan.FromSeconds(15)));
+    }
+
+    [Fact]
+    public async Task A_write_is_answered_only_after_the_log_is_flushed_while_the_next_writes_go_on_and_refusals_need_no_flush()
+    {
+        using var folder = new TempFolder();
+        using var flushing = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        var heard = new List<string>();
+        using var db = Database.Open(folder.Path, () =>
+        {
+            flushing.Set();
+            gate.Wait(TimeSpan.FromSeconds(15));
+        });
+
+        var first = db.WriteAsync((c, tx) =>
+        {
+            TreeStore.WriteRecord(c, tx, "players", "a", JsonValue.Create(1L));
+            return "a";
+        }, heard.Add);
+        Assert.True(flushing.Wait(TimeSpan.FromSeconds(15)), "the first commit reached the flush");
+        // the writer goes on with the next write during the flush; neither is answered before its flush
+        var secondRan = new TaskCompletionSource();
+        var second = db.WriteAsync((c, tx) =>
+        {
+            TreeStore.WriteRecord(c, tx, "players", "b", JsonValue.Create(2L));
+            secondRan.SetResult();
+            return "b";
+        }, heard.Add);
+        var refused = db.WriteAsync((c, tx) => "refused", heard.Add, changedNothing: r => r == "refused");
+        // a read between writes waits until what was committed before it is answered
+        var between = db.ExclusiveReadAsync(c => TreeStore.ReadRecord(c, "players", "b")?.ToJsonString());
+
+        await secondRan.Task.WaitAsync(TimeSpan.FromSeconds(15));
+        Assert.Equal("refused", await refused.WaitAsync(TimeSpan.FromSeconds(15)));
+        Assert.False(first.IsCompleted);
+        Assert.False(second.IsCompleted);
+        Assert.False(between.IsCompleted);
+        Assert.Empty(heard);
+
+        gate.Set();
+        Assert.Equal(["a", "b"], await Task.WhenAll(first, second).WaitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Equal("2", await between.WaitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Equal(["a", "b"], heard);
+    }
+
+    [Fact]
+    public async Task A_failed_flush_answers_its_writes_with_the_failure_and_tells_no_listener()
+    {
+        using var folder = new TempFolder();
+        var failing = false;
+        var heard = new List<string>();
+        using var db = Database.Open(folder.Path, () =>
+        {
+            if (Volatile.Read(ref failing))
+                throw new IOException("the disk went away");
+        });
+        Volatile.Write(ref failing, true);
+        var lost = db.WriteAsync((c, tx) =>
+        {
+            TreeStore.WriteRecord(c, tx, "players", "a", JsonValue.Create(1L));
+            return "a";
+        }, heard.Add);
+
+        await Assert.ThrowsAsync<IOException>(() => lost.WaitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Empty(heard);
+        Volatile.Write(ref failing, false);
+        Assert.Equal("b", await db.WriteAsync((c, tx) => "b", heard.Add).WaitAsync(TimeSpan.FromSeconds(15)));
+        Assert.Equal(["b"], heard);
     }
 }

@@ -6,10 +6,13 @@ using Microsoft.Data.Sqlite;
 namespace Quaddle.Server.Tree;
 
 /// <summary>
-/// The server's SQLite file. Writes go through one connection, in order, and are committed with synchronous FULL
-/// before the caller hears of them; reads use pooled connections and see committed data (WAL).
-/// Writes that arrive while a transaction is open join it (each in its own savepoint, so one that fails leaves the
-/// others), which spends one flush on the lot instead of one each.
+/// The server's SQLite file. Writes go through one connection, in order; reads use pooled connections and see
+/// committed data (WAL). Writes that arrive while a transaction is open join it (each in its own savepoint, so one
+/// that fails leaves the others).
+/// A commit only hands its pages to the write-ahead log; a thread of its own then flushes the log to disk and only
+/// after that answers the batch's writes (and tells listeners of them). So every answered write is on disk, as with
+/// synchronous FULL, while the next batch is already being written during the flush, and one flush takes in every
+/// batch committed while the one before it ran.
 /// A write that turns out to change nothing (a refused precondition) is answered at once, without waiting for the
 /// flush: its caller learns the newest value and usually retries straight away, so the transaction stays open a
 /// little longer for those retries. Several tries on one hot record then commit in one flush instead of one each.
@@ -37,15 +40,17 @@ public sealed class Database : IDisposable
     private readonly Savepoints _savepoints;
     private long _retryExpected;
     private readonly Thread _loop;
+    private readonly LogFlusher _flusher;
     private readonly ConcurrentBag<SqliteConnection> _readers = [];
     private int _idleReaders;
     private bool _closed;
 
-    private Database(string connectionString, SqliteConnection writer)
+    private Database(string connectionString, SqliteConnection writer, string file, Action? flushing)
     {
         _connectionString = connectionString;
         _writer = writer;
         _savepoints = new Savepoints(writer);
+        _flusher = new LogFlusher(file + "-wal", Figures, flushing);
         // its own thread: the writes never queue behind request work for a pool thread, and stay in one cache
         _loop = new Thread(WriteLoop) { Name = "quaddle-writer", IsBackground = true };
         _loop.Start();
@@ -77,7 +82,11 @@ public sealed class Database : IDisposable
             try
             {
                 if (connection.State != System.Data.ConnectionState.Open)
+                {
                     connection.Open();
+                    // the log is flushed before pages are copied from it, and the file after
+                    Execute(connection, "PRAGMA synchronous=FULL");
+                }
                 Execute(connection, "PRAGMA wal_checkpoint(PASSIVE)");
                 done = commits;
             }
@@ -88,7 +97,10 @@ public sealed class Database : IDisposable
         }
     }
 
-    public static Database Open(string dataDir)
+    public static Database Open(string dataDir) => Open(dataDir, null);
+
+    /// <summary>Opens the file; <paramref name="flushing"/> runs before each flush of the log (tests hold the flush with it).</summary>
+    internal static Database Open(string dataDir, Action? flushing)
     {
         var file = Path.Combine(dataDir, FileName);
         DataFolder.EnsureOwnerOnlyFile(file);
@@ -101,9 +113,13 @@ public sealed class Database : IDisposable
         }.ToString();
         var writer = new SqliteConnection(connectionString);
         writer.Open();
-        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0;");
+        // NORMAL: a commit writes the log without flushing it; the flusher flushes it before anyone is answered
+        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0;");
         Schema.Create(writer);
-        return new Database(connectionString, writer);
+        var db = new Database(connectionString, writer, file, flushing);
+        // what the schema wrote is on disk before the first request, as every later write is before its answer
+        db._flusher.FlushNow();
+        return db;
     }
 
     /// <summary>
@@ -162,8 +178,13 @@ public sealed class Database : IDisposable
             if (job.IsWrite)
                 next = RunBatch(job);
             else
+            {
+                // a read between writes sees only writes that are answered (and whose listeners have heard of them)
+                _flusher.WaitUntilIdle();
                 job.RunAlone(_writer);
+            }
         }
+        _flusher.Stop();
     }
 
     /// <summary>Blocks the writer's thread until a job is queued; false once the queue is closed and empty.</summary>
@@ -219,6 +240,8 @@ public sealed class Database : IDisposable
             tx.Commit();
             Interlocked.Increment(ref _commits);
             Figures.Count(batch.Count, worked - opened - waited, Stopwatch.GetTimestamp() - worked, waited);
+            // answered once the log is on disk, by the flusher, while this thread goes on with the next writes
+            _flusher.Hand(batch);
 
             Job? NextWrite()
             {
@@ -264,10 +287,6 @@ public sealed class Database : IDisposable
                 job.Abandon(e);
             return read;
         }
-        var finishing = Stopwatch.GetTimestamp();
-        foreach (var job in batch)
-            job.Finish();
-        Figures.Finished(Stopwatch.GetTimestamp() - finishing);
         return read;
     }
 
@@ -278,6 +297,129 @@ public sealed class Database : IDisposable
             return false;
         ExpectRetry();
         return true;
+    }
+
+    /// <summary>
+    /// Flushes the write-ahead log to disk for the batches the writer has committed, then answers their writes, in
+    /// commit order. One flush covers every batch committed before it started. The log is flushed through a handle
+    /// of its own: a flush covers the file's written pages whichever handle wrote them, and SQLite keeps no locks
+    /// on the log file itself (they are on the -shm file), so this handle can neither take nor drop any of them.
+    /// </summary>
+    private sealed class LogFlusher
+    {
+        private readonly string _logFile;
+        private readonly WriterFigures _figures;
+        private readonly object _gate = new();
+        private readonly Thread _thread;
+        private List<Job> _pending = [];
+        private List<Job> _spare = [];
+        private long _handed, _flushed;
+        private bool _stopping;
+        private Microsoft.Win32.SafeHandles.SafeFileHandle? _log;
+
+        private readonly Action? _flushing;
+
+        public LogFlusher(string logFile, WriterFigures figures, Action? flushing)
+        {
+            _flushing = flushing;
+            _logFile = logFile;
+            _figures = figures;
+            _thread = new Thread(Loop) { Name = "quaddle-flusher", IsBackground = true };
+            _thread.Start();
+        }
+
+        /// <summary>The jobs of a committed batch, to be answered after the next flush.</summary>
+        public void Hand(List<Job> batch)
+        {
+            lock (_gate)
+            {
+                _pending.AddRange(batch);
+                _handed++;
+                Monitor.Pulse(_gate);
+            }
+        }
+
+        /// <summary>Blocks until everything handed so far is flushed and answered.</summary>
+        public void WaitUntilIdle()
+        {
+            lock (_gate)
+                while (_flushed != _handed)
+                    Monitor.Wait(_gate);
+        }
+
+        /// <summary>Flushes on the calling thread (when nothing else runs yet).</summary>
+        public void FlushNow() => Flush();
+
+        /// <summary>Answers what is handed, then ends the thread.</summary>
+        public void Stop()
+        {
+            lock (_gate)
+            {
+                _stopping = true;
+                Monitor.Pulse(_gate);
+            }
+            _thread.Join();
+            _log?.Dispose();
+        }
+
+        private void Loop()
+        {
+            while (true)
+            {
+                // the next commit mostly comes within a fraction of a millisecond: stay awake for it that long
+                var spin = new SpinWait();
+                var idle = Stopwatch.GetTimestamp();
+                while (Volatile.Read(ref _handed) == _flushed && Stopwatch.GetElapsedTime(idle) < StayAwake && !Volatile.Read(ref _stopping))
+                    spin.SpinOnce(sleep1Threshold: -1);
+                List<Job> jobs;
+                long handed;
+                lock (_gate)
+                {
+                    while (_handed == _flushed && !_stopping)
+                        Monitor.Wait(_gate);
+                    if (_handed == _flushed)
+                        return;
+                    jobs = _pending;
+                    _pending = _spare;
+                    handed = _handed;
+                }
+                Exception? failed = null;
+                var flushing = Stopwatch.GetTimestamp();
+                try
+                {
+                    _flushing?.Invoke();
+                    Flush();
+                }
+                catch (Exception e)
+                {
+                    // not known to be on disk: nobody is told it is (the writes may still be read until a restart)
+                    failed = e;
+                }
+                var finishing = Stopwatch.GetTimestamp();
+                foreach (var job in jobs)
+                {
+                    if (failed is null)
+                        job.Finish();
+                    else
+                        job.Abandon(failed);
+                }
+                _figures.Flushed(finishing - flushing, Stopwatch.GetTimestamp() - finishing);
+                jobs.Clear();
+                lock (_gate)
+                {
+                    _spare = jobs;
+                    _flushed = handed;
+                    Monitor.PulseAll(_gate);
+                }
+            }
+        }
+
+        private void Flush()
+        {
+            // the log exists once the writer has opened the file in WAL mode and written the schema
+            _log ??= File.OpenHandle(_logFile, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            RandomAccess.FlushToDisk(_log);
+        }
     }
 
     /// <summary>The savepoint around each write of a batch, its statements prepared once (every write takes one).</summary>
