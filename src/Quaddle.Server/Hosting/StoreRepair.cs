@@ -39,7 +39,10 @@ internal static class StoreRepair
                 {
                     var (copied, lost) = CopyTable(source, target, tx, table);
                     if (table == "records")
+                    {
                         records = copied;
+                        Schema.FillIndexedFields(target, tx);
+                    }
                     else
                         others += copied;
                     unreadable += lost;
@@ -73,7 +76,9 @@ internal static class StoreRepair
 
     private static (long Copied, long Lost) CopyTable(SqliteConnection source, SqliteConnection target, SqliteTransaction tx, string table)
     {
-        var columns = Columns(target, table).Intersect(Columns(source, table)).ToArray();
+        // a game's indexed columns are made again from its copied text, whatever the damaged file held in them
+        var columns = Columns(target, table).Intersect(Columns(source, table))
+            .Where(name => table != "records" || !Schema.IndexedFields.Any(f => name == "o_" + f)).ToArray();
         if (columns.Length == 0)
             return (0, 0);
         var list = string.Join(", ", columns);
@@ -182,7 +187,7 @@ internal static class StoreRepair
     {
         var names = new List<string>();
         using var info = c.CreateCommand();
-        // table_info leaves out generated columns, which the new file makes again from the json
+        // table_info leaves out generated columns (the indexed fields of files made before they were plain ones)
         info.CommandText = $"SELECT name FROM pragma_table_info('{table}')";
         using var reader = info.ExecuteReader();
         while (reader.Read())

@@ -25,6 +25,11 @@ public sealed record SetValue(DbPath Path, JsonNode? Value, string? IfMatch) : W
     /// <summary>The value's text: also the text now at the path once the write is done.</summary>
     public string ValueText { get; } = JsonValues.Text(Value);
 
+    /// <summary>The ETag of <see cref="ValueText"/>, made with the request rather than in the write loop.</summary>
+    public string ValueETag => _valueETag ??= JsonValues.ETagOfText(ValueText);
+
+    private string? _valueETag;
+
     public override JsonNode? Apply(JsonNode? record) => JsonValues.With(record, Path.Inner, Value);
 
     public override bool SetsTopLevelInteger(out string field, out long value)
@@ -105,6 +110,9 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
             db.ExpectRetry();
             return Task.FromResult(refused);
         }
+        // the answer to a value set is mostly that value: its tag is made here, on the request's own thread
+        var set = request as SetValue;
+        _ = set?.ValueETag;
 
         string? before = null, after = null;
         var changed = false;
@@ -138,7 +146,7 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
                 counted = field;
                 after = spliced;
                 changed = true;
-                answer = request is SetValue counter ? counter.ValueText : after;
+                answer = set is not null ? set.ValueText : after;
             }
             else
             {
@@ -153,11 +161,12 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
                 if (collection == AccessRules.Games && beforeTree is not null)
                     counted = CounterChange.RaisedCounter(beforeTree, afterTree);
                 grants = collection == AccessRules.Players ? (beforeTree, afterTree) : null;
-                after = afterTree is null ? null : JsonValues.Text(afterTree);
+                // a whole record set is the request's value, whose text is already made
+                after = afterTree is null ? null : path.Depth == 2 && set is not null ? set.ValueText : JsonValues.Text(afterTree);
                 // equal text is an equal tree; unequal text of the same length may still be one (keys in another order)
                 changed = after != before && (after is null || before is null || after.Length != before.Length || !JsonValues.Same(beforeTree, afterTree));
                 answer = path.Depth == 2 ? after ?? "null"
-                    : request is SetValue set ? set.ValueText
+                    : set is not null ? set.ValueText
                     : JsonValues.Text(JsonValues.At(afterTree, path.Inner));
             }
             if (changed && _limits.Check(collection, after, afterTree) is { Allowed: false } overLimit)
@@ -167,10 +176,12 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
                 return new WriteOutcome(WriteStatus.Refused, "null", "", notCounted);
             if (changed)
             {
-                TreeStore.WriteRecordText(c, tx, collection, key, after);
+                // a level's only change is one counter going up (the rules allow no other): its one column changes
+                TreeStore.WriteRecordText(c, tx, collection, key, after, before is null ? null : counted, exists: before is not null);
                 Remember(tx, collection, key, after, afterTree);
             }
-            var outcome = new WriteOutcome(WriteStatus.Done, answer, JsonValues.ETagOfText(answer), Decision.Allow);
+            var outcome = new WriteOutcome(WriteStatus.Done, answer,
+                set is not null && ReferenceEquals(answer, set.ValueText) ? set.ValueETag : JsonValues.ETagOfText(answer), Decision.Allow);
             if (_newest.ContainsKey(record))
                 KeepNewest(record, new Newest(pathText, outcome.ETag, outcome.Json), added: false);
             return outcome;

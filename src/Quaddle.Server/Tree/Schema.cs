@@ -5,25 +5,37 @@ namespace Quaddle.Server.Tree;
 /// <summary>Tables: one row per record of the tree, plus the sign-in tables.</summary>
 internal static class Schema
 {
-    /// <summary>Fields of a record that ordered queries can use an index for; each has a generated column "o_" + name.</summary>
+    /// <summary>
+    /// Fields of a record that ordered queries can use an index for; each has a column "o_" + name holding
+    /// json_extract(json, '$.' + name) for the games (null for other records), written with the record's text.
+    /// Plain columns rather than generated ones: a write names the ones it changes, so a counter going up updates
+    /// its one index and evaluates no field of the text, where a generated column made every write recompute and
+    /// re-index all of them.
+    /// </summary>
     public static readonly IReadOnlyList<string> IndexedFields = ["likes", "dislikes", "played", "won", "date"];
 
     /// <summary>The one collection whose children are ordered by those fields; the indexes hold its rows only.</summary>
     public const string IndexedCollection = "games";
     public const string IndexedFilter = "collection = 'games'";
 
+    /// <summary>The value an indexed field's column holds, taken from the text bound as <paramref name="text"/>.</summary>
+    public static string FieldOf(string text, string field) => $"json_extract({text}, '$.{field}')";
+
     public static void Create(SqliteConnection connection)
     {
-        var columns = string.Join("", IndexedFields.Select(f => $",\n o_{f} GENERATED ALWAYS AS (json_extract(json, '$.{f}')) VIRTUAL"));
-        // partial: a write of any other record (a player's) touches none of them and computes no field for them
-        var indexes = string.Join("", IndexedFields.Select(f =>
-            $"\nDROP INDEX IF EXISTS records_by_{f};\nCREATE INDEX IF NOT EXISTS games_by_{f} ON records(collection, o_{f}, key) WHERE {IndexedFilter};"));
+        var columns = string.Join("", IndexedFields.Select(f => $",\n o_{f}"));
         Database.Execute(connection, $"""
             CREATE TABLE IF NOT EXISTS records(
              collection TEXT NOT NULL,
              key TEXT NOT NULL,
              json TEXT NOT NULL{columns},
              PRIMARY KEY(collection, key));
+            """);
+        ConvertGeneratedColumns(connection);
+        // partial: a write of any other record (a player's) touches none of them
+        var indexes = string.Join("", IndexedFields.Select(f =>
+            $"\nDROP INDEX IF EXISTS records_by_{f};\nCREATE INDEX IF NOT EXISTS games_by_{f} ON records(collection, o_{f}, key) WHERE {IndexedFilter};"));
+        Database.Execute(connection, $"""
             {indexes}
             CREATE TABLE IF NOT EXISTS devices(
              device_id TEXT PRIMARY KEY,
@@ -46,6 +58,41 @@ internal static class Schema
         AddAccountColumns(connection);
         Database.Execute(connection, "CREATE INDEX IF NOT EXISTS accounts_by_display_key ON accounts(display_key);");
         FillDisplayKeys(connection);
+    }
+
+    /// <summary>
+    /// Files made when the indexed fields were generated columns get plain ones, filled from the games' texts,
+    /// in one transaction (a file left half way would order by empty columns).
+    /// </summary>
+    private static void ConvertGeneratedColumns(SqliteConnection connection)
+    {
+        using (var info = connection.CreateCommand())
+        {
+            // hidden 2 and 3: a generated column (virtual, stored)
+            info.CommandText = "SELECT count(*) FROM pragma_table_xinfo('records') WHERE name LIKE 'o\\_%' ESCAPE '\\' AND hidden IN (2, 3)";
+            if ((long)info.ExecuteScalar()! == 0)
+                return;
+        }
+        using var tx = connection.BeginTransaction();
+        foreach (var f in IndexedFields)
+        {
+            Execute(connection, tx, $"DROP INDEX IF EXISTS records_by_{f}; DROP INDEX IF EXISTS games_by_{f};");
+            Execute(connection, tx, $"ALTER TABLE records DROP COLUMN o_{f}; ALTER TABLE records ADD COLUMN o_{f};");
+        }
+        FillIndexedFields(connection, tx);
+        tx.Commit();
+    }
+
+    /// <summary>Sets every game's indexed columns from its text (after rows were copied in without them).</summary>
+    public static void FillIndexedFields(SqliteConnection connection, SqliteTransaction tx) =>
+        Execute(connection, tx, $"UPDATE records SET {string.Join(", ", IndexedFields.Select(f => $"o_{f} = {FieldOf("json", f)}"))} WHERE {IndexedFilter}");
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction tx, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = tx;
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
     }
 
     /// <summary>Files made before display names were kept unique and logins counted get the columns for that.</summary>

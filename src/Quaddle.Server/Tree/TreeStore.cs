@@ -17,6 +17,7 @@ public static class TreeStore
     internal const string DeleteRecordSql = "DELETE FROM records WHERE collection = $c AND key = $k";
     internal const string UpsertRecordSql = "INSERT INTO records(collection, key, json) VALUES($c, $k, $j) "
         + "ON CONFLICT(collection, key) DO UPDATE SET json = excluded.json";
+    private const string UpdateRecordSql = "UPDATE records SET json = $j WHERE collection = $c AND key = $k";
     private const string ReadCollectionSql = "SELECT key, json FROM records WHERE collection = $c ORDER BY key";
 
     /// <summary>A record as a tree, inside or outside the connection's open transaction (for operators and tests).</summary>
@@ -148,14 +149,40 @@ public static class TreeStore
     public static void WriteRecord(SqliteConnection c, SqliteTransaction tx, string collection, string key, JsonNode? value) =>
         WriteRecordText(c, tx, collection, key, value is null ? null : JsonValues.Text(value));
 
-    /// <summary>Stores a record's text (as <see cref="JsonValues.Text"/> writes it), or removes the record when it is null.</summary>
-    public static void WriteRecordText(SqliteConnection c, SqliteTransaction tx, string collection, string key, string? json)
+    /// <summary>
+    /// Stores a record's text (as <see cref="JsonValues.Text"/> writes it), or removes the record when it is null.
+    /// A game's indexed columns are written with it; <paramref name="onlyField"/>, when the caller knows that of all
+    /// the indexed fields only that one can differ from the stored record's, limits that to its one column and index.
+    /// <paramref name="exists"/>: the caller has just read the record, so it is updated rather than tried as a new row.
+    /// </summary>
+    public static void WriteRecordText(SqliteConnection c, SqliteTransaction tx, string collection, string key, string? json, string? onlyField = null,
+        bool exists = false)
     {
-        var command = json is null
-            ? Prepared.Command(c, tx, DeleteRecordSql, ("$c", collection), ("$k", key))
-            : Prepared.Command(c, tx, UpsertRecordSql, ("$c", collection), ("$k", key), ("$j", json));
-        command.ExecuteNonQuery();
+        if (json is null)
+        {
+            Prepared.Command(c, tx, DeleteRecordSql, ("$c", collection), ("$k", key)).ExecuteNonQuery();
+            return;
+        }
+        if (collection != Schema.IndexedCollection)
+        {
+            if (!exists || Prepared.Command(c, tx, UpdateRecordSql, ("$c", collection), ("$k", key), ("$j", json)).ExecuteNonQuery() != 1)
+                Prepared.Command(c, tx, UpsertRecordSql, ("$c", collection), ("$k", key), ("$j", json)).ExecuteNonQuery();
+            return;
+        }
+        if (onlyField is not null && Schema.IndexedFields.Contains(onlyField)
+            && Prepared.Command(c, tx, UpdateGameFieldSql[onlyField], ("$c", collection), ("$k", key), ("$j", json)).ExecuteNonQuery() == 1)
+            return;
+        Prepared.Command(c, tx, UpsertGameSql, ("$c", collection), ("$k", key), ("$j", json)).ExecuteNonQuery();
     }
+
+    private static readonly string UpsertGameSql =
+        $"INSERT INTO records(collection, key, json{string.Concat(Schema.IndexedFields.Select(f => ", o_" + f))}) "
+        + $"VALUES($c, $k, $j{string.Concat(Schema.IndexedFields.Select(f => ", " + Schema.FieldOf("$j", f)))}) "
+        + $"ON CONFLICT(collection, key) DO UPDATE SET json = excluded.json{string.Concat(Schema.IndexedFields.Select(f => $", o_{f} = excluded.o_{f}"))}";
+
+    // a fixed column name from the list, never client text
+    private static readonly Dictionary<string, string> UpdateGameFieldSql = Schema.IndexedFields.ToDictionary(f => f,
+        f => $"UPDATE records SET json = $j, o_{f} = {Schema.FieldOf("$j", f)} WHERE collection = $c AND key = $k");
 
     public static IEnumerable<(string Key, string Json)> List(SqliteConnection c, string collection) =>
         Rows(Prepared.Command(c, null, ReadCollectionSql, ("$c", collection)));
