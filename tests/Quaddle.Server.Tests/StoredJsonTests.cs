@@ -32,6 +32,10 @@ public sealed class StoredJsonTests
     [InlineData("list/1/y")]
     [InlineData("list/x")]
     [InlineData("ключ")]
+    [InlineData("n")]
+    [InlineData("flag")]
+    [InlineData("list")]
+    [InlineData("missing")]
     [InlineData("missing/below")]
     public void A_value_inside_a_record_is_the_text_of_that_value_written_alone(string inner)
     {

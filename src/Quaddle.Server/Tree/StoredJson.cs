@@ -20,6 +20,8 @@ public static class StoredJson
     {
         if (json is null || segments.Count == 0)
             return json;
+        if (segments.Count == 1 && TopLevel(json, segments[0], out var field))
+            return field;
         using var doc = JsonDocument.Parse(json, Options);
         var node = doc.RootElement;
         foreach (var s in segments)
@@ -37,6 +39,34 @@ public static class StoredJson
             }
         }
         return node.GetRawText();
+    }
+
+    /// <summary>
+    /// A top-level field of a stored object found by one pass of a reader, without building a document (a counter's
+    /// precondition is checked so under contention, once per try). Stored text is ASCII, so the reader's byte offsets
+    /// are the text's character offsets; false when the text is not of that kind, and then the document finds it.
+    /// </summary>
+    private static bool TopLevel(string json, string name, out string? field)
+    {
+        field = null;
+        if (json.Length > 64 * 1024 || !System.Text.Ascii.IsValid(json))
+            return false;
+        Span<byte> bytes = json.Length <= 4096 ? stackalloc byte[json.Length] : new byte[json.Length];
+        System.Text.Encoding.ASCII.GetBytes(json, bytes);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = Options.MaxDepth });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            return false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var match = reader.ValueTextEquals(name);
+            reader.Read();
+            var start = (int)reader.TokenStartIndex;
+            reader.Skip();
+            // as the document does, a repeated name gives its last value
+            if (match)
+                field = json.Substring(start, (int)reader.BytesConsumed - start);
+        }
+        return reader.TokenType == JsonTokenType.EndObject;
     }
 
     /// <summary>The text of a value inside a record, "null" when absent.</summary>
