@@ -43,9 +43,13 @@ internal static class Soak
         }
     }
 
-    /// <summary>What the server runs with: the defaults, but no rate limit and room for every stream from one address.</summary>
+    /// <summary>
+    /// What the server runs with: the defaults, but no rate limit, room for every stream from one address, and no
+    /// counting once per player (a few devices raise the same counters thousands of times).
+    /// </summary>
     private static object SettingsFor(Scale s) => new
     {
+        countOncePerPlayer = false,
         requestsPerSecond = 10_000_000,
         requestBurst = 10_000_000,
         authRequestsPerMinute = 1_000_000,
