@@ -138,9 +138,14 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("onlinePanel")));
         Click(a, "onlinePanel/like");
-        Assert.True(a.Until(() => (int)Stored(id)["likes"]! == 2));
-        var final = Stored(id);
-        Assert.Equal((2, 2, 2), ((int)final["played"]!, (int)final["won"]!, (int)final["likes"]!));
+        // the win's count and the like travel separately: either may land first
+        Assert.True(a.Until(() => Counts(id) == (2, 2, 2)), $"played, won, likes are {Counts(id)}");
+    }
+
+    private (int Played, int Won, int Likes) Counts(string id)
+    {
+        var level = Stored(id);
+        return ((int)level["played"]!, (int)level["won"]!, (int)level["likes"]!);
     }
 
     /// <summary>The player's power as the server holds it.</summary>
