@@ -46,6 +46,10 @@ public sealed partial class CreateMap
     public GameObject? PublishedPanel;
     public UiText? PublishedId;
 
+    /// <summary>The validate panel's Keep and Publish: each is done once per tested level, then says so.</summary>
+    public UiButton? KeepButton;
+    public UiButton? PublishButton;
+
     /// <summary>On the publish panel: why the last publication failed.</summary>
     public UiText? PublishError;
     public GameObject? NoConnectionPanel;
@@ -77,6 +81,9 @@ public sealed partial class CreateMap
 
         SavedLevelJson = LevelJson.Encode(Grid.ToLevel());
         Platform.Log.LogInformation("level saved for test play: {Level}", SavedLevelJson);
+        // a newly tested level may be kept and published again
+        SetControl(KeepButton, "Keep", usable: true);
+        SetControl(PublishButton, "Publish", usable: true);
         Globals.jsCreate = SavedLevelJson;
         Gate.Close();
         Globals.canEdit = false;
@@ -276,6 +283,7 @@ public sealed partial class CreateMap
         }
 
         KeepPanel?.SetActive(false);
+        SetControl(KeepButton, "Kept", usable: false);
         Toast("Kept in My levels");
     }
 
@@ -324,6 +332,9 @@ public sealed partial class CreateMap
             }
 
             PublishPanel?.SetActive(false);
+            // a second press would publish (and pay for) a second copy; the published one is in the library already
+            SetControl(PublishButton, "Published", usable: false);
+            SetControl(KeepButton, "Kept", usable: false);
             PublishedPanel?.SetActive(true);
             if (PublishedId is not null)
             {
@@ -334,6 +345,20 @@ public sealed partial class CreateMap
             publishing = false;
             ShowPublishError(message);
         });
+    }
+
+    private static void SetControl(UiButton? button, string label, bool usable)
+    {
+        if (button is null)
+        {
+            return;
+        }
+
+        button.interactable = usable;
+        if (button.gameObject.FindChild("label")?.GetComponent<UiText>() is { } text)
+        {
+            text.text = label;
+        }
     }
 
     private void ShowPublishError(string message)

@@ -187,6 +187,13 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.Equal(("Made here", name), ((string)Stored(id)["title"]!, (string)Stored(id)["author"]!));
         Assert.Equal(id, Assert.Single(new LocalLibrary(a.Game.Settings).Read().games).id);
         Assert.False(a.Shown("onlineTitle"));
+        // published once: a second press would pay for a second copy, so the control now says so and takes none
+        foreach (var (control, label) in new[] { ("publish", "Published"), ("keep", "Kept") })
+        {
+            var button = a.Canvas("validatePanel/" + control);
+            Assert.Equal(label, button.FindChild("label")!.GetComponent<UiText>()!.text);
+            Assert.False(button.GetComponent<UiButton>()!.Click());
+        }
 
         Click(a, "succes/shareCtl/share");
         Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + GameSettings.webPage, a.TextOf("sharePanel/body").text);
