@@ -186,7 +186,6 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // Keep the unreadable file for inspection instead of deleting it, and start afresh.
             var aside = $"{_path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
             _log.LogError(e, "Settings: {Path} is not a readable database; moved it to {Aside} and started empty", _path, aside);
-            SqliteConnection.ClearAllPools();
             File.Move(_path, aside);
             foreach (var suffix in new[] { "-wal", "-shm" })
             {

@@ -52,12 +52,12 @@ internal static class StoreRepair
         }
         catch (SqliteException e) when (StoreCheck.IsDamage(e))
         {
-            SqliteConnection.ClearAllPools();
+            Database.ReleasePool(file);
             foreach (var partial in Files(fresh))
                 File.Delete(partial);
             throw new InvalidOperationException($"nothing in {file} can be read ({e.Message.TrimEnd('.')}): restore it from a backup");
         }
-        SqliteConnection.ClearAllPools();
+        Database.ReleasePool(file);
         var keptAs = file + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         foreach (var (damaged, suffix) in Files(file).Select(f => (f, f[file.Length..])))
             File.Move(damaged, keptAs + suffix);

@@ -99,18 +99,30 @@ public sealed class Database : IDisposable
 
     public static Database Open(string dataDir) => Open(dataDir, null);
 
+    private static string ConnectionString(string file) => new SqliteConnectionStringBuilder
+    {
+        DataSource = file,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    /// <summary>
+    /// Closes the idle pooled connections to <paramref name="file"/>, so it can be moved or opened afresh. Only this
+    /// file's pool: clearing every pool would close connections that another database in the process is opening.
+    /// </summary>
+    internal static void ReleasePool(string file)
+    {
+        using var connection = new SqliteConnection(ConnectionString(file));
+        SqliteConnection.ClearPool(connection);
+    }
+
     /// <summary>Opens the file; <paramref name="flushing"/> runs before each flush of the log (tests hold the flush with it).</summary>
     internal static Database Open(string dataDir, Action? flushing)
     {
         var file = Path.Combine(dataDir, FileName);
         DataFolder.EnsureOwnerOnlyFile(file);
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+        var connectionString = ConnectionString(file);
         var writer = new SqliteConnection(connectionString);
         writer.Open();
         // NORMAL: a commit writes the log without flushing it; the flusher flushes it before anyone is answered
@@ -672,6 +684,6 @@ public sealed class Database : IDisposable
             reader.Dispose();
         _savepoints.Dispose();
         _writer.Dispose();
-        SqliteConnection.ClearAllPools();
+        SqliteConnection.ClearPool(_writer);
     }
 }
