@@ -46,8 +46,7 @@ public sealed partial class CreateMap
     public GameObject? PublishedPanel;
     public UiText? PublishedId;
 
-    /// <summary>The validate panel's Keep and Publish: each is done once per tested level, then says so.</summary>
-    public UiButton? KeepButton;
+    /// <summary>The validate panel's Publish: done once per tested level, then it says so.</summary>
     public UiButton? PublishButton;
 
     /// <summary>On the publish panel: why the last publication failed.</summary>
@@ -81,8 +80,7 @@ public sealed partial class CreateMap
 
         SavedLevelJson = LevelJson.Encode(Grid.ToLevel());
         Platform.Log.LogInformation("level saved for test play: {Level}", SavedLevelJson);
-        // a newly tested level may be kept and published again
-        SetControl(KeepButton, "Keep", usable: true);
+        // a newly tested level may be published again
         SetControl(PublishButton, "Publish", usable: true);
         Globals.jsCreate = SavedLevelJson;
         Gate.Close();
@@ -283,7 +281,6 @@ public sealed partial class CreateMap
         }
 
         KeepPanel?.SetActive(false);
-        SetControl(KeepButton, "Kept", usable: false);
         Toast("Kept in My levels");
     }
 
@@ -332,9 +329,8 @@ public sealed partial class CreateMap
             }
 
             PublishPanel?.SetActive(false);
-            // a second press would publish (and pay for) a second copy; the published one is in the library already
+            // a second press would publish (and pay for) a second copy of the same level
             SetControl(PublishButton, "Published", usable: false);
-            SetControl(KeepButton, "Kept", usable: false);
             PublishedPanel?.SetActive(true);
             if (PublishedId is not null)
             {

@@ -108,24 +108,6 @@ public class EditorJourneyTests
 
         var kept = Assert.Single(new LocalLibrary(ed.Settings).Read().games);
         Assert.Equal("Bridge over trouble", kept.title);
-        // kept once: the control says so and a second press keeps no copy
-        var keep = ed.Canvas.FindChild("validatePanel/keep")!;
-        Assert.Equal("Kept", keep.FindChild("label")!.GetComponent<UiText>()!.text);
-        Assert.False(keep.GetComponent<UiButton>()!.Click());
-        Assert.Single(new LocalLibrary(ed.Settings).Read().games);
-
-        // a level tested again may be kept again
-        ed.Click("validatePanel/edit");
-        Assert.True(ed.Host.RunUntil(() => Globals.canEdit && ed.Active("save"), 5));
-        ed.SaveAndPlay();
-        foreach (var _ in Enumerable.Range(0, 4))
-        {
-            ed.Roll(Key.DownArrow);
-        }
-
-        Assert.True(ed.Host.RunUntil(() => ed.Active("validatePanel"), 3));
-        Assert.Equal("Keep", keep.FindChild("label")!.GetComponent<UiText>()!.text);
-        Assert.True(keep.GetComponent<UiButton>()!.IsUsable);
         var m = kept.map!;
         Assert.Equal((7, 4, C(6, 1), C(0, 1)), (m.L, m.W, m.Hole, m.StartPos));
         Assert.Equal(new[] { C(4, 1), C(0, 3) }, m.Empty);

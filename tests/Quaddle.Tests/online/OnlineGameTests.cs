@@ -188,15 +188,23 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.Equal(id, Assert.Single(new LocalLibrary(a.Game.Settings).Read().games).id);
         Assert.False(a.Shown("onlineTitle"));
         // published once: a second press would pay for a second copy, so the control now says so and takes none
-        foreach (var (control, label) in new[] { ("publish", "Published"), ("keep", "Kept") })
-        {
-            var button = a.Canvas("validatePanel/" + control);
-            Assert.Equal(label, button.FindChild("label")!.GetComponent<UiText>()!.text);
-            Assert.False(button.GetComponent<UiButton>()!.Click());
-        }
+        var publish = a.Canvas("validatePanel/publish");
+        Assert.Equal("Published", publish.FindChild("label")!.GetComponent<UiText>()!.text);
+        Assert.False(publish.GetComponent<UiButton>()!.Click());
+        Assert.True(a.Canvas("validatePanel/keep").GetComponent<UiButton>()!.IsUsable);
 
         Click(a, "succes/shareCtl/share");
         Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + GameSettings.webPage, a.TextOf("sharePanel/body").text);
+
+        // tested again, the level may be published again
+        editor.BackToEditing();
+        Assert.True(a.Game.Host.RunUntil(() => Globals.canEdit, 5));
+        editor.SaveAndTestPlay();
+        Assert.True(a.Game.Host.RunUntil(() => Globals.input, 10));
+        a.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(a.Until(() => a.Shown("validatePanel")));
+        Assert.Equal("Publish", publish.FindChild("label")!.GetComponent<UiText>()!.text);
+        Assert.True(publish.GetComponent<UiButton>()!.IsUsable);
     }
 
     private static void Tap(OnlineHarness game, int x, int y)
