@@ -31,15 +31,7 @@ public class EditorLayoutTests
             Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.x + r.width <= screen.X + 0.5f && r.y + r.height <= screen.Y + 0.5f, $"{what} at {size}: {name} {r} leaves the window");
         }
 
-        for (var i = 0; i < controls.Count; i++)
-        {
-            for (var j = i + 1; j < controls.Count; j++)
-            {
-                var (a, b) = (controls[i].Rect, controls[j].Rect);
-                var overlap = MathF.Min(a.x + a.width, b.x + b.width) - MathF.Max(a.x, b.x) > 1 && MathF.Min(a.y + a.height, b.y + b.height) - MathF.Max(a.y, b.y) > 1;
-                Assert.False(overlap, $"{what} at {size}: {controls[i].Name} and {controls[j].Name} overlap");
-            }
-        }
+        ScreenRects.AssertApart(controls, $"{what} at {size}");
     }
 
     [Theory]

@@ -28,15 +28,7 @@ public class EndPanelLayoutTests
 
             var parts = Parts(panel).Select(c => (c.name, Rect: game.World.Ui.GetScreenRect(c))).ToList();
             Assert.Contains(parts, p => p.name == "parMark");
-            for (var i = 0; i < parts.Count; i++)
-            {
-                for (var j = i + 1; j < parts.Count; j++)
-                {
-                    var (a, b) = (parts[i].Rect, parts[j].Rect);
-                    var overlap = MathF.Min(a.x + a.width, b.x + b.width) - MathF.Max(a.x, b.x) > 1 && MathF.Min(a.y + a.height, b.y + b.height) - MathF.Max(a.y, b.y) > 1;
-                    Assert.False(overlap, $"{name} at {width}x{height}: {parts[i].name} and {parts[j].name} overlap");
-                }
-            }
+            ScreenRects.AssertApart(parts, $"{name} at {width}x{height}");
 
             panel.SetActive(false);
         }
