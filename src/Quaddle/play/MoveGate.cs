@@ -33,26 +33,7 @@ public sealed class MoveGate : Behaviour
     public bool Accepting => state == GateState.Open && !Held;
 
     /// <summary>The pause or a holding panel is up: moves wait for it to go, and nothing pressed meanwhile is kept.</summary>
-    private bool Held
-    {
-        get
-        {
-            if (paused)
-            {
-                return true;
-            }
-
-            foreach (var p in holdingPanels)
-            {
-                if (p.activeInHierarchy)
-                {
-                    return true;
-                }
-            }
-
-            return false;
-        }
-    }
+    private bool Held => paused || Array.Exists(holdingPanels, p => p.activeInHierarchy);
 
     /// <summary>There is a move to take back and undo is not refused for good (a win, a pause, the field leaving).</summary>
     public bool CanUndo => (history?.Count ?? 0) > 0 && state != GateState.Stopped && !Held;
