@@ -173,14 +173,14 @@ internal static partial class CrashReport
     }
 
     /// <summary>Hands the newest unanswered report, and a way to open its folder, to the main menu's notice.</summary>
-    public static void OfferUnanswered(ISettingsStore settings, string folder)
+    public static void OfferUnanswered(GameRun run, string folder)
     {
-        Quaddle.Screens.CrashNotice.pendingReport = Unanswered(folder, settings.GetString(Quaddle.Screens.CrashNotice.AnsweredKey));
-        Quaddle.Screens.CrashNotice.openFolder = () => OpenFolder(folder);
+        run.pendingCrashReport = Unanswered(folder, run.Settings.GetString(Quaddle.Screens.CrashNotice.AnsweredKey));
+        run.openCrashFolder = () => OpenFolder(folder, run.Log);
     }
 
     /// <summary>Shows the data folder in the system's file manager; the path is ours, handed over as one argument.</summary>
-    private static void OpenFolder(string folder)
+    private static void OpenFolder(string folder, ILogger log)
     {
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
@@ -191,7 +191,7 @@ internal static partial class CrashReport
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Quaddle.Platform.Log.LogWarning("Could not open the data folder: {Reason}", e.Message);
+            log.LogWarning("Could not open the data folder: {Reason}", e.Message);
         }
     }
 

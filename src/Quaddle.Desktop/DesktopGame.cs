@@ -56,9 +56,11 @@ internal sealed class DesktopGame : Game
     /// <summary>A still screen is drawn again at least this often (an uncovered window needs its picture back).</summary>
     public const double StillRedrawSeconds = 0.25;
     private int frame;
+    private readonly GameRun run;
 
-    public DesktopGame(DesktopOptions options, SceneRegistry scenes, string startScene, ILoggerFactory loggers, Action<World, int>? everyFrame)
+    public DesktopGame(DesktopOptions options, GameRun run, SceneRegistry scenes, string startScene, ILoggerFactory loggers, Action<World, int>? everyFrame)
     {
+        this.run = run;
         this.options = options;
         this.scenes = scenes;
         this.startScene = startScene;
@@ -66,7 +68,7 @@ internal sealed class DesktopGame : Game
         this.everyFrame = everyFrame;
         log = loggers.CreateLogger("Desktop");
         var fast = options.Screenshot is not null || options.Measure;
-        sizes = new WindowSizes(Quaddle.Platform.Settings);
+        sizes = new WindowSizes(run.Settings);
         var (w, h) = options.Size ?? sizes.For(startScene == StartScene.Default ? ScreenOrientation.Portrait : ScreenOrientation.Landscape, DisplaySize());
         graphics = new GraphicsDeviceManager(this)
         {
@@ -110,7 +112,7 @@ internal sealed class DesktopGame : Game
         MyraEnvironment.Game = this;
         world = new World(scenes, loggers);
         world.MakeCurrent();
-        Quaddle.Platform.Attach(world);
+        run.Attach(world);
         offscreen = new OffscreenRenderer(GraphicsDevice, log);
         world.Rendering.Offscreen = offscreen;
         renderer = new SceneRenderer(GraphicsDevice);

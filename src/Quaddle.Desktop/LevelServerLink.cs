@@ -21,7 +21,8 @@ internal sealed class LevelServerLink : IDisposable
 
     public string? Failure { get; private set; }
 
-    public static LevelServerLink Connect(string? serverUrl, string dataFolder, ILogger log)
+    /// <summary>Starts or names the level server and points the run's <paramref name="chosen"/> settings at it.</summary>
+    public static LevelServerLink Connect(string? serverUrl, string dataFolder, ILogger log, GameSettings chosen, int levelCount)
     {
         var link = new LevelServerLink();
         if (!string.IsNullOrWhiteSpace(serverUrl))
@@ -44,8 +45,8 @@ internal sealed class LevelServerLink : IDisposable
                     // the server credits no more than the game's own levels and house video give
                     Settings = new ServerSettings
                     {
-                        MaxProgress = GameSettings.totalLvls + 1,
-                        VideoReward = (long)Math.Floor(GameSettings.adverts.videoReward),
+                        MaxProgress = levelCount + 1,
+                        VideoReward = (long)Math.Floor(chosen.adverts.videoReward),
                     },
                     ConfigureLogging = b => b.ClearProviders(),
                 }).GetAwaiter().GetResult();
@@ -60,8 +61,8 @@ internal sealed class LevelServerLink : IDisposable
             }
         }
 
-        GameSettings.probeAddress = link.BaseUrl + "/probe";
-        GameSettings.serverAddress = link.BaseUrl;
+        chosen.probeAddress = link.BaseUrl + "/probe";
+        chosen.serverAddress = link.BaseUrl;
         return link;
     }
 

@@ -10,7 +10,7 @@ namespace Quaddle.Desktop;
 /// </summary>
 internal static class ThumbnailProbe
 {
-    public static void FillLibrary(int count)
+    public static void FillLibrary(GameRun run, int count)
     {
         var library = new LocalStruct();
         var rnd = new Random(5);
@@ -23,7 +23,7 @@ internal static class ThumbnailProbe
             library.addGame(new GameStruct { title = $"Level {i + 1}", map = map });
         }
 
-        Quaddle.Platform.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+        run.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
     }
 
     public static Action<World, int> EveryFrame(Action<string> report)

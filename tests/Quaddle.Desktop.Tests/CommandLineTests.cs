@@ -61,16 +61,21 @@ public sealed class CommandLineTests
             var files = new PackagedFiles(dir);
             var store = new MemorySettingsStore();
 
-            Assert.Equal("Draft", StartScene.Prepare(store, files, null, 4));
+            GameRun RunOn(MemorySettingsStore s) => new(s, files, new OfflineHttpGet(), "test-device", new MemoryClipboard(), new RecordingUrlOpener(), null,
+                Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+            var run = RunOn(store);
+            Assert.Equal("Draft", StartScene.Prepare(run, null, 4));
+            Assert.Equal(PlayContext.BuiltIn(4), run.Player.play);
             Assert.Equal(4, store.GetInt("lvlToLoad"));
             Assert.Equal("{\"L\":3}", store.GetString("jslvl"));
 
             var untouched = new MemorySettingsStore();
-            Assert.Equal("Draft", StartScene.Prepare(untouched, files, null, 9));
+            var other = RunOn(untouched);
+            Assert.Equal("Draft", StartScene.Prepare(other, null, 9));
             Assert.False(untouched.HasKey("jslvl"));
 
-            Assert.Equal("MainMenu", StartScene.Prepare(untouched, files, null, null));
-            Assert.Equal("Create", StartScene.Prepare(untouched, files, "Create", null));
+            Assert.Equal("MainMenu", StartScene.Prepare(other, null, null));
+            Assert.Equal("Create", StartScene.Prepare(other, "Create", null));
         }
         finally
         {

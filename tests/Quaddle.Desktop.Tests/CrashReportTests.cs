@@ -70,30 +70,26 @@ public sealed class CrashReportTests : IDisposable
     public void The_next_start_offers_the_newest_report_not_yet_answered()
     {
         var settings = new MemorySettingsStore();
-        try
+        using var run = new GameRun(settings, new PackagedFiles(null), new OfflineHttpGet(), "test-device", new MemoryClipboard(), new RecordingUrlOpener(), null,
+            Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
         {
-            CrashReport.OfferUnanswered(settings, folder);
-            Assert.Null(CrashNotice.pendingReport);
+            CrashReport.OfferUnanswered(run, folder);
+            Assert.Null(run.pendingCrashReport);
 
             var older = CrashReport.Write(folder, new InvalidOperationException("a"), new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
             var newer = CrashReport.Write(folder, new InvalidOperationException("b"), new DateTimeOffset(2026, 11, 2, 3, 4, 5, TimeSpan.Zero));
             File.WriteAllText(Path.Combine(folder, "crash-notes.md"), "not a report");
-            CrashReport.OfferUnanswered(settings, folder);
-            Assert.Equal(newer, CrashNotice.pendingReport);
-            Assert.NotNull(CrashNotice.openFolder);
+            CrashReport.OfferUnanswered(run, folder);
+            Assert.Equal(newer, run.pendingCrashReport);
+            Assert.NotNull(run.openCrashFolder);
 
             settings.SetString(CrashNotice.AnsweredKey, Path.GetFileName(older));
-            CrashReport.OfferUnanswered(settings, folder);
-            Assert.Equal(newer, CrashNotice.pendingReport);
+            CrashReport.OfferUnanswered(run, folder);
+            Assert.Equal(newer, run.pendingCrashReport);
 
             settings.SetString(CrashNotice.AnsweredKey, Path.GetFileName(newer));
-            CrashReport.OfferUnanswered(settings, folder);
-            Assert.Null(CrashNotice.pendingReport);
-        }
-        finally
-        {
-            CrashNotice.pendingReport = null;
-            CrashNotice.openFolder = null;
+            CrashReport.OfferUnanswered(run, folder);
+            Assert.Null(run.pendingCrashReport);
         }
     }
 }

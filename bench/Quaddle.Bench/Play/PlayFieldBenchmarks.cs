@@ -52,7 +52,7 @@ public class PlayFieldBenchmarks
     {
         if (Globals.input)
         {
-            rolling.Input.Hold(Globals.moves % 2 == 0 ? Key.LeftArrow : Key.RightArrow);
+            rolling.Input.Hold(BenchWorlds.Moves(rolling) % 2 == 0 ? Key.LeftArrow : Key.RightArrow);
         }
 
         rolling.Frame();

@@ -78,6 +78,12 @@ public sealed class World
     /// <summary>Run after the input snapshot each frame: the main-thread dispatch queue is drained here.</summary>
     public Action? MainThreadPump { get; set; }
 
+    /// <summary>
+    /// What the host keeps with this world for the game (its run: services, clock, session). The engine never reads it,
+    /// so it stays free of any game; the game reaches its own state through it.
+    /// </summary>
+    public object? HostState { get; set; }
+
     /// <summary>An exception in a behaviour, routine or UI handler is thrown on out of the frame instead of logged.</summary>
     public bool Strict { get; set; }
 

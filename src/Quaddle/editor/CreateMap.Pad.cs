@@ -16,7 +16,7 @@ public sealed partial class CreateMap
     public Coord PadCell { get; private set; }
 
     /// <summary>The controller moves the cursor on the grid rather than the focus on the panels.</summary>
-    public bool PadOnGrid => Globals.canEdit && !padOnPanels;
+    public bool PadOnGrid => World.Run.Player.canEdit && !padOnPanels;
 
     private bool padOnPanels;
     private GameObject? padCursor;
@@ -34,7 +34,7 @@ public sealed partial class CreateMap
             padOnPanels = !padOnPanels;
         }
 
-        var show = PadOnGrid && input.Pad.Connected && PlayKeys.PadUsedLast;
+        var show = PadOnGrid && input.Pad.Connected && World.Run.padUsedLast;
         ShowPadCursor(show);
         if (!show)
         {

@@ -65,7 +65,7 @@ public sealed partial class CreateMap
             case PlaceSwitchResult.CellHasSwitch:
                 return;
             case PlaceSwitchResult.PaletteFull:
-                Platform.Log.LogInformation("switch refused at {Cell}: the level already has {Count}", c, Grid.Switches.Count);
+                World.Run.Log.LogInformation("switch refused at {Cell}: the level already has {Count}", c, Grid.Switches.Count);
                 SwitchLimitNotice?.SetActive(true);
                 return;
         }
@@ -112,7 +112,7 @@ public sealed partial class CreateMap
     private void OpenSwitchPanel(Coord c, int k)
     {
         var s = Grid.Switches[k];
-        Platform.Log.LogDebug("switch panel for {Switch}", s);
+        World.Run.Log.LogDebug("switch panel for {Switch}", s);
         EnableSwitchControls(false);
         Repaint(Selection.Aim(c));
         CellPanel.SetActive(false);
@@ -154,7 +154,7 @@ public sealed partial class CreateMap
         }
 
         set(Grid.Switches[k]);
-        Platform.Log.LogDebug("{Flag} set to {Value}: {Switch}", flag, on, Grid.Switches[k]);
+        World.Run.Log.LogDebug("{Flag} set to {Value}: {Switch}", flag, on, Grid.Switches[k]);
     }
 
     /// <summary>Ends linking. The switch panel closes, since no switch is being configured any more.</summary>

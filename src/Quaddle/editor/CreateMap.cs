@@ -44,9 +44,9 @@ public sealed partial class CreateMap : Behaviour
 
     public override void Start()
     {
-        PlayContext.Current = PlayContext.TestPlay;
-        Globals.canEdit = true;
-        Platform.Settings.SetInt(Globals.Keys.createMode, 1);
+        World.Run.Player.play = PlayContext.TestPlay;
+        World.Run.Player.canEdit = true;
+        World.Run.Settings.SetInt(Globals.Keys.createMode, 1);
 
         foreach (var child in Map.Children.ToList())
         {
@@ -54,8 +54,8 @@ public sealed partial class CreateMap : Behaviour
         }
 
         // the size panel only offers 3 to 30; a stored value outside what a level may hold is brought inside it
-        var length = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.L, Globals.Absent.L), 1, GameSettings.maxLevelSize);
-        var width = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.W, Globals.Absent.W), 1, GameSettings.maxLevelSize);
+        var length = Math.Clamp(World.Run.Settings.GetInt(Globals.Keys.L, Globals.Absent.L), 1, GameSettings.maxLevelSize);
+        var width = Math.Clamp(World.Run.Settings.GetInt(Globals.Keys.W, Globals.Absent.W), 1, GameSettings.maxLevelSize);
         Grid = new EditorGrid(length, width);
         Selection = new EditorSelection(Grid);
 
@@ -81,7 +81,7 @@ public sealed partial class CreateMap : Behaviour
             cam.framedField = ParseMap.FieldBox(length, width, rim: false);
         }
 
-        Platform.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);
+        World.Run.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);
     }
 
     /// <summary>The editor cell of a grid coordinate, or null outside the grid.</summary>
@@ -92,7 +92,7 @@ public sealed partial class CreateMap : Behaviour
     public override void Update()
     {
         PadUpdate();
-        if (!Globals.canEdit || !TapThisFrame(out var point))
+        if (!World.Run.Player.canEdit || !TapThisFrame(out var point))
         {
             return;
         }
@@ -167,7 +167,7 @@ public sealed partial class CreateMap : Behaviour
             ConfiguredSwitch = k;
         }
 
-        Platform.Log.LogDebug("tap on {Cell}: switch {Switch}, linking {Linking}, multiple {Multiple}", c, k, ConfiguredSwitch, Selection.IsMultiple);
+        World.Run.Log.LogDebug("tap on {Cell}: switch {Switch}, linking {Linking}, multiple {Multiple}", c, k, ConfiguredSwitch, Selection.IsMultiple);
         if (k < 0 && ConfiguredSwitch is null)
         {
             SelectCell(c);

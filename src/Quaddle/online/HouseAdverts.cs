@@ -26,6 +26,16 @@ public sealed class AdvertError : EventArgs
 public sealed class HouseAdvertKit
 {
     private readonly List<HouseAdvert> waiting = new();
+    private readonly ILogger log;
+
+    public HouseAdvertKit(AdvertSettings settings, ILogger log)
+    {
+        Settings = settings;
+        this.log = log;
+    }
+
+    /// <summary>How the adverts of this run behave.</summary>
+    public AdvertSettings Settings { get; }
 
     public bool IsInitialized { get; private set; }
 
@@ -35,7 +45,7 @@ public sealed class HouseAdvertKit
         if (!IsInitialized)
         {
             IsInitialized = true;
-            Platform.Log.LogInformation("House adverts ready");
+            log.LogInformation("House adverts ready");
             foreach (var ad in waiting)
             {
                 StartLoad(ad);
@@ -48,13 +58,6 @@ public sealed class HouseAdvertKit
         {
             OnWorker(done);
         }
-    }
-
-    /// <summary>A new run (tests): loads wait for the kit to be initialised again.</summary>
-    internal void Reset()
-    {
-        IsInitialized = false;
-        waiting.Clear();
     }
 
     public RewardedAdvert CreateRewarded(string unit) => new(this, unit);
@@ -72,9 +75,9 @@ public sealed class HouseAdvertKit
         StartLoad(ad);
     }
 
-    private static void StartLoad(HouseAdvert ad)
+    private void StartLoad(HouseAdvert ad)
     {
-        var settings = GameSettings.adverts;
+        var settings = Settings;
         if (!settings.enabled)
         {
             return; // adverts are off: nothing ever loads, so nothing is ever shown
@@ -106,6 +109,8 @@ public abstract class HouseAdvert
 {
     private readonly HouseAdvertKit kit;
     private volatile bool loaded;
+
+    protected AdvertSettings Settings => kit.Settings;
 
     protected HouseAdvert(HouseAdvertKit kit, string unit)
     {
@@ -170,11 +175,12 @@ public abstract class HouseAdvert
 /// <summary>A video that pays power once it has run to its end.</summary>
 public sealed class RewardedAdvert : HouseAdvert
 {
-    private readonly double amount = GameSettings.adverts.videoReward;
+    private readonly double amount;
 
     internal RewardedAdvert(HouseAdvertKit kit, string unit)
         : base(kit, unit)
     {
+        amount = kit.Settings.videoReward;
     }
 
     public event EventHandler<Reward>? EarnedReward;
@@ -185,7 +191,7 @@ public sealed class RewardedAdvert : HouseAdvert
         "Publishing a level costs 10 power.\n\nWin built-in levels, win other players' levels the first time, "
         + "or enter a code to earn more.\n\nStay to the end of this card to earn power now.";
 
-    internal override float Seconds => GameSettings.adverts.videoSeconds;
+    internal override float Seconds => Settings.videoSeconds;
 
     internal override void CountdownDone() =>
         HouseAdvertKit.OnWorker(() => EarnedReward?.Invoke(this, new Reward { Type = "power", Amount = amount }));
@@ -205,5 +211,5 @@ public sealed class InterstitialAdvert : HouseAdvert
         "Open the editor from the main menu: size a grid, paint tiles, place switches, and test-play it.\n\n"
         + "Publish it and every player can find it by its id.";
 
-    internal override float Seconds => GameSettings.adverts.interstitialSeconds;
+    internal override float Seconds => Settings.interstitialSeconds;
 }

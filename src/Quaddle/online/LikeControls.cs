@@ -35,7 +35,7 @@ public sealed class LikeControls : Behaviour
 
         pending = true;
         show(field);
-        var id = OnlineServices.playedId();
+        var id = World.Run.Cloud.playedId();
         online.incField(field, counted =>
         {
             pending = false;
@@ -51,7 +51,7 @@ public sealed class LikeControls : Behaviour
     /// <summary>"likes", "dislikes", or null: the opinion the player's record holds of the level being played.</summary>
     private string? choice()
     {
-        if (OnlineServices.playedId() is not { } id)
+        if (World.Run.Cloud.playedId() is not { } id)
         {
             return null;
         }
@@ -61,7 +61,7 @@ public sealed class LikeControls : Behaviour
             return g.Field;
         }
 
-        if (Globals.myProfile is not { } p)
+        if (World.Run.Player.myProfile is not { } p)
         {
             return null;
         }
@@ -79,7 +79,7 @@ public sealed class LikeControls : Behaviour
 
     private void show(string? field)
     {
-        var open = field is null && OnlineServices.IsOnline;
+        var open = field is null && World.Run.Cloud.IsOnline;
         foreach (var (button, name) in new[] { (like, "likes"), (dislike, "dislikes") })
         {
             if (button is null)

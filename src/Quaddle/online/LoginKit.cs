@@ -18,7 +18,13 @@ public sealed class LoginKit
     private readonly CloudAuth auth;
     private Action<bool>? visibility;
 
-    public LoginKit(CloudAuth auth) => this.auth = auth;
+    private readonly ILogger log;
+
+    public LoginKit(CloudAuth auth, ILogger log)
+    {
+        this.auth = auth;
+        this.log = log;
+    }
 
     public bool IsInitialized { get; private set; }
 
@@ -34,7 +40,7 @@ public sealed class LoginKit
         initComplete();
     }
 
-    public void AppActivated() => Platform.Log.LogInformation("Login kit: app activated");
+    public void AppActivated() => log.LogInformation("Login kit: app activated");
 
     /// <summary>Opens the sign-in panel over the current scene; <paramref name="done"/> runs on the main thread when it closes.</summary>
     public void LogIn(IReadOnlyList<string> permissions, Action<LoginResult> done)

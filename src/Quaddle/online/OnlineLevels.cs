@@ -76,7 +76,7 @@ public sealed class OnlineLevels : Behaviour
 
     public void fitLevels(string by)
     {
-        Platform.Log.LogInformation("fitLevels by {Field}", by);
+        World.Run.Log.LogInformation("fitLevels by {Field}", by);
         sortedBy = by;
         var mine = ++request;
         var online = servicesObject.GetComponent<OnlineServices>();
@@ -97,7 +97,7 @@ public sealed class OnlineLevels : Behaviour
 
     public void fillLast(List<string> games)
     {
-        Platform.Log.LogDebug("online levels: {Count} records", games.Count);
+        World.Run.Log.LogDebug("online levels: {Count} records", games.Count);
         Loading?.SetActive(false);
         emptyTxt?.SetActive(games.Count == 0);
         filling = StartCoroutine(fill(games));
@@ -160,7 +160,7 @@ public sealed class OnlineLevels : Behaviour
             entry.GetComponent<UiButton>()?.onClick.AddListener(button.go);
             if (g?.map is null)
             {
-                Platform.Log.LogWarning("online level at {Position} cannot be read", n - 1 - i);
+                World.Run.Log.LogWarning("online level at {Position} cannot be read", n - 1 - i);
                 LevelEntry.Fill(entry, new GameStruct { title = "Unreadable level", author = "?" });
                 button.playable = false;
                 LevelEntry.SetPicture(entry, ParseForScreenShot.Unreadable);

@@ -12,36 +12,26 @@ public sealed partial class OnlineServices
     private ValueListener? profileListener;
     private string? listenedKey;
 
-    /// <summary>The record of the player in force.</summary>
-    public static DatabaseReference? myRecord => _db is null || Globals.shareID.Length == 0 ? null : _db.GetReference(Players).Child(Globals.shareID);
-
-    /// <summary>
-    /// Changes the record of the player in force as one transaction (see <see cref="ProfileTransactions"/>); the
-    /// listener then brings the new record into <see cref="Globals"/>. Null when offline or when nothing was written.
-    /// </summary>
-    public static Task<Profile?> changeProfile(Func<Profile, bool> change) =>
-        myRecord is { } record ? ProfileTransactions.ChangeAsync(record, change) : Task.FromResult<Profile?>(null);
-
     private void listen()
     {
-        if (_db is null)
+        if (Cloud.db is null)
         {
             return;
         }
 
-        if (Globals.shareID.Length == 0)
+        if (World.Run.Player.shareID.Length == 0)
         {
-            Globals.setShareIDAnonym();
+            World.Run.setShareIDAnonym();
         }
 
-        if (profileListener is not null && listenedKey == Globals.shareID)
+        if (profileListener is not null && listenedKey == World.Run.Player.shareID)
         {
             return;
         }
 
         stopListening();
-        listenedKey = Globals.shareID;
-        profileListener = _db.GetReference(Players).Child(listenedKey).Listen(HandleValueChanged);
+        listenedKey = World.Run.Player.shareID;
+        profileListener = Cloud.db.GetReference(Players).Child(listenedKey).Listen(HandleValueChanged);
     }
 
     private void stopListening()
@@ -59,10 +49,10 @@ public sealed partial class OnlineServices
             return;
         }
 
-        Platform.Log.LogDebug("Profile of {Key} changed", listenedKey);
+        World.Run.Log.LogDebug("Profile of {Key} changed", listenedKey);
         if (e.DatabaseError is { } error)
         {
-            Platform.Log.LogWarning("Profile listener: {Error}", error.Message);
+            World.Run.Log.LogWarning("Profile listener: {Error}", error.Message);
             return;
         }
 
@@ -71,30 +61,32 @@ public sealed partial class OnlineServices
             var p = Profile.FromJson(e.Snapshot.GetRawJsonValue());
             if (p is null)
             {
-                Platform.Log.LogError("Profile of {Key} is not a profile record", listenedKey);
+                World.Run.Log.LogError("Profile of {Key} is not a profile record", listenedKey);
                 return;
             }
 
-            Globals.myProfile = p;
-            Globals.ach = p.ach;
-            Globals.power = p.power;
+            var player = World.Run.Player;
+            player.myProfile = p;
+            player.ach = p.ach;
+            player.power = p.power;
             if (powerNumb is not null)
             {
-                powerNumb.text = Globals.numFormater(Globals.power);
+                powerNumb.text = Globals.numFormater(player.power);
             }
 
             return;
         }
 
         // a new player or device: the record starts with the defaults, and comes back through this listener
-        Globals.myProfile = new Profile();
-        if (_db is not null && listenedKey is { } key)
+        World.Run.Player.myProfile = new Profile();
+        if (Cloud.db is not null && listenedKey is { } key)
         {
-            ProfileTransactions.CreateIfAbsentAsync(_db.GetReference(Players).Child(key)).ContinueWith(t =>
+            var log = World.Run.Log;
+            ProfileTransactions.CreateIfAbsentAsync(Cloud.db.GetReference(Players).Child(key)).ContinueWith(t =>
             {
                 if (!t.IsCompletedSuccessfully)
                 {
-                    Platform.Log.LogWarning("New profile of {Key} could not be written: {Error}", key, t.Exception?.GetBaseException().Message);
+                    log.LogWarning("New profile of {Key} could not be written: {Error}", key, t.Exception?.GetBaseException().Message);
                 }
             }, TaskScheduler.Default);
         }

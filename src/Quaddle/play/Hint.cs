@@ -81,7 +81,7 @@ public sealed class Hint : Behaviour
         }
 
         // so does the no-way panel: a roll made behind it, or a new start, leaves it out of date
-        if (noWayPanel is { activeSelf: true } && Globals.moves != movesAtNoWay)
+        if (noWayPanel is { activeSelf: true } && settle.moves != movesAtNoWay)
         {
             noWayPanel.SetActive(false);
         }
@@ -129,12 +129,12 @@ public sealed class Hint : Behaviour
         level = GridLevel.From(map, out var why);
         if (level is null)
         {
-            Platform.Log.LogInformation("no hint: {Reason}", why);
+            World.Run.Log.LogInformation("no hint: {Reason}", why);
             return;
         }
 
         var g = level;
-        HintTable.Ensure(map, g, built =>
+        HintTable.Ensure(World.Run, map, g, built =>
         {
             if (ReferenceEquals(level, g))
             {
@@ -168,8 +168,8 @@ public sealed class Hint : Behaviour
         inFlight = id;
         var g = level;
         var known = table;
-        var reply = SolverWork.MainThread();
-        var log = Platform.Log;
+        var reply = SolverWork.MainThread(World.Run);
+        var log = World.Run.Log;
         SolverWork.Background(() =>
         {
             HintMove? answer;
@@ -210,7 +210,7 @@ public sealed class Hint : Behaviour
         else if (!answer.Winnable)
         {
             Last = null;
-            movesAtNoWay = Globals.moves;
+            movesAtNoWay = settle.moves;
             noWayPanel?.SetActive(true);
         }
         else

@@ -53,7 +53,7 @@ public sealed class MoveGate : Behaviour
     public override void Update()
     {
         var input = World.Input;
-        PlayKeys.Track(input);
+        PlayKeys.Track(World.Run, input);
         TrackHeld(input);
         var pressed = PlayKeys.Pressed(input);
         if (Held)

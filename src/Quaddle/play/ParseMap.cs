@@ -57,9 +57,6 @@ public sealed class ParseMap : Behaviour
     /// <summary>Shown instead of a field when a level cannot be built.</summary>
     public GameObject? levelError;
 
-    /// <summary>Random heights of the entrance; tests may seed it.</summary>
-    public static Random random = new();
-
     /// <summary>The level the field was last built from, or null when the last build was refused.</summary>
     public Map? current { get; private set; }
 
@@ -70,20 +67,20 @@ public sealed class ParseMap : Behaviour
             return;
         }
 
-        if (PlayContext.Current.IsTestPlay)
+        if (World.Run.Player.play.IsTestPlay)
         {
             // the play scene is never the editor's test play; a context left by the editor means the stored level
-            PlayContext.Current = PlayContext.BuiltIn(Platform.Settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
+            World.Run.Player.play = PlayContext.BuiltIn(World.Run.Settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
         }
 
-        if (PlayContext.Current.IsOnline)
+        if (World.Run.Player.play.IsOnline)
         {
             OnlineServices.Find(World)?.incField("played");
         }
 
-        Globals.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
-        Platform.Log.LogInformation("Level start: {Context}", PlayContext.Current);
-        var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
+        settle.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
+        World.Run.Log.LogInformation("Level start: {Context}", World.Run.Player.play);
+        var text = World.Run.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
         parse(text);
     }
 
@@ -93,7 +90,7 @@ public sealed class ParseMap : Behaviour
     /// <summary>Remembers the block's velocity, then builds (editor test play).</summary>
     public void myStart(string js, bool afterFall = false)
     {
-        Globals.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
+        settle.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
         parse(js, afterFall);
     }
 
@@ -103,7 +100,7 @@ public sealed class ParseMap : Behaviour
     /// </summary>
     internal bool parse(string jsonMap, bool afterFall = false)
     {
-        Platform.Log.LogDebug("parse {Level}", jsonMap);
+        World.Run.Log.LogDebug("parse {Level}", jsonMap);
         // a build started before this one (a restart pressed twice) must not place the block again later
         StopAllCoroutines();
         if (!afterFall)
@@ -136,10 +133,10 @@ public sealed class ParseMap : Behaviour
 
         levelError?.SetActive(false);
         current = m;
-        if (Pars.Of(PlayContext.Current, m) is null)
+        if (Pars.Of(World.Run, World.Run.Player.play, m) is null)
         {
             // the complete panel and the editor's keep show the par: worked out now, off the main thread, once per level
-            Pars.Ensure(m);
+            Pars.Ensure(World.Run, m);
         }
 
         var empty = m.Empty.ToHashSet();
@@ -152,7 +149,7 @@ public sealed class ParseMap : Behaviour
             for (var y = 0; y < m.W; y++)
             {
                 var c = new Coord(x, y);
-                float h = random.Next(10, 26);
+                float h = World.Run.Random.Next(10, 26);
                 var tile = World.Clone(FloorSquare, new Vector3(x + (x * padding), h, y + (y * padding)), Quaternion.Identity, Map);
                 tile.name = c.ToString();
                 tiles[c] = tile;
@@ -168,7 +165,7 @@ public sealed class ParseMap : Behaviour
 
         foreach (var s in m.Switches)
         {
-            float h = random.Next(10, 26);
+            float h = World.Run.Random.Next(10, 26);
             var plate = FieldBuilder.Plate(World, look, s, new Vector3(s.Pos.X, h, s.Pos.Y), Map, empty, tiles);
             StartCoroutine(startAnimation(plate.transform, h));
         }
@@ -240,7 +237,6 @@ public sealed class ParseMap : Behaviour
                 continue;
             }
 
-            Platform.Log.LogDebug("linked tile {Tile}", c);
             tile.GetComponent<MeshRenderer>()!.material = activated;
         }
     }
@@ -273,8 +269,8 @@ public sealed class ParseMap : Behaviour
 
         var title = context.Source switch
         {
-            PlaySource.BuiltIn => string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + BuiltInLevels.Name(context.Level),
-            PlaySource.Library or PlaySource.Online => LevelJson.DecodeGame(Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.title.Trim() ?? "",
+            PlaySource.BuiltIn => string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + (World.Run.Level(context.Level)?.Name ?? ""),
+            PlaySource.Library or PlaySource.Online => LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.title.Trim() ?? "",
             _ => "",
         };
         lvlTxt.text = title;
@@ -286,12 +282,12 @@ public sealed class ParseMap : Behaviour
     {
         plus1?.SetActive(false);
         plus1O?.SetActive(false);
-        ShowTitle(PlayContext.Current);
+        ShowTitle(World.Run.Player.play);
 
         settle.Gate.Reset(settle.Block);
         // a marker left from a split before a fall goes with the old field
         settle.RemoveMarker();
-        Globals.setMoves(0);
+        settle.setMoves(0);
         yield return Wait.Seconds(2.1f);
 
         var block = Block;
@@ -306,7 +302,7 @@ public sealed class ParseMap : Behaviour
         settle.Gate.AwaitLanding(body, landings: 1);
         block.GetChild(0).localPosition = new Vector3(0, 0.25f, 0);
         block.GetChild(1).localPosition = new Vector3(0, -0.25f, 0);
-        rb.velocity = Globals.velocity;
+        rb.velocity = settle.velocity;
 
         Park(settle.Cube0.transform, new Vector3(990, 1.27f, 0));
         Park(settle.Cube1.transform, new Vector3(999, 1.27f, 0));
@@ -347,17 +343,17 @@ public sealed class ParseMap : Behaviour
     /// <summary>Publishes the library level being played, then files its online id back into the library.</summary>
     public void saveGameOnline()
     {
-        if (!Globals.isInternetAvailable())
+        if (!World.Run.isInternetAvailable())
         {
             noConnection?.SetActive(true);
             return;
         }
 
-        var gameJs = Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs);
+        var gameJs = World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs);
         var game = LevelJson.DecodeGame(gameJs);
         if (game is null)
         {
-            Platform.Log.LogWarning("the played level's record cannot be read; not published");
+            World.Run.Log.LogWarning("the played level's record cannot be read; not published");
             unreadableLevel?.SetActive(true);
             return;
         }
@@ -368,13 +364,13 @@ public sealed class ParseMap : Behaviour
         }
 
         publishing = true;
-        var index = Platform.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
+        var index = World.Run.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
         Publishing.Publish(this, game, published =>
         {
             publishing = false;
             // only now, with the record on the server, does the library entry take its id
-            new LocalLibrary(Platform.Settings, Platform.Log).Replace(index, published);
-            Platform.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(published));
+            new LocalLibrary(World.Run.Settings, World.Run.Log).Replace(index, published);
+            World.Run.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(published));
             publishedPanel?.SetActive(true);
             if (IDTxt is not null)
             {
@@ -390,7 +386,7 @@ public sealed class ParseMap : Behaviour
     /// <summary>Copies the published id and says so.</summary>
     public void copyID()
     {
-        Platform.Clipboard.SetText(IDTxt?.text ?? "");
+        World.Run.Clipboard.SetText(IDTxt?.text ?? "");
         World.MainCamera?.gameObject.GetComponent<Globals>()?.showToast("Copied!", 3);
     }
 
@@ -419,7 +415,7 @@ public sealed class ParseMap : Behaviour
 
     private void ShowLevelError(string message)
     {
-        Platform.Log.LogWarning("Level not built: {Reason}", message);
+        World.Run.Log.LogWarning("Level not built: {Reason}", message);
         settle.Gate.Close();
         if (levelError is null)
         {

@@ -35,7 +35,7 @@ public sealed class UndoHistory
             return false;
         }
 
-        Platform.Log.LogDebug("undo to {Moves} moves", s.Moves);
+        settle.World.Run.Log.LogDebug("undo to {Moves} moves", s.Moves);
         s.Restore(settle);
         return true;
     }
@@ -77,7 +77,7 @@ internal sealed record FieldSnapshot(
             tiles.Add(new TileState(child.name, trigger, fall.isEmpty, look));
         }
 
-        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, Globals.isUp, Globals.moves, tiles, pressed);
+        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, s.isUp, s.moves, tiles, pressed);
     }
 
     /// <summary>
@@ -142,8 +142,8 @@ internal sealed record FieldSnapshot(
         };
         s.Gate.inControl = body;
         body.PlaceRigs();
-        Globals.isUp = IsUp;
-        Globals.setMoves(Moves);
+        s.isUp = IsUp;
+        s.setMoves(Moves);
 
         var split = body.isCube;
         s.Controls.SwitchCube?.SetActive(split);

@@ -15,37 +15,6 @@ public static class BuiltInLevels
 {
     public const string CatalogPath = "JsonMaps/levels.json";
 
-    private static PackagedFiles? loadedFrom;
-    private static IReadOnlyList<BuiltInLevel> loaded = Array.Empty<BuiltInLevel>();
-
-    /// <summary>The catalog from the packaged files in use, read once per set of files.</summary>
-    public static IReadOnlyList<BuiltInLevel> All
-    {
-        get
-        {
-            var files = Platform.Files;
-            if (!ReferenceEquals(files, loadedFrom))
-            {
-                loaded = Load(files);
-                loadedFrom = files;
-            }
-
-            return loaded;
-        }
-    }
-
-    public static int Count => All.Count;
-
-    /// <summary>The entry of level <paramref name="number"/>, or null when there is no such level.</summary>
-    public static BuiltInLevel? Get(int number)
-    {
-        var all = All;
-        return number >= 1 && number <= all.Count ? all[number - 1] : null;
-    }
-
-    /// <summary>The level's name, or "" when the catalog does not know it.</summary>
-    public static string Name(int number) => Get(number)?.Name ?? "";
-
     /// <summary>
     /// The catalog, cut to the levels whose file is packaged. Without a readable catalog the levels still play:
     /// every level file from lvl1.json on counts, with no name and no par (0).

@@ -341,7 +341,7 @@ public static class CreateScene
         editor.PublishButton = Button(w, validate, "publish", "Publish", V(0.5f, 0), V(0, 90), V(260, 110), () =>
         {
             // the gate itself stays quiet offline; the player is told why nothing happens
-            if (!Globals.isInternetAvailable())
+            if (!w.Run.isInternetAvailable())
             {
                 noConnection.SetActive(true);
                 return;
@@ -383,7 +383,7 @@ public static class CreateScene
     {
         var signedIn = Text(w, canvas, "signedIn", "Signed in: you can publish", V(0.5f, 0), V(0, 40), V(600, 60), 30);
         signedIn.raycastTarget = false;
-        signedIn.gameObject.SetActive(Globals.loggedIn);
+        signedIn.gameObject.SetActive(w.Run.Player.loggedIn);
         if (Quaddle.Online.OnlineServices.Find(w) is { } onlineServices)
         {
             onlineServices.loginBtn = signedIn.gameObject;

@@ -133,7 +133,7 @@ public sealed class PlayHud
         gate.connect = Notice(w, canvas, "publishNeedsSignIn", "Sign in to publish your level.");
         Button(w, local, "publish", "Publish", V(0.5f, 0), V(0, 240), V(640, 110), () =>
         {
-            if (!Globals.isInternetAvailable())
+            if (!w.Run.isInternetAvailable())
             {
                 noConnection.SetActive(true);
                 return;

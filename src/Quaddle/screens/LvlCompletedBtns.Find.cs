@@ -35,7 +35,7 @@ public sealed partial class LvlCompletedBtns
                 onlineHolder.color = UiKit.Refusal;
             }
 
-            Platform.Log.LogInformation("find: no id typed");
+            World.Run.Log.LogInformation("find: no id typed");
             return;
         }
 
@@ -74,7 +74,7 @@ public sealed partial class LvlCompletedBtns
         OnlineServices.Find(World)?.load?.SetActive(false);
         if (g?.map is null || gamebtn is null)
         {
-            Platform.Log.LogWarning("find: the level record cannot be read");
+            World.Run.Log.LogWarning("find: the level record cannot be read");
             showFindFailed("This level cannot be read.");
             yield break;
         }

@@ -31,11 +31,11 @@ public sealed class PadMenus : Behaviour
     public override void Update()
     {
         var input = World.Input;
-        PlayKeys.Track(input);
+        PlayKeys.Track(World.Run, input);
         var focus = World.Ui.Focus;
         var field = (gate?.ClaimsPad ?? false) || (elsewhere?.Invoke() ?? false);
         var ringWasShown = focus.Visible && focus.Current is not null;
-        focus.Visible = PlayKeys.PadUsedLast && !field;
+        focus.Visible = World.Run.padUsedLast && !field;
         if (field || !input.Pad.Connected)
         {
             held = null;

@@ -45,8 +45,8 @@ public sealed class PlayShortcuts : Behaviour
     public override void Update()
     {
         var input = World.Input;
-        PlayKeys.Track(input);
-        ShowKeys(PlayKeys.PadUsedLast);
+        PlayKeys.Track(World.Run, input);
+        ShowKeys(World.Run.padUsedLast);
         if (undoLabel?.gameObject.Parent?.GetComponent<UiButton>() is { } undo && gate is not null)
         {
             // nothing to take back, or after a win: the button says so by looking off

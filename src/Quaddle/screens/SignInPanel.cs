@@ -67,7 +67,7 @@ public sealed class SignInPanel : Behaviour
         SetBusy(true);
         Say(create ? "Creating your account…" : "Signing in…", UiKit.TextColor);
         var asked = create ? auth.SignUpAsync(name, password, name) : auth.LogInAsync(name, password);
-        var queue = Platform.MainThread;
+        var queue = World.Run.MainThread;
         if (queue is null)
         {
             return;
@@ -89,7 +89,7 @@ public sealed class SignInPanel : Behaviour
 
             var error = t.Exception?.GetBaseException();
             // the status and the server's words only: neither the name typed nor the password
-            Platform.Log.LogWarning("Sign-in panel: {What} failed ({Status})", create ? "account creation" : "log-in", (error as CloudException)?.Status);
+            World.Run.Log.LogWarning("Sign-in panel: {What} failed ({Status})", create ? "account creation" : "log-in", (error as CloudException)?.Status);
             Say(Explain(error as CloudException, create));
         });
     }

@@ -87,18 +87,18 @@ public sealed class HintTable
     /// when there is none). A level found too large is kept as such on this machine, so it is not tried again at
     /// every open while the limit is no higher than the one it passed.
     /// </summary>
-    public static void Ensure(Map level, GridLevel g, Action<HintTable?> then)
+    public static void Ensure(GameRun run, Map level, GridLevel g, Action<HintTable?> then)
     {
         var key = TooLargeKey(level);
-        var settings = Platform.Settings;
+        var settings = run.Settings;
         if (settings.HasKey(key) && settings.GetInt(key) >= stateLimit)
         {
             then(null);
             return;
         }
 
-        var reply = SolverWork.MainThread();
-        var log = Platform.Log;
+        var reply = SolverWork.MainThread(run);
+        var log = run.Log;
         var limit = stateLimit;
         SolverWork.Background(() =>
         {

@@ -30,39 +30,39 @@ public static class Pars
         Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(LevelJson.Encode(level))), 0, 16).ToLowerInvariant();
 
     /// <summary>The par kept for a level (or <see cref="Unwinnable"/>), or null when none is kept yet.</summary>
-    public static int? Kept(Map level)
+    public static int? Kept(GameRun run, Map level)
     {
         var key = Key(level);
-        return Platform.Settings.HasKey(key) ? Platform.Settings.GetInt(key) : null;
+        return run.Settings.HasKey(key) ? run.Settings.GetInt(key) : null;
     }
 
     /// <summary>
     /// The par of what is being played: the catalog's for a built-in level played from its packaged file, else the
     /// kept one; null when unknown (or the level cannot be won).
     /// </summary>
-    public static int? Of(PlayContext context, Map? level)
+    public static int? Of(GameRun run, PlayContext context, Map? level)
     {
         if (level is null)
         {
             return null;
         }
 
-        if (context.IsBuiltIn && BuiltInLevels.Get(context.Level) is { Par: > 0 } entry
-            && LevelJson.DecodeMap(Globals.getJsonMap(context.Level)) is { } packaged && LevelJson.Encode(packaged) == LevelJson.Encode(level))
+        if (context.IsBuiltIn && run.Level(context.Level) is { Par: > 0 } entry
+            && LevelJson.DecodeMap(run.getJsonMap(context.Level)) is { } packaged && LevelJson.Encode(packaged) == LevelJson.Encode(level))
         {
             return entry.Par;
         }
 
-        return Kept(level) is { } p && p >= 0 ? p : null;
+        return Kept(run, level) is { } p && p >= 0 ? p : null;
     }
 
     /// <summary>
     /// Makes sure the level's par is known: at once when it is kept, else after a search off the main thread whose
     /// answer is kept and then handed to <paramref name="then"/> on the main thread (null when the search gave up).
     /// </summary>
-    public static void Ensure(Map level, Action<int?>? then = null)
+    public static void Ensure(GameRun run, Map level, Action<int?>? then = null)
     {
-        if (Kept(level) is { } kept)
+        if (Kept(run, level) is { } kept)
         {
             then?.Invoke(kept);
             return;
@@ -71,15 +71,15 @@ public static class Pars
         var g = GridLevel.From(level, out var why);
         if (g is null)
         {
-            Platform.Log.LogInformation("no par: {Reason}", why);
+            run.Log.LogInformation("no par: {Reason}", why);
             then?.Invoke(null);
             return;
         }
 
         var key = Key(level);
-        var settings = Platform.Settings;
-        var log = Platform.Log;
-        var reply = SolverWork.MainThread();
+        var settings = run.Settings;
+        var log = run.Log;
+        var reply = SolverWork.MainThread(run);
         lock (Searching)
         {
             if (!Searching.Add(key) && then is null)

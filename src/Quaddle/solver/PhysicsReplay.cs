@@ -37,16 +37,19 @@ public sealed class PhysicsReplay
 
     internal HeadlessHost Host => host;
 
-    /// <summary>A fresh headless game with in-memory services (no player data is read or written).</summary>
+    private RollSettle Rules => World.Find("/Map")!.GetComponent<ParseMap>()!.settle;
+
+    /// <summary>
+    /// A fresh headless game of its own run, with in-memory services: no player data is read or written, and a game
+    /// already running in the process keeps its state.
+    /// </summary>
     public static PhysicsReplay Open(string levelJson)
     {
-        Globals.resetStatics();
-        ParseMap.random = new Random(7);
-        Fall.random = new Random(7);
         var settings = new MemorySettingsStore();
-        Platform.Install(settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "replay", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance);
+        var run = new GameRun(settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "replay", new MemoryClipboard(),
+            new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance, random: new Random(7));
         var host = new HeadlessHost(GameScenes.CreateRegistry());
-        Platform.Attach(host.World);
+        run.Attach(host.World);
         settings.SetString(Globals.Keys.jslvl, levelJson);
         settings.SetInt(Globals.Keys.lvlToLoad, 1);
         host.Load(GameScenes.Draft);
@@ -112,7 +115,7 @@ public sealed class PhysicsReplay
 
     private ReplayResult Result(int rolls) => State switch
     {
-        Outcome.Won => new ReplayResult(Outcome.Won, Globals.moves, Array.Empty<Coord>(), false),
+        Outcome.Won => new ReplayResult(Outcome.Won, Rules.moves, Array.Empty<Coord>(), false),
         Outcome.Fell => new ReplayResult(Outcome.Fell, rolls, Array.Empty<Coord>(), false),
         _ => Where(rolls),
     };

@@ -5,7 +5,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Editor;
 
-[Collection(GameCollection.Name)]
 public class EditorSwitchTests
 {
     private static Color Palette(int r, int g, int b) => EditorGrid.Tint(r, g, b);

@@ -7,7 +7,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Online;
 
-[Collection(GameCollection.Name)]
 public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisposable
 {
     private readonly LevelServerFixture server;
@@ -35,18 +34,20 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
     public void The_first_run_stores_the_time_and_keeps_the_pause_over_and_a_later_run_reads_it_back()
     {
         var settings = new MemorySettingsStore();
-        OnlineServices.now = () => 29_000_000f;
-        var first = Run(null, settings).Open(GameScenes.MainMenu, expectProfile: false);
+        var first = Run(null, settings);
+        first.Game.Clock.SetMinutes(29_000_000f);
+        first.Open(GameScenes.MainMenu, expectProfile: false);
         Assert.Equal(29_000_000f, settings.GetFloat(Globals.Keys.lastTime, 0));
-        Assert.Equal(1f, Globals.lastTime);
+        Assert.Equal(1f, first.Player.lastTime);
         // other scenes of the same run keep the pause over too
         first.Open(GameScenes.Create, expectProfile: false);
-        Assert.Equal(1f, Globals.lastTime);
+        Assert.Equal(1f, first.Player.lastTime);
         first.Dispose();
 
-        OnlineServices.now = () => 29_000_100f;
-        Run(null, settings).Open(GameScenes.MainMenu, expectProfile: false);
-        Assert.Equal(29_000_000f, Globals.lastTime);
+        var later = Run(null, settings);
+        later.Game.Clock.SetMinutes(29_000_100f);
+        later.Open(GameScenes.MainMenu, expectProfile: false);
+        Assert.Equal(29_000_000f, later.Player.lastTime);
         Assert.Equal(29_000_000f, settings.GetFloat(Globals.Keys.lastTime, 0));
     }
 
@@ -59,7 +60,7 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
         game.Online.showInt(true, () => ran++);
         Assert.Equal(1, ran);
         Assert.Equal(before, game.Game.Settings.GetFloat(Globals.Keys.lastTime, 0));
-        Assert.Equal(1f, Globals.lastTime);
+        Assert.Equal(1f, game.Player.lastTime);
         Assert.Null(game.World.Find(AdvertCard.ObjectName));
     }
 
@@ -72,11 +73,11 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
         game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)));
         Assert.True(game.Until(() => game.Online.cloudReady && game.Online.interstitial!.IsLoaded));
         var shown = game.Online.interstitial;
-        OnlineServices.now = () => 29_000_500f;
+        game.Game.Clock.SetMinutes(29_000_500f);
         var ran = 0;
         game.Online.showInt(isNext, isNext ? () => ran++ : null);
 
-        Assert.Equal(29_000_500f, Globals.lastTime);
+        Assert.Equal(29_000_500f, game.Player.lastTime);
         Assert.Equal(29_000_500f, game.Game.Settings.GetFloat(Globals.Keys.lastTime, 0));
         var card = game.World.Find(AdvertCard.ObjectName)!;
         // opening starts the next load, so a second request soon after finds one ready

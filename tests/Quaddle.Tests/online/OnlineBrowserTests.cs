@@ -54,7 +54,6 @@ public sealed class SixtyLevelsFixture : IAsyncLifetime
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
 
-[Collection(GameCollection.Name)]
 public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDisposable
 {
     private readonly OnlineHarness game;

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quaddle.Engine.Cloud;
 using Quaddle.Engine.Input;
 using Quaddle.Engine.UI;
 using Quaddle.Online;
@@ -9,7 +10,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Online;
 
 /// <summary>Two players on one server: one publishes, the other finds the level, plays, wins and likes it, and each sees the other's counts.</summary>
-[Collection(GameCollection.Name)]
 public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDisposable
 {
     // two rolls down from the start stand the block on the goal
@@ -48,7 +48,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         game.Game.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(level));
         game.Game.Settings.SetInt(Globals.Keys.localGameIndex, 0);
         game.Game.Play(Level, context: PlayContext.Library(0));
-        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Player.myProfile is not null));
         game.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(game.Until(() => game.Shown("localPanel")));
     }
@@ -74,8 +74,8 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.False(game.Shown("findPanel/findInput"));
         Assert.Equal(title, game.TextOf("findPanel/findSucPanel/entry/gameBtn/title").text);
         Click(game, "findPanel/findSucPanel/go");
-        Assert.True(game.Until(() => game.World.ActiveScene == GameScenes.Draft && Globals.input), "the level should start");
-        Assert.Equal(PlayContext.Online(id), PlayContext.Current);
+        Assert.True(game.Until(() => game.World.ActiveScene == GameScenes.Draft && game.Accepting), "the level should start");
+        Assert.Equal(PlayContext.Online(id), game.Player.play);
     }
 
     [Fact]
@@ -106,7 +106,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
 
         // winning again, and starting it again, count nothing more
         b.Canvas("onlinePanel/retry").GetComponent<UiButton>()!.Click();
-        Assert.True(b.Game.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(b.Game.Host.RunUntil(() => b.Accepting, 6));
         b.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(b.Until(() => b.Shown("onlinePanel")));
         // straight back to the menu: the win is still looked up, not lost with the scene
@@ -127,14 +127,14 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
 
         // back to the publisher, still signed in: the browser shows the other player's counts
         a = Run(aliceDevice).Open(GameScenes.MainMenu);
-        Assert.True(a.Until(() => Globals.user?.DisplayName == alice));
+        Assert.True(a.Until(() => a.Player.user?.DisplayName == alice));
         Click(a, "home/online");
         Assert.True(a.Until(() => EntryTexts(a).Any(e => e.Title == "Bridge" && e.Counters == "1 0 1 1")), "the entry should show likes, dislikes, played, won");
         var entry = a.Canvas("OnlineLevels/scroll/content").Children.First(e => e.FindChild("title")!.GetComponent<UiText>()!.text == "Bridge");
         Assert.Equal("by " + alice, entry.FindChild("author")!.GetComponent<UiText>()!.text);
         Assert.True(entry.GetComponent<UiButton>()!.Click());
-        Assert.True(a.Until(() => a.World.ActiveScene == GameScenes.Draft && Globals.input));
-        Assert.Equal(PlayContext.Online(id), PlayContext.Current);
+        Assert.True(a.Until(() => a.World.ActiveScene == GameScenes.Draft && a.Accepting));
+        Assert.Equal(PlayContext.Online(id), a.Player.play);
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("onlinePanel")));
         Click(a, "onlinePanel/like");
@@ -149,7 +149,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     /// <summary>The player's power as the server holds it.</summary>
-    private static int Power(OnlineHarness game) => (int)JsonNode.Parse(game.Record(Globals.shareID))!["power"]!;
+    private static int Power(OnlineHarness game) => (int)JsonNode.Parse(game.Record(game.Player.shareID))!["power"]!;
 
     private static int CountedBefore(OnlineHarness game, string field, string id) =>
         game.Log.Entries.Count(e => e.Message == $"incField({field}): {id} was counted before");
@@ -174,7 +174,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Tap(a, 3, 1);
         editor.MakeGoal();
         editor.SaveAndTestPlay();
-        Assert.True(a.Game.Host.RunUntil(() => Globals.input, 10));
+        Assert.True(a.Game.Host.RunUntil(() => a.Accepting, 10));
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("validatePanel")));
 
@@ -194,13 +194,13 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Canvas("validatePanel/keep").GetComponent<UiButton>()!.IsUsable);
 
         Click(a, "succes/shareCtl/share");
-        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + GameSettings.webPage, a.TextOf("sharePanel/body").text);
+        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + a.Run.Options.webPage, a.TextOf("sharePanel/body").text);
 
         // tested again, the level may be published again
         editor.BackToEditing();
-        Assert.True(a.Game.Host.RunUntil(() => Globals.canEdit, 5));
+        Assert.True(a.Game.Host.RunUntil(() => a.Player.canEdit, 5));
         editor.SaveAndTestPlay();
-        Assert.True(a.Game.Host.RunUntil(() => Globals.input, 10));
+        Assert.True(a.Game.Host.RunUntil(() => a.Accepting, 10));
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("validatePanel")));
         Assert.Equal("Publish", publish.FindChild("label")!.GetComponent<UiText>()!.text);
@@ -226,7 +226,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Until(() => Power(a) == 0));
         var before = server.Stored("games", id);
 
-        var again = OnlineServices.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }));
+        var again = a.Run.Cloud.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }));
         Assert.Equal(id, a.Await(again));
         a.Game.Host.RunFrames(10);
         Assert.Equal(before, server.Stored("games", id));
@@ -239,7 +239,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         var a = Run(NewDevice());
         WinLibraryLevel(a, "Refused");
         // past the gate without an account: the server takes levels only from signed-in players
-        Globals.loggedIn = true;
+        a.Player.user = new CloudUser("nobody", "Nobody");
         Click(a, "localPanel/publish");
         Assert.True(a.Until(() => a.Shown("publishFailed")), "the failure should be shown");
         Assert.StartsWith("Your level was not published: the level server refused it.", a.TextOf("publishFailed/message").text, StringComparison.Ordinal);

@@ -6,7 +6,6 @@ using Quaddle.Tests.Play;
 
 namespace Quaddle.Tests.Online;
 
-[Collection(GameCollection.Name)]
 public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
 {
     private readonly LevelServerFixture server;
@@ -42,8 +41,8 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
     {
         var game = Run().Open(GameScenes.MainMenu);
 
-        Assert.Equal(device, Globals.shareID);
-        Assert.False(Globals.loggedIn);
+        Assert.Equal(device, game.Player.shareID);
+        Assert.False(game.Player.loggedIn);
         Assert.Equal("10", game.TextOf("home/powerBtn/powerNumb").text);
         Assert.Equal("""{"played":[],"won":[],"likes":[],"dislikes":[],"myGames":[],"usedCodes":[],"power":10,"ach":1}""", new Profile().ToJson());
         var stored = JsonNode.Parse(game.Record(device))!;
@@ -63,10 +62,10 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         var name = NewName();
 
         game.SignIn(name);
-        var user = Globals.user!;
+        var user = game.Player.user!;
         Assert.Equal(name, user.DisplayName);
-        Assert.True(Globals.loggedIn);
-        Assert.Equal(user.UserId, Globals.shareID);
+        Assert.True(game.Player.loggedIn);
+        Assert.Equal(user.UserId, game.Player.shareID);
         Assert.Equal("connected as : \n " + name, game.TextOf("home/logTxt").text);
         Assert.True(game.Shown("home/logTxt"));
         Assert.False(game.Shown("home/loginBtn"));
@@ -82,12 +81,12 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         server.AddCode("SIGNOUT" + name, 5);
         game.Canvas("powerPanel/code").GetComponent<UiInputField>()!.text = "SIGNOUT" + name;
         game.Online.applyCode();
-        Assert.True(game.Until(() => Globals.power == 15));
+        Assert.True(game.Until(() => game.Player.power == 15));
 
         game.Canvas("home/logoutBtn").GetComponent<UiButton>()!.Click();
-        Assert.True(game.Until(() => Globals.user is null && Globals.power == 10), string.Join("\n", game.Log.Entries.Select(e => e.Message)) + " power " + Globals.power + " user " + Globals.user);
-        Assert.False(Globals.loggedIn);
-        Assert.Equal(device, Globals.shareID);
+        Assert.True(game.Until(() => game.Player.user is null && game.Player.power == 10), string.Join("\n", game.Log.Entries.Select(e => e.Message)) + " power " + game.Player.power + " user " + game.Player.user);
+        Assert.False(game.Player.loggedIn);
+        Assert.Equal(device, game.Player.shareID);
         Assert.Equal("10", game.TextOf("home/powerBtn/powerNumb").text);
         Assert.True(game.Shown("home/loginBtn"));
         Assert.False(game.Shown("home/logoutBtn"));
@@ -100,7 +99,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         var first = Run().Open(GameScenes.MainMenu);
         var name = NewName();
         first.SignIn(name);
-        var user = Globals.user;
+        var user = first.Player.user;
         first.Dispose();
 
         var session = Path.Combine(folder, Quaddle.Engine.Cloud.CloudAuth.SessionFile);
@@ -110,7 +109,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         }
 
         var again = Run().Open(GameScenes.MainMenu);
-        Assert.Equal(user, Globals.user);
+        Assert.Equal(user, first.Player.user);
         Assert.True(again.Shown("home/logTxt"));
         Assert.Equal("connected as : \n " + name, again.TextOf("home/logTxt").text);
 
@@ -138,7 +137,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         var taken = NewName();
         game.SignIn(taken, "the right password");
         game.Online.socialLogout();
-        Assert.True(game.Until(() => Globals.user is null));
+        Assert.True(game.Until(() => game.Player.user is null));
 
         game.Online.socialLogin();
         Assert.Equal(0f, game.World.Time.timeScale);
@@ -159,8 +158,8 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         game.Game.Host.Frame();
         Assert.Null(game.World.Find(Quaddle.Screens.SignInPanel.ObjectName));
         Assert.Equal(1f, game.World.Time.timeScale);
-        Assert.Null(Globals.user);
-        Assert.Equal(device, Globals.shareID);
+        Assert.Null(game.Player.user);
+        Assert.Equal(device, game.Player.shareID);
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("password", StringComparison.OrdinalIgnoreCase) && e.Message.Contains("the right"));
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("wrong password") || e.Message.Contains("another password") || e.Message.Contains("eyJ"));
     }
@@ -183,7 +182,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
 
         var offline = Run("").Open(GameScenes.MainMenu, expectProfile: false);
         offline.Game.Host.RunFrames(5);
-        Assert.False(OnlineServices.IsOnline);
+        Assert.False(offline.Run.Cloud.IsOnline);
         Assert.Equal("–", offline.TextOf("home/powerBtn/powerNumb").text);
         offline.Online.socialLogin();
         Assert.True(offline.Shown("noConnection"));

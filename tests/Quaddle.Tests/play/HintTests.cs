@@ -2,13 +2,15 @@ using System.Numerics;
 using Quaddle.Engine.Input;
 using Quaddle.Engine.UI;
 using Quaddle.Play;
+using Quaddle.Engine.Services;
 using Quaddle.Solver;
+using Quaddle.Tests.Solver;
 using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
 /// <summary>The hint in play: what it points at, from which state, and when it waits.</summary>
-[Collection(GameCollection.Name)]
+[Collection(SolverLimits.Name)]
 public sealed class HintTests
 {
     private static string BuiltIn(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json"));
@@ -74,7 +76,7 @@ public sealed class HintTests
     public void Following_the_hint_from_the_start_wins_in_exactly_par_moves(int n)
     {
         var game = new PlayHarness().Play(BuiltIn(n), n);
-        var par = BuiltInLevels.Get(n)!.Par;
+        var par = game.Run.Level(n)!.Par;
         for (var move = 0; move < par; move++)
         {
             var (roll, passFirst) = Ask(game);
@@ -87,7 +89,7 @@ public sealed class HintTests
         }
 
         Assert.True(game.Host.RunUntil(() => game.Active("lvlCompleted"), 3), $"level {n} should be won after {par} hinted moves");
-        Assert.Equal(par, Globals.moves);
+        Assert.Equal(par, game.Moves);
         if (n == 1)
         {
             // a hint asked for once the level is won is not kept for the next one
@@ -169,7 +171,7 @@ public sealed class HintTests
     {
         var g = GridLevel.FromJson(BuiltIn(n), out _)!;
         var table = HintTable.Build(g)!;
-        Assert.Equal(BuiltInLevels.Get(n)!.Par, table.Par);
+        Assert.Equal(BuiltInLevels.Load(new PackagedFiles(AppContext.BaseDirectory))[n - 1].Par, table.Par);
         var rng = new Random(n);
         var solver = new BfsSolver(g);
         for (var walk = 0; walk < 20; walk++)
@@ -265,15 +267,15 @@ public sealed class HintTests
         game.Host.Swipe(new Vector2(200, 250), new Vector2(200, 450));
         game.Settle();
         Assert.True(game.Active("noWay"));
-        Assert.Equal(1, Globals.moves);
+        Assert.Equal(1, game.Moves);
         Assert.Equal(cells, game.CellsUnderBlock());
 
         // closed, moves are taken again; asked again, it says so again
         game.World.Find("Canvas")!.FindChild("noWay/close")!.GetComponent<UiButton>()!.Click();
         game.Settle();
-        Assert.Equal(1, Globals.moves);
+        Assert.Equal(1, game.Moves);
         game.Roll(Key.UpArrow);
-        Assert.Equal(2, Globals.moves);
+        Assert.Equal(2, game.Moves);
         hint.Show();
         game.Host.Frame();
         Assert.True(game.Active("noWay"));
@@ -281,7 +283,7 @@ public sealed class HintTests
         game.World.Find("Canvas")!.FindChild("noWay/retry")!.GetComponent<UiButton>()!.Click();
         game.Host.Frame();
         Assert.False(game.Active("noWay"));
-        Assert.True(game.Host.RunUntil(() => Globals.input, 6), "the level should start again");
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 6), "the level should start again");
         Assert.Equal(new[] { C(0, 0) }, game.CellsUnderBlock());
         Assert.Equal(Dir.Right, Ask(game).Roll);
     }
@@ -379,7 +381,7 @@ public sealed class HintTests
         game.Host.RunSeconds(1.5);
         Assert.Null(hint.Arrow);
         Assert.Equal(where, game.CellsUnderBlock());
-        Assert.Equal(0, Globals.moves);
+        Assert.Equal(0, game.Moves);
     }
 
     [Fact]
@@ -424,9 +426,9 @@ public sealed class HintTests
         {
             HintTable.stateLimit = 3;
             var got = new List<HintTable?>();
-            HintTable.Ensure(map, g, got.Add);
+            HintTable.Ensure(game.Run, map, g, got.Add);
             game.Host.Frame();
-            HintTable.Ensure(map, g, got.Add);
+            HintTable.Ensure(game.Run, map, g, got.Add);
             game.Host.Frame();
             Assert.Equal(new HintTable?[] { null, null }, got);
             Assert.Equal(1, builds);
@@ -434,10 +436,10 @@ public sealed class HintTests
 
             // a higher limit than the one it passed tries again
             HintTable.stateLimit = limit;
-            HintTable.Ensure(map, g, got.Add);
+            HintTable.Ensure(game.Run, map, g, got.Add);
             game.Host.Frame();
             Assert.Equal(2, builds);
-            Assert.Equal(BuiltInLevels.Get(40)!.Par, got[^1]!.Par);
+            Assert.Equal(game.Run.Level(40)!.Par, got[^1]!.Par);
         }
         finally
         {

@@ -7,7 +7,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Screens;
 
-[Collection(GameCollection.Name)]
 public sealed class LevelCompleteTests : IDisposable
 {
     // two built-in levels, 4 and 5, each won with two rolls down
@@ -24,7 +23,6 @@ public sealed class LevelCompleteTests : IDisposable
 
     public void Dispose()
     {
-        LvlCompletedBtns.now = Globals.minutesNow;
         levels.Dispose();
     }
 
@@ -44,8 +42,8 @@ public sealed class LevelCompleteTests : IDisposable
     public void Next_builds_the_following_level_in_place_with_the_block_parked_until_it_drops()
     {
         var game = WinLevel4();
-        Globals.lastTime = 1000;
-        LvlCompletedBtns.now = () => 1002;
+        game.Player.lastTime = 1000;
+        game.Clock.SetMinutes(1002);
         game.World.Find("Canvas")!.FindChild("lvlCompleted/next")!.GetComponent<UiButton>()!.Click();
 
         Assert.Equal(5, game.Settings.GetInt(Globals.Keys.lvlToLoad, 0));
@@ -54,7 +52,7 @@ public sealed class LevelCompleteTests : IDisposable
         Assert.False(game.Active("lvlCompleted"));
         Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
 
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         Assert.Equal("Level 5 : ", game.Text("lvlTxt"));
         Assert.Equal(new[] { C(0, 2) }, game.CellsUnderBlock());
         Assert.Equal(6 * 4 + (2 * (6 + 2)) + (2 * 4), game.World.Find("Map")!.Children.Count);
@@ -66,8 +64,8 @@ public sealed class LevelCompleteTests : IDisposable
     public void Next_waits_two_and_a_half_minutes_between_adverts(float now, bool throughAdvert)
     {
         var game = WinLevel4();
-        Globals.lastTime = 1000;
-        LvlCompletedBtns.now = () => now;
+        game.Player.lastTime = 1000;
+        game.Clock.SetMinutes(now);
         // without a loaded advert both paths go on at once; the level still advances
         Buttons(game, "lvlCompleted").next();
         Assert.Equal(5, game.Settings.GetInt(Globals.Keys.lvlToLoad, 0));
@@ -80,8 +78,8 @@ public sealed class LevelCompleteTests : IDisposable
     public void Menu_goes_back_to_the_main_menu_after_an_advert_only_every_five_minutes(float now, bool throughAdvert)
     {
         var game = WinLevel4();
-        Globals.lastTime = 1000;
-        LvlCompletedBtns.now = () => now;
+        game.Player.lastTime = 1000;
+        game.Clock.SetMinutes(now);
         Buttons(game, "lvlCompleted").menu();
         Assert.Equal(throughAdvert ? 1 : 0, Quaddle.Online.OnlineServices.Find(game.World)!.interstitialRequests);
         game.Host.Frame();
@@ -108,14 +106,14 @@ public sealed class LevelCompleteTests : IDisposable
         var game = new PlayHarness(packagedFolder: folder).Play(level4, builtInNumber: 4);
         game.Host.PressKey(Key.Escape);
         Assert.True(game.Active("pause"));
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
         game.Roll(Key.DownArrow);
         Assert.Equal(new[] { C(0, 1) }, game.CellsUnderBlock());
 
         Buttons(game, "pause").resume();
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
         game.Host.RunSeconds(0.02);
-        Assert.True(Globals.input);
+        Assert.True(game.Accepting);
         Assert.False(game.Active("pause"));
     }
 
@@ -147,7 +145,7 @@ public sealed class LevelCompleteTests : IDisposable
         game.Roll(Key.DownArrow);
         game.World.Find("Canvas")!.FindChild("pauseBtn")!.GetComponent<UiButton>()!.Click();
         game.World.Find("Canvas")!.FindChild("pause/retry")!.GetComponent<UiButton>()!.Click();
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         Assert.Equal(new[] { C(0, 1) }, game.CellsUnderBlock());
         Assert.Equal("0 moves", game.Text("moves"));
     }

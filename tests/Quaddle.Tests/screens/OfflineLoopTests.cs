@@ -8,7 +8,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Screens;
 
 /// <summary>The whole offline loop, as a new player goes through it.</summary>
-[Collection(GameCollection.Name)]
 public sealed class OfflineLoopTests : IDisposable
 {
     // each level is won with two rolls down
@@ -34,14 +33,14 @@ public sealed class OfflineLoopTests : IDisposable
         game.Host.Frame();
         Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
 
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active("lvlCompleted"));
         Assert.Equal(2, game.Settings.GetInt(Globals.Keys.achievement, 1));
 
         Button(game, "lvlCompleted/next").Click();
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         Assert.Equal("Level 2 : ", game.Text("lvlTxt"));
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
@@ -73,8 +72,8 @@ public sealed class OfflineLoopTests : IDisposable
         entry.GetComponent<UiButton>()!.Click();
         again.Host.Frame();
         Assert.Equal(GameScenes.Draft, again.World.ActiveScene);
-        Assert.Equal(PlayContext.Library(0), PlayContext.Current);
-        Assert.True(again.Host.RunUntil(() => Globals.input, 4));
+        Assert.Equal(PlayContext.Library(0), again.Player.play);
+        Assert.True(again.Host.RunUntil(() => again.Accepting, 4));
         Assert.Equal("mine", again.Text("lvlTxt"));
         again.Rolls(Key.DownArrow, Key.DownArrow);
         again.Host.RunSeconds(1);
@@ -101,7 +100,7 @@ public sealed class OfflineLoopTests : IDisposable
         select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
         game.Host.Frame();
 
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         Assert.Equal("Level 1 : ", game.Text("lvlTxt"));
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);

@@ -5,7 +5,6 @@ using Quaddle.Tests.Play;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>Every packaged level can be won in its catalogued par, in the solver and in the physics game alike.</summary>
-[Collection(GameCollection.Name)]
 public class BuiltInLevelTests
 {
     /// <summary>Pars of levels 1 … 19 as players first met them: a player's progress must keep its meaning.</summary>

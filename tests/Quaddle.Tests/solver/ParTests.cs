@@ -9,7 +9,7 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>Par: known ahead for built-in levels, searched once and kept on this machine for the others, shown at a win.</summary>
-[Collection(GameCollection.Name)]
+[Collection(SolverLimits.Name)]
 public sealed class ParTests
 {
     private static string BuiltIn(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json"));
@@ -35,7 +35,7 @@ public sealed class ParTests
         // what is kept is used: a level opened again, or rebuilt after a fall, is not searched again
         game.Settings.SetInt(Pars.Key(map), 3);
         game.Roll(Key.UpArrow);
-        Assert.True(game.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 6));
         game.Play(text, context: context);
         Assert.Equal(3, game.Settings.GetInt(Pars.Key(map)));
 
@@ -52,11 +52,11 @@ public sealed class ParTests
         var game = new PlayHarness();
         var text = Flat(3, 3, C(0, 0), C(2, 2), empty: new[] { C(1, 0), C(1, 1), C(1, 2), C(0, 1), C(2, 1) });
         game.Settings.SetString(Globals.Keys.jslvl, text);
-        PlayContext.Current = PlayContext.Library(0);
+        game.Player.play = PlayContext.Library(0);
         game.Host.Load(Quaddle.Scenes.GameScenes.Draft);
         game.Host.RunSeconds(3);
         Assert.Equal(Pars.Unwinnable, game.Settings.GetInt(Pars.Key(LevelJson.DecodeMap(text)!)));
-        Assert.Null(Pars.Of(PlayContext.Current, LevelJson.DecodeMap(text)));
+        Assert.Null(Pars.Of(game.Run, game.Player.play, LevelJson.DecodeMap(text)));
     }
 
     [Fact]
@@ -68,19 +68,19 @@ public sealed class ParTests
         {
             var game = new PlayHarness();
             var map = LevelJson.DecodeMap(BuiltIn(40))!;
-            PlayContext.Current = PlayContext.Library(0);
+            game.Player.play = PlayContext.Library(0);
             var searches = 0;
             SolverWork.Background = work =>
             {
                 searches++;
                 work();
             };
-            Pars.Ensure(map);
+            Pars.Ensure(game.Run, map);
             game.Host.Frame();
-            Pars.Ensure(map);
+            Pars.Ensure(game.Run, map);
             Assert.Equal(1, searches);
             Assert.Equal(Pars.TooLarge, game.Settings.GetInt(Pars.Key(map)));
-            Assert.Null(Pars.Of(PlayContext.Current, map));
+            Assert.Null(Pars.Of(game.Run, game.Player.play, map));
         }
         finally
         {

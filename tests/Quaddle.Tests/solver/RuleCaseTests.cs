@@ -5,7 +5,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>Small hand-made levels for the rules that are easy to get wrong; the model and the physics game must both end as written.</summary>
-[Collection(GameCollection.Name)]
 public class RuleCaseTests
 {
     private static SwitchStruct Light(Coord at, bool alternate, bool once, params Coord[] links) =>

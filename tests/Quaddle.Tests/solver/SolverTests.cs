@@ -65,7 +65,6 @@ public class SolverTests
 }
 
 /// <summary>The two commands as the executable runs them: output, exit codes, and one-line errors.</summary>
-[Collection(GameCollection.Name)]
 public class SolverCommandTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("quaddle-solver-").FullName;
