@@ -270,7 +270,7 @@ public sealed partial class CreateMap
 
         var library = new LocalLibrary(World.Run.Settings, World.Run.Log);
         World.Run.Log.LogDebug("library before keeping: {Library}", World.Run.Settings.GetString(Globals.Keys.localGames, Globals.Absent.localGames));
-        var game = new GameStruct { title = title, map = level };
+        var game = new GameStruct { title = title, map = level, author = World.Run.Player.userName };
         if (!library.Add(game))
         {
             ShowKeepError("Your level could not be kept. Your saved levels are unchanged; try again.");

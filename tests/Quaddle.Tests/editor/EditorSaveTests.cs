@@ -199,6 +199,21 @@ public class EditorSaveTests
     }
 
     [Theory]
+    [InlineData("Ada", "Ada")]
+    [InlineData("", "Anonymous")]
+    [InlineData(null, "Anonymous")]
+    public void A_kept_level_is_by_the_signed_in_player_else_anonymous(string? signedInAs, string author)
+    {
+        var ed = TwoRollLevel();
+        ed.Player.user = signedInAs is null ? null : new Quaddle.Engine.Cloud.CloudUser("user-1", signedInAs);
+        PlayToGoal(ed);
+        ed.Click("validatePanel/keep");
+        ed.Field("localTitle").text = "mine";
+        ed.Click("localTitle/confirm");
+        Assert.Equal(author, Assert.Single(new LocalLibrary(ed.Settings).Read().games).author);
+    }
+
+    [Theory]
     [InlineData("", null)]
     [InlineData("   ", null)]
     [InlineData("a", "a")]
