@@ -135,11 +135,10 @@ public abstract class HouseAdvert
     /// <summary>Starts loading (main thread).</summary>
     public void Load() => kit.Load(this);
 
-    /// <summary>Puts the card over the current scene (main thread); an advert that has not loaded fails to show.</summary>
-    public void Show()
+    /// <summary>Puts the card over the scene of <paramref name="world"/> (main thread); an advert that has not loaded fails to show.</summary>
+    public void Show(World world)
     {
-        var world = World.CurrentOrNull;
-        if (!loaded || world is null)
+        if (!loaded)
         {
             HouseAdvertKit.OnWorker(() => FailedToShow?.Invoke(this, new AdvertError { Message = "the advert is not loaded" }));
             return;

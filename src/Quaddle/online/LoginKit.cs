@@ -16,7 +16,7 @@ public sealed record LoginResult(bool Cancelled, string? Error);
 public sealed class LoginKit
 {
     private readonly CloudAuth auth;
-    private Action<bool>? visibility;
+    private Action<World, bool>? visibility;
 
     private readonly ILogger log;
 
@@ -33,7 +33,7 @@ public sealed class LoginKit
 
     public bool IsLoggedIn => AccessToken is not null;
 
-    public void Init(Action initComplete, Action<bool> onVisibilityChanged)
+    public void Init(Action initComplete, Action<World, bool> onVisibilityChanged)
     {
         IsInitialized = true;
         visibility = onVisibilityChanged;
@@ -42,16 +42,9 @@ public sealed class LoginKit
 
     public void AppActivated() => log.LogInformation("Login kit: app activated");
 
-    /// <summary>Opens the sign-in panel over the current scene; <paramref name="done"/> runs on the main thread when it closes.</summary>
-    public void LogIn(IReadOnlyList<string> permissions, Action<LoginResult> done)
+    /// <summary>Opens the sign-in panel over the scene of <paramref name="world"/>; <paramref name="done"/> runs on the main thread when it closes.</summary>
+    public void LogIn(World world, IReadOnlyList<string> permissions, Action<LoginResult> done)
     {
-        var world = World.CurrentOrNull;
-        if (world is null)
-        {
-            done(new LoginResult(false, "no scene to show the sign-in panel in"));
-            return;
-        }
-
         if (world.Find(SignInPanel.ObjectName) is { } open)
         {
             open.GetComponent<SignInPanel>()?.Focus();
@@ -66,9 +59,9 @@ public sealed class LoginKit
                 AccessToken = token;
             }
 
-            visibility?.Invoke(true);
+            visibility?.Invoke(world, true);
             done(result);
         });
-        visibility?.Invoke(false);
+        visibility?.Invoke(world, false);
     }
 }

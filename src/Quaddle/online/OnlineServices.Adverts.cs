@@ -49,7 +49,7 @@ public sealed partial class OnlineServices
             var minutes = World.Run.minutesNow();
             World.Run.Settings.SetFloat(Globals.Keys.lastTime, minutes);
             World.Run.Player.lastTime = minutes;
-            ad.Show();
+            ad.Show(World);
             return;
         }
 

@@ -81,7 +81,7 @@ public sealed partial class OnlineServices
         userChoose = true;
         if (rewardedAd is { IsLoaded: true })
         {
-            rewardedAd.Show();
+            rewardedAd.Show(World);
         }
         else
         {

@@ -119,13 +119,7 @@ public sealed partial class OnlineServices : Behaviour
     }
 
     /// <summary>While the sign-in panel covers the game, game time stops.</summary>
-    internal static void visibilityChanged(bool isGameShown)
-    {
-        if (World.CurrentOrNull is { } w)
-        {
-            w.Time.timeScale = isGameShown ? 1 : 0;
-        }
-    }
+    internal static void visibilityChanged(World world, bool isGameShown) => world.Time.timeScale = isGameShown ? 1 : 0;
 
     /// <summary>Bound to the sign-in buttons.</summary>
     public void socialLogin()
@@ -136,7 +130,7 @@ public sealed partial class OnlineServices : Behaviour
             return;
         }
 
-        loginKit.LogIn(new[] { "public_profile" }, AuthCallback);
+        loginKit.LogIn(World, new[] { "public_profile" }, AuthCallback);
     }
 
     private void AuthCallback(LoginResult result)

@@ -80,9 +80,10 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
         Assert.Equal(29_000_500f, game.Player.lastTime);
         Assert.Equal(29_000_500f, game.Game.Settings.GetFloat(Globals.Keys.lastTime, 0));
         var card = game.World.Find(AdvertCard.ObjectName)!;
-        // opening starts the next load, so a second request soon after finds one ready
-        Assert.True(game.Until(() => game.Online.interstitial != shown && game.Online.interstitial!.IsLoaded));
         Assert.False(card.FindChild("card/close")!.activeSelf);
+        // opening starts the next load, so a second request soon after finds one ready (the wait for it runs frames,
+        // so the card's countdown may end meanwhile on a busy machine)
+        Assert.True(game.Until(() => game.Online.interstitial != shown && game.Online.interstitial!.IsLoaded));
         game.Game.Host.RunSeconds(2.1);
         Assert.Equal(0, ran);
         Assert.True(card.FindChild("card/close")!.GetComponent<UiButton>()!.Click());

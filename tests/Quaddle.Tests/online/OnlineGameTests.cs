@@ -219,6 +219,43 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     [Fact]
+    public void Two_players_side_by_side_in_one_process_keep_their_own_sessions_and_records()
+    {
+        var url = server.Server.BaseUrl.ToString();
+        string aDevice = NewDevice(), bDevice = NewDevice(), alice = NewName(), bob = NewName();
+        using var a = new OnlineHarness(url, Path.Combine(server.Root, aDevice), aDevice);
+        using var b = new OnlineHarness(url, Path.Combine(server.Root, bDevice), bDevice);
+        a.Open(GameScenes.MainMenu);
+        b.Open(GameScenes.MainMenu);
+        a.SignIn(alice);
+        b.SignIn(bob);
+        Assert.Equal((alice, bob), (a.Player.user!.DisplayName, b.Player.user!.DisplayName));
+        Assert.NotEqual(a.Player.shareID, b.Player.shareID);
+
+        // both play at once, frame by frame in turn: alice wins a level, bob only rolls
+        a.Game.Play(Level, context: PlayContext.BuiltIn(1));
+        b.Game.Play(Level, context: PlayContext.BuiltIn(1));
+        a.Game.Host.HoldKey(Key.DownArrow);
+        b.Game.Host.HoldKey(Key.RightArrow);
+        a.Game.Host.Frame();
+        b.Game.Host.Frame();
+        a.Game.Host.ReleaseKey(Key.DownArrow);
+        b.Game.Host.ReleaseKey(Key.RightArrow);
+        for (var i = 0; i < 90; i++)
+        {
+            a.Game.Host.Frame();
+            b.Game.Host.Frame();
+        }
+
+        a.Game.Rolls(Key.DownArrow);
+        Assert.True(a.Until(() => a.Shown("lvlCompleted")));
+        Assert.False(b.Shown("lvlCompleted"));
+        Assert.Equal((2, 1), (a.Game.Moves, b.Game.Moves));
+        Assert.Equal(10, Power(b));
+        Assert.Equal((alice, bob), (a.Player.user!.DisplayName, b.Player.user!.DisplayName));
+    }
+
+    [Fact]
     public void A_published_record_gives_back_its_id_and_writes_nothing()
     {
         var a = Run(NewDevice());
