@@ -15,7 +15,7 @@ internal static class HeadlessSpeed
         var total = only20 ? 60000 : 6000;
         while (frames < total)
         {
-            if (Globals.input)
+            if (Globals.input(host.World))
             {
                 host.Input.Hold(BenchWorlds.Moves(host) % 2 == 0 ? Key.UpArrow : Key.DownArrow);
             }

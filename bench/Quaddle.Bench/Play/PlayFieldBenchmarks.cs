@@ -50,7 +50,7 @@ public class PlayFieldBenchmarks
     [Benchmark]
     public void FrameWhileRolling64()
     {
-        if (Globals.input)
+        if (Globals.input(rolling.World))
         {
             rolling.Input.Hold(BenchWorlds.Moves(rolling) % 2 == 0 ? Key.LeftArrow : Key.RightArrow);
         }

@@ -14,6 +14,8 @@ public sealed class CloudSession : IDisposable
 {
     private readonly GameRun run;
     private CloudServices? cloud;
+    private ValueListener? profileListener;
+    private string? listenedKey;
 
     internal CloudSession(GameRun run)
     {
@@ -88,6 +90,81 @@ public sealed class CloudSession : IDisposable
     }
 
     // ---- the player's record ----------------------------------------------------------------
+
+    /// <summary>After each value of the player's record the session has taken in (main thread).</summary>
+    public event Action? ProfileChanged;
+
+    /// <summary>Follows "players"/⟨shareID⟩ of the player in force; a listener already on that key goes on.</summary>
+    internal void ListenToPlayer()
+    {
+        if (db is null)
+        {
+            return;
+        }
+
+        if (run.Player.shareID.Length == 0)
+        {
+            run.setShareIDAnonym();
+        }
+
+        if (profileListener is not null && listenedKey == run.Player.shareID)
+        {
+            return;
+        }
+
+        StopListening();
+        listenedKey = run.Player.shareID;
+        profileListener = db.GetReference(OnlineServices.Players).Child(listenedKey).Listen(PlayerValue);
+    }
+
+    internal void StopListening()
+    {
+        profileListener?.Dispose();
+        profileListener = null;
+        listenedKey = null;
+    }
+
+    /// <summary>Each value of "players"/⟨shareID⟩: once when the listener starts, then after every change.</summary>
+    private void PlayerValue(ValueChangedEventArgs e)
+    {
+        Log.LogDebug("Profile of {Key} changed", listenedKey);
+        if (e.DatabaseError is { } error)
+        {
+            Log.LogWarning("Profile listener: {Error}", error.Message);
+            return;
+        }
+
+        var player = run.Player;
+        if (e.Snapshot?.Value is JsonObject)
+        {
+            var p = Profile.FromJson(e.Snapshot.GetRawJsonValue());
+            if (p is null)
+            {
+                Log.LogError("Profile of {Key} is not a profile record", listenedKey);
+                return;
+            }
+
+            player.myProfile = p;
+            player.ach = p.ach;
+            player.power = p.power;
+            ProfileChanged?.Invoke();
+            return;
+        }
+
+        // a new player or device: the record starts with the defaults, and comes back through this listener
+        player.myProfile = new Profile();
+        if (db is not null && listenedKey is { } key)
+        {
+            var log = Log;
+            ProfileTransactions.CreateIfAbsentAsync(db.GetReference(OnlineServices.Players).Child(key)).ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully)
+                {
+                    log.LogWarning("New profile of {Key} could not be written: {Error}", key, t.Exception?.GetBaseException().Message);
+                }
+            }, TaskScheduler.Default);
+        }
+    }
 
     /// <summary>The record of the player in force.</summary>
     public DatabaseReference? myRecord =>
@@ -252,6 +329,7 @@ public sealed class CloudSession : IDisposable
 
     public void Dispose()
     {
+        StopListening();
         cloud?.Dispose();
         cloud = null;
     }

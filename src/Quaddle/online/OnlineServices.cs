@@ -7,10 +7,11 @@ using Quaddle.Scenes;
 namespace Quaddle.Online;
 
 /// <summary>
-/// The online-services object of every scene, found by <see cref="ObjectName"/>. When its scene starts it brings up the
-/// cloud (the level server's auth and database), the login kit and the house adverts, follows who is signed in, and
-/// keeps the player's record under "players"/⟨shareID⟩ in view: every change of it updates <see cref="Globals"/> and
-/// the power counter. With no server the game plays offline and the online controls say so.
+/// The online-services object of every scene, found by <see cref="ObjectName"/>: the scene's side of the run's
+/// <see cref="CloudSession"/>. When its scene starts it has the session's start-up check made (once per run), brings up
+/// the login kit and the house adverts, follows who is signed in (buttons, the "connected as" line), shows the power
+/// counter from the session's listener on "players"/⟨shareID⟩, and holds the scene's online controls. With no server
+/// the game plays offline and the online controls say so.
 /// </summary>
 public sealed partial class OnlineServices : Behaviour
 {
@@ -186,7 +187,7 @@ public sealed partial class OnlineServices : Behaviour
         var mainMenu = World.ActiveScene == GameScenes.MainMenu;
         if (current != player.user)
         {
-            stopListening();
+            Cloud.StopListening();
             // the record in force changes: nothing is gated or changed on the old one until the new one arrives
             player.myProfile = null;
             if (current is null && player.user is not null)
@@ -218,7 +219,8 @@ public sealed partial class OnlineServices : Behaviour
             showSignedIn(player.user);
         }
 
-        listen();
+        Cloud.ListenToPlayer();
+        showProfile();
     }
 
     private void showSignedIn(CloudUser? user)
@@ -248,8 +250,9 @@ public sealed partial class OnlineServices : Behaviour
 
     public override void OnDestroy()
     {
-        stopListening();
-        if (authAttached && World.Run.Cloud.auth is { } auth)
+        // the session's listener goes on: the player's record is the run's, not this scene's
+        stopShowingProfile();
+        if (authAttached && gameObject.World?.HostState is GameRun { Cloud.auth: { } auth })
         {
             auth.StateChanged -= AuthStateChanged;
             authAttached = false;

@@ -54,7 +54,7 @@ public sealed class PhysicsReplay
         settings.SetInt(Globals.Keys.lvlToLoad, 1);
         host.Load(GameScenes.Draft);
         var replay = new PhysicsReplay(host);
-        host.RunUntil(() => Globals.input || replay.Ended, 6);
+        host.RunUntil(() => Globals.input(host.World) || replay.Ended, 6);
         replay.Settle();
         return replay;
     }
@@ -185,10 +185,10 @@ public sealed class PhysicsReplay
     {
         for (var i = 0; i < 6; i++)
         {
-            host.RunUntil(() => Globals.input || Ended, 3);
+            host.RunUntil(() => Globals.input(World) || Ended, 3);
             // the flashes run out, or a split drop lands
             host.RunSeconds(0.35);
-            if (Globals.input || Ended)
+            if (Globals.input(World) || Ended)
             {
                 return;
             }

@@ -48,7 +48,7 @@ internal sealed class EditorHarness
     public int Moves => Rules.moves;
 
     /// <summary>Moves are accepted in this editor's test play.</summary>
-    public bool Accepting => World.MainCamera?.gameObject.GetComponent<MoveGate>()?.Accepting ?? false;
+    public bool Accepting => Globals.input(World);
 
     /// <summary>Fails the test on any error-level log line the test did not ask for.</summary>
     public ErrorLogGuard Log { get; } = new();
