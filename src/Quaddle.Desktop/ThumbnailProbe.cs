@@ -48,7 +48,7 @@ internal static class ThumbnailProbe
 
                 times.Sort();
                 report($"gc before fill: gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)}");
-                report($"thumbnail median_ms={times[times.Count / 2]:F2} max_ms={times[^1]:F2} draw_total={Rendering.OffscreenRenderer.DrawMs:F1} read_total={Rendering.OffscreenRenderer.ReadMs:F1}");
+                report($"thumbnail median_ms={times[times.Count / 2]:F2} max_ms={times[^1]:F2} draw_total={(w.Rendering.Offscreen as Rendering.OffscreenRenderer)?.DrawMs:F1} read_total={(w.Rendering.Offscreen as Rendering.OffscreenRenderer)?.ReadMs:F1}");
                 var real = w.Rendering.Offscreen;
                 w.Rendering.Offscreen = new Quaddle.Engine.Rendering.PlaceholderRenderer();
                 var build = new List<double>();

@@ -10,7 +10,10 @@ internal sealed class OffscreenRenderer : IOffscreenRenderer, IDisposable
 {
     public const int MaxSide = 4096;
 
-    public static double DrawMs, ReadMs;
+    /// <summary>Milliseconds spent drawing and reading back, over this renderer's life (figures).</summary>
+    public double DrawMs { get; private set; }
+
+    public double ReadMs { get; private set; }
 
     private readonly GraphicsDevice device;
     private readonly SceneRenderer scene;

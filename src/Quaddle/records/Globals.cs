@@ -25,7 +25,7 @@ public partial class Globals : Behaviour
     /// <summary>Sound-on icon, shown while the sound is on.</summary>
     public GameObject? soundObject;
 
-    // ---- static services --------------------------------------------------------------------
+    // ---- counter text ---------------------------------------------------------------------
 
     /// <summary>"1 move", "{0} moves".</summary>
     public static string MovesText(int m) => m == 1 ? "1 move" : string.Format(CultureInfo.InvariantCulture, "{0} moves", m);
