@@ -90,7 +90,14 @@ public sealed partial class OnlineServices
         }
     }
 
-    public void HandleRewardedAdLoaded(object? sender, EventArgs e) => World.Run.Log.LogInformation("Rewarded advert loaded");
+    public void HandleRewardedAdLoaded(object? sender, EventArgs e)
+    {
+        // on the kit's worker thread: the object may be gone by now
+        if (gameObject.World?.HostState is GameRun run)
+        {
+            run.Log.LogInformation("Rewarded advert loaded");
+        }
+    }
 
     public void HandleRewardedAdFailedToLoad(object? sender, AdvertError e) => OnMain(() =>
     {
