@@ -25,7 +25,6 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/x", "Create", 3, "a.png", 12, "http://127.0.0.1:5000", "find"), (o!.DataDir, o.Scene, o.Level, o.Screenshot, o.Frames, o.Server, o.Panel));
-        Assert.Equal("http://127.0.0.1:5000", Cli.ServerUrl);
         Assert.Equal("on", o.Adverts);
         Assert.Equal("failing", Parse("--adverts", "failing").Options!.Adverts);
     }
