@@ -16,13 +16,13 @@ public static class GameSettings
     public static TimeSpan probeTimeout = TimeSpan.FromSeconds(3);
 
     /// <summary>Largest number of columns or rows a level may have to be built.</summary>
-    public static int maxLevelSize = 64;
+    public static int maxLevelSize = LevelCheck.MaxSide;
 
     /// <summary>Longest level title kept.</summary>
     public static int maxTitleLength = 40;
 
     /// <summary>Number of built-in levels: those the packaged catalog lists.</summary>
-    public static int totalLvls => BuiltInLevels.Count;
+    public static int totalLvls => Platform.Levels.Count;
 
     /// <summary>Longest the start-up check waits for the level server before the game plays offline.</summary>
     public static TimeSpan serverCheckTimeout = TimeSpan.FromSeconds(3);

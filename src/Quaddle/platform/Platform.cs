@@ -36,6 +36,14 @@ public static class Platform
     /// <summary>The data folder of this run, or null headless.</summary>
     public static string? DataFolder { get; private set; }
 
+    /// <summary>The built-in levels of the packaged files in use.</summary>
+    public static BuiltInLevels Levels { get; private set; } = new(new PackagedLevelFiles(Files));
+
+    private static Searches? searches;
+
+    /// <summary>Where this run's par and hint searches run, and what they keep in its settings.</summary>
+    public static Searches Searches => searches ?? throw new InvalidOperationException("Platform services are not installed.");
+
     public static void Install(
         ISettingsStore settingsStore,
         PackagedFiles files,
@@ -45,7 +53,9 @@ public static class Platform
         IUrlOpener urlOpener,
         MainThreadQueue? mainThread,
         ILoggerFactory loggerFactory,
-        string? dataFolder = null)
+        string? dataFolder = null,
+        Action<Action>? searchWork = null,
+        SearchLimits? searchLimits = null)
     {
         settings = settingsStore;
         Files = files;
@@ -57,6 +67,9 @@ public static class Platform
         LoggerFactory = loggerFactory;
         Log = loggerFactory.CreateLogger("Quaddle");
         DataFolder = dataFolder;
+        Levels = new BuiltInLevels(new PackagedLevelFiles(files));
+        // searches run on a worker thread unless the host says otherwise (tests run them at once)
+        searches = new Searches(new SettingsNumbers(settingsStore), searchWork ?? (work => Task.Run(work)), Solver.SolverWork.MainThread(), new LoggerRulesLog(Log), searchLimits);
     }
 
     /// <summary>Hooks the main-thread queue into a world's frame.</summary>

@@ -167,7 +167,7 @@ public sealed class Fall : Behaviour
         }
 
         var level = settle.Map.GetComponent<ParseMap>()?.current;
-        var known = Pars.Of(context, level);
+        var known = PlayPars.Of(context, level);
         if (known is not null || level is null)
         {
             Write(known);
@@ -176,7 +176,7 @@ public sealed class Fall : Behaviour
         {
             // a level opened moments ago may still be being solved: the line gets its par when the answer comes
             Write(null);
-            Pars.Ensure(level, par => Write(par is > 0 ? par : null));
+            PlayPars.Ensure(level, par => Write(par is > 0 ? par : null));
         }
 
         panel?.SetActive(true);

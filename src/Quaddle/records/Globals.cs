@@ -28,7 +28,7 @@ public partial class Globals : Behaviour
     // ---- static services --------------------------------------------------------------------
 
     /// <summary>"1 move", "{0} moves".</summary>
-    public static string MovesText(int m) => m == 1 ? "1 move" : string.Format(CultureInfo.InvariantCulture, "{0} moves", m);
+    public static string MovesText(int m) => MoveCount.Text(m);
 
     /// <summary>Sets the move count and the "{0} moves" text of the scene's counter.</summary>
     public static void setMoves(int m)

@@ -26,15 +26,15 @@ internal sealed class EditorHarness
     public EditorHarness(ISettingsStore? settings = null, IHttpGet? http = null)
     {
         Globals.resetStatics();
-        // pars and hints are searched at once, so a test stays on virtual time
-        Quaddle.Solver.SolverWork.Background = work => work();
         ParseMap.random = new Random(7);
         Fall.random = new Random(7);
         CreateMap.random = new Random(7);
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
         Platform.Install(Settings, new PackagedFiles(AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard,
-            new RecordingUrlOpener(), new MainThreadQueue(), Log);
+            new RecordingUrlOpener(), new MainThreadQueue(), Log,
+            // pars and hints are searched at once, so a test stays on virtual time
+            searchWork: work => work());
         Host = new HeadlessHost(GameScenes.CreateRegistry(), Log);
         Platform.Attach(Host.World);
     }

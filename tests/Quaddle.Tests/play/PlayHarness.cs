@@ -23,18 +23,19 @@ public sealed class GameCollection
 /// </summary>
 internal sealed class PlayHarness
 {
-    public PlayHarness(MemorySettingsStore? settings = null, string? packagedFolder = null, IHttpGet? http = null)
+    /// <param name="searchWork">Runs a par or hint search; at once unless told otherwise, so a test stays on virtual time.</param>
+    public PlayHarness(MemorySettingsStore? settings = null, string? packagedFolder = null, IHttpGet? http = null,
+        Action<Action>? searchWork = null, SearchLimits? searchLimits = null)
     {
         Globals.resetStatics();
         // a run of its own: nothing of an earlier run's cloud start-up carries over
         Quaddle.Online.OnlineServices.resetRun();
-        // pars and hints are searched at once, so a test stays on virtual time
-        SolverWork.Background = work => work();
         ParseMap.random = new Random(7);
         Fall.random = new Random(7);
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
-        Platform.Install(Settings, new PackagedFiles(packagedFolder ?? AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard, new RecordingUrlOpener(), new MainThreadQueue(), Log);
+        Platform.Install(Settings, new PackagedFiles(packagedFolder ?? AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard, new RecordingUrlOpener(), new MainThreadQueue(), Log,
+            searchWork: searchWork ?? (work => work()), searchLimits: searchLimits);
         Host = new HeadlessHost(GameScenes.CreateRegistry(), Log);
         Platform.Attach(Host.World);
     }

@@ -56,36 +56,26 @@ public sealed class ParTests
         game.Host.Load(Quaddle.Scenes.GameScenes.Draft);
         game.Host.RunSeconds(3);
         Assert.Equal(Pars.Unwinnable, game.Settings.GetInt(Pars.Key(LevelJson.DecodeMap(text)!)));
-        Assert.Null(Pars.Of(PlayContext.Current, LevelJson.DecodeMap(text)));
+        Assert.Null(PlayPars.Of(PlayContext.Current, LevelJson.DecodeMap(text)));
     }
 
     [Fact]
     public void A_level_too_large_for_the_solver_is_kept_as_such_and_not_searched_at_every_open()
     {
-        var limit = SolverSettings.stateLimit;
-        SolverSettings.stateLimit = 3;
-        try
+        var searches = 0;
+        var game = new PlayHarness(searchWork: work =>
         {
-            var game = new PlayHarness();
-            var map = LevelJson.DecodeMap(BuiltIn(40))!;
-            PlayContext.Current = PlayContext.Library(0);
-            var searches = 0;
-            SolverWork.Background = work =>
-            {
-                searches++;
-                work();
-            };
-            Pars.Ensure(map);
-            game.Host.Frame();
-            Pars.Ensure(map);
-            Assert.Equal(1, searches);
-            Assert.Equal(Pars.TooLarge, game.Settings.GetInt(Pars.Key(map)));
-            Assert.Null(Pars.Of(PlayContext.Current, map));
-        }
-        finally
-        {
-            SolverSettings.stateLimit = limit;
-        }
+            searches++;
+            work();
+        }, searchLimits: new SearchLimits(Solver: 3));
+        var map = LevelJson.DecodeMap(BuiltIn(40))!;
+        PlayContext.Current = PlayContext.Library(0);
+        PlayPars.Ensure(map);
+        game.Host.Frame();
+        PlayPars.Ensure(map);
+        Assert.Equal(1, searches);
+        Assert.Equal(Pars.TooLarge, game.Settings.GetInt(Pars.Key(map)));
+        Assert.Null(PlayPars.Of(PlayContext.Current, map));
     }
 
     [Fact]
