@@ -9,7 +9,10 @@ public interface ILevelFiles
     bool Exists(string path);
 }
 
-/// <summary>Level files in a folder on disk, such as the one beside the executable.</summary>
+/// <summary>
+/// Level files in a folder on disk, such as the one beside the executable, for the bench, the tests and the server. It
+/// reads the rules' own paths (<see cref="BuiltInLevels.FilePath"/>, the catalog) and is no reader for paths from outside.
+/// </summary>
 public sealed class FolderLevelFiles : ILevelFiles
 {
     private readonly string root;
