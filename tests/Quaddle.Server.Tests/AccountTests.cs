@@ -35,6 +35,9 @@ public sealed class AccountTests
         { "hidden.six", Password, "\u200D\u200D" },
         { "hidden.seven", Password, "tab\there" },
         { "hidden.eight", Password, "a\u00A0b" },
+        // accents stacked on one letter, or too many in all
+        { "stacked", Password, "Ali\u0301\u0301\u0301ce" },
+        { "accented", Password, "A\u0301l\u0301i\u0301c\u0301e\u0301 B\u0301o\u0301b\u0301 X\u0301" },
     };
 
     [Theory]
