@@ -56,11 +56,18 @@ public static class AccountNames
     public static string DisplayKey(string displayName) =>
         displayName.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant();
 
-    /// <summary>Null when the password is acceptable for a new account, else the reason.</summary>
-    public static string? PasswordProblem(string password) =>
-        password.Count(c => !char.IsWhiteSpace(c)) >= MinPasswordCharacters
-            ? null
-            : $"a password has at least {MinPasswordCharacters} characters that are not spaces";
+    /// <summary>Null when the password is acceptable for a new account, else the reason (a sentence the sign-in panel shows).</summary>
+    public static string? PasswordProblem(string password)
+    {
+        if (password.Count(c => !char.IsWhiteSpace(c)) < MinPasswordCharacters)
+            return $"a password has at least {MinPasswordCharacters} characters that are not spaces";
+        var shown = password.EnumerateRunes().Where(r => !Rune.IsWhiteSpace(r)).Select(Rune.ToLowerInvariant).ToList();
+        if (shown.All(r => r == shown[0]))
+            return "a password must not be one character repeated; choose one that is harder to guess";
+        if (CommonPasswords.Contains(password))
+            return "this password is one of the most common ones; choose one that is harder to guess";
+        return null;
+    }
 
     private static bool Hidden(Rune rune)
     {
