@@ -40,7 +40,7 @@ internal static class DesktopRunner
         var files = new PackagedFiles(null, loggers.CreateLogger("Files"));
         var chosen = new GameSettings();
         chosen.adverts = chosen.adverts with { enabled = options.Adverts != "off", loadsFail = options.Adverts == "failing" };
-        using var server = LevelServerLink.Connect(options.Server, folder, log, chosen, BuiltInLevels.Load(files).Count);
+        using var server = LevelServerLink.Connect(options.Server, folder, log, chosen, BuiltInLevels.Load(new PackagedLevelFiles(files)).Count);
         if (server.Failed)
         {
             Console.Error.WriteLine("quaddle: " + server.Failure);

@@ -174,7 +174,7 @@ public sealed class PublishedBuildTests : IDisposable
     /// <summary>What every platform's folder holds beside the executable: levels, fonts, a self-contained ReadyToRun game.</summary>
     private static void AssertGameFiles(string dir)
     {
-        for (var n = 1; n <= BuiltInLevels.Load(new Quaddle.Engine.Services.PackagedFiles(AppContext.BaseDirectory)).Count; n++)
+        for (var n = 1; n <= BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory)).Count; n++)
         {
             Assert.True(File.Exists(Path.Combine(dir, "JsonMaps", $"lvl{n}.json")), $"level {n} is missing");
         }

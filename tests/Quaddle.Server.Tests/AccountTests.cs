@@ -26,6 +26,13 @@ public sealed class AccountTests
         // passwords that are mostly spaces
         { "spaces.only", "        ", null },
         { "spaced.out", " a b c d e f g ", null },
+        // one character repeated, and the most common passwords, in any case
+        { "repeated", "aaaaaaaa", null },
+        { "repeated.mixed", "aaaa AAAA", null },
+        { "common.one", "password", null },
+        { "common.two", "PassWord123", null },
+        { "common.three", "12345678", null },
+        { "common.four", " qwertyuiop ", null },
         // display names that hide or fake something
         { "hidden.one", Password, "ali\u200Bce" },
         { "hidden.two", Password, "\u202Eecila" },
@@ -35,6 +42,9 @@ public sealed class AccountTests
         { "hidden.six", Password, "\u200D\u200D" },
         { "hidden.seven", Password, "tab\there" },
         { "hidden.eight", Password, "a\u00A0b" },
+        // accents stacked on one letter, or too many in all
+        { "stacked", Password, "Ali\u0301\u0301\u0301ce" },
+        { "accented", Password, "A\u0301l\u0301i\u0301c\u0301e\u0301 B\u0301o\u0301b\u0301 X\u0301" },
     };
 
     [Theory]
@@ -46,6 +56,17 @@ public sealed class AccountTests
         Assert.Equal(HttpStatusCode.BadRequest, refused.Status);
         Assert.NotNull(refused.Body!["error"]);
         Assert.Null(refused.Body["accessToken"]);
+    }
+
+    [Fact]
+    public async Task A_weak_password_is_refused_in_words_the_sign_in_panel_shows_and_a_stronger_one_is_taken()
+    {
+        await using var server = await TestServer.StartAsync();
+        var repeated = await PostAsync(server.Http, "/auth/accounts", new { name = "weak.one", password = "zzzzzzzzzzzz" });
+        Assert.Equal("a password must not be one character repeated; choose one that is harder to guess", repeated.Body!["error"]!.GetValue<string>());
+        var common = await PostAsync(server.Http, "/auth/accounts", new { name = "weak.one", password = "iloveyou" });
+        Assert.Equal("this password is one of the most common ones; choose one that is harder to guess", common.Body!["error"]!.GetValue<string>());
+        Assert.Equal(HttpStatusCode.Created, (await PostAsync(server.Http, "/auth/accounts", new { name = "weak.one", password = "iloveyou and my cat" })).Status);
     }
 
     [Fact]

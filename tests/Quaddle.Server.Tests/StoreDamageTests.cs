@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Quaddle.Server.Hosting;
@@ -39,7 +40,9 @@ public sealed class StoreDamageTests
                 bytes = bytes[..(pages / 2 * Page + 1000)];
                 break;
             case "two pages":
-                new Random(3).NextBytes(bytes.AsSpan(pages / 2 * Page, 2 * Page));
+                // the page holding the middle level's record and the next: rows, wherever the tables put them
+                var middle = bytes.AsSpan().IndexOf(Encoding.UTF8.GetBytes($"\"id\":\"g{Games / 2:D4}\"}}")) / Page;
+                new Random(3).NextBytes(bytes.AsSpan(middle * Page, 2 * Page));
                 break;
             case "a stretch":
                 new Random(3).NextBytes(bytes.AsSpan(pages * 2 / 5 * Page, pages / 5 * Page));

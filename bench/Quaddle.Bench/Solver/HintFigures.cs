@@ -14,7 +14,7 @@ public static class HintFigures
 {
     public static void Run()
     {
-        var files = new Quaddle.Engine.Services.PackagedFiles(AppContext.BaseDirectory);
+        var files = new FolderLevelFiles(AppContext.BaseDirectory);
         var levels = BuiltInLevels.Load(files)
             .Select(l => GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + l.Number + ".json")), out _)!)
             .ToArray();
@@ -149,7 +149,7 @@ public static class HintFigures
         var mb = (GC.GetTotalAllocatedBytes(true) - allocated) / 1e6;
         if (table is null)
         {
-            Console.WriteLine($"{name}: no table (more than {HintTable.stateLimit} states), found out in {built:F0} ms, {mb:F0} MB allocated");
+            Console.WriteLine($"{name}: no table (more than {SearchLimits.DefaultHintTable} states), found out in {built:F0} ms, {mb:F0} MB allocated");
             return;
         }
 

@@ -18,7 +18,7 @@ public class SolverBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        builtIn = BuiltInLevels.Load(new Quaddle.Engine.Services.PackagedFiles(AppContext.BaseDirectory))
+        builtIn = BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory))
             .Select(l => GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + l.Number + ".json")), out _)!)
             .ToArray();
         // the level whose search visits the most states

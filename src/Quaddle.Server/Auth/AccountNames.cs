@@ -13,6 +13,9 @@ public static class AccountNames
     public const int MaxNameLength = 64;
     public const int MaxDisplayNameLength = 40;
     public const int MinPasswordCharacters = 8;
+    /// <summary>Combining marks (accents and the like) a display name may hold, once decomposed: in all, and on one character.</summary>
+    public const int MaxDisplayNameMarks = 8;
+    public const int MaxMarksOnOneCharacter = 2;
 
     /// <summary>The account name as kept (lower case), or the reason it is refused.</summary>
     public static (string? Name, string? Problem) Name(string given)
@@ -34,6 +37,10 @@ public static class AccountNames
             return (null, "displayName must not be blank");
         if (text.Length > MaxDisplayNameLength)
             return (null, $"displayName is longer than {MaxDisplayNameLength} characters");
+        // a stack of accents draws over its neighbours, and marks do not tell names apart (see LookAlikeKeys)
+        var (marks, mostOnOne) = LookAlikeKeys.Marks(text);
+        if (marks > MaxDisplayNameMarks || mostOnOne > MaxMarksOnOneCharacter)
+            return (null, $"displayName has too many accents or other combining marks (at most {MaxMarksOnOneCharacter} on one letter, {MaxDisplayNameMarks} in all)");
         var visible = false;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -49,11 +56,18 @@ public static class AccountNames
     public static string DisplayKey(string displayName) =>
         displayName.Normalize(NormalizationForm.FormKC).ToUpperInvariant().ToLowerInvariant();
 
-    /// <summary>Null when the password is acceptable for a new account, else the reason.</summary>
-    public static string? PasswordProblem(string password) =>
-        password.Count(c => !char.IsWhiteSpace(c)) >= MinPasswordCharacters
-            ? null
-            : $"a password has at least {MinPasswordCharacters} characters that are not spaces";
+    /// <summary>Null when the password is acceptable for a new account, else the reason (a sentence the sign-in panel shows).</summary>
+    public static string? PasswordProblem(string password)
+    {
+        if (password.Count(c => !char.IsWhiteSpace(c)) < MinPasswordCharacters)
+            return $"a password has at least {MinPasswordCharacters} characters that are not spaces";
+        var shown = password.EnumerateRunes().Where(r => !Rune.IsWhiteSpace(r)).Select(Rune.ToLowerInvariant).ToList();
+        if (shown.All(r => r == shown[0]))
+            return "a password must not be one character repeated; choose one that is harder to guess";
+        if (CommonPasswords.Contains(password))
+            return "this password is one of the most common ones; choose one that is harder to guess";
+        return null;
+    }
 
     private static bool Hidden(Rune rune)
     {

@@ -52,18 +52,23 @@ public sealed class AuthStore(Database db, TimeProvider time) : IAuthStore
         DisplayNameTaken,
     }
 
-    /// <summary>A new account, unless its name or (ignoring case and look-alike forms) its display name is taken.</summary>
+    /// <summary>
+    /// A new account, unless its name is taken, or its display name, ignoring case, width, accents and letters that
+    /// look alike (<see cref="LookAlikeKeys"/>).
+    /// </summary>
     public Task<(SignUp Outcome, Account? Account)> CreateAccountAsync(string name, string password, string displayName)
     {
         var userId = NewUserId();
         var hash = Hasher.HashPassword(new Account(userId, displayName), password);
         var displayKey = AccountNames.DisplayKey(displayName);
+        var (drawn, folded) = LookAlikeKeys.Of(displayName);
         return db.WriteAsync((c, tx) =>
         {
             using (var taken = Command(c, tx, "SELECT 1 FROM accounts WHERE name = $n", ("$n", name)))
                 if (taken.ExecuteScalar() is not null)
                     return (SignUp.NameTaken, (Account?)null);
-            using (var taken = Command(c, tx, "SELECT 1 FROM accounts WHERE display_key = $k", ("$k", displayKey)))
+            using (var taken = Command(c, tx, "SELECT 1 FROM accounts WHERE display_key = $k OR display_skeleton = $s OR folded_skeleton = $f",
+                       ("$k", displayKey), ("$s", drawn), ("$f", folded)))
                 if (taken.ExecuteScalar() is not null)
                     return (SignUp.DisplayNameTaken, null);
             while (true)
@@ -74,8 +79,11 @@ public sealed class AuthStore(Database db, TimeProvider time) : IAuthStore
                 userId = NewUserId();
             }
             using var insert = Command(c, tx,
-                "INSERT INTO accounts(name, password_hash, user_id, display_name, created_ms, display_key) VALUES($n, $h, $u, $d, $t, $k)",
-                ("$n", name), ("$h", hash), ("$u", userId), ("$d", displayName), ("$t", NowMs), ("$k", displayKey));
+                """
+                INSERT INTO accounts(name, password_hash, user_id, display_name, created_ms, display_key, display_skeleton, folded_skeleton)
+                 VALUES($n, $h, $u, $d, $t, $k, $s, $f)
+                """,
+                ("$n", name), ("$h", hash), ("$u", userId), ("$d", displayName), ("$t", NowMs), ("$k", displayKey), ("$s", drawn), ("$f", folded));
             insert.ExecuteNonQuery();
             return (SignUp.Created, new Account(userId, displayName));
         });

@@ -40,12 +40,14 @@ internal sealed class PostgresAuthStore(NpgsqlDataSource data, TimeProvider time
     public async Task<(SignUp Outcome, Account? Account)> CreateAccountAsync(string name, string password, string displayName)
     {
         var displayKey = AccountNames.DisplayKey(displayName);
+        var (drawn, folded) = LookAlikeKeys.Of(displayName);
         await using var c = await data.OpenConnectionAsync().ConfigureAwait(false);
         while (true)
         {
             if (await ScalarAsync(c, "SELECT 1 FROM accounts WHERE name = $1", name).ConfigureAwait(false) is not null)
                 return (SignUp.NameTaken, null);
-            if (await ScalarAsync(c, "SELECT 1 FROM accounts WHERE display_key = $1", displayKey).ConfigureAwait(false) is not null)
+            if (await ScalarAsync(c, "SELECT 1 FROM accounts WHERE display_key = $1 OR display_skeleton = $2 OR folded_skeleton = $3",
+                    displayKey, drawn, folded).ConfigureAwait(false) is not null)
                 return (SignUp.DisplayNameTaken, null);
             var userId = NewUserId();
             if (await ScalarAsync(c, "SELECT 1 FROM devices WHERE device_id = $1", userId).ConfigureAwait(false) is not null)
@@ -53,8 +55,10 @@ internal sealed class PostgresAuthStore(NpgsqlDataSource data, TimeProvider time
             var hash = Hasher.HashPassword(new Account(userId, displayName), password);
             try
             {
-                await NonQueryAsync(c, "INSERT INTO accounts(name, password_hash, user_id, display_name, created_ms, display_key) VALUES($1, $2, $3, $4, $5, $6)",
-                    name, hash, userId, displayName, NowMs, displayKey).ConfigureAwait(false);
+                await NonQueryAsync(c, """
+                    INSERT INTO accounts(name, password_hash, user_id, display_name, created_ms, display_key, display_skeleton, folded_skeleton)
+                     VALUES($1, $2, $3, $4, $5, $6, $7, $8)
+                    """, name, hash, userId, displayName, NowMs, displayKey, drawn, folded).ConfigureAwait(false);
                 return (SignUp.Created, new Account(userId, displayName));
             }
             catch (PostgresException e) when (e.SqlState == UniqueViolation)
@@ -146,6 +150,40 @@ internal sealed class PostgresAuthStore(NpgsqlDataSource data, TimeProvider time
         await NonQueryAsync(c, "INSERT INTO refresh_tokens(token_hash, user_id, expires_ms) VALUES($1, $2, $3)",
             Hash(token), userId, NowMs + (long)lifetime.TotalMilliseconds).ConfigureAwait(false);
         return token;
+    }
+
+    /// <summary>
+    /// Accounts made before display names were compared by their look-alike keys get them, the oldest first; a key
+    /// an older account already holds stays with it (the later account keeps its name and sign-in, holds no such key,
+    /// and is tried again at the next start). One statement per key, so that a sign-up through a running instance
+    /// that takes a key meanwhile fails only that statement.
+    /// </summary>
+    public static async Task FillLookAlikeKeysAsync(NpgsqlDataSource data, CancellationToken cancel)
+    {
+        await using var c = await data.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        var missing = new List<(string Name, string DisplayName)>();
+        await using (var find = Command(c, "SELECT name, display_name FROM accounts WHERE display_skeleton IS NULL OR folded_skeleton IS NULL ORDER BY created_ms, name"))
+        await using (var r = await find.ExecuteReaderAsync(cancel).ConfigureAwait(false))
+            while (await r.ReadAsync(cancel).ConfigureAwait(false))
+                missing.Add((r.GetString(0), r.GetString(1)));
+        foreach (var (name, displayName) in missing)
+        {
+            var (drawn, folded) = LookAlikeKeys.Of(displayName);
+            foreach (var (column, key) in new[] { ("display_skeleton", drawn), ("folded_skeleton", folded) })
+            {
+                try
+                {
+                    await using var update = Command(c,
+                        $"UPDATE accounts SET {column} = $2 WHERE name = $1 AND {column} IS NULL AND NOT EXISTS (SELECT 1 FROM accounts WHERE {column} = $2)",
+                        name, key);
+                    await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                }
+                catch (PostgresException e) when (e.SqlState == UniqueViolation)
+                {
+                    // taken at this moment by a new account: it stays with whoever has it
+                }
+            }
+        }
     }
 
     private static NpgsqlCommand Command(NpgsqlConnection c, string sql, params object?[] values)

@@ -18,7 +18,7 @@ internal static class PostgresMigration
     private static readonly (string Table, string Columns)[] SignInTables =
     [
         ("devices", "device_id, secret_hash, created_ms"),
-        ("accounts", "name, password_hash, user_id, display_name, created_ms, display_key, failed_logins, wait_until_ms"),
+        ("accounts", "name, password_hash, user_id, display_name, created_ms, display_key, failed_logins, wait_until_ms, display_skeleton, folded_skeleton"),
         ("refresh_tokens", "token_hash, user_id, expires_ms"),
     ];
 

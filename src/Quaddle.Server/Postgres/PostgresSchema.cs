@@ -45,6 +45,12 @@ internal static class PostgresSchema
          name text PRIMARY KEY,
          value text NOT NULL);
         """,
+        // display names compared by their look-alike keys: null until FillLookAlikeKeysAsync fills them at start
+        """
+        ALTER TABLE accounts
+         ADD COLUMN display_skeleton text COLLATE "C" UNIQUE,
+         ADD COLUMN folded_skeleton text COLLATE "C" UNIQUE;
+        """,
     ];
 
     public static int Version => Steps.Length;
@@ -74,6 +80,7 @@ internal static class PostgresSchema
             await Execute(c, tx, $"INSERT INTO schema_version(version) VALUES({Steps.Length})", cancel).ConfigureAwait(false);
         }
         await tx.CommitAsync(cancel).ConfigureAwait(false);
+        await PostgresAuthStore.FillLookAlikeKeysAsync(data, cancel).ConfigureAwait(false);
         return schema;
     }
 

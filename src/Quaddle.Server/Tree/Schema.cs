@@ -49,15 +49,22 @@ internal static class Schema
              created_ms INTEGER NOT NULL,
              display_key TEXT,
              failed_logins INTEGER NOT NULL DEFAULT 0,
-             wait_until_ms INTEGER NOT NULL DEFAULT 0);
+             wait_until_ms INTEGER NOT NULL DEFAULT 0,
+             display_skeleton TEXT,
+             folded_skeleton TEXT);
             CREATE TABLE IF NOT EXISTS refresh_tokens(
              token_hash BLOB PRIMARY KEY,
              user_id TEXT NOT NULL,
              expires_ms INTEGER NOT NULL);
             """);
         AddAccountColumns(connection);
-        Database.Execute(connection, "CREATE INDEX IF NOT EXISTS accounts_by_display_key ON accounts(display_key);");
+        Database.Execute(connection, """
+            CREATE INDEX IF NOT EXISTS accounts_by_display_key ON accounts(display_key);
+            CREATE UNIQUE INDEX IF NOT EXISTS accounts_by_display_skeleton ON accounts(display_skeleton);
+            CREATE UNIQUE INDEX IF NOT EXISTS accounts_by_folded_skeleton ON accounts(folded_skeleton);
+            """);
         FillDisplayKeys(connection);
+        FillLookAlikeKeys(connection);
     }
 
     /// <summary>
@@ -95,7 +102,7 @@ internal static class Schema
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Files made before display names were kept unique and logins counted get the columns for that.</summary>
+    /// <summary>Files made before display names were kept unique (by case, then by look-alike keys) and logins counted get the columns for that.</summary>
     private static void AddAccountColumns(SqliteConnection connection)
     {
         var have = new HashSet<string>(StringComparer.Ordinal);
@@ -106,7 +113,11 @@ internal static class Schema
             while (r.Read())
                 have.Add(r.GetString(0));
         }
-        foreach (var (column, type) in new[] { ("display_key", "TEXT"), ("failed_logins", "INTEGER NOT NULL DEFAULT 0"), ("wait_until_ms", "INTEGER NOT NULL DEFAULT 0") })
+        foreach (var (column, type) in new[]
+                 {
+                     ("display_key", "TEXT"), ("failed_logins", "INTEGER NOT NULL DEFAULT 0"), ("wait_until_ms", "INTEGER NOT NULL DEFAULT 0"),
+                     ("display_skeleton", "TEXT"), ("folded_skeleton", "TEXT"),
+                 })
             if (!have.Contains(column))
                 Database.Execute(connection, $"ALTER TABLE accounts ADD COLUMN {column} {type}");
     }
@@ -130,5 +141,39 @@ internal static class Schema
             update.Parameters.AddWithValue("$n", name);
             update.ExecuteNonQuery();
         }
+    }
+
+    /// <summary>
+    /// Accounts made before display names were compared by their look-alike keys get them, the oldest first. A key
+    /// already held by an older account stays with it: the later look-alike keeps its name and its sign-in, holds no
+    /// such key (NULL, which the unique index allows any number of), and is tried again at the next start.
+    /// </summary>
+    private static void FillLookAlikeKeys(SqliteConnection connection)
+    {
+        var missing = new List<(string Name, string DisplayName)>();
+        using (var find = connection.CreateCommand())
+        {
+            find.CommandText = "SELECT name, display_name FROM accounts WHERE display_skeleton IS NULL OR folded_skeleton IS NULL ORDER BY created_ms, name";
+            using var r = find.ExecuteReader();
+            while (r.Read())
+                missing.Add((r.GetString(0), r.GetString(1)));
+        }
+        if (missing.Count == 0)
+            return;
+        using var tx = connection.BeginTransaction();
+        foreach (var (name, displayName) in missing)
+        {
+            var (drawn, folded) = Auth.LookAlikeKeys.Of(displayName);
+            foreach (var (column, key) in new[] { ("display_skeleton", drawn), ("folded_skeleton", folded) })
+            {
+                using var update = connection.CreateCommand();
+                update.Transaction = tx;
+                update.CommandText = $"UPDATE OR IGNORE accounts SET {column} = $k WHERE name = $n AND {column} IS NULL";
+                update.Parameters.AddWithValue("$k", key);
+                update.Parameters.AddWithValue("$n", name);
+                update.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
     }
 }

@@ -13,8 +13,6 @@ namespace Quaddle;
 /// </summary>
 public sealed class GameRun : IDisposable
 {
-    private IReadOnlyList<BuiltInLevel>? levels;
-
     public GameRun(
         ISettingsStore settings,
         PackagedFiles files,
@@ -27,7 +25,9 @@ public sealed class GameRun : IDisposable
         string? dataFolder = null,
         GameSettings? options = null,
         TimeProvider? time = null,
-        Random? random = null)
+        Random? random = null,
+        Action<Action>? searchWork = null,
+        SearchLimits? searchLimits = null)
     {
         Settings = settings;
         Files = files;
@@ -42,6 +42,9 @@ public sealed class GameRun : IDisposable
         Options = options ?? new GameSettings();
         Time = time ?? TimeProvider.System;
         Random = random ?? new Random();
+        Levels = new BuiltInLevels(new PackagedLevelFiles(files));
+        // searches run on a worker thread unless the host says otherwise (tests run them at once)
+        Searches = new Searches(new SettingsNumbers(settings), searchWork ?? (work => Task.Run(work)), Solver.SolverWork.MainThread(this), new LoggerRulesLog(Log), searchLimits);
         Cloud = new CloudSession(this);
     }
 
@@ -93,14 +96,13 @@ public sealed class GameRun : IDisposable
     public bool padUsedLast { get; set; }
 
     /// <summary>The built-in levels the packaged catalog lists, read once per run.</summary>
-    public IReadOnlyList<BuiltInLevel> Levels => levels ??= BuiltInLevels.Load(Files);
+    public BuiltInLevels Levels { get; }
 
-    /// <summary>The entry of built-in level <paramref name="number"/>, or null when there is no such level.</summary>
-    public BuiltInLevel? Level(int number) => number >= 1 && number <= Levels.Count ? Levels[number - 1] : null;
+    /// <summary>Where this run's par and hint searches run, and what they keep in its settings.</summary>
+    public Searches Searches { get; }
 
     /// <summary>The packaged text of built-in level <paramref name="lvl"/>, or "" when there is none.</summary>
-    public string getJsonMap(int lvl) =>
-        Files.ReadText(Path.Combine("JsonMaps", "lvl" + lvl.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".json")) ?? "";
+    public string getJsonMap(int lvl) => Files.ReadText(BuiltInLevels.FilePath(lvl)) ?? "";
 
     /// <summary>Minutes since 1970-01-01 00:00 on this run's local clock, as the advert pacing keeps them.</summary>
     public float minutesNow() => Globals.minutesNow(Time.GetLocalNow().DateTime);

@@ -16,7 +16,7 @@ public sealed class GameSettings
     public TimeSpan probeTimeout = TimeSpan.FromSeconds(3);
 
     /// <summary>Largest number of columns or rows a level may have to be built.</summary>
-    public const int maxLevelSize = 64;
+    public const int maxLevelSize = LevelCheck.MaxSide;
 
     /// <summary>Longest level title kept.</summary>
     public const int maxTitleLength = 40;

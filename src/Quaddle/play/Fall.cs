@@ -165,7 +165,7 @@ public sealed class Fall : Behaviour
         }
 
         var level = settle.Map.GetComponent<ParseMap>()?.current;
-        var known = Pars.Of(World.Run, context, level);
+        var known = PlayPars.Of(World.Run, context, level);
         if (known is not null || level is null)
         {
             Write(known);
@@ -174,7 +174,7 @@ public sealed class Fall : Behaviour
         {
             // a level opened moments ago may still be being solved: the line gets its par when the answer comes
             Write(null);
-            Pars.Ensure(World.Run, level, par => Write(par is > 0 ? par : null));
+            PlayPars.Ensure(World.Run, level, par => Write(par is > 0 ? par : null));
         }
 
         panel?.SetActive(true);

@@ -134,7 +134,7 @@ public sealed class Hint : Behaviour
         }
 
         var g = level;
-        HintTable.Ensure(World.Run, map, g, built =>
+        HintTable.Ensure(map, g, World.Run.Searches, built =>
         {
             if (ReferenceEquals(level, g))
             {
@@ -170,12 +170,13 @@ public sealed class Hint : Behaviour
         var known = table;
         var reply = SolverWork.MainThread(World.Run);
         var log = World.Run.Log;
-        SolverWork.Background(() =>
+        var searches = World.Run.Searches;
+        searches.Background(() =>
         {
             HintMove? answer;
             try
             {
-                answer = known?.Next(now.State, now.Control) ?? HintMove.Search(g, now.State, now.Control);
+                answer = known?.Next(now.State, now.Control) ?? HintMove.Search(g, now.State, now.Control, searches.Limits.Solver);
             }
             catch (Exception e)
             {

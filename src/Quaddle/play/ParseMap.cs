@@ -115,28 +115,26 @@ public sealed class ParseMap : Behaviour
         }
 
         var m = LevelJson.DecodeMap(jsonMap);
-        if (m is null || m.L < 1 || m.W < 1 || m.L > GameSettings.maxLevelSize || m.W > GameSettings.maxLevelSize)
+        if (m is null)
         {
             current = null;
-            ShowLevelError(m is null
-                ? "This level could not be read."
-                : string.Format(CultureInfo.InvariantCulture, "This level is {0} × {1}; levels can be at most {2} × {2}.", m.L, m.W, GameSettings.maxLevelSize));
+            ShowLevelError("This level could not be read.");
             return false;
         }
 
-        if (OffField(m) is { } problem)
+        if (LevelCheck.Unbuildable(m, GameSettings.maxLevelSize) is { } problem)
         {
             current = null;
-            ShowLevelError(problem);
+            ShowLevelError(Message(problem, m));
             return false;
         }
 
         levelError?.SetActive(false);
         current = m;
-        if (Pars.Of(World.Run, World.Run.Player.play, m) is null)
+        if (PlayPars.Of(World.Run, World.Run.Player.play, m) is null)
         {
             // the complete panel and the editor's keep show the par: worked out now, off the main thread, once per level
-            Pars.Ensure(World.Run, m);
+            PlayPars.Ensure(World.Run, m);
         }
 
         var empty = m.Empty.ToHashSet();
@@ -269,7 +267,7 @@ public sealed class ParseMap : Behaviour
 
         var title = context.Source switch
         {
-            PlaySource.BuiltIn => string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + (World.Run.Level(context.Level)?.Name ?? ""),
+            PlaySource.BuiltIn => string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + World.Run.Levels.Name(context.Level),
             PlaySource.Library or PlaySource.Online => LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.title.Trim() ?? "",
             _ => "",
         };
@@ -390,28 +388,13 @@ public sealed class ParseMap : Behaviour
         World.MainCamera?.gameObject.GetComponent<Globals>()?.showToast("Copied!", 3);
     }
 
-    /// <summary>
-    /// Why the block would start, or a split cube land, beyond the ring of passable cells around the field, where
-    /// nothing catches a fall and the level never resets; null when neither does. The editor makes no such level.
-    /// </summary>
-    internal static string? OffField(Map m)
+    /// <summary>What the player is told about a level that cannot be built. The editor makes no such level.</summary>
+    private static string Message(LevelProblem problem, Map m) => problem.Fault switch
     {
-        bool Inside(Coord c, int ring) => c.X >= -ring && c.Y >= -ring && c.X < m.L + ring && c.Y < m.W + ring;
-        if (!Inside(m.StartPos, 0))
-        {
-            return "This level's start lies off its field.";
-        }
-
-        foreach (var s in m.Switches)
-        {
-            if (s.Divide && s.LinkedSquares.Take(2).Any(c => !Inside(c, 1)))
-            {
-                return "A split switch of this level drops a cube off its field.";
-            }
-        }
-
-        return null;
-    }
+        LevelFault.Size => string.Format(CultureInfo.InvariantCulture, "This level is {0} × {1}; levels can be at most {2} × {2}.", m.L, m.W, GameSettings.maxLevelSize),
+        LevelFault.StartOff => "This level's start lies off its field.",
+        _ => "A split switch of this level drops a cube off its field.",
+    };
 
     private void ShowLevelError(string message)
     {

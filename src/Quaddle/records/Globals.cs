@@ -28,7 +28,7 @@ public partial class Globals : Behaviour
     // ---- counter text ---------------------------------------------------------------------
 
     /// <summary>"1 move", "{0} moves".</summary>
-    public static string MovesText(int m) => m == 1 ? "1 move" : string.Format(CultureInfo.InvariantCulture, "{0} moves", m);
+    public static string MovesText(int m) => MoveCount.Text(m);
 
     // ---- toast ------------------------------------------------------------------------------
 

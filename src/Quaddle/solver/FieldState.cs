@@ -30,9 +30,9 @@ public static class FieldState
         }
 
         ulong sw = 0;
-        for (var i = 0; i < g.tileBit.Length; i++)
+        for (var i = 0; i < g.CellCount; i++)
         {
-            if (g.tileBit[i] < 0)
+            if (g.TileBitOf(i) < 0)
             {
                 continue;
             }
@@ -44,7 +44,7 @@ public static class FieldState
 
             if (!tile.isEmpty)
             {
-                sw |= 1UL << g.tileBit[i];
+                sw |= 1UL << g.TileBitOf(i);
             }
         }
 
@@ -55,9 +55,9 @@ public static class FieldState
                 return null;
             }
 
-            if (g.onceBit[k] != 0 && plates[k].pressed)
+            if (g.OnceBitOf(k) != 0 && plates[k].pressed)
             {
-                sw |= g.onceBit[k];
+                sw |= g.OnceBitOf(k);
             }
         }
 

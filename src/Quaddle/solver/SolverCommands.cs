@@ -16,7 +16,7 @@ public static class SolverCommands
         switch (r.Status)
         {
             case SolveStatus.Solved:
-                stdout.WriteLine(Globals.MovesText(r.Moves));
+                stdout.WriteLine(MoveCount.Text(r.Moves));
                 stdout.WriteLine(r.Sequence);
                 return 0;
             case SolveStatus.Unsolvable:

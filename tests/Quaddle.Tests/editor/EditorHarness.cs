@@ -25,12 +25,12 @@ internal sealed class EditorHarness
 {
     public EditorHarness(ISettingsStore? settings = null, IHttpGet? http = null)
     {
-        // pars and hints are searched at once, so a test stays on virtual time
-        Quaddle.Solver.SolverWork.Background = work => work();
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
         Run = new GameRun(Settings, new PackagedFiles(AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard,
-            new RecordingUrlOpener(), new MainThreadQueue(), Log, random: new Random(7));
+            new RecordingUrlOpener(), new MainThreadQueue(), Log, random: new Random(7),
+            // pars and hints are searched at once, so a test stays on virtual time
+            searchWork: work => work());
         Host = new HeadlessHost(GameScenes.CreateRegistry(), Log);
         Run.Attach(Host.World);
     }

@@ -91,7 +91,7 @@ public class EditorJourneyTests
         ed.Click("hint");
         var hint = ed.Canvas.GetComponent<Hint>()!;
         Assert.True(ed.Host.RunUntil(() => hint.Arrow is not null, 1));
-        Assert.Equal(Quaddle.Solver.Dir.Down, hint.Last!.Value.Roll);
+        Assert.Equal(Dir.Down, hint.Last!.Value.Roll);
         ed.Roll(Key.DownArrow);
         Assert.False(bridge.isTrigger, "lying on the light switch raised the bridge");
         ed.Roll(Key.DownArrow);

@@ -236,7 +236,7 @@ public class ControlsTests
         Assert.Null(hint.Arrow);
         g.Host.PressButton(PadButton.Y);
         Assert.True(g.Host.RunUntil(() => hint.Arrow is not null, 5), "the hint's arrow shows");
-        Assert.Equal(Quaddle.Solver.Dir.Down, hint.Last!.Value.Roll);
+        Assert.Equal(Dir.Down, hint.Last!.Value.Roll);
     }
 
     [Fact]

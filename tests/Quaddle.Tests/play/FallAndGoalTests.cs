@@ -160,6 +160,6 @@ public class FallAndGoalTests
         // a light switch's far cells are merely never shown
         var light = new SwitchStruct(C(2, 1), [C(40, 40)], divide: false, heavy: false, alternate: true, activate: true, once: false);
         var map = LevelJson.DecodeMap(Flat(3, 3, C(startX, startY), C(2, 2), switches: [split, light]))!;
-        Assert.Equal(builds, ParseMap.OffField(map) is null);
+        Assert.Equal(builds, LevelCheck.Unbuildable(map) is null);
     }
 }

@@ -4,13 +4,11 @@ using Quaddle.Engine.UI;
 using Quaddle.Play;
 using Quaddle.Engine.Services;
 using Quaddle.Solver;
-using Quaddle.Tests.Solver;
 using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
 /// <summary>The hint in play: what it points at, from which state, and when it waits.</summary>
-[Collection(SolverLimits.Name)]
 public sealed class HintTests
 {
     private static string BuiltIn(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json"));
@@ -63,7 +61,7 @@ public sealed class HintTests
     public static TheoryData<int> Numbers()
     {
         var d = new TheoryData<int>();
-        for (var n = 1; n <= BuiltInLevels.Load(new Engine.Services.PackagedFiles(AppContext.BaseDirectory)).Count; n++)
+        for (var n = 1; n <= BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory)).Count; n++)
         {
             d.Add(n);
         }
@@ -76,7 +74,7 @@ public sealed class HintTests
     public void Following_the_hint_from_the_start_wins_in_exactly_par_moves(int n)
     {
         var game = new PlayHarness().Play(BuiltIn(n), n);
-        var par = game.Run.Level(n)!.Par;
+        var par = game.Run.Levels.Get(n)!.Par;
         for (var move = 0; move < par; move++)
         {
             var (roll, passFirst) = Ask(game);
@@ -120,23 +118,14 @@ public sealed class HintTests
         MidLevelHint(n, moves, what);
 
         // the same from a search, as before the level's table is ready or for a level too large for one
-        var limit = HintTable.stateLimit;
-        HintTable.stateLimit = 0;
-        try
-        {
-            MidLevelHint(n, moves, what + ", searched");
-        }
-        finally
-        {
-            HintTable.stateLimit = limit;
-        }
+        MidLevelHint(n, moves, what + ", searched", new SearchLimits(HintTable: 0));
     }
 
-    private static void MidLevelHint(int n, string moves, string what)
+    private static void MidLevelHint(int n, string moves, string what, SearchLimits? limits = null)
     {
         var text = BuiltIn(n);
         var g = GridLevel.FromJson(text, out _)!;
-        var game = new PlayHarness().Play(text, n);
+        var game = new PlayHarness(searchLimits: limits).Play(text, n);
         Play(game, moves);
 
         // the field as the physics game holds it is the state the grid model reaches by the same moves
@@ -171,7 +160,7 @@ public sealed class HintTests
     {
         var g = GridLevel.FromJson(BuiltIn(n), out _)!;
         var table = HintTable.Build(g)!;
-        Assert.Equal(BuiltInLevels.Load(new PackagedFiles(AppContext.BaseDirectory))[n - 1].Par, table.Par);
+        Assert.Equal(BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory))[n - 1].Par, table.Par);
         var rng = new Random(n);
         var solver = new BfsSolver(g);
         for (var walk = 0; walk < 20; walk++)
@@ -387,10 +376,11 @@ public sealed class HintTests
     [Fact]
     public void An_answer_that_arrives_after_the_player_moved_is_dropped_and_the_hint_asked_again()
     {
-        var game = new PlayHarness().Play(BuiltIn(1), 1);
-        // the search is held back until the test lets it run (the harness puts searches back at once for the next test)
+        Action<Action> searchWork = work => work();
+        var game = new PlayHarness(searchWork: work => searchWork(work)).Play(BuiltIn(1), 1);
+        // from now on the search is held back until the test lets it run
         Action? held = null;
-        SolverWork.Background = work => held = work;
+        searchWork = work => held = work;
         var hint = HintOf(game);
         hint.Show();
         var first = held!;
@@ -415,36 +405,27 @@ public sealed class HintTests
         var game = new PlayHarness();
         var map = LevelJson.DecodeMap(BuiltIn(40))!;
         var g = GridLevel.From(map, out _)!;
-        var limit = HintTable.stateLimit;
         var builds = 0;
-        SolverWork.Background = work =>
+        Searches Limited(SearchLimits limits) => new(new SettingsNumbers(game.Settings), work =>
         {
             builds++;
             work();
-        };
-        try
-        {
-            HintTable.stateLimit = 3;
-            var got = new List<HintTable?>();
-            HintTable.Ensure(game.Run, map, g, got.Add);
-            game.Host.Frame();
-            HintTable.Ensure(game.Run, map, g, got.Add);
-            game.Host.Frame();
-            Assert.Equal(new HintTable?[] { null, null }, got);
-            Assert.Equal(1, builds);
-            Assert.Equal(3, game.Settings.GetInt(HintTable.TooLargeKey(map)));
+        }, SolverWork.MainThread(game.Run), limits: limits);
+        var small = Limited(new SearchLimits(HintTable: 3));
+        var got = new List<HintTable?>();
+        HintTable.Ensure(map, g, small, got.Add);
+        game.Host.Frame();
+        HintTable.Ensure(map, g, small, got.Add);
+        game.Host.Frame();
+        Assert.Equal(new HintTable?[] { null, null }, got);
+        Assert.Equal(1, builds);
+        Assert.Equal(3, game.Settings.GetInt(HintTable.TooLargeKey(map)));
 
-            // a higher limit than the one it passed tries again
-            HintTable.stateLimit = limit;
-            HintTable.Ensure(game.Run, map, g, got.Add);
-            game.Host.Frame();
-            Assert.Equal(2, builds);
-            Assert.Equal(game.Run.Level(40)!.Par, got[^1]!.Par);
-        }
-        finally
-        {
-            HintTable.stateLimit = limit;
-        }
+        // a higher limit than the one it passed tries again
+        HintTable.Ensure(map, g, Limited(new SearchLimits()), got.Add);
+        game.Host.Frame();
+        Assert.Equal(2, builds);
+        Assert.Equal(game.Run.Levels.Get(40)!.Par, got[^1]!.Par);
     }
 
     public static TheoryData<Dir, float, float> Directions() => new()

@@ -17,15 +17,16 @@ namespace Quaddle.Tests.Play;
 /// </summary>
 internal sealed class PlayHarness
 {
+    /// <param name="searchWork">Runs a par or hint search; at once unless told otherwise, so a test stays on virtual time.</param>
     public PlayHarness(MemorySettingsStore? settings = null, string? packagedFolder = null, IHttpGet? http = null,
-        string deviceId = "device-under-test", string? dataFolder = null, GameSettings? options = null, ILoggerFactory? loggers = null)
+        string deviceId = "device-under-test", string? dataFolder = null, GameSettings? options = null, ILoggerFactory? loggers = null,
+        Action<Action>? searchWork = null, SearchLimits? searchLimits = null)
     {
-        // pars and hints are searched at once, so a test stays on virtual time
-        SolverWork.Background = work => work();
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
         Run = new GameRun(Settings, new PackagedFiles(packagedFolder ?? AppContext.BaseDirectory), http ?? new OfflineHttpGet(), deviceId, Clipboard,
-            new RecordingUrlOpener(), new MainThreadQueue(), loggers ?? Log, dataFolder, options, Clock, new Random(7));
+            new RecordingUrlOpener(), new MainThreadQueue(), loggers ?? Log, dataFolder, options, Clock, new Random(7),
+            searchWork ?? (work => work()), searchLimits);
         Host = new HeadlessHost(GameScenes.CreateRegistry(), loggers ?? Log);
         Run.Attach(Host.World);
     }

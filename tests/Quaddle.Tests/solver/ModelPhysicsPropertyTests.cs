@@ -3,7 +3,7 @@ using FsCheck.Fluent;
 using FsCheck.Xunit;
 using Quaddle.Solver;
 using Quaddle.Tests.Play;
-using Outcome = Quaddle.Solver.Outcome;
+using Outcome = Quaddle.Rules.Outcome;
 
 namespace Quaddle.Tests.Solver;
 

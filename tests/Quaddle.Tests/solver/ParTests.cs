@@ -9,7 +9,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>Par: known ahead for built-in levels, searched once and kept on this machine for the others, shown at a win.</summary>
-[Collection(SolverLimits.Name)]
 public sealed class ParTests
 {
     private static string BuiltIn(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json"));
@@ -56,36 +55,26 @@ public sealed class ParTests
         game.Host.Load(Quaddle.Scenes.GameScenes.Draft);
         game.Host.RunSeconds(3);
         Assert.Equal(Pars.Unwinnable, game.Settings.GetInt(Pars.Key(LevelJson.DecodeMap(text)!)));
-        Assert.Null(Pars.Of(game.Run, game.Player.play, LevelJson.DecodeMap(text)));
+        Assert.Null(PlayPars.Of(game.Run, game.Player.play, LevelJson.DecodeMap(text)));
     }
 
     [Fact]
     public void A_level_too_large_for_the_solver_is_kept_as_such_and_not_searched_at_every_open()
     {
-        var limit = SolverSettings.stateLimit;
-        SolverSettings.stateLimit = 3;
-        try
+        var searches = 0;
+        var game = new PlayHarness(searchWork: work =>
         {
-            var game = new PlayHarness();
-            var map = LevelJson.DecodeMap(BuiltIn(40))!;
-            game.Player.play = PlayContext.Library(0);
-            var searches = 0;
-            SolverWork.Background = work =>
-            {
-                searches++;
-                work();
-            };
-            Pars.Ensure(game.Run, map);
-            game.Host.Frame();
-            Pars.Ensure(game.Run, map);
-            Assert.Equal(1, searches);
-            Assert.Equal(Pars.TooLarge, game.Settings.GetInt(Pars.Key(map)));
-            Assert.Null(Pars.Of(game.Run, game.Player.play, map));
-        }
-        finally
-        {
-            SolverSettings.stateLimit = limit;
-        }
+            searches++;
+            work();
+        }, searchLimits: new SearchLimits(Solver: 3));
+        var map = LevelJson.DecodeMap(BuiltIn(40))!;
+        game.Player.play = PlayContext.Library(0);
+        PlayPars.Ensure(game.Run, map);
+        game.Host.Frame();
+        PlayPars.Ensure(game.Run, map);
+        Assert.Equal(1, searches);
+        Assert.Equal(Pars.TooLarge, game.Settings.GetInt(Pars.Key(map)));
+        Assert.Null(PlayPars.Of(game.Run, game.Player.play, map));
     }
 
     [Fact]
