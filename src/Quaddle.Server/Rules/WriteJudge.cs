@@ -15,16 +15,21 @@ namespace Quaddle.Server.Rules;
 /// <item>last, counting once per player (<see cref="SettleCredits"/>), which the store calls in the same transaction
 /// once it holds the record's row.</item>
 /// </list>
-/// The stores only read, store and answer.
+/// Whether the writer may write the path at all is asked before the record is read
+/// (<see cref="AccessRules.CanAttemptWrite"/>), so a refused writer is never shown its value. The stores only read,
+/// store and answer.
 /// </summary>
 public sealed class WriteJudge(RecordLimits limits, PlayerPowerRules? power, bool countOncePerPlayer)
 {
-    /// <summary>The conflict answer when the request's <c>If-Match</c> does not hold for the value at its path (its text, "null" when absent).</summary>
-    public static WriteOutcome? Conflict(WriteRequest request, string currentJson)
+    /// <summary>
+    /// The conflict answer when the request's <c>If-Match</c> does not hold for the value at its path (its text, "null"
+    /// when absent; <paramref name="currentTag"/> its ETag when already known); null when it holds or there is none.
+    /// </summary>
+    public static WriteOutcome? Conflict(WriteRequest request, string currentJson, string? currentTag = null)
     {
         if (request.IfMatch is not { } expected)
             return null;
-        var currentTag = JsonValues.ETagOfText(currentJson);
+        currentTag ??= JsonValues.ETagOfText(currentJson);
         return IfMatch.Holds(expected, currentTag, currentJson != "null")
             ? null
             : new WriteOutcome(WriteStatus.Conflict, currentJson, currentTag, Decision.Allow);

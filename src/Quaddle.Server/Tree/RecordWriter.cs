@@ -109,10 +109,10 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
 
     private bool TryKnownConflict(WriteRequest request, string record, string pathText, out WriteOutcome conflict)
     {
-        if (request.IfMatch is { } tag && _newest.TryGetValue(record, out var newest) && newest.Path == pathText
-            && !IfMatch.Holds(tag, newest.ETag, newest.Json != "null"))
+        if (request.IfMatch is not null && _newest.TryGetValue(record, out var newest) && newest.Path == pathText
+            && WriteJudge.Conflict(request, newest.Json, newest.ETag) is { } known)
         {
-            conflict = new WriteOutcome(WriteStatus.Conflict, newest.Json, newest.ETag, Decision.Allow);
+            conflict = known;
             return true;
         }
         conflict = null!;
