@@ -163,6 +163,8 @@ public static class LevelServer
         var storeFailures = new StoreFailures(logger, storeName, time);
         if (connectionLimit < settings.MaxConnections)
             logger.LogWarning("at most {Limit} connections: the open-file limit is {Files}", connectionLimit, fileLimit);
+        if (DataFolder.IsOpenToOthers(options.DataDir))
+            logger.LogWarning("the data folder {Folder} is open to other users and could not be made owner-only (another user owns it): give the server a folder of its own", options.DataDir);
 
         app.Use(async (ctx, next) =>
         {
