@@ -74,7 +74,7 @@ public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpa
     /// The power a stored code gives: a whole number from 1 to the ceiling. A code stored with another value before
     /// that bound held gives nothing.
     /// </summary>
-    public static long? CodeValue(JsonNode value) =>
+    private static long? CodeValue(JsonNode value) =>
         JsonValues.TryInteger(value, out var n) && n is >= 1 and <= NumberBounds.Ceiling ? n : null;
 
     private bool TakeVideo(string key)
