@@ -74,6 +74,7 @@ public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
         { "power stored below 0 going further down", Record(power: -10), "PUT", "/power", "-11" },
         { "power stored past the ceiling going up by a video", Record(power: 2_000_000_000), "PUT", "/power", "2000000001" },
         { "power as a number past 64 bits", PowerFixture.NewRecord, "PUT", "/power", "1e30" },
+        { "progress stored past the last level rising further", Record(power: 15, ach: 30), "PUT", "", Record(power: 16, ach: 31) },
     };
 
     [Theory]
@@ -111,6 +112,7 @@ public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
         { "power stored below 0 kept while the record changes", Record(power: -10), "PATCH", "", """{"played":["a"]}""" },
         { "power stored past the ceiling coming down", Record(power: 2_000_000_000), "PUT", "/power", "1500000000" },
         { "progress stored past the last level kept while power is spent", Record(power: 15, ach: 30), "PUT", "/power", "5" },
+        { "progress stored below 1 rising into range", Record(ach: 0), "PUT", "", Record(power: 11, ach: 2) },
     };
 
     [Theory]
