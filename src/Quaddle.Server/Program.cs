@@ -78,7 +78,21 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return Task.FromResult(2);
             }
-            return run(Path.GetFullPath(result.GetValue(dataDir)!), postgres);
+            return Refusing(run(Path.GetFullPath(result.GetValue(dataDir)!), postgres));
+        }
+
+        // a damaged or emptied store is one line, as at a server's start
+        static async Task<int> Refusing(Task<int> command)
+        {
+            try
+            {
+                return await command.ConfigureAwait(false);
+            }
+            catch (DamagedDatabaseException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 3;
+            }
         }
 
         return root.Parse(args).Invoke();
