@@ -15,13 +15,13 @@ public sealed class StoreDamageTests
     private const string AllByKey = "orderBy=%22$key%22&limitToLast=10000";
 
     /// <summary>A data folder whose database holds <see cref="Games"/> levels, closed and checkpointed, then damaged as named.</summary>
-    private static async Task<TempFolder> DamagedAsync(string damage)
+    private static async Task<TempFolder> DamagedAsync(string damage, int games = Games)
     {
         var folder = new TempFolder();
         using (var db = Database.Open(folder.Path))
             await db.WriteAsync((c, tx) =>
             {
-                for (var i = 0; i < Games; i++)
+                for (var i = 0; i < games; i++)
                 {
                     var id = $"g{i:D4}";
                     TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(Levels.Game(id)));
@@ -38,6 +38,9 @@ public sealed class StoreDamageTests
                 break;
             case "truncated":
                 bytes = bytes[..(pages / 2 * Page + 1000)];
+                break;
+            case "half":
+                bytes = bytes[..(bytes.Length / 2)];
                 break;
             case "two pages":
                 // the page holding the middle level's record and the next: rows, wherever the tables put them
@@ -93,6 +96,32 @@ public sealed class StoreDamageTests
         var games = JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
         Assert.Equal(kept, games.Count);
         Assert.All(games, g => Assert.Equal(g.Key, (string)g.Value!["id"]!));
+    }
+
+    [Fact]
+    public async Task Repair_of_a_file_cut_to_half_saves_the_rows_of_the_pages_left_intact_and_names_what_was_lost()
+    {
+        const int count = 3000;
+        using var folder = await DamagedAsync("half", count);
+        using var server = await ServerProcess.StartAsync(folder.Path, Settings(folder), "--repair");
+
+        var report = Assert.Single(server.Output, l => l.StartsWith("repaired", StringComparison.Ordinal));
+        var kept = int.Parse(report.Split(": ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(kept, count * 2 / 5, count * 3 / 5);
+        // what is left of the records' index names some of the rest
+        var lost = int.Parse(report.Split("still names them: ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(lost, 1, count - kept);
+        Assert.Contains("pages were missing from the end of the file", report);
+
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var device = await new Sessions(http).DeviceAsync();
+        using var response = await http.SendAsync(device.Request(HttpMethod.Get, "games", query: AllByKey));
+        var games = JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        Assert.Equal(kept, games.Count);
+        Assert.All(games, g => Assert.Equal(Levels.Game(g.Key), g.Value!.ToJsonString()));
+        // the saved levels are in the order indexes again
+        using var top = await http.SendAsync(device.Request(HttpMethod.Get, "games", query: "orderBy=%22likes%22&limitToLast=5"));
+        Assert.Equal(5, JsonNode.Parse(await top.Content.ReadAsStringAsync())!.AsObject().Count);
     }
 
     [Fact]
