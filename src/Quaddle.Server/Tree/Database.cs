@@ -49,11 +49,12 @@ public sealed class Database : IDisposable
     private int _idleReaders;
     private bool _closed;
 
-    private Database(string connectionString, SqliteConnection writer, string file, Action? flushing)
+    private Database(string connectionString, SqliteConnection writer, string file, bool heldData, Action? flushing)
     {
         _connectionString = connectionString;
         _writer = writer;
         _file = file;
+        _heldData = heldData;
         _savepoints = new Savepoints(writer);
         _flusher = new LogFlusher(file + "-wal", Figures, flushing);
         // its own thread: the writes never queue behind request work for a pool thread, and stay in one cache
@@ -132,18 +133,17 @@ public sealed class Database : IDisposable
         var connectionString = ConnectionString(file);
         var writer = new SqliteConnection(connectionString);
         writer.Open();
-        bool heldData;
+        bool marked;
         try
         {
             // NORMAL: a commit writes the log without flushing it; the flusher flushes it before anyone is answered
             Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0;");
-            heldData = HeldDataMarker.HoldsData(writer);
+            var heldData = HeldDataMarker.HoldsData(writer);
             var marker = HeldDataMarker.For(file);
             if (!heldData && File.Exists(marker))
                 throw Hosting.DamagedDatabaseException.Emptied(file, marker, "an empty database");
-            // a file from before the marker, or one whose marker was lost, gets it now
-            if (heldData)
-                HeldDataMarker.Mark(marker, file);
+            // a file from before the marker, or one whose marker was lost, gets it now (else after a later commit)
+            marked = heldData && HeldDataMarker.Mark(marker, file);
             Schema.Create(writer);
         }
         catch
@@ -152,7 +152,7 @@ public sealed class Database : IDisposable
             SqliteConnection.ClearPool(writer);
             throw;
         }
-        var db = new Database(connectionString, writer, file, flushing) { _heldData = heldData };
+        var db = new Database(connectionString, writer, file, marked, flushing);
         // what the schema wrote is on disk before the first request, as every later write is before its answer
         db._flusher.FlushNow();
         return db;
