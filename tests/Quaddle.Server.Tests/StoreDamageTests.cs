@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using Quaddle.Server.Hosting;
 using Quaddle.Server.Tests.Support;
 using Quaddle.Server.Tree;
@@ -122,6 +123,61 @@ public sealed class StoreDamageTests
         // the saved levels are in the order indexes again
         using var top = await http.SendAsync(device.Request(HttpMethod.Get, "games", query: "orderBy=%22likes%22&limitToLast=5"));
         Assert.Equal(5, JsonNode.Parse(await top.Content.ReadAsStringAsync())!.AsObject().Count);
+    }
+
+    [Fact]
+    public void Repair_takes_a_page_from_the_write_ahead_log_where_it_holds_a_newer_copy_than_the_file()
+    {
+        const int count = 3000;
+        using var folder = new TempFolder();
+        using var damaged = new TempFolder();
+        var file = Path.Combine(folder.Path, Database.FileName);
+        var ids = Enumerable.Range(0, count).Select(i => $"g{i:D4}").ToArray();
+        long rootPage;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+        {
+            c.Open();
+            Database.Execute(c, "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0;");
+            Schema.Create(c);
+            void Write(IEnumerable<string> which, string title)
+            {
+                using var tx = c.BeginTransaction();
+                foreach (var id in which)
+                    TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(Levels.Game(id, title: title)));
+                tx.Commit();
+            }
+            Write(ids, "Two steps");
+            Database.Execute(c, "PRAGMA wal_checkpoint(TRUNCATE)");
+            // the first half again, the same length, so only their leaves are rewritten, in place, into the log
+            Write(ids[..(count / 2)], "Two stops");
+            using var root = c.CreateCommand();
+            root.CommandText = "SELECT rootpage FROM sqlite_schema WHERE name = 'records'";
+            rootPage = (long)root.ExecuteScalar()!;
+            File.Copy(file, Path.Combine(damaged.Path, Database.FileName));
+            File.Copy(file + "-wal", Path.Combine(damaged.Path, Database.FileName + "-wal"));
+        }
+        // the table's root gone from the file, so SQLite reaches none of its rows and the pages are all there is
+        var copy = Path.Combine(damaged.Path, Database.FileName);
+        var bytes = File.ReadAllBytes(copy);
+        Array.Clear(bytes, (int)(rootPage - 1) * Page, Page);
+        File.WriteAllBytes(copy, bytes);
+
+        var repaired = StoreRepair.Run(damaged.Path);
+
+        Assert.Equal(count, repaired.Records);
+        using var read = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString());
+        read.Open();
+        using var titles = read.CreateCommand();
+        titles.CommandText = "SELECT key, json ->> '$.title' FROM records";
+        using var rows = titles.ExecuteReader();
+        var changed = 0;
+        while (rows.Read())
+        {
+            var written = Array.IndexOf(ids, rows.GetString(0)) < count / 2 ? "Two stops" : "Two steps";
+            Assert.Equal(written, rows.GetString(1));
+            changed += written == "Two stops" ? 1 : 0;
+        }
+        Assert.Equal(count / 2, changed);
     }
 
     [Fact]

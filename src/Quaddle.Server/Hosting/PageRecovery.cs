@@ -9,13 +9,14 @@ namespace Quaddle.Server.Hosting;
 /// short loses the upper pages of a tree (written late, so near the end) while most leaves, written early, are whole.
 /// Every page that reads as a table leaf gives its rows; a page the tree of a table still reaches belongs to that
 /// table, any other is told by the caller from its rows. Pages on the free list are left out (they hold removed rows).
-/// Only the main file is read, not its write-ahead log.
+/// Where the write-ahead log holds a committed copy of a page, that copy is read, as SQLite would.
 /// </summary>
 internal sealed class PageRecovery : IDisposable
 {
     private const byte TableLeaf = 13, TableInterior = 5, IndexLeaf = 10, IndexInterior = 2;
 
     private readonly SafeFileHandle _file;
+    private readonly WalFrames? _log;
     private readonly int _pageSize;
     private readonly int _usable;
     private readonly HashSet<long> _free = [];
@@ -24,16 +25,17 @@ internal sealed class PageRecovery : IDisposable
     /// <summary>A row of a table leaf: its table when the table's tree reaches its page, its rowid and its values.</summary>
     public readonly record struct Row(string? Table, long RowId, object?[] Values);
 
-    private PageRecovery(SafeFileHandle file, int pageSize, int usable, long pagesInFile, long pagesDeclared)
+    private PageRecovery(SafeFileHandle file, WalFrames? log, int pageSize, int usable, long pagesInFile, long pagesDeclared)
     {
         _file = file;
+        _log = log;
         _pageSize = pageSize;
         _usable = usable;
         PagesInFile = pagesInFile;
         PagesDeclared = pagesDeclared;
     }
 
-    /// <summary>Whole pages the file holds.</summary>
+    /// <summary>The highest page the file or its log holds.</summary>
     public long PagesInFile { get; }
 
     /// <summary>Pages the file's header says it has (more than it holds when it was cut short).</summary>
@@ -42,31 +44,32 @@ internal sealed class PageRecovery : IDisposable
     /// <summary>Cells on leaf pages that could not be read whole (their rows are lost).</summary>
     public long UnreadableCells { get; private set; }
 
-    /// <summary>Opens the file; null when even its header cannot be read.</summary>
+    /// <summary>Opens the file with its write-ahead log, if any; null when even the database's header cannot be read.</summary>
     public static PageRecovery? Open(string path)
     {
         var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        var log = WalFrames.Open(path + "-wal");
+        // the header is on the first page, whose newest copy may be in the log
         var header = new byte[100];
-        if (RandomAccess.Read(file, header, 0) < header.Length || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8))
-        {
-            file.Dispose();
-            return null;
-        }
+        var first = new byte[log?.PageSize ?? header.Length];
+        var found = log?.TryRead(1, first) == true || RandomAccess.Read(file, first, 0) >= header.Length;
+        first.AsSpan(0, header.Length).CopyTo(header);
         int pageSize = BinaryPrimitives.ReadUInt16BigEndian(header.AsSpan(16));
         if (pageSize == 1)
             pageSize = 65536;
-        if (pageSize < 512 || (pageSize & (pageSize - 1)) != 0)
+        if (!found || !header.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8) || pageSize < 512 || (pageSize & (pageSize - 1)) != 0
+            || (log is not null && log.PageSize != pageSize))
         {
             file.Dispose();
+            log?.Dispose();
             return null;
         }
-        var usable = pageSize - header[20];
-        var inFile = RandomAccess.GetLength(file) / pageSize;
+        var held = Math.Max(RandomAccess.GetLength(file) / pageSize, Math.Min(log?.HighestPage ?? 0, log?.PagesAfterCommit ?? 0));
         var declared = (long)BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(28));
         // the header's count holds only while the change counter and its copy agree
         if (declared == 0 || BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(24)) != BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(92)))
-            declared = inFile;
-        var recovery = new PageRecovery(file, pageSize, usable, inFile, Math.Max(declared, inFile));
+            declared = held;
+        var recovery = new PageRecovery(file, log, pageSize, pageSize - header[20], held, Math.Max(declared, held));
         recovery.ReadFreeList(BinaryPrimitives.ReadUInt32BigEndian(header.AsSpan(32)));
         return recovery;
     }
@@ -143,6 +146,8 @@ internal sealed class PageRecovery : IDisposable
         if (number < 1 || number > PagesInFile)
             return null;
         var page = new byte[_pageSize];
+        if (_log?.TryRead(number, page) == true)
+            return page;
         return RandomAccess.Read(_file, page, (number - 1) * _pageSize) == _pageSize ? page : null;
     }
 
@@ -305,5 +310,9 @@ internal sealed class PageRecovery : IDisposable
         return true;
     }
 
-    public void Dispose() => _file.Dispose();
+    public void Dispose()
+    {
+        _file.Dispose();
+        _log?.Dispose();
+    }
 }
