@@ -53,6 +53,13 @@ internal sealed class LevelServerLink : IDisposable
                 link.BaseUrl = link.embedded.BaseUrl.ToString().TrimEnd('/');
                 log.LogInformation("Level server started in the game at {Url}", link.BaseUrl);
             }
+            catch (DamagedDatabaseException e)
+            {
+                // the player's online data is kept as it was found: the line says where it is and what to do
+                log.LogError("The level server could not start: {Reason}", e.Message);
+                link.Failure = $"the level server could not start: {e.Message}; playing offline";
+                return link;
+            }
             catch (Exception e)
             {
                 log.LogError(e, "The level server could not start");

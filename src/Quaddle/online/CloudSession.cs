@@ -227,7 +227,8 @@ public sealed class CloudSession : IDisposable
         // the level is out: now it costs its price (the listener brings the new power back)
         var paid = changeProfile(p =>
         {
-            p.power -= Editor.CreateOnline.PublishCost;
+            // power spent on another device meanwhile may leave less than the price: the server keeps power at 0 or more
+            p.power = Math.Max(0, p.power - Editor.CreateOnline.PublishCost);
             return true;
         });
         _ = paid.ContinueWith(t =>
