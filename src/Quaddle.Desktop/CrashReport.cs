@@ -16,8 +16,8 @@ internal static partial class CrashReport
     public const string Prefix = "crash-";
     public const int LogLines = 40;
 
-    private static string? armedFolder;
-    private static int reported;
+    private static string? _armedFolder;
+    private static int _reported;
 
     /// <summary>The log line every run starts with; the report takes the log from the last one of these.</summary>
     public static string StartLine => $"Starting {GameVersion.Line} on {AppVersion.Platform}";
@@ -25,7 +25,7 @@ internal static partial class CrashReport
     /// <summary>From now on an exception that ends the process on any thread leaves a report in <paramref name="folder"/>.</summary>
     public static void Arm(string folder)
     {
-        if (Interlocked.Exchange(ref armedFolder, folder) is null)
+        if (Interlocked.Exchange(ref _armedFolder, folder) is null)
         {
             AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             {
@@ -40,8 +40,8 @@ internal static partial class CrashReport
     /// <summary>Writes the report (once per process); its path, or null when there was nowhere to write it.</summary>
     public static string? Report(Exception e)
     {
-        var folder = armedFolder;
-        if (folder is null || Interlocked.Exchange(ref reported, 1) == 1)
+        var folder = _armedFolder;
+        if (folder is null || Interlocked.Exchange(ref _reported, 1) == 1)
         {
             return null;
         }

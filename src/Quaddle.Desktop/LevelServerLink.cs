@@ -9,7 +9,7 @@ namespace Quaddle.Desktop;
 /// </summary>
 internal sealed class LevelServerLink : IDisposable
 {
-    private RunningLevelServer? embedded;
+    private RunningLevelServer? _embedded;
 
     private LevelServerLink()
     {
@@ -39,7 +39,7 @@ internal sealed class LevelServerLink : IDisposable
         {
             try
             {
-                link.embedded = LevelServer.StartAsync(new ServerOptions
+                link._embedded = LevelServer.StartAsync(new ServerOptions
                 {
                     DataDir = Path.Combine(dataFolder, "server"),
                     // the server credits no more than the game's own levels and house video give
@@ -50,7 +50,7 @@ internal sealed class LevelServerLink : IDisposable
                     },
                     ConfigureLogging = b => b.ClearProviders(),
                 }).GetAwaiter().GetResult();
-                link.BaseUrl = link.embedded.BaseUrl.ToString().TrimEnd('/');
+                link.BaseUrl = link._embedded.BaseUrl.ToString().TrimEnd('/');
                 log.LogInformation("Level server started in the game at {Url}", link.BaseUrl);
             }
             catch (DamagedDatabaseException e)
@@ -75,10 +75,10 @@ internal sealed class LevelServerLink : IDisposable
 
     public void Dispose()
     {
-        if (embedded is not null)
+        if (_embedded is not null)
         {
-            embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            embedded = null;
+            _embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _embedded = null;
         }
     }
 }

@@ -50,10 +50,10 @@ public sealed partial class CreateMap
     public UiText? PublishError;
     public GameObject? NoConnectionPanel;
 
-    private bool returning;
+    private bool _returning;
 
     // one publication at a time: a second press while the first is on its way would publish the level twice
-    private bool publishing;
+    private bool _publishing;
 
     /// <summary>The level JSON of the last save, which test play runs and keeping and publishing store.</summary>
     public string SavedLevelJson { get; private set; } = "";
@@ -93,12 +93,12 @@ public sealed partial class CreateMap
     /// <summary>Back from test play (the validate panel or the cancel control) to the edits as they were.</summary>
     public void BackToEditing()
     {
-        if (World.Run.Player.canEdit || returning)
+        if (World.Run.Player.canEdit || _returning)
         {
             return;
         }
 
-        returning = true;
+        _returning = true;
         // the field is leaving: the block takes no more moves, and the play panels go
         Gate.Close();
         foreach (var panel in new[] { ValidatePanel, CancelButton, TestPlayBanner, SwitchCubeButton, KeepPanel, PublishPanel, PublishedPanel })
@@ -176,7 +176,7 @@ public sealed partial class CreateMap
             yield return null;
         }
         World.Run.Player.canEdit = true;
-        returning = false;
+        _returning = false;
         SaveButton.SetActive(true);
     }
 
@@ -308,17 +308,17 @@ public sealed partial class CreateMap
             return;
         }
 
-        if (publishing)
+        if (_publishing)
         {
             return;
         }
 
-        publishing = true;
+        _publishing = true;
         PublishError?.gameObject.SetActive(false);
         var game = new GameStruct { map = level, title = title, author = World.Run.Player.userName };
         Publishing.Publish(this, game, published =>
         {
-            publishing = false;
+            _publishing = false;
             // kept with its id only once the server holds it
             if (!new LocalLibrary(World.Run.Settings, World.Run.Log).Add(published))
             {
@@ -335,7 +335,7 @@ public sealed partial class CreateMap
             }
         }, message =>
         {
-            publishing = false;
+            _publishing = false;
             ShowPublishError(message);
         });
     }

@@ -13,17 +13,17 @@ public sealed class CreatePanel : Behaviour
     public UiSlider? LengthSlider;
     public UiSlider? WidthSlider;
 
-    private bool shown;
+    private bool _shown;
 
     public override void OnEnable()
     {
-        if (shown)
+        if (_shown)
         {
             return;
         }
 
         // the first time the panel shows, what the sliders show is what the editor will get
-        shown = true;
+        _shown = true;
         if (LengthSlider is not null)
         {
             World.Run.Settings.SetInt(Globals.Keys.L, (int)LengthSlider.value);

@@ -12,14 +12,14 @@ namespace Quaddle.Online;
 /// </summary>
 public sealed class CloudSession : IDisposable
 {
-    private readonly GameRun run;
-    private CloudServices? cloud;
-    private ValueListener? profileListener;
-    private string? listenedKey;
+    private readonly GameRun _run;
+    private CloudServices? _cloud;
+    private ValueListener? _profileListener;
+    private string? _listenedKey;
 
     internal CloudSession(GameRun run)
     {
-        this.run = run;
+        this._run = run;
         adverts = new HouseAdvertKit(run.Options.adverts, run.Log);
     }
 
@@ -42,30 +42,30 @@ public sealed class CloudSession : IDisposable
     /// <summary>True once the cloud is up in this run.</summary>
     public bool IsOnline => db is not null;
 
-    private ILogger Log => run.Log;
+    private ILogger Log => _run.Log;
 
     /// <summary>Builds the cloud client once per run and asks the server whether it answers.</summary>
     internal Task<CloudServices> CheckDependencies()
     {
-        var options = run.Options;
+        var options = _run.Options;
         try
         {
-            if (cloud is null)
+            if (_cloud is null)
             {
                 if (string.IsNullOrWhiteSpace(options.serverAddress))
                 {
                     return Task.FromException<CloudServices>(new CloudException(0, "no level server address is set"));
                 }
 
-                if (run.DataFolder is not { } folder || run.MainThread is not { } queue)
+                if (_run.DataFolder is not { } folder || _run.MainThread is not { } queue)
                 {
                     return Task.FromException<CloudServices>(new CloudException(0, "no data folder for the session"));
                 }
 
-                cloud = new CloudServices(new Uri(options.serverAddress), folder, run.DeviceId, queue);
+                _cloud = new CloudServices(new Uri(options.serverAddress), folder, _run.DeviceId, queue);
             }
 
-            var built = cloud;
+            var built = _cloud;
             return built.CheckAsync(options.serverCheckTimeout).ContinueWith(t =>
             {
                 t.GetAwaiter().GetResult();
@@ -102,45 +102,45 @@ public sealed class CloudSession : IDisposable
             return;
         }
 
-        if (run.Player.shareID.Length == 0)
+        if (_run.Player.shareID.Length == 0)
         {
-            run.setShareIDAnonym();
+            _run.setShareIDAnonym();
         }
 
-        if (profileListener is not null && listenedKey == run.Player.shareID)
+        if (_profileListener is not null && _listenedKey == _run.Player.shareID)
         {
             return;
         }
 
         StopListening();
-        listenedKey = run.Player.shareID;
-        profileListener = db.GetReference(OnlineServices.Players).Child(listenedKey).Listen(PlayerValue);
+        _listenedKey = _run.Player.shareID;
+        _profileListener = db.GetReference(OnlineServices.Players).Child(_listenedKey).Listen(PlayerValue);
     }
 
     internal void StopListening()
     {
-        profileListener?.Dispose();
-        profileListener = null;
-        listenedKey = null;
+        _profileListener?.Dispose();
+        _profileListener = null;
+        _listenedKey = null;
     }
 
     /// <summary>Each value of "players"/⟨shareID⟩: once when the listener starts, then after every change.</summary>
     private void PlayerValue(ValueChangedEventArgs e)
     {
-        Log.LogDebug("Profile of {Key} changed", listenedKey);
+        Log.LogDebug("Profile of {Key} changed", _listenedKey);
         if (e.DatabaseError is { } error)
         {
             Log.LogWarning("Profile listener: {Error}", error.Message);
             return;
         }
 
-        var player = run.Player;
+        var player = _run.Player;
         if (e.Snapshot?.Value is JsonObject)
         {
             var p = Profile.FromJson(e.Snapshot.GetRawJsonValue());
             if (p is null)
             {
-                Log.LogError("Profile of {Key} is not a profile record", listenedKey);
+                Log.LogError("Profile of {Key} is not a profile record", _listenedKey);
                 return;
             }
 
@@ -153,7 +153,7 @@ public sealed class CloudSession : IDisposable
 
         // a new player or device: the record starts with the defaults, and comes back through this listener
         player.myProfile = new Profile();
-        if (db is not null && listenedKey is { } key)
+        if (db is not null && _listenedKey is { } key)
         {
             var log = Log;
             ProfileTransactions.CreateIfAbsentAsync(db.GetReference(OnlineServices.Players).Child(key)).ContinueWith(t =>
@@ -168,7 +168,7 @@ public sealed class CloudSession : IDisposable
 
     /// <summary>The record of the player in force.</summary>
     public DatabaseReference? myRecord =>
-        db is null || run.Player.shareID.Length == 0 ? null : db.GetReference(OnlineServices.Players).Child(run.Player.shareID);
+        db is null || _run.Player.shareID.Length == 0 ? null : db.GetReference(OnlineServices.Players).Child(_run.Player.shareID);
 
     /// <summary>
     /// Changes the record of the player in force as one transaction (see <see cref="ProfileTransactions"/>); the
@@ -209,8 +209,8 @@ public sealed class CloudSession : IDisposable
 
         var node = db.GetReference(OnlineServices.Games).Push();
         g.id = node.Key!;
-        g.date = (run.Time.GetLocalNow().DateTime - new DateTime(1970, 1, 1)).TotalMilliseconds;
-        if (run.Player.user is { } user)
+        g.date = (_run.Time.GetLocalNow().DateTime - new DateTime(1970, 1, 1)).TotalMilliseconds;
+        if (_run.Player.user is { } user)
         {
             g.author = user.DisplayName;
         }
@@ -246,7 +246,7 @@ public sealed class CloudSession : IDisposable
     /// <summary>The id of the online level being played, from its record under "gameJs"; null when there is none.</summary>
     public string? playedId()
     {
-        var id = LevelJson.DecodeGame(run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.id;
+        var id = LevelJson.DecodeGame(_run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.id;
         return id is null || id == new GameStruct().id || !OnlineServices.IsKey(id) ? null : id;
     }
 
@@ -331,7 +331,7 @@ public sealed class CloudSession : IDisposable
     public void Dispose()
     {
         StopListening();
-        cloud?.Dispose();
-        cloud = null;
+        _cloud?.Dispose();
+        _cloud = null;
     }
 }

@@ -25,13 +25,13 @@ public sealed class AdvertError : EventArgs
 /// </summary>
 public sealed class HouseAdvertKit
 {
-    private readonly List<HouseAdvert> waiting = new();
-    private readonly ILogger log;
+    private readonly List<HouseAdvert> _waiting = new();
+    private readonly ILogger _log;
 
     public HouseAdvertKit(AdvertSettings settings, ILogger log)
     {
         Settings = settings;
-        this.log = log;
+        this._log = log;
     }
 
     /// <summary>How the adverts of this run behave.</summary>
@@ -45,13 +45,13 @@ public sealed class HouseAdvertKit
         if (!IsInitialized)
         {
             IsInitialized = true;
-            log.LogInformation("House adverts ready");
-            foreach (var ad in waiting)
+            _log.LogInformation("House adverts ready");
+            foreach (var ad in _waiting)
             {
                 StartLoad(ad);
             }
 
-            waiting.Clear();
+            _waiting.Clear();
         }
 
         if (done is not null)
@@ -68,7 +68,7 @@ public sealed class HouseAdvertKit
     {
         if (!IsInitialized)
         {
-            waiting.Add(ad);
+            _waiting.Add(ad);
             return;
         }
 
@@ -107,20 +107,20 @@ public sealed class HouseAdvertKit
 /// <summary>One house advert: loads once, shows once.</summary>
 public abstract class HouseAdvert
 {
-    private readonly HouseAdvertKit kit;
-    private volatile bool loaded;
+    private readonly HouseAdvertKit _kit;
+    private volatile bool _loaded;
 
-    protected AdvertSettings Settings => kit.Settings;
+    protected AdvertSettings Settings => _kit.Settings;
 
     protected HouseAdvert(HouseAdvertKit kit, string unit)
     {
-        this.kit = kit;
+        this._kit = kit;
         Unit = unit;
     }
 
     public string Unit { get; }
 
-    public bool IsLoaded => loaded;
+    public bool IsLoaded => _loaded;
 
     public event EventHandler? Loaded;
 
@@ -133,18 +133,18 @@ public abstract class HouseAdvert
     public event EventHandler? Closed;
 
     /// <summary>Starts loading (main thread).</summary>
-    public void Load() => kit.Load(this);
+    public void Load() => _kit.Load(this);
 
     /// <summary>Puts the card over the scene of <paramref name="world"/> (main thread); an advert that has not loaded fails to show.</summary>
     public void Show(World world)
     {
-        if (!loaded)
+        if (!_loaded)
         {
             HouseAdvertKit.OnWorker(() => FailedToShow?.Invoke(this, new AdvertError { Message = "the advert is not loaded" }));
             return;
         }
 
-        loaded = false;
+        _loaded = false;
         AdvertCard.Show(world, this);
         HouseAdvertKit.OnWorker(() => Opening?.Invoke(this, EventArgs.Empty));
     }
@@ -164,7 +164,7 @@ public abstract class HouseAdvert
 
     internal void LoadSucceeded()
     {
-        loaded = true;
+        _loaded = true;
         Loaded?.Invoke(this, EventArgs.Empty);
     }
 
@@ -174,12 +174,12 @@ public abstract class HouseAdvert
 /// <summary>A video that pays power once it has run to its end.</summary>
 public sealed class RewardedAdvert : HouseAdvert
 {
-    private readonly double amount;
+    private readonly double _amount;
 
     internal RewardedAdvert(HouseAdvertKit kit, string unit)
         : base(kit, unit)
     {
-        amount = kit.Settings.videoReward;
+        _amount = kit.Settings.videoReward;
     }
 
     public event EventHandler<Reward>? EarnedReward;
@@ -193,7 +193,7 @@ public sealed class RewardedAdvert : HouseAdvert
     internal override float Seconds => Settings.videoSeconds;
 
     internal override void CountdownDone() =>
-        HouseAdvertKit.OnWorker(() => EarnedReward?.Invoke(this, new Reward { Type = "power", Amount = amount }));
+        HouseAdvertKit.OnWorker(() => EarnedReward?.Invoke(this, new Reward { Type = "power", Amount = _amount }));
 }
 
 /// <summary>A full-screen card between levels.</summary>

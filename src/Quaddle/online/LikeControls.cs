@@ -15,10 +15,10 @@ public sealed class LikeControls : Behaviour
     public Color normal;
     public Color chosen;
 
-    private bool pending;
+    private bool _pending;
 
     // the opinion given in this scene, until the player's record comes back with it
-    private (string Id, string Field)? given;
+    private (string Id, string Field)? _given;
 
     public override void OnEnable() => refresh();
 
@@ -28,20 +28,20 @@ public sealed class LikeControls : Behaviour
 
     private void press(string field)
     {
-        if (pending || choice() is not null || OnlineServices.Find(World) is not { } online)
+        if (_pending || choice() is not null || OnlineServices.Find(World) is not { } online)
         {
             return;
         }
 
-        pending = true;
+        _pending = true;
         show(field);
         var id = World.Run.Cloud.playedId();
         online.incField(field, counted =>
         {
-            pending = false;
+            _pending = false;
             if (counted && id is not null)
             {
-                given = (id, field);
+                _given = (id, field);
             }
 
             refresh();
@@ -56,7 +56,7 @@ public sealed class LikeControls : Behaviour
             return null;
         }
 
-        if (given is { } g && g.Id == id)
+        if (_given is { } g && g.Id == id)
         {
             return g.Field;
         }
@@ -71,7 +71,7 @@ public sealed class LikeControls : Behaviour
 
     private void refresh()
     {
-        if (!pending)
+        if (!_pending)
         {
             show(choice());
         }

@@ -15,15 +15,15 @@ public sealed record LoginResult(bool Cancelled, string? Error);
 /// </summary>
 public sealed class LoginKit
 {
-    private readonly CloudAuth auth;
-    private Action<World, bool>? visibility;
+    private readonly CloudAuth _auth;
+    private Action<World, bool>? _visibility;
 
-    private readonly ILogger log;
+    private readonly ILogger _log;
 
     public LoginKit(CloudAuth auth, ILogger log)
     {
-        this.auth = auth;
-        this.log = log;
+        this._auth = auth;
+        this._log = log;
     }
 
     public bool IsInitialized { get; private set; }
@@ -36,11 +36,11 @@ public sealed class LoginKit
     public void Init(Action initComplete, Action<World, bool> onVisibilityChanged)
     {
         IsInitialized = true;
-        visibility = onVisibilityChanged;
+        _visibility = onVisibilityChanged;
         initComplete();
     }
 
-    public void AppActivated() => log.LogInformation("Login kit: app activated");
+    public void AppActivated() => _log.LogInformation("Login kit: app activated");
 
     /// <summary>Opens the sign-in panel over the scene of <paramref name="world"/>; <paramref name="done"/> runs on the main thread when it closes.</summary>
     public void LogIn(World world, IReadOnlyList<string> permissions, Action<LoginResult> done)
@@ -52,16 +52,16 @@ public sealed class LoginKit
         }
 
         var panel = Scenes.SignInPanelUi.Build(world);
-        panel.Open(auth, permissions, (token, result) =>
+        panel.Open(_auth, permissions, (token, result) =>
         {
             if (token is not null)
             {
                 AccessToken = token;
             }
 
-            visibility?.Invoke(world, true);
+            _visibility?.Invoke(world, true);
             done(result);
         });
-        visibility?.Invoke(world, false);
+        _visibility?.Invoke(world, false);
     }
 }

@@ -5,15 +5,15 @@ public sealed partial class OnlineServices
 {
     public const string Players = "players";
 
-    private bool profileShown;
+    private bool _profileShown;
 
     /// <summary>Shows every change of the player's record the session takes in, while this scene lasts.</summary>
     private void showProfile()
     {
-        if (!profileShown)
+        if (!_profileShown)
         {
             Cloud.ProfileChanged += showPower;
-            profileShown = true;
+            _profileShown = true;
         }
     }
 
@@ -27,11 +27,11 @@ public sealed partial class OnlineServices
 
     private void stopShowingProfile()
     {
-        if (profileShown && gameObject.World?.HostState is GameRun run)
+        if (_profileShown && gameObject.World?.HostState is GameRun run)
         {
             run.Cloud.ProfileChanged -= showPower;
         }
 
-        profileShown = false;
+        _profileShown = false;
     }
 }

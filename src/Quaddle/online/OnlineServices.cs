@@ -47,7 +47,7 @@ public sealed partial class OnlineServices : Behaviour
     /// <summary>Shown where an online control is used while the game is offline.</summary>
     public GameObject? noConnection;
 
-    private bool authAttached;
+    private bool _authAttached;
 
     /// <summary>This scene's start-up has found the server and followed the signed-in state once.</summary>
     public bool cloudReady { get; private set; }
@@ -90,7 +90,7 @@ public sealed partial class OnlineServices : Behaviour
         var cloud = Cloud;
         var auth = cloud.auth!;
         auth.StateChanged += AuthStateChanged;
-        authAttached = true;
+        _authAttached = true;
         cloud.adverts.Initialize();
         if (cloud.loginKit is { IsInitialized: true } kit)
         {
@@ -252,10 +252,10 @@ public sealed partial class OnlineServices : Behaviour
     {
         // the session's listener goes on: the player's record is the run's, not this scene's
         stopShowingProfile();
-        if (authAttached && gameObject.World?.HostState is GameRun { Cloud.auth: { } auth })
+        if (_authAttached && gameObject.World?.HostState is GameRun { Cloud.auth: { } auth })
         {
             auth.StateChanged -= AuthStateChanged;
-            authAttached = false;
+            _authAttached = false;
         }
     }
 }

@@ -49,7 +49,7 @@ public sealed class ParseMap : Behaviour
     public Action<string>? publishFailed;
 
     // one publication at a time: a second press while the first is on its way would publish the level twice
-    private bool publishing;
+    private bool _publishing;
     public UiText? lvlTxt;
     public GameObject? plus1;
     public GameObject? plus1O;
@@ -356,16 +356,16 @@ public sealed class ParseMap : Behaviour
             return;
         }
 
-        if (publishing)
+        if (_publishing)
         {
             return;
         }
 
-        publishing = true;
+        _publishing = true;
         var index = World.Run.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
         Publishing.Publish(this, game, published =>
         {
-            publishing = false;
+            _publishing = false;
             // only now, with the record on the server, does the library entry take its id
             new LocalLibrary(World.Run.Settings, World.Run.Log).Replace(index, published);
             World.Run.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(published));
@@ -376,7 +376,7 @@ public sealed class ParseMap : Behaviour
             }
         }, failure =>
         {
-            publishing = false;
+            _publishing = false;
             publishFailed?.Invoke(failure);
         });
     }

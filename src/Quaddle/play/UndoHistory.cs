@@ -14,29 +14,29 @@ namespace Quaddle.Play;
 /// </summary>
 public sealed class UndoHistory
 {
-    private readonly RollSettle settle;
-    private readonly Stack<FieldSnapshot> before = new();
+    private readonly RollSettle _settle;
+    private readonly Stack<FieldSnapshot> _before = new();
 
-    internal UndoHistory(RollSettle settle) => this.settle = settle;
+    internal UndoHistory(RollSettle settle) => this._settle = settle;
 
     /// <summary>Moves that can be taken back.</summary>
-    public int Count => before.Count;
+    public int Count => _before.Count;
 
     /// <summary>Notes the field as it is now, at rest, before a counted move starts.</summary>
-    internal void Record() => before.Push(FieldSnapshot.Take(settle));
+    internal void Record() => _before.Push(FieldSnapshot.Take(_settle));
 
-    internal void Clear() => before.Clear();
+    internal void Clear() => _before.Clear();
 
     /// <summary>Puts the field back as it was before the last counted move; false when there is none to take back.</summary>
     internal bool Undo()
     {
-        if (!before.TryPop(out var s))
+        if (!_before.TryPop(out var s))
         {
             return false;
         }
 
-        settle.World.Run.Log.LogDebug("undo to {Moves} moves", s.Moves);
-        s.Restore(settle);
+        _settle.World.Run.Log.LogDebug("undo to {Moves} moves", s.Moves);
+        s.Restore(_settle);
         return true;
     }
 }

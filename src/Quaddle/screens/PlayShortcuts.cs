@@ -29,7 +29,7 @@ public sealed class PlayShortcuts : Behaviour
     public UiText? undoLabel;
     public UiText? switchLabel;
 
-    private bool? shownForPad;
+    private bool? _shownForPad;
 
     public override void Start()
     {
@@ -77,12 +77,12 @@ public sealed class PlayShortcuts : Behaviour
 
     private void ShowKeys(bool pad)
     {
-        if (shownForPad == pad)
+        if (_shownForPad == pad)
         {
             return;
         }
 
-        shownForPad = pad;
+        _shownForPad = pad;
         if (hints is not null)
         {
             hints.text = pad ? PadHints : KeyboardHints;

@@ -15,13 +15,13 @@ namespace Quaddle.Solver;
 /// </summary>
 public sealed class PhysicsReplay
 {
-    private readonly HeadlessHost host;
+    private readonly HeadlessHost _host;
 
-    private PhysicsReplay(HeadlessHost host) => this.host = host;
+    private PhysicsReplay(HeadlessHost host) => this._host = host;
 
-    public World World => host.World;
+    public World World => _host.World;
 
-    internal HeadlessHost Host => host;
+    internal HeadlessHost Host => _host;
 
     private RollSettle Rules => World.Find("/Map")!.GetComponent<ParseMap>()!.settle;
 
@@ -144,9 +144,9 @@ public sealed class PhysicsReplay
             Dir.Left => Key.LeftArrow,
             _ => Key.RightArrow,
         };
-        host.HoldKey(key);
-        host.Frame();
-        host.ReleaseKey(key);
+        _host.HoldKey(key);
+        _host.Frame();
+        _host.ReleaseKey(key);
         Settle();
     }
 
@@ -155,7 +155,7 @@ public sealed class PhysicsReplay
     {
         var history = World.MainCamera?.gameObject.GetComponent<MoveGate>()?.history;
         var had = history?.Count ?? 0;
-        host.PressKey(Key.Z);
+        _host.PressKey(Key.Z);
         Settle();
         return (history?.Count ?? 0) < had;
     }
@@ -164,16 +164,16 @@ public sealed class PhysicsReplay
     public void Pass()
     {
         World.MainCamera?.gameObject.GetComponent<Globals>()?.passControl();
-        host.Frame();
+        _host.Frame();
     }
 
     private void Settle()
     {
         for (var i = 0; i < 6; i++)
         {
-            host.RunUntil(() => Globals.input(World) || Ended, 3);
+            _host.RunUntil(() => Globals.input(World) || Ended, 3);
             // the flashes run out, or a split drop lands
-            host.RunSeconds(0.35);
+            _host.RunSeconds(0.35);
             if (Globals.input(World) || Ended)
             {
                 return;

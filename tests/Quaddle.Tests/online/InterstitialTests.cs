@@ -9,22 +9,22 @@ namespace Quaddle.Tests.Online;
 
 public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisposable
 {
-    private readonly LevelServerFixture server;
-    private readonly List<OnlineHarness> runs = new();
-    private readonly string device = "device-" + Guid.NewGuid().ToString("N")[..12];
+    private readonly LevelServerFixture _server;
+    private readonly List<OnlineHarness> _runs = new();
+    private readonly string _device = "device-" + Guid.NewGuid().ToString("N")[..12];
 
-    public InterstitialTests(LevelServerFixture server) => this.server = server;
+    public InterstitialTests(LevelServerFixture server) => this._server = server;
 
     private OnlineHarness Run(string? url, MemorySettingsStore? settings = null, AdvertSettings? adverts = null)
     {
-        var run = new OnlineHarness(url, Path.Combine(server.Root, device), device, adverts ?? new AdvertSettings { loadDelay = TimeSpan.Zero, interstitialSeconds = 2 }, settings);
-        runs.Add(run);
+        var run = new OnlineHarness(url, Path.Combine(_server.Root, _device), _device, adverts ?? new AdvertSettings { loadDelay = TimeSpan.Zero, interstitialSeconds = 2 }, settings);
+        _runs.Add(run);
         return run;
     }
 
     public void Dispose()
     {
-        foreach (var r in runs)
+        foreach (var r in _runs)
         {
             r.Dispose();
         }
@@ -69,7 +69,7 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
     [InlineData(false)]
     public void A_loaded_advert_stores_the_time_shows_and_carries_out_the_choice_when_closed(bool isNext)
     {
-        var game = Run(server.Server.BaseUrl.ToString());
+        var game = Run(_server.Server.BaseUrl.ToString());
         game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)));
         Assert.True(game.Until(() => game.Online.cloudReady && game.Online.interstitial!.IsLoaded));
         var shown = game.Online.interstitial;
@@ -94,7 +94,7 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
     [Fact]
     public void Turning_house_adverts_off_means_none_ever_shows()
     {
-        var game = Run(server.Server.BaseUrl.ToString(), adverts: new AdvertSettings { enabled = false, loadDelay = TimeSpan.Zero }).Open(GameScenes.MainMenu);
+        var game = Run(_server.Server.BaseUrl.ToString(), adverts: new AdvertSettings { enabled = false, loadDelay = TimeSpan.Zero }).Open(GameScenes.MainMenu);
         game.Game.Host.RunFrames(30);
         var ran = 0;
         game.Online.showInt(true, () => ran++);

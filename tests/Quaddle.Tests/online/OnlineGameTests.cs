@@ -15,26 +15,26 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     // two rolls down from the start stand the block on the goal
     private static readonly string Level = Flat(5, 3, C(0, 1), C(3, 1));
 
-    private readonly LevelServerFixture server;
-    private OnlineHarness? current;
+    private readonly LevelServerFixture _server;
+    private OnlineHarness? _current;
 
-    public OnlineGameTests(LevelServerFixture server) => this.server = server;
+    public OnlineGameTests(LevelServerFixture server) => this._server = server;
 
     /// <summary>A run of the game on one device; the run before it ends first, as only one game runs at a time here.</summary>
     private OnlineHarness Run(string device)
     {
-        current?.Dispose();
-        current = new OnlineHarness(server.Server.BaseUrl.ToString(), Path.Combine(server.Root, device), device);
-        return current;
+        _current?.Dispose();
+        _current = new OnlineHarness(_server.Server.BaseUrl.ToString(), Path.Combine(_server.Root, device), device);
+        return _current;
     }
 
-    public void Dispose() => current?.Dispose();
+    public void Dispose() => _current?.Dispose();
 
     private static string NewDevice() => "device-" + Guid.NewGuid().ToString("N")[..12];
 
     private static string NewName() => "p" + Guid.NewGuid().ToString("N")[..10];
 
-    private JsonNode Stored(string id) => JsonNode.Parse(server.Stored("games", id) ?? "null") ?? new JsonObject();
+    private JsonNode Stored(string id) => JsonNode.Parse(_server.Stored("games", id) ?? "null") ?? new JsonObject();
 
     private static void Click(OnlineHarness game, string path) => Assert.True(game.Canvas(path).GetComponent<UiButton>()!.Click(), path + " should take a press");
 
@@ -221,10 +221,10 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     [Fact]
     public void Two_players_side_by_side_in_one_process_keep_their_own_sessions_and_records()
     {
-        var url = server.Server.BaseUrl.ToString();
+        var url = _server.Server.BaseUrl.ToString();
         string aDevice = NewDevice(), bDevice = NewDevice(), alice = NewName(), bob = NewName();
-        using var a = new OnlineHarness(url, Path.Combine(server.Root, aDevice), aDevice);
-        using var b = new OnlineHarness(url, Path.Combine(server.Root, bDevice), bDevice);
+        using var a = new OnlineHarness(url, Path.Combine(_server.Root, aDevice), aDevice);
+        using var b = new OnlineHarness(url, Path.Combine(_server.Root, bDevice), bDevice);
         a.Open(GameScenes.MainMenu);
         b.Open(GameScenes.MainMenu);
         a.SignIn(alice);
@@ -261,12 +261,12 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         var a = Run(NewDevice());
         var id = Publish(a, NewName(), "Once");
         Assert.True(a.Until(() => Power(a) == 0));
-        var before = server.Stored("games", id);
+        var before = _server.Stored("games", id);
 
         var again = a.Run.Cloud.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }));
         Assert.Equal(id, a.Await(again));
         a.Game.Host.RunFrames(10);
-        Assert.Equal(before, server.Stored("games", id));
+        Assert.Equal(before, _server.Stored("games", id));
         Assert.Equal(0, Power(a));
     }
 

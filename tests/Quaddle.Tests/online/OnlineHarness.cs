@@ -62,11 +62,11 @@ internal sealed class OnlineHarness : IDisposable
             serverCheckTimeout = TimeSpan.FromSeconds(30),
         };
         DataDir = dataDir;
-        http = new HttpGet(Log);
-        Game = new PlayHarness(settings, http: http, deviceId: deviceId, dataFolder: dataDir, options: options, loggers: new SingleLoggerFactory(Log));
+        _http = new HttpGet(Log);
+        Game = new PlayHarness(settings, http: _http, deviceId: deviceId, dataFolder: dataDir, options: options, loggers: new SingleLoggerFactory(Log));
     }
 
-    private readonly HttpGet http;
+    private readonly HttpGet _http;
 
     public PlayHarness Game { get; }
 
@@ -168,7 +168,7 @@ internal sealed class OnlineHarness : IDisposable
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error && !ExpectedErrors(e.Message)).Select(e => e.Message).ToList();
         OnlineServices.Find(World)?.OnDestroy();
         Run.Dispose();
-        http.Dispose();
+        _http.Dispose();
         Assert.True(errors.Count == 0, "error lines logged: " + string.Join(" | ", errors));
     }
 
@@ -189,15 +189,15 @@ internal sealed class OnlineHarness : IDisposable
 /// <summary>A log that worker threads may write to; tests read what it holds.</summary>
 internal sealed class LockedLog : ILogger
 {
-    private readonly List<(LogLevel Level, string Message)> entries = new();
+    private readonly List<(LogLevel Level, string Message)> _entries = new();
 
     public IReadOnlyList<(LogLevel Level, string Message)> Entries
     {
         get
         {
-            lock (entries)
+            lock (_entries)
             {
-                return entries.ToList();
+                return _entries.ToList();
             }
         }
     }
@@ -208,9 +208,9 @@ internal sealed class LockedLog : ILogger
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        lock (entries)
+        lock (_entries)
         {
-            entries.Add((logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception)));
+            _entries.Add((logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception)));
         }
     }
 }

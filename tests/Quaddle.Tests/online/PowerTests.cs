@@ -10,22 +10,22 @@ namespace Quaddle.Tests.Online;
 
 public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 {
-    private readonly LevelServerFixture server;
-    private readonly List<OnlineHarness> runs = new();
-    private readonly string device = "device-" + Guid.NewGuid().ToString("N")[..12];
+    private readonly LevelServerFixture _server;
+    private readonly List<OnlineHarness> _runs = new();
+    private readonly string _device = "device-" + Guid.NewGuid().ToString("N")[..12];
 
-    public PowerTests(LevelServerFixture server) => this.server = server;
+    public PowerTests(LevelServerFixture server) => this._server = server;
 
     private OnlineHarness Run(AdvertSettings? adverts = null)
     {
-        var run = new OnlineHarness(server.Server.BaseUrl.ToString(), Path.Combine(server.Root, device), device, adverts);
-        runs.Add(run);
+        var run = new OnlineHarness(_server.Server.BaseUrl.ToString(), Path.Combine(_server.Root, _device), _device, adverts);
+        _runs.Add(run);
         return run;
     }
 
     public void Dispose()
     {
-        foreach (var r in runs)
+        foreach (var r in _runs)
         {
             r.Dispose();
         }
@@ -77,14 +77,14 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         game.Game.Settings.SetInt(Globals.Keys.achievement, achievement);
         game.Online.incPow();
         Assert.True(game.Until(() => game.Player.power == 11 && game.Player.ach == achievement && game.Shown("plus1")));
-        var stored = JsonNode.Parse(server.Stored("players", device)!)!;
+        var stored = JsonNode.Parse(_server.Stored("players", _device)!)!;
         Assert.Equal(11, (int)stored["power"]!);
         Assert.Equal(achievement, (int)stored["ach"]!);
 
         game.Online.plus1!.SetActive(false);
         game.Online.incPow();
         game.Game.Host.RunFrames(10);
-        Assert.Equal(11, (int)JsonNode.Parse(server.Stored("players", device)!)!["power"]!);
+        Assert.Equal(11, (int)JsonNode.Parse(_server.Stored("players", _device)!)!["power"]!);
         Assert.False(game.Shown("plus1"));
     }
 
@@ -135,8 +135,8 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     public void Codes_are_refused_when_malformed_or_unknown_and_applied_once_per_player()
     {
         var game = Run().Open(GameScenes.MainMenu);
-        var code = "FIVE-" + device;
-        server.AddCode(code, 5);
+        var code = "FIVE-" + _device;
+        _server.AddCode(code, 5);
 
         foreach (var bad in new[] { "A", "", "a/b", "dot.ted" })
         {
@@ -147,7 +147,7 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
             Assert.True(game.Canvas("msg").activeSelf);
         }
 
-        Type(game, "NOSUCH-" + device);
+        Type(game, "NOSUCH-" + _device);
         game.TextOf("msg/message").text = "";
         game.Online.applyCode();
         Assert.True(game.Until(() => Message(game).Text == "invalid code"));
@@ -163,6 +163,6 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         Assert.True(game.Until(() => Message(game).Text == "you've already used this code!"));
         Assert.Equal(UiKit.Refusal, Message(game).Color);
         game.Game.Host.RunFrames(10);
-        Assert.Equal(15, (int)JsonNode.Parse(server.Stored("players", device)!)!["power"]!);
+        Assert.Equal(15, (int)JsonNode.Parse(_server.Stored("players", _device)!)!["power"]!);
     }
 }

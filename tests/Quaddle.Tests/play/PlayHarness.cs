@@ -127,16 +127,16 @@ internal sealed class PlayHarness
 /// <summary>A clock that stands still until a test sets it; local time is UTC, so minutes read as set.</summary>
 internal sealed class ManualClock : TimeProvider
 {
-    private DateTimeOffset now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+    private DateTimeOffset _now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
 
     public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
 
-    public override DateTimeOffset GetUtcNow() => now;
+    public override DateTimeOffset GetUtcNow() => _now;
 
     /// <summary>Sets the advert pacing's minutes clock (minutes since 1970-01-01).</summary>
-    public void SetMinutes(float minutes) => now = DateTimeOffset.UnixEpoch.AddMinutes(minutes);
+    public void SetMinutes(float minutes) => _now = DateTimeOffset.UnixEpoch.AddMinutes(minutes);
 
-    public void Set(DateTimeOffset at) => now = at;
+    public void Set(DateTimeOffset at) => _now = at;
 }
 
 /// <summary>Small level texts for tests, written with the records so they stay valid.</summary>

@@ -10,25 +10,25 @@ namespace Quaddle.Tests.Screens;
 public sealed class LevelCompleteTests : IDisposable
 {
     // two built-in levels, 4 and 5, each won with two rolls down
-    private readonly string level4 = Flat(5, 3, C(0, 1), C(3, 1));
-    private readonly string level5 = Flat(6, 4, C(0, 2), C(3, 2));
-    private readonly BuiltInLevelFolder levels;
-    private readonly string folder;
+    private readonly string _level4 = Flat(5, 3, C(0, 1), C(3, 1));
+    private readonly string _level5 = Flat(6, 4, C(0, 2), C(3, 2));
+    private readonly BuiltInLevelFolder _levels;
+    private readonly string _folder;
 
     public LevelCompleteTests()
     {
-        levels = new BuiltInLevelFolder(new Dictionary<int, string> { [4] = level4, [5] = level5 });
-        folder = levels.Path;
+        _levels = new BuiltInLevelFolder(new Dictionary<int, string> { [4] = _level4, [5] = _level5 });
+        _folder = _levels.Path;
     }
 
     public void Dispose()
     {
-        levels.Dispose();
+        _levels.Dispose();
     }
 
     private PlayHarness WinLevel4()
     {
-        var game = new PlayHarness(packagedFolder: folder).Play(level4, builtInNumber: 4);
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level4, builtInNumber: 4);
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active("lvlCompleted"));
@@ -47,7 +47,7 @@ public sealed class LevelCompleteTests : IDisposable
         game.World.Find("Canvas")!.FindChild("lvlCompleted/next")!.GetComponent<UiButton>()!.Click();
 
         Assert.Equal(5, game.Settings.GetInt(Globals.Keys.lvlToLoad, 0));
-        Assert.Equal(level5, game.Settings.GetString(Globals.Keys.jslvl, ""));
+        Assert.Equal(_level5, game.Settings.GetString(Globals.Keys.jslvl, ""));
         Assert.Equal(21212, game.Block.transform.position.X);
         Assert.False(game.Active("lvlCompleted"));
         Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
@@ -89,7 +89,7 @@ public sealed class LevelCompleteTests : IDisposable
     [Fact]
     public void After_the_last_level_Next_says_everything_is_done_and_offers_the_menu()
     {
-        var game = new PlayHarness(packagedFolder: folder).Play(level5, builtInNumber: 5);
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level5, builtInNumber: 5);
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Buttons(game, "lvlCompleted").next();
@@ -103,7 +103,7 @@ public sealed class LevelCompleteTests : IDisposable
     [Fact]
     public void Pause_stops_moves_and_resume_gives_them_back_after_a_hundredth_of_a_second()
     {
-        var game = new PlayHarness(packagedFolder: folder).Play(level4, builtInNumber: 4);
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level4, builtInNumber: 4);
         game.Host.PressKey(Key.Escape);
         Assert.True(game.Active("pause"));
         Assert.False(game.Accepting);
@@ -140,8 +140,8 @@ public sealed class LevelCompleteTests : IDisposable
     [Fact]
     public void Retry_from_the_pause_panel_rebuilds_the_level_from_the_start()
     {
-        var game = new PlayHarness(packagedFolder: folder).Play(level4, builtInNumber: 4);
-        game.Settings.SetString(Globals.Keys.jslvl, level4);
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level4, builtInNumber: 4);
+        game.Settings.SetString(Globals.Keys.jslvl, _level4);
         game.Roll(Key.DownArrow);
         game.World.Find("Canvas")!.FindChild("pauseBtn")!.GetComponent<UiButton>()!.Click();
         game.World.Find("Canvas")!.FindChild("pause/retry")!.GetComponent<UiButton>()!.Click();

@@ -11,11 +11,11 @@ namespace Quaddle.Tests.Screens;
 public sealed class OfflineLoopTests : IDisposable
 {
     // each level is won with two rolls down
-    private readonly BuiltInLevelFolder levels = new(Enumerable.Range(1, 4).ToDictionary(n => n, n => Flat(4 + n, 3, C(0, 1), C(3, 1))));
+    private readonly BuiltInLevelFolder _levels = new(Enumerable.Range(1, 4).ToDictionary(n => n, n => Flat(4 + n, 3, C(0, 1), C(3, 1))));
 
-    private string folder => levels.Path;
+    private string folder => _levels.Path;
 
-    public void Dispose() => levels.Dispose();
+    public void Dispose() => _levels.Dispose();
 
     private static UiButton Button(PlayHarness g, string path) => g.World.Find("Canvas")!.FindChild(path)!.GetComponent<UiButton>()!;
 
