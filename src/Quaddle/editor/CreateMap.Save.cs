@@ -19,7 +19,7 @@ public sealed partial class CreateMap
 
     // the play rig the edited level is tested on
     public ParseMap Builder = null!;
-    public MapFunc FieldReset = null!;
+    public FieldReset FieldReset = null!;
     public GameObject Block = null!;
     public RollingBody BlockRoll = null!;
     public GameObject[] Cubes = Array.Empty<GameObject>();
@@ -142,7 +142,7 @@ public sealed partial class CreateMap
     {
         foreach (var child in Map.Children.ToList())
         {
-            if (!MapFunc.IsEditorObject(child))
+            if (!FieldReset.IsEditorObject(child))
             {
                 StartCoroutine(Fall.flyUp(child.transform, World.Run.Random));
             }
@@ -185,7 +185,7 @@ public sealed partial class CreateMap
     {
         foreach (var child in Map.Children.ToList())
         {
-            if (!MapFunc.IsEditorObject(child))
+            if (!FieldReset.IsEditorObject(child))
             {
                 World.Destroy(child);
             }

@@ -42,7 +42,7 @@ public sealed partial class OnlineServices
     public void showInt(bool isNext, Action? doAfter)
     {
         interstitialRequests++;
-        isN = isNext;
+        nextAfterAdvert = isNext;
         this.doAfter = doAfter;
         if (interstitial is { IsLoaded: true } ad)
         {
@@ -62,7 +62,7 @@ public sealed partial class OnlineServices
 
     private void goOn()
     {
-        if (isN)
+        if (nextAfterAdvert)
         {
             doAfter?.Invoke();
         }

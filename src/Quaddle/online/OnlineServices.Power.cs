@@ -44,7 +44,7 @@ public sealed partial class OnlineServices
             if (written is not null)
             {
                 plus1?.SetActive(true);
-                plus1O?.SetActive(true);
+                plusOnePower?.SetActive(true);
             }
         }, "incPow");
     }

@@ -21,7 +21,7 @@ public sealed partial class OnlineServices
     {
         if (gameObject.Exists && powerNumb is not null && World.Run.Player.myProfile is not null)
         {
-            powerNumb.text = Globals.numFormater(World.Run.Player.power);
+            powerNumb.text = Globals.shortNumber(World.Run.Player.power);
         }
     }
 

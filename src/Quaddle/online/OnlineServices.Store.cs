@@ -145,7 +145,7 @@ public sealed partial class OnlineServices
     {
         load?.SetActive(false);
         notFound?.SetActive(true);
-        ex?.SetActive(true);
+        notFoundMark?.SetActive(true);
     }
 
     // ---- counting once per player -----------------------------------------------------------
@@ -196,7 +196,7 @@ public sealed partial class OnlineServices
         if (counted && field == "won")
         {
             plus1?.SetActive(true);
-            plus1O?.SetActive(true);
+            plusOnePower?.SetActive(true);
         }
 
         done?.Invoke(counted);

@@ -27,14 +27,14 @@ public sealed partial class OnlineServices : Behaviour
     public GameObject? loginBtnM;
     public GameObject? logoutBtnM;
     public GameObject? plus1;
-    public GameObject? plus1O;
+    public GameObject? plusOnePower;
     public UiText? logTxt;
     public UiText? sucVideoTxt;
     public RewardedAdvert? rewardedAd;
     public bool userChoose;
     public string adUnitId = new AdvertSettings().rewardedUnit;
     public InterstitialAdvert? interstitial;
-    public bool isN;
+    public bool nextAfterAdvert;
     public Action? doAfter;
     public UiText? powerNumb;
     public UiText? msgTxt;
@@ -42,7 +42,7 @@ public sealed partial class OnlineServices : Behaviour
     public GameObject? msg;
     public GameObject? load;
     public GameObject? notFound;
-    public GameObject? ex;
+    public GameObject? notFoundMark;
 
     /// <summary>Shown where an online control is used while the game is offline.</summary>
     public GameObject? noConnection;

@@ -209,7 +209,7 @@ public sealed class Fall : Behaviour
         return par is { } q ? "in " + Globals.MovesText(moves) + string.Format(c, " — par {0}", q) : "in " + Globals.MovesText(moves);
     }
 
-    private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<MapFunc>()?.resetField();
+    private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<FieldReset>()?.resetField();
 
     /// <summary>After a fall or a break, everything on the field flies up out of view.</summary>
     private IEnumerator flyAway(RollingBody body)
@@ -230,7 +230,7 @@ public sealed class Fall : Behaviour
         var map = settle.Map;
         foreach (var child in map.Children.ToList())
         {
-            if (!MapFunc.IsEditorObject(child))
+            if (!FieldReset.IsEditorObject(child))
             {
                 StartCoroutine(flyUp(child.transform, World.Run.Random));
             }

@@ -23,16 +23,16 @@ public sealed class ParseMap : Behaviour
     public float padding;
     public GameObject FloorSquare = null!;
     public GameObject Map = null!;
-    public GameObject OSwitch = null!;
-    public GameObject XSwitch = null!;
-    public GameObject DSwitch = null!;
+    public GameObject LightSwitch = null!;
+    public GameObject HeavySwitch = null!;
+    public GameObject SplitSwitch = null!;
     public Material HoleMaterial = null!;
     public Material EmptyMaterial = null!;
     public Material NormalMaterial = null!;
     public Material FragileMaterial = null!;
     public Material ActivatedMaterial = null!;
     public float speed = 0.005f;
-    public float sdiv = 100;
+    public float sinkSteps = 100;
 
     // lifecycle
     public Transform Block = null!;
@@ -52,7 +52,7 @@ public sealed class ParseMap : Behaviour
     private bool _publishing;
     public UiText? lvlTxt;
     public GameObject? plus1;
-    public GameObject? plus1O;
+    public GameObject? plusOnePower;
 
     /// <summary>Shown instead of a field when a level cannot be built.</summary>
     public GameObject? levelError;
@@ -223,7 +223,7 @@ public sealed class ParseMap : Behaviour
         return new WorldBox(new Vector3(-edge, -0.25f, -edge), new Vector3(((l - 1) * spacing) + edge, 0f, ((w - 1) * spacing) + edge));
     }
 
-    private FieldLook FieldLooks => new(FloorSquare, OSwitch, XSwitch, DSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);
+    private FieldLook FieldLooks => new(FloorSquare, LightSwitch, HeavySwitch, SplitSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);
 
     /// <summary>Redraws the solid tiles a light or heavy switch controls; cells with no tile are skipped.</summary>
     internal static void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles, Material activated)
@@ -247,9 +247,9 @@ public sealed class ParseMap : Behaviour
             yield break;
         }
 
-        var step = y / sdiv;
+        var step = y / sinkSteps;
         // the step count bounds rounding drift, so no tile overshoots below the floor
-        var maxSteps = (int)MathF.Round(sdiv);
+        var maxSteps = (int)MathF.Round(sinkSteps);
         for (var i = 0; i < maxSteps && square.gameObject.Exists && MathF.Abs(square.position.Y) >= 0.0001f; i++)
         {
             square.position -= new Vector3(0, step, 0);
@@ -279,7 +279,7 @@ public sealed class ParseMap : Behaviour
     internal IEnumerator respawnBlock(Map m)
     {
         plus1?.SetActive(false);
-        plus1O?.SetActive(false);
+        plusOnePower?.SetActive(false);
         ShowTitle(World.Run.Player.play);
 
         settle.Gate.Reset(settle.Block);

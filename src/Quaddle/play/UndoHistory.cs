@@ -61,7 +61,7 @@ internal sealed record FieldSnapshot(
         pressed.AddRange(plates.Select(p => p.pressed));
         foreach (var child in s.Map.Children)
         {
-            if (MapFunc.IsEditorObject(child) || child.name == "rim" || child.GetComponent<Switch>() is not null || child.GetComponent<Fall>() is not { } fall)
+            if (FieldReset.IsEditorObject(child) || child.name == "rim" || child.GetComponent<Switch>() is not null || child.GetComponent<Fall>() is not { } fall)
             {
                 continue;
             }
@@ -90,7 +90,7 @@ internal sealed record FieldSnapshot(
         var plates = new List<Switch>();
         foreach (var child in s.Map.Children)
         {
-            if (MapFunc.IsEditorObject(child))
+            if (FieldReset.IsEditorObject(child))
             {
                 continue;
             }

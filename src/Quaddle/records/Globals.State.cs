@@ -44,7 +44,7 @@ public partial class Globals
     }
 
     /// <summary>Counter text: 999, 1.5K, 2.5M, 2.1B. Negative numbers are written in full.</summary>
-    public static string numFormater(int num)
+    public static string shortNumber(int num)
     {
         var inv = CultureInfo.InvariantCulture;
         if (num < 1000)

@@ -50,7 +50,7 @@ public sealed partial class LvlCompletedBtns
         }
 
         online.notFound?.SetActive(false);
-        online.ex?.SetActive(false);
+        online.notFoundMark?.SetActive(false);
         online.load?.SetActive(true);
         online.findGame(id, fillLast, showFindFailed);
     }
@@ -110,7 +110,7 @@ public sealed partial class LvlCompletedBtns
         {
             online.load?.SetActive(false);
             online.notFound?.SetActive(false);
-            online.ex?.SetActive(false);
+            online.notFoundMark?.SetActive(false);
         }
     }
 }

@@ -18,7 +18,7 @@ public sealed class PlayShortcuts : Behaviour
 
     public GameObject? pausePanel;
     public GameObject[] endPanels = Array.Empty<GameObject>();
-    public MapFunc? fieldReset;
+    public FieldReset? fieldReset;
     public ParseMap? parse;
 
     public MoveGate? gate;

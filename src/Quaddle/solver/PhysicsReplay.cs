@@ -46,7 +46,7 @@ public sealed class PhysicsReplay
     }
 
     /// <summary>A fall has started the field's reset.</summary>
-    public bool FellNow => World.Find("/Map")?.GetComponent<MapFunc>()?.locked ?? false;
+    public bool FellNow => World.Find("/Map")?.GetComponent<FieldReset>()?.locked ?? false;
 
     public bool WonNow => World.Find("Canvas")?.FindChild("lvlCompleted")?.activeSelf ?? false;
 

@@ -22,7 +22,7 @@ public class EditorGridTests
             {
                 var cell = ed.Cell(i, j);
                 Assert.Equal(new Vector3(i, 0, j), cell.transform.position);
-                Assert.True(MapFunc.IsEditorObject(cell), "every cell carries the editor marker first");
+                Assert.True(FieldReset.IsEditorObject(cell), "every cell carries the editor marker first");
                 Assert.Same(ed.Editor.Looks.Normal, ed.Look(i, j));
             }
         }

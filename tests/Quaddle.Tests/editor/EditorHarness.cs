@@ -146,7 +146,7 @@ internal sealed class EditorHarness
 
     public Map SavedLevel => LevelJson.DecodeMap(Player.jsCreate)!;
 
-    public IEnumerable<GameObject> EditorObjects => World.Find("/Map")!.Children.Where(MapFunc.IsEditorObject);
+    public IEnumerable<GameObject> EditorObjects => World.Find("/Map")!.Children.Where(FieldReset.IsEditorObject);
 
-    public IEnumerable<GameObject> PlayObjects => World.Find("/Map")!.Children.Where(c => !MapFunc.IsEditorObject(c));
+    public IEnumerable<GameObject> PlayObjects => World.Find("/Map")!.Children.Where(c => !FieldReset.IsEditorObject(c));
 }

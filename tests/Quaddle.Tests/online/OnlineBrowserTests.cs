@@ -109,7 +109,7 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
         var level = entries.First(e => TextOf(e, "title").StartsWith("Level ", StringComparison.Ordinal));
         var n = int.Parse(TextOf(level, "title")[6..], CultureInfo.InvariantCulture);
         Assert.Equal(
-            string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => Globals.numFormater((int)SixtyLevelsFixture.Value(f, n)))),
+            string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => Globals.shortNumber((int)SixtyLevelsFixture.Value(f, n)))),
             string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => TextOf(level, f + "/value"))));
     }
 
@@ -152,7 +152,7 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
         }
 
         Assert.True(_game.Shown("findPanel/findInput/notFound"), what);
-        Assert.True(_game.Shown("findPanel/findInput/ex"));
+        Assert.True(_game.Shown("findPanel/findInput/notFoundMark"));
         Assert.False(_game.Shown("findPanel/findInput/load"));
         Assert.DoesNotContain(_game.Log.Entries, e => e.Message.StartsWith("reading games/", StringComparison.Ordinal));
     }
@@ -175,7 +175,7 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
     {
         Find("-Lnothing-here");
         Assert.True(_game.Until(() => _game.Shown("findPanel/findInput/notFound")));
-        Assert.True(_game.Shown("findPanel/findInput/ex"));
+        Assert.True(_game.Shown("findPanel/findInput/notFoundMark"));
         Assert.False(_game.Shown("findPanel/findInput/load"));
         Assert.False(_game.Shown("findPanel/findSucPanel"));
     }

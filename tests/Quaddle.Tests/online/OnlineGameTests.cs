@@ -102,7 +102,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(b.Until(() => (int)Stored(id)["played"]! == 1), "the start is counted");
         b.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(b.Until(() => b.Shown("onlinePanel") && (int)Stored(id)["won"]! == 1 && Power(b) == 11 && b.Shown("plus1")), "the win is counted with 1 power");
-        Assert.True(b.Shown("plus1O"));
+        Assert.True(b.Shown("plusOnePower"));
 
         // winning again, and starting it again, count nothing more
         b.Canvas("onlinePanel/retry").GetComponent<UiButton>()!.Click();

@@ -100,7 +100,7 @@ internal sealed class OnlineHarness : IDisposable
         return this;
     }
 
-    private bool ProfileShown() => Online.powerNumb is not { } t || t.text == Globals.numFormater(Player.power);
+    private bool ProfileShown() => Online.powerNumb is not { } t || t.text == Globals.shortNumber(Player.power);
 
     /// <summary>Runs frames until the condition holds, waiting for the server in between; false after a generous bound.</summary>
     public bool Until(Func<bool> condition, double seconds = 20)

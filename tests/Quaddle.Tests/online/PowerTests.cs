@@ -51,14 +51,14 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 
         game.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(game.Until(() => game.Player.power == 11 && game.Shown("plus1")));
-        Assert.True(game.Shown("plus1O"));
+        Assert.True(game.Shown("plusOnePower"));
         Assert.Equal(2, game.Player.ach);
         Assert.Equal("11", game.TextOf("powerBtn/powerNumb").text);
 
         game.Canvas("lvlCompleted").GetComponent<Quaddle.Screens.LvlCompletedBtns>()!.destroyAll();
         Assert.True(game.Game.Host.RunUntil(() => game.Accepting, 6));
         Assert.False(game.Shown("plus1"));
-        Assert.False(game.Shown("plus1O"));
+        Assert.False(game.Shown("plusOnePower"));
     }
 
     [Theory]

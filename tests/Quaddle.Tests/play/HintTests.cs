@@ -347,7 +347,7 @@ public sealed class HintTests
         var game = new PlayHarness().Play(Cut());
         var hint = HintOf(game);
         game.Roll(Key.UpArrow);
-        Assert.True(game.Parse.gameObject.GetComponent<MapFunc>()!.locked, "the block should be falling");
+        Assert.True(game.Parse.gameObject.GetComponent<FieldReset>()!.locked, "the block should be falling");
         hint.Show();
         game.Host.RunSeconds(1);
         Assert.True(hint.Waiting);

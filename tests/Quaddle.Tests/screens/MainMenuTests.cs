@@ -131,7 +131,7 @@ public class MainMenuTests
         Assert.True(Canvas(game).FindChild("tuto")!.activeSelf);
     }
 
-    private static (PlayHarness Game, LvlBtn Select) LevelSelect(int? achievement)
+    private static (PlayHarness Game, LevelButton Select) LevelSelect(int? achievement)
     {
         var game = new PlayHarness();
         if (achievement is { } a)
@@ -143,7 +143,7 @@ public class MainMenuTests
         var screen = Canvas(game).FindChild("levelSelect")!;
         screen.SetActive(true);
         game.Host.Frame();
-        return (game, screen.GetComponent<LvlBtn>()!);
+        return (game, screen.GetComponent<LevelButton>()!);
     }
 
     [Theory]

@@ -28,7 +28,7 @@ public sealed class OfflineLoopTests : IDisposable
         Button(game, "tuto/ok").Click();
         Button(game, "home/play").Click();
         game.Host.Frame();
-        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!;
+        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LevelButton>()!;
         select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
         game.Host.Frame();
         Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
@@ -61,7 +61,7 @@ public sealed class OfflineLoopTests : IDisposable
         Assert.False(again.Active("tuto"));
         Button(again, "home/play").Click();
         again.Host.Frame();
-        var pages = again.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!.grps[0];
+        var pages = again.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LevelButton>()!.grps[0];
         Assert.True(pages.GetChild(2).gameObject.GetComponent<UiButton>()!.interactable, "level 3 is open");
         Assert.False(pages.GetChild(3).gameObject.GetComponent<UiButton>()!.interactable, "level 4 is not");
 
@@ -96,7 +96,7 @@ public sealed class OfflineLoopTests : IDisposable
         Button(game, back).Click();
         Button(game, "home/play").Click();
         game.Host.Frame();
-        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!;
+        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LevelButton>()!;
         select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
         game.Host.Frame();
 

@@ -102,7 +102,7 @@ public sealed class ParTests
         var screen = menu.World.Find("Canvas")!.FindChild("levelSelect")!;
         screen.SetActive(true);
         menu.Host.Frame();
-        var buttons = screen.GetComponent<LvlBtn>()!.grps.SelectMany(g => g.gameObject.Children).ToList();
+        var buttons = screen.GetComponent<LevelButton>()!.grps.SelectMany(g => g.gameObject.Children).ToList();
         Assert.True(buttons[0].FindChild("parMark")!.activeSelf);
         Assert.Equal("par", buttons[0].FindChild("parMark")!.GetComponent<UiText>()!.text);
         Assert.All(buttons.Skip(1), b => Assert.False(b.FindChild("parMark")!.activeSelf));

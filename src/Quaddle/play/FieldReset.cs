@@ -7,7 +7,7 @@ using Quaddle.Engine.Scene;
 namespace Quaddle.Play;
 
 /// <summary>Tears the field down after a fall and builds it again from the stored level; one reset at a time.</summary>
-public sealed class MapFunc : Behaviour
+public sealed class FieldReset : Behaviour
 {
     public bool locked;
     public RollSettle settle = null!;

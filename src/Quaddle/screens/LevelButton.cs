@@ -14,7 +14,7 @@ namespace Quaddle.Screens;
 /// The level select: numbered buttons fifteen to a page, locked beyond the player's progress, marked once won and
 /// marked "par" where won in par. The arrows turn only to pages that hold levels.
 /// </summary>
-public sealed class LvlBtn : Behaviour
+public sealed class LevelButton : Behaviour
 {
     /// <summary>How many levels the select shows: the run's catalog unless a scene or a test says otherwise.</summary>
     public int totalLvls = -1;
