@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -107,7 +108,9 @@ public static class LevelServer
         builder.WebHost.UseUrls([.. options.Urls]);
         var fileLimit = OpenFileLimit.Soft();
         var connectionLimit = OpenFileLimit.ConnectionLimit(settings.MaxConnections, fileLimit);
-        var connectionsPerAddress = new AddressCounter(settings.MaxConnectionsPerAddress);
+        // at most a tenth, so that a limit lowered (by the setting or for the open files) is not mostly reserve
+        var reserved = Math.Min(settings.ReservedConnections, connectionLimit / 10);
+        var connections = new AddressCounter(settings.MaxConnectionsPerAddress, connectionLimit, reserved);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -115,10 +118,16 @@ public static class LevelServer
             // past these Kestrel closes new connections at once, so running out of files never takes the process down
             k.Limits.MaxConcurrentConnections = connectionLimit;
             k.Limits.MaxConcurrentUpgradedConnections = connectionLimit;
+            // a connection that sends its request slowly, or nothing, gives its slot back soon
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.RequestHeadersSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.IdleConnectionSeconds);
+            var rate = settings.MinDataBytesPerSecond > 0 ? new MinDataRate(settings.MinDataBytesPerSecond, TimeSpan.FromSeconds(settings.MinDataGraceSeconds)) : null;
+            k.Limits.MinRequestBodyDataRate = rate;
+            k.Limits.MinResponseDataRate = rate;
             k.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
             {
-                var address = (connection.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
-                if (!connectionsPerAddress.TryEnter(address))
+                var address = AddressKey.Of((connection.RemoteEndPoint as IPEndPoint)?.Address);
+                if (!connections.TryEnter(address))
                     return; // refused: the connection is closed unanswered
                 try
                 {
@@ -126,7 +135,7 @@ public static class LevelServer
                 }
                 finally
                 {
-                    connectionsPerAddress.Exit(address);
+                    connections.Exit(address);
                 }
             }));
         });
@@ -236,7 +245,7 @@ public static class LevelServer
         return 0;
     }
 
-    internal static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
+    internal static string ClientAddress(HttpContext ctx) => AddressKey.Of(ctx.Connection.RemoteIpAddress);
 
     private static string Area(HttpContext ctx)
     {

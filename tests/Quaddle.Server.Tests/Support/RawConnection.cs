@@ -55,5 +55,48 @@ public sealed class RawConnection : IDisposable
         }
     }
 
+    /// <summary>
+    /// Sends <paramref name="pieces"/> one after another with <paramref name="pause"/> between them (an empty piece
+    /// sends nothing), reading and dropping whatever comes back; true as soon as the server closes the connection,
+    /// false when the last piece went out and the connection is still open.
+    /// </summary>
+    public async Task<bool> ClosedWhileSendingAsync(IEnumerable<string> pieces, TimeSpan pause)
+    {
+        var closed = ReadUntilClosedAsync();
+        foreach (var piece in pieces)
+        {
+            if (closed.IsCompleted)
+                return true;
+            try
+            {
+                if (piece.Length > 0)
+                    await _socket.SendAsync(Encoding.ASCII.GetBytes(piece));
+            }
+            catch (SocketException)
+            {
+                return true;
+            }
+            await Task.WhenAny(closed, Task.Delay(pause));
+        }
+        return closed.IsCompleted;
+    }
+
+    private async Task ReadUntilClosedAsync()
+    {
+        var buffer = new byte[4096];
+        try
+        {
+            while (await _socket.ReceiveAsync(buffer) > 0)
+            {
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
     public void Dispose() => _socket.Dispose();
 }
