@@ -24,6 +24,10 @@ public static class LevelServer
 {
     private const string AuthPolicy = "auth";
 
+    /// <summary>What Kestrel holds per connection between the socket and the application, each way.</summary>
+    internal const int RequestBufferBytes = 64 * 1024;
+    internal const int ResponseBufferBytes = 64 * 1024;
+
     public static async Task<RunningLevelServer> StartAsync(ServerOptions options, CancellationToken cancel = default)
     {
         var settings = options.Settings.Validated();
@@ -111,10 +115,19 @@ public static class LevelServer
         // at most a tenth, so that a limit lowered (by the setting or for the open files) is not mostly reserve
         var reserved = Math.Min(settings.ReservedConnections, connectionLimit / 10);
         var connections = new AddressCounter(settings.MaxConnectionsPerAddress, connectionLimit, reserved);
+        builder.WebHost.UseSockets(sockets =>
+        {
+            sockets.MaxReadBufferSize = RequestBufferBytes;
+            sockets.MaxWriteBufferSize = ResponseBufferBytes;
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes + 1;
+            // what Kestrel reads ahead of the application per connection (1 MB by default): a client streaming events
+            // could otherwise park that much unread behind its request
+            k.Limits.MaxRequestBufferSize = RequestBufferBytes;
+            k.Limits.MaxResponseBufferSize = ResponseBufferBytes;
             // past these Kestrel closes new connections at once, so running out of files never takes the process down
             k.Limits.MaxConcurrentConnections = connectionLimit;
             k.Limits.MaxConcurrentUpgradedConnections = connectionLimit;
@@ -220,7 +233,8 @@ public static class LevelServer
         });
         app.UseRateLimiter();
 
-        var stream = new EventStream(store, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress));
+        var stream = new EventStream(store, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress),
+            settings.StreamSocketBufferBytes);
         var dbEndpoint = new DbEndpoint(store, stream, tokens, settings.MaxBodyBytes);
         var auth = new AuthEndpoints(store.Auth, tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes,
             settings.AccountFailuresBeforeWait, TimeSpan.FromMinutes(settings.AccountWaitMinutes));

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Quaddle.Server.Auth;
 using Quaddle.Server.Hosting;
@@ -12,7 +14,7 @@ namespace Quaddle.Server.Http;
 /// "auth_revoked" when the token runs out, "lagged" when the listener fell too far behind (then the stream ends and
 /// the client reads afresh). The stream ends cleanly when the server stops.
 /// </summary>
-internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenService tokens, AddressCounter perAddress)
+internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenService tokens, AddressCounter perAddress, int socketBufferBytes)
 {
     /// <summary>Bytes written before a flush, so that a long batch does not pile up in the response buffer.</summary>
     private const int FlushEvery = 64 * 1024;
@@ -45,6 +47,7 @@ internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenSe
         var aborted = ctx.RequestAborted;
         var output = ctx.Response.BodyWriter;
         var batch = new List<byte[]>();
+        BoundSocketBuffers(ctx);
         try
         {
             ctx.Response.StatusCode = 200;
@@ -105,6 +108,26 @@ internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenSe
         finally
         {
             store.StopListening(listener);
+        }
+    }
+
+    /// <summary>
+    /// Left alone, the kernel lets a socket's buffers grow to megabytes for a client that does not read (or that sends
+    /// what nobody reads while its stream runs), outside every budget of ours; a stream needs little, so its socket
+    /// gets small fixed ones.
+    /// </summary>
+    private void BoundSocketBuffers(HttpContext ctx)
+    {
+        if (ctx.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket)
+            return;
+        try
+        {
+            socket.SendBufferSize = socketBufferBytes;
+            socket.ReceiveBufferSize = socketBufferBytes;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // the client is gone already; the first write finds out
         }
     }
 }
