@@ -115,6 +115,8 @@ public static class LevelServer
         // at most a tenth, so that a limit lowered (by the setting or for the open files) is not mostly reserve
         var reserved = Math.Min(settings.ReservedConnections, connectionLimit / 10);
         var connections = new AddressCounter(settings.MaxConnectionsPerAddress, connectionLimit, reserved);
+        // what Kestrel reads ahead of the application per connection (1 MB by default): a client streaming events
+        // could otherwise park that much unread behind its request
         builder.WebHost.UseSockets(sockets =>
         {
             sockets.MaxReadBufferSize = RequestBufferBytes;
@@ -124,8 +126,6 @@ public static class LevelServer
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes + 1;
-            // what Kestrel reads ahead of the application per connection (1 MB by default): a client streaming events
-            // could otherwise park that much unread behind its request
             k.Limits.MaxRequestBufferSize = RequestBufferBytes;
             k.Limits.MaxResponseBufferSize = ResponseBufferBytes;
             // past these Kestrel closes new connections at once, so running out of files never takes the process down
@@ -142,6 +142,7 @@ public static class LevelServer
                 var address = AddressKey.Of((connection.RemoteEndPoint as IPEndPoint)?.Address);
                 if (!connections.TryEnter(address))
                     return; // refused: the connection is closed unanswered
+                SocketBuffers.Limit(connection.Features, settings.ConnectionSendBufferBytes);
                 try
                 {
                     await next(connection).ConfigureAwait(false);

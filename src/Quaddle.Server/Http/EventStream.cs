@@ -1,6 +1,4 @@
 using System.Buffers;
-using System.Net.Sockets;
-using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Quaddle.Server.Auth;
 using Quaddle.Server.Hosting;
@@ -47,7 +45,8 @@ internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenSe
         var aborted = ctx.RequestAborted;
         var output = ctx.Response.BodyWriter;
         var batch = new List<byte[]>();
-        BoundSocketBuffers(ctx);
+        // a stream needs little room, and one that stops reading (or sends what nobody reads) should park little
+        SocketBuffers.Limit(ctx.Features, socketBufferBytes, socketBufferBytes);
         try
         {
             ctx.Response.StatusCode = 200;
@@ -108,26 +107,6 @@ internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenSe
         finally
         {
             store.StopListening(listener);
-        }
-    }
-
-    /// <summary>
-    /// Left alone, the kernel lets a socket's buffers grow to megabytes for a client that does not read (or that sends
-    /// what nobody reads while its stream runs), outside every budget of ours; a stream needs little, so its socket
-    /// gets small fixed ones.
-    /// </summary>
-    private void BoundSocketBuffers(HttpContext ctx)
-    {
-        if (ctx.Features.Get<IConnectionSocketFeature>()?.Socket is not { } socket)
-            return;
-        try
-        {
-            socket.SendBufferSize = socketBufferBytes;
-            socket.ReceiveBufferSize = socketBufferBytes;
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            // the client is gone already; the first write finds out
         }
     }
 }
