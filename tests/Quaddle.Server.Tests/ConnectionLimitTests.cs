@@ -187,28 +187,25 @@ public sealed class ConnectionLimitTests
         Assert.Equal(countedAs, AddressKey.Of(IPAddress.Parse(address)));
 
     [LinuxFact]
-    public async Task A_client_that_does_not_read_its_answers_leaves_no_more_than_its_send_buffer_in_the_kernel()
+    public async Task A_client_that_does_not_read_its_answers_leaves_no_more_than_its_socket_buffers_in_the_kernel()
     {
-        const int sendBuffer = 64 * 1024;
-        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { ConnectionSendBufferBytes = sendBuffer });
+        const int sendBuffer = 64 * 1024, receiveBuffer = 16 * 1024;
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with
+        {
+            ConnectionSendBufferBytes = sendBuffer, ConnectionReceiveBufferBytes = receiveBuffer,
+        });
         var device = await server.Sessions.DeviceAsync();
         var me = "players/" + device.Id;
         await device.PutAsync(me, $$"""{"pad":"{{new string('p', 60_000)}}"}""");
 
-        // 60 reads of a 60 KB record asked at once, and none of the answers read
+        // 60 reads of a 60 KB record asked at once, none of the answers read, and more requests sent behind them
         using var client = await RawConnection.OpenAsync(server.BaseUrl, receiveBufferBytes: 4096);
         var read = $"GET /db/{me}.json HTTP/1.1\r\nHost: localhost\r\nAuthorization: Bearer {device.Token}\r\n\r\n";
         await client.SendAsync(string.Concat(Enumerable.Repeat(read, 60)));
-        long held = 0;
-        // the server writes as the kernel takes it: wait until it has taken what it will
-        for (var deadline = DateTime.UtcNow.AddSeconds(15); DateTime.UtcNow < deadline; await Task.Delay(50))
-        {
-            var now = KernelSocketQueue.SendQueueBytes(server.BaseUrl.Port, client.LocalPort);
-            if (now == held && now > 0)
-                break;
-            held = now;
-        }
+        await client.SendUntilStuckAsync((byte)'x');
+        var port = server.BaseUrl.Port;
         // the kernel counts up to twice the size asked for, with its own bookkeeping
-        Assert.InRange(held, 1, 2 * sendBuffer);
+        Assert.InRange(KernelSocketQueue.SendQueueBytes(port, client.LocalPort), 1, 2 * sendBuffer);
+        Assert.InRange(KernelSocketQueue.ReceiveQueueBytes(port, client.LocalPort), 1, 2 * receiveBuffer);
     }
 }

@@ -185,7 +185,7 @@ public sealed class LaggingListenerTests
     }
 
     [LinuxFact]
-    public async Task What_a_listener_sends_behind_its_request_is_not_read_ahead_without_bound()
+    public async Task What_a_listener_sends_behind_its_request_is_neither_read_ahead_nor_queued_without_bound()
     {
         await using var server = await TestServer.StartAsync();
         var device = await server.Sessions.DeviceAsync();
@@ -202,6 +202,7 @@ public sealed class LaggingListenerTests
         var inTheServersKernel = KernelSocketQueue.ReceiveQueueBytes(port, client.LocalPort);
         // the rest is in Kestrel's buffer: 1 MB by its default
         Assert.InRange(sent - stillWithTheClient - inTheServersKernel, 0, LevelServer.RequestBufferBytes + 8192);
-        Assert.InRange(inTheServersKernel, 0, 256 * 1024);
+        // and the kernel's receive queue no more than what the connection's buffer let in before the stream's lowered it
+        Assert.InRange(inTheServersKernel, 0, 2 * new ServerSettings().ConnectionReceiveBufferBytes);
     }
 }

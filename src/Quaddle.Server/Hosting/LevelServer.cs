@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -121,6 +122,15 @@ public static class LevelServer
         {
             sockets.MaxReadBufferSize = RequestBufferBytes;
             sockets.MaxWriteBufferSize = ResponseBufferBytes;
+            // set before listening, so that every accepted socket has it from its first byte: the kernel would grow
+            // it to megabytes for a client that sends faster than its requests are answered
+            sockets.CreateBoundListenSocket = endpoint =>
+            {
+                var socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                if (socket.ProtocolType == System.Net.Sockets.ProtocolType.Tcp)
+                    socket.ReceiveBufferSize = settings.ConnectionReceiveBufferBytes;
+                return socket;
+            };
         });
         builder.WebHost.ConfigureKestrel(k =>
         {

@@ -52,8 +52,9 @@ public sealed record ServerSettings
     public int MinDataBytesPerSecond { get; init; } = 1024;
     public double MinDataGraceSeconds { get; init; } = 5;
 
-    /// <summary>The kernel's send buffer of every connection's socket, so that a client that does not read its answers parks little there.</summary>
+    /// <summary>The kernel's send and receive buffers of every connection's socket, so that a client that does not read its answers, or sends faster than they go, parks little there.</summary>
     public int ConnectionSendBufferBytes { get; init; } = 256 * 1024;
+    public int ConnectionReceiveBufferBytes { get; init; } = 64 * 1024;
 
     /// <summary>The kernel's send and receive buffers of an event stream's socket, so that a client that stops reading, or sends junk, parks little there.</summary>
     public int StreamSocketBufferBytes { get; init; } = 32 * 1024;
@@ -124,8 +125,8 @@ public sealed record ServerSettings
         // Kestrel looks at its timeouts once a second, and wants a grace time longer than that
         if (RequestHeadersSeconds <= 0 || IdleConnectionSeconds <= 0 || MinDataBytesPerSecond < 0 || MinDataGraceSeconds <= 1)
             throw new InvalidOperationException("requestHeadersSeconds and idleConnectionSeconds must be positive, minDataBytesPerSecond not negative, minDataGraceSeconds over 1");
-        if (ConnectionSendBufferBytes < 4096 || StreamSocketBufferBytes < 4096)
-            throw new InvalidOperationException("connectionSendBufferBytes and streamSocketBufferBytes must be at least 4096");
+        if (ConnectionSendBufferBytes < 4096 || ConnectionReceiveBufferBytes < 4096 || StreamSocketBufferBytes < 4096)
+            throw new InvalidOperationException("the socket buffer sizes must be at least 4096");
         if (ListenerMaxEvents < 1 || ListenerMaxBytes < 1024)
             throw new InvalidOperationException("listenerMaxEvents must be positive, listenerMaxBytes at least 1024");
         if (MaxPlayerRecordBytes < 1024 || MaxGameRecordBytes < 1024)
