@@ -34,9 +34,10 @@ public static class MainMenuScene
         var map = Thumbnails(w, assets);
 
         var canvas = Canvas(w, new Vector2(1080, 1920));
-        var title = Text(w, canvas, "title", "Quaddle", V(0.5f, 1), V(0, -230), V(1000, 220), 150);
+        // low enough that the power counter in the corner keeps clear of the name
+        var title = Text(w, canvas, "title", "Quaddle", V(0.5f, 1), V(0, -260), V(1000, 220), 150);
         title.bold = true;
-        Text(w, canvas, "subtitle", "roll the block, stand on the goal", V(0.5f, 1), V(0, -360), V(1000, 80), 44);
+        Text(w, canvas, "subtitle", "roll the block, stand on the goal", V(0.5f, 1), V(0, -385), V(1000, 80), 44);
 
         var buttons = canvas.AddComponent<Buttons>();
         canvas.AddComponent<PadMenus>();

@@ -88,10 +88,11 @@ public static class OnlineLevelsUi
         }, fontSize: 52);
         var load = Text(w, input, "load", "Looking for the level…", V(0.5f, 1), V(0, -500), V(900, 80), 44).gameObject;
         load.SetActive(false);
-        var notFound = Text(w, input, "notFound", "No level has this id.", V(0.5f, 1), V(40, -500), V(800, 80), 46);
+        // the mark stands just left of the message, which starts at the mark's edge
+        var notFound = Text(w, input, "notFound", "No level has this id.", V(0.5f, 1), V(90, -500), V(600, 80), 46, TextAlign.Left);
         notFound.color = Refusal with { a = 1 };
         notFound.gameObject.SetActive(false);
-        var notFoundMark = Text(w, input, "notFoundMark", "!", V(0.5f, 1), V(-330, -500), V(80, 80), 60);
+        var notFoundMark = Text(w, input, "notFoundMark", "!", V(0.5f, 1), V(-255, -500), V(70, 80), 60, TextAlign.Right);
         notFoundMark.color = Refusal with { a = 1 };
         notFoundMark.bold = true;
         notFoundMark.gameObject.SetActive(false);
@@ -108,6 +109,8 @@ public static class OnlineLevelsUi
         holder.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         var entry = MainMenuScene.EntryTemplate();
         entry.SetParent(holder);
+        // the holder's scale is the entry's: it keeps none of its own
+        entry.transform.localScale = Vector3.One;
         entry.SetActive(true);
         entry.GetComponent<UiButton>()!.onClick.AddListener(btns.go);
         Button(w, found, "go", "Go", V(0.5f, 1), V(-170, -480), V(300, 130), btns.go, new Color(0.2f, 0.7f, 0.35f), 56);
