@@ -244,7 +244,8 @@ public static class MainMenuScene
         var contentRect = content.AddComponent<RectTransform>().Place(V(0.5f, 1), V(0, -(1976.8f + 330) * 0.5f), V(1800, 600));
         content.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         scroll.content = contentRect;
-        view.AddComponent<ScrollList>().content = contentRect;
+        var scrolling = view.AddComponent<ScrollList>();
+        scrolling.content = contentRect;
 
         var entry = EntryTemplate();
         var create = Button(w, screen, "create", "Create a level", V(0.5f, 0.5f), V(0, -80), V(600, 150), () =>
@@ -260,6 +261,7 @@ public static class MainMenuScene
         list.create = create;
         list.txt = txt;
         list.content = content.transform;
+        list.scroll = scrolling;
         Button(w, screen, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => screen.SetActive(false), Grey);
         screen.SetActive(false);
         return screen;

@@ -16,6 +16,9 @@ public sealed class MyLevels : Behaviour
     public GameObject? create;
     public GameObject? txt;
     public Transform content = null!;
+
+    /// <summary>The list's drag; it may scroll as far as the last entry.</summary>
+    public ScrollList? scroll;
     public float startx = 3.6873e-5f;
     public float starty = 1976.8f;
 
@@ -46,13 +49,18 @@ public sealed class MyLevels : Behaviour
             yield break;
         }
 
+        if (scroll is not null)
+        {
+            scroll.extent = starty - EntryY(games.Count - 1) + 300;
+        }
+
         var renderer = Map.GetComponent<ParseForScreenShot>()!;
         for (var i = 0; i < games.Count; i++)
         {
             var g = games[i];
             var entry = World.Clone(gameBtn, Vector3.Zero, Quaternion.Identity, content.gameObject);
             entry.SetActive(true);
-            entry.transform.localPosition = new Vector3(startx, starty - ((starty - 1316) * i), 0);
+            entry.transform.localPosition = new Vector3(startx, EntryY(i), 0);
             entry.transform.localScale = Vector3.One;
             var button = entry.GetComponent<GameBtn>()!;
             button.index = i;
@@ -79,4 +87,6 @@ public sealed class MyLevels : Behaviour
         renderer.destroyChildren();
         World.Run.Log.LogDebug("my levels: {Count} entries", games.Count);
     }
+
+    private float EntryY(int i) => starty - ((starty - 1316) * i);
 }

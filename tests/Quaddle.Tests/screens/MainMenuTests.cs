@@ -354,4 +354,35 @@ public class MainMenuTests
     }
 
     private static string Text(GameObject entry, string path) => entry.FindChild(path)!.GetComponent<UiText>()!.text;
+
+    [Fact]
+    public void A_long_my_levels_list_drags_as_far_as_its_last_entry_and_no_further()
+    {
+        var game = new PlayHarness();
+        game.World.Ui.ScreenSize = new Vector2(540, 960);
+        var library = new LocalStruct();
+        for (var i = 0; i < 10; i++)
+        {
+            library.addGame(new GameStruct { title = "mine " + i, map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1))) });
+        }
+
+        game.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+        Menu(game);
+        Canvas(game).FindChild("tuto")!.SetActive(false);
+        var screen = Canvas(game).FindChild("myLevels")!;
+        screen.SetActive(true);
+        game.Host.RunFrames(30);
+        var view = game.World.Ui.GetScreenRect(screen.FindChild("scroll")!);
+        var last = screen.FindChild("scroll/content")!.Children.Last();
+
+        // drags upwards, far more than the list is long
+        for (var i = 0; i < 12; i++)
+        {
+            game.Host.Swipe(view.center - new Vector2(0, 300), view.center + new Vector2(0, 300), 6);
+        }
+
+        var end = game.World.Ui.GetScreenRect(last);
+        Assert.True(end.y >= view.y - 1 && end.y + end.height <= view.y + view.height + 1, $"the last entry {end} is within the list {view}");
+        Assert.True(end.y < view.y + (view.height / 2), "the list stops near its last entry, not in empty space");
+    }
 }
