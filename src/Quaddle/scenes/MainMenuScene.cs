@@ -54,7 +54,7 @@ public static class MainMenuScene
         var noConnection = Panel(w, canvas, "noConnection", V(0.5f, 0.5f), Vector2.Zero, V(900, 420));
         var nc = Text(w, noConnection, "message", "No connection to the level server.", V(0.5f, 0.5f), V(0, 60), V(820, 160), 50);
         nc.color = Refusal with { a = 1 };
-        Button(w, noConnection, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => noConnection.SetActive(false));
+        Button(w, noConnection, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => noConnection.SetActive(false)).submits = true;
         noConnection.SetActive(false);
 
         var tuto = Panel(w, canvas, "tuto", V(0.5f, 0.5f), Vector2.Zero, V(960, 1100));
@@ -64,7 +64,7 @@ public static class MainMenuScene
             + "Orange tiles break under a standing block. Round switches work on any touch; cross switches only under a standing block. "
             + "The split switch divides the block in two: steer each cube, then bring them together.",
             V(0.5f, 0.5f), V(0, 30), V(860, 700), 42);
-        Button(w, tuto, "ok", "Let's go", V(0.5f, 0), V(0, 110), V(420, 130), () => tuto.SetActive(false));
+        Button(w, tuto, "ok", "Let's go", V(0.5f, 0), V(0, 110), V(420, 130), () => tuto.SetActive(false)).submits = true;
         tuto.SetActive(false);
 
         var y = 250f;

@@ -50,7 +50,7 @@ public static class OnlineLevelsUi
         var failed = Panel(w, screen, "failed", V(0.5f, 0.5f), V(0, 250), V(900, 420));
         var failedTxt = Text(w, failed, "message", "", V(0.5f, 0.5f), V(0, 60), V(820, 200), 46);
         failedTxt.color = Refusal with { a = 1 };
-        Button(w, failed, "retry", "Retry", V(0.5f, 0), V(0, 90), V(320, 110), list.retry);
+        Button(w, failed, "retry", "Retry", V(0.5f, 0), V(0, 90), V(320, 110), list.retry).submits = true;
         failed.SetActive(false);
 
         list.gameBtn = MainMenuScene.EntryTemplate();
@@ -85,7 +85,7 @@ public static class OnlineLevelsUi
             // a fresh look for the placeholder: red only while the last press found it empty
             field.placeholder!.color = EditorUi.PlaceholderText;
             btns.find();
-        }, fontSize: 52);
+        }, fontSize: 52).submits = true;
         var load = Text(w, input, "load", "Looking for the level…", V(0.5f, 1), V(0, -500), V(900, 80), 44).gameObject;
         load.SetActive(false);
         // the mark stands just left of the message, which starts at the mark's edge
@@ -113,7 +113,7 @@ public static class OnlineLevelsUi
         entry.transform.localScale = Vector3.One;
         entry.SetActive(true);
         entry.GetComponent<UiButton>()!.onClick.AddListener(btns.go);
-        Button(w, found, "go", "Go", V(0.5f, 1), V(-170, -480), V(300, 130), btns.go, new Color(0.2f, 0.7f, 0.35f), 56);
+        Button(w, found, "go", "Go", V(0.5f, 1), V(-170, -480), V(300, 130), btns.go, new Color(0.2f, 0.7f, 0.35f), 56).submits = true;
         Button(w, found, "another", "Find another", V(0.5f, 1), V(170, -480), V(300, 130), () =>
         {
             field.text = "";
