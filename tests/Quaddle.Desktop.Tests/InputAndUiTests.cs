@@ -115,3 +115,18 @@ public sealed class InputAndUiTests
         Assert.Equal(0.5f, UiPresenter.UnitScale(world, canvas), 3);
     }
 }
+
+public sealed class PastedTextTests
+{
+    [Theory]
+    [InlineData("-LaBcDeFgHlIjKlMnOp", "-LaBcDeFgHlIjKlMnOp")]
+    [InlineData("  -LaBcDeFgHlIjKlMnOp\r\n", "-LaBcDeFgHlIjKlMnOp")]
+    [InlineData("two\nlines", "two lines")]
+    [InlineData("tab\t\tand\r\nbreak", "tab and break")]
+    [InlineData("bell\u0007 and nul\0", "bell and nul")]
+    [InlineData("é ✓ 日本", "é ✓ 日本")]
+    [InlineData("\n\n", "")]
+    [InlineData(null, "")]
+    public void A_paste_into_a_one_line_field_keeps_one_line_without_control_characters(string? clipboard, string expected) =>
+        Assert.Equal(expected, Quaddle.Desktop.Ui.PastedText.OneLine(clipboard));
+}
