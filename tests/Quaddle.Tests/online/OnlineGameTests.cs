@@ -124,6 +124,9 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.False(b.Canvas("onlinePanel/like").GetComponent<UiButton>()!.Click());
         Assert.False(b.Canvas("onlinePanel/dislike").GetComponent<UiButton>()!.Click());
         Assert.Equal(0, (int)Stored(id)["dislikes"]!);
+        // greyed as they are, the chosen one still says so
+        Assert.Equal("Liked ✔", b.Canvas("onlinePanel/like/label").GetComponent<UiText>()!.text);
+        Assert.Equal("Dislike", b.Canvas("onlinePanel/dislike/label").GetComponent<UiText>()!.text);
 
         // back to the publisher, still signed in: the browser shows the other player's counts
         a = Run(aliceDevice).Open(GameScenes.MainMenu);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quaddle.Engine.Scene;
+using Quaddle.Engine.Services;
 using Quaddle.Engine.UI;
 using Quaddle.Scenes;
 using Quaddle.Screens;
@@ -72,6 +73,10 @@ public class PanelLayoutTests
         share.copy();
         game.Host.RunFrames(30);
         Check(game, "share, copied", failures);
+        ((RecordingUrlOpener)game.Run.UrlOpener).failWith = "no mail program";
+        share.email();
+        game.Host.RunFrames(2);
+        Check(game, "share, no mail program", failures);
 
         Assert.True(failures.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", failures));
     }
