@@ -60,10 +60,12 @@ public static class MainMenuScene
         var tuto = Panel(w, canvas, "tuto", V(0.5f, 0.5f), Vector2.Zero, V(960, 1100));
         Text(w, tuto, "title", "How to play", V(0.5f, 1), V(0, -110), V(860, 120), 76).bold = true;
         Text(w, tuto, "body",
-            "Roll the block with the arrow keys or by swiping.\n\nStand it upright on the dark goal to finish a level.\n\n"
-            + "Orange tiles break under a standing block. Round switches work on any touch; cross switches only under a standing block. "
-            + "The split switch divides the block in two: steer each cube, then bring them together.",
-            V(0.5f, 0.5f), V(0, 30), V(860, 700), 42);
+            "Roll the block with the arrow keys or by swiping. Stand it upright on the dark goal to finish a level.\n\n"
+            + "Orange tiles break under a standing block. Cyan tiles belong to a switch: pressing it takes them away or brings them back. "
+            + "Round switches work on any touch, cross switches only under a standing block. "
+            + "The split switch divides the block in two: steer each cube, then bring them together.\n\n"
+            + "Z undo · R restart · H hint · Space or Tab passes control between the cubes · Esc pause",
+            V(0.5f, 0.5f), V(0, 30), V(860, 720), 38);
         Button(w, tuto, "ok", "Let's go", V(0.5f, 0), V(0, 110), V(420, 130), () => tuto.SetActive(false)).submits = true;
         tuto.SetActive(false);
 

@@ -385,4 +385,17 @@ public class MainMenuTests
         Assert.True(end.y >= view.y - 1 && end.y + end.height <= view.y + view.height + 1, $"the last entry {end} is within the list {view}");
         Assert.True(end.y < view.y + (view.height / 2), "the list stops near its last entry, not in empty space");
     }
+
+    [Fact]
+    public void How_to_play_explains_the_switches_cyan_tiles_and_names_every_key_of_the_key_line()
+    {
+        var game = Menu();
+        var body = Canvas(game).FindChild("tuto/body")!.GetComponent<UiText>()!.text;
+        Assert.Contains("Cyan tiles", body, StringComparison.Ordinal);
+        foreach (var part in PlayShortcuts.Hints(pad: false, split: true).Split(" · "))
+        {
+            var key = part.Split(' ')[0];
+            Assert.Matches($@"(^|\W){key}\W", body);
+        }
+    }
 }
