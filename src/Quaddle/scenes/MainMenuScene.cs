@@ -187,6 +187,8 @@ public static class MainMenuScene
         lvl.grps = grps;
         lvl.left = Button(w, screen, "left", "<", V(0, 0), V(140, 150), V(180, 160), lvl.btnLeft, fontSize: 80);
         lvl.right = Button(w, screen, "right", ">", V(1, 0), V(-140, 150), V(180, 160), lvl.btnRight, fontSize: 80);
+        lvl.pageTxt = Text(w, screen, "page", "", V(0.5f, 1), V(0, -265), V(600, 70), 44);
+        lvl.pageTxt.color = TextColor with { a = 0.75f };
         Button(w, screen, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => screen.SetActive(false), Grey);
         screen.SetActive(false);
         return screen;

@@ -153,7 +153,7 @@ public class MainMenuTests
     [InlineData(-3, 1, 0)]
     [InlineData(46, 45, 45)]
     [InlineData(99, 45, 45)]
-    public void Only_levels_up_to_the_progress_are_open_won_ones_are_marked_and_locked_ones_show_the_lock_without_a_label(int? achievement, int open, int won)
+    public void Only_levels_up_to_the_progress_are_open_won_ones_are_marked_and_locked_ones_show_the_lock_and_their_number(int? achievement, int open, int won)
     {
         var (game, select) = LevelSelect(achievement);
         var ui = game.World.Ui;
@@ -180,7 +180,15 @@ public class MainMenuTests
             }
             else
             {
-                Assert.Equal("", label);
+                Assert.Equal(n.ToString(), label);
+                if (n <= 15)
+                {
+                    // the number keeps to its corner, off the lock drawn in the middle
+                    var box = ui.GetScreenRect(b);
+                    var number = ui.GetScreenRect(b.transform.GetChild(0).gameObject);
+                    Assert.True(number.x >= box.x && number.y + number.height <= box.y + box.height + 0.5f && number.width < box.width / 3, $"level {n}'s number");
+                }
+
                 Assert.False(button.interactable);
                 Assert.Equal(0, button.onClick.ListenerCount);
                 Assert.Equal("locked", b.GetComponent<UiImage>()!.sprite!.name);
@@ -204,6 +212,7 @@ public class MainMenuTests
     public void Page_turns_stop_at_the_last_page_with_levels_and_lock_both_page_buttons_while_they_run()
     {
         var (game, select) = LevelSelect(20);
+        Assert.Equal("Page 1 of 3", game.World.Find("Canvas")!.FindChild("levelSelect/page")!.GetComponent<UiText>()!.text);
         select.totalLvls = 20;
         select.btnLeft();
         Assert.False(select.left!.interactable, "no page left of the first");
@@ -215,6 +224,7 @@ public class MainMenuTests
         Assert.False(select.right.interactable);
         game.Host.RunSeconds(0.5);
         Assert.Equal(1, select.shownIndex);
+        Assert.Equal("Page 2 of 2", game.World.Find("Canvas")!.FindChild("levelSelect/page")!.GetComponent<UiText>()!.text);
         Assert.True(select.left.interactable);
         // twenty levels fill two pages: the third stays out of reach
         Assert.False(select.right.interactable);
