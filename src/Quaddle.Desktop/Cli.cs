@@ -24,6 +24,7 @@ public static partial class Cli
         adverts.AcceptOnlyFromAmong("on", "off", "failing");
         var press = new Option<string[]>("--press") { Hidden = true, AllowMultipleArgumentsPerToken = false };
         var dumpLayout = new Option<bool>("--dump-layout") { Hidden = true };
+        var findId = new Option<string?>("--find") { Description = "Open the find panel and look up this level id." };
 
         level.Validators.Add(r =>
         {
@@ -64,7 +65,7 @@ public static partial class Cli
 
         var root = new RootCommand("Quaddle: roll the block onto the goal.")
         {
-            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts, press, dumpLayout,
+            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts, press, dumpLayout, findId,
         };
         root.SetAction(parse =>
         {
@@ -83,6 +84,7 @@ public static partial class Cli
                 Adverts = parse.GetValue(adverts) ?? "on",
                 Press = parse.GetValue(press) ?? [],
                 DumpLayout = parse.GetValue(dumpLayout),
+                FindId = parse.GetValue(findId),
             };
             return (runWindow ?? DesktopRunner.Run)(options);
         });

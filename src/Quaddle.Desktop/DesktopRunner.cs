@@ -82,7 +82,7 @@ internal static class DesktopRunner
             }
 
             start = prepared;
-            run.startPanel = options.Panel;
+            run.startPanel = options.FindId is { } id ? Quaddle.Screens.Buttons.FindPanelFor(id) : options.Panel;
             if (!scenes.Contains(start))
             {
                 Console.Error.WriteLine($"quaddle: no scene '{start}' (there are: {string.Join(", ", scenes.Names)})");

@@ -27,6 +27,7 @@ public sealed class CommandLineTests
         Assert.Equal(("/tmp/x", "Create", 3, "a.png", 12, "http://127.0.0.1:5000", "find"), (o!.DataDir, o.Scene, o.Level, o.Screenshot, o.Frames, o.Server, o.Panel));
         Assert.Equal("on", o.Adverts);
         Assert.Equal("failing", Parse("--adverts", "failing").Options!.Adverts);
+        Assert.Equal("-LaBc", Parse("--find", "-LaBc").Options!.FindId);
     }
 
     [Fact]

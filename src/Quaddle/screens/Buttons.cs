@@ -44,7 +44,17 @@ public sealed class Buttons : Behaviour
         {
             openFind();
         }
+        else if (panel?.StartsWith(FindPrefix, StringComparison.Ordinal) ?? false)
+        {
+            openFind();
+            findPanel?.GetComponent<LvlCompletedBtns>()?.findId(panel[FindPrefix.Length..]);
+        }
     }
+
+    private const string FindPrefix = "find:";
+
+    /// <summary>The start panel that opens the find panel looking up <paramref name="id"/>.</summary>
+    public static string FindPanelFor(string id) => FindPrefix + id;
 
     public void mute()
     {

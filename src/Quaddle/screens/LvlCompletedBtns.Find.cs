@@ -55,6 +55,17 @@ public sealed partial class LvlCompletedBtns
         online.findGame(id, fillLast, showFindFailed);
     }
 
+    /// <summary>Types <paramref name="id"/> into the input and looks it up, as the player would.</summary>
+    public void findId(string id)
+    {
+        if (findInput?.GetComponentInChildren<UiInputField>() is { } field)
+        {
+            field.text = id;
+        }
+
+        find();
+    }
+
     private void showFindFailed(string message)
     {
         if (findFailed is null)
