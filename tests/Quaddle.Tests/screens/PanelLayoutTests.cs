@@ -48,6 +48,13 @@ public class PanelLayoutTests
         game.Host.RunFrames(3);
         Assert.True(canvas.FindChild("findPanel/findSucPanel")!.activeSelf);
         Check(game, "find, a level found", failures);
+        find.SetActive(false);
+
+        // the sign-in panel, over the menu on a canvas of its own, with a message shown
+        var signIn = SignInPanelUi.Build(game.World);
+        signIn.message!.text = "That account name is taken. Choose another one.";
+        signIn.message.gameObject.SetActive(true);
+        Check(game, "sign-in", failures);
 
         Assert.True(failures.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", failures));
     }
