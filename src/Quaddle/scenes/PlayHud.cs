@@ -87,11 +87,9 @@ public sealed class PlayHud
         Text(w, pause, "title", "Paused", V(0.5f, 1), V(0, -90), V(700, 110), 72).bold = true;
         var pauseBtns = Buttons(pause, rig, switchCube.gameObject);
         Button(w, pause, "resume", "Resume", V(0.5f, 0.5f), V(0, 60), V(520, 120), pauseBtns.resume);
-        Button(w, pause, "retry", "Retry", V(0.5f, 0.5f), V(0, -90), V(520, 120), () =>
-        {
-            pauseBtns.destroyAll();
-            pause.SetActive(false);
-        });
+        // Retry is the restart key's: refused as R is (while a fall's rebuild runs), and set up once the shortcuts are
+        PlayShortcuts? shortcuts = null;
+        var pauseRetry = Button(w, pause, "retry", "Retry", V(0.5f, 0.5f), V(0, -90), V(520, 120), () => shortcuts?.Restart());
         Button(w, pause, "menu", "Menu", V(0.5f, 0.5f), V(0, -240), V(520, 120), pauseBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         pause.SetActive(false);
 
@@ -100,7 +98,8 @@ public sealed class PlayHud
         pauseKey.endPanels = new[] { completed, local, online, validate, allDone };
         pauseKey.globals = rig.Globals;
         var pauseButton = Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), pauseKey.Pause, fontSize: 50);
-        UndoAndHints(w, canvas, rig, switchCube, pause, pauseKey.endPanels);
+        shortcuts = UndoAndHints(w, canvas, rig, switchCube, pause, pauseKey.endPanels);
+        shortcuts.pauseRetry = pauseRetry;
 
         var plus1 = Text(w, canvas, "plus1", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
         plus1.color = Success with { a = 1 };
@@ -200,7 +199,7 @@ public sealed class PlayHud
     }
 
     /// <summary>The undo button in the lower left corner, the restart key, the line of key hints at the bottom, pad menus.</summary>
-    private static void UndoAndHints(World w, GameObject canvas, PlayRig rig, UiButton switchCube, GameObject pause, GameObject[] endPanels)
+    private static PlayShortcuts UndoAndHints(World w, GameObject canvas, PlayRig rig, UiButton switchCube, GameObject pause, GameObject[] endPanels)
     {
         var undo = Button(w, canvas, "undo", "Undo (Z)", V(0, 0), V(190, 110), V(300, 110), rig.Gate.Undo, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f), fontSize: 40);
         var hints = Text(w, canvas, "keyHints", PlayShortcuts.KeyboardHints, V(0.5f, 0), V(0, 40), V(1100, 60), 30);
@@ -224,6 +223,8 @@ public sealed class PlayHud
                 b.focusFirst = true;
             }
         }
+
+        return keys;
     }
 
     private static LvlCompletedBtns Buttons(GameObject panel, PlayRig rig, GameObject passControl)

@@ -23,6 +23,9 @@ public sealed class PlayShortcuts : Behaviour
 
     public MoveGate? gate;
 
+    /// <summary>Retry on the pause panel: it looks off while a restart is refused.</summary>
+    public UiButton? pauseRetry;
+
     /// <summary>The HUD controls of play, whose Hint the controller's Y asks.</summary>
     public PlayControls? controls;
     public UiText? hints;
@@ -53,6 +56,11 @@ public sealed class PlayShortcuts : Behaviour
             undo.interactable = gate.CanUndo;
         }
 
+        if (pauseRetry is not null)
+        {
+            pauseRetry.interactable = !Rebuilding;
+        }
+
         if (PlayKeys.RestartPressed(input))
         {
             Restart();
@@ -66,7 +74,7 @@ public sealed class PlayShortcuts : Behaviour
     /// <summary>Starts the level over, as Retry does; not over an end panel, nor while a fall's reset is rebuilding the field.</summary>
     public void Restart()
     {
-        if (pausePanel is null || endPanels.Any(p => p.activeSelf) || (fieldReset?.locked ?? false) || parse?.current is null)
+        if (pausePanel is null || endPanels.Any(p => p.activeSelf) || Rebuilding || parse?.current is null)
         {
             return;
         }
@@ -74,6 +82,9 @@ public sealed class PlayShortcuts : Behaviour
         pausePanel.GetComponent<LvlCompletedBtns>()?.destroyAll();
         pausePanel.SetActive(false);
     }
+
+    /// <summary>A fall's reset is taking the field down and building it again.</summary>
+    private bool Rebuilding => fieldReset?.locked ?? false;
 
     private void ShowKeys(bool pad)
     {
