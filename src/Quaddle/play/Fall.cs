@@ -152,7 +152,6 @@ public sealed class Fall : Behaviour
 
         var moves = settle.moves;
         var movesTxt = panel?.FindChild("movesTxt")?.GetComponent<UiText>();
-        var parMark = panel?.FindChild("parMark");
         void Write(int? par)
         {
             if (movesTxt is not { gameObject.Exists: true })
@@ -161,7 +160,7 @@ public sealed class Fall : Behaviour
             }
 
             movesTxt.text = MovesLine(context, moves, par);
-            parMark?.SetActive(!context.IsTestPlay && par is { } p && moves <= p);
+            Screens.EndPanelLines.ShowParMark(panel!, !context.IsTestPlay && par is { } p && moves <= p);
         }
 
         var level = settle.Map.GetComponent<ParseMap>()?.current;

@@ -69,8 +69,14 @@ public sealed class PlayHud
 
         var nextBtns = Buttons(completed, rig, switchCube.gameObject);
         nextBtns.allDone = allDone;
-        Button(w, completed, "next", "Next", V(0.5f, 0), V(170, 100), V(300, 120), nextBtns.next, new Engine.Rendering.Color(0.2f, 0.7f, 0.35f));
-        Button(w, completed, "menu", "Menu", V(0.5f, 0), V(-170, 100), V(300, 120), nextBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
+        // Retry between the way out and the way on: chasing par is one press (or R) away
+        Button(w, completed, "next", "Next", V(0.5f, 0), V(290, 100), V(260, 120), nextBtns.next, new Engine.Rendering.Color(0.2f, 0.7f, 0.35f));
+        Button(w, completed, "retry", "Retry", V(0.5f, 0), V(0, 100), V(260, 120), () =>
+        {
+            nextBtns.destroyAll();
+            completed.SetActive(false);
+        });
+        Button(w, completed, "menu", "Menu", V(0.5f, 0), V(-290, 100), V(260, 120), nextBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         foreach (var panel in new[] { local, online })
         {
             var btns = Buttons(panel, rig, switchCube.gameObject);
@@ -207,6 +213,7 @@ public sealed class PlayHud
         var keys = canvas.AddComponent<PlayShortcuts>();
         keys.pausePanel = pause;
         keys.endPanels = endPanels;
+        keys.retryPanels = new[] { "lvlCompleted", "localPanel", "onlinePanel" }.Select(n => canvas.FindChild(n)).OfType<GameObject>().ToArray();
         keys.fieldReset = rig.Map.GetComponent<FieldReset>();
         keys.parse = rig.Parse;
         keys.gate = rig.Gate;
@@ -250,7 +257,7 @@ public sealed class PlayHud
     {
         var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(900, 620));
         Text(w, p, "title", title, V(0.5f, 1), V(0, -100), V(820, 110), 70).bold = true;
-        Text(w, p, "movesTxt", "in 0 moves", V(0.5f, 0.5f), V(0, 40), V(820, 100), 56);
+        Text(w, p, "movesTxt", "in 0 moves", V(0.5f, 0.5f), EndPanelLines.CountAlone, V(820, 100), 56);
         // between the title and the count: the rows under the count hold each panel's own controls (like, publish)
         var parMark = Text(w, p, "parMark", "At par!", V(0.5f, 0.5f), V(0, 122), V(820, 60), 44);
         parMark.bold = true;

@@ -18,6 +18,9 @@ public sealed class PlayShortcuts : Behaviour
 
     public GameObject? pausePanel;
     public GameObject[] endPanels = Array.Empty<GameObject>();
+
+    /// <summary>End panels with a Retry of their own, which R presses while the panel is the one on top.</summary>
+    public GameObject[] retryPanels = Array.Empty<GameObject>();
     public FieldReset? fieldReset;
     public ParseMap? parse;
 
@@ -71,9 +74,23 @@ public sealed class PlayShortcuts : Behaviour
         }
     }
 
-    /// <summary>Starts the level over, as Retry does; not over an end panel, nor while a fall's reset is rebuilding the field.</summary>
+    /// <summary>
+    /// Starts the level over, as Retry does; over a level-complete panel only when it has a Retry, and never while a
+    /// fall's reset is rebuilding the field.
+    /// </summary>
     public void Restart()
     {
+        if (Array.Find(retryPanels, p => p.activeSelf) is { } won)
+        {
+            // a panel opened over it (share, published) keeps R to itself
+            if (World.Ui.TopModal() == won)
+            {
+                won.FindChild("retry")?.GetComponent<UiButton>()?.Click();
+            }
+
+            return;
+        }
+
         if (pausePanel is null || endPanels.Any(p => p.activeSelf) || Rebuilding || parse?.current is null)
         {
             return;
