@@ -217,15 +217,10 @@ public sealed class ParseMap : Behaviour
 
     private void PlaceCamera(Map m)
     {
-        var cam = World.MainCamera;
-        if (cam is null)
+        if (World.MainCamera?.gameObject.GetComponent<FieldCamera>() is { } framing)
         {
-            return;
+            framing.Place(m.L, m.W, rim: true);
         }
-
-        cam.transform.position = CameraPosition(m.L, m.W);
-        cam.transform.rotation = CameraRotation;
-        cam.framedField = FieldBox(m.L, m.W, rim: true);
     }
 
     /// <summary>What the play camera keeps in view: the L × W cells (and their rim), tile bottoms to tile tops (a block standing on it fits in the margin).</summary>
