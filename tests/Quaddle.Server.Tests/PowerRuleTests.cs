@@ -45,6 +45,13 @@ public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
     {
         // what, record before (null: none), verb, path under the record, body
         { "a new record with more power", null, "PUT", "", Record(power: 11) },
+        // a win is a replay (POST /play/win): a record's own write never adds one
+        { "a completed built-in level", PowerFixture.NewRecord, "PUT", "", Record(power: 11, ach: 2) },
+        { "progress catching up by many levels", Record(ach: 2), "PUT", "", Record(power: 11, ach: 9) },
+        { "progress with no power", PowerFixture.NewRecord, "PUT", "/ach", "2" },
+        { "a first online win", PowerFixture.NewRecord, "PUT", "", Record(power: 11, won: G) },
+        { "an online win with no power", PowerFixture.NewRecord, "PUT", "/won", "[" + G + "]" },
+        { "a like of a level not won", PowerFixture.NewRecord, "PUT", "/likes", "[" + G + "]" },
         { "a new record with progress", null, "PUT", "", Record(ach: 3) },
         { "a new record with a won level", null, "PUT", "", Record(won: G) },
         { "a new record with a used code", null, "PUT", "", Record(codes: "\"FIVE\"") },
@@ -86,12 +93,9 @@ public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
     {
         { "a new record", null, "PUT", "", PowerFixture.NewRecord },
         { "a new record that lacks its empty lists", null, "PUT", "", """{"power":10,"ach":1}""" },
-        { "a completed built-in level", PowerFixture.NewRecord, "PUT", "", Record(power: 11, ach: 2) },
-        { "progress catching up by many levels", Record(ach: 2), "PUT", "", Record(power: 11, ach: 9) },
-        { "a first online win", PowerFixture.NewRecord, "PUT", "", Record(power: 11, won: G) },
         { "a code with its value", PowerFixture.NewRecord, "PUT", "", Record(power: 15, codes: "\"FIVE\"") },
         { "publishing", Record(power: 15), "PUT", "/power", "5" },
-        { "a level started, liked and disliked", PowerFixture.NewRecord, "PATCH", "", """{"played":["a"],"likes":["b"],"dislikes":["c"]}""" },
+        { "a won level liked, another disliked, one started", Record(power: 12, won: "\"b\",\"c\""), "PATCH", "", """{"played":["a"],"likes":["b"],"dislikes":["c"]}""" },
         { "an empty record removed", PowerFixture.NewRecord, "DELETE", "", null },
     };
 

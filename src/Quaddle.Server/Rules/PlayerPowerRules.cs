@@ -45,6 +45,8 @@ public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpa
         var codesAfter = Strings(after, "usedCodes");
         if (!wonBefore.IsSubsetOf(wonAfter) || !codesBefore.IsSubsetOf(codesAfter))
             return Decision.Forbidden("won levels and used codes are never removed");
+        if (achAfter > achBefore || !wonAfter.IsSubsetOf(wonBefore))
+            return Decision.Forbidden("\"won\" and \"ach\" change only with a verified win: POST /play/win");
 
         var earned = achAfter > achBefore ? 1L : 0L;
         foreach (var id in wonAfter.Except(wonBefore))

@@ -251,6 +251,9 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
         }
     }
 
+    /// <summary>Forgets the remembered record: another job of the write loop may have changed it.</summary>
+    internal void ForgetRemembered() => _lastTx = null;
+
     /// <summary>The remembered record as a tree, parsed on first need.</summary>
     private JsonNode? BeforeTree()
     {

@@ -30,15 +30,16 @@ public sealed partial class OnlineServices
     // ---- publishing --------------------------------------------------------------------------
 
     /// <summary>
-    /// Publishes a level record: a new push key as its id, the date, the signed-in author, the whole record written,
-    /// then 10 power taken. The task ends with the id once the server has stored the record, and fails with the
-    /// reason when it did not, so the caller keeps the level "local" until then. A record that already has an id is
-    /// published: its id comes back and nothing is written.
+    /// Publishes a level record with the moves that won it: a new push key as its id, the date, the signed-in author;
+    /// the server checks the level, replays the moves, and stores it and takes its 10 power together. The task ends
+    /// with the id once the server has stored the record, and fails with the reason when it did not, so the caller
+    /// keeps the level "local" until then. A record that already has an id is published: its id comes back and
+    /// nothing is written.
     /// </summary>
-    public static async Task<string> saveGameOnline(string gameStr) => (await publish(gameStr).ConfigureAwait(false)).id;
+    public static async Task<string> saveGameOnline(string gameStr, string moves) => (await publish(gameStr, moves).ConfigureAwait(false)).id;
 
     /// <summary>As <see cref="saveGameOnline"/>, ending with the record as published.</summary>
-    internal static Task<GameStruct> publish(string gameStr)
+    internal static Task<GameStruct> publish(string gameStr, string moves)
     {
         var g = LevelJson.DecodeGame(gameStr);
         if (g is null)
@@ -65,35 +66,20 @@ public sealed partial class OnlineServices
             g.author = user.DisplayName;
         }
 
-        var json = LevelJson.Encode(g);
         Platform.Log.LogInformation("Publishing {Id}", g.id);
-        return Stored(node.SetRawJsonValueAsync(json), g);
-    }
-
-    private static async Task<GameStruct> Stored(Task write, GameStruct g)
-    {
-        await write.ConfigureAwait(false);
-        var id = g.id;
-        // the level is out: now it costs its price (the listener brings the new power back)
-        var paid = changeProfile(p =>
-        {
-            p.power -= Editor.CreateOnline.PublishCost;
-            return true;
-        });
-        _ = paid.ContinueWith(t =>
-        {
-            if (!t.IsCompletedSuccessfully)
-            {
-                Platform.Log.LogWarning("Level {Id} was published but its price could not be taken: {Error}", id, t.Exception?.GetBaseException().Message);
-            }
-        }, TaskScheduler.Default);
-        return g;
+        // the power comes back with the profile's listener
+        return PlayClient.PublishAsync(_db, g, moves);
     }
 
     /// <summary>Why a publication failed, in words for the player.</summary>
     public static string PublishFailure(Exception? e)
     {
-        var reason = e?.GetBaseException() is CloudException { Status: 403 } ? "the level server refused it" : "the level server could not be reached";
+        var reason = e?.GetBaseException() switch
+        {
+            // the server's own words: what is wrong with the level, its moves or the power
+            CloudException { Status: 400 or 403 or 409 } refused => "the level server refused it (" + refused.Message.TrimEnd('.') + ")",
+            _ => "the level server could not be reached",
+        };
         return "Your level was not published: " + reason + ". It stays a local level; try again later.";
     }
 

@@ -32,29 +32,32 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         }
     }
 
-    private static void SetProfileAch(OnlineHarness game, int ach)
+    /// <summary>Plays packaged built-in level <paramref name="n"/> with the moves that win it, as the server replays them too.</summary>
+    private static void WinBuiltIn(OnlineHarness game, int n, string moves)
     {
-        game.Await(OnlineServices.changeProfile(p =>
+        var text = new BuiltInLevels(new FolderLevelFiles(AppContext.BaseDirectory)).Text(n);
+        game.Game.Play(text, builtInNumber: n);
+        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
+        game.Game.Rolls([.. moves.Select(m => m switch
         {
-            p.ach = ach;
-            return true;
-        }));
-        Assert.True(game.Until(() => Globals.ach == ach));
+            'U' => Key.UpArrow,
+            'D' => Key.DownArrow,
+            'L' => Key.LeftArrow,
+            _ => Key.RightArrow,
+        })]);
     }
 
     [Fact]
     public void Winning_a_new_built_in_level_gives_one_power_with_the_indicator_hidden_again_at_the_next_placement()
     {
         var game = Run();
-        game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)), builtInNumber: 1);
-        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
-        Assert.False(game.Shown("plus1"));
-
-        game.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        WinBuiltIn(game, 1, Level1Win);
         Assert.True(game.Until(() => Globals.power == 11 && game.Shown("plus1")));
         Assert.True(game.Shown("plus1O"));
         Assert.Equal(2, Globals.ach);
         Assert.Equal("11", game.TextOf("powerBtn/powerNumb").text);
+        // the panel shows what the server said of the win: level 1's record, and its par met
+        Assert.True(game.Until(() => game.TextOf("lvlCompleted/movesTxt").text.Contains("At par!", StringComparison.Ordinal)));
 
         game.Canvas("lvlCompleted").GetComponent<Quaddle.Screens.LvlCompletedBtns>()!.destroyAll();
         Assert.True(game.Game.Host.RunUntil(() => Globals.input, 6));
@@ -62,32 +65,24 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         Assert.False(game.Shown("plus1O"));
     }
 
-    [Theory]
-    [InlineData(5, 4)]
-    [InlineData(9, 1)]
-    public void Progress_ahead_of_the_profile_gives_one_power_once_and_the_profile_catches_up(int achievement, int profileAch)
+    [Fact]
+    public void A_built_in_level_won_past_the_profile_s_progress_catches_it_up_with_one_power_once()
     {
         var game = Run();
-        game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)), builtInNumber: 1);
-        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
-        if (profileAch != 1)
-        {
-            SetProfileAch(game, profileAch);
-        }
-
-        game.Game.Settings.SetInt(Globals.Keys.achievement, achievement);
-        game.Online.incPow();
-        Assert.True(game.Until(() => Globals.power == 11 && Globals.ach == achievement && game.Shown("plus1")));
+        WinBuiltIn(game, 2, "ULDRUULLULLL");
+        Assert.True(game.Until(() => Globals.power == 11 && Globals.ach == 3 && game.Shown("plus1")));
         var stored = JsonNode.Parse(server.Stored("players", device)!)!;
-        Assert.Equal(11, (int)stored["power"]!);
-        Assert.Equal(achievement, (int)stored["ach"]!);
+        Assert.Equal((11, 3), ((int)stored["power"]!, (int)stored["ach"]!));
 
         game.Online.plus1!.SetActive(false);
-        game.Online.incPow();
-        game.Game.Host.RunFrames(10);
+        WinBuiltIn(game, 2, "ULDRUULLULLL");
+        Assert.True(game.Until(() => game.Log.Entries.Count(e => e.Message.StartsWith("win of 2 counted", StringComparison.Ordinal)) == 2));
         Assert.Equal(11, (int)JsonNode.Parse(server.Stored("players", device)!)!["power"]!);
         Assert.False(game.Shown("plus1"));
     }
+
+    /// <summary>Level 1's fewest moves.</summary>
+    private const string Level1Win = "LULDRRRD";
 
     [Fact]
     public void A_video_reward_of_2_7_credits_2_and_the_closed_video_makes_way_for_a_fresh_one()
