@@ -251,8 +251,13 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
         }
     }
 
-    /// <summary>Forgets the remembered record: another job of the write loop may have changed it.</summary>
-    internal void ForgetRemembered() => _lastTx = null;
+    /// <summary>Forgets what it remembers of records another job of the write loop has just changed.</summary>
+    internal void ForgetRemembered(IEnumerable<(string Collection, string Key)> changed)
+    {
+        _lastTx = null;
+        foreach (var (collection, key) in changed)
+            _newest.TryRemove(collection + "/" + key, out _);
+    }
 
     /// <summary>The remembered record as a tree, parsed on first need.</summary>
     private JsonNode? BeforeTree()

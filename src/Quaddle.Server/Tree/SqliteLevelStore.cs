@@ -45,8 +45,8 @@ public sealed class SqliteLevelStore : ILevelStore
                 TreeStore.WriteRecordText(c, tx, collection, key, after, exists: before is not null);
                 changes.Add((collection, key, before, after));
             }
-            // the writer's remembered record may be one of these
-            _writer.ForgetRemembered();
+            // what the writer remembers of these records is old now
+            _writer.ForgetRemembered(changes.Select(c => (c.Collection, c.Key)));
             return result;
         }, _ =>
         {

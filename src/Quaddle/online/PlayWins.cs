@@ -12,6 +12,9 @@ namespace Quaddle.Online;
 /// </summary>
 internal static class PlayWins
 {
+    /// <summary>The last win sent, until the server has answered it: an opinion of the level waits for it, as it needs the win.</summary>
+    public static Task Sending { get; private set; } = Task.CompletedTask;
+
     /// <summary>Sends the win just made; <paramref name="shown"/> hears the answer on the main thread, after any "+1 power" shows.</summary>
     public static void Send(OnlineServices? online, PlayContext context, string moves, Action<WinAnswer> shown)
     {
@@ -30,7 +33,9 @@ internal static class PlayWins
             return;
         }
 
-        PlayClient.WinAsync(db, level, moves).ContinueOnMainThread(queue, t =>
+        var sent = PlayClient.WinAsync(db, level, moves);
+        Sending = sent;
+        sent.ContinueOnMainThread(queue, t =>
         {
             if (!t.IsCompletedSuccessfully)
             {
