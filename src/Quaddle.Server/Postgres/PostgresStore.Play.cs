@@ -30,7 +30,7 @@ public sealed partial class PostgresStore
                 {
                     var version = records.VersionOf(collection, key);
                     var json = value is null ? null : JsonValues.Text(value);
-                    await using var store = StoreCommand(c, collection, key, version, value, json);
+                    await using var store = StoreCommand(c, collection, key, version, json, value);
                     store.Transaction = tx;
                     if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
                     {

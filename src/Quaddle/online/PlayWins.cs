@@ -16,20 +16,20 @@ internal static class PlayWins
     public static Task Sending { get; private set; } = Task.CompletedTask;
 
     /// <summary>Sends the win just made; <paramref name="shown"/> hears the answer on the main thread, after any "+1 power" shows.</summary>
-    public static void Send(OnlineServices? online, PlayContext context, string moves, Action<WinAnswer> shown)
+    public static void Send(GameRun run, OnlineServices? online, PlayContext context, string moves, Action<WinAnswer> shown)
     {
         JsonNode? level = context.IsBuiltIn ? context.Level
             : context.IsOnline && context.OnlineId.Length > 0 ? context.OnlineId
-            : context.IsLibrary ? OnlineServices.playedId()
+            : context.IsLibrary ? run.Cloud.playedId()
             : null;
         if (level is null)
         {
             return;
         }
 
-        if (OnlineServices._db is not { } db || Platform.MainThread is not { } queue)
+        if (run.Cloud.db is not { } db || run.MainThread is not { } queue)
         {
-            Platform.Log.LogInformation("win of {Level} not sent: no connection", level.ToJsonString());
+            run.Log.LogInformation("win of {Level} not sent: no connection", level.ToJsonString());
             return;
         }
 
@@ -39,16 +39,16 @@ internal static class PlayWins
         {
             if (!t.IsCompletedSuccessfully)
             {
-                Platform.Log.LogWarning("win of {Level} not counted: {Error}", level.ToJsonString(), t.Exception?.GetBaseException().Message);
+                run.Log.LogWarning("win of {Level} not counted: {Error}", level.ToJsonString(), t.Exception?.GetBaseException().Message);
                 return;
             }
 
             var answer = t.Result;
-            Platform.Log.LogInformation("win of {Level} counted: {Answer}", level.ToJsonString(), answer);
+            run.Log.LogInformation("win of {Level} counted: {Answer}", level.ToJsonString(), answer);
             if (answer.Gained > 0 && online is { gameObject.Exists: true })
             {
                 online.plus1?.SetActive(true);
-                online.plus1O?.SetActive(true);
+                online.plusOnePower?.SetActive(true);
             }
 
             shown(answer);

@@ -10,8 +10,8 @@ namespace Quaddle.Play;
 /// </summary>
 public sealed class MoveRecord
 {
-    private readonly List<(string Letters, bool Fell)> entries = new();
-    private string passes = "";
+    private readonly List<(string Letters, bool Fell)> _entries = new();
+    private string _passes = "";
 
     /// <summary>The moves since the last fall, as the server replays them.</summary>
     public string Moves
@@ -19,7 +19,7 @@ public sealed class MoveRecord
         get
         {
             var sb = new StringBuilder();
-            foreach (var (letters, fell) in entries)
+            foreach (var (letters, fell) in _entries)
             {
                 sb.Append(letters);
                 if (fell)
@@ -34,38 +34,38 @@ public sealed class MoveRecord
 
     internal void Rolled(Roll roll)
     {
-        entries.Add((passes + Letter(roll), false));
-        passes = "";
+        _entries.Add((_passes + Letter(roll), false));
+        _passes = "";
     }
 
     /// <summary>A pass of control between the split cubes.</summary>
-    internal void Passed() => passes += "S";
+    internal void Passed() => _passes += "S";
 
     /// <summary>The last roll ended in a fall or a break: play starts again from the start.</summary>
     internal void Fell()
     {
-        if (entries.Count > 0)
+        if (_entries.Count > 0)
         {
-            entries[^1] = (entries[^1].Letters, true);
+            _entries[^1] = (_entries[^1].Letters, true);
         }
 
-        passes = "";
+        _passes = "";
     }
 
     internal void Undone()
     {
-        if (entries.Count > 0)
+        if (_entries.Count > 0)
         {
-            entries.RemoveAt(entries.Count - 1);
+            _entries.RemoveAt(_entries.Count - 1);
         }
 
-        passes = "";
+        _passes = "";
     }
 
     internal void Clear()
     {
-        entries.Clear();
-        passes = "";
+        _entries.Clear();
+        _passes = "";
     }
 
     public static char Letter(Roll roll) => roll switch

@@ -14,13 +14,13 @@ namespace Quaddle.Play;
 /// </summary>
 public sealed class UndoHistory
 {
-    private readonly RollSettle settle;
-    private readonly Stack<FieldSnapshot> before = new();
+    private readonly RollSettle _settle;
+    private readonly Stack<FieldSnapshot> _before = new();
 
-    internal UndoHistory(RollSettle settle) => this.settle = settle;
+    internal UndoHistory(RollSettle settle) => this._settle = settle;
 
     /// <summary>Moves that can be taken back.</summary>
-    public int Count => before.Count;
+    public int Count => _before.Count;
 
     /// <summary>The moves of this field, taken back with it.</summary>
     public MoveRecord Moves { get; } = new();
@@ -28,26 +28,26 @@ public sealed class UndoHistory
     /// <summary>Notes the field as it is now, at rest, before a counted move starts.</summary>
     internal void Record(Roll roll)
     {
-        before.Push(FieldSnapshot.Take(settle));
+        _before.Push(FieldSnapshot.Take(_settle));
         Moves.Rolled(roll);
     }
 
     internal void Clear()
     {
-        before.Clear();
+        _before.Clear();
         Moves.Clear();
     }
 
     /// <summary>Puts the field back as it was before the last counted move; false when there is none to take back.</summary>
     internal bool Undo()
     {
-        if (!before.TryPop(out var s))
+        if (!_before.TryPop(out var s))
         {
             return false;
         }
 
-        Platform.Log.LogDebug("undo to {Moves} moves", s.Moves);
-        s.Restore(settle);
+        _settle.World.Run.Log.LogDebug("undo to {Moves} moves", s.Moves);
+        s.Restore(_settle);
         Moves.Undone();
         return true;
     }
@@ -73,7 +73,7 @@ internal sealed record FieldSnapshot(
         pressed.AddRange(plates.Select(p => p.pressed));
         foreach (var child in s.Map.Children)
         {
-            if (MapFunc.IsEditorObject(child) || child.name == "rim" || child.GetComponent<Switch>() is not null || child.GetComponent<Fall>() is not { } fall)
+            if (FieldReset.IsEditorObject(child) || child.name == "rim" || child.GetComponent<Switch>() is not null || child.GetComponent<Fall>() is not { } fall)
             {
                 continue;
             }
@@ -89,7 +89,7 @@ internal sealed record FieldSnapshot(
             tiles.Add(new TileState(child.name, trigger, fall.isEmpty, look));
         }
 
-        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, Globals.isUp, Globals.moves, tiles, pressed);
+        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, s.isUp, s.moves, tiles, pressed);
     }
 
     /// <summary>
@@ -102,7 +102,7 @@ internal sealed record FieldSnapshot(
         var plates = new List<Switch>();
         foreach (var child in s.Map.Children)
         {
-            if (MapFunc.IsEditorObject(child))
+            if (FieldReset.IsEditorObject(child))
             {
                 continue;
             }
@@ -154,8 +154,8 @@ internal sealed record FieldSnapshot(
         };
         s.Gate.inControl = body;
         body.PlaceRigs();
-        Globals.isUp = IsUp;
-        Globals.setMoves(Moves);
+        s.isUp = IsUp;
+        s.setMoves(Moves);
 
         var split = body.isCube;
         s.Controls.SwitchCube?.SetActive(split);

@@ -8,25 +8,24 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Online;
 
-[Collection(GameCollection.Name)]
 public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 {
-    private readonly LevelServerFixture server;
-    private readonly List<OnlineHarness> runs = new();
-    private readonly string device = "device-" + Guid.NewGuid().ToString("N")[..12];
+    private readonly LevelServerFixture _server;
+    private readonly List<OnlineHarness> _runs = new();
+    private readonly string _device = "device-" + Guid.NewGuid().ToString("N")[..12];
 
-    public PowerTests(LevelServerFixture server) => this.server = server;
+    public PowerTests(LevelServerFixture server) => this._server = server;
 
     private OnlineHarness Run(AdvertSettings? adverts = null)
     {
-        var run = new OnlineHarness(server.Server.BaseUrl.ToString(), Path.Combine(server.Root, device), device, adverts);
-        runs.Add(run);
+        var run = new OnlineHarness(_server.Server.BaseUrl.ToString(), Path.Combine(_server.Root, _device), _device, adverts);
+        _runs.Add(run);
         return run;
     }
 
     public void Dispose()
     {
-        foreach (var r in runs)
+        foreach (var r in _runs)
         {
             r.Dispose();
         }
@@ -37,7 +36,7 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     {
         var text = new BuiltInLevels(new FolderLevelFiles(AppContext.BaseDirectory)).Text(n);
         game.Game.Play(text, builtInNumber: n);
-        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Player.myProfile is not null));
         game.Game.Rolls([.. moves.Select(m => m switch
         {
             'U' => Key.UpArrow,
@@ -52,17 +51,17 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     {
         var game = Run();
         WinBuiltIn(game, 1, Level1Win);
-        Assert.True(game.Until(() => Globals.power == 11 && game.Shown("plus1")));
-        Assert.True(game.Shown("plus1O"));
-        Assert.Equal(2, Globals.ach);
+        Assert.True(game.Until(() => game.Player.power == 11 && game.Shown("plus1")));
+        Assert.True(game.Shown("plusOnePower"));
+        Assert.Equal(2, game.Player.ach);
         Assert.Equal("11", game.TextOf("powerBtn/powerNumb").text);
         // the panel shows what the server said of the win: level 1's record, and its par met
         Assert.True(game.Until(() => game.TextOf("lvlCompleted/movesTxt").text.Contains("At par!", StringComparison.Ordinal)));
 
         game.Canvas("lvlCompleted").GetComponent<Quaddle.Screens.LvlCompletedBtns>()!.destroyAll();
-        Assert.True(game.Game.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(game.Game.Host.RunUntil(() => game.Accepting, 6));
         Assert.False(game.Shown("plus1"));
-        Assert.False(game.Shown("plus1O"));
+        Assert.False(game.Shown("plusOnePower"));
     }
 
     [Fact]
@@ -70,14 +69,14 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     {
         var game = Run();
         WinBuiltIn(game, 2, "ULDRUULLULLL");
-        Assert.True(game.Until(() => Globals.power == 11 && Globals.ach == 3 && game.Shown("plus1")));
-        var stored = JsonNode.Parse(server.Stored("players", device)!)!;
+        Assert.True(game.Until(() => game.Player.power == 11 && game.Player.ach == 3 && game.Shown("plus1")));
+        var stored = JsonNode.Parse(_server.Stored("players", _device)!)!;
         Assert.Equal((11, 3), ((int)stored["power"]!, (int)stored["ach"]!));
 
         game.Online.plus1!.SetActive(false);
         WinBuiltIn(game, 2, "ULDRUULLULLL");
         Assert.True(game.Until(() => game.Log.Entries.Count(e => e.Message.StartsWith("win of 2 counted", StringComparison.Ordinal)) == 2));
-        Assert.Equal(11, (int)JsonNode.Parse(server.Stored("players", device)!)!["power"]!);
+        Assert.Equal(11, (int)JsonNode.Parse(_server.Stored("players", _device)!)!["power"]!);
         Assert.False(game.Shown("plus1"));
     }
 
@@ -99,14 +98,14 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 
         game.Game.Host.RunSeconds(0.6);
         Assert.True(card.FindChild("card/close")!.activeSelf);
-        Assert.True(game.Until(() => game.Shown("sucVideo") && Globals.power == 12));
+        Assert.True(game.Until(() => game.Shown("sucVideo") && game.Player.power == 12));
         Assert.Equal("2", game.TextOf("sucVideo/sucVideoTxt").text);
         Assert.False(game.Online.userChoose);
 
         Assert.True(card.FindChild("card/close")!.GetComponent<UiButton>()!.Click());
         Assert.True(game.Until(() => game.Online.rewardedAd != first && game.Online.rewardedAd!.IsLoaded));
         Assert.Null(game.World.Find(AdvertCard.ObjectName));
-        Assert.Equal(12, Globals.power);
+        Assert.Equal(12, game.Player.power);
     }
 
     [Theory]
@@ -131,8 +130,8 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     public void Codes_are_refused_when_malformed_or_unknown_and_applied_once_per_player()
     {
         var game = Run().Open(GameScenes.MainMenu);
-        var code = "FIVE-" + device;
-        server.AddCode(code, 5);
+        var code = "FIVE-" + _device;
+        _server.AddCode(code, 5);
 
         foreach (var bad in new[] { "A", "", "a/b", "dot.ted" })
         {
@@ -143,7 +142,7 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
             Assert.True(game.Canvas("msg").activeSelf);
         }
 
-        Type(game, "NOSUCH-" + device);
+        Type(game, "NOSUCH-" + _device);
         game.TextOf("msg/message").text = "";
         game.Online.applyCode();
         Assert.True(game.Until(() => Message(game).Text == "invalid code"));
@@ -151,14 +150,14 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 
         Type(game, code);
         game.Online.applyCode();
-        Assert.True(game.Until(() => Message(game).Text == "code applied" && Globals.power == 15));
+        Assert.True(game.Until(() => Message(game).Text == "code applied" && game.Player.power == 15));
         Assert.Equal(UiKit.Success, Message(game).Color);
-        Assert.Contains(code, Globals.myProfile!.usedCodes);
+        Assert.Contains(code, game.Player.myProfile!.usedCodes);
 
         game.Online.applyCode();
         Assert.True(game.Until(() => Message(game).Text == "you've already used this code!"));
         Assert.Equal(UiKit.Refusal, Message(game).Color);
         game.Game.Host.RunFrames(10);
-        Assert.Equal(15, (int)JsonNode.Parse(server.Stored("players", device)!)!["power"]!);
+        Assert.Equal(15, (int)JsonNode.Parse(_server.Stored("players", _device)!)!["power"]!);
     }
 }

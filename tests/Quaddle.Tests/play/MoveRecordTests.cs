@@ -5,7 +5,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Play;
 
 /// <summary>The moves a win is sent with: what the rules' replay wins, after undos and falls on the way.</summary>
-[Collection(GameCollection.Name)]
 public class MoveRecordTests
 {
     // two rolls down from the start stand the block on the goal; a roll up from the start falls off the field
@@ -30,10 +29,10 @@ public class MoveRecordTests
             }
 
             g.Roll(move switch { 'U' => Key.UpArrow, 'D' => Key.DownArrow, 'L' => Key.LeftArrow, _ => Key.RightArrow });
-            if (g.Fell || !Globals.input)
+            if (g.Fell || !g.Accepting)
             {
                 // a fall rebuilds the field and drops the block on the start again
-                Assert.True(g.Host.RunUntil(() => Globals.input, 6) || g.World.Find("lvlCompleted")?.activeSelf == true, what);
+                Assert.True(g.Host.RunUntil(() => g.Accepting, 6) || g.World.Find("lvlCompleted")?.activeSelf == true, what);
             }
         }
 
