@@ -12,6 +12,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quaddle.Server.Auth;
 using Quaddle.Server.Http;
+using Quaddle.Server.Pages;
 using Quaddle.Server.Postgres;
 using Quaddle.Server.Rules;
 using Quaddle.Server.Tree;
@@ -220,6 +221,15 @@ public static class LevelServer
         app.MapPost("/auth/refresh", auth.RefreshAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/signout", auth.SignOutAsync).RequireRateLimiting(AuthPolicy);
         app.MapGet("/probe", ProbePage.Handler(settings.ProbeMarker));
+
+        // the public pages are in the same pipeline: the same rate limit and connection caps hold for them
+        var address = new PublicAddress(settings.PublicUrl, app.Services.GetRequiredService<IServer>());
+        var download = settings.DownloadUrl is null ? null : PublicAddress.Parse(settings.DownloadUrl)!.AbsoluteUri;
+        var pages = new PageEndpoints(store, address, download, new LevelPars(time), new PictureCache(), NoLevelRecords.Instance);
+        app.MapGet("/", pages.HomeAsync);
+        app.MapGet("/l/{name}", pages.LevelAsync);
+        app.MapGet("/pages/{file}", pages.AssetAsync);
+        app.MapGet("/public.json", pages.PublicAsync);
         return app;
     }
 
