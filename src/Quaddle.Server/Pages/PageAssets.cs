@@ -12,6 +12,7 @@ internal static class PageAssets
     {
         ["page.css"] = Load("page.css", "text/css; charset=utf-8"),
         ["copy.js"] = Load("copy.js", "text/javascript; charset=utf-8"),
+        ["icon.png"] = Load("icon.png", "image/png"),
     };
 
     public static async Task ServeAsync(HttpContext ctx, string file)

@@ -20,7 +20,8 @@ internal static class PageLayout
         page.Append("<!doctype html>\n<html lang=\"en\">\n<head>\n<meta charset=\"utf-8\">\n")
             .Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n")
             .Append("<title>").Append(title).Append("</title>\n")
-            .Append("<link rel=\"stylesheet\" href=\"").Append(root).Append("pages/page.css\">\n");
+            .Append("<link rel=\"stylesheet\" href=\"").Append(root).Append("pages/page.css\">\n")
+            .Append("<link rel=\"icon\" type=\"image/png\" href=\"").Append(root).Append("pages/icon.png\">\n");
         if (script)
             page.Append("<script src=\"").Append(root).Append("pages/copy.js\" defer></script>\n");
         page.Append(head)
