@@ -25,9 +25,11 @@ internal static class PageLayout
         if (script)
             page.Append("<script src=\"").Append(root).Append("pages/copy.js\" defer></script>\n");
         page.Append(head)
-            .Append("</head>\n<body>\n<main>\n").Append(body).Append("</main>\n")
-            .Append("<footer><p><a href=\"").Append(root.Length == 0 ? "./" : root).Append("\">More Quaddle levels</a></p></footer>\n")
-            .Append("</body>\n</html>\n");
+            .Append("</head>\n<body>\n<main>\n").Append(body).Append("</main>\n");
+        // every page but the front page leads back to it
+        if (root.Length > 0)
+            page.Append("<footer><p><a href=\"").Append(root).Append("\">More Quaddle levels</a></p></footer>\n");
+        page.Append("</body>\n</html>\n");
         return page.ToString();
     }
 
