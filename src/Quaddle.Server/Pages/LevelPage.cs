@@ -66,9 +66,9 @@ internal static class LevelPage
             .Append("<span id=\"copy-status\" role=\"status\"></span></p>\n")
             .Append("<p class=\"get\">No Quaddle yet? It is a free block-rolling puzzle game for Linux, Windows and macOS");
         if (downloadUrl is not null)
-            body.Append(": <a href=\"").Append(PageTexts.Html(downloadUrl)).Append("\">download it</a>, then open this page again and press Open in Quaddle.</p>\n");
+            body.Append(": <a href=\"").Append(PageTexts.Html(downloadUrl)).Append("\">download it</a>, then type this level's id into its Find by id panel.</p>\n");
         else
-            body.Append(". Once it is installed, Open in Quaddle starts it on this level, or type the id into its Find by id panel.</p>\n");
+            body.Append(". Once it is installed, type this level's id into its Find by id panel.</p>\n");
 
         return PageLayout.Page("../", PageTexts.Html(cardTitle) + " — Quaddle", head.ToString(), body.ToString(), script: true);
     }
