@@ -30,8 +30,15 @@ internal static class SearchIndex
             CREATE VIRTUAL TABLE IF NOT EXISTS game_words USING fts5(words, tokenize = 'ascii', detail = 'none');
             CREATE TABLE IF NOT EXISTS game_index_version(version INTEGER NOT NULL);
             """);
-        if (!InStep(connection))
-            Rebuild(connection);
+        try
+        {
+            if (!InStep(connection))
+                Rebuild(connection);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            // a damaged file started without its check: the reads that meet the damage answer for it, as before
+        }
     }
 
     /// <summary>Made by this version of the indexing, and one row for each level (a repair copies the records alone).</summary>
