@@ -14,20 +14,20 @@ namespace Quaddle.Server.Postgres;
 /// </summary>
 internal static class PostgresSearch
 {
-    /// <summary>The schema step that adds the columns and their indexes.</summary>
+    /// <summary>The schema step that adds the columns and their indexes (harmless when they are there already).</summary>
     public const string SchemaStep = """
         ALTER TABLE records
-         ADD COLUMN s_version smallint,
-         ADD COLUMN s_words tsvector,
-         ADD COLUMN s_author_drawn text COLLATE "C",
-         ADD COLUMN s_author_folded text COLLATE "C",
-         ADD COLUMN s_rating float8,
-         ADD COLUMN s_par numeric;
-        CREATE INDEX records_search_words ON records USING gin (s_words) WHERE collection = 'games' AND json IS NOT NULL;
-        CREATE INDEX records_by_rating ON records(collection, s_rating NULLS FIRST, key) WHERE json IS NOT NULL;
-        CREATE INDEX records_by_par ON records(collection, s_par NULLS FIRST, key) WHERE json IS NOT NULL;
-        CREATE INDEX records_by_author_drawn ON records(s_author_drawn) WHERE collection = 'games' AND json IS NOT NULL;
-        CREATE INDEX records_by_author_folded ON records(s_author_folded) WHERE collection = 'games' AND json IS NOT NULL;
+         ADD COLUMN IF NOT EXISTS s_version smallint,
+         ADD COLUMN IF NOT EXISTS s_words tsvector,
+         ADD COLUMN IF NOT EXISTS s_author_drawn text COLLATE "C",
+         ADD COLUMN IF NOT EXISTS s_author_folded text COLLATE "C",
+         ADD COLUMN IF NOT EXISTS s_rating float8,
+         ADD COLUMN IF NOT EXISTS s_par numeric;
+        CREATE INDEX IF NOT EXISTS records_search_words ON records USING gin (s_words) WHERE collection = 'games' AND json IS NOT NULL;
+        CREATE INDEX IF NOT EXISTS records_by_rating ON records(collection, s_rating NULLS FIRST, key) WHERE json IS NOT NULL;
+        CREATE INDEX IF NOT EXISTS records_by_par ON records(collection, s_par NULLS FIRST, key) WHERE json IS NOT NULL;
+        CREATE INDEX IF NOT EXISTS records_by_author_drawn ON records(s_author_drawn) WHERE collection = 'games' AND json IS NOT NULL;
+        CREATE INDEX IF NOT EXISTS records_by_author_folded ON records(s_author_folded) WHERE collection = 'games' AND json IS NOT NULL;
         """;
 
     /// <summary>The search columns a store statement sets, and the SQL of their values from parameters starting at <paramref name="first"/>.</summary>
