@@ -11,23 +11,23 @@ namespace Quaddle.Bench.Solver;
 [MemoryDiagnoser]
 public class SolverBenchmarks
 {
-    private GridLevel[] builtIn = Array.Empty<GridLevel>();
-    private GridLevel slowest = null!;
-    private GridLevel open = null!;
+    private GridLevel[] _builtIn = Array.Empty<GridLevel>();
+    private GridLevel _slowest = null!;
+    private GridLevel _open = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        builtIn = BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory))
+        _builtIn = BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory))
             .Select(l => GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + l.Number + ".json")), out _)!)
             .ToArray();
         // the level whose search visits the most states
-        var states = builtIn.Select(g => BfsSolver.Solve(g).StatesExplored).ToArray();
+        var states = _builtIn.Select(g => BfsSolver.Solve(g).StatesExplored).ToArray();
         var worst = Array.IndexOf(states, states.Max());
-        slowest = builtIn[worst];
-        Console.WriteLine($"// {builtIn.Length} built-in levels, {states.Sum()} states in all; the most, {states[worst]}, in level {worst + 1}");
-        open = GridLevel.From(OpenField(), out _)!;
-        var probe = new BfsSolver(open);
+        _slowest = _builtIn[worst];
+        Console.WriteLine($"// {_builtIn.Length} built-in levels, {states.Sum()} states in all; the most, {states[worst]}, in level {worst + 1}");
+        _open = GridLevel.From(OpenField(), out _)!;
+        var probe = new BfsSolver(_open);
         var r = probe.Solve();
         Console.WriteLine($"// 30 x 30: {r.Status}, {r.StatesExplored} states, {probe.BytesPerState:F1} bytes per state held");
     }
@@ -71,7 +71,7 @@ public class SolverBenchmarks
     public int AllBuiltInLevels()
     {
         var total = 0;
-        foreach (var g in builtIn)
+        foreach (var g in _builtIn)
         {
             total += BfsSolver.Solve(g).Moves;
         }
@@ -80,8 +80,8 @@ public class SolverBenchmarks
     }
 
     [Benchmark]
-    public int SlowestBuiltInLevel() => BfsSolver.Solve(slowest).Moves;
+    public int SlowestBuiltInLevel() => BfsSolver.Solve(_slowest).Moves;
 
     [Benchmark]
-    public long OpenField30x30With8Switches() => BfsSolver.Solve(open).StatesExplored;
+    public long OpenField30x30With8Switches() => BfsSolver.Solve(_open).StatesExplored;
 }

@@ -69,12 +69,14 @@ public static class LevelServer
             settings.CountOncePerPlayer).ConfigureAwait(false);
         try
         {
+            // before a new signing key could be made in an emptied database
+            await PostgresHeldData.CheckAsync(store, options.DataDir, cancel).ConfigureAwait(false);
             // every instance must sign with the same key: the settings' one, else the one kept in the database
             var key = string.IsNullOrEmpty(settings.SigningKey)
                 ? await store.SharedSigningKeyAsync(cancel).ConfigureAwait(false)
                 : SigningKey.Load(options.DataDir, settings.SigningKey);
             var app = Build(options, settings, store, key, "the PostgreSQL database");
-            return await RunAsync(app, store, cancel).ConfigureAwait(false);
+            return await RunAsync(app, store, cancel, () => PostgresHeldData.NoteAsync(store, options.DataDir)).ConfigureAwait(false);
         }
         catch
         {
@@ -83,11 +85,11 @@ public static class LevelServer
         }
     }
 
-    private static async Task<RunningLevelServer> RunAsync(WebApplication app, ILevelStore store, CancellationToken cancel)
+    private static async Task<RunningLevelServer> RunAsync(WebApplication app, ILevelStore store, CancellationToken cancel, Func<Task>? closing = null)
     {
         await app.StartAsync(cancel).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
-        return new RunningLevelServer(app, store, addresses);
+        return new RunningLevelServer(app, store, addresses) { StoreClosing = closing };
     }
 
     private static WebApplication Build(ServerOptions options, ServerSettings settings, ILevelStore store, byte[] key, string storeName)
@@ -163,6 +165,8 @@ public static class LevelServer
         var storeFailures = new StoreFailures(logger, storeName, time);
         if (connectionLimit < settings.MaxConnections)
             logger.LogWarning("at most {Limit} connections: the open-file limit is {Files}", connectionLimit, fileLimit);
+        if (DataFolder.IsOpenToOthers(options.DataDir))
+            logger.LogWarning("the data folder {Folder} is open to other users and could not be made owner-only (another user owns it): give the server a folder of its own", options.DataDir);
 
         app.Use(async (ctx, next) =>
         {
