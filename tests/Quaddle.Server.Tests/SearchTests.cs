@@ -279,6 +279,11 @@ public sealed class SearchTests : IAsyncLifetime
         // as the operators' games remove does
         Assert.True(await _server.Server.Store.RemoveRecordAsync("games", "-Ni2"));
         Assert.Equal(["-Ni1"], (await PageAsync("q=lantern")).Ids);
+        // an operator's new title replaces the old words
+        await _server.Server.Store.SetRecordAsync("games", "-Ni1", System.Text.Json.Nodes.JsonNode.Parse(Game("-Ni1", "Candle", likes: 4)));
+        Assert.Empty((await PageAsync("q=lantern")).Ids);
+        Assert.Equal(["-Ni1"], (await PageAsync("q=candle")).Ids);
+        await _server.Server.Store.SetRecordAsync("games", "-Ni1", System.Text.Json.Nodes.JsonNode.Parse(Game("-Ni1", "Lantern")));
 
         // the index lost (as after a repair, or written by an older server): made again from the records at start
         var folder = _server.Folder;
