@@ -252,6 +252,7 @@ public static class LevelServer
             settings.AccountFailuresBeforeWait, TimeSpan.FromMinutes(settings.AccountWaitMinutes));
 
         app.Map("/db/{**rest}", dbEndpoint.HandleAsync);
+        app.MapGet(SearchEndpoint.Path, new SearchEndpoint(store, tokens).HandleAsync);
         app.MapPost("/auth/device", auth.DeviceAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/accounts", auth.SignUpAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/accounts/token", auth.LogInAsync).RequireRateLimiting(AuthPolicy);
