@@ -266,6 +266,19 @@ public sealed class PlayTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_level_s_page_shows_its_verified_record()
+    {
+        var (id, _) = await PublishedAsync();
+        var player = await _server.Sessions.UserAsync(displayName: "Quick");
+        await WinAsync(player, $"\"{id}\"", Moves(1));
+        await WinAsync(player, $"\"{id}\"", Win);
+
+        var html = await _server.Http.GetStringAsync("/l/" + id);
+
+        Assert.Contains("Fewest moves: 2 moves by <bdi>Quick</bdi>", html, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_like_needs_a_verified_win_of_the_level()
     {
         var (id, _) = await PublishedAsync();

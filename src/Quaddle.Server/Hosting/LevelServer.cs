@@ -277,7 +277,7 @@ public static class LevelServer
         // the public pages are in the same pipeline: the same rate limit and connection caps hold for them
         var address = new PublicAddress(settings.PublicUrl, app.Services.GetRequiredService<IServer>());
         var download = settings.DownloadUrl is null ? null : PublicAddress.Parse(settings.DownloadUrl)!.AbsoluteUri;
-        var pages = new PageEndpoints(store, address, download, new LevelPars(time), new PictureCache(), NoLevelRecords.Instance);
+        var pages = new PageEndpoints(store, address, download, new LevelPars(time), new PictureCache(), new VerifiedRecords(store));
         app.MapGet("/", pages.HomeAsync);
         app.MapGet("/l/{name}", pages.LevelAsync);
         app.MapGet("/pages/{file}", pages.AssetAsync);
