@@ -304,15 +304,14 @@ public sealed class PlayTests : IAsyncLifetime
         var id = Levels.NewId();
         var (_, published) = await PublishAsync(user, Level(id));
         Assert.Null(published!["par"]);
-        // a level from before verified play has no record of its own
+        // a level from before verified play has no record of its own: asking for it sends it to the search
         var old = Levels.NewId();
         await user.PutAsync("games/" + old, Level(old));
 
-        await using var restarted = await TestServer.StartAsync(TestServer.RelaxedSettings, folder: server.Folder);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
         {
-            var pars = await Task.WhenAll(new[] { id, old }.Select(async i => (await RecordsAsync(user with { Http = restarted.Http }, i))!["par"]));
+            var pars = await Task.WhenAll(new[] { id, old }.Select(async i => (await RecordsAsync(user, i))!["par"]));
             if (pars.All(p => p is not null))
             {
                 Assert.All(pars, p => Assert.Equal(2, p!.GetValue<int>()));

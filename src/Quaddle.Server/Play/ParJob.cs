@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Quaddle.Server.Rules;
@@ -6,9 +7,10 @@ using Quaddle.Server.Tree;
 namespace Quaddle.Server.Play;
 
 /// <summary>
-/// Finds the pars that publishing could not find within its budget, one level at a time on a thread of its own: at
-/// start every level without one (levels published before verified play too), then each level published without one.
-/// A level whose search gives up within <paramref name="stateLimit"/> is marked and not searched again.
+/// Finds the pars that publishing could not find within its budget, one level at a time on a thread of its own: each
+/// level published without one, and any level asked about (a win, its records) that has none yet, such as one
+/// published before verified play. Levels are not scanned at start: reading every level would hold them all in
+/// memory at once. A level whose search gives up within <paramref name="stateLimit"/> is marked and not searched again.
 /// </summary>
 internal sealed class ParJob(ILevelStore store, int stateLimit, ILogger log)
 {
@@ -16,15 +18,24 @@ internal sealed class ParJob(ILevelStore store, int stateLimit, ILogger log)
     private readonly CancellationTokenSource _stop = new();
     public void Start() => _ = Task.Factory.StartNew(() => RunAsync(_stop.Token), _stop.Token, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
 
-    public void Enqueue(string id) => _queue.Writer.TryWrite(id);
+    // each level waits once, however often it is asked about meanwhile
+    private readonly ConcurrentDictionary<string, bool> _waiting = new(StringComparer.Ordinal);
+
+    public void Enqueue(string id)
+    {
+        if (_waiting.TryAdd(id, true) && !_queue.Writer.TryWrite(id))
+            _waiting.TryRemove(id, out _);
+    }
 
     private async Task RunAsync(CancellationToken stop)
     {
         try
         {
-            await EnqueueUnknownAsync().ConfigureAwait(false);
             await foreach (var id in _queue.Reader.ReadAllAsync(stop).ConfigureAwait(false))
+            {
                 await FindAsync(id).ConfigureAwait(false);
+                _waiting.TryRemove(id, out _);
+            }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
@@ -35,20 +46,6 @@ internal sealed class ParJob(ILevelStore store, int stateLimit, ILogger log)
             if (!stop.IsCancellationRequested)
                 log.LogWarning("the par search stopped: {Type}: {Message}", e.GetType().Name, e.Message);
         }
-    }
-
-    private async Task EnqueueUnknownAsync()
-    {
-        var known = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (key, json) in await store.ListAsync(PlayCollections.LevelRecords).ConfigureAwait(false))
-        {
-            var record = LevelRecord.From(JsonValues.ParseStored(json));
-            if (record.Par is not null || record.ParGivenUp)
-                known.Add(key);
-        }
-        foreach (var (key, _) in await store.ListAsync(AccessRules.Games).ConfigureAwait(false))
-            if (!known.Contains(key))
-                Enqueue(key);
     }
 
     private async Task FindAsync(string id)

@@ -35,7 +35,8 @@ internal sealed class PlayEndpoints(ILevelStore store, TokenService tokens, Play
         if (body["level"] is not JsonObject level)
             throw new BadRequestException("give the level record as \"level\"");
         if (level["id"] is not JsonValue idValue || !idValue.TryGetValue<string>(out var id) || KeyRules.Problem(id) is not null
-            || id.StartsWith(PlayCollections.BuiltInPrefix, StringComparison.Ordinal))
+            || id.StartsWith(PlayCollections.BuiltInPrefix, StringComparison.Ordinal) || id.All(char.IsAsciiDigit))
+            // all digits would read as a built-in level's number in /play/records
             throw new BadRequestException("the level's \"id\" must be a new key, such as a push id");
         // who published it and when is the server's to say; a new level counts nothing yet
         level["author"] = who.DisplayName;
@@ -96,6 +97,7 @@ internal sealed class PlayEndpoints(ILevelStore store, TokenService tokens, Play
         }
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var name = who.DisplayName.Length > 0 ? who.DisplayName : NoName;
+        var parUnknown = false;
 
         var answer = await store.TransactAsync(t =>
         {
@@ -144,6 +146,7 @@ internal sealed class PlayEndpoints(ILevelStore store, TokenService tokens, Play
             }
             var record = LevelRecord.From(t.Read(PlayCollections.LevelRecords, key));
             record.Par ??= catalogPar;
+            parUnknown = record.Par is null && !record.ParGivenUp;
             var newRecord = record.Add(new Holder(who.Id, name, replay.Moves, now), firstWin);
             t.Write(PlayCollections.LevelRecords, key, record.ToJson());
             return new Answer(200, new JsonObject
@@ -160,6 +163,9 @@ internal sealed class PlayEndpoints(ILevelStore store, TokenService tokens, Play
                 ["record"] = record.Best?.ToPublicJson(),
             });
         }).ConfigureAwait(false);
+        // a level published before its par was searched for at publishing
+        if (parUnknown && gameId is not null)
+            pars.Enqueue(gameId);
         await JsonResponses.Value(ctx, answer.Body, answer.Status).ConfigureAwait(false);
     }
 
@@ -184,6 +190,8 @@ internal sealed class PlayEndpoints(ILevelStore store, TokenService tokens, Play
         var text = await store.ReadValueTextAsync(DbPath.Of(PlayCollections.LevelRecords, key)).ConfigureAwait(false);
         var record = LevelRecord.From(JsonValues.ParseStored(text));
         record.Par ??= catalogPar;
+        if (record.Par is null && !record.ParGivenUp && catalogPar is null)
+            pars.Enqueue(key);
         await JsonResponses.Value(ctx, record.Answer(id, top)).ConfigureAwait(false);
     }
 
