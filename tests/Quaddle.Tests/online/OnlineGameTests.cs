@@ -179,8 +179,13 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         editor.MakeGoal();
         editor.SaveAndTestPlay();
         Assert.True(a.Game.Host.RunUntil(() => a.Accepting, 10));
+        // the long way round, with a roll taken back: the server replays what the test play kept
+        a.Game.Rolls(Key.DownArrow, Key.UpArrow, Key.DownArrow);
+        a.Game.Host.PressKey(Key.Z);
+        a.Game.Settle();
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("validatePanel")));
+        Assert.Equal("DUDD", editor.Settle.History.Moves.Moves);
 
         Click(a, "validatePanel/publish");
         Assert.True(a.Shown("onlineTitle"));
