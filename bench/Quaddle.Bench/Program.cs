@@ -31,6 +31,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "solver")
+        {
+            SolverFigures.Run(args);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "hint")
         {
             if (args.Length > 1)

@@ -35,6 +35,13 @@ public sealed class GridLevel
     /// <summary>Per cell: its bit among the switch-controlled tiles, or −1 when no switch links it.</summary>
     internal readonly int[] tileBit;
 
+    /// <summary>Per cell: its bit among the switch-controlled tiles, or −1 when it is always solid, −2 when never.</summary>
+    private readonly int[] solidity;
+
+    /// <summary>Per cell: its x and y, so a roll needs no division.</summary>
+    internal readonly byte[] xOf;
+    internal readonly byte[] yOf;
+
     /// <summary>Per cell: the switches whose plate stands there, in the level's switch order.</summary>
     internal readonly int[][] platesAt;
 
@@ -189,6 +196,16 @@ public sealed class GridLevel
             platesAt[i] = plates[i]?.ToArray() ?? Array.Empty<int>();
         }
 
+        solidity = new int[n];
+        xOf = new byte[n];
+        yOf = new byte[n];
+        for (var i = 0; i < n; i++)
+        {
+            solidity[i] = tileBit[i] >= 0 ? tileBit[i] : solidAtStart[i] ? -1 : -2;
+            xOf[i] = (byte)(i % L);
+            yOf[i] = (byte)(i / L);
+        }
+
         Start = m.StartPos;
         StartCell = CellOrOff(m.StartPos);
     }
@@ -226,8 +243,16 @@ public sealed class GridLevel
     }
 
     /// <summary>Whether a cell's tile holds the block, given the switch bits of a state.</summary>
-    internal bool Solid(int cell, ulong sw) =>
-        cell >= 0 && (tileBit[cell] < 0 ? solidAtStart[cell] : ((sw >> tileBit[cell]) & 1) != 0);
+    internal bool Solid(int cell, ulong sw)
+    {
+        if (cell < 0)
+        {
+            return false;
+        }
+
+        var b = solidity[cell];
+        return b >= 0 ? ((sw >> b) & 1) != 0 : b == -1;
+    }
 
     /// <summary>
     /// A level the model can take, or a one-line reason why not: a size beyond <paramref name="maxSide"/> or a split

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quaddle.Rules;
 
 /// <summary>How a move left the game.</summary>
@@ -72,6 +74,7 @@ public static class GridModel
     }
 
     /// <summary>One roll. <paramref name="cube"/> (0 for "DBlock", 1 for "DBlock1") picks the cube while split.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Outcome Roll(GridLevel g, ref ulong state, int cube, Dir d)
     {
         var shape = StateBits.Shape(state);
@@ -82,7 +85,7 @@ public static class GridModel
         }
 
         var cell = StateBits.CellA(state);
-        var (nx, ny, ns) = Target(shape, cell % g.L, cell / g.L, d);
+        var (nx, ny, ns) = Target(shape, g.xOf[cell], g.yOf[cell], d);
         // any part over a passable cell, the rim or beyond: the block drops (already during the roll)
         if (!g.InGrid(nx, ny))
         {
@@ -134,6 +137,7 @@ public static class GridModel
     };
 
     /// <summary>Presses the plates under the whole block, then checks what it rests on, in the order the game settles a roll.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Outcome AfterWholeRoll(GridLevel g, ref ulong state, int shape, int c0, ulong sw)
     {
         var c1 = shape == StateBits.Standing ? -1 : shape == StateBits.AlongX ? c0 + 1 : c0 + g.L;
@@ -201,6 +205,7 @@ public static class GridModel
     /// The split: the block leaves, "DBlock1" lands on its cell a step before "DBlock" lands on its own, each
     /// presses the light plate it lands on, in that order; "DBlock" has control.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Outcome Drop(GridLevel g, ref ulong state, int k, ulong sw)
     {
         var a = g.splitFirst[k];
@@ -217,12 +222,13 @@ public static class GridModel
         return g.Solid(a, sw) && g.Solid(b, sw) ? Outcome.Playing : Outcome.Fell;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Outcome RollCube(GridLevel g, ref ulong state, int cube, Dir d, ulong sw)
     {
         var me = cube == 0 ? StateBits.CellA(state) : StateBits.CellB(state);
         var other = cube == 0 ? StateBits.CellB(state) : StateBits.CellA(state);
-        var x = me % g.L;
-        var y = me / g.L;
+        int x = g.xOf[me];
+        int y = g.yOf[me];
         var (nx, ny) = d switch
         {
             Dir.Up => (x - 1, y),
@@ -246,8 +252,8 @@ public static class GridModel
             return Outcome.Fell;
         }
 
-        var ox = other % g.L;
-        var oy = other / g.L;
+        int ox = g.xOf[other];
+        int oy = g.yOf[other];
         var dx = ox - nx;
         var dy = oy - ny;
         if ((dy == 0 && (dx == 1 || dx == -1)) || (dx == 0 && (dy == 1 || dy == -1)))
@@ -263,6 +269,7 @@ public static class GridModel
     }
 
     /// <summary>A cube's touch: only light plates act under a single cube.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong PressLight(GridLevel g, int cell, ulong sw)
     {
         foreach (var k in g.platesAt[cell])
@@ -277,6 +284,7 @@ public static class GridModel
     }
 
     /// <summary>One press of a light or heavy switch on the switch bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static ulong Press(GridLevel g, int k, ulong sw)
     {
         var once = g.onceBit[k];

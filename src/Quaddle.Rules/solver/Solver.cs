@@ -25,32 +25,50 @@ public sealed record SolveResult(SolveStatus Status, int Moves, string Sequence,
 /// Breadth-first search over packed states. Which cube has control is left out of a state: passing control is
 /// free, so either cube may move next; the passes are put back when the sequence is written out.
 /// </summary>
+/// <remarks>
+/// What it holds per state: the state in a table of packed states (<see cref="StateSet{T}"/>), the state again in
+/// the order it was found, and the roll that found it. No parent links: the states are found depth by depth, so a
+/// state's parent is the first one of the depth before whose roll gives it, found again when the way is written.
+/// </remarks>
 public sealed class BfsSolver
 {
+    /// <summary>Bytes a solve may hold by default.</summary>
+    public const long DefaultBytes = SearchLimits.DefaultSolverBytes;
+
     private readonly GridLevel g;
     private readonly int limit;
-    private ulong[] states = new ulong[1 << 12];
-    private int[] parent = new int[1 << 12];
-    private byte[] move = new byte[1 << 12];
-    private int[] table = new int[1 << 13];
-    private int mask = (1 << 13) - 1;
+    private readonly long budget;
+    private CompactState packing;
+    private Func<int, ulong> stateAt = _ => 0;
+    private StateList<byte> moves = new();
+
+    /// <summary>Where each depth's states begin in the order they were found.</summary>
+    private readonly List<int> depthStarts = new();
     private int count;
 
     /// <summary>The cube in control when the search began (split starts only).</summary>
     private int first;
 
     /// <param name="stateLimit">States the search may visit before it gives up.</param>
-    public BfsSolver(GridLevel level, int stateLimit = SearchLimits.DefaultSolver)
+    /// <param name="byteBudget">Bytes its tables may take before it gives up, growth included.</param>
+    public BfsSolver(GridLevel level, int stateLimit = SearchLimits.DefaultSolver, long byteBudget = DefaultBytes)
     {
         g = level;
         limit = stateLimit;
+        budget = byteBudget;
     }
 
     /// <summary>States visited by the last search.</summary>
     public int Count => count;
 
-    /// <summary>Bytes the search holds per visited state at its current size.</summary>
-    public double BytesPerState => count == 0 ? 0 : ((states.Length * 13.0) + (table.Length * 4.0)) / count;
+    /// <summary>The most bytes the last search's tables held at once (while its table grew, old and new).</summary>
+    public long PeakBytes { get; private set; }
+
+    /// <summary>Bytes the last search's tables held at its end.</summary>
+    public long HeldBytes { get; private set; }
+
+    /// <summary>Bytes held per visited state at the end of the last search.</summary>
+    public double BytesPerState => count == 0 ? 0 : (double)HeldBytes / count;
 
     public SolveResult Solve()
     {
@@ -74,68 +92,165 @@ public sealed class BfsSolver
     /// </summary>
     public SolveResult SolveFrom(ulong s0, int control)
     {
-        count = 0;
-        Array.Clear(table);
         first = control & 1;
-        Add(s0, -1, 0, Find(s0));
-        var head = 0;
-        while (head < count)
+        packing = new CompactState(g, CompactState.Splits(g) || StateBits.Shape(s0) == StateBits.Split);
+        return packing.Bits <= 31 ? Search<uint>(s0) : Search<ulong>(s0);
+    }
+
+    // compiled at full optimisation from the first call: a hint's one search would otherwise run mostly unoptimised
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private SolveResult Search<T>(ulong s0)
+        where T : unmanaged, System.Numerics.IBinaryInteger<T>
+    {
+        var pack = packing;
+        var seen = new StateSet<T>();
+        var order = new StateList<T>();
+        moves = new StateList<byte>();
+        stateAt = i => pack.Unpack(ulong.CreateTruncating(order[i]));
+        depthStarts.Clear();
+        PeakBytes = 0;
+        count = 0;
+
+        var k0 = pack.Pack(s0);
+        seen.AddAt(seen.Find(k0), k0);
+        order.Add(T.CreateTruncating(k0));
+        moves.Add(0);
+        count = 1;
+        var held = seen.Bytes + order.Bytes + moves.Bytes;
+        PeakBytes = held;
+        try
         {
-            var s = states[head];
-            var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
-            for (var c = 0; c < cubes; c++)
+            for (var head = 0; head < count; head++)
             {
-                var cube = cubes == 2 ? c ^ first : 0;
-                for (var d = 0; d < 4; d++)
+                if (depthStarts.Count == 0 || head == depthStarts[^1])
                 {
-                    var t = s;
-                    var r = GridModel.Roll(g, ref t, cube, (Dir)d);
-                    if (r == Outcome.Won)
-                    {
-                        return Found(head, (byte)((cube << 2) | d));
-                    }
+                    depthStarts.Add(head == 0 ? 1 : count);
+                }
 
-                    if (r != Outcome.Playing)
+                var s = pack.Unpack(ulong.CreateTruncating(order[head]));
+                var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
+                for (var c = 0; c < cubes; c++)
+                {
+                    var cube = cubes == 2 ? c ^ first : 0;
+                    for (var d = 0; d < 4; d++)
                     {
-                        continue;
-                    }
+                        var t = s;
+                        var r = GridModel.Roll(g, ref t, cube, (Dir)d);
+                        if (r == Outcome.Won)
+                        {
+                            return Found(head, (byte)((cube << 2) | d));
+                        }
 
-                    var slot = Find(t);
-                    if (table[slot] != 0)
-                    {
-                        continue;
-                    }
+                        if (r != Outcome.Playing)
+                        {
+                            continue;
+                        }
 
-                    if (count >= limit)
-                    {
-                        return new SolveResult(SolveStatus.LimitReached, 0, "", count);
-                    }
+                        var k = pack.Pack(t);
+                        var slot = seen.Find(k);
+                        if (slot >= 0)
+                        {
+                            continue;
+                        }
 
-                    Add(t, head, (byte)((cube << 2) | d), slot);
+                        if (count >= limit)
+                        {
+                            return new SolveResult(SolveStatus.LimitReached, 0, "", count);
+                        }
+
+                        // growth is paid for before it happens: the old and the new table are held at once
+                        if (seen.Full || order.Full)
+                        {
+                            var peak = held + (seen.Full ? seen.BytesToGrow - seen.Bytes : 0)
+                                + (order.Full ? StateList<T>.BlockBytes + StateList<byte>.BlockBytes : 0);
+                            if (peak > budget)
+                            {
+                                return new SolveResult(SolveStatus.LimitReached, 0, "", count);
+                            }
+
+                            PeakBytes = Math.Max(PeakBytes, peak);
+                        }
+
+                        seen.AddAt(slot, k);
+                        order.Add(T.CreateTruncating(k));
+                        moves.Add((byte)((cube << 2) | d));
+                        count++;
+                        held = seen.Bytes + order.Bytes + moves.Bytes;
+                    }
                 }
             }
 
-            head++;
+            return new SolveResult(SolveStatus.Unsolvable, 0, "", count);
+        }
+        finally
+        {
+            HeldBytes = held;
+            PeakBytes = Math.Max(PeakBytes, held);
+        }
+    }
+
+    /// <summary>The depth of the state found <paramref name="index"/>-th.</summary>
+    private int DepthOf(int index)
+    {
+        var lo = 0;
+        var hi = depthStarts.Count - 1;
+        // depthStarts[d] is where depth d + 1 begins; depth 0 is the start alone
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (depthStarts[mid] <= index)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid - 1;
+            }
         }
 
-        return new SolveResult(SolveStatus.Unsolvable, 0, "", count);
+        return lo;
+    }
+
+    /// <summary>
+    /// The state whose roll first found the state at <paramref name="index"/>: the first one of the depth before
+    /// that gives it by the roll it was found with, as no earlier one has any roll to it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Parent(int index)
+    {
+        var depth = DepthOf(index);
+        var from = depth == 1 ? 0 : depthStarts[depth - 2];
+        var target = stateAt(index);
+        var m = moves[index];
+        for (var i = from; i < index; i++)
+        {
+            var t = stateAt(i);
+            if (GridModel.Roll(g, ref t, m >> 2, (Dir)(m & 3)) == Outcome.Playing && t == target)
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException("a found state has no parent in the depth before it");
     }
 
     private SolveResult Found(int last, byte final)
     {
         var path = new List<(int From, byte Move)> { (last, final) };
-        for (var i = last; parent[i] >= 0; i = parent[i])
+        for (var i = last; i > 0;)
         {
-            path.Add((parent[i], move[i]));
+            var p = Parent(i);
+            path.Add((p, moves[i]));
+            i = p;
         }
 
         path.Reverse();
         var text = new StringBuilder();
         var control = first;
-        var wasSplit = StateBits.Shape(states[0]) == StateBits.Split;
+        var wasSplit = StateBits.Shape(stateAt(0)) == StateBits.Split;
         foreach (var (from, m) in path)
         {
-            var split = StateBits.Shape(states[from]) == StateBits.Split;
+            var split = StateBits.Shape(stateAt(from)) == StateBits.Split;
             if (split && !wasSplit)
             {
                 control = 0; // a fresh split hands control to "DBlock"
@@ -161,76 +276,6 @@ public sealed class BfsSolver
         Dir.Left => 'L',
         _ => 'R',
     };
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Hash(ulong s)
-    {
-        s ^= s >> 33;
-        s *= 0xff51afd7ed558ccdUL;
-        s ^= s >> 29;
-        return (int)s;
-    }
-
-    /// <summary>The slot that holds the state, or the empty slot where it would go.</summary>
-    private int Find(ulong s)
-    {
-        var i = Hash(s) & mask;
-        while (true)
-        {
-            var e = table[i];
-            if (e == 0 || states[e - 1] == s)
-            {
-                return i;
-            }
-
-            i = (i + 1) & mask;
-        }
-    }
-
-    private void Add(ulong s, int from, byte m, int slot)
-    {
-        if (count == states.Length)
-        {
-            var n = states.Length * 2;
-            Array.Resize(ref states, n);
-            Array.Resize(ref parent, n);
-            Array.Resize(ref move, n);
-        }
-
-        states[count] = s;
-        parent[count] = from;
-        move[count] = m;
-        count++;
-        if (count * 2 > table.Length)
-        {
-            Rehash(table.Length * 2);
-        }
-        else
-        {
-            table[slot] = count;
-        }
-    }
-
-    private void Insert(int index)
-    {
-        var i = Hash(states[index]) & mask;
-        while (table[i] != 0)
-        {
-            i = (i + 1) & mask;
-        }
-
-        table[i] = index + 1;
-    }
-
-    private void Rehash(int size)
-    {
-        table = new int[size];
-        mask = size - 1;
-        for (var k = 0; k < count; k++)
-        {
-            Insert(k);
-        }
-    }
 
     public static SolveResult Solve(GridLevel level) => new BfsSolver(level).Solve();
 }
