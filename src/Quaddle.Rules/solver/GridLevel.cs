@@ -42,6 +42,18 @@ public sealed class GridLevel
     internal readonly byte[] xOf;
     internal readonly byte[] yOf;
 
+    /// <summary>
+    /// Per whole position and roll ((cell · 3 + shape) · 4 + direction): the shape and smaller cell the roll leads
+    /// to (shape | cell &lt;&lt; 2), or −1 when it leaves the grid or lands on a cell no switch can make solid.
+    /// </summary>
+    internal readonly int[] wholeRoll;
+
+    /// <summary>Per cell and roll (cell · 4 + direction): the cell a cube rolls onto, or −1 off the grid.</summary>
+    internal readonly int[] cubeStep;
+
+    /// <summary>Per cell: whether any plate stands there.</summary>
+    internal readonly bool[] plated;
+
     /// <summary>Per cell: the switches whose plate stands there, in the level's switch order.</summary>
     internal readonly int[][] platesAt;
 
@@ -206,6 +218,37 @@ public sealed class GridLevel
             yOf[i] = (byte)(i / L);
         }
 
+        plated = new bool[n];
+        for (var i = 0; i < n; i++)
+        {
+            plated[i] = platesAt[i].Length > 0;
+        }
+
+        cubeStep = new int[n * 4];
+        for (var i = 0; i < n; i++)
+        {
+            int x = xOf[i], y = yOf[i];
+            cubeStep[i * 4] = x > 0 ? i - 1 : -1;
+            cubeStep[(i * 4) + 1] = x + 1 < L ? i + 1 : -1;
+            cubeStep[(i * 4) + 2] = y > 0 ? i - L : -1;
+            cubeStep[(i * 4) + 3] = y + 1 < W ? i + L : -1;
+        }
+
+        wholeRoll = new int[n * 12];
+        for (var i = 0; i < n; i++)
+        {
+            for (var shape = 0; shape < 3; shape++)
+            {
+                for (var d = 0; d < 4; d++)
+                {
+                    var (nx, ny, ns) = GridModel.Target(shape, xOf[i], yOf[i], (Dir)d);
+                    var (ox, oy) = ns == StateBits.AlongX ? (nx + 1, ny) : ns == StateBits.AlongZ ? (nx, ny + 1) : (nx, ny);
+                    var lands = InGrid(nx, ny) && InGrid(ox, oy) && solidity[Cell(nx, ny)] != -2 && solidity[Cell(ox, oy)] != -2;
+                    wholeRoll[(((i * 3) + shape) * 4) + d] = lands ? ns | (Cell(nx, ny) << 2) : -1;
+                }
+            }
+        }
+
         Start = m.StartPos;
         StartCell = CellOrOff(m.StartPos);
     }
@@ -215,6 +258,7 @@ public sealed class GridLevel
 
     public int Cell(int x, int y) => (y * L) + x;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool InGrid(int x, int y) => x >= 0 && y >= 0 && x < L && y < W;
 
     /// <summary>The cell's bit among the switch-controlled tiles of a state's switch part, or −1 when no switch links it.</summary>

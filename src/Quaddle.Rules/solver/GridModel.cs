@@ -85,29 +85,32 @@ public static class GridModel
         }
 
         var cell = StateBits.CellA(state);
-        var (nx, ny, ns) = Target(shape, g.xOf[cell], g.yOf[cell], d);
         // any part over a passable cell, the rim or beyond: the block drops (already during the roll)
-        if (!g.InGrid(nx, ny))
+        var to = g.wholeRoll[(((cell * 3) + shape) * 4) + (int)d];
+        if (to < 0)
         {
             return Outcome.Fell;
         }
 
-        var c0 = g.Cell(nx, ny);
-        if (!g.Solid(c0, sw))
+        var ns = to & 3;
+        var c0 = to >> 2;
+        var c1 = ns == StateBits.Standing ? c0 : ns == StateBits.AlongX ? c0 + 1 : c0 + g.L;
+        if (!g.Solid(c0, sw) || !g.Solid(c1, sw))
         {
             return Outcome.Fell;
         }
 
-        if (ns != StateBits.Standing)
+        if (g.plated[c0] || g.plated[c1])
         {
-            var (ox, oy) = ns == StateBits.AlongX ? (nx + 1, ny) : (nx, ny + 1);
-            if (!g.InGrid(ox, oy) || !g.Solid(g.Cell(ox, oy), sw))
-            {
-                return Outcome.Fell;
-            }
+            return AfterWholeRoll(g, ref state, ns, c0, sw);
         }
 
-        return AfterWholeRoll(g, ref state, ns, c0, sw);
+        // nothing pressed: what the block rests on is as it was
+        state = StateBits.Whole(ns, c0, sw);
+        return ns != StateBits.Standing ? Outcome.Playing
+            : g.kind[c0] == GridLevel.Fragile ? Outcome.Fell
+            : g.kind[c0] == GridLevel.Goal ? Outcome.Won
+            : Outcome.Playing;
     }
 
     /// <summary>Where a whole block's roll puts its smaller cell, and the shape it then has.</summary>
@@ -142,6 +145,15 @@ public static class GridModel
     {
         var c1 = shape == StateBits.Standing ? -1 : shape == StateBits.AlongX ? c0 + 1 : c0 + g.L;
         var standing = shape == StateBits.Standing;
+        if (!g.plated[c0] && (c1 < 0 || !g.plated[c1]))
+        {
+            // nothing pressed: the cells were solid when the block came on them, and still are
+            state = StateBits.Whole(shape, c0, sw);
+            return standing && g.kind[c0] == GridLevel.Fragile ? Outcome.Fell
+                : standing && g.kind[c0] == GridLevel.Goal ? Outcome.Won
+                : Outcome.Playing;
+        }
+
         var split = -1;
         var p0 = g.platesAt[c0];
         var p1 = c1 < 0 ? Array.Empty<int>() : g.platesAt[c1];
@@ -227,21 +239,13 @@ public static class GridModel
     {
         var me = cube == 0 ? StateBits.CellA(state) : StateBits.CellB(state);
         var other = cube == 0 ? StateBits.CellB(state) : StateBits.CellA(state);
-        int x = g.xOf[me];
-        int y = g.yOf[me];
-        var (nx, ny) = d switch
-        {
-            Dir.Up => (x - 1, y),
-            Dir.Down => (x + 1, y),
-            Dir.Left => (x, y - 1),
-            _ => (x, y + 1),
-        };
-        if (!g.InGrid(nx, ny))
+        // up = −x, down = +x, left = −z, right = +z
+        var n = g.cubeStep[(me * 4) + (int)d];
+        if (n < 0)
         {
             return Outcome.Fell;
         }
 
-        var n = g.Cell(nx, ny);
         if (n == other)
         {
             return Outcome.Blocked;
@@ -252,10 +256,8 @@ public static class GridModel
             return Outcome.Fell;
         }
 
-        int ox = g.xOf[other];
-        int oy = g.yOf[other];
-        var dx = ox - nx;
-        var dy = oy - ny;
+        var dx = g.xOf[other] - g.xOf[n];
+        var dy = g.yOf[other] - g.yOf[n];
         if ((dy == 0 && (dx == 1 || dx == -1)) || (dx == 0 && (dy == 1 || dy == -1)))
         {
             // the join: the cube leaves before it is seen on its new cell; the block then lies over both cells
@@ -263,7 +265,11 @@ public static class GridModel
             return AfterWholeRoll(g, ref state, shape, Math.Min(n, other), sw);
         }
 
-        sw = PressLight(g, n, sw);
+        if (g.plated[n])
+        {
+            sw = PressLight(g, n, sw);
+        }
+
         state = cube == 0 ? StateBits.Cubes(n, other, sw) : StateBits.Cubes(other, n, sw);
         return g.Solid(n, sw) && g.Solid(other, sw) ? Outcome.Playing : Outcome.Fell;
     }

@@ -103,7 +103,7 @@ public sealed class BfsSolver
         where T : unmanaged, System.Numerics.IBinaryInteger<T>
     {
         var pack = packing;
-        var seen = new StateSet<T>();
+        var seen = new StateSet<T>(1 << 13);
         var order = new StateList<T>();
         moves = new StateList<byte>();
         stateAt = i => pack.Unpack(ulong.CreateTruncating(order[i]));
@@ -118,16 +118,24 @@ public sealed class BfsSolver
         count = 1;
         var held = seen.Bytes + order.Bytes + moves.Bytes;
         PeakBytes = held;
+        var reading = order.BlockOf(0);
+        var nextDepth = 0;
         try
         {
             for (var head = 0; head < count; head++)
             {
-                if (depthStarts.Count == 0 || head == depthStarts[^1])
+                if (head == nextDepth)
                 {
-                    depthStarts.Add(head == 0 ? 1 : count);
+                    nextDepth = head == 0 ? 1 : count;
+                    depthStarts.Add(nextDepth);
                 }
 
-                var s = pack.Unpack(ulong.CreateTruncating(order[head]));
+                if ((head & ((1 << StateList<T>.BlockBits) - 1)) == 0)
+                {
+                    reading = order.BlockOf(head);
+                }
+
+                var s = pack.Unpack(ulong.CreateTruncating(reading[head & ((1 << StateList<T>.BlockBits) - 1)]));
                 var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
                 for (var c = 0; c < cubes; c++)
                 {
@@ -159,7 +167,8 @@ public sealed class BfsSolver
                         }
 
                         // growth is paid for before it happens: the old and the new table are held at once
-                        if (seen.Full || order.Full)
+                        var grows = seen.Full || order.Full;
+                        if (grows)
                         {
                             var peak = held + (seen.Full ? seen.BytesToGrow - seen.Bytes : 0)
                                 + (order.Full ? StateList<T>.BlockBytes + StateList<byte>.BlockBytes : 0);
@@ -175,7 +184,10 @@ public sealed class BfsSolver
                         order.Add(T.CreateTruncating(k));
                         moves.Add((byte)((cube << 2) | d));
                         count++;
-                        held = seen.Bytes + order.Bytes + moves.Bytes;
+                        if (grows)
+                        {
+                            held = seen.Bytes + order.Bytes + moves.Bytes;
+                        }
                     }
                 }
             }
@@ -222,9 +234,18 @@ public sealed class BfsSolver
         var from = depth == 1 ? 0 : depthStarts[depth - 2];
         var target = stateAt(index);
         var m = moves[index];
+        var whole = StateBits.Shape(target) != StateBits.Split;
+        int tx = g.xOf[StateBits.CellA(target)], ty = g.yOf[StateBits.CellA(target)];
         for (var i = from; i < index; i++)
         {
             var t = stateAt(i);
+            // a whole block's roll moves its smaller cell at most two cells
+            if (whole && StateBits.Shape(t) != StateBits.Split
+                && (Math.Abs(g.xOf[StateBits.CellA(t)] - tx) > 2 || Math.Abs(g.yOf[StateBits.CellA(t)] - ty) > 2))
+            {
+                continue;
+            }
+
             if (GridModel.Roll(g, ref t, m >> 2, (Dir)(m & 3)) == Outcome.Playing && t == target)
             {
                 return i;

@@ -9,6 +9,8 @@ internal sealed class StateList<T>
     public const int BlockBits = 12;
     private const int BlockMask = (1 << BlockBits) - 1;
     private readonly List<T[]> blocks = new();
+    private T[] tail = Array.Empty<T>();
+    private int used;
 
     public int Count { get; private set; }
 
@@ -18,7 +20,10 @@ internal sealed class StateList<T>
     public static long BlockBytes => (1L << BlockBits) * Unsafe.SizeOf<T>();
 
     /// <summary>Whether the next item needs a new block.</summary>
-    public bool Full => (Count & BlockMask) == 0 && (Count >> BlockBits) == blocks.Count;
+    public bool Full => used == tail.Length;
+
+    /// <summary>The block that holds item <paramref name="i"/>, for reading items in order without a look-up each.</summary>
+    public T[] BlockOf(int i) => blocks[i >> BlockBits];
 
     public T this[int i]
     {
@@ -29,12 +34,14 @@ internal sealed class StateList<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(T item)
     {
-        if (Full)
+        if (used == tail.Length)
         {
-            blocks.Add(new T[1 << BlockBits]);
+            tail = new T[1 << BlockBits];
+            blocks.Add(tail);
+            used = 0;
         }
 
-        blocks[Count >> BlockBits][Count & BlockMask] = item;
+        tail[used++] = item;
         Count++;
     }
 }
