@@ -120,6 +120,10 @@ public sealed class BfsSolver
         PeakBytes = held;
         var reading = order.BlockOf(0);
         var nextDepth = 0;
+        Span<ulong> next = stackalloc ulong[8];
+        Span<int> homes = stackalloc int[8];
+        Span<byte> how = stackalloc byte[8];
+        var peek = T.Zero;
         try
         {
             for (var head = 0; head < count; head++)
@@ -136,8 +140,11 @@ public sealed class BfsSolver
                 }
 
                 var s = pack.Unpack(ulong.CreateTruncating(reading[head & ((1 << StateList<T>.BlockBits) - 1)]));
+                // every roll first, then the look-ups: the table's lines for all of them are fetched at once
                 var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
-                for (var c = 0; c < cubes; c++)
+                var rolled = 0;
+                var won = -1;
+                for (var c = 0; c < cubes && won < 0; c++)
                 {
                     var cube = cubes == 2 ? c ^ first : 0;
                     for (var d = 0; d < 4; d++)
@@ -146,49 +153,71 @@ public sealed class BfsSolver
                         var r = GridModel.Roll(g, ref t, cube, (Dir)d);
                         if (r == Outcome.Won)
                         {
-                            return Found(head, (byte)((cube << 2) | d));
+                            won = (cube << 2) | d;
+                            break;
                         }
 
-                        if (r != Outcome.Playing)
+                        if (r == Outcome.Playing)
                         {
-                            continue;
+                            var k = pack.Pack(t);
+                            next[rolled] = k;
+                            homes[rolled] = seen.Home(k);
+                            how[rolled++] = (byte)((cube << 2) | d);
                         }
+                    }
+                }
 
-                        var k = pack.Pack(t);
-                        var slot = seen.Find(k);
-                        if (slot >= 0)
-                        {
-                            continue;
-                        }
+                for (var i = 0; i < rolled; i++)
+                {
+                    peek |= seen.Peek(homes[i]);
+                }
 
-                        if (count >= limit)
+                for (var i = 0; i < rolled; i++)
+                {
+                    var k = next[i];
+                    var slot = seen.Find(k, homes[i]);
+                    if (slot >= 0)
+                    {
+                        continue;
+                    }
+
+                    if (count >= limit)
+                    {
+                        return new SolveResult(SolveStatus.LimitReached, 0, "", count);
+                    }
+
+                    // growth is paid for before it happens: the old and the new table are held at once
+                    var grows = seen.Full || order.Full;
+                    if (grows)
+                    {
+                        var peak = held + (seen.Full ? seen.BytesToGrow - seen.Bytes : 0)
+                            + (order.Full ? StateList<T>.BlockBytes + StateList<byte>.BlockBytes : 0);
+                        if (peak > budget)
                         {
                             return new SolveResult(SolveStatus.LimitReached, 0, "", count);
                         }
 
-                        // growth is paid for before it happens: the old and the new table are held at once
-                        var grows = seen.Full || order.Full;
-                        if (grows)
-                        {
-                            var peak = held + (seen.Full ? seen.BytesToGrow - seen.Bytes : 0)
-                                + (order.Full ? StateList<T>.BlockBytes + StateList<byte>.BlockBytes : 0);
-                            if (peak > budget)
-                            {
-                                return new SolveResult(SolveStatus.LimitReached, 0, "", count);
-                            }
+                        PeakBytes = Math.Max(PeakBytes, peak);
+                    }
 
-                            PeakBytes = Math.Max(PeakBytes, peak);
-                        }
-
-                        seen.AddAt(slot, k);
-                        order.Add(T.CreateTruncating(k));
-                        moves.Add((byte)((cube << 2) | d));
-                        count++;
-                        if (grows)
+                    seen.AddAt(slot, k);
+                    order.Add(T.CreateTruncating(k));
+                    moves.Add(how[i]);
+                    count++;
+                    if (grows)
+                    {
+                        held = seen.Bytes + order.Bytes + moves.Bytes;
+                        // a grown table moves every state: the homes worked out before are stale
+                        for (var j = i + 1; j < rolled; j++)
                         {
-                            held = seen.Bytes + order.Bytes + moves.Bytes;
+                            homes[j] = seen.Home(next[j]);
                         }
                     }
+                }
+
+                if (won >= 0)
+                {
+                    return Found(head, (byte)won);
                 }
             }
 
@@ -196,6 +225,7 @@ public sealed class BfsSolver
         }
         finally
         {
+            GC.KeepAlive(peek);
             HeldBytes = held;
             PeakBytes = Math.Max(PeakBytes, held);
         }

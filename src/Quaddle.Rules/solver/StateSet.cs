@@ -32,14 +32,25 @@ internal sealed class StateSet<T>
     /// <summary>Whether the next new state makes the table grow first.</summary>
     public bool Full => Count >= grow;
 
+    /// <summary>The slot where a state's look-up begins.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> shift);
+
+    /// <summary>What the slot holds: read early, it brings the slot's line in while other work goes on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Peek(int slot) => slots[slot];
+
     /// <summary>The slot of a state, or the bitwise complement of the free slot where it would go.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Find(ulong key)
+    public int Find(ulong key) => Find(key, Home(key));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Find(ulong key, int home)
     {
         var stored = T.CreateTruncating(key + 1);
         var s = slots;
         var mask = s.Length - 1;
-        var i = (int)((key * 0x9E3779B97F4A7C15UL) >> shift);
+        var i = home;
         while (true)
         {
             var e = s[i];
