@@ -8,12 +8,6 @@ namespace Quaddle.Desktop;
 /// </summary>
 public static partial class Cli
 {
-    /// <summary>The server address given with --server, for the online code to read.</summary>
-    public static string? ServerUrl { get; internal set; }
-
-    /// <summary>The options of the last parsed window run (tests and diagnostics read it).</summary>
-    internal static DesktopOptions? LastOptions { get; private set; }
-
     public static RootCommand BuildRoot(Func<DesktopOptions, int>? runWindow = null)
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, session, log and the local server's data." };
@@ -90,8 +84,6 @@ public static partial class Cli
                 Press = parse.GetValue(press) ?? [],
                 DumpLayout = parse.GetValue(dumpLayout),
             };
-            ServerUrl = options.Server;
-            LastOptions = options;
             return (runWindow ?? DesktopRunner.Run)(options);
         });
 

@@ -16,8 +16,8 @@ internal static partial class CrashReport
     public const string Prefix = "crash-";
     public const int LogLines = 40;
 
-    private static string? armedFolder;
-    private static int reported;
+    private static string? _armedFolder;
+    private static int _reported;
 
     /// <summary>The log line every run starts with; the report takes the log from the last one of these.</summary>
     public static string StartLine => $"Starting {GameVersion.Line} on {AppVersion.Platform}";
@@ -25,7 +25,7 @@ internal static partial class CrashReport
     /// <summary>From now on an exception that ends the process on any thread leaves a report in <paramref name="folder"/>.</summary>
     public static void Arm(string folder)
     {
-        if (Interlocked.Exchange(ref armedFolder, folder) is null)
+        if (Interlocked.Exchange(ref _armedFolder, folder) is null)
         {
             AppDomain.CurrentDomain.UnhandledException += (_, e) =>
             {
@@ -40,8 +40,8 @@ internal static partial class CrashReport
     /// <summary>Writes the report (once per process); its path, or null when there was nowhere to write it.</summary>
     public static string? Report(Exception e)
     {
-        var folder = armedFolder;
-        if (folder is null || Interlocked.Exchange(ref reported, 1) == 1)
+        var folder = _armedFolder;
+        if (folder is null || Interlocked.Exchange(ref _reported, 1) == 1)
         {
             return null;
         }
@@ -173,14 +173,14 @@ internal static partial class CrashReport
     }
 
     /// <summary>Hands the newest unanswered report, and a way to open its folder, to the main menu's notice.</summary>
-    public static void OfferUnanswered(ISettingsStore settings, string folder)
+    public static void OfferUnanswered(GameRun run, string folder)
     {
-        Quaddle.Screens.CrashNotice.pendingReport = Unanswered(folder, settings.GetString(Quaddle.Screens.CrashNotice.AnsweredKey));
-        Quaddle.Screens.CrashNotice.openFolder = () => OpenFolder(folder);
+        run.pendingCrashReport = Unanswered(folder, run.Settings.GetString(Quaddle.Screens.CrashNotice.AnsweredKey));
+        run.openCrashFolder = () => OpenFolder(folder, run.Log);
     }
 
     /// <summary>Shows the data folder in the system's file manager; the path is ours, handed over as one argument.</summary>
-    private static void OpenFolder(string folder)
+    private static void OpenFolder(string folder, ILogger log)
     {
         var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
@@ -191,7 +191,7 @@ internal static partial class CrashReport
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Quaddle.Platform.Log.LogWarning("Could not open the data folder: {Reason}", e.Message);
+            log.LogWarning("Could not open the data folder: {Reason}", e.Message);
         }
     }
 

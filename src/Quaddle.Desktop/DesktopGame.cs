@@ -26,49 +26,51 @@ internal sealed class DesktopGame : Game
     public const float MaxFrameTime = 0.1f;
     public const float ScreenshotFrameTime = 1f / 60f;
 
-    private readonly GraphicsDeviceManager graphics;
-    private readonly DesktopOptions options;
-    private readonly SceneRegistry scenes;
-    private readonly string startScene;
-    private readonly ILoggerFactory loggers;
-    private readonly ILogger log;
-    private readonly Action<World, int>? everyFrame;
-    private readonly InputReader input = new();
-    private readonly FramePacer pacer = new();
-    private readonly WindowSizes sizes;
-    private readonly PadReader pad = new();
-    private readonly Stopwatch frameClock = new();
-    private readonly List<double> frameTimes = new();
-    private World world = null!;
-    private SceneRenderer? renderer;
-    private OffscreenRenderer? offscreen;
-    private UiStyle? style;
-    private UiPresenter? presenter;
-    private SynthAudio? audio;
-    private ScreenOrientation? shapedFor;
-    private bool resizing;
-    private bool wasPaused;
-    private bool fullscreenKeyWasDown;
-    private int lastPicture;
-    private double lastDrawAt = double.MinValue;
-    private bool stillInput;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DesktopOptions _options;
+    private readonly SceneRegistry _scenes;
+    private readonly string _startScene;
+    private readonly ILoggerFactory _loggers;
+    private readonly ILogger _log;
+    private readonly Action<World, int>? _everyFrame;
+    private readonly InputReader _input = new();
+    private readonly FramePacer _pacer = new();
+    private readonly WindowSizes _sizes;
+    private readonly PadReader _pad = new();
+    private readonly Stopwatch _frameClock = new();
+    private readonly List<double> _frameTimes = new();
+    private World _world = null!;
+    private SceneRenderer? _renderer;
+    private OffscreenRenderer? _offscreen;
+    private UiStyle? _style;
+    private UiPresenter? _presenter;
+    private SynthAudio? _audio;
+    private ScreenOrientation? _shapedFor;
+    private bool _resizing;
+    private bool _wasPaused;
+    private bool _fullscreenKeyWasDown;
+    private int _lastPicture;
+    private double _lastDrawAt = double.MinValue;
+    private bool _stillInput;
 
     /// <summary>A still screen is drawn again at least this often (an uncovered window needs its picture back).</summary>
     public const double StillRedrawSeconds = 0.25;
-    private int frame;
+    private int _frame;
+    private readonly GameRun _run;
 
-    public DesktopGame(DesktopOptions options, SceneRegistry scenes, string startScene, ILoggerFactory loggers, Action<World, int>? everyFrame)
+    public DesktopGame(DesktopOptions options, GameRun run, SceneRegistry scenes, string startScene, ILoggerFactory loggers, Action<World, int>? everyFrame)
     {
-        this.options = options;
-        this.scenes = scenes;
-        this.startScene = startScene;
-        this.loggers = loggers;
-        this.everyFrame = everyFrame;
-        log = loggers.CreateLogger("Desktop");
+        this._run = run;
+        this._options = options;
+        this._scenes = scenes;
+        this._startScene = startScene;
+        this._loggers = loggers;
+        this._everyFrame = everyFrame;
+        _log = loggers.CreateLogger("Desktop");
         var fast = options.Screenshot is not null || options.Measure;
-        sizes = new WindowSizes(Quaddle.Platform.Settings);
-        var (w, h) = options.Size ?? sizes.For(startScene == StartScene.Default ? ScreenOrientation.Portrait : ScreenOrientation.Landscape, DisplaySize());
-        graphics = new GraphicsDeviceManager(this)
+        _sizes = new WindowSizes(run.Settings);
+        var (w, h) = options.Size ?? _sizes.For(startScene == StartScene.Default ? ScreenOrientation.Portrait : ScreenOrientation.Landscape, DisplaySize());
+        _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = w,
             PreferredBackBufferHeight = h,
@@ -87,9 +89,9 @@ internal sealed class DesktopGame : Game
     /// <summary>Process start to the end of the first drawn frame.</summary>
     public TimeSpan? StartupTime { get; private set; }
 
-    public IReadOnlyList<double> FrameTimesMs => frameTimes;
+    public IReadOnlyList<double> FrameTimesMs => _frameTimes;
 
-    public World World => world;
+    public World World => _world;
 
     /// <summary>Time spent in world frames, scene drawing and UI, summed over the run (measurements).</summary>
     public double TickMs { get; private set; }
@@ -98,104 +100,104 @@ internal sealed class DesktopGame : Game
 
     public double UiMs { get; private set; }
 
-    public int Frames => frame;
+    public int Frames => _frame;
 
-    public SceneRenderer? Renderer => renderer;
+    public SceneRenderer? Renderer => _renderer;
 
     /// <summary>Runs for tests and figures draw as fast as they can and keep the size they were given.</summary>
-    private bool Fast => options.Screenshot is not null || options.Measure;
+    private bool Fast => _options.Screenshot is not null || _options.Measure;
 
     protected override void LoadContent()
     {
         MyraEnvironment.Game = this;
-        world = new World(scenes, loggers);
-        world.MakeCurrent();
-        Quaddle.Platform.Attach(world);
-        offscreen = new OffscreenRenderer(GraphicsDevice, log);
-        world.Rendering.Offscreen = offscreen;
-        renderer = new SceneRenderer(GraphicsDevice);
-        style = new UiStyle(GraphicsDevice, log);
-        presenter = new UiPresenter(GraphicsDevice, style);
+        _world = new World(_scenes, _loggers);
+        _world.MakeCurrent();
+        _run.Attach(_world);
+        _offscreen = new OffscreenRenderer(GraphicsDevice, _log);
+        _world.Rendering.Offscreen = _offscreen;
+        _renderer = new SceneRenderer(GraphicsDevice);
+        _style = new UiStyle(GraphicsDevice, _log);
+        _presenter = new UiPresenter(GraphicsDevice, _style);
         AlsaQuiet.Apply();
-        audio = new SynthAudio(log);
-        world.Audio.Backend = audio;
+        _audio = new SynthAudio(_log);
+        _world.Audio.Backend = _audio;
         Window.TextInput += (_, e) =>
         {
-            input.AddTyped(e.Character);
+            _input.AddTyped(e.Character);
             if (!char.IsControl(e.Character))
             {
-                presenter.Desktop.OnChar(e.Character);
+                _presenter.Desktop.OnChar(e.Character);
             }
         };
         Window.ClientSizeChanged += (_, _) => FollowWindowSize();
-        if (options.TestScene == "click")
+        if (_options.TestScene == "click")
         {
             ScriptMyraMouse();
         }
 
-        world.LoadSceneNow(startScene);
+        _world.LoadSceneNow(_startScene);
         Platform.SdlWindow.SetMinimumSize(Window.Handle, WindowSizes.MinSide, WindowSizes.MinSide);
-        pacer.DisplayRate = Platform.SdlWindow.RefreshRate(Window.Handle) ?? FramePacer.UnknownRate;
-        if (!Fast && options.Size is null && sizes.Fullscreen)
+        _pacer.DisplayRate = Platform.SdlWindow.RefreshRate(Window.Handle) ?? FramePacer.UnknownRate;
+        if (!Fast && _options.Size is null && _sizes.Fullscreen)
         {
             SetFullscreen(true);
         }
 
         ShapeWindow();
-        log.LogInformation("Started in {Scene}", startScene);
-        frameClock.Start();
+        _log.LogInformation("Started in {Scene}", _startScene);
+        _frameClock.Start();
     }
 
     protected override void Update(GameTime gameTime)
     {
         if (!Fast)
         {
-            pacer.Wait(IsActive && !Platform.SdlWindow.IsMinimised(Window.Handle));
+            _pacer.Wait(IsActive && !Platform.SdlWindow.IsMinimised(Window.Handle));
         }
 
-        var fixedStep = options.Screenshot is not null;
+        var fixedStep = _options.Screenshot is not null;
         var dt = fixedStep ? ScreenshotFrameTime : (float)Math.Min(gameTime.ElapsedGameTime.TotalSeconds, MaxFrameTime);
         var (w, h) = BackBufferSize();
-        world.Ui.ScreenSize = new System.Numerics.Vector2(w, h);
+        _world.Ui.ScreenSize = new System.Numerics.Vector2(w, h);
         var touch = TouchPanel.GetState();
         var fingers = touch.IsConnected ? touch.ToArray() : Array.Empty<TouchLocation>();
         var keyboard = Keyboard.GetState();
         var fullscreenKey = keyboard.IsKeyDown(Keys.F11);
-        if (fullscreenKey && !fullscreenKeyWasDown && !Fast)
+        if (fullscreenKey && !_fullscreenKeyWasDown && !Fast)
         {
-            SetFullscreen(!graphics.IsFullScreen);
+            SetFullscreen(!_graphics.IsFullScreen);
         }
 
-        fullscreenKeyWasDown = fullscreenKey;
+        _fullscreenKeyWasDown = fullscreenKey;
         var mouse = Mouse.GetState();
-        presenter!.FollowDrags(new Point(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
-        var state = input.Read(keyboard, mouse, fingers, h, IsActive, presenter.TypingFocused, pad.Read(IsActive));
-        if (input.WheelNotches != 0)
+        _presenter!.FollowDrags(new Point(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
+        var state = _input.Read(keyboard, mouse, fingers, h, IsActive, _presenter.TypingFocused, _pad.Read(IsActive));
+        if (_input.WheelNotches != 0)
         {
             var m = Mouse.GetState();
-            presenter.ScrollAt(new Point(m.X, m.Y), -input.WheelNotches * 90f);
+            _presenter.ScrollAt(new Point(m.X, m.Y), -_input.WheelNotches * 90f);
         }
 
-        var paused = world.Audio.pause;
-        if (paused && !wasPaused)
+        var paused = _world.Audio.pause;
+        if (paused && !_wasPaused)
         {
-            audio!.StopAll();
+            _audio!.StopAll();
         }
 
-        wasPaused = paused;
-        audio!.Paused = paused;
-        world.MakeCurrent();
+        _wasPaused = paused;
+        _audio!.Paused = paused;
+        _world.MakeCurrent();
         PressScripted();
         var t0 = Stopwatch.GetTimestamp();
         var drawnBefore = SceneMs + UiMs;
-        stillInput = state.KeysHeld.Count == 0 && state.Pad.Held.Count == 0 && state.Touches.Length == 0 && !state.MouseHeld && state.mousePosition == lastMouse
-            && input.WheelNotches == 0 && state.TypedText.Length == 0 && !presenter.TypingFocused;
-        world.Tick(dt, state, () => DrawFrame(force: false));
+        _stillInput = state.KeysHeld.Count == 0 && state.Pad.Held.Count == 0 && state.Touches.Length == 0 && !state.MouseHeld && state.mousePosition == _lastMouse
+            && _input.WheelNotches == 0 && state.TypedText.Length == 0 && !_presenter.TypingFocused;
+        _world.Tick(dt, state, () => DrawFrame(force: false));
         TickMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds - (SceneMs + UiMs - drawnBefore);
         ShapeWindow();
-        frame++;
-        everyFrame?.Invoke(world, frame);
-        lastMouse = state.mousePosition;
+        _frame++;
+        _everyFrame?.Invoke(_world, _frame);
+        _lastMouse = state.mousePosition;
         base.Update(gameTime);
     }
 
@@ -206,23 +208,23 @@ internal sealed class DesktopGame : Game
     private void DrawFrame(bool force)
     {
         var (w, h) = BackBufferSize();
-        presenter!.Sync(world);
+        _presenter!.Sync(_world);
         if (!Fast && !force)
         {
-            var picture = HashCode.Combine(renderer!.Fingerprint(world, world.MainCamera, w, h), presenter.Fingerprint(), w, h);
-            var now = frameClock.Elapsed.TotalSeconds;
-            var still = stillInput && picture == lastPicture && now - lastDrawAt < StillRedrawSeconds;
-            lastPicture = picture;
+            var picture = HashCode.Combine(_renderer!.Fingerprint(_world, _world.MainCamera, w, h), _presenter.Fingerprint(), w, h);
+            var now = _frameClock.Elapsed.TotalSeconds;
+            var still = _stillInput && picture == _lastPicture && now - _lastDrawAt < StillRedrawSeconds;
+            _lastPicture = picture;
             if (still)
             {
                 SuppressDraw();
                 return;
             }
 
-            lastDrawAt = now;
+            _lastDrawAt = now;
         }
 
-        drawnSize = (w, h);
+        _drawnSize = (w, h);
         if (w <= 0 || h <= 0)
         {
             return;
@@ -230,10 +232,10 @@ internal sealed class DesktopGame : Game
 
         GraphicsDevice.SetRenderTarget(null);
         var t0 = Stopwatch.GetTimestamp();
-        renderer!.Draw(world, world.MainCamera, w, h, gradient: true);
+        _renderer!.Draw(_world, _world.MainCamera, w, h, gradient: true);
         var t1 = Stopwatch.GetTimestamp();
         GraphicsDevice.Viewport = new Viewport(0, 0, w, h);
-        presenter.Render();
+        _presenter.Render();
         SceneMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         UiMs += Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
     }
@@ -242,28 +244,28 @@ internal sealed class DesktopGame : Game
     protected override void Draw(GameTime gameTime)
     {
         var (w, h) = BackBufferSize();
-        if (drawnSize != (w, h))
+        if (_drawnSize != (w, h))
         {
             // a resize (a new scene's shape, or the player's) cleared the back buffer after the world drew it
             DrawFrame(force: true);
         }
 
-        var now = frameClock.Elapsed.TotalMilliseconds;
-        if (frame > 1)
+        var now = _frameClock.Elapsed.TotalMilliseconds;
+        if (_frame > 1)
         {
-            frameTimes.Add(now - lastFrameEnd);
+            _frameTimes.Add(now - _lastFrameEnd);
         }
 
-        lastFrameEnd = now;
+        _lastFrameEnd = now;
         StartupTime ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
 
-        if (options.Screenshot is { } path && frame >= options.Frames)
+        if (_options.Screenshot is { } path && _frame >= _options.Frames)
         {
             if (w > 0 && h > 0)
             {
-                if (options.DumpLayout)
+                if (_options.DumpLayout)
                 {
-                    foreach (var line in LayoutReport.Lines(world))
+                    foreach (var line in LayoutReport.Lines(_world))
                     {
                         Console.Out.WriteLine(line);
                     }
@@ -272,12 +274,12 @@ internal sealed class DesktopGame : Game
                 }
 
                 Png.Write(path, BackBufferPicture(w, h));
-                log.LogInformation("Screenshot {Path} after {Frames} frames", path, frame);
+                _log.LogInformation("Screenshot {Path} after {Frames} frames", path, _frame);
             }
 
             Exit();
         }
-        else if (options.Measure && options.Screenshot is null && frame >= options.Frames)
+        else if (_options.Measure && _options.Screenshot is null && _frame >= _options.Frames)
         {
             Exit();
         }
@@ -285,18 +287,18 @@ internal sealed class DesktopGame : Game
         base.Draw(gameTime);
     }
 
-    private double lastFrameEnd;
-    private System.Numerics.Vector2 lastMouse;
+    private double _lastFrameEnd;
+    private System.Numerics.Vector2 _lastMouse;
 
-    private (int Width, int Height) drawnSize;
+    private (int Width, int Height) _drawnSize;
 
     protected override void UnloadContent()
     {
-        presenter?.Dispose();
-        style?.Dispose();
-        renderer?.Dispose();
-        offscreen?.Dispose();
-        audio?.Dispose();
+        _presenter?.Dispose();
+        _style?.Dispose();
+        _renderer?.Dispose();
+        _offscreen?.Dispose();
+        _audio?.Dispose();
         base.UnloadContent();
     }
 
@@ -325,39 +327,39 @@ internal sealed class DesktopGame : Game
     /// <summary>Portrait for the menu, landscape for play and editing; a size the player chose stays until the shape changes.</summary>
     private void ShapeWindow()
     {
-        if (shapedFor == world.Orientation)
+        if (_shapedFor == _world.Orientation)
         {
             return;
         }
 
-        shapedFor = world.Orientation;
-        if (graphics.IsFullScreen)
+        _shapedFor = _world.Orientation;
+        if (_graphics.IsFullScreen)
         {
             return;
         }
 
-        var (w, h) = options.Size ?? sizes.For(world.Orientation, DisplaySize());
-        if (graphics.PreferredBackBufferWidth == w && graphics.PreferredBackBufferHeight == h && BackBufferSize() == (w, h))
+        var (w, h) = _options.Size ?? _sizes.For(_world.Orientation, DisplaySize());
+        if (_graphics.PreferredBackBufferWidth == w && _graphics.PreferredBackBufferHeight == h && BackBufferSize() == (w, h))
         {
             return;
         }
 
-        resizing = true;
+        _resizing = true;
         try
         {
-            graphics.PreferredBackBufferWidth = w;
-            graphics.PreferredBackBufferHeight = h;
-            graphics.ApplyChanges();
+            _graphics.PreferredBackBufferWidth = w;
+            _graphics.PreferredBackBufferHeight = h;
+            _graphics.ApplyChanges();
         }
         finally
         {
-            resizing = false;
+            _resizing = false;
         }
     }
 
     private void FollowWindowSize()
     {
-        if (resizing)
+        if (_resizing)
         {
             return;
         }
@@ -369,50 +371,50 @@ internal sealed class DesktopGame : Game
             return;
         }
 
-        if (b.Width == graphics.PreferredBackBufferWidth && b.Height == graphics.PreferredBackBufferHeight)
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight)
         {
             return;
         }
 
-        if (options.Size is null && !Fast && !graphics.IsFullScreen && shapedFor is { } shown)
+        if (_options.Size is null && !Fast && !_graphics.IsFullScreen && _shapedFor is { } shown)
         {
-            sizes.Remember(shown, b.Width, b.Height);
+            _sizes.Remember(shown, b.Width, b.Height);
         }
 
-        resizing = true;
+        _resizing = true;
         try
         {
-            graphics.PreferredBackBufferWidth = b.Width;
-            graphics.PreferredBackBufferHeight = b.Height;
-            graphics.ApplyChanges();
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
         }
         finally
         {
-            resizing = false;
+            _resizing = false;
         }
     }
 
     /// <summary>--press: the named buttons, one every ten frames from frame 10, clicked at their centre like a player would.</summary>
     private void PressScripted()
     {
-        var index = (frame / 10) - 1;
-        if (frame % 10 != 0 || index < 0 || index >= options.Press.Count)
+        var index = (_frame / 10) - 1;
+        if (_frame % 10 != 0 || index < 0 || index >= _options.Press.Count)
         {
             return;
         }
 
-        var name = options.Press[index];
-        var target = world.Ui.ElementsInDrawOrder().LastOrDefault(e => e.name == name && e.activeInHierarchy && e.GetComponent<Quaddle.Engine.UI.UiButton>() is not null);
+        var name = _options.Press[index];
+        var target = _world.Ui.ElementsInDrawOrder().LastOrDefault(e => e.name == name && e.activeInHierarchy && e.GetComponent<Quaddle.Engine.UI.UiButton>() is not null);
         if (target is null)
         {
             Console.Error.WriteLine($"quaddle: no button '{name}' to press");
             return;
         }
 
-        var at = world.Ui.GetScreenRect(target).center;
-        world.Ui.Enqueue(() =>
+        var at = _world.Ui.GetScreenRect(target).center;
+        _world.Ui.Enqueue(() =>
         {
-            if (!world.Ui.ClickAt(at))
+            if (!_world.Ui.ClickAt(at))
             {
                 Console.Error.WriteLine($"quaddle: the press on '{name}' reached no button");
             }
@@ -422,38 +424,38 @@ internal sealed class DesktopGame : Game
     /// <summary>F11 and the kept setting: borderless fullscreen on the window's display, back to the orientation's size after.</summary>
     private void SetFullscreen(bool on)
     {
-        if (graphics.IsFullScreen == on)
+        if (_graphics.IsFullScreen == on)
         {
             return;
         }
 
-        resizing = true;
+        _resizing = true;
         try
         {
-            graphics.HardwareModeSwitch = false;
-            graphics.IsFullScreen = on;
+            _graphics.HardwareModeSwitch = false;
+            _graphics.IsFullScreen = on;
             if (on)
             {
                 var d = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-                graphics.PreferredBackBufferWidth = d.Width;
-                graphics.PreferredBackBufferHeight = d.Height;
+                _graphics.PreferredBackBufferWidth = d.Width;
+                _graphics.PreferredBackBufferHeight = d.Height;
             }
             else
             {
-                var (w, h) = sizes.For(world.Orientation, DisplaySize());
-                graphics.PreferredBackBufferWidth = w;
-                graphics.PreferredBackBufferHeight = h;
+                var (w, h) = _sizes.For(_world.Orientation, DisplaySize());
+                _graphics.PreferredBackBufferWidth = w;
+                _graphics.PreferredBackBufferHeight = h;
             }
 
-            graphics.ApplyChanges();
+            _graphics.ApplyChanges();
         }
         finally
         {
-            resizing = false;
+            _resizing = false;
         }
 
-        sizes.Fullscreen = on;
-        log.LogInformation("Fullscreen {On}", on);
+        _sizes.Fullscreen = on;
+        _log.LogInformation("Fullscreen {On}", on);
     }
 
     private static (int Width, int Height)? DisplaySize()
@@ -478,7 +480,7 @@ internal sealed class DesktopGame : Game
             return new Myra.Graphics2D.UI.MouseInfo
             {
                 Position = new Point(w / 2, h / 2),
-                IsLeftButtonDown = frame >= 10 && frame < 13,
+                IsLeftButtonDown = _frame >= 10 && _frame < 13,
             };
         };
     }

@@ -38,7 +38,15 @@ internal static class DesktopRunner
         using var settings = SqliteSettingsStore.InFolder(folder, loggers.CreateLogger("Settings"));
         using var http = new HttpGet(loggers.CreateLogger("Http"));
         var files = new PackagedFiles(null, loggers.CreateLogger("Files"));
-        Quaddle.Platform.Install(
+        var chosen = new GameSettings();
+        chosen.adverts = chosen.adverts with { enabled = options.Adverts != "off", loadsFail = options.Adverts == "failing" };
+        using var server = LevelServerLink.Connect(options.Server, folder, log, chosen, BuiltInLevels.Load(new PackagedLevelFiles(files)).Count);
+        if (server.Failed)
+        {
+            Console.Error.WriteLine("quaddle: " + server.Failure);
+        }
+
+        using var run = new GameRun(
             settings,
             files,
             http,
@@ -47,15 +55,9 @@ internal static class DesktopRunner
             new SystemUrlOpener(loggers.CreateLogger("Url")),
             new MainThreadQueue(loggers.CreateLogger("MainThread")),
             loggers,
-            folder);
-        CrashReport.OfferUnanswered(settings, folder);
-
-        GameSettings.adverts = GameSettings.adverts with { enabled = options.Adverts != "off", loadsFail = options.Adverts == "failing" };
-        using var server = LevelServerLink.Connect(options.Server, folder, log);
-        if (server.Failed)
-        {
-            Console.Error.WriteLine("quaddle: " + server.Failure);
-        }
+            folder,
+            chosen);
+        CrashReport.OfferUnanswered(run, folder);
 
         var scenes = GameScenes.CreateRegistry();
         string start;
@@ -73,8 +75,8 @@ internal static class DesktopRunner
         }
         else
         {
-            start = StartScene.Prepare(settings, files, options.Scene, options.Level);
-            Quaddle.Screens.Buttons.startPanel = options.Panel;
+            start = StartScene.Prepare(run, options.Scene, options.Level);
+            run.startPanel = options.Panel;
             if (!scenes.Contains(start))
             {
                 Console.Error.WriteLine($"quaddle: no scene '{start}' (there are: {string.Join(", ", scenes.Names)})");
@@ -85,7 +87,7 @@ internal static class DesktopRunner
         DesktopGame? game = null;
         try
         {
-            game = new DesktopGame(options, scenes, start, loggers, everyFrame);
+            game = new DesktopGame(options, run, scenes, start, loggers, everyFrame);
             game.Run();
         }
         catch (Exception e)

@@ -59,7 +59,7 @@ internal static class DiagnosticScenes
                 // the main menu with the controller's focus on Play, as if the controller had been used
                 build = w =>
                 {
-                    Quaddle.Platform.Settings.SetInt(Globals.Keys.firstTimeOpen, 1);
+                    w.Run.Settings.SetInt(Globals.Keys.firstTimeOpen, 1);
                     MainMenuScene.Build(w);
                     w.Find("Canvas")!.GetComponent<Quaddle.Screens.PadMenus>()!.enabled = false;
                 };
@@ -82,7 +82,7 @@ internal static class DiagnosticScenes
                     if (frame == 5)
                     {
                         var renderer = w.Find("Map")!.GetComponent<Quaddle.Play.ParseForScreenShot>()!;
-                        var map = LevelJson.DecodeMap(Globals.getJsonMap(1));
+                        var map = LevelJson.DecodeMap(w.Run.getJsonMap(1));
                         if (map is null)
                         {
                             report("thumbnail no level 1");
@@ -99,7 +99,7 @@ internal static class DiagnosticScenes
             case "thumbs":
                 build = w =>
                 {
-                    ThumbnailProbe.FillLibrary(50);
+                    ThumbnailProbe.FillLibrary(w.Run, 50);
                     MainMenuScene.Build(w);
                 };
                 everyFrame = ThumbnailProbe.EveryFrame(report);
@@ -123,7 +123,7 @@ internal static class DiagnosticScenes
                     if (frame == 170)
                     {
                         var panel = w.Find("Canvas")!.FindChild("lvlCompleted")!;
-                        panel.FindChild("movesTxt")!.GetComponent<UiText>()!.text = Quaddle.Play.Fall.MovesLine(PlayContext.Current, 8, 8);
+                        panel.FindChild("movesTxt")!.GetComponent<UiText>()!.text = Quaddle.Play.Fall.MovesLine(w.Run.Player.play, 8, 8);
                         panel.FindChild("parMark")!.SetActive(true);
                         panel.SetActive(true);
                     }
@@ -144,9 +144,9 @@ internal static class DiagnosticScenes
                 // the level select with levels 1 and 3 won in par
                 build = w =>
                 {
-                    Quaddle.Platform.Settings.SetInt(Globals.Keys.achievement, 6);
-                    Quaddle.Platform.Settings.SetInt(Quaddle.Play.Fall.ParWonKey(1), 1);
-                    Quaddle.Platform.Settings.SetInt(Quaddle.Play.Fall.ParWonKey(3), 1);
+                    w.Run.Settings.SetInt(Globals.Keys.achievement, 6);
+                    w.Run.Settings.SetInt(Quaddle.Play.Fall.ParWonKey(1), 1);
+                    w.Run.Settings.SetInt(Quaddle.Play.Fall.ParWonKey(3), 1);
                     MainMenuScene.Build(w);
                 };
                 everyFrame = (w, frame) =>
@@ -164,9 +164,9 @@ internal static class DiagnosticScenes
 
     private static void PlayLevel1(World w)
     {
-        Quaddle.Platform.Settings.SetInt(Globals.Keys.lvlToLoad, 1);
-        Quaddle.Platform.Settings.SetString(Globals.Keys.jslvl, Globals.getJsonMap(1));
-        PlayContext.Current = PlayContext.BuiltIn(1);
+        w.Run.Settings.SetInt(Globals.Keys.lvlToLoad, 1);
+        w.Run.Settings.SetString(Globals.Keys.jslvl, w.Run.getJsonMap(1));
+        w.Run.Player.play = PlayContext.BuiltIn(1);
         DraftScene.Build(w);
     }
 

@@ -11,8 +11,8 @@ internal sealed class FramePacer
     public const int UnknownRate = 60;
     public const int BackgroundRate = 5;
 
-    private readonly Stopwatch clock = Stopwatch.StartNew();
-    private double next;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _next;
 
     /// <summary>Frames a second while the window has the focus.</summary>
     public int DisplayRate { get; set; } = UnknownRate;
@@ -24,16 +24,16 @@ internal sealed class FramePacer
     public void Wait(bool inForeground)
     {
         var interval = Interval(DisplayRate, inForeground);
-        var now = clock.Elapsed.TotalSeconds;
-        if (next - now > interval)
+        var now = _clock.Elapsed.TotalSeconds;
+        if (_next - now > interval)
         {
             // back from the background: the long wait no longer applies
-            next = now + interval;
+            _next = now + interval;
         }
 
         while (true)
         {
-            var left = next - now;
+            var left = _next - now;
             if (left <= 0)
             {
                 break;
@@ -48,9 +48,9 @@ internal sealed class FramePacer
                 Thread.Yield();
             }
 
-            now = clock.Elapsed.TotalSeconds;
+            now = _clock.Elapsed.TotalSeconds;
         }
 
-        next = Math.Max(next + interval, now);
+        _next = Math.Max(_next + interval, now);
     }
 }

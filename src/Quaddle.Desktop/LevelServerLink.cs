@@ -9,7 +9,7 @@ namespace Quaddle.Desktop;
 /// </summary>
 internal sealed class LevelServerLink : IDisposable
 {
-    private RunningLevelServer? embedded;
+    private RunningLevelServer? _embedded;
 
     private LevelServerLink()
     {
@@ -21,7 +21,8 @@ internal sealed class LevelServerLink : IDisposable
 
     public string? Failure { get; private set; }
 
-    public static LevelServerLink Connect(string? serverUrl, string dataFolder, ILogger log)
+    /// <summary>Starts or names the level server and points the run's <paramref name="chosen"/> settings at it.</summary>
+    public static LevelServerLink Connect(string? serverUrl, string dataFolder, ILogger log, GameSettings chosen, int levelCount)
     {
         var link = new LevelServerLink();
         if (!string.IsNullOrWhiteSpace(serverUrl))
@@ -38,19 +39,26 @@ internal sealed class LevelServerLink : IDisposable
         {
             try
             {
-                link.embedded = LevelServer.StartAsync(new ServerOptions
+                link._embedded = LevelServer.StartAsync(new ServerOptions
                 {
                     DataDir = Path.Combine(dataFolder, "server"),
                     // the server credits no more than the game's own levels and house video give
                     Settings = new ServerSettings
                     {
-                        MaxProgress = GameSettings.totalLvls + 1,
-                        VideoReward = (long)Math.Floor(GameSettings.adverts.videoReward),
+                        MaxProgress = levelCount + 1,
+                        VideoReward = (long)Math.Floor(chosen.adverts.videoReward),
                     },
                     ConfigureLogging = b => b.ClearProviders(),
                 }).GetAwaiter().GetResult();
-                link.BaseUrl = link.embedded.BaseUrl.ToString().TrimEnd('/');
+                link.BaseUrl = link._embedded.BaseUrl.ToString().TrimEnd('/');
                 log.LogInformation("Level server started in the game at {Url}", link.BaseUrl);
+            }
+            catch (DamagedDatabaseException e)
+            {
+                // the player's online data is kept as it was found: the line says where it is and what to do
+                log.LogError("The level server could not start: {Reason}", e.Message);
+                link.Failure = $"the level server could not start: {e.Message}; playing offline";
+                return link;
             }
             catch (Exception e)
             {
@@ -60,17 +68,17 @@ internal sealed class LevelServerLink : IDisposable
             }
         }
 
-        GameSettings.probeAddress = link.BaseUrl + "/probe";
-        GameSettings.serverAddress = link.BaseUrl;
+        chosen.probeAddress = link.BaseUrl + "/probe";
+        chosen.serverAddress = link.BaseUrl;
         return link;
     }
 
     public void Dispose()
     {
-        if (embedded is not null)
+        if (_embedded is not null)
         {
-            embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            embedded = null;
+            _embedded.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _embedded = null;
         }
     }
 }

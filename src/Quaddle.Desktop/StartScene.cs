@@ -12,20 +12,21 @@ public static class StartScene
     /// does, tells the play scene it plays built-in level N, and answers "Draft". A missing level file leaves the
     /// store alone and the stored level is played. Otherwise the scene asked for, or the menu.
     /// </summary>
-    public static string Prepare(ISettingsStore settings, PackagedFiles files, string? scene, int? level)
+    public static string Prepare(GameRun run, string? scene, int? level)
     {
+        var settings = run.Settings;
         if (level is { } n)
         {
-            var text = files.ReadText($"JsonMaps/lvl{n}.json");
+            var text = run.Files.ReadText($"JsonMaps/lvl{n}.json");
             if (text is not null)
             {
                 settings.SetInt(Globals.Keys.lvlToLoad, n);
                 settings.SetString(Globals.Keys.jslvl, text);
-                PlayContext.Current = PlayContext.BuiltIn(n);
+                run.Player.play = PlayContext.BuiltIn(n);
             }
             else
             {
-                PlayContext.Current = PlayContext.BuiltIn(settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
+                run.Player.play = PlayContext.BuiltIn(settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
             }
 
             return scene ?? Quaddle.Scenes.GameScenes.Draft;
@@ -34,7 +35,7 @@ public static class StartScene
         if (scene == Quaddle.Scenes.GameScenes.Draft)
         {
             // straight into play: the stored built-in level, as the last run left it
-            PlayContext.Current = PlayContext.BuiltIn(settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
+            run.Player.play = PlayContext.BuiltIn(settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
         }
 
         return scene ?? Default;

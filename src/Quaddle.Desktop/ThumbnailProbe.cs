@@ -10,7 +10,7 @@ namespace Quaddle.Desktop;
 /// </summary>
 internal static class ThumbnailProbe
 {
-    public static void FillLibrary(int count)
+    public static void FillLibrary(GameRun run, int count)
     {
         var library = new LocalStruct();
         var rnd = new Random(5);
@@ -23,7 +23,7 @@ internal static class ThumbnailProbe
             library.addGame(new GameStruct { title = $"Level {i + 1}", map = map });
         }
 
-        Quaddle.Platform.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+        run.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
     }
 
     public static Action<World, int> EveryFrame(Action<string> report)
@@ -48,7 +48,7 @@ internal static class ThumbnailProbe
 
                 times.Sort();
                 report($"gc before fill: gc0={GC.CollectionCount(0)} gc1={GC.CollectionCount(1)} gc2={GC.CollectionCount(2)}");
-                report($"thumbnail median_ms={times[times.Count / 2]:F2} max_ms={times[^1]:F2} draw_total={Rendering.OffscreenRenderer.DrawMs:F1} read_total={Rendering.OffscreenRenderer.ReadMs:F1}");
+                report($"thumbnail median_ms={times[times.Count / 2]:F2} max_ms={times[^1]:F2} draw_total={(w.Rendering.Offscreen as Rendering.OffscreenRenderer)?.DrawMs:F1} read_total={(w.Rendering.Offscreen as Rendering.OffscreenRenderer)?.ReadMs:F1}");
                 var real = w.Rendering.Offscreen;
                 w.Rendering.Offscreen = new Quaddle.Engine.Rendering.PlaceholderRenderer();
                 var build = new List<double>();

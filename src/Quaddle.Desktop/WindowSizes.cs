@@ -14,24 +14,24 @@ public sealed class WindowSizes
     public const int MaxWidth = 3840;
     public const int MaxHeight = 2160;
 
-    private readonly ISettingsStore settings;
+    private readonly ISettingsStore _settings;
 
-    public WindowSizes(ISettingsStore settings) => this.settings = settings;
+    public WindowSizes(ISettingsStore settings) => this._settings = settings;
 
     public static (int Width, int Height) Default(ScreenOrientation o) => o == ScreenOrientation.Portrait ? (540, 960) : (1280, 720);
 
     public bool Fullscreen
     {
-        get => settings.GetInt(FullscreenKey) == 1;
-        set => settings.SetInt(FullscreenKey, value ? 1 : 0);
+        get => _settings.GetInt(FullscreenKey) == 1;
+        set => _settings.SetInt(FullscreenKey, value ? 1 : 0);
     }
 
     /// <summary>The size to open an orientation at, within what every screen lays out in and what the display holds.</summary>
     public (int Width, int Height) For(ScreenOrientation o, (int Width, int Height)? display = null)
     {
         var (dw, dh) = Default(o);
-        var w = settings.GetInt(WidthKey(o), dw);
-        var h = settings.GetInt(HeightKey(o), dh);
+        var w = _settings.GetInt(WidthKey(o), dw);
+        var h = _settings.GetInt(HeightKey(o), dh);
         var maxW = Math.Max(MinSide, Math.Min(MaxWidth, display?.Width ?? MaxWidth));
         var maxH = Math.Max(MinSide, Math.Min(MaxHeight, display?.Height ?? MaxHeight));
         return (Math.Clamp(w, MinSide, maxW), Math.Clamp(h, MinSide, maxH));
@@ -46,14 +46,14 @@ public sealed class WindowSizes
             return;
         }
 
-        if (settings.GetInt(WidthKey(o)) != width)
+        if (_settings.GetInt(WidthKey(o)) != width)
         {
-            settings.SetInt(WidthKey(o), width);
+            _settings.SetInt(WidthKey(o), width);
         }
 
-        if (settings.GetInt(HeightKey(o)) != height)
+        if (_settings.GetInt(HeightKey(o)) != height)
         {
-            settings.SetInt(HeightKey(o), height);
+            _settings.SetInt(HeightKey(o), height);
         }
     }
 

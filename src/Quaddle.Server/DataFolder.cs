@@ -16,15 +16,41 @@ public static class DataFolder
         return Path.Combine(root, "quaddle", "server");
     }
 
+    private const UnixFileMode OthersAccess = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    /// <summary>
+    /// Makes the folder owner-only, or an existing one so: other users may not even list what it holds. A folder
+    /// another user owns stays as it is (<see cref="IsOpenToOthers"/> then says so).
+    /// </summary>
     public static void EnsureDirectory(string dir)
     {
-        if (Directory.Exists(dir))
-            return;
         if (OperatingSystem.IsWindows())
+        {
             Directory.CreateDirectory(dir);
-        else
+            return;
+        }
+        if (!Directory.Exists(dir))
+        {
             Directory.CreateDirectory(dir, OwnerOnlyDirectory);
+            return;
+        }
+        var mode = File.GetUnixFileMode(dir);
+        if ((mode & OthersAccess) == 0)
+            return;
+        try
+        {
+            File.SetUnixFileMode(dir, mode & ~OthersAccess);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // not ours to change: the start warns
+        }
     }
+
+    /// <summary>Whether users other than the owner can still reach into the folder.</summary>
+    public static bool IsOpenToOthers(string dir) =>
+        !OperatingSystem.IsWindows() && Directory.Exists(dir) && (File.GetUnixFileMode(dir) & OthersAccess) != 0;
 
     /// <summary>Creates an empty file readable by its owner only, unless it exists.</summary>
     public static void EnsureOwnerOnlyFile(string file)

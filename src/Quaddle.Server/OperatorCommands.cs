@@ -20,6 +20,12 @@ public static class OperatorCommands
             errors.WriteLine($"bad code: {problem}");
             return 2;
         }
+        if (value is < 1 or > NumberBounds.Ceiling)
+        {
+            // a code gives power: one of 0 or less would take it, one past the ceiling could never be used
+            errors.WriteLine($"bad value {value.ToString(CultureInfo.InvariantCulture)}: a code gives a whole number of power from 1 to {NumberBounds.CeilingText}");
+            return 2;
+        }
         using var store = await OpenAsync(dataDir, postgres).ConfigureAwait(false);
         await store.SetRecordAsync(AccessRules.CodePromos, code, JsonValue.Create(value)).ConfigureAwait(false);
         output.WriteLine($"code {code} gives {value.ToString(CultureInfo.InvariantCulture)} power");

@@ -78,7 +78,21 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return Task.FromResult(2);
             }
-            return run(Path.GetFullPath(result.GetValue(dataDir)!), postgres);
+            return Refusing(run(Path.GetFullPath(result.GetValue(dataDir)!), postgres));
+        }
+
+        // a damaged or emptied store is one line, as at a server's start
+        static async Task<int> Refusing(Task<int> command)
+        {
+            try
+            {
+                return await command.ConfigureAwait(false);
+            }
+            catch (DamagedDatabaseException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 3;
+            }
         }
 
         return root.Parse(args).Invoke();
@@ -118,6 +132,17 @@ public static class Program
         }
     }
 
+    /// <summary>One line: what was saved, what is known to be lost, and where the damaged file is.</summary>
+    internal static string RepairReport(string file, StoreRepair.Outcome repaired)
+    {
+        var lost = repaired.Lost.Count == 0
+            ? "no record the index still names is missing"
+            : "lost, as the index still names them: " + string.Join(", ", repaired.Lost.Select(l => $"{l.Value} {l.Key}"));
+        var missing = repaired.MissingPages > 0 ? $"; {repaired.MissingPages} pages were missing from the end of the file" : "";
+        return $"repaired {file}: {repaired.Records} records and {repaired.OtherRows} sign-in rows copied, {repaired.Unreadable} unreadable left out; "
+            + $"{lost}{missing}; the damaged file is kept as {repaired.KeptAs}";
+    }
+
     private static async Task<int> RunAsync(string[] urls, string dataDir, FileInfo? settingsFile, bool repair, string[]? store, CancellationToken cancel)
     {
         dataDir = Path.GetFullPath(dataDir);
@@ -143,8 +168,7 @@ public static class Program
             try
             {
                 var repaired = StoreRepair.Run(dataDir);
-                Console.WriteLine($"repaired {Path.Combine(dataDir, Tree.Database.FileName)}: {repaired.Records} records and {repaired.OtherRows} sign-in rows copied, "
-                    + $"{repaired.Unreadable} unreadable left out; the damaged file is kept as {repaired.KeptAs}");
+                Console.WriteLine(RepairReport(Path.Combine(dataDir, Tree.Database.FileName), repaired));
             }
             catch (Exception e) when (e is InvalidOperationException or IOException)
             {

@@ -25,7 +25,6 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         Assert.NotNull(o);
         Assert.Equal(("/tmp/x", "Create", 3, "a.png", 12, "http://127.0.0.1:5000", "find"), (o!.DataDir, o.Scene, o.Level, o.Screenshot, o.Frames, o.Server, o.Panel));
-        Assert.Equal("http://127.0.0.1:5000", Cli.ServerUrl);
         Assert.Equal("on", o.Adverts);
         Assert.Equal("failing", Parse("--adverts", "failing").Options!.Adverts);
     }
@@ -61,16 +60,21 @@ public sealed class CommandLineTests
             var files = new PackagedFiles(dir);
             var store = new MemorySettingsStore();
 
-            Assert.Equal("Draft", StartScene.Prepare(store, files, null, 4));
+            GameRun RunOn(MemorySettingsStore s) => new(s, files, new OfflineHttpGet(), "test-device", new MemoryClipboard(), new RecordingUrlOpener(), null,
+                Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
+            var run = RunOn(store);
+            Assert.Equal("Draft", StartScene.Prepare(run, null, 4));
+            Assert.Equal(PlayContext.BuiltIn(4), run.Player.play);
             Assert.Equal(4, store.GetInt("lvlToLoad"));
             Assert.Equal("{\"L\":3}", store.GetString("jslvl"));
 
             var untouched = new MemorySettingsStore();
-            Assert.Equal("Draft", StartScene.Prepare(untouched, files, null, 9));
+            var other = RunOn(untouched);
+            Assert.Equal("Draft", StartScene.Prepare(other, null, 9));
             Assert.False(untouched.HasKey("jslvl"));
 
-            Assert.Equal("MainMenu", StartScene.Prepare(untouched, files, null, null));
-            Assert.Equal("Create", StartScene.Prepare(untouched, files, "Create", null));
+            Assert.Equal("MainMenu", StartScene.Prepare(other, null, null));
+            Assert.Equal("Create", StartScene.Prepare(other, "Create", null));
         }
         finally
         {

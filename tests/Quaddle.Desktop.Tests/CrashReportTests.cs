@@ -5,9 +5,9 @@ namespace Quaddle.Desktop.Tests;
 
 public sealed class CrashReportTests : IDisposable
 {
-    private readonly string folder = Directory.CreateTempSubdirectory("quaddle-crash-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("quaddle-crash-").FullName;
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Theory]
     [InlineData("GET failed: Authorization: Bearer abc.DEF-123", "GET failed: Authorization: Bearer [token]")]
@@ -22,7 +22,7 @@ public sealed class CrashReportTests : IDisposable
     [Fact]
     public void A_report_names_version_platform_exception_and_this_runs_last_log_lines()
     {
-        var log = Path.Combine(folder, GameLog.FileName);
+        var log = Path.Combine(_folder, GameLog.FileName);
         var earlier = Enumerable.Range(0, 5).Select(i => $"old run line {i}");
         var now = Enumerable.Range(0, 60).Select(i => $"line {i}" + (i == 59 ? " idToken=abc" : ""));
         File.WriteAllLines(log, ["x " + CrashReport.StartLine, .. earlier, "x " + CrashReport.StartLine, .. now]);
@@ -36,7 +36,7 @@ public sealed class CrashReportTests : IDisposable
             thrown = e;
         }
 
-        var path = CrashReport.Write(folder, thrown, new DateTimeOffset(2026, 12, 23, 18, 15, 2, 42, TimeSpan.Zero));
+        var path = CrashReport.Write(_folder, thrown, new DateTimeOffset(2026, 12, 23, 18, 15, 2, 42, TimeSpan.Zero));
 
         Assert.Equal("crash-20261223-181502-042.txt", Path.GetFileName(path));
         var text = File.ReadAllText(path);
@@ -54,7 +54,7 @@ public sealed class CrashReportTests : IDisposable
         }
 
         // a second crash in the same millisecond keeps the first report
-        var second = CrashReport.Write(folder, thrown, new DateTimeOffset(2026, 12, 23, 18, 15, 2, 42, TimeSpan.Zero));
+        var second = CrashReport.Write(_folder, thrown, new DateTimeOffset(2026, 12, 23, 18, 15, 2, 42, TimeSpan.Zero));
         Assert.NotEqual(path, second);
         Assert.True(File.Exists(path));
     }
@@ -62,7 +62,7 @@ public sealed class CrashReportTests : IDisposable
     [Fact]
     public void Without_a_log_the_report_still_has_the_exception()
     {
-        var path = CrashReport.Write(folder, new IOException("disk gone"), DateTimeOffset.UnixEpoch);
+        var path = CrashReport.Write(_folder, new IOException("disk gone"), DateTimeOffset.UnixEpoch);
         Assert.Contains("System.IO.IOException: disk gone", File.ReadAllText(path), StringComparison.Ordinal);
     }
 
@@ -70,30 +70,26 @@ public sealed class CrashReportTests : IDisposable
     public void The_next_start_offers_the_newest_report_not_yet_answered()
     {
         var settings = new MemorySettingsStore();
-        try
+        using var run = new GameRun(settings, new PackagedFiles(null), new OfflineHttpGet(), "test-device", new MemoryClipboard(), new RecordingUrlOpener(), null,
+            Microsoft.Extensions.Logging.Abstractions.NullLoggerFactory.Instance);
         {
-            CrashReport.OfferUnanswered(settings, folder);
-            Assert.Null(CrashNotice.pendingReport);
+            CrashReport.OfferUnanswered(run, _folder);
+            Assert.Null(run.pendingCrashReport);
 
-            var older = CrashReport.Write(folder, new InvalidOperationException("a"), new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
-            var newer = CrashReport.Write(folder, new InvalidOperationException("b"), new DateTimeOffset(2026, 11, 2, 3, 4, 5, TimeSpan.Zero));
-            File.WriteAllText(Path.Combine(folder, "crash-notes.md"), "not a report");
-            CrashReport.OfferUnanswered(settings, folder);
-            Assert.Equal(newer, CrashNotice.pendingReport);
-            Assert.NotNull(CrashNotice.openFolder);
+            var older = CrashReport.Write(_folder, new InvalidOperationException("a"), new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.Zero));
+            var newer = CrashReport.Write(_folder, new InvalidOperationException("b"), new DateTimeOffset(2026, 11, 2, 3, 4, 5, TimeSpan.Zero));
+            File.WriteAllText(Path.Combine(_folder, "crash-notes.md"), "not a report");
+            CrashReport.OfferUnanswered(run, _folder);
+            Assert.Equal(newer, run.pendingCrashReport);
+            Assert.NotNull(run.openCrashFolder);
 
             settings.SetString(CrashNotice.AnsweredKey, Path.GetFileName(older));
-            CrashReport.OfferUnanswered(settings, folder);
-            Assert.Equal(newer, CrashNotice.pendingReport);
+            CrashReport.OfferUnanswered(run, _folder);
+            Assert.Equal(newer, run.pendingCrashReport);
 
             settings.SetString(CrashNotice.AnsweredKey, Path.GetFileName(newer));
-            CrashReport.OfferUnanswered(settings, folder);
-            Assert.Null(CrashNotice.pendingReport);
-        }
-        finally
-        {
-            CrashNotice.pendingReport = null;
-            CrashNotice.openFolder = null;
+            CrashReport.OfferUnanswered(run, _folder);
+            Assert.Null(run.pendingCrashReport);
         }
     }
 }

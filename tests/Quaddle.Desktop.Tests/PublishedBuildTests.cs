@@ -13,23 +13,23 @@ namespace Quaddle.Desktop.Tests;
 public sealed class PublishedBuildTests : IDisposable
 {
     private static readonly string? ReleaseDir = Environment.GetEnvironmentVariable("QUADDLE_RELEASE_DIR");
-    private readonly string temp = Directory.CreateTempSubdirectory("quaddle-release-").FullName;
+    private readonly string _temp = Directory.CreateTempSubdirectory("quaddle-release-").FullName;
 
-    public void Dispose() => Directory.Delete(temp, recursive: true);
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
 
     [PublishedFact(needsDisplay: true)]
     public void The_linux_archive_runs_alone_shows_the_menu_solves_and_prints_its_version()
     {
         var game = Unpack("linux-x64");
         var exe = Path.Combine(game, "Quaddle");
-        var home = Directory.CreateDirectory(Path.Combine(temp, "home")).FullName;
+        var home = Directory.CreateDirectory(Path.Combine(_temp, "home")).FullName;
 
         var (code, stdout, stderr) = RunAlone(exe, home, "--version");
         Assert.True(code == 0, stderr);
         var version = ArchiveVersion("linux-x64");
         Assert.Matches($@"^Quaddle {System.Text.RegularExpressions.Regex.Escape(version)}( \([0-9a-f]{{7}}\))?$", stdout.Trim());
 
-        var png = Path.Combine(temp, "menu.png");
+        var png = Path.Combine(_temp, "menu.png");
         // "Let's go" closes the first start's tutorial, whose backdrop covers the menu
         (code, _, stderr) = RunAlone(exe, home, "--press", "ok", "--screenshot", png, "--frames", "60");
         Assert.True(code == 0, stderr);
@@ -51,7 +51,7 @@ public sealed class PublishedBuildTests : IDisposable
     {
         var game = Unpack("linux-x64");
         // a space and a dollar in the home folder: the menu entry must still name the executable
-        var home = Path.Combine(temp, "my $home");
+        var home = Path.Combine(_temp, "my $home");
         Directory.CreateDirectory(home);
         var local = Path.Combine(home, ".local");
 
@@ -103,7 +103,7 @@ public sealed class PublishedBuildTests : IDisposable
     {
         const string wine = Wine;
         var dir = Staged("win-x64");
-        var env = new Dictionary<string, string?> { ["HOME"] = temp, ["PATH"] = "/usr/bin:/bin", ["WINEPREFIX"] = Path.Combine(temp, "wine"), ["WINEDEBUG"] = "-all" };
+        var env = new Dictionary<string, string?> { ["HOME"] = _temp, ["PATH"] = "/usr/bin:/bin", ["WINEPREFIX"] = Path.Combine(_temp, "wine"), ["WINEDEBUG"] = "-all" };
         var (code, stdout, stderr) = Exec(wine, env, Path.Combine(dir, "Quaddle.exe"), "--version");
         Assert.True(code == 0, stderr);
         Assert.StartsWith("Quaddle " + ArchiveVersion("win-x64"), stdout.Trim(), StringComparison.Ordinal);
@@ -136,20 +136,20 @@ public sealed class PublishedBuildTests : IDisposable
     public async Task The_server_archive_serves_alone_with_its_systemd_unit_beside_it()
     {
         var archive = Assert.Single(Directory.GetFiles(ReleaseDir!, "quaddle-server-*-linux-x64.tar.gz"));
-        var into = Directory.CreateDirectory(Path.Combine(temp, "server")).FullName;
+        var into = Directory.CreateDirectory(Path.Combine(_temp, "server")).FullName;
         Assert.Equal(0, Exec("tar", null, "-xzf", archive, "-C", into).Code);
         var dir = Assert.Single(Directory.GetDirectories(into));
         Assert.Contains("ExecStart=/opt/quaddle-server/Quaddle.Server", File.ReadAllText(Path.Combine(dir, "quaddle-server.service")), StringComparison.Ordinal);
 
         var psi = new ProcessStartInfo(Path.Combine(dir, "Quaddle.Server")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(temp, "server-data") })
+        foreach (var a in new[] { "--urls", "http://127.0.0.1:0", "--data-dir", Path.Combine(_temp, "server-data") })
         {
             psi.ArgumentList.Add(a);
         }
 
         psi.Environment.Clear();
-        psi.Environment["HOME"] = temp;
-        psi.Environment["PATH"] = Path.Combine(temp, "no-bin");
+        psi.Environment["HOME"] = _temp;
+        psi.Environment["PATH"] = Path.Combine(_temp, "no-bin");
         using var server = Process.Start(psi)!;
         try
         {
@@ -174,7 +174,7 @@ public sealed class PublishedBuildTests : IDisposable
     /// <summary>What every platform's folder holds beside the executable: levels, fonts, a self-contained ReadyToRun game.</summary>
     private static void AssertGameFiles(string dir)
     {
-        for (var n = 1; n <= GameSettings.totalLvls; n++)
+        for (var n = 1; n <= BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory)).Count; n++)
         {
             Assert.True(File.Exists(Path.Combine(dir, "JsonMaps", $"lvl{n}.json")), $"level {n} is missing");
         }
@@ -210,7 +210,7 @@ public sealed class PublishedBuildTests : IDisposable
     private string Unpack(string rid)
     {
         var archive = Staged(rid) is var s ? Path.Combine(ReleaseDir!, Path.GetFileName(s) + ".tar.gz") : "";
-        var into = Path.Combine(temp, "unpacked");
+        var into = Path.Combine(_temp, "unpacked");
         Directory.CreateDirectory(into);
         var (code, _, stderr) = Exec("tar", null, "-xzf", archive, "-C", into);
         Assert.True(code == 0, stderr);
@@ -243,10 +243,10 @@ public sealed class PublishedBuildTests : IDisposable
         return Exec(exe, env, args);
     }
 
-    private static bool? canHide;
+    private static bool? _canHide;
 
     private static bool CanHideDotnet() =>
-        canHide ??= File.Exists("/usr/bin/unshare") && Exec("/usr/bin/unshare", null, "-m", "/bin/sh", "-c", "/bin/mount -t tmpfs none \"$0\"", DotnetRoot()).Code == 0;
+        _canHide ??= File.Exists("/usr/bin/unshare") && Exec("/usr/bin/unshare", null, "-m", "/bin/sh", "-c", "/bin/mount -t tmpfs none \"$0\"", DotnetRoot()).Code == 0;
 
     /// <summary>The folder of the .NET install running these tests (…/shared/Microsoft.NETCore.App/VERSION, three up).</summary>
     private static string DotnetRoot() =>

@@ -63,7 +63,8 @@ public sealed class ServicesTests
             opener.Open("mailto:a@b.c?subject=Level%201&body=x;$(touch /tmp/pwned) `id`");
 
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (!File.Exists(log) && DateTime.UtcNow < deadline)
+            // the shell makes the file before printf writes the line: wait for the whole line, not the file
+            while (!(File.Exists(log) && File.ReadAllText(log).EndsWith('\n')) && DateTime.UtcNow < deadline)
             {
                 Thread.Sleep(20);
             }

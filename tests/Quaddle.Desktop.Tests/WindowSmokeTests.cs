@@ -204,11 +204,12 @@ public sealed class WindowSmokeTests
         var settings = new MemorySettingsStore();
         var files = new PackagedFiles(Path.GetDirectoryName(GameProcess.GameDll()));
         var log = new ErrorLogGuard();
-        Quaddle.Platform.Install(settings, files, new OfflineHttpGet(), "test-device", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), log);
+        var run = new GameRun(settings, files, new OfflineHttpGet(), "test-device", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), log);
         var registry = GameScenes.CreateRegistry();
         registry.Register(DesktopRunner.TestSceneName, w => DiagnosticScenes.Grid(w, 6, 6));
-        var scene = packaged ? StartScene.Prepare(settings, files, "Draft", 1) : DesktopRunner.TestSceneName;
+        var scene = packaged ? StartScene.Prepare(run, "Draft", 1) : DesktopRunner.TestSceneName;
         var host = new HeadlessHost(registry, log);
+        run.Attach(host.World);
         host.World.Ui.ScreenSize = size;
         host.Load(scene);
         host.RunFrames(frames);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quaddle.Server.Hosting;
 using Quaddle.Server.Tests.Support;
 
 namespace Quaddle.Server.Tests;
@@ -160,5 +161,48 @@ public sealed class LaggingListenerTests
         Assert.NotEmpty(seen);
         Assert.True(seen.Count < changes);
         Assert.Equal(Enumerable.Range(1, seen.Count), seen); // in order, with no gap before the end
+    }
+    [LinuxFact]
+    public async Task A_listener_that_stops_reading_leaves_no_more_than_its_send_buffer_in_the_kernel()
+    {
+        const int sendBuffer = 16 * 1024;
+        await using var server = await TestServer.StartAsync(TestServer.RelaxedSettings with { StreamSocketBufferBytes = sendBuffer, ListenerMaxEvents = 64 });
+        var device = await server.Sessions.DeviceAsync();
+        var me = "players/" + device.Id;
+        using var stopped = await RawConnection.OpenAsync(server.BaseUrl, receiveBufferBytes: 4096);
+        await stopped.SendAsync($"GET /db/{me}.json HTTP/1.1\r\nHost: localhost\r\nAccept: text/event-stream\r\nAuthorization: Bearer {device.Token}\r\n\r\n");
+        for (var deadline = DateTime.UtcNow.AddSeconds(15); server.Server.ListenerCount == 0 && DateTime.UtcNow < deadline;)
+            await Task.Yield();
+
+        // 2.4 MB of changes, where the kernel would otherwise take megabytes into the socket
+        var pad = new string('p', 8192);
+        for (var i = 1; i <= 300; i++)
+            await device.PutAsync(me, $$"""{"n":{{i}},"pad":"{{pad}}"}""");
+
+        // the kernel counts up to twice the size asked for, with its own bookkeeping
+        Assert.InRange(KernelSocketQueue.SendQueueBytes(server.BaseUrl.Port, stopped.LocalPort), 1, 2 * sendBuffer);
+        Assert.True(await stopped.ReadUntilAsync("event: lagged"), "the listener was not told it lagged");
+    }
+
+    [LinuxFact]
+    public async Task What_a_listener_sends_behind_its_request_is_neither_read_ahead_nor_queued_without_bound()
+    {
+        await using var server = await TestServer.StartAsync();
+        var device = await server.Sessions.DeviceAsync();
+        var me = "players/" + device.Id;
+        using var client = await RawConnection.OpenAsync(server.BaseUrl);
+        await client.SendAsync($"GET /db/{me}.json HTTP/1.1\r\nHost: localhost\r\nAccept: text/event-stream\r\nAuthorization: Bearer {device.Token}\r\n\r\n");
+        for (var deadline = DateTime.UtcNow.AddSeconds(15); server.Server.ListenerCount == 0 && DateTime.UtcNow < deadline;)
+            await Task.Yield();
+
+        // megabytes the server never reads while the stream runs
+        var sent = await client.SendUntilStuckAsync((byte)'x');
+        var port = server.BaseUrl.Port;
+        var stillWithTheClient = KernelSocketQueue.SendQueueBytes(client.LocalPort, port);
+        var inTheServersKernel = KernelSocketQueue.ReceiveQueueBytes(port, client.LocalPort);
+        // the rest is in Kestrel's buffer: 1 MB by its default
+        Assert.InRange(sent - stillWithTheClient - inTheServersKernel, 0, LevelServer.RequestBufferBytes + 8192);
+        // and the kernel's receive queue no more than what the connection's buffer let in before the stream's lowered it
+        Assert.InRange(inTheServersKernel, 0, 2 * new ServerSettings().ConnectionReceiveBufferBytes);
     }
 }

@@ -5,7 +5,10 @@ using Quaddle.Server.Tests.Support;
 
 namespace Quaddle.Server.Tests;
 
-/// <summary>A server with one published level and one code worth 5; its clock is moved by the video cases.</summary>
+/// <summary>
+/// A server with one published level, one code worth 5, one worth the ceiling, and codes stored before their values were
+/// bounded; its clock is moved by the video cases.
+/// </summary>
 public sealed class PowerFixture : IAsyncLifetime
 {
     public const string GameId = "-Lpowergame000000001";
@@ -19,7 +22,7 @@ public sealed class PowerFixture : IAsyncLifetime
         Server = await TestServer.StartAsync(TestServer.RelaxedSettings with { MaxProgress = 21, VideoReward = 3, VideoSeconds = 8 }, time: Time);
         var author = await Server.Sessions.UserAsync();
         await author.PutAsync("games/" + GameId, Levels.Game(GameId));
-        await Plant.RecordsAsync(Server, "codePromos", [("FIVE", "5"), ("WORDY", "\"5\"")]);
+        await Plant.RecordsAsync(Server, "codePromos", [("FIVE", "5"), ("WORDY", "\"5\""), ("TOP", "1000000000"), ("HUGE", "9223372036854775807")]);
     }
 
     public async Task DisposeAsync() => await Server.DisposeAsync();
@@ -36,7 +39,7 @@ public sealed class PowerFixture : IAsyncLifetime
 
 public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
 {
-    private static string Record(int power = 10, int ach = 1, string won = "", string codes = "") =>
+    private static string Record(long power = 10, long ach = 1, string won = "", string codes = "") =>
         $$"""{"played":[],"won":[{{won}}],"likes":[],"dislikes":[],"myGames":[],"usedCodes":[{{codes}}],"power":{{power}},"ach":{{ach}}}""";
 
     private const string G = "\"" + PowerFixture.GameId + "\"";
@@ -63,6 +66,15 @@ public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
         { "power with a fraction", PowerFixture.NewRecord, "PUT", "/power", "10.5" },
         { "a list that holds numbers", PowerFixture.NewRecord, "PUT", "/usedCodes", "[1]" },
         { "a record with power removed", Record(power: 12, ach: 3), "DELETE", "", null },
+        { "power below 0", PowerFixture.NewRecord, "PUT", "/power", "-1" },
+        { "power past the ceiling by a code", PowerFixture.NewRecord, "PUT", "", Record(power: 1_000_000_010, codes: "\"TOP\"") },
+        { "a code stored with a value past the ceiling", PowerFixture.NewRecord, "PUT", "", Record(power: 1_000_000_000, codes: "\"HUGE\"") },
+        // records stored outside the bounds before they held
+        { "a jump from below 0 to the largest number, which wraps", Record(power: -10), "PUT", "/power", "9223372036854775807" },
+        { "power stored below 0 going further down", Record(power: -10), "PUT", "/power", "-11" },
+        { "power stored past the ceiling going up by a video", Record(power: 2_000_000_000), "PUT", "/power", "2000000001" },
+        { "power as a number past 64 bits", PowerFixture.NewRecord, "PUT", "/power", "1e30" },
+        { "progress stored past the last level rising further", Record(power: 15, ach: 30), "PUT", "", Record(power: 16, ach: 31) },
     };
 
     [Theory]
@@ -93,6 +105,14 @@ public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
         { "publishing", Record(power: 15), "PUT", "/power", "5" },
         { "a level started, liked and disliked", PowerFixture.NewRecord, "PATCH", "", """{"played":["a"],"likes":["b"],"dislikes":["c"]}""" },
         { "an empty record removed", PowerFixture.NewRecord, "DELETE", "", null },
+        { "publishing down to 0", Record(power: 10), "PUT", "/power", "0" },
+        { "power up to the ceiling by a code", Record(power: 0), "PUT", "", Record(power: 1_000_000_000, codes: "\"TOP\"") },
+        // records stored outside the bounds before they held
+        { "power stored below 0 earning its way back", Record(power: -10), "PUT", "", Record(power: -9, ach: 2) },
+        { "power stored below 0 kept while the record changes", Record(power: -10), "PATCH", "", """{"played":["a"]}""" },
+        { "power stored past the ceiling coming down", Record(power: 2_000_000_000), "PUT", "/power", "1500000000" },
+        { "progress stored past the last level kept while power is spent", Record(power: 15, ach: 30), "PUT", "/power", "5" },
+        { "progress stored below 1 rising into range", Record(ach: 0), "PUT", "", Record(power: 11, ach: 2) },
     };
 
     [Theory]

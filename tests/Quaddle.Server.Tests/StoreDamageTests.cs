@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using Quaddle.Server.Hosting;
 using Quaddle.Server.Tests.Support;
 using Quaddle.Server.Tree;
@@ -15,13 +16,13 @@ public sealed class StoreDamageTests
     private const string AllByKey = "orderBy=%22$key%22&limitToLast=10000";
 
     /// <summary>A data folder whose database holds <see cref="Games"/> levels, closed and checkpointed, then damaged as named.</summary>
-    private static async Task<TempFolder> DamagedAsync(string damage)
+    private static async Task<TempFolder> DamagedAsync(string damage, int games = Games)
     {
         var folder = new TempFolder();
         using (var db = Database.Open(folder.Path))
             await db.WriteAsync((c, tx) =>
             {
-                for (var i = 0; i < Games; i++)
+                for (var i = 0; i < games; i++)
                 {
                     var id = $"g{i:D4}";
                     TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(Levels.Game(id)));
@@ -38,6 +39,9 @@ public sealed class StoreDamageTests
                 break;
             case "truncated":
                 bytes = bytes[..(pages / 2 * Page + 1000)];
+                break;
+            case "half":
+                bytes = bytes[..(bytes.Length / 2)];
                 break;
             case "two pages":
                 // the page holding the middle level's record and the next: rows, wherever the tables put them
@@ -93,6 +97,87 @@ public sealed class StoreDamageTests
         var games = JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
         Assert.Equal(kept, games.Count);
         Assert.All(games, g => Assert.Equal(g.Key, (string)g.Value!["id"]!));
+    }
+
+    [Fact]
+    public async Task Repair_of_a_file_cut_to_half_saves_the_rows_of_the_pages_left_intact_and_names_what_was_lost()
+    {
+        const int count = 3000;
+        using var folder = await DamagedAsync("half", count);
+        using var server = await ServerProcess.StartAsync(folder.Path, Settings(folder), "--repair");
+
+        var report = Assert.Single(server.Output, l => l.StartsWith("repaired", StringComparison.Ordinal));
+        var kept = int.Parse(report.Split(": ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(kept, count * 2 / 5, count * 3 / 5);
+        // what is left of the records' index names some of the rest
+        var lost = int.Parse(report.Split("still names them: ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(lost, 1, count - kept);
+        Assert.Contains("pages were missing from the end of the file", report);
+
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var device = await new Sessions(http).DeviceAsync();
+        using var response = await http.SendAsync(device.Request(HttpMethod.Get, "games", query: AllByKey));
+        var games = JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        Assert.Equal(kept, games.Count);
+        Assert.All(games, g => Assert.Equal(Levels.Game(g.Key), g.Value!.ToJsonString()));
+        // the saved levels are in the order indexes again
+        using var top = await http.SendAsync(device.Request(HttpMethod.Get, "games", query: "orderBy=%22likes%22&limitToLast=5"));
+        Assert.Equal(5, JsonNode.Parse(await top.Content.ReadAsStringAsync())!.AsObject().Count);
+    }
+
+    [Fact]
+    public void Repair_takes_a_page_from_the_write_ahead_log_where_it_holds_a_newer_copy_than_the_file()
+    {
+        const int count = 3000;
+        using var folder = new TempFolder();
+        using var damaged = new TempFolder();
+        var file = Path.Combine(folder.Path, Database.FileName);
+        var ids = Enumerable.Range(0, count).Select(i => $"g{i:D4}").ToArray();
+        long rootPage;
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString()))
+        {
+            c.Open();
+            Database.Execute(c, "PRAGMA journal_mode=WAL; PRAGMA wal_autocheckpoint=0;");
+            Schema.Create(c);
+            void Write(IEnumerable<string> which, string title)
+            {
+                using var tx = c.BeginTransaction();
+                foreach (var id in which)
+                    TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(Levels.Game(id, title: title)));
+                tx.Commit();
+            }
+            Write(ids, "Two steps");
+            Database.Execute(c, "PRAGMA wal_checkpoint(TRUNCATE)");
+            // the first half again, the same length, so only their leaves are rewritten, in place, into the log
+            Write(ids[..(count / 2)], "Two stops");
+            using var root = c.CreateCommand();
+            root.CommandText = "SELECT rootpage FROM sqlite_schema WHERE name = 'records'";
+            rootPage = (long)root.ExecuteScalar()!;
+            File.Copy(file, Path.Combine(damaged.Path, Database.FileName));
+            File.Copy(file + "-wal", Path.Combine(damaged.Path, Database.FileName + "-wal"));
+        }
+        // the table's root gone from the file, so SQLite reaches none of its rows and the pages are all there is
+        var copy = Path.Combine(damaged.Path, Database.FileName);
+        var bytes = File.ReadAllBytes(copy);
+        Array.Clear(bytes, (int)(rootPage - 1) * Page, Page);
+        File.WriteAllBytes(copy, bytes);
+
+        var repaired = StoreRepair.Run(damaged.Path);
+
+        Assert.Equal(count, repaired.Records);
+        using var read = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = copy, Pooling = false }.ToString());
+        read.Open();
+        using var titles = read.CreateCommand();
+        titles.CommandText = "SELECT key, json ->> '$.title' FROM records";
+        using var rows = titles.ExecuteReader();
+        var changed = 0;
+        while (rows.Read())
+        {
+            var written = Array.IndexOf(ids, rows.GetString(0)) < count / 2 ? "Two stops" : "Two steps";
+            Assert.Equal(written, rows.GetString(1));
+            changed += written == "Two stops" ? 1 : 0;
+        }
+        Assert.Equal(count / 2, changed);
     }
 
     [Fact]

@@ -29,24 +29,22 @@ internal static class BrowserFigures
     {
         await using var server = await BenchServer.StartAsync(db => BenchLevels.SeedAsync(db, OnlineServices.BrowserLimit));
         var dataDir = Directory.CreateTempSubdirectory("quaddle-bench-browser-").FullName;
-        Globals.resetStatics();
-        GameSettings.serverAddress = server.Server.BaseUrl.ToString();
-        Platform.Install(new MemorySettingsStore(), new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "bench-browser",
-            new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance, dataDir);
+        using var run = new GameRun(new MemorySettingsStore(), new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "bench-browser",
+            new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance, dataDir,
+            new GameSettings { serverAddress = server.Server.BaseUrl.ToString() });
         var host = new HeadlessHost(GameScenes.CreateRegistry());
-        Platform.Attach(host.World);
+        run.Attach(host.World);
         try
         {
             host.Load(GameScenes.MainMenu);
             var online = OnlineServices.Find(host.World)!;
-            Until(host, () => online.cloudReady && Globals.myProfile is not null);
+            Until(host, () => online.cloudReady && run.Player.myProfile is not null);
             Opening(host);
             FindRoundTrip(host, online);
         }
         finally
         {
             OnlineServices.Find(host.World)?.OnDestroy();
-            OnlineServices.resetRun();
             Directory.Delete(dataDir, recursive: true);
         }
     }

@@ -69,18 +69,17 @@ internal static class OnlineFigures
     private static double SignInOnce(BenchServer server, string dataDir, string name, bool create)
     {
         Directory.CreateDirectory(dataDir);
-        Globals.resetStatics();
-        GameSettings.serverAddress = server.Server.BaseUrl.ToString();
         var queue = new MainThreadQueue();
-        Platform.Install(new MemorySettingsStore(), new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "bench-" + Path.GetFileName(dataDir),
-            new MemoryClipboard(), new RecordingUrlOpener(), queue, NullLoggerFactory.Instance, dataDir);
+        using var run = new GameRun(new MemorySettingsStore(), new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "bench-" + Path.GetFileName(dataDir),
+            new MemoryClipboard(), new RecordingUrlOpener(), queue, NullLoggerFactory.Instance, dataDir,
+            new GameSettings { serverAddress = server.Server.BaseUrl.ToString() });
         var host = new HeadlessHost(GameScenes.CreateRegistry());
-        Platform.Attach(host.World);
+        run.Attach(host.World);
         try
         {
             host.Load(GameScenes.MainMenu);
             var online = OnlineServices.Find(host.World)!;
-            Until(host, () => online.cloudReady && Globals.myProfile is not null);
+            Until(host, () => online.cloudReady && run.Player.myProfile is not null);
 
             online.socialLogin();
             host.Frame();
@@ -91,13 +90,12 @@ internal static class OnlineFigures
             var clock = Stopwatch.StartNew();
             panel.FindChild("panel/" + (create ? "create" : "signIn"))!.GetComponent<UiButton>()!.Click();
             // the counter is set again only by the signed-in user's record
-            Until(host, () => Globals.user is not null && online.powerNumb.text.Length > 0);
+            Until(host, () => run.Player.user is not null && online.powerNumb.text.Length > 0);
             return clock.Elapsed.TotalMilliseconds;
         }
         finally
         {
             OnlineServices.Find(host.World)?.OnDestroy();
-            OnlineServices.resetRun();
         }
     }
 

@@ -11,14 +11,17 @@ internal static class BenchWorlds
 {
     public static HeadlessHost Game(string levelJson)
     {
-        Globals.resetStatics();
         var settings = new MemorySettingsStore();
         settings.SetString(Globals.Keys.jslvl, levelJson);
-        Platform.Install(settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "bench", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance);
+        var run = new GameRun(settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "bench", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance);
         var host = new HeadlessHost(GameScenes.CreateRegistry());
+        run.Attach(host.World);
         host.Load(GameScenes.Draft);
         return host;
     }
+
+    /// <summary>The counted moves of the level the host plays.</summary>
+    public static int Moves(HeadlessHost host) => host.World.Find("/Map")!.GetComponent<ParseMap>()!.settle.moves;
 
     /// <summary>An L × W level with <paramref name="switches"/> light switches spread over it.</summary>
     public static string Level(int l, int w, int switches = 0)

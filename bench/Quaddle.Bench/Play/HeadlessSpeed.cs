@@ -15,9 +15,9 @@ internal static class HeadlessSpeed
         var total = only20 ? 60000 : 6000;
         while (frames < total)
         {
-            if (Globals.input)
+            if (Globals.input(host.World))
             {
-                host.Input.Hold(Globals.moves % 2 == 0 ? Key.UpArrow : Key.DownArrow);
+                host.Input.Hold(BenchWorlds.Moves(host) % 2 == 0 ? Key.UpArrow : Key.DownArrow);
             }
 
             host.Frame();
@@ -26,7 +26,7 @@ internal static class HeadlessSpeed
         }
 
         var virtualSeconds = frames * host.FrameTime;
-        Console.WriteLine($"headless: {virtualSeconds:F0} s of play in {sw.Elapsed.TotalSeconds:F2} s = {virtualSeconds / sw.Elapsed.TotalSeconds:F0}× real time ({Globals.moves} moves)");
+        Console.WriteLine($"headless: {virtualSeconds:F0} s of play in {sw.Elapsed.TotalSeconds:F2} s = {virtualSeconds / sw.Elapsed.TotalSeconds:F0}× real time ({BenchWorlds.Moves(host)} moves)");
 
         if (only20)
         {

@@ -92,7 +92,7 @@ internal static class Soak
         var hot = new string[s.HotGames];
         for (var g = 0; g < hot.Length; g++)
             hot[g] = await PublishAsync(http, author);
-        var memory = new MemorySampler(server.Pid);
+        var memory = new MemorySampler(server.Pid, server.BaseUrl.Port);
         var baseline = memory.Now();
         Console.WriteLine($"  server resident after start: {baseline:N0} MB");
 
@@ -109,7 +109,8 @@ internal static class Soak
             lazy.Add(await LazyListenerAsync(server.BaseUrl, reader, hot[1]));
         while (listeners.Any(l => !l.Opened) && opening.Elapsed < TimeSpan.FromSeconds(120))
             await Task.Delay(100);
-        Console.WriteLine($"  {listeners.Count(l => l.Opened):N0} listeners and {lazy.Count:N0} that stop reading open in {opening.Elapsed.TotalSeconds:F1} s; resident {memory.Now():N0} MB");
+        Console.WriteLine($"  {listeners.Count(l => l.Opened):N0} listeners and {lazy.Count:N0} that stop reading open in {opening.Elapsed.TotalSeconds:F1} s; resident {memory.Now():N0} MB, "
+            + $"{memory.KernelNow():N0} MB in the kernel's queues of the server's sockets");
 
         var clock = Stopwatch.StartNew();
         var sampling = memory.RunAsync(stop.Token);
@@ -194,7 +195,7 @@ internal static class Soak
             while (clock.Elapsed < s.Run)
             {
                 await Task.Delay(10_000);
-                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,4:F0} s: resident {memory.Now():N0} MB (peak {memory.Peak:N0}), counter {Interlocked.Read(ref counterCommits):N0}, "
+                Console.WriteLine($"  {clock.Elapsed.TotalSeconds,4:F0} s: resident {memory.Now():N0} MB (peak {memory.Peak:N0}), kernel queues {memory.KernelNow():N0} MB, counter {Interlocked.Read(ref counterCommits):N0}, "
                     + $"writes {writers.Sum(w => w.Acknowledged):N0}, collection reads {Interlocked.Read(ref collectionReads):N0}, listener reconnects {listeners.Sum(l => l.Reconnects):N0}");
             }
         });
@@ -202,6 +203,7 @@ internal static class Soak
         var ran = clock.Elapsed;
         await progress;
         var peakUnderLoad = memory.Peak;
+        var kernelPeak = memory.KernelPeak;
 
         // every listener that kept reading must come to the final values
         var finals = new Dictionary<string, (long Played, long Likes, long Won)>();
@@ -227,14 +229,15 @@ internal static class Soak
         var alive = !server.HasExited;
 
         Console.WriteLine($"  ran {ran.TotalSeconds:F1} s; server up throughout: {(alive && probesFailed == 0 ? "yes" : $"NO (probes failed {probesFailed}, exited {!alive})")}");
-        Console.WriteLine($"  resident: {baseline:N0} MB after start, peak {peakUnderLoad:N0} MB under load, {afterLoad:N0} MB after");
+        Console.WriteLine($"  resident: {baseline:N0} MB after start, peak {peakUnderLoad:N0} MB under load, {afterLoad:N0} MB after; "
+            + $"the kernel's send and receive queues of the server's sockets at most {kernelPeak:N0} MB");
         Console.WriteLine($"  durable writes acknowledged: {writers.Sum(w => w.Acknowledged):N0} ({writers.Sum(w => w.Acknowledged) / ran.TotalSeconds:N0}/s)");
         Console.WriteLine($"  one counter: {counterCommits:N0} commits ({counterCommits / ran.TotalSeconds:N0}/s); other games' likes: {likesCommits:N0}; the game that those who stop reading follow changed {tickerCommits:N0} times");
         Console.WriteLine($"  collection reads of limitToLast=10000: {collectionReads:N0} ({collectionBytes / 1e6:N0} MB sent); unbounded reads refused: {refusedWholeReads:N0}");
         Console.WriteLine($"  listeners that kept reading: {s.Listeners - behind:N0} of {s.Listeners:N0} saw the final value (settled in {settled.TotalSeconds:F1} s); "
             + $"{listeners.Sum(l => l.Lagged):N0} times told they lagged, {listeners.Sum(l => l.Reconnects):N0} reconnects");
         Console.WriteLine($"  listeners that stopped reading: {lazyEnds.Count(x => x == LazyEnd.Lagged):N0} of {lazy.Count:N0} told they lagged, "
-            + $"{lazyEnds.Count(x => x == LazyEnd.CaughtUp):N0} had every change waiting in socket buffers, "
+            + $"{lazyEnds.Count(x => x == LazyEnd.CaughtUp):N0} had every change waiting for them, "
             + $"{lazyEnds.Count(x => x == LazyEnd.CutOff):N0} were cut off for not reading, {lazyEnds.Count(x => x == LazyEnd.Missed):N0} missed changes silently");
         Console.WriteLine($"  unexpected answers during the run: {errors.Count:N0}{errors.Sample}");
 
@@ -397,34 +400,58 @@ internal static class Soak
     }
 
     /// <summary>The child server's resident memory (VmRSS), sampled every 250 ms; the peak is kept.</summary>
-    private sealed class MemorySampler(int pid)
+    /// <summary>The server's resident memory, and what the kernel holds in its sockets' queues (on its port), with their peaks.</summary>
+    private sealed class MemorySampler(int pid, int port)
     {
-        private long _peak;
+        private long _peak, _kernelPeak;
 
         public long Peak => Interlocked.Read(ref _peak);
+        public long KernelPeak => Interlocked.Read(ref _kernelPeak);
 
         public long Now()
         {
             foreach (var line in File.ReadLines($"/proc/{pid}/status"))
                 if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                {
-                    var mb = long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
-                    long peak;
-                    while (mb > (peak = Interlocked.Read(ref _peak)) && Interlocked.CompareExchange(ref _peak, mb, peak) != peak)
-                    {
-                    }
-                    return mb;
-                }
+                    return Raise(ref _peak, long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024);
             return 0;
+        }
+
+        /// <summary>Bytes sent and not yet acknowledged, and received and not yet read, of every socket on the server's port, in MB.</summary>
+        public long KernelNow()
+        {
+            long bytes = 0;
+            foreach (var line in File.ReadLines("/proc/net/tcp").Skip(1))
+            {
+                // sl local_address rem_address st tx_queue:rx_queue ...
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                var local = fields[1];
+                if (int.Parse(local.AsSpan(local.IndexOf(':') + 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture) != port)
+                    continue;
+                var queues = fields[4].Split(':');
+                bytes += long.Parse(queues[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture) + long.Parse(queues[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            }
+            return Raise(ref _kernelPeak, bytes / (1024 * 1024));
+        }
+
+        private static long Raise(ref long peak, long now)
+        {
+            long seen;
+            while (now > (seen = Interlocked.Read(ref peak)) && Interlocked.CompareExchange(ref peak, now, seen) != seen)
+            {
+            }
+            return now;
         }
 
         public async Task RunAsync(CancellationToken stop)
         {
-            while (!stop.IsCancellationRequested)
+            for (var i = 0; !stop.IsCancellationRequested; i++)
             {
                 try
                 {
                     Now();
+                    // the socket table is long with thousands of streams: once a second is enough
+                    if (i % 4 == 0)
+                        KernelNow();
                     await Task.Delay(250, stop);
                 }
                 catch (Exception e) when (e is OperationCanceledException or IOException)
@@ -510,7 +537,7 @@ internal static class Soak
     {
         /// <summary>Closed with "lagged": it fell behind by more than the budget.</summary>
         Lagged,
-        /// <summary>The kernel's socket buffers held all it was sent, so it never fell behind on the server: it has every change.</summary>
+        /// <summary>Its socket buffers and its queue on the server held all it was sent, within the budget: it has every change.</summary>
         CaughtUp,
         /// <summary>The server closed it without the last changes (Kestrel's least response rate): the client sees its stream end and reads afresh.</summary>
         CutOff,

@@ -11,34 +11,34 @@ namespace Quaddle.Bench.Solver;
 /// </summary>
 public sealed class EarlierSolver
 {
-    private readonly GridLevel g;
-    private readonly int limit;
-    private ulong[] states = new ulong[1 << 12];
-    private int[] parent = new int[1 << 12];
-    private byte[] move = new byte[1 << 12];
-    private int[] table = new int[1 << 13];
-    private int mask = (1 << 13) - 1;
-    private int count;
+    private readonly GridLevel _g;
+    private readonly int _limit;
+    private ulong[] _states = new ulong[1 << 12];
+    private int[] _parent = new int[1 << 12];
+    private byte[] _move = new byte[1 << 12];
+    private int[] _table = new int[1 << 13];
+    private int _mask = (1 << 13) - 1;
+    private int _count;
 
     /// <summary>The cube in control when the search began (split starts only).</summary>
-    private int first;
+    private int _first;
 
     /// <param name="stateLimit">States the search may visit before it gives up.</param>
     public EarlierSolver(GridLevel level, int stateLimit = SearchLimits.DefaultSolver)
     {
-        g = level;
-        limit = stateLimit;
+        _g = level;
+        _limit = stateLimit;
     }
 
     /// <summary>States visited by the last search.</summary>
-    public int Count => count;
+    public int Count => _count;
 
     /// <summary>Bytes the search holds per visited state at its current size.</summary>
-    public double BytesPerState => count == 0 ? 0 : ((states.Length * 13.0) + (table.Length * 4.0)) / count;
+    public double BytesPerState => _count == 0 ? 0 : ((_states.Length * 13.0) + (_table.Length * 4.0)) / _count;
 
     public SolveResult Solve()
     {
-        var start = GridModel.Start(g, out var s0);
+        var start = GridModel.Start(_g, out var s0);
         if (start == Outcome.Won)
         {
             return new SolveResult(SolveStatus.Solved, 0, "", 1);
@@ -58,22 +58,22 @@ public sealed class EarlierSolver
     /// </summary>
     public SolveResult SolveFrom(ulong s0, int control)
     {
-        count = 0;
-        Array.Clear(table);
-        first = control & 1;
+        _count = 0;
+        Array.Clear(_table);
+        _first = control & 1;
         Add(s0, -1, 0, Find(s0));
         var head = 0;
-        while (head < count)
+        while (head < _count)
         {
-            var s = states[head];
+            var s = _states[head];
             var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
             for (var c = 0; c < cubes; c++)
             {
-                var cube = cubes == 2 ? c ^ first : 0;
+                var cube = cubes == 2 ? c ^ _first : 0;
                 for (var d = 0; d < 4; d++)
                 {
                     var t = s;
-                    var r = GridModel.Roll(g, ref t, cube, (Dir)d);
+                    var r = GridModel.Roll(_g, ref t, cube, (Dir)d);
                     if (r == Outcome.Won)
                     {
                         return Found(head, (byte)((cube << 2) | d));
@@ -85,14 +85,14 @@ public sealed class EarlierSolver
                     }
 
                     var slot = Find(t);
-                    if (table[slot] != 0)
+                    if (_table[slot] != 0)
                     {
                         continue;
                     }
 
-                    if (count >= limit)
+                    if (_count >= _limit)
                     {
-                        return new SolveResult(SolveStatus.LimitReached, 0, "", count);
+                        return new SolveResult(SolveStatus.LimitReached, 0, "", _count);
                     }
 
                     Add(t, head, (byte)((cube << 2) | d), slot);
@@ -102,24 +102,24 @@ public sealed class EarlierSolver
             head++;
         }
 
-        return new SolveResult(SolveStatus.Unsolvable, 0, "", count);
+        return new SolveResult(SolveStatus.Unsolvable, 0, "", _count);
     }
 
     private SolveResult Found(int last, byte final)
     {
         var path = new List<(int From, byte Move)> { (last, final) };
-        for (var i = last; parent[i] >= 0; i = parent[i])
+        for (var i = last; _parent[i] >= 0; i = _parent[i])
         {
-            path.Add((parent[i], move[i]));
+            path.Add((_parent[i], _move[i]));
         }
 
         path.Reverse();
         var text = new StringBuilder();
-        var control = first;
-        var wasSplit = StateBits.Shape(states[0]) == StateBits.Split;
+        var control = _first;
+        var wasSplit = StateBits.Shape(_states[0]) == StateBits.Split;
         foreach (var (from, m) in path)
         {
-            var split = StateBits.Shape(states[from]) == StateBits.Split;
+            var split = StateBits.Shape(_states[from]) == StateBits.Split;
             if (split && !wasSplit)
             {
                 control = 0; // a fresh split hands control to "DBlock"
@@ -135,7 +135,7 @@ public sealed class EarlierSolver
             text.Append(BfsSolver.Letter((Dir)(m & 3)));
         }
 
-        return new SolveResult(SolveStatus.Solved, path.Count, text.ToString(), count);
+        return new SolveResult(SolveStatus.Solved, path.Count, text.ToString(), _count);
     }
 
 
@@ -151,59 +151,59 @@ public sealed class EarlierSolver
     /// <summary>The slot that holds the state, or the empty slot where it would go.</summary>
     private int Find(ulong s)
     {
-        var i = Hash(s) & mask;
+        var i = Hash(s) & _mask;
         while (true)
         {
-            var e = table[i];
-            if (e == 0 || states[e - 1] == s)
+            var e = _table[i];
+            if (e == 0 || _states[e - 1] == s)
             {
                 return i;
             }
 
-            i = (i + 1) & mask;
+            i = (i + 1) & _mask;
         }
     }
 
     private void Add(ulong s, int from, byte m, int slot)
     {
-        if (count == states.Length)
+        if (_count == _states.Length)
         {
-            var n = states.Length * 2;
-            Array.Resize(ref states, n);
-            Array.Resize(ref parent, n);
-            Array.Resize(ref move, n);
+            var n = _states.Length * 2;
+            Array.Resize(ref _states, n);
+            Array.Resize(ref _parent, n);
+            Array.Resize(ref _move, n);
         }
 
-        states[count] = s;
-        parent[count] = from;
-        move[count] = m;
-        count++;
-        if (count * 2 > table.Length)
+        _states[_count] = s;
+        _parent[_count] = from;
+        _move[_count] = m;
+        _count++;
+        if (_count * 2 > _table.Length)
         {
-            Rehash(table.Length * 2);
+            Rehash(_table.Length * 2);
         }
         else
         {
-            table[slot] = count;
+            _table[slot] = _count;
         }
     }
 
     private void Insert(int index)
     {
-        var i = Hash(states[index]) & mask;
-        while (table[i] != 0)
+        var i = Hash(_states[index]) & _mask;
+        while (_table[i] != 0)
         {
-            i = (i + 1) & mask;
+            i = (i + 1) & _mask;
         }
 
-        table[i] = index + 1;
+        _table[i] = index + 1;
     }
 
     private void Rehash(int size)
     {
-        table = new int[size];
-        mask = size - 1;
-        for (var k = 0; k < count; k++)
+        _table = new int[size];
+        _mask = size - 1;
+        for (var k = 0; k < _count; k++)
         {
             Insert(k);
         }

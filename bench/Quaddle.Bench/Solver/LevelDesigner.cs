@@ -75,8 +75,8 @@ public static class LevelDesigner
         var iterations = int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture);
         var rng = new Random(args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 1);
         var lockShape = args.Contains("--keep-shape");
-        bridges = map.Switches.Where(x => !x.Divide).SelectMany(x => x.LinkedSquares).Distinct().ToList();
-        stateCap = args.SkipWhile(a => a != "--states").Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault(2_000_000);
+        _bridges = map.Switches.Where(x => !x.Divide).SelectMany(x => x.LinkedSquares).Distinct().ToList();
+        _stateCap = args.SkipWhile(a => a != "--states").Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault(2_000_000);
         var cap = args.SkipWhile(a => a != "--max").Skip(1).Select(a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault(int.MaxValue);
         double Capped(Map m)
         {
@@ -159,7 +159,7 @@ public static class LevelDesigner
             return -1;
         }
 
-        var r = new BfsSolver(g, stateCap).Solve();
+        var r = new BfsSolver(g, _stateCap).Solve();
         if (r.Status != SolveStatus.Solved)
         {
             return -1;
@@ -173,7 +173,7 @@ public static class LevelDesigner
             var without = Clone(m);
             without.Switches.RemoveAt(k);
             var w = GridLevel.From(without, out _);
-            var rw = w is null ? null : new BfsSolver(w, stateCap).Solve();
+            var rw = w is null ? null : new BfsSolver(w, _stateCap).Solve();
             if (rw is { Status: SolveStatus.Solved } && rw.Moves == r.Moves)
             {
                 idle++;
@@ -255,7 +255,7 @@ public static class LevelDesigner
                 var w = Clone(m);
                 change(w.Switches[k]);
                 var g = GridLevel.From(w, out _);
-                var rw = g is null ? null : new BfsSolver(g, stateCap).Solve();
+                var rw = g is null ? null : new BfsSolver(g, _stateCap).Solve();
                 if (rw is { Status: SolveStatus.Solved } && rw.Moves == par)
                 {
                     named.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, "switch {0} at {1}: {2}", k, sw.Pos, name));
@@ -266,10 +266,10 @@ public static class LevelDesigner
         return named;
     }
 
-    private static List<Coord> bridges = new();
+    private static List<Coord> _bridges = new();
 
     /// <summary>States a candidate's search may visit; a level beyond it counts as unsolved, which keeps solves quick.</summary>
-    private static int stateCap = 2_000_000;
+    private static int _stateCap = 2_000_000;
 
     private static Map Mutate(Map src, Random rng, bool lockShape)
     {
@@ -288,7 +288,7 @@ public static class LevelDesigner
             }
         }
 
-        Coord Any() => !lockShape ? Cell() : bridges.Count > 0 && rng.Next(5) > 0 ? bridges[rng.Next(bridges.Count)] : Floor();
+        Coord Any() => !lockShape ? Cell() : _bridges.Count > 0 && rng.Next(5) > 0 ? _bridges[rng.Next(_bridges.Count)] : Floor();
         var steps = rng.Next(1, 3);
         for (var s = 0; s < steps; s++)
         {

@@ -5,34 +5,34 @@ namespace Quaddle.Bench.Solver;
 
 /// <summary>
 /// The solver on every built-in level together and on the slowest one alone, and its raw speed on a 30 × 30
-/// field with 8 switches whose goal cannot be reached, so the whole state space is visited (states per second =
-/// states ÷ mean time).
+/// field with 8 switches and a 64 × 64 field with 9 switches whose goals cannot be reached, so the whole state
+/// space is visited (states per second = states ÷ mean time).
 /// </summary>
 [MemoryDiagnoser]
 public class SolverBenchmarks
 {
-    private GridLevel[] builtIn = Array.Empty<GridLevel>();
-    private GridLevel slowest = null!;
-    private GridLevel open = null!;
-    private GridLevel big = null!;
+    private GridLevel[] _builtIn = Array.Empty<GridLevel>();
+    private GridLevel _slowest = null!;
+    private GridLevel _open = null!;
+    private GridLevel _big = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        builtIn = BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory))
+        _builtIn = BuiltInLevels.Load(new FolderLevelFiles(AppContext.BaseDirectory))
             .Select(l => GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + l.Number + ".json")), out _)!)
             .ToArray();
         // the level whose search visits the most states
-        var states = builtIn.Select(g => BfsSolver.Solve(g).StatesExplored).ToArray();
+        var states = _builtIn.Select(g => BfsSolver.Solve(g).StatesExplored).ToArray();
         var worst = Array.IndexOf(states, states.Max());
-        slowest = builtIn[worst];
-        Console.WriteLine($"// {builtIn.Length} built-in levels, {states.Sum()} states in all; the most, {states[worst]}, in level {worst + 1}");
-        open = GridLevel.From(OpenField(), out _)!;
-        var probe = new BfsSolver(open);
+        _slowest = _builtIn[worst];
+        Console.WriteLine($"// {_builtIn.Length} built-in levels, {states.Sum()} states in all; the most, {states[worst]}, in level {worst + 1}");
+        _open = GridLevel.From(OpenField(), out _)!;
+        var probe = new BfsSolver(_open);
         var r = probe.Solve();
         Console.WriteLine($"// 30 x 30: {r.Status}, {r.StatesExplored} states, {probe.BytesPerState:F1} bytes per state held");
-        big = GridLevel.From(BigField(), out _)!;
-        probe = new BfsSolver(big);
+        _big = GridLevel.From(BigField(), out _)!;
+        probe = new BfsSolver(_big);
         r = probe.Solve();
         Console.WriteLine($"// 64 x 64: {r.Status}, {r.StatesExplored} states, {probe.BytesPerState:F1} bytes per state held");
     }
@@ -111,7 +111,7 @@ public class SolverBenchmarks
     public int AllBuiltInLevels()
     {
         var total = 0;
-        foreach (var g in builtIn)
+        foreach (var g in _builtIn)
         {
             total += BfsSolver.Solve(g).Moves;
         }
@@ -120,11 +120,11 @@ public class SolverBenchmarks
     }
 
     [Benchmark]
-    public int SlowestBuiltInLevel() => BfsSolver.Solve(slowest).Moves;
+    public int SlowestBuiltInLevel() => BfsSolver.Solve(_slowest).Moves;
 
     [Benchmark]
-    public long OpenField30x30With8Switches() => BfsSolver.Solve(open).StatesExplored;
+    public long OpenField30x30With8Switches() => BfsSolver.Solve(_open).StatesExplored;
 
     [Benchmark]
-    public long Field64x64With8Switches() => BfsSolver.Solve(big).StatesExplored;
+    public long Field64x64With9Switches() => BfsSolver.Solve(_big).StatesExplored;
 }

@@ -12,23 +12,23 @@ internal sealed class SynthAudio : IAudioBackend, IDisposable
 {
     public const int SampleRate = 22050;
 
-    private readonly Dictionary<string, SoundEffect> clips = new(StringComparer.Ordinal);
-    private readonly List<SoundEffectInstance> playing = new();
-    private readonly ILogger log;
+    private readonly Dictionary<string, SoundEffect> _clips = new(StringComparer.Ordinal);
+    private readonly List<SoundEffectInstance> _playing = new();
+    private readonly ILogger _log;
 
     public SynthAudio(ILogger log)
     {
-        this.log = log;
+        this._log = log;
         try
         {
             foreach (var (name, samples) in Sounds())
             {
-                clips[name] = new SoundEffect(ToPcm(samples), SampleRate, AudioChannels.Mono);
+                _clips[name] = new SoundEffect(ToPcm(samples), SampleRate, AudioChannels.Mono);
             }
         }
         catch (Exception e) when (e is NoAudioHardwareException or InvalidOperationException or TypeInitializationException or DllNotFoundException)
         {
-            clips.Clear();
+            _clips.Clear();
             Silent = true;
             log.LogWarning("No audio device: the game plays silently ({Reason})", e.GetType().Name);
         }
@@ -41,14 +41,14 @@ internal sealed class SynthAudio : IAudioBackend, IDisposable
 
     public void Play(string clip, float volume)
     {
-        if (Silent || Paused || !clips.TryGetValue(clip, out var effect))
+        if (Silent || Paused || !_clips.TryGetValue(clip, out var effect))
         {
             return;
         }
 
         try
         {
-            playing.RemoveAll(i =>
+            _playing.RemoveAll(i =>
             {
                 if (i.State == SoundState.Stopped)
                 {
@@ -61,29 +61,29 @@ internal sealed class SynthAudio : IAudioBackend, IDisposable
             var instance = effect.CreateInstance();
             instance.Volume = Math.Clamp(volume, 0f, 1f);
             instance.Play();
-            playing.Add(instance);
+            _playing.Add(instance);
         }
         catch (Exception e) when (e is InstancePlayLimitException or InvalidOperationException)
         {
-            log.LogDebug("Sound {Clip} skipped: {Reason}", clip, e.Message);
+            _log.LogDebug("Sound {Clip} skipped: {Reason}", clip, e.Message);
         }
     }
 
     public void StopAll()
     {
-        foreach (var i in playing)
+        foreach (var i in _playing)
         {
             i.Stop();
             i.Dispose();
         }
 
-        playing.Clear();
+        _playing.Clear();
     }
 
     public void Dispose()
     {
         StopAll();
-        foreach (var c in clips.Values)
+        foreach (var c in _clips.Values)
         {
             c.Dispose();
         }

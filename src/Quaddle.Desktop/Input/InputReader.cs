@@ -20,13 +20,13 @@ internal sealed class InputReader
         (XKeys.Z, Key.Z), (XKeys.R, Key.R),
     ];
 
-    private readonly System.Text.StringBuilder typed = new();
-    private readonly Dictionary<int, int> fingerOfTouch = new();
-    private ImmutableHashSet<Key> lastHeld = ImmutableHashSet<Key>.Empty;
-    private bool mouseWasDown;
-    private NVector2 lastMouse;
-    private int lastWheel;
-    private bool firstWheel = true;
+    private readonly System.Text.StringBuilder _typed = new();
+    private readonly Dictionary<int, int> _fingerOfTouch = new();
+    private ImmutableHashSet<Key> _lastHeld = ImmutableHashSet<Key>.Empty;
+    private bool _mouseWasDown;
+    private NVector2 _lastMouse;
+    private int _lastWheel;
+    private bool _firstWheel = true;
 
     /// <summary>Wheel movement of the last read, in notches (positive = away from the player).</summary>
     public float WheelNotches { get; private set; }
@@ -36,7 +36,7 @@ internal sealed class InputReader
     {
         if (!char.IsControl(c))
         {
-            typed.Append(c);
+            _typed.Append(c);
         }
     }
 
@@ -55,24 +55,24 @@ internal sealed class InputReader
         }
 
         var heldSet = held.ToImmutable();
-        var down = heldSet.Except(lastHeld);
-        lastHeld = heldSet;
+        var down = heldSet.Except(_lastHeld);
+        _lastHeld = heldSet;
 
         var list = ImmutableArray.CreateBuilder<Touch>();
         var mousePos = new NVector2(mouse.X, screenHeight - mouse.Y);
-        var mouseDown = mouse.LeftButton == ButtonState.Pressed && (mouseInWindow || mouseWasDown);
+        var mouseDown = mouse.LeftButton == ButtonState.Pressed && (mouseInWindow || _mouseWasDown);
         var realTouches = touches.Count > 0;
         if (!realTouches)
         {
-            if (mouseDown && !mouseWasDown)
+            if (mouseDown && !_mouseWasDown)
             {
                 list.Add(new Touch(0, TouchPhase.Began, mousePos));
             }
             else if (mouseDown)
             {
-                list.Add(new Touch(0, mousePos == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved, mousePos));
+                list.Add(new Touch(0, mousePos == _lastMouse ? TouchPhase.Stationary : TouchPhase.Moved, mousePos));
             }
-            else if (mouseWasDown)
+            else if (_mouseWasDown)
             {
                 list.Add(new Touch(0, TouchPhase.Ended, mousePos));
             }
@@ -93,15 +93,15 @@ internal sealed class InputReader
                 list.Add(new Touch(finger, phase, pos));
                 if (phase is TouchPhase.Ended or TouchPhase.Canceled)
                 {
-                    fingerOfTouch.Remove(t.Id);
+                    _fingerOfTouch.Remove(t.Id);
                 }
             }
         }
 
         var wheel = mouse.ScrollWheelValue;
-        WheelNotches = firstWheel ? 0 : (wheel - lastWheel) / 120f;
-        firstWheel = false;
-        lastWheel = wheel;
+        WheelNotches = _firstWheel ? 0 : (wheel - _lastWheel) / 120f;
+        _firstWheel = false;
+        _lastWheel = wheel;
 
         var state = new InputState
         {
@@ -110,32 +110,32 @@ internal sealed class InputReader
             Touches = list.ToImmutable(),
             mousePosition = mousePos,
             MouseHeld = mouseDown,
-            MouseDown = mouseDown && !mouseWasDown,
-            MouseUp = !mouseDown && mouseWasDown,
-            TypedText = typed.ToString(),
+            MouseDown = mouseDown && !_mouseWasDown,
+            MouseUp = !mouseDown && _mouseWasDown,
+            TypedText = _typed.ToString(),
             Pad = pad ?? PadState.None,
         };
-        typed.Clear();
-        mouseWasDown = mouseDown;
-        lastMouse = mousePos;
+        _typed.Clear();
+        _mouseWasDown = mouseDown;
+        _lastMouse = mousePos;
         return state;
     }
 
     private int FingerOf(int touchId)
     {
-        if (fingerOfTouch.TryGetValue(touchId, out var f))
+        if (_fingerOfTouch.TryGetValue(touchId, out var f))
         {
             return f;
         }
 
-        var used = fingerOfTouch.Values.ToHashSet();
+        var used = _fingerOfTouch.Values.ToHashSet();
         var next = 0;
         while (used.Contains(next))
         {
             next++;
         }
 
-        fingerOfTouch[touchId] = next;
+        _fingerOfTouch[touchId] = next;
         return next;
     }
 }

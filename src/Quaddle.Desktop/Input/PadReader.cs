@@ -10,7 +10,7 @@ namespace Quaddle.Desktop.Input;
 /// </summary>
 internal sealed class PadReader
 {
-    private PadState last = PadState.None;
+    private PadState _last = PadState.None;
 
     public PadState Read(bool windowActive)
     {
@@ -25,10 +25,10 @@ internal sealed class PadReader
             // a window in the background does not take presses meant for another program
             var held = windowActive ? Held(s) : Enumerable.Empty<PadButton>();
             var stick = windowActive ? new NVector2(s.ThumbSticks.Left.X, s.ThumbSticks.Left.Y) : NVector2.Zero;
-            return last = PadState.Next(last, true, held, stick);
+            return _last = PadState.Next(_last, true, held, stick);
         }
 
-        return last = PadState.None;
+        return _last = PadState.None;
     }
 
     private static IEnumerable<PadButton> Held(GamePadState s)

@@ -9,19 +9,19 @@ namespace Quaddle.Desktop.Platform;
 internal sealed partial class SdlClipboard : IClipboard
 {
     private const string Library = "SDL2";
-    private static int resolverSet;
-    private readonly ILogger log;
+    private static int _resolverSet;
+    private readonly ILogger _log;
 
     public SdlClipboard(ILogger log)
     {
-        this.log = log;
+        this._log = log;
         EnsureResolver();
     }
 
     /// <summary>Finds MonoGame's SDL2 for every SDL import of this assembly (set once per assembly).</summary>
     internal static void EnsureResolver()
     {
-        if (Interlocked.Exchange(ref resolverSet, 1) == 0)
+        if (Interlocked.Exchange(ref _resolverSet, 1) == 0)
         {
             NativeLibrary.SetDllImportResolver(typeof(SdlClipboard).Assembly, Resolve);
         }
@@ -48,7 +48,7 @@ internal sealed partial class SdlClipboard : IClipboard
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.LogWarning("Clipboard unavailable: {Reason}", e.Message);
+            _log.LogWarning("Clipboard unavailable: {Reason}", e.Message);
             return "";
         }
     }
@@ -60,12 +60,12 @@ internal sealed partial class SdlClipboard : IClipboard
         {
             if (SDL_SetClipboardText(text) != 0)
             {
-                log.LogWarning("Clipboard refused the text");
+                _log.LogWarning("Clipboard refused the text");
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            log.LogWarning("Clipboard unavailable: {Reason}", e.Message);
+            _log.LogWarning("Clipboard unavailable: {Reason}", e.Message);
         }
     }
 

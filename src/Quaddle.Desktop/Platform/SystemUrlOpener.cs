@@ -7,20 +7,20 @@ namespace Quaddle.Desktop.Platform;
 /// <summary>Hands a checked link to the desktop's opener (xdg-open, open) as one argument: no shell sees it.</summary>
 internal sealed class SystemUrlOpener : IUrlOpener
 {
-    private readonly ILogger log;
-    private readonly string opener;
+    private readonly ILogger _log;
+    private readonly string _opener;
 
     public SystemUrlOpener(ILogger log, string? opener = null)
     {
-        this.log = log;
-        this.opener = opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        this._log = log;
+        this._opener = opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
 
     public void Open(string url)
     {
         if (!IUrlOpener.IsOpenable(url))
         {
-            log.LogWarning("Refused to open a link that is not http, https or mailto");
+            _log.LogWarning("Refused to open a link that is not http, https or mailto");
             return;
         }
 
@@ -33,7 +33,7 @@ internal sealed class SystemUrlOpener : IUrlOpener
             }
             else
             {
-                psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+                psi = new ProcessStartInfo(_opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
                 psi.ArgumentList.Add(url);
             }
 
@@ -41,7 +41,7 @@ internal sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.LogWarning("Could not open a link: {Reason}", e.Message);
+            _log.LogWarning("Could not open a link: {Reason}", e.Message);
         }
     }
 }

@@ -265,9 +265,9 @@ internal static class MeshLibrary
 
     private sealed class MeshBuilder
     {
-        private readonly List<Vector3> positions = new();
-        private readonly List<Vector3> normals = new();
-        private readonly List<int> indices = new();
+        private readonly List<Vector3> _positions = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<int> _indices = new();
 
         /// <summary>A point inside the convex part being built: faces are turned to face away from it.</summary>
         public Vector3 Centre { get; set; }
@@ -302,16 +302,16 @@ internal static class MeshLibrary
             }
 
             // cylinder walls: normals point straight out from the axis at each corner
-            var startIndex = positions.Count;
+            var startIndex = _positions.Count;
             Tri(a, b, c);
             Tri(a, c, d);
-            for (var k = startIndex; k < positions.Count; k++)
+            for (var k = startIndex; k < _positions.Count; k++)
             {
-                var p = positions[k];
+                var p = _positions[k];
                 var radial = new Vector3(p.X - axisPoint.X, 0, p.Z - axisPoint.Z);
                 if (radial.LengthSquared() > 1e-8f)
                 {
-                    normals[k] = Vector3.Normalize(radial);
+                    _normals[k] = Vector3.Normalize(radial);
                 }
             }
         }
@@ -328,21 +328,21 @@ internal static class MeshLibrary
             Quad(d, a, a + up, d + up);
         }
 
-        public MeshData Build() => new(positions.ToArray(), normals.ToArray(), indices.ToArray());
+        public MeshData Build() => new(_positions.ToArray(), _normals.ToArray(), _indices.ToArray());
 
-        private readonly Dictionary<(Vector3, Vector3), int> seen = new();
+        private readonly Dictionary<(Vector3, Vector3), int> _seen = new();
 
         private void Add(Vector3 p, Vector3 n)
         {
-            if (!seen.TryGetValue((p, n), out var index))
+            if (!_seen.TryGetValue((p, n), out var index))
             {
-                index = positions.Count;
-                positions.Add(p);
-                normals.Add(n);
-                seen[(p, n)] = index;
+                index = _positions.Count;
+                _positions.Add(p);
+                _normals.Add(n);
+                _seen[(p, n)] = index;
             }
 
-            indices.Add(index);
+            _indices.Add(index);
         }
     }
 }

@@ -10,19 +10,22 @@ internal sealed class OffscreenRenderer : IOffscreenRenderer, IDisposable
 {
     public const int MaxSide = 4096;
 
-    public static double DrawMs, ReadMs;
+    /// <summary>Milliseconds spent drawing and reading back, over this renderer's life (figures).</summary>
+    public double DrawMs { get; private set; }
 
-    private readonly GraphicsDevice device;
-    private readonly SceneRenderer scene;
-    private readonly ILogger log;
-    private RenderTarget2D? target;
-    private XnaColor[] pixels = Array.Empty<XnaColor>();
+    public double ReadMs { get; private set; }
+
+    private readonly GraphicsDevice _device;
+    private readonly SceneRenderer _scene;
+    private readonly ILogger _log;
+    private RenderTarget2D? _target;
+    private XnaColor[] _pixels = Array.Empty<XnaColor>();
 
     public OffscreenRenderer(GraphicsDevice device, ILogger log)
     {
-        this.device = device;
-        this.log = log;
-        scene = new SceneRenderer(device);
+        this._device = device;
+        this._log = log;
+        _scene = new SceneRenderer(device);
     }
 
     public Picture Render(Camera camera, int width, int height)
@@ -35,44 +38,44 @@ internal sealed class OffscreenRenderer : IOffscreenRenderer, IDisposable
             return Picture.Placeholder(width, height);
         }
 
-        var previous = device.GetRenderTargets();
-        var viewport = device.Viewport;
+        var previous = _device.GetRenderTargets();
+        var viewport = _device.Viewport;
         try
         {
-            if (target is null || target.Width != width || target.Height != height)
+            if (_target is null || _target.Width != width || _target.Height != height)
             {
-                target?.Dispose();
-                target = new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24);
+                _target?.Dispose();
+                _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.Depth24);
             }
 
             var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            device.SetRenderTarget(target);
-            scene.Draw(world, camera, width, height, gradient: false);
+            _device.SetRenderTarget(_target);
+            _scene.Draw(world, camera, width, height, gradient: false);
             DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException)
         {
-            log.LogError(e, "Off-screen render failed");
+            _log.LogError(e, "Off-screen render failed");
             return Picture.Placeholder(width, height);
         }
         finally
         {
-            device.SetRenderTargets(previous);
-            device.Viewport = viewport;
+            _device.SetRenderTargets(previous);
+            _device.Viewport = viewport;
         }
 
-        if (pixels.Length != width * height)
+        if (_pixels.Length != width * height)
         {
-            pixels = new XnaColor[width * height];
+            _pixels = new XnaColor[width * height];
         }
 
         var g0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        target.GetData(pixels);
+        _target.GetData(_pixels);
         ReadMs += System.Diagnostics.Stopwatch.GetElapsedTime(g0).TotalMilliseconds;
         var rgba = new byte[width * height * 4];
-        for (var i = 0; i < pixels.Length; i++)
+        for (var i = 0; i < _pixels.Length; i++)
         {
-            var c = pixels[i];
+            var c = _pixels[i];
             rgba[i * 4] = c.R;
             rgba[(i * 4) + 1] = c.G;
             rgba[(i * 4) + 2] = c.B;
@@ -84,7 +87,7 @@ internal sealed class OffscreenRenderer : IOffscreenRenderer, IDisposable
 
     public void Dispose()
     {
-        target?.Dispose();
-        scene.Dispose();
+        _target?.Dispose();
+        _scene.Dispose();
     }
 }

@@ -15,34 +15,34 @@ namespace Quaddle.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    private readonly GraphicsDevice device;
-    private readonly BasicEffect lit;
-    private readonly BasicEffect flat;
-    private readonly Batch opaque;
-    private readonly Batch transparent;
-    private readonly List<Item> opaqueItems = new();
-    private readonly List<Item> transparentItems = new();
-    private readonly List<Item> emissiveItems = new();
-    private float viewportHeight = 720;
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _lit;
+    private readonly BasicEffect _flat;
+    private readonly Batch _opaque;
+    private readonly Batch _transparent;
+    private readonly List<Item> _opaqueItems = new();
+    private readonly List<Item> _transparentItems = new();
+    private readonly List<Item> _emissiveItems = new();
+    private float _viewportHeight = 720;
 
     /// <summary>Below this many pixels per tile the bevelled tile gives way to a plain slab.</summary>
     public const float LodPixels = 24f;
-    private readonly VertexPositionColor[] sky = new VertexPositionColor[4];
-    private readonly RasterizerState cull = new() { CullMode = CullMode.CullCounterClockwiseFace };
+    private readonly VertexPositionColor[] _sky = new VertexPositionColor[4];
+    private readonly RasterizerState _cull = new() { CullMode = CullMode.CullCounterClockwiseFace };
 
     public SceneRenderer(GraphicsDevice device)
     {
-        this.device = device;
-        lit = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
-        flat = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
-        opaque = new Batch(device);
-        transparent = new Batch(device);
+        this._device = device;
+        _lit = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
+        _flat = new BasicEffect(device) { VertexColorEnabled = true, LightingEnabled = false };
+        _opaque = new Batch(device);
+        _transparent = new Batch(device);
     }
 
     /// <summary>Meshes drawn in the last call (measurements read it).</summary>
     public int LastItemCount { get; private set; }
 
-    public bool LastOpaqueRebuilt => opaque.Rebuilt;
+    public bool LastOpaqueRebuilt => _opaque.Rebuilt;
 
     public double CollectMs { get; private set; }
 
@@ -58,17 +58,17 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
 
-        device.Viewport = new Viewport(0, 0, width, height);
-        viewportHeight = height;
+        _device.Viewport = new Viewport(0, 0, width, height);
+        _viewportHeight = height;
         var settings = world.Rendering;
         if (gradient || camera is null)
         {
-            device.Clear(settings.skyBottom.Xna());
+            _device.Clear(settings.skyBottom.Xna());
             DrawGradient(settings.skyTop, settings.skyBottom);
         }
         else
         {
-            device.Clear(camera.backgroundColor.Xna());
+            _device.Clear(camera.backgroundColor.Xna());
         }
 
         if (camera is null)
@@ -87,33 +87,33 @@ internal sealed class SceneRenderer : IDisposable
         var far = Math.Max(camera.farClipPlane, near + 0.01f);
         var projection = Projection(lens, near, far);
 
-        lit.World = XMatrix.Identity;
-        lit.View = view;
-        lit.Projection = projection;
+        _lit.World = XMatrix.Identity;
+        _lit.View = view;
+        _lit.Projection = projection;
 
-        device.RasterizerState = cull;
-        device.DepthStencilState = DepthStencilState.Default;
-        device.BlendState = BlendState.Opaque;
+        _device.RasterizerState = _cull;
+        _device.DepthStencilState = DepthStencilState.Default;
+        _device.BlendState = BlendState.Opaque;
         var f0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        opaque.Fill(opaqueItems);
+        _opaque.Fill(_opaqueItems);
         FillMs += System.Diagnostics.Stopwatch.GetElapsedTime(f0).TotalMilliseconds;
         var d0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        opaque.Draw(lit);
+        _opaque.Draw(_lit);
         DrawMs += System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
 
-        if (transparentItems.Count > 0)
+        if (_transparentItems.Count > 0)
         {
             var forward = t.forward;
-            transparentItems.Sort((a, b) => NVector3.Dot(b.Centre - eye, forward).CompareTo(NVector3.Dot(a.Centre - eye, forward)));
-            device.DepthStencilState = DepthStencilState.DepthRead;
-            device.BlendState = BlendState.NonPremultiplied;
-            transparent.Fill(transparentItems);
-            transparent.Draw(lit);
+            _transparentItems.Sort((a, b) => NVector3.Dot(b.Centre - eye, forward).CompareTo(NVector3.Dot(a.Centre - eye, forward)));
+            _device.DepthStencilState = DepthStencilState.DepthRead;
+            _device.BlendState = BlendState.NonPremultiplied;
+            _transparent.Fill(_transparentItems);
+            _transparent.Draw(_lit);
         }
 
-        device.DepthStencilState = DepthStencilState.Default;
-        device.BlendState = BlendState.Opaque;
-        LastItemCount = opaqueItems.Count + transparentItems.Count;
+        _device.DepthStencilState = DepthStencilState.Default;
+        _device.BlendState = BlendState.Opaque;
+        LastItemCount = _opaqueItems.Count + _transparentItems.Count;
     }
 
     /// <summary>A summary of what <see cref="Draw"/> would show now: equal values mean an unchanged picture.</summary>
@@ -127,12 +127,12 @@ internal sealed class SceneRenderer : IDisposable
         if (camera is not null)
         {
             var lens = camera.LensFor(new System.Numerics.Vector2(width, height));
-            viewportHeight = height;
+            _viewportHeight = height;
             Collect(world, camera, lens);
             h.Add(camera.transform.position);
             h.Add(camera.transform.rotation);
             h.Add(lens);
-            foreach (var list in new[] { opaqueItems, transparentItems })
+            foreach (var list in new[] { _opaqueItems, _transparentItems })
             {
                 h.Add(list.Count);
                 foreach (var it in list)
@@ -159,11 +159,11 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        lit.Dispose();
-        flat.Dispose();
-        opaque.Dispose();
-        transparent.Dispose();
-        cull.Dispose();
+        _lit.Dispose();
+        _flat.Dispose();
+        _opaque.Dispose();
+        _transparent.Dispose();
+        _cull.Dispose();
     }
 
     /// <summary>
@@ -201,20 +201,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         var t = top.Xna();
         var b = bottom.Xna();
-        sky[0] = new VertexPositionColor(new XVector3(-1, 1, 0), t);
-        sky[1] = new VertexPositionColor(new XVector3(1, 1, 0), t);
-        sky[2] = new VertexPositionColor(new XVector3(-1, -1, 0), b);
-        sky[3] = new VertexPositionColor(new XVector3(1, -1, 0), b);
-        flat.World = XMatrix.Identity;
-        flat.View = XMatrix.Identity;
-        flat.Projection = XMatrix.Identity;
-        device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = RasterizerState.CullNone;
-        device.BlendState = BlendState.Opaque;
-        foreach (var pass in flat.CurrentTechnique.Passes)
+        _sky[0] = new VertexPositionColor(new XVector3(-1, 1, 0), t);
+        _sky[1] = new VertexPositionColor(new XVector3(1, 1, 0), t);
+        _sky[2] = new VertexPositionColor(new XVector3(-1, -1, 0), b);
+        _sky[3] = new VertexPositionColor(new XVector3(1, -1, 0), b);
+        _flat.World = XMatrix.Identity;
+        _flat.View = XMatrix.Identity;
+        _flat.Projection = XMatrix.Identity;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        _device.BlendState = BlendState.Opaque;
+        foreach (var pass in _flat.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserPrimitives(PrimitiveType.TriangleStrip, sky, 0, 2);
+            _device.DrawUserPrimitives(PrimitiveType.TriangleStrip, _sky, 0, 2);
         }
     }
 
@@ -230,9 +230,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Collect(World world, Camera camera, Lens lens)
     {
-        opaqueItems.Clear();
-        transparentItems.Clear();
-        emissiveItems.Clear();
+        _opaqueItems.Clear();
+        _transparentItems.Clear();
+        _emissiveItems.Clear();
         var camPos = camera.transform.position;
         var camForward = camera.transform.forward;
         var tan = lens.tanHalfHeight;
@@ -243,7 +243,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         // emissive meshes after the rest, in creation order, so the batch's order is stable frame to frame
-        opaqueItems.AddRange(emissiveItems);
+        _opaqueItems.AddRange(_emissiveItems);
 
         // world values are carried down the tree the way Transform computes them, without walking up for each object
         void Walk(GameObject o, NVector3 position, System.Numerics.Quaternion rotation, NVector3 scale)
@@ -288,7 +288,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 // far away the bevels are under a pixel: a plain slab costs half the vertices
                 var depth = NVector3.Dot(position - camPos, camForward);
-                var pixelsPerUnit = depth <= 0.01f ? float.MaxValue : viewportHeight / (2 * tan * depth);
+                var pixelsPerUnit = depth <= 0.01f ? float.MaxValue : _viewportHeight / (2 * tan * depth);
                 if (pixelsPerUnit * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)) < LodPixels)
                 {
                     kind = MeshLibrary.SimpleTileKind;
@@ -297,7 +297,7 @@ internal sealed class SceneRenderer : IDisposable
 
             var mesh = MeshLibrary.Get(kind);
             var item = new Item(r, mesh, world, scale, rotation, color, emission, NVector3.Transform(mesh.Centre, world));
-            (color.a < 0.999f ? transparentItems : emission > 0 ? emissiveItems : opaqueItems).Add(item);
+            (color.a < 0.999f ? _transparentItems : emission > 0 ? _emissiveItems : _opaqueItems).Add(item);
         }
     }
 
@@ -311,83 +311,83 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>One vertex/index buffer pair and the runs that share an emissive colour.</summary>
     private sealed class Batch : IDisposable
     {
-        private readonly GraphicsDevice device;
-                private readonly List<(MeshRenderer Renderer, Matrix4x4 World, EngineColor Color, float Emission, MeshData Mesh)> signature = new();
-        private VertexPositionColor[] vertices = new VertexPositionColor[4096];
-        private int[] indices = new int[8192];
-        private DynamicVertexBuffer? vb;
-        private DynamicIndexBuffer? ib;
-        private int vertexCount;
-        private int indexCount;
+        private readonly GraphicsDevice _device;
+                private readonly List<(MeshRenderer Renderer, Matrix4x4 World, EngineColor Color, float Emission, MeshData Mesh)> _signature = new();
+        private VertexPositionColor[] _vertices = new VertexPositionColor[4096];
+        private int[] _indices = new int[8192];
+        private DynamicVertexBuffer? _vb;
+        private DynamicIndexBuffer? _ib;
+        private int _vertexCount;
+        private int _indexCount;
 
-        public Batch(GraphicsDevice device) => this.device = device;
+        public Batch(GraphicsDevice device) => this._device = device;
 
         public bool Rebuilt { get; private set; }
 
         public void Fill(List<Item> items)
         {
-            if (SameAsLast(items) && vb is not null)
+            if (SameAsLast(items) && _vb is not null)
             {
                 Rebuilt = false;
                 return;
             }
 
             Rebuilt = true;
-            signature.Clear();
-            vertexCount = 0;
-            indexCount = 0;
+            _signature.Clear();
+            _vertexCount = 0;
+            _indexCount = 0;
             foreach (var it in items)
             {
-                signature.Add((it.Renderer, it.World, it.Color, it.Emission, it.Mesh));
+                _signature.Add((it.Renderer, it.World, it.Color, it.Emission, it.Mesh));
                 Append(it);
             }
 
-            if (vertexCount == 0)
+            if (_vertexCount == 0)
             {
                 return;
             }
 
-            if (vb is null || vb.VertexCount < vertexCount)
+            if (_vb is null || _vb.VertexCount < _vertexCount)
             {
-                vb?.Dispose();
-                vb = new DynamicVertexBuffer(device, VertexPositionColor.VertexDeclaration, vertices.Length, BufferUsage.WriteOnly);
+                _vb?.Dispose();
+                _vb = new DynamicVertexBuffer(_device, VertexPositionColor.VertexDeclaration, _vertices.Length, BufferUsage.WriteOnly);
             }
 
-            if (ib is null || ib.IndexCount < indexCount)
+            if (_ib is null || _ib.IndexCount < _indexCount)
             {
-                ib?.Dispose();
-                ib = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, indices.Length, BufferUsage.WriteOnly);
+                _ib?.Dispose();
+                _ib = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, _indices.Length, BufferUsage.WriteOnly);
             }
 
-            vb.SetData(vertices, 0, vertexCount, SetDataOptions.Discard);
-            ib.SetData(indices, 0, indexCount, SetDataOptions.Discard);
+            _vb.SetData(_vertices, 0, _vertexCount, SetDataOptions.Discard);
+            _ib.SetData(_indices, 0, _indexCount, SetDataOptions.Discard);
         }
 
         public void Draw(BasicEffect effect)
         {
-            if (vertexCount == 0 || vb is null || ib is null)
+            if (_vertexCount == 0 || _vb is null || _ib is null)
             {
                 return;
             }
 
-            device.SetVertexBuffer(vb);
-            device.Indices = ib;
+            _device.SetVertexBuffer(_vb);
+            _device.Indices = _ib;
             foreach (var pass in effect.CurrentTechnique.Passes)
             {
                 pass.Apply();
-                device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, indexCount / 3);
+                _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _indexCount / 3);
             }
         }
 
         public void Dispose()
         {
-            vb?.Dispose();
-            ib?.Dispose();
+            _vb?.Dispose();
+            _ib?.Dispose();
         }
 
         private bool SameAsLast(List<Item> items)
         {
-            if (items.Count != signature.Count)
+            if (items.Count != _signature.Count)
             {
                 return false;
             }
@@ -395,7 +395,7 @@ internal sealed class SceneRenderer : IDisposable
             for (var k = 0; k < items.Count; k++)
             {
                 var it = items[k];
-                var s = signature[k];
+                var s = _signature[k];
                 if (!ReferenceEquals(it.Renderer, s.Renderer) || it.World != s.World || it.Color != s.Color || it.Emission != s.Emission || !ReferenceEquals(it.Mesh, s.Mesh))
                 {
                     return false;
@@ -411,23 +411,23 @@ internal sealed class SceneRenderer : IDisposable
             var positions = mesh.Positions;
             var normals = mesh.Normals;
             var meshIndices = mesh.Indices;
-            Grow(ref vertices, vertexCount + positions.Length);
-            Grow(ref indices, indexCount + meshIndices.Length);
+            Grow(ref _vertices, _vertexCount + positions.Length);
+            Grow(ref _indices, _indexCount + meshIndices.Length);
             var s = it.Scale;
             var inv = new NVector3(Inv(s.X), Inv(s.Y), Inv(s.Z));
-            var baseVertex = vertexCount;
+            var baseVertex = _vertexCount;
             for (var k = 0; k < positions.Length; k++)
             {
                 var p = NVector3.Transform(positions[k], it.World);
                 var n = NVector3.Transform(normals[k] * inv, it.Rotation);
                 var len = n.Length();
                 n = len > 1e-8f ? n / len : NVector3.UnitY;
-                vertices[vertexCount++] = new VertexPositionColor(new XVector3(p.X, p.Y, p.Z), Shade(n, it.Color, it.Emission));
+                _vertices[_vertexCount++] = new VertexPositionColor(new XVector3(p.X, p.Y, p.Z), Shade(n, it.Color, it.Emission));
             }
 
             foreach (var i in meshIndices)
             {
-                indices[indexCount++] = baseVertex + i;
+                _indices[_indexCount++] = baseVertex + i;
             }
         }
 

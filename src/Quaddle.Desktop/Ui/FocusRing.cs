@@ -11,11 +11,11 @@ internal sealed class FocusRing : Widget
     private static readonly XnaColor Outer = new(255, 214, 64);
     private static readonly XnaColor Inner = new(20, 20, 30);
 
-    private readonly UiStyle style;
+    private readonly UiStyle _style;
 
     public FocusRing(UiStyle style)
     {
-        this.style = style;
+        this._style = style;
         Visible = false;
     }
 
@@ -55,9 +55,9 @@ internal sealed class FocusRing : Widget
 
     private void Frame(RenderContext context, Rectangle r, int t, XnaColor c)
     {
-        context.Draw(style.White, new Rectangle(r.X, r.Y, r.Width, t), null, c);
-        context.Draw(style.White, new Rectangle(r.X, r.Bottom - t, r.Width, t), null, c);
-        context.Draw(style.White, new Rectangle(r.X, r.Y, t, r.Height), null, c);
-        context.Draw(style.White, new Rectangle(r.Right - t, r.Y, t, r.Height), null, c);
+        context.Draw(_style.White, new Rectangle(r.X, r.Y, r.Width, t), null, c);
+        context.Draw(_style.White, new Rectangle(r.X, r.Bottom - t, r.Width, t), null, c);
+        context.Draw(_style.White, new Rectangle(r.X, r.Y, t, r.Height), null, c);
+        context.Draw(_style.White, new Rectangle(r.Right - t, r.Y, t, r.Height), null, c);
     }
 }

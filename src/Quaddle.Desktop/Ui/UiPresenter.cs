@@ -17,28 +17,28 @@ namespace Quaddle.Desktop.Ui;
 /// </summary>
 internal sealed class UiPresenter : IDisposable
 {
-    private readonly GraphicsDevice device;
-    private readonly UiStyle style;
-    private readonly Panel root = new();
-    private readonly Dictionary<GameObject, View> views = new();
-    private readonly Dictionary<Panel, List<Widget>> wanted = new();
-    private readonly ConditionalWeakTable<EnginePicture, Texture2D> textures = new();
-    private readonly List<Texture2D> ownedTextures = new();
-    private readonly List<(GameObject Element, Widget Widget)> rootEntries = new();
-    private readonly GraphicWidget backdrop;
-    private World? world;
-    private int screenHeight;
+    private readonly GraphicsDevice _device;
+    private readonly UiStyle _style;
+    private readonly Panel _root = new();
+    private readonly Dictionary<GameObject, View> _views = new();
+    private readonly Dictionary<Panel, List<Widget>> _wanted = new();
+    private readonly ConditionalWeakTable<EnginePicture, Texture2D> _textures = new();
+    private readonly List<Texture2D> _ownedTextures = new();
+    private readonly List<(GameObject Element, Widget Widget)> _rootEntries = new();
+    private readonly GraphicWidget _backdrop;
+    private World? _world;
+    private int _screenHeight;
 
     public UiPresenter(GraphicsDevice device, UiStyle style)
     {
-        this.device = device;
-        this.style = style;
-        Desktop = new MyraDesktop { Root = root, HasExternalTextInput = true };
-        backdrop = new GraphicWidget(new Look(style) { Rounded = false }) { Blocks = true };
-        ring = new FocusRing(style);
+        this._device = device;
+        this._style = style;
+        Desktop = new MyraDesktop { Root = _root, HasExternalTextInput = true };
+        _backdrop = new GraphicWidget(new Look(style) { Rounded = false }) { Blocks = true };
+        _ring = new FocusRing(style);
     }
 
-    private readonly FocusRing ring;
+    private readonly FocusRing _ring;
 
     /// <summary>The modal panel the backdrop lay under in the last <see cref="Sync"/>, or null.</summary>
     internal GameObject? ModalShown { get; private set; }
@@ -46,7 +46,7 @@ internal sealed class UiPresenter : IDisposable
     public MyraDesktop Desktop { get; }
 
     /// <summary>The widget that shows an element, if any (tests read it).</summary>
-    internal Widget? WidgetOf(GameObject element) => views.TryGetValue(element, out var v) ? v.Widget : null;
+    internal Widget? WidgetOf(GameObject element) => _views.TryGetValue(element, out var v) ? v.Widget : null;
 
     /// <summary>True while a text box has the keyboard: arrow keys then edit text instead of rolling the block.</summary>
     public bool TypingFocused => Desktop.FocusedKeyboardWidget is TextBox;
@@ -55,9 +55,9 @@ internal sealed class UiPresenter : IDisposable
     {
         // nothing in the world moves while the presenter reads it: lay every element out once
         using var pass = w.Ui.BeginLayoutPass();
-        world = w;
+        _world = w;
         var screen = w.Ui.ScreenSize;
-        screenHeight = (int)screen.Y;
+        _screenHeight = (int)screen.Y;
         var hidden = new HashSet<GameObject>();
         var elements = w.Ui.ElementsInDrawOrder().ToList();
         foreach (var e in elements)
@@ -76,13 +76,13 @@ internal sealed class UiPresenter : IDisposable
             }
         }
 
-        foreach (var list in wanted.Values)
+        foreach (var list in _wanted.Values)
         {
             list.Clear();
         }
 
         var seen = new HashSet<GameObject>();
-        rootEntries.Clear();
+        _rootEntries.Clear();
         foreach (var e in elements)
         {
             if (hidden.Contains(e) || KindOf(e) is not { } kind)
@@ -90,7 +90,7 @@ internal sealed class UiPresenter : IDisposable
                 continue;
             }
 
-            if (!views.TryGetValue(e, out var view) || view.Kind != kind)
+            if (!_views.TryGetValue(e, out var view) || view.Kind != kind)
             {
                 if (view is not null)
                 {
@@ -98,7 +98,7 @@ internal sealed class UiPresenter : IDisposable
                 }
 
                 view = Create(e, kind);
-                views[e] = view;
+                _views[e] = view;
             }
 
             seen.Add(e);
@@ -106,7 +106,7 @@ internal sealed class UiPresenter : IDisposable
             var rect = ToPixels(w.Ui.GetScreenRect(e));
             // far off the screen (a long list's lower entries): keep the widget but skip its upkeep
             var onScreen = rect.Right >= 0 && rect.Bottom >= 0 && rect.Left <= (int)screen.X && rect.Top <= (int)screen.Y && rect.Width > 0;
-            if (container != root && views.TryGetValue(ScrollAncestor(e)!, out var sv))
+            if (container != _root && _views.TryGetValue(ScrollAncestor(e)!, out var sv))
             {
                 var origin = ToPixels(w.Ui.GetScreenRect(sv.Element));
                 rect.Offset(-origin.X, -origin.Y);
@@ -118,40 +118,40 @@ internal sealed class UiPresenter : IDisposable
                 Place(view.Widget, rect);
                 view.Update(this, e);
             }
-            if (!wanted.TryGetValue(container, out var order))
+            if (!_wanted.TryGetValue(container, out var order))
             {
                 order = new List<Widget>();
-                wanted[container] = order;
+                _wanted[container] = order;
             }
 
             order.Add(view.Widget);
-            if (container == root)
+            if (container == _root)
             {
-                rootEntries.Add((e, view.Widget));
+                _rootEntries.Add((e, view.Widget));
             }
         }
 
         ModalShown = w.Ui.TopModal(elements);
-        if (ModalShown is { } modal && wanted.TryGetValue(root, out var top))
+        if (ModalShown is { } modal && _wanted.TryGetValue(_root, out var top))
         {
             // the open dialog and anything meant to float above panels go over an opaque backdrop; all else below it
             top.Clear();
-            top.AddRange(rootEntries.Where(x => !UiSystem.IsWithin(x.Element, modal) && !AbovePanels(x.Element)).Select(x => x.Widget));
-            backdrop.Look.Fill = (modal.GetComponent<UiModal>()?.backdrop ?? new Engine.Rendering.Color(0, 0, 0)).Premultiplied();
-            Place(backdrop, new Rectangle(0, 0, (int)screen.X, (int)screen.Y));
-            top.Add(backdrop);
-            top.AddRange(rootEntries.Where(x => UiSystem.IsWithin(x.Element, modal) && !AbovePanels(x.Element)).Select(x => x.Widget));
-            top.AddRange(rootEntries.Where(x => AbovePanels(x.Element)).Select(x => x.Widget));
+            top.AddRange(_rootEntries.Where(x => !UiSystem.IsWithin(x.Element, modal) && !AbovePanels(x.Element)).Select(x => x.Widget));
+            _backdrop.Look.Fill = (modal.GetComponent<UiModal>()?.backdrop ?? new Engine.Rendering.Color(0, 0, 0)).Premultiplied();
+            Place(_backdrop, new Rectangle(0, 0, (int)screen.X, (int)screen.Y));
+            top.Add(_backdrop);
+            top.AddRange(_rootEntries.Where(x => UiSystem.IsWithin(x.Element, modal) && !AbovePanels(x.Element)).Select(x => x.Widget));
+            top.AddRange(_rootEntries.Where(x => AbovePanels(x.Element)).Select(x => x.Widget));
         }
 
-        foreach (var gone in views.Keys.Where(k => !seen.Contains(k)).ToList())
+        foreach (var gone in _views.Keys.Where(k => !seen.Contains(k)).ToList())
         {
-            views[gone].Widget.RemoveFromParent();
-            views.Remove(gone);
+            _views[gone].Widget.RemoveFromParent();
+            _views.Remove(gone);
         }
 
         ShowFocus(w);
-        foreach (var (panel, order) in wanted)
+        foreach (var (panel, order) in _wanted)
         {
             if (panel.Widgets.SequenceEqual(order))
             {
@@ -174,9 +174,9 @@ internal sealed class UiPresenter : IDisposable
             }
         }
 
-        foreach (var stale in wanted.Keys.Where(p => p != root && p.Parent is null).ToList())
+        foreach (var stale in _wanted.Keys.Where(p => p != _root && p.Parent is null).ToList())
         {
-            wanted.Remove(stale);
+            _wanted.Remove(stale);
         }
 
     }
@@ -185,27 +185,27 @@ internal sealed class UiPresenter : IDisposable
     private void ShowFocus(World w)
     {
         var focus = w.Ui.Focus;
-        ring.Show(focus.Visible && focus.Current is { Exists: true } c && c.activeInHierarchy ? ToPixels(w.Ui.GetScreenRect(c)) : null);
-        if (!wanted.TryGetValue(root, out var order))
+        _ring.Show(focus.Visible && focus.Current is { Exists: true } c && c.activeInHierarchy ? ToPixels(w.Ui.GetScreenRect(c)) : null);
+        if (!_wanted.TryGetValue(_root, out var order))
         {
             order = new List<Widget>();
-            wanted[root] = order;
+            _wanted[_root] = order;
         }
 
-        order.Add(ring);
+        order.Add(_ring);
     }
 
     /// <summary>Scrolls the topmost scroll view under a point (pixels, origin top-left) by <paramref name="pixels"/> (positive shows later content).</summary>
     public bool ScrollAt(Point p, float pixels)
     {
-        if (world is null || pixels == 0)
+        if (_world is null || pixels == 0)
         {
             return false;
         }
 
-        var w = world;
+        var w = _world;
         View? target = null;
-        foreach (var v in views.Values)
+        foreach (var v in _views.Values)
         {
             if (v.Kind == Kind.Scroll && v.Element.Exists && v.Element.activeInHierarchy && ToPixels(w.Ui.GetScreenRect(v.Element)).Contains(p))
             {
@@ -229,8 +229,8 @@ internal sealed class UiPresenter : IDisposable
     {
         var h = new HashCode();
         h.Add(ModalShown);
-        h.Add(root.Widgets.Count);
-        foreach (var v in views.Values)
+        h.Add(_root.Widgets.Count);
+        foreach (var v in _views.Values)
         {
             var wgt = v.Widget;
             h.Add(wgt.Visible);
@@ -270,7 +270,7 @@ internal sealed class UiPresenter : IDisposable
     /// <summary>Lets a slider being dragged follow the pointer (pixels, origin top-left) until the button is let go.</summary>
     public void FollowDrags(Point pointer, bool held)
     {
-        foreach (var v in views.Values)
+        foreach (var v in _views.Values)
         {
             if (v.Widget is SliderWidget s)
             {
@@ -281,7 +281,7 @@ internal sealed class UiPresenter : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in ownedTextures)
+        foreach (var t in _ownedTextures)
         {
             t.Dispose();
         }
@@ -291,9 +291,9 @@ internal sealed class UiPresenter : IDisposable
 
     internal Texture2D TextureOf(EnginePicture picture)
     {
-        if (!textures.TryGetValue(picture, out var tex))
+        if (!_textures.TryGetValue(picture, out var tex))
         {
-            tex = new Texture2D(device, picture.Width, picture.Height);
+            tex = new Texture2D(_device, picture.Width, picture.Height);
             var data = new XnaColor[picture.Width * picture.Height];
             for (var i = 0; i < data.Length; i++)
             {
@@ -302,8 +302,8 @@ internal sealed class UiPresenter : IDisposable
             }
 
             tex.SetData(data);
-            textures.Add(picture, tex);
-            ownedTextures.Add(tex);
+            _textures.Add(picture, tex);
+            _ownedTextures.Add(tex);
         }
 
         return tex;
@@ -353,8 +353,8 @@ internal sealed class UiPresenter : IDisposable
     {
         var left = (int)MathF.Round(r.x);
         var right = (int)MathF.Round(r.x + r.width);
-        var top = (int)MathF.Round(screenHeight - (r.y + r.height));
-        var bottom = (int)MathF.Round(screenHeight - r.y);
+        var top = (int)MathF.Round(_screenHeight - (r.y + r.height));
+        var bottom = (int)MathF.Round(_screenHeight - r.y);
         return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
@@ -395,7 +395,7 @@ internal sealed class UiPresenter : IDisposable
     }
 
     private Panel ContainerOf(GameObject e) =>
-        ScrollAncestor(e) is { } s && views.TryGetValue(s, out var v) && v.Widget is ScrollWidget panel ? panel : root;
+        ScrollAncestor(e) is { } s && _views.TryGetValue(s, out var v) && v.Widget is ScrollWidget panel ? panel : _root;
 
     private static Kind? KindOf(GameObject e)
     {
@@ -410,7 +410,7 @@ internal sealed class UiPresenter : IDisposable
 
     private View Create(GameObject e, Kind kind)
     {
-        var look = new Look(style);
+        var look = new Look(_style);
         Widget widget = kind switch
         {
             Kind.Button => new ButtonWidget(look),
@@ -428,7 +428,7 @@ internal sealed class UiPresenter : IDisposable
                 {
                     if (view.Element.GetComponent<UiButton>() is { } button)
                     {
-                        world?.Ui.Enqueue(() => button.Click());
+                        _world?.Ui.Enqueue(() => button.Click());
                     }
                 };
                 break;
@@ -437,7 +437,7 @@ internal sealed class UiPresenter : IDisposable
                 {
                     if (!view.Syncing && view.Element.GetComponent<UiToggle>() is { } toggle)
                     {
-                        world?.Ui.Enqueue(() => toggle.Click());
+                        _world?.Ui.Enqueue(() => toggle.Click());
                     }
                 };
                 break;
@@ -447,7 +447,7 @@ internal sealed class UiPresenter : IDisposable
                     if (view.Element.GetComponent<UiSlider>() is { } slider && slider.IsUsable)
                     {
                         var v = slider.minValue + ((slider.maxValue - slider.minValue) * f);
-                        world?.Ui.Enqueue(() => slider.value = v);
+                        _world?.Ui.Enqueue(() => slider.value = v);
                     }
                 };
                 break;
@@ -457,7 +457,7 @@ internal sealed class UiPresenter : IDisposable
                     if (view.Element.GetComponent<UiInputField>() is { } field)
                     {
                         var text = args.NewValue ?? "";
-                        world?.Ui.Enqueue(() =>
+                        _world?.Ui.Enqueue(() =>
                         {
                             if (field.IsUsable)
                             {
@@ -509,12 +509,12 @@ internal sealed class UiPresenter : IDisposable
 
         public bool Syncing { get; private set; }
 
-        private string? lastModelText;
-        private float? lastNormalized;
+        private string? _lastModelText;
+        private float? _lastNormalized;
 
         public void Update(UiPresenter presenter, GameObject e)
         {
-            var w = presenter.world!;
+            var w = presenter._world!;
             var look = Look;
             look.Scale = UnitScale(w, e);
             var image = e.GetComponent<UiImage>();
@@ -526,7 +526,7 @@ internal sealed class UiPresenter : IDisposable
             if (text is { enabled: true })
             {
                 look.Text = text.text;
-                look.Font = presenter.style.Font(text.fontSize * look.Scale, text.bold);
+                look.Font = presenter._style.Font(text.fontSize * look.Scale, text.bold);
                 look.TextColor = text.color.Premultiplied();
                 look.Align = text.alignment;
             }
@@ -534,7 +534,7 @@ internal sealed class UiPresenter : IDisposable
             {
                 // built-in pictures we have no art for are drawn as a symbol
                 look.Text = glyph;
-                look.Font = presenter.style.Font(0.4f * (float)Math.Min(e.GetComponent<RectTransform>()?.sizeDelta.X ?? 100, e.GetComponent<RectTransform>()?.sizeDelta.Y ?? 100) * look.Scale, true);
+                look.Font = presenter._style.Font(0.4f * (float)Math.Min(e.GetComponent<RectTransform>()?.sizeDelta.X ?? 100, e.GetComponent<RectTransform>()?.sizeDelta.Y ?? 100) * look.Scale, true);
                 look.TextColor = new Engine.Rendering.Color(1, 1, 1, 0.55f).Premultiplied();
                 look.Align = TextAlign.Center;
                 look.Fill = image.color.WithAlpha(image.color.a * 0.45f).Premultiplied();
@@ -576,14 +576,14 @@ internal sealed class UiPresenter : IDisposable
                 case ScrollWidget sw:
                     sw.Blocks = image is { enabled: true, raycastTarget: true };
                     var scroll = e.GetComponent<UiScrollView>()!;
-                    if (lastNormalized is { } last && last != scroll.verticalNormalizedPosition)
+                    if (_lastNormalized is { } last && last != scroll.verticalNormalizedPosition)
                     {
                         // the game moved the view (back to the top, say): follow it
                         var target = scroll.verticalNormalizedPosition;
                         w.Ui.Enqueue(() => ApplyNormalized(w, scroll, target));
                     }
 
-                    lastNormalized = scroll.verticalNormalizedPosition;
+                    _lastNormalized = scroll.verticalNormalizedPosition;
                     break;
             }
         }
@@ -595,7 +595,7 @@ internal sealed class UiPresenter : IDisposable
             box.PasswordField = field.isPassword;
             var shown = field.textComponent;
             var scale = Look.Scale;
-            box.Font = presenter.style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
+            box.Font = presenter._style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
             box.TextColor = (shown?.color ?? new Quaddle.Engine.Rendering.Color(0.1f, 0.1f, 0.15f)).Xna();
             if (shown is not null && shown.color.r > 0.9f && shown.color.g > 0.9f && shown.color.b > 0.9f && Look.Fill is null)
             {
@@ -606,13 +606,13 @@ internal sealed class UiPresenter : IDisposable
             if (field.placeholder is { } ph)
             {
                 box.Placeholder = ph.text;
-                box.PlaceholderFont = presenter.style.Font(ph.fontSize * scale, ph.bold);
+                box.PlaceholderFont = presenter._style.Font(ph.fontSize * scale, ph.bold);
                 box.PlaceholderColor = ph.color.Premultiplied();
             }
 
-            if (lastModelText != field.text)
+            if (_lastModelText != field.text)
             {
-                lastModelText = field.text;
+                _lastModelText = field.text;
                 if (box.Text != field.text)
                 {
                     box.Text = field.text;

@@ -21,9 +21,9 @@ internal sealed class UiStyle : IDisposable
 
     private const int CornerSource = 32;
 
-    private readonly FontSystem? regular;
-    private readonly FontSystem? bold;
-    private readonly Dictionary<(int, bool), SpriteFontBase> fonts = new();
+    private readonly FontSystem? _regular;
+    private readonly FontSystem? _bold;
+    private readonly Dictionary<(int, bool), SpriteFontBase> _fonts = new();
 
     public UiStyle(GraphicsDevice device, ILogger log)
     {
@@ -36,10 +36,10 @@ internal sealed class UiStyle : IDisposable
         var boldPath = FindFont(true) ?? regularPath;
         if (regularPath is not null)
         {
-            regular = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
-            regular.AddFont(File.ReadAllBytes(regularPath));
-            bold = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
-            bold.AddFont(File.ReadAllBytes(boldPath!));
+            _regular = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+            _regular.AddFont(File.ReadAllBytes(regularPath));
+            _bold = new FontSystem(new FontSystemSettings { FontResolutionFactor = 1, KernelWidth = 1, KernelHeight = 1 });
+            _bold.AddFont(File.ReadAllBytes(boldPath!));
             log.LogInformation("UI font {Font}", regularPath);
         }
         else
@@ -60,13 +60,13 @@ internal sealed class UiStyle : IDisposable
     public SpriteFontBase Font(float pixels, bool isBold)
     {
         var size = Math.Clamp((int)MathF.Round(pixels), 6, 400);
-        if (fonts.TryGetValue((size, isBold), out var f))
+        if (_fonts.TryGetValue((size, isBold), out var f))
         {
             return f;
         }
 
-        f = (isBold ? bold : regular)?.GetFont(size) ?? Myra.DefaultAssets.DefaultStylesheet.Fonts.Values.First();
-        fonts[(size, isBold)] = f;
+        f = (isBold ? _bold : _regular)?.GetFont(size) ?? Myra.DefaultAssets.DefaultStylesheet.Fonts.Values.First();
+        _fonts[(size, isBold)] = f;
         return f;
     }
 
@@ -114,8 +114,8 @@ internal sealed class UiStyle : IDisposable
         Circle.Dispose();
         White.Dispose();
         Padlock.Dispose();
-        regular?.Dispose();
-        bold?.Dispose();
+        _regular?.Dispose();
+        _bold?.Dispose();
     }
 
     /// <summary>Premultiplied white rounded square with antialiased corners.</summary>

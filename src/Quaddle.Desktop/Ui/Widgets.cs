@@ -358,16 +358,16 @@ internal sealed class SliderWidget : Widget
         Look.Style.FillRounded(context, knobRect, knob / 2f, XnaColor.White * alpha);
     }
 
-    private float? lastReported;
+    private float? _lastReported;
 
     private void Report(Point p)
     {
         var local = ToLocal(p);
         var w = Math.Max(1, ActualBounds.Width);
         var f = Math.Clamp((local.X - ActualBounds.X) / (float)w, 0, 1);
-        if (f != lastReported)
+        if (f != _lastReported)
         {
-            lastReported = f;
+            _lastReported = f;
             Dragged?.Invoke(f);
         }
     }

@@ -49,7 +49,8 @@ public sealed class CloudServices : IDisposable
     public CloudServices(Uri server, string dataDir, string deviceId, IMainThreadQueue queue, ListenerBackOff? backOff = null, HttpMessageHandler? handler = null)
     {
         var baseUrl = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
-        Http = handler is null ? new HttpClient() : new HttpClient(handler);
+        // idle connections are dropped before the server's own idle timeout (10 s) closes them under a request
+        Http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5), UseCookies = false });
         Http.BaseAddress = baseUrl;
         Http.Timeout = Timeout.InfiniteTimeSpan; // listeners stay open; one-shot calls carry their own bound
         Auth = new CloudAuth(Http, dataDir, deviceId, queue);

@@ -6,9 +6,9 @@ namespace Quaddle.Engine.Physics;
 /// <summary>A collision shape on a scene object. A trigger reports overlaps and makes no contact.</summary>
 public abstract class Collider : Component
 {
-    private bool isTriggerValue;
-    private bool enabledValue = true;
-    private Vector3 centerValue;
+    private bool _isTriggerValue;
+    private bool _enabledValue = true;
+    private Vector3 _centerValue;
 
     internal PhysicsBody? Body { get; set; }
 
@@ -17,20 +17,20 @@ public abstract class Collider : Component
 
     public bool isTrigger
     {
-        get => isTriggerValue;
-        set { if (isTriggerValue != value) { isTriggerValue = value; ShapeVersion++; } }
+        get => _isTriggerValue;
+        set { if (_isTriggerValue != value) { _isTriggerValue = value; ShapeVersion++; } }
     }
 
     public bool enabled
     {
-        get => enabledValue;
-        set { if (enabledValue != value) { enabledValue = value; ShapeVersion++; } }
+        get => _enabledValue;
+        set { if (_enabledValue != value) { _enabledValue = value; ShapeVersion++; } }
     }
 
     public Vector3 center
     {
-        get => centerValue;
-        set { centerValue = value; ShapeVersion++; }
+        get => _centerValue;
+        set { _centerValue = value; ShapeVersion++; }
     }
 
     public Rigidbody? attachedRigidbody => gameObject.GetComponent<Rigidbody>();

@@ -11,12 +11,12 @@ namespace Quaddle.Engine.Physics;
 internal sealed class PhysicsBody
 {
     private const float MinExtent = 0.001f;
-    private RigidBody? body;
-    private int syncedTransformVersion = -1;
-    private int syncedShapeVersion = -1;
-    private Vector3 syncedScale;
-    private RigidbodyConstraints syncedConstraints = (RigidbodyConstraints)(-1);
-    private bool? syncedKinematic;
+    private RigidBody? _body;
+    private int _syncedTransformVersion = -1;
+    private int _syncedShapeVersion = -1;
+    private Vector3 _syncedScale;
+    private RigidbodyConstraints _syncedConstraints = (RigidbodyConstraints)(-1);
+    private bool? _syncedKinematic;
 
     public PhysicsBody(GameObject owner) => Owner = owner;
 
@@ -26,7 +26,7 @@ internal sealed class PhysicsBody
 
     public List<Collider> Colliders { get; } = new();
 
-    public RigidBody? Jitter => body;
+    public RigidBody? Jitter => _body;
 
     public bool IsDynamic => Rigidbody is { isKinematic: false };
 
@@ -67,28 +67,28 @@ internal sealed class PhysicsBody
             shapeVersion += c.ShapeVersion;
         }
 
-        if (body is not null && t.Version == syncedTransformVersion && shapeVersion == syncedShapeVersion && !(Rigidbody?.Dirty ?? false))
+        if (_body is not null && t.Version == _syncedTransformVersion && shapeVersion == _syncedShapeVersion && !(Rigidbody?.Dirty ?? false))
         {
             // nothing moved or changed since the last step
             return;
         }
 
         var scale = t.lossyScale;
-        if (body is null)
+        if (_body is null)
         {
-            body = world.CreateRigidBody();
-            body.Tag = this;
-            body.Friction = 0.6f;
-            body.Restitution = 0f;
-            body.DeactivationTime = TimeSpan.MaxValue;
+            _body = world.CreateRigidBody();
+            _body.Tag = this;
+            _body.Friction = 0.6f;
+            _body.Restitution = 0f;
+            _body.DeactivationTime = TimeSpan.MaxValue;
             BuildShapes();
-            syncedShapeVersion = shapeVersion;
-            syncedScale = scale;
+            _syncedShapeVersion = shapeVersion;
+            _syncedScale = scale;
             Place(t);
             ApplyMotion(force: true);
             if (Rigidbody is not null && IsDynamic)
             {
-                body.Velocity = ToJ(Masked(Rigidbody.PendingVelocity));
+                _body.Velocity = ToJ(Masked(Rigidbody.PendingVelocity));
             }
 
             if (Rigidbody is not null)
@@ -99,15 +99,15 @@ internal sealed class PhysicsBody
             return;
         }
 
-        if (shapeVersion != syncedShapeVersion || scale != syncedScale)
+        if (shapeVersion != _syncedShapeVersion || scale != _syncedScale)
         {
-            body.ClearShapes();
+            _body.ClearShapes();
             BuildShapes();
-            syncedShapeVersion = shapeVersion;
-            syncedScale = scale;
+            _syncedShapeVersion = shapeVersion;
+            _syncedScale = scale;
         }
 
-        if (t.Version != syncedTransformVersion)
+        if (t.Version != _syncedTransformVersion)
         {
             Place(t);
         }
@@ -122,7 +122,7 @@ internal sealed class PhysicsBody
         {
             if (IsDynamic)
             {
-                body.Velocity = ToJ(Masked(rb.PendingVelocity));
+                _body.Velocity = ToJ(Masked(rb.PendingVelocity));
             }
 
             rb.VelocityDirty = false;
@@ -132,45 +132,45 @@ internal sealed class PhysicsBody
     /// <summary>Copies where the solver moved a dynamic body back to its transform.</summary>
     public void SyncOut()
     {
-        if (body is null || !IsDynamic)
+        if (_body is null || !IsDynamic)
         {
             return;
         }
 
         var t = Owner.transform;
-        t.position = FromJ(body.Position);
-        t.rotation = FromJ(body.Orientation);
-        syncedTransformVersion = t.Version;
+        t.position = FromJ(_body.Position);
+        t.rotation = FromJ(_body.Orientation);
+        _syncedTransformVersion = t.Version;
     }
 
     public void Remove(JWorld world)
     {
-        if (body is not null)
+        if (_body is not null)
         {
             if (Rigidbody is { VelocityDirty: false } rb)
             {
                 // keep the velocity for when the body comes back
-                rb.PendingVelocity = FromJ(body.Velocity);
+                rb.PendingVelocity = FromJ(_body.Velocity);
             }
 
-            world.Remove(body);
-            body = null;
-            syncedTransformVersion = -1;
-            syncedShapeVersion = -1;
-            syncedConstraints = (RigidbodyConstraints)(-1);
-            syncedKinematic = null;
+            world.Remove(_body);
+            _body = null;
+            _syncedTransformVersion = -1;
+            _syncedShapeVersion = -1;
+            _syncedConstraints = (RigidbodyConstraints)(-1);
+            _syncedKinematic = null;
         }
     }
 
-    public Vector3 ReadVelocity() => body is null ? Rigidbody?.PendingVelocity ?? Vector3.Zero : FromJ(body.Velocity);
+    public Vector3 ReadVelocity() => _body is null ? Rigidbody?.PendingVelocity ?? Vector3.Zero : FromJ(_body.Velocity);
 
-    public Vector3 ReadAngularVelocity() => body is null ? Vector3.Zero : FromJ(body.AngularVelocity);
+    public Vector3 ReadAngularVelocity() => _body is null ? Vector3.Zero : FromJ(_body.AngularVelocity);
 
     public void WriteAngularVelocity(Vector3 v)
     {
-        if (body is not null && IsDynamic)
+        if (_body is not null && IsDynamic)
         {
-            body.AngularVelocity = ToJ(v);
+            _body.AngularVelocity = ToJ(v);
         }
     }
 
@@ -185,12 +185,12 @@ internal sealed class PhysicsBody
 
     private void Place(Transform t)
     {
-        body!.Position = ToJ(t.position);
-        body.Orientation = ToJ(t.rotation);
-        syncedTransformVersion = t.Version;
+        _body!.Position = ToJ(t.position);
+        _body.Orientation = ToJ(t.rotation);
+        _syncedTransformVersion = t.Version;
         if (IsDynamic)
         {
-            body.SetActivationState(true);
+            _body.SetActivationState(true);
         }
     }
 
@@ -198,17 +198,17 @@ internal sealed class PhysicsBody
     {
         var rb = Rigidbody;
         var kinematic = rb?.isKinematic ?? true;
-        if (force || syncedKinematic != kinematic)
+        if (force || _syncedKinematic != kinematic)
         {
             // kinematic bodies are only ever moved by code, which teleports them: static is enough and much cheaper
-            body!.MotionType = rb is null || kinematic ? MotionType.Static : MotionType.Dynamic;
+            _body!.MotionType = rb is null || kinematic ? MotionType.Static : MotionType.Dynamic;
             if (rb is not null && !kinematic)
             {
-                body.SetMassInertia(rb.mass <= 0 ? 1f : rb.mass);
-                body.SetActivationState(true);
+                _body.SetMassInertia(rb.mass <= 0 ? 1f : rb.mass);
+                _body.SetActivationState(true);
             }
 
-            syncedKinematic = kinematic;
+            _syncedKinematic = kinematic;
         }
 
         if (rb is null)
@@ -216,8 +216,8 @@ internal sealed class PhysicsBody
             return;
         }
 
-        body!.AffectedByGravity = rb.useGravity;
-        if (force || rb.constraints != syncedConstraints)
+        _body!.AffectedByGravity = rb.useGravity;
+        if (force || rb.constraints != _syncedConstraints)
         {
             var c = rb.constraints;
             var axes = MotionAxes.None;
@@ -227,17 +227,17 @@ internal sealed class PhysicsBody
             if (!c.HasFlag(RigidbodyConstraints.FreezeRotationX)) axes |= MotionAxes.AngularX;
             if (!c.HasFlag(RigidbodyConstraints.FreezeRotationY)) axes |= MotionAxes.AngularY;
             if (!c.HasFlag(RigidbodyConstraints.FreezeRotationZ)) axes |= MotionAxes.AngularZ;
-            body.AllowedMotion = axes;
+            _body.AllowedMotion = axes;
             if (IsDynamic)
             {
-                body.Velocity = ToJ(Masked(FromJ(body.Velocity)));
+                _body.Velocity = ToJ(Masked(FromJ(_body.Velocity)));
                 if (c.HasFlag(RigidbodyConstraints.FreezeRotation))
                 {
-                    body.AngularVelocity = JVector.Zero;
+                    _body.AngularVelocity = JVector.Zero;
                 }
             }
 
-            syncedConstraints = c;
+            _syncedConstraints = c;
         }
     }
 
@@ -256,7 +256,7 @@ internal sealed class PhysicsBody
             var shape = new BoxShape(MathF.Max(size.X, MinExtent), MathF.Max(size.Y, MinExtent), MathF.Max(size.Z, MinExtent));
             var offset = box.center * scale;
             RigidBodyShape final = offset == Vector3.Zero ? shape : new TransformedShape(shape, ToJ(offset));
-            body!.AddShape(final, MassInertiaUpdateMode.Update);
+            _body!.AddShape(final, MassInertiaUpdateMode.Update);
             IsTrigger |= c.isTrigger;
         }
     }

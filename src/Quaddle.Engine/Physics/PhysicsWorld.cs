@@ -14,96 +14,96 @@ namespace Quaddle.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly World world;
-    private readonly Dictionary<GameObject, PhysicsBody> bodies = new();
-    private readonly List<PhysicsBody> order = new();
-    private readonly HashSet<PhysicsBody> removedSinceCompact = new();
-    private readonly List<(PhysicsBody, PhysicsBody)> entersScratch = new();
-    private readonly List<(PhysicsBody, PhysicsBody)> contactsScratch = new();
-    private HashSet<(PhysicsBody, PhysicsBody, bool)> touchingScratch = new();
+    private readonly World _world;
+    private readonly Dictionary<GameObject, PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _order = new();
+    private readonly HashSet<PhysicsBody> _removedSinceCompact = new();
+    private readonly List<(PhysicsBody, PhysicsBody)> _entersScratch = new();
+    private readonly List<(PhysicsBody, PhysicsBody)> _contactsScratch = new();
+    private HashSet<(PhysicsBody, PhysicsBody, bool)> _touchingScratch = new();
     /// <summary>Gap up to which two colliders count as touching (well under the 0.02 side gap of the block).</summary>
     public const float TriggerTouch = 0.005f;
 
-    private readonly TriggerFilter filter = new();
-    private readonly List<IDynamicTreeProxy> queryHits = new();
-    private HashSet<(PhysicsBody, PhysicsBody, bool)> lastTouching = new();
-    private JWorld jitter;
-    private double accumulator;
+    private readonly TriggerFilter _filter = new();
+    private readonly List<IDynamicTreeProxy> _queryHits = new();
+    private HashSet<(PhysicsBody, PhysicsBody, bool)> _lastTouching = new();
+    private JWorld _jitter;
+    private double _accumulator;
 
     internal PhysicsWorld(World world)
     {
-        this.world = world;
-        jitter = NewJitter();
+        this._world = world;
+        _jitter = NewJitter();
     }
 
     public Vector3 gravity
     {
-        get => PhysicsBody.FromJ(jitter.Gravity);
-        set => jitter.Gravity = PhysicsBody.ToJ(value);
+        get => PhysicsBody.FromJ(_jitter.Gravity);
+        set => _jitter.Gravity = PhysicsBody.ToJ(value);
     }
 
     /// <summary>Fixed steps taken so far (for tests and benchmarks).</summary>
     public long Steps { get; private set; }
 
-    public int BodyCount => order.Count;
+    public int BodyCount => _order.Count;
 
     /// <summary>Runs as many fixed steps as the scaled time since the last frame requires.</summary>
     internal void Advance(float scaledDelta)
     {
-        accumulator += scaledDelta;
-        var dt = world.Time.fixedDeltaTime;
+        _accumulator += scaledDelta;
+        var dt = _world.Time.fixedDeltaTime;
         // a stalled frame must not snowball into many steps
         var max = 10;
-        while (accumulator >= dt - 1e-7 && max-- > 0)
+        while (_accumulator >= dt - 1e-7 && max-- > 0)
         {
-            accumulator -= dt;
+            _accumulator -= dt;
             Step(dt);
         }
 
         if (max <= 0)
         {
-            accumulator = 0;
+            _accumulator = 0;
         }
     }
 
     /// <summary>One fixed step with its callbacks.</summary>
     public void Step(float dt)
     {
-        foreach (var b in order)
+        foreach (var b in _order)
         {
-            b.SyncIn(jitter);
+            b.SyncIn(_jitter);
         }
 
         // with every moving body frozen in place (a block between rolls, parked cubes) the solver has nothing
         // to move; contacts are found by our own touch test either way
         if (AnyFreeBody())
         {
-            jitter.Step(dt, multiThread: false);
+            _jitter.Step(dt, multiThread: false);
         }
 
         Steps++;
 
-        foreach (var b in order)
+        foreach (var b in _order)
         {
             b.SyncOut();
         }
 
-        var enters = entersScratch;
-        var contacts = contactsScratch;
+        var enters = _entersScratch;
+        var contacts = _contactsScratch;
         enters.Clear();
         contacts.Clear();
         var touching = FindTouchingPairs();
         foreach (var pair in touching)
         {
             // keyed with the trigger flag, so a touch that turns into a trigger overlap is new
-            if (!lastTouching.Contains(pair))
+            if (!_lastTouching.Contains(pair))
             {
                 (pair.Item3 ? enters : contacts).Add((pair.Item1, pair.Item2));
             }
         }
 
         // the two sets take turns, so a step allocates none
-        (lastTouching, touchingScratch) = (touching, lastTouching);
+        (_lastTouching, _touchingScratch) = (touching, _lastTouching);
 
         // in creation order, not the broad phase's: plates touched in one step act in the order they were built
         contacts.Sort(BySerial);
@@ -129,7 +129,7 @@ public sealed class PhysicsWorld
 
     private bool AnyFreeBody()
     {
-        foreach (var b in order)
+        foreach (var b in _order)
         {
             if (b.IsDynamic && b.Jitter is not null && b.Rigidbody!.constraints != RigidbodyConstraints.FreezeAll)
             {
@@ -144,13 +144,13 @@ public sealed class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = 1000f)
     {
         hit = default;
-        foreach (var b in order)
+        foreach (var b in _order)
         {
-            b.SyncIn(jitter);
+            b.SyncIn(_jitter);
         }
 
         var dir = Vector3.Normalize(direction);
-        var found = jitter.DynamicTree.RayCast(
+        var found = _jitter.DynamicTree.RayCast(
             PhysicsBody.ToJ(origin),
             PhysicsBody.ToJ(dir),
             proxy => proxy is RigidBodyShape s && s.RigidBody?.Tag is PhysicsBody pb && pb.Live,
@@ -175,11 +175,11 @@ public sealed class PhysicsWorld
         }
 
         var go = c.gameObject;
-        if (!bodies.TryGetValue(go, out var body))
+        if (!_bodies.TryGetValue(go, out var body))
         {
             body = new PhysicsBody(go);
-            bodies[go] = body;
-            order.Add(body);
+            _bodies[go] = body;
+            _order.Add(body);
         }
 
         switch (c)
@@ -195,46 +195,46 @@ public sealed class PhysicsWorld
         }
 
         // the body is rebuilt with its new part at the next step
-        body.Remove(jitter);
+        body.Remove(_jitter);
     }
 
     internal void ComponentRemoved(Component c)
     {
-        if (c is not (Collider or Rigidbody) || !bodies.TryGetValue(c.gameObject, out var body))
+        if (c is not (Collider or Rigidbody) || !_bodies.TryGetValue(c.gameObject, out var body))
         {
             return;
         }
 
-        body.Remove(jitter);
-        bodies.Remove(c.gameObject);
+        body.Remove(_jitter);
+        _bodies.Remove(c.gameObject);
         // many bodies go at once when a field is torn down: drop them from the lists in one pass
-        removedSinceCompact.Add(body);
+        _removedSinceCompact.Add(body);
     }
 
     /// <summary>Takes bodies removed since the last call out of the step order and the touch memory.</summary>
     internal void Compact()
     {
-        if (removedSinceCompact.Count == 0)
+        if (_removedSinceCompact.Count == 0)
         {
             return;
         }
 
-        order.RemoveAll(removedSinceCompact.Contains);
-        lastTouching.RemoveWhere(p => removedSinceCompact.Contains(p.Item1) || removedSinceCompact.Contains(p.Item2));
-        removedSinceCompact.Clear();
+        _order.RemoveAll(_removedSinceCompact.Contains);
+        _lastTouching.RemoveWhere(p => _removedSinceCompact.Contains(p.Item1) || _removedSinceCompact.Contains(p.Item2));
+        _removedSinceCompact.Clear();
     }
 
     internal void Clear()
     {
-        bodies.Clear();
-        order.Clear();
-        removedSinceCompact.Clear();
-        lastTouching.Clear();
-        accumulator = 0;
-        var g = jitter.Gravity;
-        jitter.Dispose();
-        jitter = NewJitter();
-        jitter.Gravity = g;
+        _bodies.Clear();
+        _order.Clear();
+        _removedSinceCompact.Clear();
+        _lastTouching.Clear();
+        _accumulator = 0;
+        var g = _jitter.Gravity;
+        _jitter.Dispose();
+        _jitter = NewJitter();
+        _jitter.Gravity = g;
     }
 
     private JWorld NewJitter()
@@ -243,7 +243,7 @@ public sealed class PhysicsWorld
         {
             AllowDeactivation = false,
             Gravity = new JVector(0, -9.81f, 0),
-            NarrowPhaseFilter = filter,
+            NarrowPhaseFilter = _filter,
         };
         w.SubstepCount = 2;
         w.SolverIterations = (8, 4);
@@ -260,7 +260,7 @@ public sealed class PhysicsWorld
         var collision = new Collision(other.Owner, oc);
         foreach (var beh in self.Owner.Components.OfType<Behaviour>().ToArray())
         {
-            world.Dispatch(beh, x => x.OnCollisionEnter(collision), "OnCollisionEnter");
+            _world.Dispatch(beh, x => x.OnCollisionEnter(collision), "OnCollisionEnter");
         }
     }
 
@@ -273,7 +273,7 @@ public sealed class PhysicsWorld
 
         foreach (var beh in self.Owner.Components.OfType<Behaviour>().ToArray())
         {
-            world.Dispatch(beh, x => x.OnTriggerEnter(oc), "OnTriggerEnter");
+            _world.Dispatch(beh, x => x.OnTriggerEnter(oc), "OnTriggerEnter");
         }
     }
 
@@ -284,9 +284,9 @@ public sealed class PhysicsWorld
     /// </summary>
     private HashSet<(PhysicsBody, PhysicsBody, bool)> FindTouchingPairs()
     {
-        var result = touchingScratch;
+        var result = _touchingScratch;
         result.Clear();
-        foreach (var mover in order)
+        foreach (var mover in _order)
         {
             if (!mover.IsDynamic || mover.IsTrigger || !mover.Live || mover.Jitter is null)
             {
@@ -304,9 +304,9 @@ public sealed class PhysicsWorld
                 var (min, max) = obb.Bounds();
                 var margin = new Vector3(TriggerTouch);
                 var bb = new JBoundingBox(PhysicsBody.ToJ(min - margin), PhysicsBody.ToJ(max + margin));
-                queryHits.Clear();
-                jitter.DynamicTree.Query(queryHits, bb);
-                foreach (var proxy in queryHits)
+                _queryHits.Clear();
+                _jitter.DynamicTree.Query(_queryHits, bb);
+                foreach (var proxy in _queryHits)
                 {
                     if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody other || other == mover || !other.Live)
                     {

@@ -21,35 +21,35 @@ public enum RigidbodyConstraints
 /// <summary>Makes an object's colliders a moving body: gravity, kinematic flag, velocity, per-axis freezes.</summary>
 public sealed class Rigidbody : Component
 {
-    private Vector3 velocityValue;
+    private Vector3 _velocityValue;
 
-    private bool useGravityValue = true;
-    private bool isKinematicValue;
-    private float massValue = 1f;
-    private RigidbodyConstraints constraintsValue;
+    private bool _useGravityValue = true;
+    private bool _isKinematicValue;
+    private float _massValue = 1f;
+    private RigidbodyConstraints _constraintsValue;
 
     public bool useGravity
     {
-        get => useGravityValue;
-        set { useGravityValue = value; Dirty = true; }
+        get => _useGravityValue;
+        set { _useGravityValue = value; Dirty = true; }
     }
 
     public bool isKinematic
     {
-        get => isKinematicValue;
-        set { isKinematicValue = value; Dirty = true; }
+        get => _isKinematicValue;
+        set { _isKinematicValue = value; Dirty = true; }
     }
 
     public float mass
     {
-        get => massValue;
-        set { massValue = value; Dirty = true; }
+        get => _massValue;
+        set { _massValue = value; Dirty = true; }
     }
 
     public RigidbodyConstraints constraints
     {
-        get => constraintsValue;
-        set { constraintsValue = value; Dirty = true; }
+        get => _constraintsValue;
+        set { _constraintsValue = value; Dirty = true; }
     }
 
     /// <summary>Something the physics world must apply at the next step.</summary>
@@ -60,10 +60,10 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity; a value set here reaches the body at the next step, after any change of its motion.</summary>
     public Vector3 velocity
     {
-        get => VelocityDirty || Body?.Jitter is null ? velocityValue : Body.ReadVelocity();
+        get => VelocityDirty || Body?.Jitter is null ? _velocityValue : Body.ReadVelocity();
         set
         {
-            velocityValue = value;
+            _velocityValue = value;
             VelocityDirty = true;
             Dirty = true;
         }
@@ -80,8 +80,8 @@ public sealed class Rigidbody : Component
     /// <summary>Velocity to give the body when it is (re)created or was set by code.</summary>
     internal Vector3 PendingVelocity
     {
-        get => velocityValue;
-        set => velocityValue = value;
+        get => _velocityValue;
+        set => _velocityValue = value;
     }
 
     public void AddConstraint(RigidbodyConstraints c) => constraints |= c;

@@ -6,12 +6,12 @@ namespace Quaddle.Engine.Routines;
 /// <summary>A running timed routine. Nested enumerators run to their end before the outer one continues.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    private readonly Stack<IEnumerator> _stack = new();
 
     internal Routine(Behaviour owner, IEnumerator body, long serial)
     {
         Owner = owner;
-        stack.Push(body);
+        _stack.Push(body);
         Serial = serial;
     }
 
@@ -38,13 +38,13 @@ public sealed class Routine
         WaitingFor = null;
         while (!IsDone)
         {
-            if (stack.Count == 0)
+            if (_stack.Count == 0)
             {
                 IsDone = true;
                 return;
             }
 
-            var top = stack.Peek();
+            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -64,7 +64,7 @@ public sealed class Routine
 
             if (!moved)
             {
-                stack.Pop();
+                _stack.Pop();
                 continue;
             }
 
@@ -91,7 +91,7 @@ public sealed class Routine
 
                     continue;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    _stack.Push(nested);
                     continue;
                 default:
                     Waiting = WaitKind.Frame;

@@ -7,29 +7,29 @@ namespace Quaddle.Engine.Routines;
 /// <summary>Runs timed routines in start order at the two points of the frame that resume them.</summary>
 public sealed class RoutineScheduler
 {
-    private readonly List<Routine> routines = new();
-    private readonly World world;
-    private long serial;
+    private readonly List<Routine> _routines = new();
+    private readonly World _world;
+    private long _serial;
 
-    internal RoutineScheduler(World world) => this.world = world;
+    internal RoutineScheduler(World world) => this._world = world;
 
-    internal double Time => world.Time.time;
+    internal double Time => _world.Time.time;
 
-    public int Count => routines.Count(r => !r.IsDone);
+    public int Count => _routines.Count(r => !r.IsDone);
 
     internal Routine Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, body, serial++);
-        routines.Add(r);
-        r.LastStepFrame = world.Time.frameCount;
+        var r = new Routine(owner, body, _serial++);
+        _routines.Add(r);
+        r.LastStepFrame = _world.Time.frameCount;
         r.Step(this);
         return r;
     }
 
     internal void StopAllOf(Behaviour owner)
     {
-        foreach (var r in routines)
+        foreach (var r in _routines)
         {
             if (r.Owner == owner)
             {
@@ -40,7 +40,7 @@ public sealed class RoutineScheduler
 
     internal void StopAllOf(GameObject owner)
     {
-        foreach (var r in routines)
+        foreach (var r in _routines)
         {
             if (r.Owner.gameObject == owner)
             {
@@ -52,7 +52,7 @@ public sealed class RoutineScheduler
     /// <summary>Ends every routine whose owner has just been destroyed.</summary>
     internal void StopOwnedByDestroyed()
     {
-        foreach (var r in routines)
+        foreach (var r in _routines)
         {
             if (r.Owner.gameObject is null || r.Owner.gameObject.IsDestroyed)
             {
@@ -67,18 +67,18 @@ public sealed class RoutineScheduler
     internal void RunEndOfFrame() => Run(endOfFrame: true);
 
     internal void ReportFailure(Routine r, Exception e) =>
-        world.Fail(e, "Routine of {Object} failed", r.Owner.gameObject?.name);
+        _world.Fail(e, "Routine of {Object} failed", r.Owner.gameObject?.name);
 
-    internal void Clear() => routines.Clear();
+    internal void Clear() => _routines.Clear();
 
     private void Run(bool endOfFrame)
     {
-        var frame = world.Time.frameCount;
+        var frame = _world.Time.frameCount;
         // Routines started while this pass runs already took their first step.
-        var count = routines.Count;
+        var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
-            var r = routines[i];
+            var r = _routines[i];
             if (r.IsDone || r.LastStepFrame == frame && !endOfFrame)
             {
                 continue;
@@ -101,6 +101,6 @@ public sealed class RoutineScheduler
             r.Step(this);
         }
 
-        routines.RemoveAll(r => r.IsDone);
+        _routines.RemoveAll(r => r.IsDone);
     }
 }

@@ -10,7 +10,7 @@ namespace Quaddle.Engine.Scene;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    private bool enabledValue = true;
+    private bool _enabledValue = true;
 
     internal bool Started { get; set; }
 
@@ -18,16 +18,16 @@ public abstract class Behaviour : Component
 
     public bool enabled
     {
-        get => enabledValue;
+        get => _enabledValue;
         set
         {
-            if (enabledValue == value)
+            if (_enabledValue == value)
             {
                 return;
             }
 
             var was = isActiveAndEnabled;
-            enabledValue = value;
+            _enabledValue = value;
             if (gameObject?.World is null)
             {
                 return;
@@ -44,7 +44,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool isActiveAndEnabled => enabledValue && gameObject is not null && gameObject.Exists && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => _enabledValue && gameObject is not null && gameObject.Exists && gameObject.activeInHierarchy;
 
     /// <summary>Called once, before the first update of the first frame in which the behaviour is active and enabled.</summary>
     public virtual void Start()

@@ -89,9 +89,9 @@ public abstract class Component
 /// <summary>Maps objects and components of a template to those of its clone.</summary>
 public sealed class CloneMap
 {
-    private readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
-    internal void Add(object original, object copy) => map[original] = copy;
+    internal void Add(object original, object copy) => _map[original] = copy;
 
     public object? Remap(object? value)
     {
@@ -100,9 +100,9 @@ public sealed class CloneMap
             case null:
                 return null;
             case Transform t:
-                return map.TryGetValue(t.gameObject, out var go) ? ((GameObject)go).transform : t;
+                return _map.TryGetValue(t.gameObject, out var go) ? ((GameObject)go).transform : t;
             case GameObject or Component:
-                return map.TryGetValue(value, out var m) ? m : value;
+                return _map.TryGetValue(value, out var m) ? m : value;
             case Array arr when arr.GetType().GetElementType() is { } et && (et == typeof(GameObject) || et == typeof(Transform) || typeof(Component).IsAssignableFrom(et)):
                 var copy = (Array)arr.Clone();
                 for (var i = 0; i < copy.Length; i++)

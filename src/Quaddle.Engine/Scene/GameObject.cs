@@ -5,25 +5,25 @@ namespace Quaddle.Engine.Scene;
 /// <summary>A named node of the scene graph: tag, active flag, ordered children, components.</summary>
 public sealed class GameObject
 {
-    private readonly List<GameObject> children = new();
-    private readonly List<Component> components = new();
-    private bool activeSelfValue = true;
-    private string nameValue;
+    private readonly List<GameObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelfValue = true;
+    private string _nameValue;
 
     public GameObject(string name = "GameObject")
     {
-        nameValue = name ?? "";
+        _nameValue = name ?? "";
         transform = new Transform(this);
     }
 
     public string name
     {
-        get => nameValue;
+        get => _nameValue;
         set
         {
-            var old = nameValue;
-            nameValue = value ?? "";
-            if (old != nameValue)
+            var old = _nameValue;
+            _nameValue = value ?? "";
+            if (old != _nameValue)
             {
                 World?.Renamed(this, old);
             }
@@ -32,19 +32,19 @@ public sealed class GameObject
 
     public string tag
     {
-        get => tagValue;
+        get => _tagValue;
         set
         {
-            var old = tagValue;
-            tagValue = value ?? "Untagged";
-            if (old != tagValue)
+            var old = _tagValue;
+            _tagValue = value ?? "Untagged";
+            if (old != _tagValue)
             {
                 World?.Retagged(this, old);
             }
         }
     }
 
-    private string tagValue = "Untagged";
+    private string _tagValue = "Untagged";
 
     public Transform transform { get; }
 
@@ -52,9 +52,9 @@ public sealed class GameObject
 
     public GameObject? Parent { get; private set; }
 
-    public IReadOnlyList<GameObject> Children => children;
+    public IReadOnlyList<GameObject> Children => _children;
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => _components;
 
     /// <summary>True once destroyed (the removal itself happens at the end of the frame).</summary>
     public bool IsDestroyed { get; internal set; }
@@ -68,19 +68,19 @@ public sealed class GameObject
     /// <summary>Creation order, used to run behaviours deterministically.</summary>
     internal long Serial { get; set; }
 
-    public bool activeSelf => activeSelfValue;
+    public bool activeSelf => _activeSelfValue;
 
-    public bool activeInHierarchy => activeSelfValue && (Parent is null || Parent.activeInHierarchy);
+    public bool activeInHierarchy => _activeSelfValue && (Parent is null || Parent.activeInHierarchy);
 
     public void SetActive(bool value)
     {
-        if (activeSelfValue == value)
+        if (_activeSelfValue == value)
         {
             return;
         }
 
         var before = CollectActiveBehaviours();
-        activeSelfValue = value;
+        _activeSelfValue = value;
         if (World is null)
         {
             return;
@@ -121,7 +121,7 @@ public sealed class GameObject
         var worldScale = transform.lossyScale;
         if (Parent is not null)
         {
-            Parent.children.Remove(this);
+            Parent._children.Remove(this);
         }
         else
         {
@@ -131,7 +131,7 @@ public sealed class GameObject
         Parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent._children.Add(this);
             if (newParent.World is not null && World is null)
             {
                 newParent.World.Adopt(this);
@@ -170,7 +170,7 @@ public sealed class GameObject
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in _components)
         {
             if (c is T t)
             {
@@ -181,7 +181,7 @@ public sealed class GameObject
         return null;
     }
 
-    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+    public IEnumerable<T> GetComponents<T>() where T : class => _components.OfType<T>();
 
     public T? GetComponentInChildren<T>() where T : class
     {
@@ -191,7 +191,7 @@ public sealed class GameObject
             return own;
         }
 
-        foreach (var child in children)
+        foreach (var child in _children)
         {
             var found = child.GetComponentInChildren<T>();
             if (found is not null)
@@ -210,7 +210,7 @@ public sealed class GameObject
         foreach (var part in path.Split('/'))
         {
             GameObject? next = null;
-            foreach (var c in current.children)
+            foreach (var c in current._children)
             {
                 if (c.Exists && c.name == part)
                 {
@@ -230,9 +230,9 @@ public sealed class GameObject
         return current;
     }
 
-    public bool CompareTag(string t) => tagValue == t;
+    public bool CompareTag(string t) => _tagValue == t;
 
-    internal void RemoveChildInternal(GameObject child) => children.Remove(child);
+    internal void RemoveChildInternal(GameObject child) => _children.Remove(child);
 
     internal void DetachFromParentForDestroy() => Parent = null;
 
@@ -244,16 +244,16 @@ public sealed class GameObject
         }
 
         c.gameObject = this;
-        components.Add(c);
+        _components.Add(c);
         World?.ComponentAdded(c);
     }
 
-    internal void RemoveComponentInternal(Component c) => components.Remove(c);
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
     internal IEnumerable<GameObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var c in children)
+        foreach (var c in _children)
         {
             foreach (var d in c.SelfAndDescendants())
             {
@@ -266,9 +266,9 @@ public sealed class GameObject
         CollectBehavioursInTree().Where(b => b.isActiveAndEnabled).ToHashSet();
 
     private IEnumerable<Behaviour> CollectBehavioursInTree() =>
-        SelfAndDescendants().SelectMany(o => o.components.OfType<Behaviour>());
+        SelfAndDescendants().SelectMany(o => o._components.OfType<Behaviour>());
 
     private static float Safe(float a, float b) => b == 0 ? a : a / b;
 
-    public override string ToString() => nameValue;
+    public override string ToString() => _nameValue;
 }

@@ -3,12 +3,12 @@ namespace Quaddle.Engine.Scene;
 /// <summary>Frame clock of a world. Scaled time drives waits and physics; a scale of 0 freezes both.</summary>
 public sealed class GameTime
 {
-    private float timeScaleValue = 1f;
+    private float _timeScaleValue = 1f;
 
     public float timeScale
     {
-        get => timeScaleValue;
-        set => timeScaleValue = value < 0 || float.IsNaN(value) ? 0 : value;
+        get => _timeScaleValue;
+        set => _timeScaleValue = value < 0 || float.IsNaN(value) ? 0 : value;
     }
 
     /// <summary>Scaled seconds since the world began.</summary>

@@ -8,9 +8,9 @@ namespace Quaddle.Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private Vector3 localPositionValue;
-    private Quaternion localRotationValue = Quaternion.Identity;
-    private Vector3 localScaleValue = Vector3.One;
+    private Vector3 _localPositionValue;
+    private Quaternion _localRotationValue = Quaternion.Identity;
+    private Vector3 _localScaleValue = Vector3.One;
 
     internal Transform(GameObject owner) => gameObject = owner;
 
@@ -23,20 +23,20 @@ public sealed class Transform
 
     public Vector3 localPosition
     {
-        get => localPositionValue;
-        set { localPositionValue = value; Touch(); }
+        get => _localPositionValue;
+        set { _localPositionValue = value; Touch(); }
     }
 
     public Quaternion localRotation
     {
-        get => localRotationValue;
-        set { localRotationValue = Quaternion.Normalize(value); Touch(); }
+        get => _localRotationValue;
+        set { _localRotationValue = Quaternion.Normalize(value); Touch(); }
     }
 
     public Vector3 localScale
     {
-        get => localScaleValue;
-        set { localScaleValue = value; Touch(); }
+        get => _localScaleValue;
+        set { _localScaleValue = value; Touch(); }
     }
 
     public Vector3 position
@@ -44,7 +44,7 @@ public sealed class Transform
         get
         {
             var p = parent;
-            return p is null ? localPositionValue : p.TransformPoint(localPositionValue);
+            return p is null ? _localPositionValue : p.TransformPoint(_localPositionValue);
         }
         set
         {
@@ -58,7 +58,7 @@ public sealed class Transform
         get
         {
             var p = parent;
-            return p is null ? localRotationValue : Quaternion.Normalize(p.rotation * localRotationValue);
+            return p is null ? _localRotationValue : Quaternion.Normalize(p.rotation * _localRotationValue);
         }
         set
         {
@@ -73,7 +73,7 @@ public sealed class Transform
         get
         {
             var p = parent;
-            return p is null ? localScaleValue : p.lossyScale * localScaleValue;
+            return p is null ? _localScaleValue : p.lossyScale * _localScaleValue;
         }
     }
 

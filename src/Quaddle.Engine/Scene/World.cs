@@ -19,19 +19,19 @@ namespace Quaddle.Engine.Scene;
 public sealed class World
 {
     [ThreadStatic]
-    private static World? current;
+    private static World? _current;
 
-    private readonly List<GameObject> roots = new();
-    private readonly Dictionary<string, List<GameObject>> byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
-    private readonly List<Behaviour> behaviours = new();
-    private readonly List<Behaviour> updaters = new();
-    private readonly List<Behaviour> toStart = new();
-    private readonly List<GameObject> toDestroy = new();
-    private long serial;
-    private string? requestedScene;
-    private bool building;
-    private readonly List<Behaviour> enableQueue = new();
+    private readonly List<GameObject> _roots = new();
+    private readonly Dictionary<string, List<GameObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _updaters = new();
+    private readonly List<Behaviour> _toStart = new();
+    private readonly List<GameObject> _toDestroy = new();
+    private long _serial;
+    private string? _requestedScene;
+    private bool _building;
+    private readonly List<Behaviour> _enableQueue = new();
 
     public World(SceneRegistry? scenes = null, ILoggerFactory? loggerFactory = null)
     {
@@ -46,9 +46,9 @@ public sealed class World
     }
 
     /// <summary>The world whose frame is running on this thread (game code that has no object at hand uses it).</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world is running on this thread.");
+    public static World Current => _current ?? throw new InvalidOperationException("No world is running on this thread.");
 
-    public static World? CurrentOrNull => current;
+    public static World? CurrentOrNull => _current;
 
     public SceneRegistry Scenes { get; }
 
@@ -78,15 +78,21 @@ public sealed class World
     /// <summary>Run after the input snapshot each frame: the main-thread dispatch queue is drained here.</summary>
     public Action? MainThreadPump { get; set; }
 
+    /// <summary>
+    /// What the host keeps with this world for the game (its run: services, clock, session). The engine never reads it,
+    /// so it stays free of any game; the game reaches its own state through it.
+    /// </summary>
+    public object? HostState { get; set; }
+
     /// <summary>An exception in a behaviour, routine or UI handler is thrown on out of the frame instead of logged.</summary>
     public bool Strict { get; set; }
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    public IReadOnlyList<GameObject> Roots => _roots;
 
-    public bool SceneLoadPending => requestedScene is not null;
+    public bool SceneLoadPending => _requestedScene is not null;
 
     /// <summary>Makes this world the current one for code on this thread (hosts call it once).</summary>
-    public void MakeCurrent() => current = this;
+    public void MakeCurrent() => _current = this;
 
     // ---- objects ---------------------------------------------------------------------------
 
@@ -141,7 +147,7 @@ public sealed class World
             o.PendingDestroy = true;
         }
 
-        toDestroy.Add(go);
+        _toDestroy.Add(go);
     }
 
     /// <summary>First active object with this name, in creation order; a path "/A/B" walks from a root.</summary>
@@ -152,7 +158,7 @@ public sealed class World
             return FindPath(nameOrPath);
         }
 
-        if (!byName.TryGetValue(nameOrPath, out var list))
+        if (!_byName.TryGetValue(nameOrPath, out var list))
         {
             return null;
         }
@@ -171,7 +177,7 @@ public sealed class World
     /// <summary>Like <see cref="Find"/> but also returns inactive objects.</summary>
     public GameObject? FindIncludingInactive(string name)
     {
-        if (!byName.TryGetValue(name, out var list))
+        if (!_byName.TryGetValue(name, out var list))
         {
             return null;
         }
@@ -181,7 +187,7 @@ public sealed class World
 
     public GameObject? FindWithTag(string tag)
     {
-        if (!byTag.TryGetValue(tag, out var list))
+        if (!_byTag.TryGetValue(tag, out var list))
         {
             return null;
         }
@@ -190,9 +196,9 @@ public sealed class World
     }
 
     public IEnumerable<GameObject> FindAllWithTag(string tag) =>
-        byTag.TryGetValue(tag, out var list) ? list.Where(go => go.Exists && go.activeInHierarchy).ToList() : Enumerable.Empty<GameObject>();
+        _byTag.TryGetValue(tag, out var list) ? list.Where(go => go.Exists && go.activeInHierarchy).ToList() : Enumerable.Empty<GameObject>();
 
-    public IEnumerable<GameObject> AllObjects() => roots.SelectMany(r => r.SelfAndDescendants());
+    public IEnumerable<GameObject> AllObjects() => _roots.SelectMany(r => r.SelfAndDescendants());
 
     public T? FindComponent<T>() where T : class =>
         AllObjects().Where(o => o.Exists && o.activeInHierarchy).Select(o => o.GetComponent<T>()).FirstOrDefault(c => c is not null);
@@ -205,32 +211,32 @@ public sealed class World
     public void LoadScene(string name)
     {
         Scenes.Get(name);
-        requestedScene = name;
+        _requestedScene = name;
     }
 
     /// <summary>Replaces everything now (hosts use this for the first scene).</summary>
     public void LoadSceneNow(string name)
     {
         var build = Scenes.Get(name);
-        var previous = current;
-        current = this;
+        var previous = _current;
+        _current = this;
         try
         {
             ClearAll();
             ActiveScene = name;
             // a scene's objects are set up in full before any of them is told it is enabled
-            building = true;
+            _building = true;
             try
             {
                 build(this);
             }
             finally
             {
-                building = false;
+                _building = false;
             }
 
-            var deferred = enableQueue.ToArray();
-            enableQueue.Clear();
+            var deferred = _enableQueue.ToArray();
+            _enableQueue.Clear();
             foreach (var b in deferred)
             {
                 if (b.isActiveAndEnabled && !b.EnableNotified)
@@ -241,7 +247,7 @@ public sealed class World
         }
         finally
         {
-            current = previous ?? this;
+            _current = previous ?? this;
         }
     }
 
@@ -254,7 +260,7 @@ public sealed class World
     /// </summary>
     public void Tick(float unscaledDelta, InputState input, Action? render = null)
     {
-        current = this;
+        _current = this;
         Time.frameCount++;
         Time.unscaledDeltaTime = unscaledDelta;
         Time.unscaledTime += unscaledDelta;
@@ -278,9 +284,9 @@ public sealed class World
         Routines.RunEndOfFrame();
 
         FlushDestroys();
-        if (requestedScene is { } next)
+        if (_requestedScene is { } next)
         {
-            requestedScene = null;
+            _requestedScene = null;
             LoadSceneNow(next);
         }
     }
@@ -297,9 +303,9 @@ public sealed class World
             }
 
             go.World = this;
-            go.Serial = serial++;
-            Index(byName, go.name, go);
-            Index(byTag, go.tag, go);
+            go.Serial = _serial++;
+            Index(_byName, go.name, go);
+            Index(_byTag, go.tag, go);
             foreach (var c in go.Components)
             {
                 ComponentAdded(c);
@@ -309,13 +315,13 @@ public sealed class World
 
     internal void AddRoot(GameObject go)
     {
-        if (!roots.Contains(go))
+        if (!_roots.Contains(go))
         {
-            roots.Add(go);
+            _roots.Add(go);
         }
     }
 
-    internal void RemoveRoot(GameObject go) => roots.Remove(go);
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
     internal void ComponentAdded(Component c)
     {
@@ -323,13 +329,13 @@ public sealed class World
         Physics.ComponentAdded(c);
         if (c is Behaviour b)
         {
-            behaviours.Add(b);
+            _behaviours.Add(b);
             if (UpdateOverride.Has(b.GetType()))
             {
-                updaters.Add(b);
+                _updaters.Add(b);
             }
 
-            toStart.Add(b);
+            _toStart.Add(b);
             if (b.isActiveAndEnabled)
             {
                 NotifyEnabled(b);
@@ -339,15 +345,15 @@ public sealed class World
 
     internal void NotifyEnabled(Behaviour b)
     {
-        if (building)
+        if (_building)
         {
-            enableQueue.Add(b);
+            _enableQueue.Add(b);
             return;
         }
 
         b.EnableNotified = true;
-        var previous = current;
-        current = this;
+        var previous = _current;
+        _current = this;
         try
         {
             b.OnEnable();
@@ -358,20 +364,20 @@ public sealed class World
         }
         finally
         {
-            current = previous ?? this;
+            _current = previous ?? this;
         }
     }
 
     internal void Renamed(GameObject go, string old)
     {
-        Unindex(byName, old, go);
-        Index(byName, go.name, go);
+        Unindex(_byName, old, go);
+        Index(_byName, go.name, go);
     }
 
     internal void Retagged(GameObject go, string old)
     {
-        Unindex(byTag, old, go);
-        Index(byTag, go.tag, go);
+        Unindex(_byTag, old, go);
+        Index(_byTag, go.tag, go);
     }
 
     internal void Dispatch(Behaviour b, Action<Behaviour> call, string what)
@@ -404,13 +410,13 @@ public sealed class World
 
     private void RunStarts()
     {
-        if (toStart.Count == 0)
+        if (_toStart.Count == 0)
         {
             return;
         }
 
-        var batch = toStart.ToArray();
-        toStart.Clear();
+        var batch = _toStart.ToArray();
+        _toStart.Clear();
         foreach (var b in batch)
         {
             if (b.Started || !b.gameObject.Exists)
@@ -421,7 +427,7 @@ public sealed class World
             if (!b.isActiveAndEnabled)
             {
                 // waits until it is first active and enabled
-                toStart.Add(b);
+                _toStart.Add(b);
                 continue;
             }
 
@@ -432,10 +438,10 @@ public sealed class World
 
     private void RunUpdates()
     {
-        var count = updaters.Count;
+        var count = _updaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = updaters[i];
+            var b = _updaters[i];
             if (b.Started && b.isActiveAndEnabled)
             {
                 Dispatch(b, x => x.Update(), "Update");
@@ -445,13 +451,13 @@ public sealed class World
 
     private void FlushDestroys()
     {
-        if (toDestroy.Count == 0)
+        if (_toDestroy.Count == 0)
         {
             return;
         }
 
-        var batch = toDestroy.ToArray();
-        toDestroy.Clear();
+        var batch = _toDestroy.ToArray();
+        _toDestroy.Clear();
         var removed = new HashSet<Behaviour>();
         foreach (var root in batch)
         {
@@ -474,8 +480,8 @@ public sealed class World
                     c.OnRemoved();
                 }
 
-                Unindex(byName, go.name, go);
-                Unindex(byTag, go.tag, go);
+                Unindex(_byName, go.name, go);
+                Unindex(_byTag, go.tag, go);
                 go.IsDestroyed = true;
             }
 
@@ -486,7 +492,7 @@ public sealed class World
             }
             else
             {
-                roots.Remove(root);
+                _roots.Remove(root);
             }
         }
 
@@ -494,16 +500,16 @@ public sealed class World
         Routines.StopOwnedByDestroyed();
         if (removed.Count > 0)
         {
-            behaviours.RemoveAll(removed.Contains);
-            updaters.RemoveAll(removed.Contains);
-            toStart.RemoveAll(removed.Contains);
+            _behaviours.RemoveAll(removed.Contains);
+            _updaters.RemoveAll(removed.Contains);
+            _toStart.RemoveAll(removed.Contains);
         }
     }
 
     private void ClearAll()
     {
         // a scene that goes away destroys its objects: behaviours hear of it as they would of a destroy
-        foreach (var r in roots.ToList())
+        foreach (var r in _roots.ToList())
         {
             foreach (var go in r.SelfAndDescendants())
             {
@@ -517,7 +523,7 @@ public sealed class World
             }
         }
 
-        foreach (var r in roots.ToList())
+        foreach (var r in _roots.ToList())
         {
             foreach (var go in r.SelfAndDescendants())
             {
@@ -526,13 +532,13 @@ public sealed class World
             }
         }
 
-        roots.Clear();
-        byName.Clear();
-        byTag.Clear();
-        behaviours.Clear();
-        updaters.Clear();
-        toStart.Clear();
-        toDestroy.Clear();
+        _roots.Clear();
+        _byName.Clear();
+        _byTag.Clear();
+        _behaviours.Clear();
+        _updaters.Clear();
+        _toStart.Clear();
+        _toDestroy.Clear();
         Routines.Clear();
         Physics.Clear();
         Ui.Clear();
@@ -633,7 +639,7 @@ public sealed class World
             return null;
         }
 
-        var root = roots.FirstOrDefault(r => r.Exists && r.name == parts[0]);
+        var root = _roots.FirstOrDefault(r => r.Exists && r.name == parts[0]);
         if (root is null)
         {
             return null;

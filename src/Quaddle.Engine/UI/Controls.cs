@@ -39,25 +39,25 @@ public sealed class UiButton : Selectable
 
 public sealed class UiToggle : Selectable
 {
-    private bool isOnValue;
+    private bool _isOnValue;
 
     public UiEvent<bool> onValueChanged { get; private set; } = new();
 
     public bool isOn
     {
-        get => isOnValue;
+        get => _isOnValue;
         set
         {
-            if (isOnValue != value)
+            if (_isOnValue != value)
             {
-                isOnValue = value;
+                _isOnValue = value;
                 onValueChanged.Invoke(value);
             }
         }
     }
 
     /// <summary>Sets the state without telling the handlers (scene set-up).</summary>
-    public void SetIsOnWithoutNotify(bool value) => isOnValue = value;
+    public void SetIsOnWithoutNotify(bool value) => _isOnValue = value;
 
     public bool Click()
     {
@@ -80,7 +80,7 @@ public sealed class UiToggle : Selectable
 
 public sealed class UiSlider : Selectable
 {
-    private float valueValue;
+    private float _valueValue;
 
     public float minValue { get; set; }
 
@@ -92,7 +92,7 @@ public sealed class UiSlider : Selectable
 
     public float value
     {
-        get => valueValue;
+        get => _valueValue;
         set
         {
             var v = Math.Clamp(float.IsNaN(value) ? minValue : value, minValue, maxValue);
@@ -101,9 +101,9 @@ public sealed class UiSlider : Selectable
                 v = MathF.Round(v);
             }
 
-            if (v != valueValue)
+            if (v != _valueValue)
             {
-                valueValue = v;
+                _valueValue = v;
                 onValueChanged.Invoke(v);
             }
         }
@@ -124,7 +124,7 @@ public sealed class UiSlider : Selectable
 public sealed class UiInputField : Selectable
 {
     public const string EndCharacter = "\u200B";
-    private string textValue = "";
+    private string _textValue = "";
 
     public UiText? textComponent { get; set; }
 
@@ -139,7 +139,7 @@ public sealed class UiInputField : Selectable
 
     public string text
     {
-        get => textValue;
+        get => _textValue;
         set
         {
             var v = value ?? "";
@@ -148,7 +148,7 @@ public sealed class UiInputField : Selectable
                 v = v[..characterLimit];
             }
 
-            textValue = v;
+            _textValue = v;
             if (textComponent is not null)
             {
                 textComponent.text = v + EndCharacter;

@@ -3,19 +3,19 @@ namespace Quaddle.Engine.UI;
 /// <summary>Handlers added at run time to a control. Copies of a control start with none.</summary>
 public sealed class UiEvent
 {
-    private readonly List<Action> listeners = new();
+    private readonly List<Action> _listeners = new();
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action a) => listeners.Add(a);
+    public void AddListener(Action a) => _listeners.Add(a);
 
-    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke()
     {
-        foreach (var l in listeners.ToArray())
+        foreach (var l in _listeners.ToArray())
         {
             l();
         }
@@ -24,17 +24,17 @@ public sealed class UiEvent
 
 public sealed class UiEvent<T>
 {
-    private readonly List<Action<T>> listeners = new();
+    private readonly List<Action<T>> _listeners = new();
 
-    public int ListenerCount => listeners.Count;
+    public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action<T> a) => listeners.Add(a);
+    public void AddListener(Action<T> a) => _listeners.Add(a);
 
-    public void RemoveAllListeners() => listeners.Clear();
+    public void RemoveAllListeners() => _listeners.Clear();
 
     public void Invoke(T value)
     {
-        foreach (var l in listeners.ToArray())
+        foreach (var l in _listeners.ToArray())
         {
             l(value);
         }

@@ -20,11 +20,11 @@ public enum FocusStep
 /// </summary>
 public sealed class UiFocus
 {
-    private readonly UiSystem ui;
-    private HashSet<GameObject> seen = new();
-    private GameObject? lastPanel;
+    private readonly UiSystem _ui;
+    private HashSet<GameObject> _seen = new();
+    private GameObject? _lastPanel;
 
-    internal UiFocus(UiSystem ui) => this.ui = ui;
+    internal UiFocus(UiSystem ui) => this._ui = ui;
 
     /// <summary>The focused control (a button, toggle or slider), or null.</summary>
     public GameObject? Current { get; private set; }
@@ -36,10 +36,10 @@ public sealed class UiFocus
     public IReadOnlyList<GameObject> Candidates()
     {
         // nothing moves while they are looked for: every rectangle is laid out once, every list checked once
-        using var pass = ui.BeginLayoutPass();
+        using var pass = _ui.BeginLayoutPass();
         var lists = new Dictionary<GameObject, bool>();
         var result = new List<GameObject>();
-        foreach (var e in ui.ElementsInDrawOrder())
+        foreach (var e in _ui.ElementsInDrawOrder())
         {
             if (CanFocus(e, lists))
             {
@@ -58,11 +58,11 @@ public sealed class UiFocus
     public GameObject? Refresh()
     {
         var all = Candidates();
-        var before = seen;
-        seen = all.ToHashSet();
+        var before = _seen;
+        _seen = all.ToHashSet();
         var layer = NewestPanel(all);
-        var opened = layer != lastPanel || all.Any(e => !before.Contains(e) && e.GetComponent<Selectable>()!.focusFirst);
-        lastPanel = layer;
+        var opened = layer != _lastPanel || all.Any(e => !before.Contains(e) && e.GetComponent<Selectable>()!.focusFirst);
+        _lastPanel = layer;
         if (Current is { } c && all.Contains(c) && !(opened && !c.GetComponent<Selectable>()!.focusFirst))
         {
             return c;
@@ -76,8 +76,8 @@ public sealed class UiFocus
 
         Current = pool
             .OrderByDescending(e => e.GetComponent<Selectable>()!.focusFirst)
-            .ThenByDescending(e => MathF.Round(Top(ui.GetScreenRect(e))))
-            .ThenBy(e => ui.GetScreenRect(e).x)
+            .ThenByDescending(e => MathF.Round(Top(_ui.GetScreenRect(e))))
+            .ThenBy(e => _ui.GetScreenRect(e).x)
             .First();
         ScrollIntoView(Current);
         return Current;
@@ -143,7 +143,7 @@ public sealed class UiFocus
             FocusStep.Left => -Vector2.UnitX,
             _ => Vector2.UnitX,
         };
-        var c = ui.GetScreenRect(from).center;
+        var c = _ui.GetScreenRect(from).center;
         GameObject? best = null;
         var bestScore = float.MaxValue;
         foreach (var e in Candidates())
@@ -153,7 +153,7 @@ public sealed class UiFocus
                 continue;
             }
 
-            var v = ui.GetScreenRect(e).center - c;
+            var v = _ui.GetScreenRect(e).center - c;
             var along = Vector2.Dot(v, dir);
             if (along < 1)
             {
@@ -226,7 +226,7 @@ public sealed class UiFocus
             return false;
         }
 
-        var r = ui.GetScreenRect(e);
+        var r = _ui.GetScreenRect(e);
         if (r.width < 1 || r.height < 1)
         {
             return false;
@@ -240,20 +240,20 @@ public sealed class UiFocus
                 return known;
             }
 
-            var top = ui.TopElementAt(ui.GetScreenRect(view).center);
+            var top = _ui.TopElementAt(_ui.GetScreenRect(view).center);
             var reachable = top is null || IsWithin(top, view) || IsWithin(view, top);
             lists?.Add(view, reachable);
             return reachable;
         }
 
         var centre = r.center;
-        if (centre.X < 0 || centre.Y < 0 || centre.X > ui.ScreenSize.X || centre.Y > ui.ScreenSize.Y)
+        if (centre.X < 0 || centre.Y < 0 || centre.X > _ui.ScreenSize.X || centre.Y > _ui.ScreenSize.Y)
         {
             return false;
         }
 
         // covered by something drawn above it (a panel, a backdrop) unless what is on top is part of the control
-        return ui.TopElementAt(centre) is { } over && IsWithin(over, e);
+        return _ui.TopElementAt(centre) is { } over && IsWithin(over, e);
     }
 
     /// <summary>True when <paramref name="o"/> is <paramref name="root"/> or lies under it.</summary>
@@ -306,8 +306,8 @@ public sealed class UiFocus
             return;
         }
 
-        var v = ui.GetScreenRect(view);
-        var r = ui.GetScreenRect(e);
+        var v = _ui.GetScreenRect(view);
+        var r = _ui.GetScreenRect(e);
         var shift = 0f;
         if (Top(r) > Top(v))
         {
@@ -329,7 +329,7 @@ public sealed class UiFocus
         {
             if (p.GetComponent<Canvas>() is { } canvas)
             {
-                unit *= ui.ScaleFactor(canvas);
+                unit *= _ui.ScaleFactor(canvas);
                 break;
             }
 
@@ -343,7 +343,7 @@ public sealed class UiFocus
 
         // moving the content down (shift > 0) shows what lies above
         content.anchoredPosition -= new Vector2(0, shift / unit);
-        var box = ui.GetScreenRect(content.gameObject);
+        var box = _ui.GetScreenRect(content.gameObject);
         var range = MathF.Max(0, box.height - v.height);
         var scrolled = Top(box) - Top(v);
         scroll.verticalNormalizedPosition = range <= 0 ? 1 : Math.Clamp(1 - (scrolled / range), 0, 1);

@@ -17,18 +17,18 @@ public readonly record struct ScreenRect(float x, float y, float width, float he
 /// </summary>
 public sealed class UiSystem
 {
-    private readonly World world;
-    private readonly Queue<Action> pending = new();
-    private readonly List<(GameObject Object, Canvas Canvas)> canvasScratch = new();
-    private int lastElementCount = 64;
-    private readonly Dictionary<GameObject, (Vector4 Rect, Affine Map)> layoutCache = new();
-    private int passDepth;
-    private readonly Dictionary<UiModal, long> openedAt = new();
-    private long openings;
+    private readonly World _world;
+    private readonly Queue<Action> _pending = new();
+    private readonly List<(GameObject Object, Canvas Canvas)> _canvasScratch = new();
+    private int _lastElementCount = 64;
+    private readonly Dictionary<GameObject, (Vector4 Rect, Affine Map)> _layoutCache = new();
+    private int _passDepth;
+    private readonly Dictionary<UiModal, long> _openedAt = new();
+    private long _openings;
 
     internal UiSystem(World world)
     {
-        this.world = world;
+        this._world = world;
         Focus = new UiFocus(this);
     }
 
@@ -56,22 +56,22 @@ public sealed class UiSystem
     /// </summary>
     public IDisposable BeginLayoutPass()
     {
-        passDepth++;
+        _passDepth++;
         return new Pass(this);
     }
 
     private sealed class Pass(UiSystem ui) : IDisposable
     {
-        private bool done;
+        private bool _done;
 
         public void Dispose()
         {
-            if (!done)
+            if (!_done)
             {
-                done = true;
-                if (--ui.passDepth == 0)
+                _done = true;
+                if (--ui._passDepth == 0)
                 {
-                    ui.layoutCache.Clear();
+                    ui._layoutCache.Clear();
                 }
             }
         }
@@ -90,23 +90,23 @@ public sealed class UiSystem
     public IReadOnlyList<GameObject> ElementsInDrawOrder()
     {
         // filled without iterators or new lists: presenters and pointer tests ask every frame
-        canvasScratch.Clear();
-        foreach (var r in world.Roots)
+        _canvasScratch.Clear();
+        foreach (var r in _world.Roots)
         {
             if (r.Exists && r.activeSelf && r.GetComponent<Canvas>() is { } c)
             {
-                canvasScratch.Add((r, c));
+                _canvasScratch.Add((r, c));
             }
         }
 
-        canvasScratch.Sort((a, b) => a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder));
-        var result = new List<GameObject>(lastElementCount);
-        foreach (var (o, _) in canvasScratch)
+        _canvasScratch.Sort((a, b) => a.Canvas.sortingOrder.CompareTo(b.Canvas.sortingOrder));
+        var result = new List<GameObject>(_lastElementCount);
+        foreach (var (o, _) in _canvasScratch)
         {
             Walk(o, result);
         }
 
-        lastElementCount = result.Count;
+        _lastElementCount = result.Count;
         return result;
     }
 
@@ -149,13 +149,13 @@ public sealed class UiSystem
             }
         }
 
-        if (openedAt.Count > 0)
+        if (_openedAt.Count > 0)
         {
-            foreach (var m in openedAt.Keys.ToList())
+            foreach (var m in _openedAt.Keys.ToList())
             {
                 if (open is null || !open.Contains(m))
                 {
-                    openedAt.Remove(m);
+                    _openedAt.Remove(m);
                 }
             }
         }
@@ -168,13 +168,13 @@ public sealed class UiSystem
         UiModal? top = null;
         foreach (var m in open)
         {
-            if (!openedAt.TryGetValue(m, out var at))
+            if (!_openedAt.TryGetValue(m, out var at))
             {
-                at = ++openings;
-                openedAt[m] = at;
+                at = ++_openings;
+                _openedAt[m] = at;
             }
 
-            if (top is null || at >= openedAt[top])
+            if (top is null || at >= _openedAt[top])
             {
                 top = m;
             }
@@ -224,9 +224,9 @@ public sealed class UiSystem
     /// <summary>Queues a UI action from a host to run at the start of the next behaviour phase.</summary>
     public void Enqueue(Action action)
     {
-        lock (pending)
+        lock (_pending)
         {
-            pending.Enqueue(action);
+            _pending.Enqueue(action);
         }
     }
 
@@ -235,9 +235,9 @@ public sealed class UiSystem
         while (true)
         {
             Action? next;
-            lock (pending)
+            lock (_pending)
             {
-                if (!pending.TryDequeue(out next))
+                if (!_pending.TryDequeue(out next))
                 {
                     return;
                 }
@@ -249,19 +249,19 @@ public sealed class UiSystem
             }
             catch (Exception e)
             {
-                world.Fail(e, "UI action failed");
+                _world.Fail(e, "UI action failed");
             }
         }
     }
 
     internal void Clear()
     {
-        lock (pending)
+        lock (_pending)
         {
-            pending.Clear();
+            _pending.Clear();
         }
 
-        openedAt.Clear();
+        _openedAt.Clear();
     }
 
     private static bool TakesPointer(GameObject e)
@@ -306,15 +306,15 @@ public sealed class UiSystem
     /// <summary>Rect (minX, minY, maxX, maxY) in the element's own units and the map from those units to pixels.</summary>
     private (Vector4 Rect, Affine Map) Layout(GameObject element)
     {
-        if (passDepth > 0)
+        if (_passDepth > 0)
         {
-            if (layoutCache.TryGetValue(element, out var cached))
+            if (_layoutCache.TryGetValue(element, out var cached))
             {
                 return cached;
             }
 
             var computed = ComputeLayout(element);
-            layoutCache[element] = computed;
+            _layoutCache[element] = computed;
             return computed;
         }
 

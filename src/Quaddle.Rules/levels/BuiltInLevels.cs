@@ -12,19 +12,19 @@ public sealed class BuiltInLevels
 {
     public const string CatalogPath = "JsonMaps/levels.json";
 
-    private readonly ILevelFiles files;
-    private readonly Lazy<IReadOnlyList<BuiltInLevel>> all;
+    private readonly ILevelFiles _files;
+    private readonly Lazy<IReadOnlyList<BuiltInLevel>> _all;
 
     public BuiltInLevels(ILevelFiles files)
     {
-        this.files = files;
-        all = new Lazy<IReadOnlyList<BuiltInLevel>>(() => Load(files));
+        this._files = files;
+        _all = new Lazy<IReadOnlyList<BuiltInLevel>>(() => Load(files));
     }
 
     /// <summary>The packaged file of level n, as the level select opens it.</summary>
     public static string FilePath(int number) => "JsonMaps/lvl" + number.ToString(CultureInfo.InvariantCulture) + ".json";
 
-    public IReadOnlyList<BuiltInLevel> All => all.Value;
+    public IReadOnlyList<BuiltInLevel> All => _all.Value;
 
     public int Count => All.Count;
 
@@ -39,7 +39,7 @@ public sealed class BuiltInLevels
     public string Name(int number) => Get(number)?.Name ?? "";
 
     /// <summary>The text of level n's packaged file, or "" when there is none.</summary>
-    public string Text(int number) => files.ReadText(FilePath(number)) ?? "";
+    public string Text(int number) => _files.ReadText(FilePath(number)) ?? "";
 
     /// <summary>
     /// The catalog, cut to the levels whose file is packaged. Without a readable catalog the levels still play:

@@ -15,15 +15,15 @@ public interface ILevelFiles
 /// </summary>
 public sealed class FolderLevelFiles : ILevelFiles
 {
-    private readonly string root;
+    private readonly string _root;
 
-    public FolderLevelFiles(string root) => this.root = Path.GetFullPath(root);
+    public FolderLevelFiles(string root) => this._root = Path.GetFullPath(root);
 
     public string? ReadText(string path)
     {
         try
         {
-            return Exists(path) ? File.ReadAllText(Path.Combine(root, path)) : null;
+            return Exists(path) ? File.ReadAllText(Path.Combine(_root, path)) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -31,5 +31,5 @@ public sealed class FolderLevelFiles : ILevelFiles
         }
     }
 
-    public bool Exists(string path) => File.Exists(Path.Combine(root, path));
+    public bool Exists(string path) => File.Exists(Path.Combine(_root, path));
 }

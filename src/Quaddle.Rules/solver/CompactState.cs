@@ -9,18 +9,18 @@ namespace Quaddle.Rules;
 /// </summary>
 internal readonly struct CompactState
 {
-    private readonly int cellBits;
-    private readonly int secondShift;
-    private readonly int switchShift;
-    private readonly ulong cellMask;
+    private readonly int _cellBits;
+    private readonly int _secondShift;
+    private readonly int _switchShift;
+    private readonly ulong _cellMask;
 
     public CompactState(GridLevel g, bool canSplit)
     {
-        cellBits = Math.Max(1, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)Math.Max(g.CellCount - 1, 1)));
-        cellMask = (1UL << cellBits) - 1;
-        secondShift = 2 + cellBits;
-        switchShift = canSplit ? secondShift + cellBits : secondShift;
-        Bits = switchShift + g.TileBits + g.OnceBits;
+        _cellBits = Math.Max(1, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)Math.Max(g.CellCount - 1, 1)));
+        _cellMask = (1UL << _cellBits) - 1;
+        _secondShift = 2 + _cellBits;
+        _switchShift = canSplit ? _secondShift + _cellBits : _secondShift;
+        Bits = _switchShift + g.TileBits + g.OnceBits;
     }
 
     /// <summary>Bits a packed state takes.</summary>
@@ -31,10 +31,10 @@ internal readonly struct CompactState
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Pack(ulong s) =>
-        (s & 3) | (((s >> 2) & 0xFFF) << 2) | (((s >> 14) & 0xFFF) << secondShift) | ((s >> StateBits.SwitchShift) << switchShift);
+        (s & 3) | (((s >> 2) & 0xFFF) << 2) | (((s >> 14) & 0xFFF) << _secondShift) | ((s >> StateBits.SwitchShift) << _switchShift);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong Unpack(ulong k) =>
-        (k & 3) | (((k >> 2) & cellMask) << 2) | (switchShift == secondShift ? 0 : ((k >> secondShift) & cellMask) << 14)
-        | ((k >> switchShift) << StateBits.SwitchShift);
+        (k & 3) | (((k >> 2) & _cellMask) << 2) | (_switchShift == _secondShift ? 0 : ((k >> _secondShift) & _cellMask) << 14)
+        | ((k >> _switchShift) << StateBits.SwitchShift);
 }

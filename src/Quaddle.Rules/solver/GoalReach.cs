@@ -15,36 +15,36 @@ public static class GoalReach
 
     private sealed class Walk
     {
-        private readonly GridLevel g;
-        private readonly int n;
-        private readonly ulong sw;
+        private readonly GridLevel _g;
+        private readonly int _n;
+        private readonly ulong _sw;
 
         /// <summary>Per cell: solid now, or made solid by a switch this walk can press.</summary>
-        private readonly bool[] solid;
+        private readonly bool[] _solid;
 
         /// <summary>Per cell: something arrived on it; the standing block arrived on it.</summary>
-        private readonly bool[] touched;
-        private readonly bool[] stoodOn;
+        private readonly bool[] _touched;
+        private readonly bool[] _stoodOn;
 
         /// <summary>Whole positions (shape · n + cell, shapes 0–2), then a cube on a cell (3 · n + cell).</summary>
-        private readonly bool[] seen;
-        private readonly List<int> order = new();
-        private readonly bool[] acted;
-        private bool won;
+        private readonly bool[] _seen;
+        private readonly List<int> _order = new();
+        private readonly bool[] _acted;
+        private bool _won;
 
         public Walk(GridLevel level, ulong switches)
         {
-            g = level;
-            n = g.L * g.W;
-            sw = switches;
-            solid = new bool[n];
-            touched = new bool[n];
-            stoodOn = new bool[n];
-            seen = new bool[4 * n];
-            acted = new bool[g.plateKind.Length];
-            for (var c = 0; c < n; c++)
+            _g = level;
+            _n = _g.L * _g.W;
+            _sw = switches;
+            _solid = new bool[_n];
+            _touched = new bool[_n];
+            _stoodOn = new bool[_n];
+            _seen = new bool[4 * _n];
+            _acted = new bool[_g.plateKind.Length];
+            for (var c = 0; c < _n; c++)
             {
-                solid[c] = g.Solid(c, sw);
+                _solid[c] = _g.Solid(c, _sw);
             }
         }
 
@@ -57,19 +57,19 @@ public static class GoalReach
             }
             else
             {
-                Add((StateBits.Shape(state) * n) + StateBits.CellA(state));
+                Add((StateBits.Shape(state) * _n) + StateBits.CellA(state));
             }
 
             var next = 0;
-            while (!won)
+            while (!_won)
             {
-                for (; next < order.Count && !won; next++)
+                for (; next < _order.Count && !_won; next++)
                 {
-                    Expand(order[next]);
+                    Expand(_order[next]);
                 }
 
                 // new solid tiles can open rolls already refused: walk everything seen again
-                if (won || !Press())
+                if (_won || !Press())
                 {
                     break;
                 }
@@ -77,15 +77,15 @@ public static class GoalReach
                 next = 0;
             }
 
-            return won;
+            return _won;
         }
 
         private void Expand(int p)
         {
-            var shape = p / n;
-            var cell = p % n;
-            var x = cell % g.L;
-            var y = cell / g.L;
+            var shape = p / _n;
+            var cell = p % _n;
+            var x = cell % _g.L;
+            var y = cell / _g.L;
             for (var d = 0; d < 4; d++)
             {
                 if (shape == 3)
@@ -97,9 +97,9 @@ public static class GoalReach
                         Dir.Left => (x, y - 1),
                         _ => (x, y + 1),
                     };
-                    if (g.InGrid(cx, cy) && solid[g.Cell(cx, cy)])
+                    if (_g.InGrid(cx, cy) && _solid[_g.Cell(cx, cy)])
                     {
-                        Cube(g.Cell(cx, cy));
+                        Cube(_g.Cell(cx, cy));
                     }
 
                     continue;
@@ -119,33 +119,33 @@ public static class GoalReach
                 StateBits.AlongZ => (x, y + 1),
                 _ => (x, y),
             };
-            if (!g.InGrid(x, y) || !g.InGrid(ox, oy) || !solid[g.Cell(x, y)] || !solid[g.Cell(ox, oy)])
+            if (!_g.InGrid(x, y) || !_g.InGrid(ox, oy) || !_solid[_g.Cell(x, y)] || !_solid[_g.Cell(ox, oy)])
             {
                 return;
             }
 
-            var c = g.Cell(x, y);
-            if (Drops(shape, c, g.Cell(ox, oy)))
+            var c = _g.Cell(x, y);
+            if (Drops(shape, c, _g.Cell(ox, oy)))
             {
                 return;
             }
 
-            touched[c] = true;
-            touched[g.Cell(ox, oy)] = true;
+            _touched[c] = true;
+            _touched[_g.Cell(ox, oy)] = true;
             if (shape != StateBits.Standing)
             {
-                Add((shape * n) + c);
+                Add((shape * _n) + c);
                 return;
             }
 
-            stoodOn[c] = true;
-            foreach (var k in g.platesAt[c])
+            _stoodOn[c] = true;
+            foreach (var k in _g.platesAt[c])
             {
-                if (g.plateKind[k] == PlateKind.Split && g.splitWorks[k])
+                if (_g.plateKind[k] == PlateKind.Split && _g.splitWorks[k])
                 {
-                    var a = g.splitFirst[k];
-                    var b = g.splitSecond[k];
-                    if (a >= 0 && b >= 0 && solid[a] && solid[b])
+                    var a = _g.splitFirst[k];
+                    var b = _g.splitSecond[k];
+                    if (a >= 0 && b >= 0 && _solid[a] && _solid[b])
                     {
                         Cube(a);
                         Cube(b);
@@ -153,11 +153,11 @@ public static class GoalReach
                 }
             }
 
-            if (g.kind[c] == GridLevel.Goal)
+            if (_g.kind[c] == GridLevel.Goal)
             {
-                won = true;
+                _won = true;
             }
-            else if (g.kind[c] != GridLevel.Fragile)
+            else if (_g.kind[c] != GridLevel.Fragile)
             {
                 Add(c);
             }
@@ -171,16 +171,16 @@ public static class GoalReach
         private bool Drops(int shape, int c0, int c1)
         {
             var standing = shape == StateBits.Standing;
-            if (standing && g.kind[c0] == GridLevel.Goal)
+            if (standing && _g.kind[c0] == GridLevel.Goal)
             {
                 return false;
             }
 
             foreach (var at in standing ? new[] { c0 } : new[] { c0, c1 })
             {
-                foreach (var k in g.platesAt[at])
+                foreach (var k in _g.platesAt[at])
                 {
-                    if (g.plateKind[k] == PlateKind.Split && standing)
+                    if (_g.plateKind[k] == PlateKind.Split && standing)
                     {
                         return false;
                     }
@@ -189,24 +189,24 @@ public static class GoalReach
 
             foreach (var cell in standing ? new[] { c0 } : new[] { c0, c1 })
             {
-                if (g.tileBit[cell] < 0)
+                if (_g.tileBit[cell] < 0)
                 {
                     continue;
                 }
 
-                var bit = 1UL << g.tileBit[cell];
+                var bit = 1UL << _g.tileBit[cell];
                 var lowered = false;
                 var raised = false;
                 foreach (var at in standing ? new[] { c0 } : new[] { c0, c1 })
                 {
-                    foreach (var k in g.platesAt[at])
+                    foreach (var k in _g.platesAt[at])
                     {
-                        var acts = g.plateKind[k] == PlateKind.Light || (g.plateKind[k] == PlateKind.Heavy && standing);
-                        if (acts && g.onceBit[k] == 0 && g.toggleMask[k] == 0 && !g.setSolid[k] && (g.setMask[k] & bit) != 0)
+                        var acts = _g.plateKind[k] == PlateKind.Light || (_g.plateKind[k] == PlateKind.Heavy && standing);
+                        if (acts && _g.onceBit[k] == 0 && _g.toggleMask[k] == 0 && !_g.setSolid[k] && (_g.setMask[k] & bit) != 0)
                         {
                             lowered = true;
                         }
-                        else if (((g.toggleMask[k] | (g.setSolid[k] ? g.setMask[k] : 0)) & bit) != 0)
+                        else if (((_g.toggleMask[k] | (_g.setSolid[k] ? _g.setMask[k] : 0)) & bit) != 0)
                         {
                             raised = true;
                         }
@@ -225,30 +225,30 @@ public static class GoalReach
         /// <summary>A cube on a cell; next to any cell a cube can reach, the two may join into a lying block.</summary>
         private void Cube(int c)
         {
-            touched[c] = true;
-            if (!Add((3 * n) + c))
+            _touched[c] = true;
+            if (!Add((3 * _n) + c))
             {
                 return;
             }
 
-            var x = c % g.L;
-            var y = c / g.L;
-            if (x > 0 && seen[(3 * n) + c - 1])
+            var x = c % _g.L;
+            var y = c / _g.L;
+            if (x > 0 && _seen[(3 * _n) + c - 1])
             {
                 Arrive(StateBits.AlongX, x - 1, y);
             }
 
-            if (x + 1 < g.L && seen[(3 * n) + c + 1])
+            if (x + 1 < _g.L && _seen[(3 * _n) + c + 1])
             {
                 Arrive(StateBits.AlongX, x, y);
             }
 
-            if (y > 0 && seen[(3 * n) + c - g.L])
+            if (y > 0 && _seen[(3 * _n) + c - _g.L])
             {
                 Arrive(StateBits.AlongZ, x, y - 1);
             }
 
-            if (y + 1 < g.W && seen[(3 * n) + c + g.L])
+            if (y + 1 < _g.W && _seen[(3 * _n) + c + _g.L])
             {
                 Arrive(StateBits.AlongZ, x, y);
             }
@@ -256,13 +256,13 @@ public static class GoalReach
 
         private bool Add(int p)
         {
-            if (seen[p])
+            if (_seen[p])
             {
                 return false;
             }
 
-            seen[p] = true;
-            order.Add(p);
+            _seen[p] = true;
+            _order.Add(p);
             return true;
         }
 
@@ -270,27 +270,27 @@ public static class GoalReach
         private bool Press()
         {
             var grew = false;
-            var switches = g.Map.Switches;
-            for (var k = 0; k < acted.Length; k++)
+            var switches = _g.Map.Switches;
+            for (var k = 0; k < _acted.Length; k++)
             {
-                if (acted[k] || g.plateKind[k] == PlateKind.Split || (g.onceBit[k] & sw) != 0)
+                if (_acted[k] || _g.plateKind[k] == PlateKind.Split || (_g.onceBit[k] & _sw) != 0)
                 {
                     continue;
                 }
 
-                var at = g.CellOrOff(switches[k].Pos);
-                if (at < 0 || !(g.plateKind[k] == PlateKind.Heavy ? stoodOn[at] : touched[at]))
+                var at = _g.CellOrOff(switches[k].Pos);
+                if (at < 0 || !(_g.plateKind[k] == PlateKind.Heavy ? _stoodOn[at] : _touched[at]))
                 {
                     continue;
                 }
 
-                acted[k] = true;
-                var raises = g.toggleMask[k] | (g.setSolid[k] ? g.setMask[k] : 0);
-                for (var c = 0; c < n; c++)
+                _acted[k] = true;
+                var raises = _g.toggleMask[k] | (_g.setSolid[k] ? _g.setMask[k] : 0);
+                for (var c = 0; c < _n; c++)
                 {
-                    if (g.tileBit[c] >= 0 && ((raises >> g.tileBit[c]) & 1) != 0 && !solid[c])
+                    if (_g.tileBit[c] >= 0 && ((raises >> _g.tileBit[c]) & 1) != 0 && !_solid[c])
                     {
-                        solid[c] = true;
+                        _solid[c] = true;
                         grew = true;
                     }
                 }

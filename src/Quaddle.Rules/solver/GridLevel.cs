@@ -36,7 +36,7 @@ public sealed class GridLevel
     internal readonly int[] tileBit;
 
     /// <summary>Per cell: its bit among the switch-controlled tiles, or −1 when it is always solid, −2 when never.</summary>
-    private readonly int[] solidity;
+    private readonly int[] _solidity;
 
     /// <summary>Per cell: its x and y, so a roll needs no division.</summary>
     internal readonly byte[] xOf;
@@ -208,12 +208,12 @@ public sealed class GridLevel
             platesAt[i] = plates[i]?.ToArray() ?? Array.Empty<int>();
         }
 
-        solidity = new int[n];
+        _solidity = new int[n];
         xOf = new byte[n];
         yOf = new byte[n];
         for (var i = 0; i < n; i++)
         {
-            solidity[i] = tileBit[i] >= 0 ? tileBit[i] : solidAtStart[i] ? -1 : -2;
+            _solidity[i] = tileBit[i] >= 0 ? tileBit[i] : solidAtStart[i] ? -1 : -2;
             xOf[i] = (byte)(i % L);
             yOf[i] = (byte)(i / L);
         }
@@ -243,7 +243,7 @@ public sealed class GridLevel
                 {
                     var (nx, ny, ns) = GridModel.Target(shape, xOf[i], yOf[i], (Dir)d);
                     var (ox, oy) = ns == StateBits.AlongX ? (nx + 1, ny) : ns == StateBits.AlongZ ? (nx, ny + 1) : (nx, ny);
-                    var lands = InGrid(nx, ny) && InGrid(ox, oy) && solidity[Cell(nx, ny)] != -2 && solidity[Cell(ox, oy)] != -2;
+                    var lands = InGrid(nx, ny) && InGrid(ox, oy) && _solidity[Cell(nx, ny)] != -2 && _solidity[Cell(ox, oy)] != -2;
                     wholeRoll[(((i * 3) + shape) * 4) + d] = lands ? ns | (Cell(nx, ny) << 2) : -1;
                 }
             }
@@ -294,7 +294,7 @@ public sealed class GridLevel
             return false;
         }
 
-        var b = solidity[cell];
+        var b = _solidity[cell];
         return b >= 0 ? ((sw >> b) & 1) != 0 : b == -1;
     }
 

@@ -49,21 +49,21 @@ public sealed record HintMove(bool Winnable, int Moves, bool PassFirst, Dir Roll
 /// </summary>
 public sealed class HintTable
 {
-    private readonly GridLevel g;
-    private ulong[] states = new ulong[1 << 12];
-    private int[] slots = new int[1 << 13];
-    private int mask = (1 << 13) - 1;
-    private int count;
+    private readonly GridLevel _g;
+    private ulong[] _states = new ulong[1 << 12];
+    private int[] _slots = new int[1 << 13];
+    private int _mask = (1 << 13) - 1;
+    private int _count;
 
     /// <summary>Per state: rolls to the goal, 0 when it cannot be reached.</summary>
-    private int[] dist = Array.Empty<int>();
+    private int[] _dist = Array.Empty<int>();
 
     /// <summary>Bytes the build may hold at once.</summary>
-    private long budget = long.MaxValue;
+    private long _budget = long.MaxValue;
 
-    private HintTable(GridLevel level) => g = level;
+    private HintTable(GridLevel level) => _g = level;
 
-    public int Count => count;
+    public int Count => _count;
 
     /// <summary>
     /// The table of a level, or null when it has more states than <paramref name="stateLimit"/>, would take more
@@ -80,7 +80,7 @@ public sealed class HintTable
             return null;
         }
 
-        var t = new HintTable(g) { budget = byteBudget };
+        var t = new HintTable(g) { _budget = byteBudget };
         tooLarge = !t.Fill(s0, stateLimit);
         return tooLarge ? null : t;
     }
@@ -145,12 +145,12 @@ public sealed class HintTable
     {
         Add(s0);
         var winning = new List<int>();
-        var rolls = new byte[states.Length];
+        var rolls = new byte[_states.Length];
         var chunks = new List<int[]>();
         var edges = 0;
-        for (var head = 0; head < count; head++)
+        for (var head = 0; head < _count; head++)
         {
-            var s = states[head];
+            var s = _states[head];
             var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
             var wins = false;
             byte n = 0;
@@ -159,7 +159,7 @@ public sealed class HintTable
                 for (var d = 0; d < 4; d++)
                 {
                     var t = s;
-                    var r = GridModel.Roll(g, ref t, cube, (Dir)d);
+                    var r = GridModel.Roll(_g, ref t, cube, (Dir)d);
                     if (r == Outcome.Won)
                     {
                         wins = true;
@@ -172,10 +172,10 @@ public sealed class HintTable
                     }
 
                     var slot = Slot(t);
-                    var j = slots[slot] - 1;
+                    var j = _slots[slot] - 1;
                     if (j < 0)
                     {
-                        if (count >= limit || (count == states.Length && !Fits(count, edges, chunks.Count)))
+                        if (_count >= limit || (_count == _states.Length && !Fits(_count, edges, chunks.Count)))
                         {
                             return false;
                         }
@@ -185,7 +185,7 @@ public sealed class HintTable
 
                     if ((edges >> ChunkBits) == chunks.Count)
                     {
-                        if (!Fits(count, edges, chunks.Count + 1))
+                        if (!Fits(_count, edges, chunks.Count + 1))
                         {
                             return false;
                         }
@@ -199,9 +199,9 @@ public sealed class HintTable
                 }
             }
 
-            if (rolls.Length < states.Length)
+            if (rolls.Length < _states.Length)
             {
-                Array.Resize(ref rolls, states.Length);
+                Array.Resize(ref rolls, _states.Length);
             }
 
             rolls[head] = n;
@@ -214,21 +214,21 @@ public sealed class HintTable
         int Target(int e) => chunks[e >> ChunkBits][e & ((1 << ChunkBits) - 1)];
 
         // the rolls backwards: which states lead to each one
-        var inStart = new int[count + 1];
+        var inStart = new int[_count + 1];
         for (var e = 0; e < edges; e++)
         {
             inStart[Target(e) + 1]++;
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < _count; i++)
         {
             inStart[i + 1] += inStart[i];
         }
 
         var from = new int[edges];
-        var fill = new int[count];
-        Array.Copy(inStart, fill, count);
-        for (int i = 0, e = 0; i < count; i++)
+        var fill = new int[_count];
+        Array.Copy(inStart, fill, _count);
+        for (int i = 0, e = 0; i < _count; i++)
         {
             for (var k = 0; k < rolls[i]; k++)
             {
@@ -236,12 +236,12 @@ public sealed class HintTable
             }
         }
 
-        dist = new int[count];
+        _dist = new int[_count];
         var queue = fill; // each state enters once, and the fill pointers are done with
         int qHead = 0, qTail = 0;
         foreach (var w in winning)
         {
-            dist[w] = 1;
+            _dist[w] = 1;
             queue[qTail++] = w;
         }
 
@@ -251,9 +251,9 @@ public sealed class HintTable
             for (var k = inStart[u]; k < inStart[u + 1]; k++)
             {
                 var p = from[k];
-                if (dist[p] == 0)
+                if (_dist[p] == 0)
                 {
-                    dist[p] = dist[u] + 1;
+                    _dist[p] = _dist[u] + 1;
                     queue[qTail++] = p;
                 }
             }
@@ -269,14 +269,14 @@ public sealed class HintTable
     private bool Fits(int states, int edges, int blocks)
     {
         // per state of room: the state, its roll count and two slots of the table
-        var capacity = states == this.states.Length ? this.states.Length * 2L : this.states.Length;
+        var capacity = states == _states.Length ? _states.Length * 2L : _states.Length;
         var forward = (capacity * (8 + 1 + 8)) + (((long)blocks << ChunkBits) * 4);
         var backward = (states * 12L) + (edges * 4L);
-        return forward + backward <= budget;
+        return forward + backward <= _budget;
     }
 
     /// <summary>The fewest moves from the start (0 when it cannot be won).</summary>
-    public int Par => count == 0 ? 0 : dist[0];
+    public int Par => _count == 0 ? 0 : _dist[0];
 
     /// <summary>
     /// The next roll from a state, the steered cube's rolls tried first so that a pass is named only when it is
@@ -290,7 +290,7 @@ public sealed class HintTable
             return null;
         }
 
-        var d = dist[i];
+        var d = _dist[i];
         if (d == 0)
         {
             return HintMove.NoWay;
@@ -303,9 +303,9 @@ public sealed class HintTable
             for (var dir = 0; dir < 4; dir++)
             {
                 var t = s;
-                var r = GridModel.Roll(g, ref t, cube, (Dir)dir);
+                var r = GridModel.Roll(_g, ref t, cube, (Dir)dir);
                 var next = r == Outcome.Playing ? IndexOf(t) : -1;
-                if ((r == Outcome.Won && d == 1) || (next >= 0 && dist[next] == d - 1 && d > 1))
+                if ((r == Outcome.Won && d == 1) || (next >= 0 && _dist[next] == d - 1 && d > 1))
                 {
                     return new HintMove(true, d, split && cube != (control & 1), (Dir)dir);
                 }
@@ -325,17 +325,17 @@ public sealed class HintTable
 
     private int IndexOf(ulong s)
     {
-        var e = slots[Slot(s)];
+        var e = _slots[Slot(s)];
         return e - 1;
     }
 
     /// <summary>The slot that holds the state, or the empty slot where it would go.</summary>
     private int Slot(ulong s)
     {
-        for (var i = Hash(s) & mask; ; i = (i + 1) & mask)
+        for (var i = Hash(s) & _mask; ; i = (i + 1) & _mask)
         {
-            var e = slots[i];
-            if (e == 0 || states[e - 1] == s)
+            var e = _slots[i];
+            if (e == 0 || _states[e - 1] == s)
             {
                 return i;
             }
@@ -346,37 +346,37 @@ public sealed class HintTable
 
     private int AddAt(ulong s, int slot)
     {
-        if (count == states.Length)
+        if (_count == _states.Length)
         {
-            Array.Resize(ref states, states.Length * 2);
+            Array.Resize(ref _states, _states.Length * 2);
         }
 
-        states[count++] = s;
-        if (count * 2 > slots.Length)
+        _states[_count++] = s;
+        if (_count * 2 > _slots.Length)
         {
-            slots = new int[slots.Length * 2];
-            mask = slots.Length - 1;
-            for (var k = 0; k < count; k++)
+            _slots = new int[_slots.Length * 2];
+            _mask = _slots.Length - 1;
+            for (var k = 0; k < _count; k++)
             {
                 Insert(k);
             }
         }
         else
         {
-            slots[slot] = count;
+            _slots[slot] = _count;
         }
 
-        return count - 1;
+        return _count - 1;
     }
 
     private void Insert(int index)
     {
-        var i = Hash(states[index]) & mask;
-        while (slots[i] != 0)
+        var i = Hash(_states[index]) & _mask;
+        while (_slots[i] != 0)
         {
-            i = (i + 1) & mask;
+            i = (i + 1) & _mask;
         }
 
-        slots[i] = index + 1;
+        _slots[i] = index + 1;
     }
 }

@@ -6,7 +6,7 @@ namespace Quaddle.Rules;
 /// </summary>
 public sealed class Searches
 {
-    private readonly HashSet<string> searching = new();
+    private readonly HashSet<string> _searching = new();
 
     /// <param name="memory">What is kept on this machine (pars, the mark of a level too large for a table).</param>
     /// <param name="background">Runs a search: the game on a worker thread; a test at once, to stay on virtual time.</param>
@@ -33,17 +33,17 @@ public sealed class Searches
     /// <summary>Marks a search for a key as running; false when one already is.</summary>
     internal bool Begin(string key)
     {
-        lock (searching)
+        lock (_searching)
         {
-            return searching.Add(key);
+            return _searching.Add(key);
         }
     }
 
     internal void End(string key)
     {
-        lock (searching)
+        lock (_searching)
         {
-            searching.Remove(key);
+            _searching.Remove(key);
         }
     }
 }

@@ -35,31 +35,31 @@ public sealed class BfsSolver
     /// <summary>Bytes a solve may hold by default.</summary>
     public const long DefaultBytes = SearchLimits.DefaultSolverBytes;
 
-    private readonly GridLevel g;
-    private readonly int limit;
-    private readonly long budget;
-    private CompactState packing;
-    private Func<int, ulong> stateAt = _ => 0;
-    private StateList<byte> moves = new();
+    private readonly GridLevel _g;
+    private readonly int _limit;
+    private readonly long _budget;
+    private CompactState _packing;
+    private Func<int, ulong> _stateAt = _ => 0;
+    private StateList<byte> _moves = new();
 
     /// <summary>Where each depth's states begin in the order they were found.</summary>
-    private readonly List<int> depthStarts = new();
-    private int count;
+    private readonly List<int> _depthStarts = new();
+    private int _count;
 
     /// <summary>The cube in control when the search began (split starts only).</summary>
-    private int first;
+    private int _first;
 
     /// <param name="stateLimit">States the search may visit before it gives up.</param>
     /// <param name="byteBudget">Bytes its tables may take before it gives up, growth included.</param>
     public BfsSolver(GridLevel level, int stateLimit = SearchLimits.DefaultSolver, long byteBudget = DefaultBytes)
     {
-        g = level;
-        limit = stateLimit;
-        budget = byteBudget;
+        _g = level;
+        _limit = stateLimit;
+        _budget = byteBudget;
     }
 
     /// <summary>States visited by the last search.</summary>
-    public int Count => count;
+    public int Count => _count;
 
     /// <summary>The most bytes the last search's tables held at once (while its table grew, old and new).</summary>
     public long PeakBytes { get; private set; }
@@ -68,11 +68,11 @@ public sealed class BfsSolver
     public long HeldBytes { get; private set; }
 
     /// <summary>Bytes held per visited state at the end of the last search.</summary>
-    public double BytesPerState => count == 0 ? 0 : (double)HeldBytes / count;
+    public double BytesPerState => _count == 0 ? 0 : (double)HeldBytes / _count;
 
     public SolveResult Solve()
     {
-        var start = GridModel.Start(g, out var s0);
+        var start = GridModel.Start(_g, out var s0);
         if (start == Outcome.Won)
         {
             return new SolveResult(SolveStatus.Solved, 0, "", 1);
@@ -92,9 +92,9 @@ public sealed class BfsSolver
     /// </summary>
     public SolveResult SolveFrom(ulong s0, int control)
     {
-        first = control & 1;
-        packing = new CompactState(g, CompactState.Splits(g) || StateBits.Shape(s0) == StateBits.Split);
-        return packing.Bits <= 31 ? Search<uint>(s0) : Search<ulong>(s0);
+        _first = control & 1;
+        _packing = new CompactState(_g, CompactState.Splits(_g) || StateBits.Shape(s0) == StateBits.Split);
+        return _packing.Bits <= 31 ? Search<uint>(s0) : Search<ulong>(s0);
     }
 
     // compiled at full optimisation from the first call: a hint's one search would otherwise run mostly unoptimised
@@ -102,21 +102,21 @@ public sealed class BfsSolver
     private SolveResult Search<T>(ulong s0)
         where T : unmanaged, System.Numerics.IBinaryInteger<T>
     {
-        var pack = packing;
+        var pack = _packing;
         var seen = new StateSet<T>(1 << 13);
         var order = new StateList<T>();
-        moves = new StateList<byte>();
-        stateAt = i => pack.Unpack(ulong.CreateTruncating(order[i]));
-        depthStarts.Clear();
+        _moves = new StateList<byte>();
+        _stateAt = i => pack.Unpack(ulong.CreateTruncating(order[i]));
+        _depthStarts.Clear();
         PeakBytes = 0;
-        count = 0;
+        _count = 0;
 
         var k0 = pack.Pack(s0);
         seen.AddAt(seen.Find(k0), k0);
         order.Add(T.CreateTruncating(k0));
-        moves.Add(0);
-        count = 1;
-        var held = seen.Bytes + order.Bytes + moves.Bytes;
+        _moves.Add(0);
+        _count = 1;
+        var held = seen.Bytes + order.Bytes + _moves.Bytes;
         PeakBytes = held;
         var reading = order.BlockOf(0);
         var nextDepth = 0;
@@ -126,12 +126,12 @@ public sealed class BfsSolver
         var peek = T.Zero;
         try
         {
-            for (var head = 0; head < count; head++)
+            for (var head = 0; head < _count; head++)
             {
                 if (head == nextDepth)
                 {
-                    nextDepth = head == 0 ? 1 : count;
-                    depthStarts.Add(nextDepth);
+                    nextDepth = head == 0 ? 1 : _count;
+                    _depthStarts.Add(nextDepth);
                 }
 
                 if ((head & ((1 << StateList<T>.BlockBits) - 1)) == 0)
@@ -146,11 +146,11 @@ public sealed class BfsSolver
                 var won = -1;
                 for (var c = 0; c < cubes && won < 0; c++)
                 {
-                    var cube = cubes == 2 ? c ^ first : 0;
+                    var cube = cubes == 2 ? c ^ _first : 0;
                     for (var d = 0; d < 4; d++)
                     {
                         var t = s;
-                        var r = GridModel.Roll(g, ref t, cube, (Dir)d);
+                        var r = GridModel.Roll(_g, ref t, cube, (Dir)d);
                         if (r == Outcome.Won)
                         {
                             won = (cube << 2) | d;
@@ -181,9 +181,9 @@ public sealed class BfsSolver
                         continue;
                     }
 
-                    if (count >= limit)
+                    if (_count >= _limit)
                     {
-                        return new SolveResult(SolveStatus.LimitReached, 0, "", count);
+                        return new SolveResult(SolveStatus.LimitReached, 0, "", _count);
                     }
 
                     // growth is paid for before it happens: the old and the new table are held at once
@@ -192,9 +192,9 @@ public sealed class BfsSolver
                     {
                         var peak = held + (seen.Full ? seen.BytesToGrow - seen.Bytes : 0)
                             + (order.Full ? StateList<T>.BlockBytes + StateList<byte>.BlockBytes : 0);
-                        if (peak > budget)
+                        if (peak > _budget)
                         {
-                            return new SolveResult(SolveStatus.LimitReached, 0, "", count);
+                            return new SolveResult(SolveStatus.LimitReached, 0, "", _count);
                         }
 
                         PeakBytes = Math.Max(PeakBytes, peak);
@@ -202,11 +202,11 @@ public sealed class BfsSolver
 
                     seen.AddAt(slot, k);
                     order.Add(T.CreateTruncating(k));
-                    moves.Add(how[i]);
-                    count++;
+                    _moves.Add(how[i]);
+                    _count++;
                     if (grows)
                     {
-                        held = seen.Bytes + order.Bytes + moves.Bytes;
+                        held = seen.Bytes + order.Bytes + _moves.Bytes;
                         // a grown table moves every state: the homes worked out before are stale
                         for (var j = i + 1; j < rolled; j++)
                         {
@@ -221,7 +221,7 @@ public sealed class BfsSolver
                 }
             }
 
-            return new SolveResult(SolveStatus.Unsolvable, 0, "", count);
+            return new SolveResult(SolveStatus.Unsolvable, 0, "", _count);
         }
         finally
         {
@@ -235,12 +235,12 @@ public sealed class BfsSolver
     private int DepthOf(int index)
     {
         var lo = 0;
-        var hi = depthStarts.Count - 1;
+        var hi = _depthStarts.Count - 1;
         // depthStarts[d] is where depth d + 1 begins; depth 0 is the start alone
         while (lo <= hi)
         {
             var mid = (lo + hi) >> 1;
-            if (depthStarts[mid] <= index)
+            if (_depthStarts[mid] <= index)
             {
                 lo = mid + 1;
             }
@@ -261,22 +261,22 @@ public sealed class BfsSolver
     private int Parent(int index)
     {
         var depth = DepthOf(index);
-        var from = depth == 1 ? 0 : depthStarts[depth - 2];
-        var target = stateAt(index);
-        var m = moves[index];
+        var from = depth == 1 ? 0 : _depthStarts[depth - 2];
+        var target = _stateAt(index);
+        var m = _moves[index];
         var whole = StateBits.Shape(target) != StateBits.Split;
-        int tx = g.xOf[StateBits.CellA(target)], ty = g.yOf[StateBits.CellA(target)];
+        int tx = _g.xOf[StateBits.CellA(target)], ty = _g.yOf[StateBits.CellA(target)];
         for (var i = from; i < index; i++)
         {
-            var t = stateAt(i);
+            var t = _stateAt(i);
             // a whole block's roll moves its smaller cell at most two cells
             if (whole && StateBits.Shape(t) != StateBits.Split
-                && (Math.Abs(g.xOf[StateBits.CellA(t)] - tx) > 2 || Math.Abs(g.yOf[StateBits.CellA(t)] - ty) > 2))
+                && (Math.Abs(_g.xOf[StateBits.CellA(t)] - tx) > 2 || Math.Abs(_g.yOf[StateBits.CellA(t)] - ty) > 2))
             {
                 continue;
             }
 
-            if (GridModel.Roll(g, ref t, m >> 2, (Dir)(m & 3)) == Outcome.Playing && t == target)
+            if (GridModel.Roll(_g, ref t, m >> 2, (Dir)(m & 3)) == Outcome.Playing && t == target)
             {
                 return i;
             }
@@ -291,17 +291,17 @@ public sealed class BfsSolver
         for (var i = last; i > 0;)
         {
             var p = Parent(i);
-            path.Add((p, moves[i]));
+            path.Add((p, _moves[i]));
             i = p;
         }
 
         path.Reverse();
         var text = new StringBuilder();
-        var control = first;
-        var wasSplit = StateBits.Shape(stateAt(0)) == StateBits.Split;
+        var control = _first;
+        var wasSplit = StateBits.Shape(_stateAt(0)) == StateBits.Split;
         foreach (var (from, m) in path)
         {
-            var split = StateBits.Shape(stateAt(from)) == StateBits.Split;
+            var split = StateBits.Shape(_stateAt(from)) == StateBits.Split;
             if (split && !wasSplit)
             {
                 control = 0; // a fresh split hands control to "DBlock"
@@ -317,7 +317,7 @@ public sealed class BfsSolver
             text.Append(Letter((Dir)(m & 3)));
         }
 
-        return new SolveResult(SolveStatus.Solved, path.Count, text.ToString(), count);
+        return new SolveResult(SolveStatus.Solved, path.Count, text.ToString(), _count);
     }
 
     public static char Letter(Dir d) => d switch

@@ -8,40 +8,40 @@ internal sealed class StateList<T>
 {
     public const int BlockBits = 12;
     private const int BlockMask = (1 << BlockBits) - 1;
-    private readonly List<T[]> blocks = new();
-    private T[] tail = Array.Empty<T>();
-    private int used;
+    private readonly List<T[]> _blocks = new();
+    private T[] _tail = Array.Empty<T>();
+    private int _used;
 
     public int Count { get; private set; }
 
-    public long Bytes => (long)blocks.Count * (1 << BlockBits) * Unsafe.SizeOf<T>();
+    public long Bytes => (long)_blocks.Count * (1 << BlockBits) * Unsafe.SizeOf<T>();
 
     /// <summary>Bytes one more block takes.</summary>
     public static long BlockBytes => (1L << BlockBits) * Unsafe.SizeOf<T>();
 
     /// <summary>Whether the next item needs a new block.</summary>
-    public bool Full => used == tail.Length;
+    public bool Full => _used == _tail.Length;
 
     /// <summary>The block that holds item <paramref name="i"/>, for reading items in order without a look-up each.</summary>
-    public T[] BlockOf(int i) => blocks[i >> BlockBits];
+    public T[] BlockOf(int i) => _blocks[i >> BlockBits];
 
     public T this[int i]
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => blocks[i >> BlockBits][i & BlockMask];
+        get => _blocks[i >> BlockBits][i & BlockMask];
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(T item)
     {
-        if (used == tail.Length)
+        if (_used == _tail.Length)
         {
-            tail = new T[1 << BlockBits];
-            blocks.Add(tail);
-            used = 0;
+            _tail = new T[1 << BlockBits];
+            _blocks.Add(_tail);
+            _used = 0;
         }
 
-        tail[used++] = item;
+        _tail[_used++] = item;
         Count++;
     }
 }

@@ -11,34 +11,34 @@ namespace Quaddle.Rules;
 internal sealed class StateSet<T>
     where T : unmanaged, IBinaryInteger<T>
 {
-    private T[] slots;
-    private int shift;
-    private int grow;
+    private T[] _slots;
+    private int _shift;
+    private int _grow;
 
     public StateSet(int capacity = 1 << 10)
     {
-        slots = new T[capacity];
-        shift = 64 - BitOperations.Log2((uint)capacity);
-        grow = capacity / 4 * 3;
+        _slots = new T[capacity];
+        _shift = 64 - BitOperations.Log2((uint)capacity);
+        _grow = capacity / 4 * 3;
     }
 
     public int Count { get; private set; }
 
-    public long Bytes => (long)slots.Length * Unsafe.SizeOf<T>();
+    public long Bytes => (long)_slots.Length * Unsafe.SizeOf<T>();
 
     /// <summary>Bytes the table would hold while it moves into one twice as large.</summary>
     public long BytesToGrow => Bytes * 3;
 
     /// <summary>Whether the next new state makes the table grow first.</summary>
-    public bool Full => Count >= grow;
+    public bool Full => Count >= _grow;
 
     /// <summary>The slot where a state's look-up begins.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> shift);
+    public int Home(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> _shift);
 
     /// <summary>What the slot holds: read early, it brings the slot's line in while other work goes on.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public T Peek(int slot) => slots[slot];
+    public T Peek(int slot) => _slots[slot];
 
     /// <summary>The slot of a state, or the bitwise complement of the free slot where it would go.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -48,7 +48,7 @@ internal sealed class StateSet<T>
     public int Find(ulong key, int home)
     {
         var stored = T.CreateTruncating(key + 1);
-        var s = slots;
+        var s = _slots;
         var mask = s.Length - 1;
         var i = home;
         while (true)
@@ -73,26 +73,26 @@ internal sealed class StateSet<T>
     {
         if (Full)
         {
-            Resize(slots.Length * 2);
+            Resize(_slots.Length * 2);
             free = Find(key);
         }
 
-        slots[~free] = T.CreateTruncating(key + 1);
+        _slots[~free] = T.CreateTruncating(key + 1);
         Count++;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Resize(int size)
     {
-        var old = slots;
-        slots = new T[size];
-        shift = 64 - BitOperations.Log2((uint)size);
-        grow = size / 4 * 3;
+        var old = _slots;
+        _slots = new T[size];
+        _shift = 64 - BitOperations.Log2((uint)size);
+        _grow = size / 4 * 3;
         foreach (var e in old)
         {
             if (e != T.Zero)
             {
-                slots[~Find(ulong.CreateTruncating(e) - 1)] = e;
+                _slots[~Find(ulong.CreateTruncating(e) - 1)] = e;
             }
         }
     }

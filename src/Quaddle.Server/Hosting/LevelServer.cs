@@ -6,6 +6,8 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -22,6 +24,10 @@ namespace Quaddle.Server.Hosting;
 public static class LevelServer
 {
     private const string AuthPolicy = "auth";
+
+    /// <summary>What Kestrel holds per connection between the socket and the application, each way.</summary>
+    internal const int RequestBufferBytes = 64 * 1024;
+    internal const int ResponseBufferBytes = 64 * 1024;
 
     public static async Task<RunningLevelServer> StartAsync(ServerOptions options, CancellationToken cancel = default)
     {
@@ -69,12 +75,14 @@ public static class LevelServer
             settings.CountOncePerPlayer).ConfigureAwait(false);
         try
         {
+            // before a new signing key could be made in an emptied database
+            await PostgresHeldData.CheckAsync(store, options.DataDir, cancel).ConfigureAwait(false);
             // every instance must sign with the same key: the settings' one, else the one kept in the database
             var key = string.IsNullOrEmpty(settings.SigningKey)
                 ? await store.SharedSigningKeyAsync(cancel).ConfigureAwait(false)
                 : SigningKey.Load(options.DataDir, settings.SigningKey);
             var app = Build(options, settings, store, key, "the PostgreSQL database");
-            return await RunAsync(app, store, cancel).ConfigureAwait(false);
+            return await RunAsync(app, store, cancel, () => PostgresHeldData.NoteAsync(store, options.DataDir)).ConfigureAwait(false);
         }
         catch
         {
@@ -83,11 +91,11 @@ public static class LevelServer
         }
     }
 
-    private static async Task<RunningLevelServer> RunAsync(WebApplication app, ILevelStore store, CancellationToken cancel)
+    private static async Task<RunningLevelServer> RunAsync(WebApplication app, ILevelStore store, CancellationToken cancel, Func<Task>? closing = null)
     {
         await app.StartAsync(cancel).ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToArray() ?? [];
-        return new RunningLevelServer(app, store, addresses);
+        return new RunningLevelServer(app, store, addresses) { StoreClosing = closing };
     }
 
     private static WebApplication Build(ServerOptions options, ServerSettings settings, ILevelStore store, byte[] key, string storeName)
@@ -105,26 +113,53 @@ public static class LevelServer
         builder.WebHost.UseUrls([.. options.Urls]);
         var fileLimit = OpenFileLimit.Soft();
         var connectionLimit = OpenFileLimit.ConnectionLimit(settings.MaxConnections, fileLimit);
-        var connectionsPerAddress = new AddressCounter(settings.MaxConnectionsPerAddress);
+        // at most a tenth, so that a limit lowered (by the setting or for the open files) is not mostly reserve
+        var reserved = Math.Min(settings.ReservedConnections, connectionLimit / 10);
+        var connections = new AddressCounter(settings.MaxConnectionsPerAddress, connectionLimit, reserved);
+        // what Kestrel reads ahead of the application per connection (1 MB by default): a client streaming events
+        // could otherwise park that much unread behind its request
+        builder.WebHost.UseSockets(sockets =>
+        {
+            sockets.MaxReadBufferSize = RequestBufferBytes;
+            sockets.MaxWriteBufferSize = ResponseBufferBytes;
+            // set before listening, so that every accepted socket has it from its first byte: the kernel would grow
+            // it to megabytes for a client that sends faster than its requests are answered
+            sockets.CreateBoundListenSocket = endpoint =>
+            {
+                var socket = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                if (socket.ProtocolType == System.Net.Sockets.ProtocolType.Tcp)
+                    socket.ReceiveBufferSize = settings.ConnectionReceiveBufferBytes;
+                return socket;
+            };
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes + 1;
+            k.Limits.MaxRequestBufferSize = RequestBufferBytes;
+            k.Limits.MaxResponseBufferSize = ResponseBufferBytes;
             // past these Kestrel closes new connections at once, so running out of files never takes the process down
             k.Limits.MaxConcurrentConnections = connectionLimit;
             k.Limits.MaxConcurrentUpgradedConnections = connectionLimit;
+            // a connection that sends its request slowly, or nothing, gives its slot back soon
+            k.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(settings.RequestHeadersSeconds);
+            k.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(settings.IdleConnectionSeconds);
+            var rate = settings.MinDataBytesPerSecond > 0 ? new MinDataRate(settings.MinDataBytesPerSecond, TimeSpan.FromSeconds(settings.MinDataGraceSeconds)) : null;
+            k.Limits.MinRequestBodyDataRate = rate;
+            k.Limits.MinResponseDataRate = rate;
             k.ConfigureEndpointDefaults(listen => listen.Use(next => async connection =>
             {
-                var address = (connection.RemoteEndPoint as IPEndPoint)?.Address.ToString() ?? "";
-                if (!connectionsPerAddress.TryEnter(address))
+                var address = AddressKey.Of((connection.RemoteEndPoint as IPEndPoint)?.Address);
+                if (!connections.TryEnter(address))
                     return; // refused: the connection is closed unanswered
+                SocketBuffers.Limit(connection.Features, settings.ConnectionSendBufferBytes);
                 try
                 {
                     await next(connection).ConfigureAwait(false);
                 }
                 finally
                 {
-                    connectionsPerAddress.Exit(address);
+                    connections.Exit(address);
                 }
             }));
         });
@@ -163,6 +198,8 @@ public static class LevelServer
         var storeFailures = new StoreFailures(logger, storeName, time);
         if (connectionLimit < settings.MaxConnections)
             logger.LogWarning("at most {Limit} connections: the open-file limit is {Files}", connectionLimit, fileLimit);
+        if (DataFolder.IsOpenToOthers(options.DataDir))
+            logger.LogWarning("the data folder {Folder} is open to other users and could not be made owner-only (another user owns it): give the server a folder of its own", options.DataDir);
 
         app.Use(async (ctx, next) =>
         {
@@ -207,7 +244,8 @@ public static class LevelServer
         });
         app.UseRateLimiter();
 
-        var stream = new EventStream(store, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress));
+        var stream = new EventStream(store, TimeSpan.FromSeconds(settings.KeepAliveSeconds), tokens, new AddressCounter(settings.MaxStreamsPerAddress),
+            settings.StreamSocketBufferBytes);
         var dbEndpoint = new DbEndpoint(store, stream, tokens, settings.MaxBodyBytes);
         var auth = new AuthEndpoints(store.Auth, tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes,
             settings.AccountFailuresBeforeWait, TimeSpan.FromMinutes(settings.AccountWaitMinutes));
@@ -232,7 +270,7 @@ public static class LevelServer
         return 0;
     }
 
-    internal static string ClientAddress(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? IPAddress.None.ToString();
+    internal static string ClientAddress(HttpContext ctx) => AddressKey.Of(ctx.Connection.RemoteIpAddress);
 
     private static string Area(HttpContext ctx)
     {

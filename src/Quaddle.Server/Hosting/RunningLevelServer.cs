@@ -26,6 +26,9 @@ public sealed class RunningLevelServer : IAsyncDisposable
 
     internal ILevelStore Store => _store;
 
+    /// <summary>Runs after the last request, before the store is closed.</summary>
+    internal Func<Task>? StoreClosing { get; init; }
+
     /// <summary>Number of open event streams.</summary>
     public int ListenerCount => _hub.Count;
 
@@ -46,7 +49,15 @@ public sealed class RunningLevelServer : IAsyncDisposable
         finally
         {
             await _app.DisposeAsync().ConfigureAwait(false);
-            _store.Dispose();
+            try
+            {
+                if (StoreClosing is { } closing)
+                    await closing().ConfigureAwait(false);
+            }
+            finally
+            {
+                _store.Dispose();
+            }
         }
     }
 

@@ -35,9 +35,29 @@ public sealed record ServerSettings
     /// <summary>Open connections at most; lowered at start to stay below the process's open-file limit.</summary>
     public int MaxConnections { get; init; } = 10_000;
 
+    /// <summary>Of those, the last ones (at most a tenth), kept for addresses that hold no connection yet.</summary>
+    public int ReservedConnections { get; init; } = 1_000;
+
     /// <summary>Open connections and open event streams per client address; more are refused (the connection closed, a stream 429).</summary>
-    public int MaxConnectionsPerAddress { get; init; } = 512;
-    public int MaxStreamsPerAddress { get; init; } = 128;
+    public int MaxConnectionsPerAddress { get; init; } = 128;
+    public int MaxStreamsPerAddress { get; init; } = 64;
+
+    /// <summary>Time a request's line and headers may take to arrive, from its first byte.</summary>
+    public double RequestHeadersSeconds { get; init; } = 5;
+
+    /// <summary>Time a connection may sit between requests (or before its first) before it is closed.</summary>
+    public double IdleConnectionSeconds { get; init; } = 10;
+
+    /// <summary>Least rate a request body must arrive at, and an answer be taken at, after a grace time (0: no least rate).</summary>
+    public int MinDataBytesPerSecond { get; init; } = 1024;
+    public double MinDataGraceSeconds { get; init; } = 5;
+
+    /// <summary>The kernel's send and receive buffers of every connection's socket, so that a client that does not read its answers, or sends faster than they go, parks little there.</summary>
+    public int ConnectionSendBufferBytes { get; init; } = 256 * 1024;
+    public int ConnectionReceiveBufferBytes { get; init; } = 64 * 1024;
+
+    /// <summary>The kernel's send and receive buffers of an event stream's socket, so that a client that stops reading, or sends junk, parks little there.</summary>
+    public int StreamSocketBufferBytes { get; init; } = 32 * 1024;
 
     /// <summary>What a listener may fall behind by, in events and in bytes, before its stream is closed (the client reads afresh).</summary>
     public int ListenerMaxEvents { get; init; } = 1024;
@@ -100,6 +120,13 @@ public sealed record ServerSettings
             throw new InvalidOperationException("token lifetimes must be positive");
         if (MaxConnections < 16 || MaxConnectionsPerAddress < 1 || MaxStreamsPerAddress < 1)
             throw new InvalidOperationException("maxConnections must be at least 16, the per-address limits at least 1");
+        if (ReservedConnections < 0)
+            throw new InvalidOperationException("reservedConnections must not be negative");
+        // Kestrel looks at its timeouts once a second, and wants a grace time longer than that
+        if (RequestHeadersSeconds <= 0 || IdleConnectionSeconds <= 0 || MinDataBytesPerSecond < 0 || MinDataGraceSeconds <= 1)
+            throw new InvalidOperationException("requestHeadersSeconds and idleConnectionSeconds must be positive, minDataBytesPerSecond not negative, minDataGraceSeconds over 1");
+        if (ConnectionSendBufferBytes < 4096 || ConnectionReceiveBufferBytes < 4096 || StreamSocketBufferBytes < 4096)
+            throw new InvalidOperationException("the socket buffer sizes must be at least 4096");
         if (ListenerMaxEvents < 1 || ListenerMaxBytes < 1024)
             throw new InvalidOperationException("listenerMaxEvents must be positive, listenerMaxBytes at least 1024");
         if (MaxPlayerRecordBytes < 1024 || MaxGameRecordBytes < 1024)

@@ -12,7 +12,7 @@ namespace Quaddle.Server.Http;
 /// "auth_revoked" when the token runs out, "lagged" when the listener fell too far behind (then the stream ends and
 /// the client reads afresh). The stream ends cleanly when the server stops.
 /// </summary>
-internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenService tokens, AddressCounter perAddress)
+internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenService tokens, AddressCounter perAddress, int socketBufferBytes)
 {
     /// <summary>Bytes written before a flush, so that a long batch does not pile up in the response buffer.</summary>
     private const int FlushEvery = 64 * 1024;
@@ -45,6 +45,8 @@ internal sealed class EventStream(ILevelStore store, TimeSpan keepAlive, TokenSe
         var aborted = ctx.RequestAborted;
         var output = ctx.Response.BodyWriter;
         var batch = new List<byte[]>();
+        // a stream needs little room, and one that stops reading (or sends what nobody reads) should park little
+        SocketBuffers.Limit(ctx.Features, socketBufferBytes, socketBufferBytes);
         try
         {
             ctx.Response.StatusCode = 200;

@@ -136,8 +136,7 @@ public sealed partial class PostgresStore
                     version = r.GetInt64(1);
                 }
                 var startJson = json;
-                JsonNode? node = null;
-                var parsed = false;
+                var reads = new RowReads(c, json);
                 var opened = Stopwatch.GetTimestamp();
                 var lastEarly = opened;
                 while (Stopwatch.GetElapsedTime(opened) < MaxOpen)
@@ -151,30 +150,10 @@ public sealed partial class PostgresStore
                         continue;
                     }
                     taken.Add(attempt);
-                    var request = attempt.Request;
-                    var path = request.Path;
-                    var current = StoredJson.At(json, path.Inner);
-                    if (request.IfMatch is { } expected)
-                    {
-                        var currentJson = current ?? "null";
-                        var currentTag = JsonValues.ETagOfText(currentJson);
-                        if (!IfMatch.Holds(expected, currentTag, current is not null))
-                        {
-                            attempt.Done.TrySetResult(new WriteOutcome(WriteStatus.Conflict, currentJson, currentTag, Decision.Allow));
-                            _store.Conflicted(_collection + "/" + _key);
-                            lastEarly = Stopwatch.GetTimestamp();
-                            continue;
-                        }
-                    }
-                    if (!parsed)
-                    {
-                        node = json is null ? null : JsonValues.ParseStored(json);
-                        parsed = true;
-                    }
-                    JsonNode? after;
+                    WriteVerdict verdict;
                     try
                     {
-                        after = request.Apply(node);
+                        verdict = _store._judge.Judge(attempt.Who, attempt.Request, reads);
                     }
                     catch (Exception e)
                     {
@@ -182,42 +161,32 @@ public sealed partial class PostgresStore
                         attempt.Done.TrySetException(e);
                         continue;
                     }
-                    Decision decision;
-                    try
+                    if (verdict.Outcome.Status == WriteStatus.Conflict)
                     {
-                        decision = _store.Judge(c, attempt.Who, path, node, after);
-                    }
-                    catch (Exception e)
-                    {
-                        attempt.Done.TrySetException(e);
+                        attempt.Done.TrySetResult(verdict.Outcome);
+                        _store.Conflicted(_collection + "/" + _key);
+                        lastEarly = Stopwatch.GetTimestamp();
                         continue;
                     }
-                    if (!decision.Allowed)
+                    if (!verdict.Accepted)
                     {
-                        attempt.Done.TrySetResult(new WriteOutcome(WriteStatus.Refused, "null", "", decision));
+                        attempt.Done.TrySetResult(verdict.Outcome);
                         continue;
                     }
-                    var afterJson = after is null ? null : JsonValues.Text(after);
-                    if (!JsonValues.Same(node, after) && _store._limits.Check(_collection, afterJson, after) is { Allowed: false } overLimit)
-                    {
-                        attempt.Done.TrySetResult(new WriteOutcome(WriteStatus.Refused, "null", "", overLimit));
-                        continue;
-                    }
-                    var (counted, grants) = _store.CreditsOf(path, node, after);
-                    if ((counted is not null || grants) && SettleCredits(c, tx, attempt.Who, _key, counted, node, after) is { Allowed: false } notCounted)
+                    if (verdict.NeedsCredits && SettleCredits(c, tx, attempt.Who, _key, verdict) is { Allowed: false } notCounted)
                     {
                         // answered after the commit, like the accepted ones: the credit it lacks may be one used in this transaction
-                        accepted.Add((attempt, new WriteOutcome(WriteStatus.Refused, "null", "", notCounted)));
+                        accepted.Add((attempt, WriteVerdict.Refused(notCounted).Outcome));
                         continue;
                     }
-                    var valueJson = JsonValues.Text(JsonValues.At(after, path.Inner));
-                    accepted.Add((attempt, new WriteOutcome(WriteStatus.Done, valueJson, JsonValues.ETagOfText(valueJson), decision)));
-                    node = after;
-                    json = afterJson;
+                    accepted.Add((attempt, verdict.Outcome));
+                    if (verdict.Changed)
+                        reads.Moved(verdict.AfterText, verdict.AfterTree);
                 }
+                json = reads.RecordText;
                 if (!JsonValues.SameText(startJson, json))
                 {
-                    await using var store = _store.UpdateCommand(c, _collection, _key, version, json is null ? null : node, json);
+                    await using var store = StoreCommand(c, _collection, _key, version, json, reads.KnownTree);
                     store.Transaction = tx;
                     if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
                         throw new InvalidOperationException("a locked row changed under its lock");

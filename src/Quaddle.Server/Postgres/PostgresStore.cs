@@ -30,19 +30,19 @@ public sealed partial class PostgresStore : ILevelStore
     internal const int MaxNotifiedBytes = 7000;
 
     private readonly NpgsqlDataSource _data;
-    private readonly RecordLimits _limits;
+    private readonly WriteJudge _judge;
     private readonly PostgresChangeFeed _feed;
     private readonly ILoggerFactory? _ownedLogs;
     private readonly PostgresFailures _failures;
     private readonly PostgresNotifier _notifier;
 
-    private PostgresStore(NpgsqlDataSource data, string channel, ChangeHub hub, RecordLimits limits, TimeProvider time,
+    private PostgresStore(NpgsqlDataSource data, string channel, ChangeHub hub, WriteJudge judge, TimeProvider time,
         PostgresChangeFeed feed, ILoggerFactory? ownedLogs, ILogger log)
     {
         _data = data;
         Channel = channel;
         Hub = hub;
-        _limits = limits;
+        _judge = judge;
         _feed = feed;
         _ownedLogs = ownedLogs;
         _failures = new PostgresFailures(log, time);
@@ -57,32 +57,13 @@ public sealed partial class PostgresStore : ILevelStore
 
     internal NpgsqlDataSource Data => _data;
 
-    /// <summary>What a player record's power may do (none: only the access rules).</summary>
-    private PlayerPowerRules? Power { get; init; }
-
-    /// <summary>Whether a level's counter rises only with a credit of the player's (see <see cref="CountOncePerPlayer"/>).</summary>
-    private bool CountOnce { get; init; }
-
-    /// <summary>
-    /// What counting once per player asks of a write: the counter of a level it raises (which uses a credit), or
-    /// whether a player's record gains ids (which may leave credits). Neither when the rule is off.
-    /// </summary>
-    private (string? Counted, bool Grants) CreditsOf(DbPath path, JsonNode? before, JsonNode? after)
-    {
-        if (!CountOnce)
-            return (null, false);
-        if (path.Collection == AccessRules.Games && before is not null)
-            return (CounterChange.RaisedCounter(before, after), false);
-        return (null, path.Collection == AccessRules.Players && CountOncePerPlayer.Gains(before, after));
-    }
-
     /// <summary>
     /// Uses the writer's credit for a raised counter, or leaves the credits a player's record gains, inside the
     /// transaction that changes the record (whose row it already holds locked). Credits are rows of their own
     /// collection, read with FOR UPDATE: of two transactions on one credit, from any instances, the second waits and
     /// then sees it used.
     /// </summary>
-    private static Decision SettleCredits(NpgsqlConnection c, NpgsqlTransaction tx, Principal who, string key, string? counted, JsonNode? before, JsonNode? after)
+    private static Decision SettleCredits(NpgsqlConnection c, NpgsqlTransaction tx, Principal who, string key, in WriteVerdict verdict)
     {
         JsonNode? Read(string collection, string creditKey)
         {
@@ -103,26 +84,49 @@ public sealed partial class PostgresStore : ILevelStore
             write.ExecuteNonQuery();
         }
 
-        if (counted is not null)
-            return CountOncePerPlayer.Use(who, key, counted, Read, Write);
-        CountOncePerPlayer.Grant(key, before, after, Read, Write);
-        return Decision.Allow;
+        return WriteJudge.SettleCredits(who, key, verdict, Read, Write);
     }
 
-    /// <summary>The access rules, then a player's power rules, which may look at other records (codes, levels).</summary>
-    private Decision Judge(NpgsqlConnection c, Principal who, DbPath path, JsonNode? before, JsonNode? after)
+    /// <summary>
+    /// The judge's reads: a record's row as read (or as the tries before have left it, under contention), parsed on
+    /// first need, and other records on the write's own connection.
+    /// </summary>
+    private sealed class RowReads(NpgsqlConnection c, string? json) : IWriteReads
     {
-        var decision = AccessRules.CanChange(who, path, before, after);
-        if (decision.Allowed && Power is { } power && path.Collection == AccessRules.Players)
-            decision = power.Check(path.Key!, before, after, (collection, key) =>
+        private JsonNode? _tree;
+        private bool _parsed = json is null;
+
+        public string? RecordText { get; private set; } = json;
+
+        /// <summary>The record as a tree when it has been parsed (or is absent); else null.</summary>
+        public JsonNode? KnownTree => _parsed ? _tree : null;
+
+        public JsonNode? RecordTree()
+        {
+            if (!_parsed)
             {
-                // rare (a newly won level, a newly used code) and short: read on the write's own connection
-                using var read = new NpgsqlCommand("SELECT json FROM records WHERE collection = $1 AND key = $2", c);
-                read.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
-                read.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
-                return read.ExecuteScalar() is string json ? JsonValues.ParseStored(json) : null;
-            });
-        return decision;
+                _tree = JsonValues.ParseStored(RecordText!);
+                _parsed = true;
+            }
+            return _tree;
+        }
+
+        /// <summary>The record as an accepted write left it.</summary>
+        public void Moved(string? text, JsonNode? tree)
+        {
+            RecordText = text;
+            _tree = tree;
+            _parsed = tree is not null || text is null;
+        }
+
+        public JsonNode? Lookup(string collection, string key)
+        {
+            // rare (a newly won level, a newly used code) and short: read on the write's own connection
+            using var read = new NpgsqlCommand("SELECT json FROM records WHERE collection = $1 AND key = $2", c);
+            read.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
+            read.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
+            return read.ExecuteScalar() is string stored ? JsonValues.ParseStored(stored) : null;
+        }
     }
 
     /// <summary>The application name of this instance's listening connection.</summary>
@@ -173,7 +177,7 @@ public sealed partial class PostgresStore : ILevelStore
             };
             var feed = new PostgresChangeFeed(listen.ConnectionString, channel, hub, (c, k, ct) => ReadRowAsync(data, c, k, ct),
                 (ids, ct) => VersionsAsync(data, ids, ct), log);
-            store = new PostgresStore(data, channel, hub, limits, time, feed, logs, log) { ListenerName = listen.ApplicationName, Power = power, CountOnce = countOncePerPlayer };
+            store = new PostgresStore(data, channel, hub, new WriteJudge(limits, power, countOncePerPlayer), time, feed, logs, log) { ListenerName = listen.ApplicationName };
             await feed.StartAsync(cancel).ConfigureAwait(false);
             return store;
         }
@@ -294,53 +298,33 @@ public sealed partial class PostgresStore : ILevelStore
         while (true)
         {
             var row = await ReadRowAsync(c, collection, key).ConfigureAwait(false);
-            if (request.IfMatch is { } expected)
-            {
-                // judged on the stored text: under contention most tries end here
-                var current = StoredJson.At(row.Json, path.Inner);
-                var currentJson = current ?? "null";
-                var currentTag = JsonValues.ETagOfText(currentJson);
-                if (!IfMatch.Holds(expected, currentTag, current is not null))
-                    return new WriteOutcome(WriteStatus.Conflict, currentJson, currentTag, Decision.Allow);
-            }
-            var before = row.Value;
-            var after = request.Apply(before);
-            var decision = Judge(c, who, path, before, after);
-            if (!decision.Allowed)
-                return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
-            var changed = !JsonValues.Same(before, after);
-            if (changed && _limits.Check(collection, after is null ? null : JsonValues.Text(after), after) is { Allowed: false } overLimit)
-                return new WriteOutcome(WriteStatus.Refused, "null", "", overLimit);
-            var valueJson = JsonValues.Text(JsonValues.At(after, path.Inner));
-            var outcome = new WriteOutcome(WriteStatus.Done, valueJson, JsonValues.ETagOfText(valueJson), decision);
-            if (!changed)
-                return outcome;
-            var (counted, grants) = CreditsOf(path, before, after);
-            if (counted is not null || grants)
+            var verdict = _judge.Judge(who, request, new RowReads(c, row.Json));
+            if (!verdict.Accepted || !verdict.Changed)
+                return verdict.Outcome;
+            if (verdict.NeedsCredits)
             {
                 // the credits change with the record in one transaction, after every other check
-                switch (await TryStoreWithCreditsAsync(c, who, collection, key, row.Version, before, after, counted).ConfigureAwait(false))
+                switch (await TryStoreWithCreditsAsync(c, who, collection, key, row.Version, verdict).ConfigureAwait(false))
                 {
                     case { Allowed: true }:
-                        return outcome;
+                        return verdict.Outcome;
                     case { } notCounted:
-                        return new WriteOutcome(WriteStatus.Refused, "null", "", notCounted);
+                        return WriteVerdict.Refused(notCounted).Outcome;
                 }
             }
-            else if (await TryStoreAsync(c, collection, key, row.Version, after).ConfigureAwait(false))
-                return outcome;
+            else if (await TryStoreAsync(c, collection, key, row.Version, verdict.AfterText, verdict.AfterTree).ConfigureAwait(false))
+                return verdict.Outcome;
             // another write (from any instance) came in after the read: decide again on its result
         }
     }
 
     /// <summary>
-    /// Stores <paramref name="value"/> (null: removed) if the row is still at <paramref name="version"/>, and notifies
-    /// every instance in the same statement; false when the row had moved on.
+    /// Stores <paramref name="json"/> (null: removed; <paramref name="tree"/> is the same record when the caller has
+    /// it) if the row is still at <paramref name="version"/>, and notifies every instance; false when the row had moved on.
     /// </summary>
-    private async Task<bool> TryStoreAsync(NpgsqlConnection c, string collection, string key, long version, JsonNode? value)
+    private async Task<bool> TryStoreAsync(NpgsqlConnection c, string collection, string key, long version, string? json, JsonNode? tree)
     {
-        var json = value is null ? null : JsonValues.Text(value);
-        await using var store = version == 0 ? InsertCommand(c, collection, key, value, json) : UpdateCommand(c, collection, key, version, value, json);
+        await using var store = StoreCommand(c, collection, key, version, json, tree);
         if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
             return false;
         _notifier.Send(PostgresChangeFeed.Payload(version + 1, collection, key, json ?? "null"));
@@ -352,11 +336,11 @@ public sealed partial class PostgresStore : ILevelStore
     /// on, else whether the credits allowed it (a refusal keeps nothing).
     /// </summary>
     private async Task<Decision?> TryStoreWithCreditsAsync(NpgsqlConnection c, Principal who, string collection, string key, long version,
-        JsonNode? before, JsonNode? after, string? counted)
+        WriteVerdict verdict)
     {
-        var json = after is null ? null : JsonValues.Text(after);
+        var json = verdict.AfterText;
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
-        await using (var store = version == 0 ? InsertCommand(c, collection, key, after, json) : UpdateCommand(c, collection, key, version, after, json))
+        await using (var store = StoreCommand(c, collection, key, version, json, verdict.AfterTree))
         {
             store.Transaction = tx;
             if (await store.ExecuteNonQueryAsync().ConfigureAwait(false) != 1)
@@ -366,7 +350,7 @@ public sealed partial class PostgresStore : ILevelStore
             }
         }
         // the record's row is locked from here to the end of the transaction
-        var decision = SettleCredits(c, tx, who, key, counted, before, after);
+        var decision = SettleCredits(c, tx, who, key, verdict);
         if (!decision.Allowed)
         {
             await tx.RollbackAsync().ConfigureAwait(false);
@@ -377,15 +361,14 @@ public sealed partial class PostgresStore : ILevelStore
         return decision;
     }
 
-    private NpgsqlCommand InsertCommand(NpgsqlConnection c, string collection, string key, JsonNode? value, string? json) =>
-        StoreCommand(c, collection, key, 0, value, json);
-
-    /// <summary>Stores a record's new value if the row is still at <paramref name="version"/> (its version then one higher).</summary>
-    private NpgsqlCommand UpdateCommand(NpgsqlConnection c, string collection, string key, long version, JsonNode? value, string? json = null) =>
-        StoreCommand(c, collection, key, version, value, json ?? (value is null ? null : JsonValues.Text(value)));
-
-    private static NpgsqlCommand StoreCommand(NpgsqlConnection c, string collection, string key, long version, JsonNode? value, string? json)
+    /// <summary>
+    /// Inserts a record (<paramref name="version"/> 0), or stores its new value if the row is still at
+    /// <paramref name="version"/> (its version then one higher). <paramref name="tree"/> is the record as a tree when
+    /// the caller has one; a record judged on its text alone is parsed for its ordered columns.
+    /// </summary>
+    private static NpgsqlCommand StoreCommand(NpgsqlConnection c, string collection, string key, long version, string? json, JsonNode? tree)
     {
+        var value = tree ?? (json is null ? null : JsonValues.ParseStored(json));
         var columns = string.Join(", ", PostgresSchema.IndexedFields.Select(f => "o_" + f));
         var values = string.Join(", ", PostgresSchema.IndexedFields.Select((_, i) => $"${i + 4}::numeric"));
         var sql = version == 0
@@ -434,7 +417,7 @@ public sealed partial class PostgresStore : ILevelStore
         {
             var row = await ReadRowAsync(c, collection, key).ConfigureAwait(false);
             var after = change(row.Value);
-            if (JsonValues.Same(row.Value, after) || await TryStoreAsync(c, collection, key, row.Version, after).ConfigureAwait(false))
+            if (JsonValues.Same(row.Value, after) || await TryStoreAsync(c, collection, key, row.Version, after is null ? null : JsonValues.Text(after), after).ConfigureAwait(false))
                 return;
         }
     }

@@ -12,7 +12,7 @@ public static class AccessRules
 
     /// <summary>The answer to any other change of a published level.</summary>
     public static readonly Decision CounterRefusal =
-        Decision.Forbidden("a published level changes only by one of likes, dislikes, played or won going up by 1");
+        Decision.Forbidden($"a published level changes only by one of likes, dislikes, played or won going up by 1, to at most {NumberBounds.CeilingText}");
 
     public static Decision CanRead(Principal? who, DbPath path)
     {

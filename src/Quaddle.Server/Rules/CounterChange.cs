@@ -6,7 +6,11 @@ using Quaddle.Server.Tree;
 
 namespace Quaddle.Server.Rules;
 
-/// <summary>The one change a published level may undergo: exactly one counter up by exactly 1, nothing else touched.</summary>
+/// <summary>
+/// The one change a published level may undergo: exactly one counter up by exactly 1, nothing else touched, and not
+/// past <see cref="NumberBounds.Ceiling"/>. A counter stored outside that range before the bound held keeps its value
+/// while another one rises; below 0 it may still rise.
+/// </summary>
 public static class CounterChange
 {
     public static readonly IReadOnlyList<string> Counters = ["likes", "dislikes", "played", "won"];
@@ -58,7 +62,7 @@ public static class CounterChange
         }
         if (reader.TokenType != JsonTokenType.EndObject)
             return false;
-        if (value != old + 1)
+        if (!RisesByOne(old, value))
             return true;
         allowed = true;
         var text = value.ToString(CultureInfo.InvariantCulture);
@@ -67,6 +71,9 @@ public static class CounterChange
             : string.Concat(before.AsSpan(0, before.Length - 1), ",\"" + field + "\":", text + "}");
         return true;
     }
+
+    // below the ceiling, old + 1 cannot wrap
+    private static bool RisesByOne(long old, long now) => old < NumberBounds.Ceiling && now == old + 1;
 
     public static bool IsSingleIncrement(JsonNode? before, JsonNode? after) => RaisedCounter(before, after) is not null;
 
@@ -94,7 +101,7 @@ public static class CounterChange
                 return null;
             if (newValue == oldValue && had is not null)
                 continue;
-            if (newValue != oldValue + 1)
+            if (!RisesByOne(oldValue, newValue))
                 return null;
             raised++;
             which = counter;

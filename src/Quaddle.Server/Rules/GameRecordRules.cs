@@ -26,6 +26,8 @@ public static class GameRecordRules
         foreach (var text in new[] { "title", "author" })
             if (game[text] is { } t && (!t.AsValue().TryGetValue<string>(out var s) || s.Length > MaxTextLength))
                 return $"\"{text}\" must be text of at most {MaxTextLength} characters";
+        if (TitleProblem(game["title"]?.GetValue<string>()) is { } badTitle)
+            return badTitle;
         foreach (var counter in CounterChange.Counters)
             if (game[counter] is { } c && (!JsonValues.TryInteger(c, out var n) || n != 0))
                 return $"\"{counter}\" of a new level must be 0";
@@ -35,6 +37,28 @@ public static class GameRecordRules
             return "\"map\" must be a level object";
         return MapProblem(map);
     }
+
+    /// <summary>
+    /// Why a new level's title cannot be shown in the lists, or null. Control characters (NUL, BEL, line breaks) and
+    /// the characters that turn the direction of text would garble the list or make a title read as another; a title
+    /// of nothing but blanks is no title. Levels stored before this held keep theirs.
+    /// </summary>
+    public static string? TitleProblem(string? title)
+    {
+        if (string.IsNullOrWhiteSpace(title))
+            return "\"title\" must hold more than blanks";
+        foreach (var c in title)
+        {
+            if (char.IsControl(c))
+                return $"\"title\" must not hold control characters (U+{(int)c:X4})";
+            if (IsDirectionControl(c))
+                return $"\"title\" must not hold characters that change the direction of text (U+{(int)c:X4})";
+        }
+        return null;
+    }
+
+    // the embeddings, overrides and isolates, and the three invisible direction marks
+    private static bool IsDirectionControl(char c) => c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069') or '\u200E' or '\u200F' or '\u061C';
 
     private static string? MapProblem(JsonObject map)
     {

@@ -9,8 +9,10 @@ namespace Quaddle.Server.Rules;
 /// What a player record's power may do. A new record starts at 10 power and progress 1 with no won levels and no used
 /// codes. Afterwards power goes up only by what the game's events give in the same write: 1 when the progress "ach" rises,
 /// 1 for each newly won level that exists, a code's stored value for each code newly in "usedCodes", and at most the
-/// configured video reward once per video interval per player; it may always go down (publishing). Progress never falls
-/// and stays within the number of built-in levels; won levels and used codes are never forgotten. Other fields are free.
+/// configured video reward once per video interval per player; it may always go down (publishing), but not below 0.
+/// Power stays from 0 to <see cref="NumberBounds.Ceiling"/>. Progress never falls and stays from 1 to the number of
+/// built-in levels; won levels and used codes are never forgotten. A number stored outside its range before these
+/// bounds held may stay or come back toward it, never go further out. Other fields are free.
 /// </summary>
 public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpan videoInterval, TimeProvider time)
 {
@@ -32,12 +34,17 @@ public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpa
         if (after is null)
             return IsNew(before) ? Decision.Allow : Decision.Forbidden("a player record that holds power or progress cannot be removed");
 
+        var powerBefore = Int(before, "power", NewPower);
+        var powerAfter = Int(after, "power", NewPower);
+        if (!NumberBounds.Keeps(powerBefore, powerAfter, 0, NumberBounds.Ceiling))
+            return Decision.Forbidden($"\"power\" is a whole number from 0 to {NumberBounds.CeilingText}");
+
         var achBefore = Int(before, "ach", 1);
         var achAfter = Int(after, "ach", 1);
         if (achAfter < achBefore)
             return Decision.Forbidden("\"ach\" never goes down");
-        if (achAfter > achBefore && achAfter > maxProgress)
-            return Decision.Forbidden($"\"ach\" is at most {maxProgress}");
+        if (!NumberBounds.Keeps(achBefore, achAfter, 1, maxProgress))
+            return Decision.Forbidden($"\"ach\" is a whole number from 1 to {maxProgress}");
 
         var wonBefore = Strings(before, "won");
         var wonAfter = Strings(after, "won");
@@ -46,21 +53,29 @@ public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpa
         if (!wonBefore.IsSubsetOf(wonAfter) || !codesBefore.IsSubsetOf(codesAfter))
             return Decision.Forbidden("won levels and used codes are never removed");
 
-        var earned = achAfter > achBefore ? 1L : 0L;
+        // in 128 bits: no sum of the codes' values and no difference of two stored numbers can wrap
+        Int128 earned = achAfter > achBefore ? 1 : 0;
         foreach (var id in wonAfter.Except(wonBefore))
             if (lookup(AccessRules.Games, id) is not null)
-                earned++;
+                earned = checked(earned + 1);
         foreach (var code in codesAfter.Except(codesBefore))
-            if (lookup(AccessRules.CodePromos, code) is { } value && JsonValues.TryInteger(value, out var n))
-                earned += n;
+            if (lookup(AccessRules.CodePromos, code) is { } value && CodeValue(value) is { } n)
+                earned = checked(earned + n);
 
-        var change = Int(after, "power", NewPower) - Int(before, "power", NewPower);
-        if (change <= 0 || change <= earned)
+        var change = checked((Int128)powerAfter - powerBefore);
+        if (change <= earned)
             return Decision.Allow;
-        if (change - Math.Max(earned, 0) <= videoReward && TakeVideo(key))
+        if (checked(change - earned) <= videoReward && TakeVideo(key))
             return Decision.Allow;
         return Decision.Forbidden("power goes up only by what a won level, a code or a rewarded video gives");
     }
+
+    /// <summary>
+    /// The power a stored code gives: a whole number from 1 to the ceiling. A code stored with another value before
+    /// that bound held gives nothing.
+    /// </summary>
+    private static long? CodeValue(JsonNode value) =>
+        JsonValues.TryInteger(value, out var n) && n is >= 1 and <= NumberBounds.Ceiling ? n : null;
 
     private bool TakeVideo(string key)
     {

@@ -34,6 +34,10 @@ public sealed class Database : IDisposable
     private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(2);
 
     private readonly string _connectionString;
+    private readonly string _file;
+
+    /// <summary>Whether the file has held data and its marker says so (set on the writer's thread).</summary>
+    private bool _heldData;
     private readonly SqliteConnection _writer;
     private readonly Channel<Job> _jobs = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleReader = true });
     private readonly List<Job> _batch = new(MaxBatch);
@@ -45,10 +49,12 @@ public sealed class Database : IDisposable
     private int _idleReaders;
     private bool _closed;
 
-    private Database(string connectionString, SqliteConnection writer, string file, Action? flushing)
+    private Database(string connectionString, SqliteConnection writer, string file, bool heldData, Action? flushing)
     {
         _connectionString = connectionString;
         _writer = writer;
+        _file = file;
+        _heldData = heldData;
         _savepoints = new Savepoints(writer);
         _flusher = new LogFlusher(file + "-wal", Figures, flushing);
         // its own thread: the writes never queue behind request work for a pool thread, and stay in one cache
@@ -121,14 +127,32 @@ public sealed class Database : IDisposable
     internal static Database Open(string dataDir, Action? flushing)
     {
         var file = Path.Combine(dataDir, FileName);
+        // an emptied store is refused before anything makes a new one in its place
+        HeldDataMarker.RefuseIfEmptied(file);
         DataFolder.EnsureOwnerOnlyFile(file);
         var connectionString = ConnectionString(file);
         var writer = new SqliteConnection(connectionString);
         writer.Open();
-        // NORMAL: a commit writes the log without flushing it; the flusher flushes it before anyone is answered
-        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0;");
-        Schema.Create(writer);
-        var db = new Database(connectionString, writer, file, flushing);
+        bool marked;
+        try
+        {
+            // NORMAL: a commit writes the log without flushing it; the flusher flushes it before anyone is answered
+            Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000; PRAGMA wal_autocheckpoint=0;");
+            var heldData = HeldDataMarker.HoldsData(writer);
+            var marker = HeldDataMarker.For(file);
+            if (!heldData && File.Exists(marker))
+                throw Hosting.DamagedDatabaseException.Emptied(file, marker, "an empty database");
+            // a file from before the marker, or one whose marker was lost, gets it now (else after a later commit)
+            marked = heldData && HeldDataMarker.Mark(marker, file);
+            Schema.Create(writer);
+        }
+        catch
+        {
+            writer.Dispose();
+            SqliteConnection.ClearPool(writer);
+            throw;
+        }
+        var db = new Database(connectionString, writer, file, marked, flushing);
         // what the schema wrote is on disk before the first request, as every later write is before its answer
         db._flusher.FlushNow();
         return db;
@@ -251,6 +275,8 @@ public sealed class Database : IDisposable
             var worked = Stopwatch.GetTimestamp();
             tx.Commit();
             Interlocked.Increment(ref _commits);
+            if (!_heldData)
+                NoteHeldData();
             Figures.Count(batch.Count, worked - opened - waited, Stopwatch.GetTimestamp() - worked, waited);
             // answered once the log is on disk, by the flusher, while this thread goes on with the next writes
             _flusher.Hand(batch);
@@ -300,6 +326,23 @@ public sealed class Database : IDisposable
             return read;
         }
         return read;
+    }
+
+    /// <summary>
+    /// Once the file first holds data its marker is written, so that losing the file from then on is noticed at the
+    /// next start. Done once per file's life, on the writer's thread after a commit; a marker that cannot be written
+    /// yet (a full disk) is tried again after the next one.
+    /// </summary>
+    private void NoteHeldData()
+    {
+        try
+        {
+            _heldData = HeldDataMarker.HoldsData(_writer) && HeldDataMarker.Mark(HeldDataMarker.For(_file), _file);
+        }
+        catch (SqliteException)
+        {
+            // the commit's own callers hear of a damaged or full file; the marker waits for the next commit
+        }
     }
 
     /// <summary>A write answered without any work tells of a refused try, as an early answer does: a retry is coming.</summary>

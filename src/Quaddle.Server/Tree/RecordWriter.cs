@@ -5,75 +5,10 @@ using Quaddle.Server.Rules;
 
 namespace Quaddle.Server.Tree;
 
-/// <summary>One write request: what it changes and the precondition it carries.</summary>
-public abstract record WriteRequest(DbPath Path, string? IfMatch)
-{
-    /// <summary>The record after the change, from the record before it.</summary>
-    public abstract JsonNode? Apply(JsonNode? record);
-
-    /// <summary>The one top-level field of the record this sets to a whole number, when the request is just that.</summary>
-    public virtual bool SetsTopLevelInteger(out string field, out long value)
-    {
-        field = "";
-        value = 0;
-        return false;
-    }
-}
-
-public sealed record SetValue(DbPath Path, JsonNode? Value, string? IfMatch) : WriteRequest(Path, IfMatch)
-{
-    /// <summary>The value's text: also the text now at the path once the write is done.</summary>
-    public string ValueText { get; } = JsonValues.Text(Value);
-
-    /// <summary>The ETag of <see cref="ValueText"/>, made with the request rather than in the write loop.</summary>
-    public string ValueETag => _valueETag ??= JsonValues.ETagOfText(ValueText);
-
-    private string? _valueETag;
-
-    public override JsonNode? Apply(JsonNode? record) => JsonValues.With(record, Path.Inner, Value);
-
-    public override bool SetsTopLevelInteger(out string field, out long value)
-    {
-        field = Path.Depth == 3 ? Path.Segments[2] : "";
-        value = 0;
-        return Path.Depth == 3 && JsonValues.TryInteger(Value, out value);
-    }
-}
-
-public sealed record UpdateChildren(DbPath Path, IReadOnlyList<(string[] Relative, JsonNode? Value)> Children, string? IfMatch) : WriteRequest(Path, IfMatch)
-{
-    public override JsonNode? Apply(JsonNode? record)
-    {
-        foreach (var (relative, value) in Children)
-            record = JsonValues.With(record, [.. Path.Inner, .. relative], value);
-        return record;
-    }
-
-    public override bool SetsTopLevelInteger(out string field, out long value)
-    {
-        field = Path.Depth == 2 && Children.Count == 1 && Children[0].Relative.Length == 1 ? Children[0].Relative[0] : "";
-        value = 0;
-        return field.Length > 0 && JsonValues.TryInteger(Children[0].Value, out value);
-    }
-}
-
-public enum WriteStatus
-{
-    Done,
-    Conflict,
-    Refused,
-}
-
-/// <summary>
-/// Done: the value now at the path, as JSON text. Conflict: the value the precondition did not match.
-/// Refused: the rule's answer. The text is made by the writer, as the records it reads from are shared with later writes.
-/// </summary>
-public sealed record WriteOutcome(WriteStatus Status, string Json, string ETag, Decision Decision);
-
-/// <summary>Applies writes to records: precondition, rules, then the row, all inside one serialised transaction.</summary>
+/// <summary>Applies writes to records: judged by <see cref="WriteJudge"/>, then the row, all inside one serialised transaction.</summary>
 public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limits = null, PlayerPowerRules? power = null, bool countOncePerPlayer = false)
 {
-    private readonly RecordLimits _limits = limits ?? RecordLimits.Default;
+    private readonly WriteJudge _judge = new(limits ?? RecordLimits.Default, power, countOncePerPlayer);
 
     // The record this writer last read or wrote, valid only inside the same transaction: transactions hold the
     // file's write lock, and while the server runs its records are written only through here. Tries that race
@@ -122,69 +57,24 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
             before = cached ? _lastText : TreeStore.ReadRecordText(c, tx, collection, key);
             if (!cached)
                 Remember(tx, collection, key, before, null);
-            if (request.IfMatch is { } expected)
-            {
-                var currentJson = StoredJson.TextAt(before, path.Inner);
-                var currentTag = JsonValues.ETagOfText(currentJson);
-                if (!IfMatch.Holds(expected, currentTag, currentJson != "null"))
-                {
-                    KeepNewest(record, new Newest(pathText, currentTag, currentJson), added: true);
-                    return new WriteOutcome(WriteStatus.Conflict, currentJson, currentTag, Decision.Allow);
-                }
-            }
-
-            string answer;
-            JsonNode? afterTree = null;
-            string? counted = null;
-            (JsonNode? Before, JsonNode? After)? grants = null;
-            if (collection == AccessRules.Games && before is not null && request.SetsTopLevelInteger(out var field, out var number)
-                && CounterChange.TryOnText(before, field, number, out var allowed, out var spliced))
-            {
-                // a counter going up: judged and written on the stored text, the rest of the level untouched
-                if (!allowed)
-                    return new WriteOutcome(WriteStatus.Refused, "null", "", AccessRules.CounterRefusal);
-                counted = field;
-                after = spliced;
-                changed = true;
-                answer = set is not null ? set.ValueText : after;
-            }
-            else
-            {
-                var beforeTree = BeforeTree();
-                afterTree = request.Apply(beforeTree);
-                var decision = AccessRules.CanChange(who, path, beforeTree, afterTree);
-                if (decision.Allowed && power is not null && collection == AccessRules.Players)
-                    decision = power.Check(key, beforeTree, afterTree,
-                        (other, otherKey) => TreeStore.ReadRecordText(c, tx, other, otherKey) is { } text ? JsonValues.ParseStored(text) : null);
-                if (!decision.Allowed)
-                    return new WriteOutcome(WriteStatus.Refused, "null", "", decision);
-                if (collection == AccessRules.Games && beforeTree is not null)
-                    counted = CounterChange.RaisedCounter(beforeTree, afterTree);
-                grants = collection == AccessRules.Players ? (beforeTree, afterTree) : null;
-                // a whole record set is the request's value, whose text is already made
-                after = afterTree is null ? null : path.Depth == 2 && set is not null ? set.ValueText : JsonValues.Text(afterTree);
-                // equal text is an equal tree; unequal text of the same length may still be one (keys in another order)
-                changed = after != before && (after is null || before is null || after.Length != before.Length || !JsonValues.Same(beforeTree, afterTree));
-                answer = path.Depth == 2 ? after ?? "null"
-                    : set is not null ? set.ValueText
-                    : JsonValues.Text(JsonValues.At(afterTree, path.Inner));
-            }
-            if (changed && _limits.Check(collection, after, afterTree) is { Allowed: false } overLimit)
-                return new WriteOutcome(WriteStatus.Refused, "null", "", overLimit);
-            // the credits of counting once per player change with the record, in the same transaction, after every other check
-            if (countOncePerPlayer && CountOnce(c, tx, who, key, counted, grants) is { Allowed: false } notCounted)
-                return new WriteOutcome(WriteStatus.Refused, "null", "", notCounted);
+            var verdict = _judge.Judge(who, request, new Reads(this, c, tx, before));
+            if (verdict.Outcome.Status == WriteStatus.Conflict)
+                KeepNewest(record, new Newest(pathText, verdict.Outcome.ETag, verdict.Outcome.Json), added: true);
+            if (!verdict.Accepted)
+                return verdict.Outcome;
+            if (verdict.NeedsCredits && WriteJudge.SettleCredits(who, key, verdict, CreditReader(c, tx), CreditWriter(c, tx)) is { Allowed: false } notCounted)
+                return WriteVerdict.Refused(notCounted).Outcome;
+            changed = verdict.Changed;
+            after = verdict.AfterText;
             if (changed)
             {
                 // a level's only change is one counter going up (the rules allow no other): its one column changes
-                TreeStore.WriteRecordText(c, tx, collection, key, after, before is null ? null : counted, exists: before is not null);
-                Remember(tx, collection, key, after, afterTree);
+                TreeStore.WriteRecordText(c, tx, collection, key, after, before is null ? null : verdict.Raised, exists: before is not null);
+                Remember(tx, collection, key, after, verdict.AfterTree);
             }
-            var outcome = new WriteOutcome(WriteStatus.Done, answer,
-                set is not null && ReferenceEquals(answer, set.ValueText) ? set.ValueETag : JsonValues.ETagOfText(answer), Decision.Allow);
             if (_newest.ContainsKey(record))
-                KeepNewest(record, new Newest(pathText, outcome.ETag, outcome.Json), added: false);
-            return outcome;
+                KeepNewest(record, new Newest(pathText, verdict.Outcome.ETag, verdict.Outcome.Json), added: false);
+            return verdict.Outcome;
         }, outcome =>
         {
             if (outcome.Status == WriteStatus.Done && changed)
@@ -197,19 +87,11 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
         return ForgetIfLost(written, record);
     }
 
-    /// <summary>A level's counter uses up the writer's credit; a player's record gaining ids leaves credits.</summary>
-    private static Decision CountOnce(SqliteConnection c, SqliteTransaction tx, Principal who, string key, string? counted, (JsonNode? Before, JsonNode? After)? grants)
-    {
-        JsonNode? Read(string other, string otherKey) => TreeStore.ReadRecordText(c, tx, other, otherKey) is { } text ? JsonValues.ParseStored(text) : null;
-        void Write(string other, string otherKey, JsonNode? value) => TreeStore.WriteRecord(c, tx, other, otherKey, value);
-        if (grants is { } g)
-        {
-            CountOncePerPlayer.Grant(key, g.Before, g.After, Read, Write);
-            return Decision.Allow;
-        }
+    private static CountOncePerPlayer.Read CreditReader(SqliteConnection c, SqliteTransaction tx) =>
+        (collection, key) => TreeStore.ReadRecordText(c, tx, collection, key) is { } text ? JsonValues.ParseStored(text) : null;
 
-        return counted is null ? Decision.Allow : CountOncePerPlayer.Use(who, key, counted, Read, Write);
-    }
+    private static CountOncePerPlayer.Write CreditWriter(SqliteConnection c, SqliteTransaction tx) =>
+        (collection, key, value) => TreeStore.WriteRecord(c, tx, collection, key, value);
 
     /// <summary>Keeps the newest value of a record's path in memory, or forgets the record when the value is long.</summary>
     private void KeepNewest(string record, Newest newest, bool added)
@@ -227,10 +109,10 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
 
     private bool TryKnownConflict(WriteRequest request, string record, string pathText, out WriteOutcome conflict)
     {
-        if (request.IfMatch is { } tag && _newest.TryGetValue(record, out var newest) && newest.Path == pathText
-            && !IfMatch.Holds(tag, newest.ETag, newest.Json != "null"))
+        if (request.IfMatch is not null && _newest.TryGetValue(record, out var newest) && newest.Path == pathText
+            && WriteJudge.Conflict(request, newest.Json, newest.ETag) is { } known)
         {
-            conflict = new WriteOutcome(WriteStatus.Conflict, newest.Json, newest.ETag, Decision.Allow);
+            conflict = known;
             return true;
         }
         conflict = null!;
@@ -249,6 +131,17 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
             _newest.TryRemove(record, out _);
             throw;
         }
+    }
+
+    /// <summary>The judge's reads: the record as remembered, other records inside the write's transaction.</summary>
+    private sealed class Reads(RecordWriter writer, SqliteConnection c, SqliteTransaction tx, string? text) : IWriteReads
+    {
+        public string? RecordText => text;
+
+        public JsonNode? RecordTree() => writer.BeforeTree();
+
+        public JsonNode? Lookup(string collection, string key) =>
+            TreeStore.ReadRecordText(c, tx, collection, key) is { } stored ? JsonValues.ParseStored(stored) : null;
     }
 
     /// <summary>The remembered record as a tree, parsed on first need.</summary>

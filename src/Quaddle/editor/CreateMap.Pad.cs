@@ -16,10 +16,10 @@ public sealed partial class CreateMap
     public Coord PadCell { get; private set; }
 
     /// <summary>The controller moves the cursor on the grid rather than the focus on the panels.</summary>
-    public bool PadOnGrid => Globals.canEdit && !padOnPanels;
+    public bool PadOnGrid => World.Run.Player.canEdit && !_padOnPanels;
 
-    private bool padOnPanels;
-    private GameObject? padCursor;
+    private bool _padOnPanels;
+    private GameObject? _padCursor;
 
     private void PadUpdate()
     {
@@ -27,14 +27,14 @@ public sealed partial class CreateMap
         var anyPanel = CellPanel.activeSelf || SwitchPanel.activeSelf;
         if (!anyPanel)
         {
-            padOnPanels = false;
+            _padOnPanels = false;
         }
         else if (input.GetButtonDown(PadButton.LeftShoulder) || input.GetButtonDown(PadButton.RightShoulder))
         {
-            padOnPanels = !padOnPanels;
+            _padOnPanels = !_padOnPanels;
         }
 
-        var show = PadOnGrid && input.Pad.Connected && PlayKeys.PadUsedLast;
+        var show = PadOnGrid && input.Pad.Connected && World.Run.padUsedLast;
         ShowPadCursor(show);
         if (!show)
         {
@@ -53,7 +53,7 @@ public sealed partial class CreateMap
             SwitchLimitNotice?.SetActive(false);
             OnTap(PadCell);
             // the panel the tap opened takes the controller
-            padOnPanels = CellPanel.activeSelf || SwitchPanel.activeSelf;
+            _padOnPanels = CellPanel.activeSelf || SwitchPanel.activeSelf;
         }
 
         ShowPadCursor(PadOnGrid);
@@ -63,18 +63,18 @@ public sealed partial class CreateMap
     {
         if (!show || Settle?.MarkerTemplate is not { } template)
         {
-            World.Destroy(padCursor);
-            padCursor = null;
+            World.Destroy(_padCursor);
+            _padCursor = null;
             return;
         }
 
-        if (padCursor is not { Exists: true })
+        if (_padCursor is not { Exists: true })
         {
-            padCursor = World.Clone(template, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
-            padCursor.name = "padCursor";
-            padCursor.SetActive(true);
+            _padCursor = World.Clone(template, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2));
+            _padCursor.name = "padCursor";
+            _padCursor.SetActive(true);
         }
 
-        padCursor.transform.position = new Vector3(PadCell.X, 1.2f, PadCell.Y);
+        _padCursor.transform.position = new Vector3(PadCell.X, 1.2f, PadCell.Y);
     }
 }

@@ -14,15 +14,12 @@ namespace Quaddle.Editor;
 
 public sealed partial class CreateMap
 {
-    /// <summary>Step times of the exit flights; tests may seed it.</summary>
-    public static Random random = new();
-
     /// <summary>Seconds the cells take on their way back down after test play.</summary>
     public float EntranceSeconds = 0.5f;
 
     // the play rig the edited level is tested on
     public ParseMap Builder = null!;
-    public MapFunc FieldReset = null!;
+    public FieldReset FieldReset = null!;
     public GameObject Block = null!;
     public RollingBody BlockRoll = null!;
     public GameObject[] Cubes = Array.Empty<GameObject>();
@@ -53,10 +50,10 @@ public sealed partial class CreateMap
     public UiText? PublishError;
     public GameObject? NoConnectionPanel;
 
-    private bool returning;
+    private bool _returning;
 
     // one publication at a time: a second press while the first is on its way would publish the level twice
-    private bool publishing;
+    private bool _publishing;
 
     /// <summary>The level JSON of the last save, which test play runs and keeping and publishing store.</summary>
     public string SavedLevelJson { get; private set; } = "";
@@ -79,12 +76,12 @@ public sealed partial class CreateMap
         }
 
         SavedLevelJson = LevelJson.Encode(Grid.ToLevel());
-        Platform.Log.LogInformation("level saved for test play: {Level}", SavedLevelJson);
+        World.Run.Log.LogInformation("level saved for test play: {Level}", SavedLevelJson);
         // a newly tested level may be published again
         SetControl(PublishButton, "Publish", usable: true);
-        Globals.jsCreate = SavedLevelJson;
+        World.Run.Player.jsCreate = SavedLevelJson;
         Gate.Close();
-        Globals.canEdit = false;
+        World.Run.Player.canEdit = false;
         // the editing panels have nothing to act on during test play
         CellPanel.SetActive(false);
         SwitchPanel.SetActive(false);
@@ -96,12 +93,12 @@ public sealed partial class CreateMap
     /// <summary>Back from test play (the validate panel or the cancel control) to the edits as they were.</summary>
     public void BackToEditing()
     {
-        if (Globals.canEdit || returning)
+        if (World.Run.Player.canEdit || _returning)
         {
             return;
         }
 
-        returning = true;
+        _returning = true;
         // the field is leaving: the block takes no more moves, and the play panels go
         Gate.Close();
         foreach (var panel in new[] { ValidatePanel, CancelButton, TestPlayBanner, SwitchCubeButton, KeepPanel, PublishPanel, PublishedPanel })
@@ -125,7 +122,7 @@ public sealed partial class CreateMap
         // while split, the cube that was waiting flies away with the tiles
         if (Gate.inControl is { isCube: true } inControl)
         {
-            StartCoroutine(Fall.flyUp((inControl == Settle.Cube0 ? Settle.Cube1 : Settle.Cube0).transform, random));
+            StartCoroutine(Fall.flyUp((inControl == Settle.Cube0 ? Settle.Cube1 : Settle.Cube0).transform, World.Run.Random));
         }
 
         yield return Wait.Seconds(0.5f);
@@ -136,7 +133,7 @@ public sealed partial class CreateMap
 
         foreach (var child in Map.Children.ToList())
         {
-            StartCoroutine(Fall.flyUp(child.transform, random));
+            StartCoroutine(Fall.flyUp(child.transform, World.Run.Random));
         }
     }
 
@@ -145,9 +142,9 @@ public sealed partial class CreateMap
     {
         foreach (var child in Map.Children.ToList())
         {
-            if (!MapFunc.IsEditorObject(child))
+            if (!FieldReset.IsEditorObject(child))
             {
-                StartCoroutine(Fall.flyUp(child.transform, random));
+                StartCoroutine(Fall.flyUp(child.transform, World.Run.Random));
             }
         }
     }
@@ -163,11 +160,11 @@ public sealed partial class CreateMap
     private IEnumerator ReturnToEditing()
     {
         // the tested field starts up and goes at once, the count with it; the edits come back down in half a second
-        Globals.setMoves(0);
+        Settle.setMoves(0);
         FlyPlayFieldUp();
         yield return Wait.Seconds(ReturnFlightSeconds);
         ClearPlayField();
-        Globals.setMoves(0);
+        Settle.setMoves(0);
         foreach (var child in Map.Children.ToList())
         {
             StartCoroutine(ComeDown(child.transform));
@@ -178,8 +175,8 @@ public sealed partial class CreateMap
         {
             yield return null;
         }
-        Globals.canEdit = true;
-        returning = false;
+        World.Run.Player.canEdit = true;
+        _returning = false;
         SaveButton.SetActive(true);
     }
 
@@ -188,7 +185,7 @@ public sealed partial class CreateMap
     {
         foreach (var child in Map.Children.ToList())
         {
-            if (!MapFunc.IsEditorObject(child))
+            if (!FieldReset.IsEditorObject(child))
             {
                 World.Destroy(child);
             }
@@ -201,7 +198,7 @@ public sealed partial class CreateMap
         Builder.enabled = true;
 
         var rb = Block.GetComponent<Rigidbody>()!;
-        rb.velocity = Globals.velocity;
+        rb.velocity = Settle.velocity;
         SwitchCubeButton?.SetActive(false);
         Block.transform.position = new Vector3(999, 2, 999);
         rb.useGravity = false;
@@ -271,9 +268,9 @@ public sealed partial class CreateMap
             return;
         }
 
-        var library = new LocalLibrary(Platform.Settings, Platform.Log);
-        Platform.Log.LogDebug("library before keeping: {Library}", Platform.Settings.GetString(Globals.Keys.localGames, Globals.Absent.localGames));
-        var game = new GameStruct { title = title, map = level };
+        var library = new LocalLibrary(World.Run.Settings, World.Run.Log);
+        World.Run.Log.LogDebug("library before keeping: {Library}", World.Run.Settings.GetString(Globals.Keys.localGames, Globals.Absent.localGames));
+        var game = new GameStruct { title = title, map = level, author = World.Run.Player.userName };
         if (!library.Add(game))
         {
             ShowKeepError("Your level could not be kept. Your saved levels are unchanged; try again.");
@@ -287,7 +284,7 @@ public sealed partial class CreateMap
     /// <summary>Publishes the tested level online and keeps the published copy in the library.</summary>
     public void Publish()
     {
-        if (!Globals.isInternetAvailable())
+        if (!World.Run.isInternetAvailable())
         {
             NoConnectionPanel?.SetActive(true);
             return;
@@ -305,27 +302,27 @@ public sealed partial class CreateMap
         }
 
         var level = LevelJson.DecodeMap(SavedLevelJson);
-        if (level is null || !OnlineServices.IsOnline)
+        if (level is null || !World.Run.Cloud.IsOnline)
         {
             NoConnectionPanel?.SetActive(true);
             return;
         }
 
-        if (publishing)
+        if (_publishing)
         {
             return;
         }
 
-        publishing = true;
+        _publishing = true;
         PublishError?.gameObject.SetActive(false);
-        var game = new GameStruct { map = level, title = title, author = Globals.userName };
+        var game = new GameStruct { map = level, title = title, author = World.Run.Player.userName };
         Publishing.Publish(this, game, published =>
         {
-            publishing = false;
+            _publishing = false;
             // kept with its id only once the server holds it
-            if (!new LocalLibrary(Platform.Settings, Platform.Log).Add(published))
+            if (!new LocalLibrary(World.Run.Settings, World.Run.Log).Add(published))
             {
-                Platform.Log.LogWarning("level {Id} was published but could not be kept in the library", published.id);
+                World.Run.Log.LogWarning("level {Id} was published but could not be kept in the library", published.id);
             }
 
             PublishPanel?.SetActive(false);
@@ -338,7 +335,7 @@ public sealed partial class CreateMap
             }
         }, message =>
         {
-            publishing = false;
+            _publishing = false;
             ShowPublishError(message);
         });
     }
@@ -371,7 +368,7 @@ public sealed partial class CreateMap
 
     public void CopyId()
     {
-        Platform.Clipboard.SetText(PublishedId?.text ?? "");
+        World.Run.Clipboard.SetText(PublishedId?.text ?? "");
         Toast("Copied!");
     }
 

@@ -24,8 +24,8 @@ public sealed partial class CreateMap
     public GameObject HeavySwitchTemplate = null!;
     public GameObject SplitSwitchTemplate = null!;
 
-    private readonly Dictionary<Coord, GameObject> switchObjects = new();
-    private readonly Dictionary<Color, Material> tints = new();
+    private readonly Dictionary<Coord, GameObject> _switchObjects = new();
+    private readonly Dictionary<Color, Material> _tints = new();
 
     /// <summary>The switch whose panel is open or that taps on cells link to; null when none.</summary>
     public int? ConfiguredSwitch { get; private set; }
@@ -37,17 +37,17 @@ public sealed partial class CreateMap
     public void PlaceSplitSwitch() => PlaceSwitch(SwitchKind.Split);
 
     /// <summary>The switch object standing on c, or null.</summary>
-    public GameObject? SwitchObjectAt(Coord c) => switchObjects.TryGetValue(c, out var o) && o.Exists ? o : null;
+    public GameObject? SwitchObjectAt(Coord c) => _switchObjects.TryGetValue(c, out var o) && o.Exists ? o : null;
 
     /// <summary>The selected look tinted with the palette colour of switch k; one shared material per colour.</summary>
     public Material SwitchLook(int k)
     {
         var colour = Grid.Palette[k];
-        if (!tints.TryGetValue(colour, out var m))
+        if (!_tints.TryGetValue(colour, out var m))
         {
             var name = string.Format(CultureInfo.InvariantCulture, "{0} ({1:F2}, {2:F2}, {3:F2})", Looks.Selected.name, colour.r, colour.g, colour.b);
             m = new Material(name, colour) { emission = 0.35f, texture = Looks.Selected.texture };
-            tints[colour] = m;
+            _tints[colour] = m;
         }
 
         return m;
@@ -65,7 +65,7 @@ public sealed partial class CreateMap
             case PlaceSwitchResult.CellHasSwitch:
                 return;
             case PlaceSwitchResult.PaletteFull:
-                Platform.Log.LogInformation("switch refused at {Cell}: the level already has {Count}", c, Grid.Switches.Count);
+                World.Run.Log.LogInformation("switch refused at {Cell}: the level already has {Count}", c, Grid.Switches.Count);
                 SwitchLimitNotice?.SetActive(true);
                 return;
         }
@@ -84,7 +84,7 @@ public sealed partial class CreateMap
         obj.SetParent(Map, worldPositionStays: true);
         var k = Grid.Switches.Count - 1;
         Paint(obj, SwitchLook(k));
-        switchObjects[c] = obj;
+        _switchObjects[c] = obj;
         ConfiguredSwitch = k;
 
         // the cell now belongs to the switch: its paint controls would only break the switch's floor
@@ -112,7 +112,7 @@ public sealed partial class CreateMap
     private void OpenSwitchPanel(Coord c, int k)
     {
         var s = Grid.Switches[k];
-        Platform.Log.LogDebug("switch panel for {Switch}", s);
+        World.Run.Log.LogDebug("switch panel for {Switch}", s);
         EnableSwitchControls(false);
         Repaint(Selection.Aim(c));
         CellPanel.SetActive(false);
@@ -154,7 +154,7 @@ public sealed partial class CreateMap
         }
 
         set(Grid.Switches[k]);
-        Platform.Log.LogDebug("{Flag} set to {Value}: {Switch}", flag, on, Grid.Switches[k]);
+        World.Run.Log.LogDebug("{Flag} set to {Value}: {Switch}", flag, on, Grid.Switches[k]);
     }
 
     /// <summary>Ends linking. The switch panel closes, since no switch is being configured any more.</summary>
@@ -181,7 +181,7 @@ public sealed partial class CreateMap
             }
 
             World.Destroy(SwitchObjectAt(c));
-            switchObjects.Remove(c);
+            _switchObjects.Remove(c);
             Selection.ForgetTarget();
             SaveButton.SetActive(Grid.CanSave);
         }

@@ -33,10 +33,10 @@ public sealed partial class CreateMap : Behaviour
     public GameObject? SplitTargetsError;
     public GameObject? SwitchLimitNotice;
 
-    private readonly Dictionary<Coord, GameObject> cells = new();
-    private readonly Dictionary<GameObject, Coord> cellCoords = new();
-    private Vector2 pressAt;
-    private bool pressing;
+    private readonly Dictionary<Coord, GameObject> _cells = new();
+    private readonly Dictionary<GameObject, Coord> _cellCoords = new();
+    private Vector2 _pressAt;
+    private bool _pressing;
 
     public EditorGrid Grid { get; private set; } = new(0, 0);
 
@@ -44,9 +44,9 @@ public sealed partial class CreateMap : Behaviour
 
     public override void Start()
     {
-        PlayContext.Current = PlayContext.TestPlay;
-        Globals.canEdit = true;
-        Platform.Settings.SetInt(Globals.Keys.createMode, 1);
+        World.Run.Player.play = PlayContext.TestPlay;
+        World.Run.Player.canEdit = true;
+        World.Run.Settings.SetInt(Globals.Keys.createMode, 1);
 
         foreach (var child in Map.Children.ToList())
         {
@@ -54,8 +54,8 @@ public sealed partial class CreateMap : Behaviour
         }
 
         // the size panel only offers 3 to 30; a stored value outside what a level may hold is brought inside it
-        var length = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.L, Globals.Absent.L), 1, GameSettings.maxLevelSize);
-        var width = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.W, Globals.Absent.W), 1, GameSettings.maxLevelSize);
+        var length = Math.Clamp(World.Run.Settings.GetInt(Globals.Keys.L, Globals.Absent.L), 1, GameSettings.maxLevelSize);
+        var width = Math.Clamp(World.Run.Settings.GetInt(Globals.Keys.W, Globals.Absent.W), 1, GameSettings.maxLevelSize);
         Grid = new EditorGrid(length, width);
         Selection = new EditorSelection(Grid);
 
@@ -69,8 +69,8 @@ public sealed partial class CreateMap : Behaviour
                 Paint(cell, Looks.Normal);
                 cell.name = "create" + c;
                 cell.SetParent(Map, worldPositionStays: true);
-                cells[c] = cell;
-                cellCoords[cell] = c;
+                _cells[c] = cell;
+                _cellCoords[cell] = c;
             }
         }
 
@@ -81,18 +81,18 @@ public sealed partial class CreateMap : Behaviour
             cam.framedField = ParseMap.FieldBox(length, width, rim: false);
         }
 
-        Platform.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);
+        World.Run.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);
     }
 
     /// <summary>The editor cell of a grid coordinate, or null outside the grid.</summary>
-    public GameObject? CellAt(Coord c) => cells.TryGetValue(c, out var cell) && cell.Exists ? cell : null;
+    public GameObject? CellAt(Coord c) => _cells.TryGetValue(c, out var cell) && cell.Exists ? cell : null;
 
     // ---- taps -------------------------------------------------------------------------------
 
     public override void Update()
     {
         PadUpdate();
-        if (!Globals.canEdit || !TapThisFrame(out var point))
+        if (!World.Run.Player.canEdit || !TapThisFrame(out var point))
         {
             return;
         }
@@ -107,7 +107,7 @@ public sealed partial class CreateMap : Behaviour
         var ray = cam.ScreenPointToRay(point, World.Ui.ScreenSize);
         // only the editor's own cells take taps; anything else the ray may meet counts as nothing
         if (World.Physics.Raycast(ray.origin, ray.direction, out var hit, float.MaxValue)
-            && cellCoords.TryGetValue(hit.gameObject, out var c))
+            && _cellCoords.TryGetValue(hit.gameObject, out var c))
         {
             OnTap(c);
         }
@@ -128,7 +128,7 @@ public sealed partial class CreateMap : Behaviour
             up = t.phase is TouchPhase.Ended;
             if (t.phase == TouchPhase.Canceled)
             {
-                pressing = false;
+                _pressing = false;
             }
         }
         else
@@ -140,22 +140,22 @@ public sealed partial class CreateMap : Behaviour
 
         if (down)
         {
-            pressing = true;
-            pressAt = at;
+            _pressing = true;
+            _pressAt = at;
         }
 
-        if (!up || !pressing)
+        if (!up || !_pressing)
         {
             return false;
         }
 
-        pressing = false;
-        if (Vector2.Distance(at, pressAt) > TapSlop)
+        _pressing = false;
+        if (Vector2.Distance(at, _pressAt) > TapSlop)
         {
             return false;
         }
 
-        point = pressAt;
+        point = _pressAt;
         return true;
     }
 
@@ -167,7 +167,7 @@ public sealed partial class CreateMap : Behaviour
             ConfiguredSwitch = k;
         }
 
-        Platform.Log.LogDebug("tap on {Cell}: switch {Switch}, linking {Linking}, multiple {Multiple}", c, k, ConfiguredSwitch, Selection.IsMultiple);
+        World.Run.Log.LogDebug("tap on {Cell}: switch {Switch}, linking {Linking}, multiple {Multiple}", c, k, ConfiguredSwitch, Selection.IsMultiple);
         if (k < 0 && ConfiguredSwitch is null)
         {
             SelectCell(c);

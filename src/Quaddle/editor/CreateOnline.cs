@@ -17,24 +17,24 @@ public sealed class CreateOnline : Behaviour
 
     public void checkLogin()
     {
-        if (!Globals.isInternetAvailable())
+        if (!World.Run.isInternetAvailable())
         {
             return;
         }
 
-        if (Globals.power < PublishCost)
+        if (World.Run.Player.power < PublishCost)
         {
             getPower?.SetActive(true);
             return;
         }
 
-        connect?.SetActive(!Globals.loggedIn);
-        if (World.ActiveScene == GameScenes.Draft && Globals.loggedIn)
+        connect?.SetActive(!World.Run.Player.loggedIn);
+        if (World.ActiveScene == GameScenes.Draft && World.Run.Player.loggedIn)
         {
             Map?.GetComponent<ParseMap>()?.saveGameOnline();
             return;
         }
 
-        onlineTitle?.SetActive(Globals.loggedIn);
+        onlineTitle?.SetActive(World.Run.Player.loggedIn);
     }
 }

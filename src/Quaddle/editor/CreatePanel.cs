@@ -13,25 +13,25 @@ public sealed class CreatePanel : Behaviour
     public UiSlider? LengthSlider;
     public UiSlider? WidthSlider;
 
-    private bool shown;
+    private bool _shown;
 
     public override void OnEnable()
     {
-        if (shown)
+        if (_shown)
         {
             return;
         }
 
         // the first time the panel shows, what the sliders show is what the editor will get
-        shown = true;
+        _shown = true;
         if (LengthSlider is not null)
         {
-            Platform.Settings.SetInt(Globals.Keys.L, (int)LengthSlider.value);
+            World.Run.Settings.SetInt(Globals.Keys.L, (int)LengthSlider.value);
         }
 
         if (WidthSlider is not null)
         {
-            Platform.Settings.SetInt(Globals.Keys.W, (int)WidthSlider.value);
+            World.Run.Settings.SetInt(Globals.Keys.W, (int)WidthSlider.value);
         }
     }
 
@@ -41,10 +41,10 @@ public sealed class CreatePanel : Behaviour
 
     public void OpenEditor() => World.LoadScene(GameScenes.Create);
 
-    private static void Store(string key, float value, UiText? label)
+    private void Store(string key, float value, UiText? label)
     {
         var n = (int)value;
-        Platform.Settings.SetInt(key, n);
+        World.Run.Settings.SetInt(key, n);
         if (label is not null)
         {
             label.text = string.Format(CultureInfo.InvariantCulture, "{0}", n);

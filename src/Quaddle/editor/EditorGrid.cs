@@ -41,10 +41,10 @@ public sealed class EditorGrid
         (128, 0, 0), (170, 255, 195), (128, 128, 0), (255, 215, 180), (0, 0, 128),
     };
 
-    private readonly List<Coord> missing = new();
-    private readonly List<Coord> fragile = new();
-    private readonly List<SwitchStruct> switches = new();
-    private readonly List<Color> palette = PaletteComponents.Select(c => Tint(c.R, c.G, c.B)).ToList();
+    private readonly List<Coord> _missing = new();
+    private readonly List<Coord> _fragile = new();
+    private readonly List<SwitchStruct> _switches = new();
+    private readonly List<Color> _palette = PaletteComponents.Select(c => Tint(c.R, c.G, c.B)).ToList();
 
     public EditorGrid(int length, int width)
     {
@@ -59,20 +59,20 @@ public sealed class EditorGrid
     public int Width { get; }
 
     /// <summary>Missing cells, in the order they were made missing (the level's <c>Empty</c>).</summary>
-    public IReadOnlyList<Coord> Missing => missing;
+    public IReadOnlyList<Coord> Missing => _missing;
 
     /// <summary>Fragile cells, in the order they were made fragile.</summary>
-    public IReadOnlyList<Coord> Fragile => fragile;
+    public IReadOnlyList<Coord> Fragile => _fragile;
 
     public Coord? Goal { get; private set; }
 
     public Coord? Start { get; private set; }
 
     /// <summary>Switches in placement order; switch k shows in <see cref="Palette"/>[k].</summary>
-    public IReadOnlyList<SwitchStruct> Switches => switches;
+    public IReadOnlyList<SwitchStruct> Switches => _switches;
 
     /// <summary>The palette as it now stands: a removed switch's colour moves to the end, so those behind it keep theirs.</summary>
-    public IReadOnlyList<Color> Palette => palette;
+    public IReadOnlyList<Color> Palette => _palette;
 
     /// <summary>A level can be played only with a goal and a start.</summary>
     public bool CanSave => Goal is not null && Start is not null;
@@ -84,12 +84,12 @@ public sealed class EditorGrid
     public static SwitchKind KindOf(SwitchStruct s) => s.Heavy ? SwitchKind.Heavy : s.Divide ? SwitchKind.Split : SwitchKind.Light;
 
     /// <summary>The position in <see cref="Switches"/> of the switch standing on c, or −1.</summary>
-    public int SwitchAt(Coord c) => switches.FindIndex(s => s.Pos == c);
+    public int SwitchAt(Coord c) => _switches.FindIndex(s => s.Pos == c);
 
     public bool HasSwitch(Coord c) => SwitchAt(c) >= 0;
 
     /// <summary>The first switch, in list order, that links c, or −1.</summary>
-    public int FirstSwitchLinking(Coord c) => switches.FindIndex(s => s.LinkedSquares.Contains(c));
+    public int FirstSwitchLinking(Coord c) => _switches.FindIndex(s => s.LinkedSquares.Contains(c));
 
     public CellKind KindOf(Coord c)
     {
@@ -98,12 +98,12 @@ public sealed class EditorGrid
             return CellKind.Goal;
         }
 
-        if (missing.Contains(c))
+        if (_missing.Contains(c))
         {
             return CellKind.Missing;
         }
 
-        if (fragile.Contains(c))
+        if (_fragile.Contains(c))
         {
             return CellKind.Fragile;
         }
@@ -116,8 +116,8 @@ public sealed class EditorGrid
     public void MakeNormal(Coord c)
     {
         ClearGoalAndStartOn(c);
-        missing.Remove(c);
-        fragile.Remove(c);
+        _missing.Remove(c);
+        _fragile.Remove(c);
         Unlink(c);
     }
 
@@ -130,8 +130,8 @@ public sealed class EditorGrid
         }
 
         ClearGoalAndStartOn(c);
-        AddOnce(fragile, c);
-        missing.Remove(c);
+        AddOnce(_fragile, c);
+        _missing.Remove(c);
         Unlink(c);
         return true;
     }
@@ -144,8 +144,8 @@ public sealed class EditorGrid
         }
 
         ClearGoalAndStartOn(c);
-        AddOnce(missing, c);
-        fragile.Remove(c);
+        AddOnce(_missing, c);
+        _fragile.Remove(c);
         Unlink(c);
         return true;
     }
@@ -165,8 +165,8 @@ public sealed class EditorGrid
         if (Goal is null)
         {
             Goal = c;
-            missing.Remove(c);
-            fragile.Remove(c);
+            _missing.Remove(c);
+            _fragile.Remove(c);
             Unlink(c);
             changed = true;
         }
@@ -207,7 +207,7 @@ public sealed class EditorGrid
     /// <summary>Takes c out of every switch's linked cells.</summary>
     public void Unlink(Coord c)
     {
-        foreach (var s in switches)
+        foreach (var s in _switches)
         {
             s.LinkedSquares.Remove(c);
         }
@@ -224,17 +224,17 @@ public sealed class EditorGrid
         }
 
         // each switch shows in its own palette colour, so there can be no more switches than colours
-        if (switches.Count >= palette.Count)
+        if (_switches.Count >= _palette.Count)
         {
             return PlaceSwitchResult.PaletteFull;
         }
 
         var split = kind == SwitchKind.Split;
-        switches.Add(new SwitchStruct(c, new List<Coord>(), divide: split, heavy: kind == SwitchKind.Heavy,
+        _switches.Add(new SwitchStruct(c, new List<Coord>(), divide: split, heavy: kind == SwitchKind.Heavy,
             alternate: !split, activate: !split, once: !split));
         ClearGoalAndStartOn(c);
-        missing.Remove(c);
-        fragile.Remove(c);
+        _missing.Remove(c);
+        _fragile.Remove(c);
         Unlink(c);
         return PlaceSwitchResult.Placed;
     }
@@ -246,12 +246,12 @@ public sealed class EditorGrid
     public bool Link(Coord c, int k, out Coord? dropped)
     {
         dropped = null;
-        if (Goal == c || fragile.Contains(c))
+        if (Goal == c || _fragile.Contains(c))
         {
             return false;
         }
 
-        var s = switches[k];
+        var s = _switches[k];
         if (s.LinkedSquares.Contains(c))
         {
             return true;
@@ -280,27 +280,27 @@ public sealed class EditorGrid
             return null;
         }
 
-        var cells = switches[k].LinkedSquares.ToList();
+        var cells = _switches[k].LinkedSquares.ToList();
         foreach (var d in cells)
         {
-            AddOnce(missing, d);
+            AddOnce(_missing, d);
             if (Start == d)
             {
                 Start = null;
             }
         }
 
-        switches.RemoveAt(k);
-        var colour = palette[k];
-        palette.RemoveAt(k);
-        palette.Add(colour);
+        _switches.RemoveAt(k);
+        var colour = _palette[k];
+        _palette.RemoveAt(k);
+        _palette.Add(colour);
         return cells;
     }
 
     // ---- saving ---------------------------------------------------------------------------------
 
     /// <summary>The first split switch that does not have its two landing cells, or −1.</summary>
-    public int SplitSwitchWithoutTargets() => switches.FindIndex(s => s.Divide && s.LinkedSquares.Count < 2);
+    public int SplitSwitchWithoutTargets() => _switches.FindIndex(s => s.Divide && s.LinkedSquares.Count < 2);
 
     /// <summary>The level record of the edits; lists in the order the cells were painted and linked.</summary>
     public Map ToLevel()
@@ -310,7 +310,7 @@ public sealed class EditorGrid
             throw new InvalidOperationException("a level needs a goal and a start");
         }
 
-        return new Map(Length, Width, goal, start, missing.ToArray(), fragile.ToArray(), switches.ToArray());
+        return new Map(Length, Width, goal, start, _missing.ToArray(), _fragile.ToArray(), _switches.ToArray());
     }
 
     private void ClearGoalAndStartOn(Coord c)

@@ -7,10 +7,10 @@ namespace Quaddle.Editor;
 /// </summary>
 public sealed class EditorSelection
 {
-    private readonly EditorGrid grid;
-    private readonly List<Coord> highlighted = new();
+    private readonly EditorGrid _grid;
+    private readonly List<Coord> _highlighted = new();
 
-    public EditorSelection(EditorGrid grid) => this.grid = grid;
+    public EditorSelection(EditorGrid grid) => this._grid = grid;
 
     /// <summary>The cell of the last tap, or null: what the single-cell operations act on.</summary>
     public Coord? Target { get; private set; }
@@ -18,7 +18,7 @@ public sealed class EditorSelection
     public bool IsMultiple { get; private set; }
 
     /// <summary>The cells showing the selected look; in multiple selection, the cells the operations apply to.</summary>
-    public IReadOnlyList<Coord> Highlighted => highlighted;
+    public IReadOnlyList<Coord> Highlighted => _highlighted;
 
     /// <summary>A tap that selects c for painting.</summary>
     public IReadOnlyList<Coord> Select(Coord c)
@@ -27,9 +27,9 @@ public sealed class EditorSelection
         {
             CarryOver();
             Target = c;
-            if (!highlighted.Contains(c))
+            if (!_highlighted.Contains(c))
             {
-                highlighted.Add(c);
+                _highlighted.Add(c);
             }
 
             return Array.Empty<Coord>();
@@ -37,7 +37,7 @@ public sealed class EditorSelection
 
         var released = Release(except: c);
         Target = c;
-        highlighted.Add(c);
+        _highlighted.Add(c);
         return released;
     }
 
@@ -72,7 +72,7 @@ public sealed class EditorSelection
     }
 
     /// <summary>c was just painted: it shows what it is now, not the selected look.</summary>
-    public void Painted(Coord c) => highlighted.Remove(c);
+    public void Painted(Coord c) => _highlighted.Remove(c);
 
     /// <summary>The last tap no longer names a cell to act on (linking ended, a switch went).</summary>
     public void ForgetTarget() => Target = null;
@@ -80,16 +80,16 @@ public sealed class EditorSelection
     /// <summary>The cell picked on its own before multiple selection was turned on joins the selection.</summary>
     private void CarryOver()
     {
-        if (highlighted.Count == 0 && Target is { } t && !grid.HasSwitch(t))
+        if (_highlighted.Count == 0 && Target is { } t && !_grid.HasSwitch(t))
         {
-            highlighted.Add(t);
+            _highlighted.Add(t);
         }
     }
 
     private List<Coord> Release(Coord? except)
     {
-        var released = highlighted.Where(c => c != except).ToList();
-        highlighted.Clear();
+        var released = _highlighted.Where(c => c != except).ToList();
+        _highlighted.Clear();
         return released;
     }
 }

@@ -14,10 +14,10 @@ public sealed class AdvertCard : Behaviour
 {
     public const string ObjectName = "AdvertCard";
 
-    private HouseAdvert? advert;
-    private UiText? countdown;
-    private GameObject? close;
-    private bool closed;
+    private HouseAdvert? _advert;
+    private UiText? _countdown;
+    private GameObject? _close;
+    private bool _closed;
 
     internal static AdvertCard Show(World w, HouseAdvert advert)
     {
@@ -34,9 +34,9 @@ public sealed class AdvertCard : Behaviour
         closeButton.gameObject.SetActive(false);
 
         var c = canvas.AddComponent<AdvertCard>();
-        c.advert = advert;
-        c.countdown = count;
-        c.close = closeButton.gameObject;
+        c._advert = advert;
+        c._countdown = count;
+        c._close = closeButton.gameObject;
         closeButton.onClick.AddListener(c.Close);
         c.StartCoroutine(c.Run(advert.Seconds));
         return c;
@@ -46,35 +46,35 @@ public sealed class AdvertCard : Behaviour
     {
         for (var left = (int)MathF.Ceiling(seconds); left > 0; left--)
         {
-            countdown!.text = string.Format(CultureInfo.InvariantCulture, "{0} s", left);
+            _countdown!.text = string.Format(CultureInfo.InvariantCulture, "{0} s", left);
             yield return Wait.Seconds(MathF.Min(1, seconds - (MathF.Ceiling(seconds) - left)));
         }
 
-        countdown!.text = "";
-        advert!.CountdownDone();
-        close!.SetActive(true);
+        _countdown!.text = "";
+        _advert!.CountdownDone();
+        _close!.SetActive(true);
     }
 
     /// <summary>The player closed the card.</summary>
     public void Close()
     {
-        if (closed)
+        if (_closed)
         {
             return;
         }
 
-        closed = true;
+        _closed = true;
         World.Destroy(gameObject);
-        advert?.CardClosed();
+        _advert?.CardClosed();
     }
 
     // a scene that goes away takes the card with it; the advert still ends
     public override void OnDestroy()
     {
-        if (!closed)
+        if (!_closed)
         {
-            closed = true;
-            advert?.CardClosed();
+            _closed = true;
+            _advert?.CardClosed();
         }
     }
 }

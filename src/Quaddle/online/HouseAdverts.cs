@@ -25,7 +25,17 @@ public sealed class AdvertError : EventArgs
 /// </summary>
 public sealed class HouseAdvertKit
 {
-    private readonly List<HouseAdvert> waiting = new();
+    private readonly List<HouseAdvert> _waiting = new();
+    private readonly ILogger _log;
+
+    public HouseAdvertKit(AdvertSettings settings, ILogger log)
+    {
+        Settings = settings;
+        this._log = log;
+    }
+
+    /// <summary>How the adverts of this run behave.</summary>
+    public AdvertSettings Settings { get; }
 
     public bool IsInitialized { get; private set; }
 
@@ -35,26 +45,19 @@ public sealed class HouseAdvertKit
         if (!IsInitialized)
         {
             IsInitialized = true;
-            Platform.Log.LogInformation("House adverts ready");
-            foreach (var ad in waiting)
+            _log.LogInformation("House adverts ready");
+            foreach (var ad in _waiting)
             {
                 StartLoad(ad);
             }
 
-            waiting.Clear();
+            _waiting.Clear();
         }
 
         if (done is not null)
         {
             OnWorker(done);
         }
-    }
-
-    /// <summary>A new run (tests): loads wait for the kit to be initialised again.</summary>
-    internal void Reset()
-    {
-        IsInitialized = false;
-        waiting.Clear();
     }
 
     public RewardedAdvert CreateRewarded(string unit) => new(this, unit);
@@ -65,16 +68,16 @@ public sealed class HouseAdvertKit
     {
         if (!IsInitialized)
         {
-            waiting.Add(ad);
+            _waiting.Add(ad);
             return;
         }
 
         StartLoad(ad);
     }
 
-    private static void StartLoad(HouseAdvert ad)
+    private void StartLoad(HouseAdvert ad)
     {
-        var settings = GameSettings.adverts;
+        var settings = Settings;
         if (!settings.enabled)
         {
             return; // adverts are off: nothing ever loads, so nothing is ever shown
@@ -104,18 +107,20 @@ public sealed class HouseAdvertKit
 /// <summary>One house advert: loads once, shows once.</summary>
 public abstract class HouseAdvert
 {
-    private readonly HouseAdvertKit kit;
-    private volatile bool loaded;
+    private readonly HouseAdvertKit _kit;
+    private volatile bool _loaded;
+
+    protected AdvertSettings Settings => _kit.Settings;
 
     protected HouseAdvert(HouseAdvertKit kit, string unit)
     {
-        this.kit = kit;
+        this._kit = kit;
         Unit = unit;
     }
 
     public string Unit { get; }
 
-    public bool IsLoaded => loaded;
+    public bool IsLoaded => _loaded;
 
     public event EventHandler? Loaded;
 
@@ -128,19 +133,18 @@ public abstract class HouseAdvert
     public event EventHandler? Closed;
 
     /// <summary>Starts loading (main thread).</summary>
-    public void Load() => kit.Load(this);
+    public void Load() => _kit.Load(this);
 
-    /// <summary>Puts the card over the current scene (main thread); an advert that has not loaded fails to show.</summary>
-    public void Show()
+    /// <summary>Puts the card over the scene of <paramref name="world"/> (main thread); an advert that has not loaded fails to show.</summary>
+    public void Show(World world)
     {
-        var world = World.CurrentOrNull;
-        if (!loaded || world is null)
+        if (!_loaded)
         {
             HouseAdvertKit.OnWorker(() => FailedToShow?.Invoke(this, new AdvertError { Message = "the advert is not loaded" }));
             return;
         }
 
-        loaded = false;
+        _loaded = false;
         AdvertCard.Show(world, this);
         HouseAdvertKit.OnWorker(() => Opening?.Invoke(this, EventArgs.Empty));
     }
@@ -160,7 +164,7 @@ public abstract class HouseAdvert
 
     internal void LoadSucceeded()
     {
-        loaded = true;
+        _loaded = true;
         Loaded?.Invoke(this, EventArgs.Empty);
     }
 
@@ -170,11 +174,12 @@ public abstract class HouseAdvert
 /// <summary>A video that pays power once it has run to its end.</summary>
 public sealed class RewardedAdvert : HouseAdvert
 {
-    private readonly double amount = GameSettings.adverts.videoReward;
+    private readonly double _amount;
 
     internal RewardedAdvert(HouseAdvertKit kit, string unit)
         : base(kit, unit)
     {
+        _amount = kit.Settings.videoReward;
     }
 
     public event EventHandler<Reward>? EarnedReward;
@@ -185,10 +190,10 @@ public sealed class RewardedAdvert : HouseAdvert
         "Publishing a level costs 10 power.\n\nWin built-in levels, win other players' levels the first time, "
         + "or enter a code to earn more.\n\nStay to the end of this card to earn power now.";
 
-    internal override float Seconds => GameSettings.adverts.videoSeconds;
+    internal override float Seconds => Settings.videoSeconds;
 
     internal override void CountdownDone() =>
-        HouseAdvertKit.OnWorker(() => EarnedReward?.Invoke(this, new Reward { Type = "power", Amount = amount }));
+        HouseAdvertKit.OnWorker(() => EarnedReward?.Invoke(this, new Reward { Type = "power", Amount = _amount }));
 }
 
 /// <summary>A full-screen card between levels.</summary>
@@ -205,5 +210,5 @@ public sealed class InterstitialAdvert : HouseAdvert
         "Open the editor from the main menu: size a grid, paint tiles, place switches, and test-play it.\n\n"
         + "Publish it and every player can find it by its id.";
 
-    internal override float Seconds => GameSettings.adverts.interstitialSeconds;
+    internal override float Seconds => Settings.interstitialSeconds;
 }

@@ -15,10 +15,10 @@ public sealed class LikeControls : Behaviour
     public Color normal;
     public Color chosen;
 
-    private bool pending;
+    private bool _pending;
 
     // the opinion given in this scene, until the player's record comes back with it
-    private (string Id, string Field)? given;
+    private (string Id, string Field)? _given;
 
     public override void OnEnable() => refresh();
 
@@ -28,20 +28,20 @@ public sealed class LikeControls : Behaviour
 
     private void press(string field)
     {
-        if (pending || choice() is not null || OnlineServices.Find(World) is not { } online)
+        if (_pending || choice() is not null || OnlineServices.Find(World) is not { } online)
         {
             return;
         }
 
-        pending = true;
+        _pending = true;
         show(field);
-        var id = OnlineServices.playedId();
+        var id = World.Run.Cloud.playedId();
         online.incField(field, counted =>
         {
-            pending = false;
+            _pending = false;
             if (counted && id is not null)
             {
-                given = (id, field);
+                _given = (id, field);
             }
 
             refresh();
@@ -51,17 +51,17 @@ public sealed class LikeControls : Behaviour
     /// <summary>"likes", "dislikes", or null: the opinion the player's record holds of the level being played.</summary>
     private string? choice()
     {
-        if (OnlineServices.playedId() is not { } id)
+        if (World.Run.Cloud.playedId() is not { } id)
         {
             return null;
         }
 
-        if (given is { } g && g.Id == id)
+        if (_given is { } g && g.Id == id)
         {
             return g.Field;
         }
 
-        if (Globals.myProfile is not { } p)
+        if (World.Run.Player.myProfile is not { } p)
         {
             return null;
         }
@@ -71,7 +71,7 @@ public sealed class LikeControls : Behaviour
 
     private void refresh()
     {
-        if (!pending)
+        if (!_pending)
         {
             show(choice());
         }
@@ -79,7 +79,7 @@ public sealed class LikeControls : Behaviour
 
     private void show(string? field)
     {
-        var open = field is null && OnlineServices.IsOnline;
+        var open = field is null && World.Run.Cloud.IsOnline;
         foreach (var (button, name) in new[] { (like, "likes"), (dislike, "dislikes") })
         {
             if (button is null)

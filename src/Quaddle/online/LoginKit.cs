@@ -15,10 +15,16 @@ public sealed record LoginResult(bool Cancelled, string? Error);
 /// </summary>
 public sealed class LoginKit
 {
-    private readonly CloudAuth auth;
-    private Action<bool>? visibility;
+    private readonly CloudAuth _auth;
+    private Action<World, bool>? _visibility;
 
-    public LoginKit(CloudAuth auth) => this.auth = auth;
+    private readonly ILogger _log;
+
+    public LoginKit(CloudAuth auth, ILogger log)
+    {
+        this._auth = auth;
+        this._log = log;
+    }
 
     public bool IsInitialized { get; private set; }
 
@@ -27,25 +33,18 @@ public sealed class LoginKit
 
     public bool IsLoggedIn => AccessToken is not null;
 
-    public void Init(Action initComplete, Action<bool> onVisibilityChanged)
+    public void Init(Action initComplete, Action<World, bool> onVisibilityChanged)
     {
         IsInitialized = true;
-        visibility = onVisibilityChanged;
+        _visibility = onVisibilityChanged;
         initComplete();
     }
 
-    public void AppActivated() => Platform.Log.LogInformation("Login kit: app activated");
+    public void AppActivated() => _log.LogInformation("Login kit: app activated");
 
-    /// <summary>Opens the sign-in panel over the current scene; <paramref name="done"/> runs on the main thread when it closes.</summary>
-    public void LogIn(IReadOnlyList<string> permissions, Action<LoginResult> done)
+    /// <summary>Opens the sign-in panel over the scene of <paramref name="world"/>; <paramref name="done"/> runs on the main thread when it closes.</summary>
+    public void LogIn(World world, IReadOnlyList<string> permissions, Action<LoginResult> done)
     {
-        var world = World.CurrentOrNull;
-        if (world is null)
-        {
-            done(new LoginResult(false, "no scene to show the sign-in panel in"));
-            return;
-        }
-
         if (world.Find(SignInPanel.ObjectName) is { } open)
         {
             open.GetComponent<SignInPanel>()?.Focus();
@@ -53,16 +52,16 @@ public sealed class LoginKit
         }
 
         var panel = Scenes.SignInPanelUi.Build(world);
-        panel.Open(auth, permissions, (token, result) =>
+        panel.Open(_auth, permissions, (token, result) =>
         {
             if (token is not null)
             {
                 AccessToken = token;
             }
 
-            visibility?.Invoke(true);
+            _visibility?.Invoke(world, true);
             done(result);
         });
-        visibility?.Invoke(false);
+        _visibility?.Invoke(world, false);
     }
 }

@@ -20,8 +20,8 @@ public sealed class OnlineLevels : Behaviour
     public GameObject servicesObject = null!;
     public GameObject? Loading;
     public Transform content = null!;
-    private readonly float startx = 3.6873e-5f;
-    private readonly float starty = 1976.8f;
+    private readonly float _startx = 3.6873e-5f;
+    private readonly float _starty = 1976.8f;
 
     /// <summary>Shown instead of the list when the read failed; its text says so and its Retry asks again.</summary>
     public GameObject? failedPanel;
@@ -44,11 +44,11 @@ public sealed class OnlineLevels : Behaviour
     public string sortedBy { get; private set; } = "date";
 
     // each request has a number; an answer to an older one is dropped, so two quick presses never mix two lists
-    private int request;
-    private Routine? filling;
+    private int _request;
+    private Routine? _filling;
 
     /// <summary>The vertical place of entry <paramref name="i"/> in the content.</summary>
-    public float EntryY(int i) => starty - ((starty - 1316) * i);
+    public float EntryY(int i) => _starty - ((_starty - 1316) * i);
 
     /// <summary>Bound to the sorting controls (and the panel's opening): empties the list, shows Loading, asks.</summary>
     public void sortBy(string by)
@@ -76,9 +76,9 @@ public sealed class OnlineLevels : Behaviour
 
     public void fitLevels(string by)
     {
-        Platform.Log.LogInformation("fitLevels by {Field}", by);
+        World.Run.Log.LogInformation("fitLevels by {Field}", by);
         sortedBy = by;
-        var mine = ++request;
+        var mine = ++_request;
         var online = servicesObject.GetComponent<OnlineServices>();
         if (online is null)
         {
@@ -88,7 +88,7 @@ public sealed class OnlineLevels : Behaviour
 
         online.getOnline(by, games =>
         {
-            if (mine == request)
+            if (mine == _request)
             {
                 fillLast(games);
             }
@@ -97,15 +97,15 @@ public sealed class OnlineLevels : Behaviour
 
     public void fillLast(List<string> games)
     {
-        Platform.Log.LogDebug("online levels: {Count} records", games.Count);
+        World.Run.Log.LogDebug("online levels: {Count} records", games.Count);
         Loading?.SetActive(false);
         emptyTxt?.SetActive(games.Count == 0);
-        filling = StartCoroutine(fill(games));
+        _filling = StartCoroutine(fill(games));
     }
 
     private void readFailed(int mine, string message)
     {
-        if (mine != request || !gameObject.Exists)
+        if (mine != _request || !gameObject.Exists)
         {
             return;
         }
@@ -122,10 +122,10 @@ public sealed class OnlineLevels : Behaviour
     /// <summary>Removes every entry of the list and stops one still being filled.</summary>
     public void EmptyContent()
     {
-        if (filling is not null)
+        if (_filling is not null)
         {
-            StopCoroutine(filling);
-            filling = null;
+            StopCoroutine(_filling);
+            _filling = null;
         }
 
         foreach (var child in content.gameObject.Children.ToList())
@@ -146,7 +146,7 @@ public sealed class OnlineLevels : Behaviour
         var renderer = Map.GetComponent<ParseForScreenShot>()!;
         if (scroll is not null)
         {
-            scroll.extent = (starty - EntryY(n)) + 300;
+            scroll.extent = (_starty - EntryY(n)) + 300;
         }
 
         for (var i = 0; i < n; i++)
@@ -154,13 +154,13 @@ public sealed class OnlineLevels : Behaviour
             var g = LevelJson.DecodeGame(games[n - 1 - i]);
             var entry = World.Clone(gameBtn, Vector3.Zero, Quaternion.Identity, content.gameObject);
             entry.SetActive(true);
-            entry.transform.localPosition = new Vector3(startx, EntryY(i), 0);
+            entry.transform.localPosition = new Vector3(_startx, EntryY(i), 0);
             entry.transform.localScale = Vector3.One;
             var button = entry.GetComponent<GameBtn>()!;
             entry.GetComponent<UiButton>()?.onClick.AddListener(button.go);
             if (g?.map is null)
             {
-                Platform.Log.LogWarning("online level at {Position} cannot be read", n - 1 - i);
+                World.Run.Log.LogWarning("online level at {Position} cannot be read", n - 1 - i);
                 LevelEntry.Fill(entry, new GameStruct { title = "Unreadable level", author = "?" });
                 button.playable = false;
                 LevelEntry.SetPicture(entry, ParseForScreenShot.Unreadable);
@@ -179,6 +179,6 @@ public sealed class OnlineLevels : Behaviour
         }
 
         renderer.destroyChildren();
-        filling = null;
+        _filling = null;
     }
 }

@@ -6,37 +6,33 @@ namespace Quaddle.Online;
 /// <summary>Interstitial adverts between levels and the time of the last one.</summary>
 public sealed partial class OnlineServices
 {
-    /// <summary>The minutes clock; tests set it.</summary>
-    public static Func<float> now = Globals.minutesNow;
-
-    private static bool timeRead;
-
     /// <summary>How often an interstitial was asked for in this scene.</summary>
     public int interstitialRequests { get; private set; }
 
     /// <summary>First step of the start-up: the last advert's time, and on the very first run the time of this one.</summary>
-    private static void timeSetUp()
+    private void timeSetUp()
     {
         // read once per run: a later scene would otherwise read back the time the first run just stored
-        if (timeRead)
+        var run = World.Run;
+        if (run.Cloud.timeRead)
         {
             return;
         }
 
-        timeRead = true;
-        var s = Platform.Settings;
-        Globals.lastTime = s.GetFloat(Globals.Keys.lastTime, Globals.Absent.lastTime);
-        if (Globals.lastTime == Globals.Absent.lastTime)
+        run.Cloud.timeRead = true;
+        var s = run.Settings;
+        run.Player.lastTime = s.GetFloat(Globals.Keys.lastTime, Globals.Absent.lastTime);
+        if (run.Player.lastTime == Globals.Absent.lastTime)
         {
             // lastTime stays 1 in this run, so the first pacing test finds the pause over
-            s.SetFloat(Globals.Keys.lastTime, now());
+            s.SetFloat(Globals.Keys.lastTime, run.minutesNow());
         }
     }
 
     /// <summary>A fresh interstitial, loading at once.</summary>
     public void RequestInterstitial()
     {
-        interstitial = adverts.CreateInterstitial(GameSettings.adverts.interstitialUnit);
+        interstitial = Cloud.adverts.CreateInterstitial(World.Run.Options.adverts.interstitialUnit);
         interstitial.Load();
         interstitial.Opening += HandleOnAdOpenedInt;
         interstitial.Closed += HandleOnAdClosedInt;
@@ -46,14 +42,14 @@ public sealed partial class OnlineServices
     public void showInt(bool isNext, Action? doAfter)
     {
         interstitialRequests++;
-        isN = isNext;
+        nextAfterAdvert = isNext;
         this.doAfter = doAfter;
         if (interstitial is { IsLoaded: true } ad)
         {
-            var minutes = now();
-            Platform.Settings.SetFloat(Globals.Keys.lastTime, minutes);
-            Globals.lastTime = minutes;
-            ad.Show();
+            var minutes = World.Run.minutesNow();
+            World.Run.Settings.SetFloat(Globals.Keys.lastTime, minutes);
+            World.Run.Player.lastTime = minutes;
+            ad.Show(World);
             return;
         }
 
@@ -66,13 +62,13 @@ public sealed partial class OnlineServices
 
     private void goOn()
     {
-        if (isN)
+        if (nextAfterAdvert)
         {
             doAfter?.Invoke();
         }
         else
         {
-            Platform.Log.LogDebug("Interstitial done: back to the menu");
+            World.Run.Log.LogDebug("Interstitial done: back to the menu");
             World.LoadScene(GameScenes.MainMenu);
         }
     }

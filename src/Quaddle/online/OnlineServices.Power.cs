@@ -15,21 +15,21 @@ public sealed partial class OnlineServices
     /// <summary>Called by the goal after a built-in level, once "achievement" is up to date.</summary>
     public void incPow()
     {
-        var achievement = Platform.Settings.GetInt(Globals.Keys.achievement, Globals.Absent.achievement);
-        Platform.Log.LogInformation("incPow: profile ach {Ach}, achievement {Achievement}", Globals.ach, achievement);
-        if (Globals.ach >= achievement)
+        var achievement = World.Run.Settings.GetInt(Globals.Keys.achievement, Globals.Absent.achievement);
+        World.Run.Log.LogInformation("incPow: profile ach {Ach}, achievement {Achievement}", World.Run.Player.ach, achievement);
+        if (World.Run.Player.ach >= achievement)
         {
             return;
         }
 
-        if (Globals.myProfile is null || myRecord is null)
+        if (World.Run.Player.myProfile is null || Cloud.myRecord is null)
         {
             // offline or before the first profile: the next completion online credits it, as ach still lags
-            Platform.Log.LogInformation("incPow: no profile yet; progress is credited at the next online completion");
+            World.Run.Log.LogInformation("incPow: no profile yet; progress is credited at the next online completion");
             return;
         }
 
-        whenDone(changeProfile(p =>
+        whenDone(Cloud.changeProfile(p =>
         {
             if (p.ach >= achievement)
             {
@@ -44,7 +44,7 @@ public sealed partial class OnlineServices
             if (written is not null)
             {
                 plus1?.SetActive(true);
-                plus1O?.SetActive(true);
+                plusOnePower?.SetActive(true);
             }
         }, "incPow");
     }
@@ -54,7 +54,7 @@ public sealed partial class OnlineServices
     /// <summary>The first rewarded advert of a scene, with all six handlers.</summary>
     private void createRewardedAd()
     {
-        rewardedAd = adverts.CreateRewarded(adUnitId);
+        rewardedAd = Cloud.adverts.CreateRewarded(adUnitId);
         rewardedAd.Loaded += HandleRewardedAdLoaded;
         rewardedAd.FailedToLoad += HandleRewardedAdFailedToLoad;
         rewardedAd.Opening += HandleRewardedAdOpening;
@@ -67,7 +67,7 @@ public sealed partial class OnlineServices
     /// <summary>A fresh advert after a close: it reports loads, rewards and closes only.</summary>
     public void CreateAndLoadRewardedAd()
     {
-        rewardedAd = adverts.CreateRewarded(adUnitId);
+        rewardedAd = Cloud.adverts.CreateRewarded(adUnitId);
         rewardedAd.Loaded += HandleRewardedAdLoaded;
         rewardedAd.EarnedReward += HandleUserEarnedReward;
         rewardedAd.Closed += HandleRewardedAdClosed;
@@ -81,7 +81,7 @@ public sealed partial class OnlineServices
         userChoose = true;
         if (rewardedAd is { IsLoaded: true })
         {
-            rewardedAd.Show();
+            rewardedAd.Show(World);
         }
         else
         {
@@ -90,11 +90,18 @@ public sealed partial class OnlineServices
         }
     }
 
-    public void HandleRewardedAdLoaded(object? sender, EventArgs e) => Platform.Log.LogInformation("Rewarded advert loaded");
+    public void HandleRewardedAdLoaded(object? sender, EventArgs e)
+    {
+        // on the kit's worker thread: the object may be gone by now
+        if (gameObject.World?.HostState is GameRun run)
+        {
+            run.Log.LogInformation("Rewarded advert loaded");
+        }
+    }
 
     public void HandleRewardedAdFailedToLoad(object? sender, AdvertError e) => OnMain(() =>
     {
-        Platform.Log.LogInformation("Rewarded advert did not load: {Message}", e.Message);
+        World.Run.Log.LogInformation("Rewarded advert did not load: {Message}", e.Message);
         if (userChoose)
         {
             noVideo?.SetActive(true);
@@ -105,13 +112,13 @@ public sealed partial class OnlineServices
 
     public void HandleRewardedAdOpening(object? sender, EventArgs e) => OnMain(() =>
     {
-        Platform.Log.LogInformation("Rewarded advert opening");
+        World.Run.Log.LogInformation("Rewarded advert opening");
         userChoose = false;
     });
 
     public void HandleRewardedAdFailedToShow(object? sender, AdvertError e) => OnMain(() =>
     {
-        Platform.Log.LogInformation("Rewarded advert did not show: {Message}", e.Message);
+        World.Run.Log.LogInformation("Rewarded advert did not show: {Message}", e.Message);
         if (userChoose)
         {
             noVideo?.SetActive(true);
@@ -130,7 +137,7 @@ public sealed partial class OnlineServices
             return;
         }
 
-        whenDone(changeProfile(p =>
+        whenDone(Cloud.changeProfile(p =>
         {
             p.power += amount;
             return true;
@@ -161,19 +168,19 @@ public sealed partial class OnlineServices
         var code = shown.Length > 0 ? shown[..^1] : "";
         if (code.Length < 2 || !IsKey(code))
         {
-            Platform.Log.LogInformation("applyCode: not a code");
+            World.Run.Log.LogInformation("applyCode: not a code");
             showMessage("invalid code", false);
             return;
         }
 
-        if (_db is null || myRecord is not { } record)
+        if (Cloud is not { db: { } db, myRecord: { } record })
         {
             showMessage("error try later", false);
             return;
         }
 
-        var queue = Platform.MainThread!;
-        _db.GetReference(CodePromos).Child(code).GetValueAsync().ContinueOnMainThread(queue, read =>
+        var queue = World.Run.MainThread!;
+        db.GetReference(CodePromos).Child(code).GetValueAsync().ContinueOnMainThread(queue, read =>
         {
             if (!gameObject.Exists)
             {
@@ -182,7 +189,7 @@ public sealed partial class OnlineServices
 
             if (!read.IsCompletedSuccessfully)
             {
-                Platform.Log.LogWarning("applyCode: code read failed: {Error}", read.Exception?.GetBaseException().Message);
+                World.Run.Log.LogWarning("applyCode: code read failed: {Error}", read.Exception?.GetBaseException().Message);
                 showMessage("error try later", false);
                 return;
             }
@@ -203,7 +210,7 @@ public sealed partial class OnlineServices
 
                 if (!player.IsCompletedSuccessfully)
                 {
-                    Platform.Log.LogWarning("applyCode: profile read failed: {Error}", player.Exception?.GetBaseException().Message);
+                    World.Run.Log.LogWarning("applyCode: profile read failed: {Error}", player.Exception?.GetBaseException().Message);
                     showMessage("error try later", false);
                     return;
                 }
@@ -222,7 +229,7 @@ public sealed partial class OnlineServices
 
                 if (!int.TryParse(valueText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
                 {
-                    Platform.Log.LogWarning("applyCode: the code's value is not a whole number");
+                    World.Run.Log.LogWarning("applyCode: the code's value is not a whole number");
                     return;
                 }
 
@@ -275,7 +282,8 @@ public sealed partial class OnlineServices
     /// <summary>Runs on the main thread, unless this object is gone by then.</summary>
     private void OnMain(Action a)
     {
-        if (Platform.MainThread is not { } queue)
+        // adverts report on worker threads: the run is reached through the object, which may be gone by then
+        if (gameObject.World?.HostState is not GameRun { MainThread: { } queue })
         {
             return;
         }
@@ -292,7 +300,7 @@ public sealed partial class OnlineServices
     /// <summary>The result of a profile change on the main thread; a failure is logged (and shown when asked).</summary>
     private void whenDone(Task<Profile?> change, Action<Profile?> then, string what, Action? failed = null)
     {
-        if (Platform.MainThread is not { } queue)
+        if (World.Run.MainThread is not { } queue)
         {
             return;
         }
@@ -310,7 +318,7 @@ public sealed partial class OnlineServices
                 return;
             }
 
-            Platform.Log.LogWarning("{What}: the profile change failed: {Error}", what, t.Exception?.GetBaseException().Message);
+            World.Run.Log.LogWarning("{What}: the profile change failed: {Error}", what, t.Exception?.GetBaseException().Message);
             failed?.Invoke();
         });
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Quaddle.Engine.Cloud;
@@ -24,72 +23,6 @@ public sealed partial class OnlineServices
     /// <summary>The level fields a player counts once; each names the list of the same name in the profile.</summary>
     public static readonly IReadOnlyList<string> CountedFields = ["played", "won", "likes", "dislikes"];
 
-    /// <summary>The publication clock, in milliseconds since 1970-01-01 00:00 local time; tests set it.</summary>
-    public static Func<double> publishClock = () => (DateTime.Now - new DateTime(1970, 1, 1)).TotalMilliseconds;
-
-    // ---- publishing --------------------------------------------------------------------------
-
-    /// <summary>
-    /// Publishes a level record: a new push key as its id, the date, the signed-in author, the whole record written,
-    /// then 10 power taken. The task ends with the id once the server has stored the record, and fails with the
-    /// reason when it did not, so the caller keeps the level "local" until then. A record that already has an id is
-    /// published: its id comes back and nothing is written.
-    /// </summary>
-    public static async Task<string> saveGameOnline(string gameStr) => (await publish(gameStr).ConfigureAwait(false)).id;
-
-    /// <summary>As <see cref="saveGameOnline"/>, ending with the record as published.</summary>
-    internal static Task<GameStruct> publish(string gameStr)
-    {
-        var g = LevelJson.DecodeGame(gameStr);
-        if (g is null)
-        {
-            return Task.FromException<GameStruct>(new CloudException(0, "the level record cannot be read"));
-        }
-
-        if (g.id != new GameStruct().id)
-        {
-            Platform.Log.LogInformation("saveGameOnline: {Id} is published already", g.id);
-            return Task.FromResult(g);
-        }
-
-        if (_db is null)
-        {
-            return Task.FromException<GameStruct>(new CloudException(0, "there is no connection to the level server"));
-        }
-
-        var node = _db.GetReference(Games).Push();
-        g.id = node.Key!;
-        g.date = publishClock();
-        if (Globals.loggedIn && Globals.user is { } user)
-        {
-            g.author = user.DisplayName;
-        }
-
-        var json = LevelJson.Encode(g);
-        Platform.Log.LogInformation("Publishing {Id}", g.id);
-        return Stored(node.SetRawJsonValueAsync(json), g);
-    }
-
-    private static async Task<GameStruct> Stored(Task write, GameStruct g)
-    {
-        await write.ConfigureAwait(false);
-        var id = g.id;
-        // the level is out: now it costs its price (the listener brings the new power back)
-        var paid = changeProfile(p =>
-        {
-            p.power -= Editor.CreateOnline.PublishCost;
-            return true;
-        });
-        _ = paid.ContinueWith(t =>
-        {
-            if (!t.IsCompletedSuccessfully)
-            {
-                Platform.Log.LogWarning("Level {Id} was published but its price could not be taken: {Error}", id, t.Exception?.GetBaseException().Message);
-            }
-        }, TaskScheduler.Default);
-        return g;
-    }
-
     /// <summary>Why a publication failed, in words for the player.</summary>
     public static string PublishFailure(Exception? e)
     {
@@ -102,14 +35,14 @@ public sealed partial class OnlineServices
     /// <summary>Up to 50 level records ordered by <paramref name="by"/>, lowest first; <paramref name="failed"/> hears of a failed read.</summary>
     public void getOnline(string by, Action<List<string>> doLast, Action<string>? failed = null)
     {
-        Platform.Log.LogInformation("getOnline by {Field}", by);
+        World.Run.Log.LogInformation("getOnline by {Field}", by);
         StartCoroutine(getOnlineTask(by, doLast, failed));
     }
 
     /// <summary>Until the run's first start-up check has answered: a list opened at once waits for it.</summary>
-    private static IEnumerator untilStarted()
+    private IEnumerator untilStarted()
     {
-        while (_db is null && !startupOver)
+        while (Cloud is { db: null, startupOver: false })
         {
             yield return Wait.Frame;
         }
@@ -118,17 +51,17 @@ public sealed partial class OnlineServices
     private IEnumerator getOnlineTask(string by, Action<List<string>> doLast, Action<string>? failed)
     {
         yield return untilStarted();
-        if (_db is null)
+        if (Cloud.db is null)
         {
             failed?.Invoke("There is no connection to the level server.");
             yield break;
         }
 
-        var read = _db.GetReference(Games).OrderByChild(by).LimitToLast(BrowserLimit).GetValueAsync();
+        var read = Cloud.db.GetReference(Games).OrderByChild(by).LimitToLast(BrowserLimit).GetValueAsync();
         yield return StartCoroutine(WaitTask(read, doLast, failed));
     }
 
-    private static IEnumerator WaitTask(Task<DataSnapshot> read, Action<List<string>> doLast, Action<string>? failed)
+    private IEnumerator WaitTask(Task<DataSnapshot> read, Action<List<string>> doLast, Action<string>? failed)
     {
         while (!read.IsCompleted)
         {
@@ -137,7 +70,7 @@ public sealed partial class OnlineServices
 
         if (!read.IsCompletedSuccessfully)
         {
-            Platform.Log.LogWarning("Reading the online levels failed: {Error}", read.Exception?.GetBaseException().Message);
+            World.Run.Log.LogWarning("Reading the online levels failed: {Error}", read.Exception?.GetBaseException().Message);
             failed?.Invoke("The levels could not be loaded.");
             yield break;
         }
@@ -145,7 +78,7 @@ public sealed partial class OnlineServices
         var list = new List<string>();
         foreach (var child in read.Result.Children)
         {
-            Platform.Log.LogDebug("online level {Key}", child.Key);
+            World.Run.Log.LogDebug("online level {Key}", child.Key);
             list.Add(child.GetRawJsonValue());
         }
 
@@ -157,7 +90,7 @@ public sealed partial class OnlineServices
     /// <summary>Looks up "games"/⟨id⟩: its record goes to <paramref name="doLast"/>, no such level shows the not-found objects.</summary>
     public void findGame(string by, Action<string> doLast, Action<string>? failed = null)
     {
-        Platform.Log.LogInformation("findGame {Id}", by);
+        World.Run.Log.LogInformation("findGame {Id}", by);
         StartCoroutine(getFindTask(by, doLast, failed));
     }
 
@@ -171,15 +104,15 @@ public sealed partial class OnlineServices
         }
 
         yield return untilStarted();
-        if (_db is null)
+        if (Cloud.db is null)
         {
             load?.SetActive(false);
             failed?.Invoke("There is no connection to the level server.");
             yield break;
         }
 
-        var read = _db.GetReference(Games).Child(id).GetValueAsync();
-        Platform.Log.LogDebug("reading games/{Id}", id);
+        var read = Cloud.db.GetReference(Games).Child(id).GetValueAsync();
+        World.Run.Log.LogDebug("reading games/{Id}", id);
         yield return StartCoroutine(WaitFindTask(read, doLast, failed));
     }
 
@@ -192,7 +125,7 @@ public sealed partial class OnlineServices
 
         if (!read.IsCompletedSuccessfully)
         {
-            Platform.Log.LogWarning("Looking up a level failed: {Error}", read.Exception?.GetBaseException().Message);
+            World.Run.Log.LogWarning("Looking up a level failed: {Error}", read.Exception?.GetBaseException().Message);
             load?.SetActive(false);
             failed?.Invoke("The level could not be looked up.");
             yield break;
@@ -212,17 +145,10 @@ public sealed partial class OnlineServices
     {
         load?.SetActive(false);
         notFound?.SetActive(true);
-        ex?.SetActive(true);
+        notFoundMark?.SetActive(true);
     }
 
     // ---- counting once per player -----------------------------------------------------------
-
-    /// <summary>The id of the online level being played, from its record under "gameJs"; null when there is none.</summary>
-    public static string? playedId()
-    {
-        var id = LevelJson.DecodeGame(Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.id;
-        return id is null || id == new GameStruct().id || !IsKey(id) ? null : id;
-    }
 
     /// <summary>Counts a play, win, like or dislike of the level being played, once per player and level.</summary>
     public void incField(string field) => incField(field, null);
@@ -232,30 +158,30 @@ public sealed partial class OnlineServices
     {
         if (!CountedFields.Contains(field))
         {
-            Platform.Log.LogWarning("incField: {Field} is not a counted field", field);
+            World.Run.Log.LogWarning("incField: {Field} is not a counted field", field);
             done?.Invoke(false);
             return;
         }
 
-        StartCoroutine(checkField(field, incGameField, done));
+        StartCoroutine(checkField(field, Cloud.incGameField, done));
     }
 
     private IEnumerator checkField(string field, Func<string, Task> doIfNot, Action<bool>? done)
     {
-        if (Globals.shareID.Length == 0)
+        if (World.Run.Player.shareID.Length == 0)
         {
-            Globals.setShareIDAnonym();
+            World.Run.setShareIDAnonym();
         }
 
-        if (playedId() is not { } id || myRecord is null)
+        if (Cloud.playedId() is not { } id || Cloud.myRecord is null)
         {
-            Platform.Log.LogInformation("incField({Field}): no online level or no connection; not counted", field);
+            World.Run.Log.LogInformation("incField({Field}): no online level or no connection; not counted", field);
             done?.Invoke(false);
             yield break;
         }
 
         // the count goes on without this scene: a player who leaves right after a win still has it counted
-        var counting = countOnce(field, id, doIfNot);
+        var counting = Cloud.countOnce(field, id, doIfNot);
         while (!counting.IsCompleted)
         {
             yield return Wait.Frame;
@@ -263,94 +189,16 @@ public sealed partial class OnlineServices
 
         if (counting.IsFaulted)
         {
-            Platform.Log.LogWarning("incField({Field}): not counted: {Error}", field, counting.Exception?.GetBaseException().Message);
+            World.Run.Log.LogWarning("incField({Field}): not counted: {Error}", field, counting.Exception?.GetBaseException().Message);
         }
 
         var counted = counting.IsCompletedSuccessfully && counting.Result;
         if (counted && field == "won")
         {
             plus1?.SetActive(true);
-            plus1O?.SetActive(true);
+            plusOnePower?.SetActive(true);
         }
 
         done?.Invoke(counted);
-    }
-
-    /// <summary>
-    /// The level joins the field's list in the player's record (one change, unless it is there already or, for a like
-    /// or a dislike, in either: a player gives one opinion of a level), then the level's counter goes up: only after
-    /// the server holds the list with the level in it does it take the count. True when counted now.
-    /// </summary>
-    private static async Task<bool> countOnce(string field, string id, Func<string, Task> doIfNot)
-    {
-        Profile? written;
-        try
-        {
-            written = await changeProfile(p =>
-            {
-                var holds = field is "likes" or "dislikes" ? p.likes.Contains(id) || p.dislikes.Contains(id) : p.getField(field)!.Contains(id);
-                if (holds)
-                {
-                    return false;
-                }
-
-                if (field == "won")
-                {
-                    p.power += 1;
-                }
-
-                p.addToField(field, id);
-                return true;
-            }).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
-        {
-            Platform.Log.LogWarning("incField({Field}): the profile change failed: {Error}", field, e.Message);
-            return false;
-        }
-
-        if (written is null)
-        {
-            Platform.Log.LogInformation("incField({Field}): {Id} was counted before", field, id);
-            return false;
-        }
-
-        Platform.Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
-        try
-        {
-            await doIfNot(field).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
-        {
-            Platform.Log.LogWarning("incField({Field}): the level's counter did not move: {Error}", field, e.Message);
-        }
-
-        return true;
-    }
-
-    /// <summary>One more on the level's counter, in a transaction that never replaces or removes the record.</summary>
-    public static Task incGameField(string field)
-    {
-        if (_db is null || playedId() is not { } id)
-        {
-            return Task.CompletedTask;
-        }
-
-        return _db.GetReference(Games + "/" + id + "/").RunTransactionAsync(node =>
-        {
-            if (node is not JsonObject level)
-            {
-                return TransactionResult.Abort();
-            }
-
-            var text = level[field]?.ToJsonString() ?? "0";
-            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
-            {
-                return TransactionResult.Abort();
-            }
-
-            level[field] = n + 1;
-            return TransactionResult.Success(level);
-        });
     }
 }

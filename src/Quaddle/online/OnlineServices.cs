@@ -7,27 +7,18 @@ using Quaddle.Scenes;
 namespace Quaddle.Online;
 
 /// <summary>
-/// The online-services object of every scene, found by <see cref="ObjectName"/>. When its scene starts it brings up the
-/// cloud (the level server's auth and database), the login kit and the house adverts, follows who is signed in, and
-/// keeps the player's record under "players"/⟨shareID⟩ in view: every change of it updates <see cref="Globals"/> and
-/// the power counter. With no server the game plays offline and the online controls say so.
+/// The online-services object of every scene, found by <see cref="ObjectName"/>: the scene's side of the run's
+/// <see cref="CloudSession"/>. When its scene starts it has the session's start-up check made (once per run), brings up
+/// the login kit and the house adverts, follows who is signed in (buttons, the "connected as" line), shows the power
+/// counter from the session's listener on "players"/⟨shareID⟩, and holds the scene's online controls. With no server
+/// the game plays offline and the online controls say so.
 /// </summary>
 public sealed partial class OnlineServices : Behaviour
 {
     public const string ObjectName = "OnlineServices";
 
-    /// <summary>The database, set once the start-up check has found the server; null while offline.</summary>
-    public static CloudDatabase? _db;
-
-    /// <summary>The auth service, set with <see cref="_db"/>.</summary>
-    public static CloudAuth? auth;
-
-    /// <summary>The cloud client, built once per run from the server address.</summary>
-    private static CloudServices? cloud;
-
-    internal static LoginKit? loginKit;
-
-    internal static readonly HouseAdvertKit adverts = new();
+    /// <summary>The run's side of the level server, which outlives this scene.</summary>
+    private CloudSession Cloud => World.Run.Cloud;
 
     public GameObject? loginBtn;
     public GameObject? logoutBtn;
@@ -36,14 +27,14 @@ public sealed partial class OnlineServices : Behaviour
     public GameObject? loginBtnM;
     public GameObject? logoutBtnM;
     public GameObject? plus1;
-    public GameObject? plus1O;
+    public GameObject? plusOnePower;
     public UiText? logTxt;
     public UiText? sucVideoTxt;
     public RewardedAdvert? rewardedAd;
     public bool userChoose;
-    public string adUnitId = GameSettings.adverts.rewardedUnit;
+    public string adUnitId = new AdvertSettings().rewardedUnit;
     public InterstitialAdvert? interstitial;
-    public bool isN;
+    public bool nextAfterAdvert;
     public Action? doAfter;
     public UiText? powerNumb;
     public UiText? msgTxt;
@@ -51,90 +42,39 @@ public sealed partial class OnlineServices : Behaviour
     public GameObject? msg;
     public GameObject? load;
     public GameObject? notFound;
-    public GameObject? ex;
+    public GameObject? notFoundMark;
 
     /// <summary>Shown where an online control is used while the game is offline.</summary>
     public GameObject? noConnection;
 
-    private bool authAttached;
-
-    /// <summary>The start-up check has answered, either way; reads wait for it.</summary>
-    private static bool startupOver;
+    private bool _authAttached;
 
     /// <summary>This scene's start-up has found the server and followed the signed-in state once.</summary>
     public bool cloudReady { get; private set; }
 
     public static OnlineServices? Find(World world) => world.Find(ObjectName)?.GetComponent<OnlineServices>();
 
-    /// <summary>True once the cloud is up in this run.</summary>
-    public static bool IsOnline => _db is not null;
-
-    /// <summary>A new run (tests): the cloud is built again from the then server address.</summary>
-    internal static void resetRun()
-    {
-        _db = null;
-        auth = null;
-        startupOver = false;
-        cloud?.Dispose();
-        cloud = null;
-        loginKit = null;
-        timeRead = false;
-        adverts.Reset();
-    }
-
     public override void Start()
     {
+        adUnitId = World.Run.Options.adverts.rewardedUnit;
         timeSetUp();
-        var queue = Platform.MainThread;
+        var queue = World.Run.MainThread;
         if (queue is null)
         {
-            Platform.Log.LogError("Cloud start-up: no main-thread queue; playing offline");
+            World.Run.Log.LogError("Cloud start-up: no main-thread queue; playing offline");
         }
         else
         {
-            CheckDependencies().ContinueOnMainThread(queue, dependenciesChecked);
+            Cloud.CheckDependencies().ContinueOnMainThread(queue, dependenciesChecked);
         }
 
         createRewardedAd();
         RequestInterstitial();
     }
 
-    /// <summary>Builds the cloud client once per run and asks the server whether it answers.</summary>
-    private static Task<CloudServices> CheckDependencies()
-    {
-        try
-        {
-            if (cloud is null)
-            {
-                if (string.IsNullOrWhiteSpace(GameSettings.serverAddress))
-                {
-                    return Task.FromException<CloudServices>(new CloudException(0, "no level server address is set"));
-                }
-
-                if (Platform.DataFolder is not { } folder || Platform.MainThread is not { } queue)
-                {
-                    return Task.FromException<CloudServices>(new CloudException(0, "no data folder for the session"));
-                }
-
-                cloud = new CloudServices(new Uri(GameSettings.serverAddress), folder, Platform.DeviceId, queue);
-            }
-
-            var built = cloud;
-            return built.CheckAsync(GameSettings.serverCheckTimeout).ContinueWith(t =>
-            {
-                t.GetAwaiter().GetResult();
-                return built;
-            }, TaskScheduler.Default);
-        }
-        catch (Exception e) when (e is UriFormatException or ArgumentException)
-        {
-            return Task.FromException<CloudServices>(new CloudException(0, "the level server address is not valid", e));
-        }
-    }
-
     private void dependenciesChecked(Task<CloudServices> check)
     {
-        startupOver = true;
+        Cloud.StartupAnswered(check.IsCompletedSuccessfully ? check.Result : null);
         if (!gameObject.Exists)
         {
             return;
@@ -142,25 +82,24 @@ public sealed partial class OnlineServices : Behaviour
 
         if (!check.IsCompletedSuccessfully)
         {
-            Platform.Log.LogWarning("Cloud start-up failed, playing offline: {Error}", check.Exception?.GetBaseException().Message);
+            World.Run.Log.LogWarning("Cloud start-up failed, playing offline: {Error}", check.Exception?.GetBaseException().Message);
             return;
         }
 
-        Platform.Log.LogInformation("Analytics collection on (logged only)");
-        var services = check.Result;
-        _db = services.Database;
-        auth = services.Auth;
+        World.Run.Log.LogInformation("Analytics collection on (logged only)");
+        var cloud = Cloud;
+        var auth = cloud.auth!;
         auth.StateChanged += AuthStateChanged;
-        authAttached = true;
-        adverts.Initialize();
-        if (loginKit is { IsInitialized: true })
+        _authAttached = true;
+        cloud.adverts.Initialize();
+        if (cloud.loginKit is { IsInitialized: true } kit)
         {
-            loginKit.AppActivated();
+            kit.AppActivated();
         }
         else
         {
-            loginKit = new LoginKit(auth);
-            loginKit.Init(InitCallback, visibilityChanged);
+            cloud.loginKit = new LoginKit(auth, World.Run.Log);
+            cloud.loginKit.Init(InitCallback, visibilityChanged);
         }
 
         // our auth service does not report its state when a handler is attached, so every scene asks once
@@ -168,44 +107,39 @@ public sealed partial class OnlineServices : Behaviour
         cloudReady = true;
     }
 
-    private static void InitCallback()
+    private void InitCallback()
     {
-        if (loginKit is { IsInitialized: true })
+        if (Cloud.loginKit is { IsInitialized: true } kit)
         {
-            loginKit.AppActivated();
+            kit.AppActivated();
         }
         else
         {
-            Platform.Log.LogWarning("Login kit did not initialise");
+            World.Run.Log.LogWarning("Login kit did not initialise");
         }
     }
 
     /// <summary>While the sign-in panel covers the game, game time stops.</summary>
-    internal static void visibilityChanged(bool isGameShown)
-    {
-        if (World.CurrentOrNull is { } w)
-        {
-            w.Time.timeScale = isGameShown ? 1 : 0;
-        }
-    }
+    internal static void visibilityChanged(World world, bool isGameShown) => world.Time.timeScale = isGameShown ? 1 : 0;
 
     /// <summary>Bound to the sign-in buttons.</summary>
     public void socialLogin()
     {
-        if (loginKit is null || auth is null)
+        if (Cloud is not { loginKit: { } loginKit, auth: not null })
         {
             Offline();
             return;
         }
 
-        loginKit.LogIn(new[] { "public_profile" }, AuthCallback);
+        loginKit.LogIn(World, new[] { "public_profile" }, AuthCallback);
     }
 
     private void AuthCallback(LoginResult result)
     {
-        if (result.Cancelled || loginKit is not { IsLoggedIn: true, AccessToken: { } token } || auth is null)
+        var log = World.Run.Log;
+        if (result.Cancelled || Cloud.loginKit is not { IsLoggedIn: true, AccessToken: { } token } || Cloud.auth is not { } auth)
         {
-            Platform.Log.LogInformation("Sign-in cancelled or failed{Error}", result.Error is null ? "" : ": " + result.Error);
+            log.LogInformation("Sign-in cancelled or failed{Error}", result.Error is null ? "" : ": " + result.Error);
             return;
         }
 
@@ -214,15 +148,15 @@ public sealed partial class OnlineServices : Behaviour
             // only the log here: what follows a sign-in happens in AuthStateChanged
             if (t.IsCompletedSuccessfully)
             {
-                Platform.Log.LogInformation("Signed in as {Name} ({Id})", t.Result.DisplayName, t.Result.UserId);
+                log.LogInformation("Signed in as {Name} ({Id})", t.Result.DisplayName, t.Result.UserId);
             }
             else if (t.IsCanceled)
             {
-                Platform.Log.LogWarning("Sign-in was cancelled");
+                log.LogWarning("Sign-in was cancelled");
             }
             else
             {
-                Platform.Log.LogWarning("Sign-in failed: {Error}", t.Exception?.GetBaseException().Message);
+                log.LogWarning("Sign-in failed: {Error}", t.Exception?.GetBaseException().Message);
             }
         }, TaskScheduler.Default);
     }
@@ -230,7 +164,7 @@ public sealed partial class OnlineServices : Behaviour
     /// <summary>Bound to the sign-out buttons. The login kit stays logged in.</summary>
     public void socialLogout()
     {
-        if (auth is null)
+        if (Cloud.auth is not { } auth)
         {
             Offline();
             return;
@@ -242,32 +176,32 @@ public sealed partial class OnlineServices : Behaviour
     /// <summary>Follows the auth service's current user: buttons, shareID and the profile listener.</summary>
     public void AuthStateChanged(object? sender, EventArgs e)
     {
-        if (!gameObject.Exists || auth is null)
+        if (!gameObject.Exists || Cloud.auth is not { } auth)
         {
             return;
         }
 
+        var run = World.Run;
+        var player = run.Player;
         var current = auth.CurrentUser;
         var mainMenu = World.ActiveScene == GameScenes.MainMenu;
-        if (current != Globals.user)
+        if (current != player.user)
         {
-            stopListening();
+            Cloud.StopListening();
             // the record in force changes: nothing is gated or changed on the old one until the new one arrives
-            Globals.myProfile = null;
-            if (current is null && Globals.user is not null)
+            player.myProfile = null;
+            if (current is null && player.user is not null)
             {
-                Platform.Log.LogInformation("Signed out: {Id}", Globals.user.UserId);
-                Globals.user = null;
-                Globals.setShareIDAnonym();
-                Globals.loggedIn = false;
+                run.Log.LogInformation("Signed out: {Id}", player.user.UserId);
+                player.user = null;
+                run.setShareIDAnonym();
             }
 
-            Globals.user = current;
+            player.user = current;
             if (current is not null)
             {
-                Platform.Log.LogInformation("Now signed in: {Name} ({Id})", current.DisplayName, current.UserId);
-                Globals.loggedIn = true;
-                Globals.shareID = current.UserId;
+                run.Log.LogInformation("Now signed in: {Name} ({Id})", current.DisplayName, current.UserId);
+                player.shareID = current.UserId;
                 if (World.ActiveScene == GameScenes.Create)
                 {
                     loginBtn?.SetActive(true);
@@ -276,16 +210,17 @@ public sealed partial class OnlineServices : Behaviour
         }
         else if (current is null)
         {
-            Globals.setShareIDAnonym();
+            run.setShareIDAnonym();
         }
 
         // the menu always shows the state in force, also when it is entered again with the same user signed in
         if (mainMenu)
         {
-            showSignedIn(Globals.user);
+            showSignedIn(player.user);
         }
 
-        listen();
+        Cloud.ListenToPlayer();
+        showProfile();
     }
 
     private void showSignedIn(CloudUser? user)
@@ -309,17 +244,18 @@ public sealed partial class OnlineServices : Behaviour
     /// <summary>The player asked for something online while the game is offline.</summary>
     private void Offline()
     {
-        Platform.Log.LogInformation("Online control used while offline");
+        World.Run.Log.LogInformation("Online control used while offline");
         noConnection?.SetActive(true);
     }
 
     public override void OnDestroy()
     {
-        stopListening();
-        if (authAttached && auth is not null)
+        // the session's listener goes on: the player's record is the run's, not this scene's
+        stopShowingProfile();
+        if (_authAttached && gameObject.World?.HostState is GameRun { Cloud.auth: { } auth })
         {
             auth.StateChanged -= AuthStateChanged;
-            authAttached = false;
+            _authAttached = false;
         }
     }
 }

@@ -10,13 +10,14 @@ internal static class Publishing
     /// <summary>Publishes <paramref name="game"/>; <paramref name="stored"/> gets the record as published, <paramref name="failed"/> the player's message.</summary>
     public static void Publish(Behaviour owner, GameStruct game, Action<GameStruct> stored, Action<string> failed)
     {
-        if (Platform.MainThread is not { } queue)
+        var run = owner.World.Run;
+        if (run.MainThread is not { } queue)
         {
             failed(OnlineServices.PublishFailure(null));
             return;
         }
 
-        OnlineServices.publish(LevelJson.Encode(game)).ContinueOnMainThread(queue, t =>
+        run.Cloud.publish(LevelJson.Encode(game)).ContinueOnMainThread(queue, t =>
         {
             if (!owner.gameObject.Exists)
             {
@@ -25,12 +26,12 @@ internal static class Publishing
 
             if (t.IsCompletedSuccessfully)
             {
-                Platform.Log.LogInformation("Published {Id}", t.Result.id);
+                run.Log.LogInformation("Published {Id}", t.Result.id);
                 stored(t.Result);
                 return;
             }
 
-            Platform.Log.LogWarning("Publishing failed: {Error}", t.Exception?.GetBaseException().Message);
+            run.Log.LogWarning("Publishing failed: {Error}", t.Exception?.GetBaseException().Message);
             failed(OnlineServices.PublishFailure(t.Exception));
         });
     }

@@ -1,37 +1,34 @@
 namespace Quaddle;
 
-/// <summary>Values the game reads that a host or a player's settings may change. Defaults suit a local run.</summary>
-public static class GameSettings
+/// <summary>Values the game reads that a host may choose for its run. Defaults suit a local run.</summary>
+public sealed class GameSettings
 {
     /// <summary>Base address of the level server the online features use ("" when there is none).</summary>
-    public static string serverAddress = "";
+    public string serverAddress = "";
 
     /// <summary>Page fetched by the connectivity probe.</summary>
-    public static string probeAddress = "http://127.0.0.1:0/probe";
+    public string probeAddress = "http://127.0.0.1:0/probe";
 
     /// <summary>Text the probe page carries within its first 80 characters.</summary>
-    public static string probeMarker = "quaddle-level-server";
+    public string probeMarker = "quaddle-level-server";
 
     /// <summary>Longest the probe may hold a frame.</summary>
-    public static TimeSpan probeTimeout = TimeSpan.FromSeconds(3);
+    public TimeSpan probeTimeout = TimeSpan.FromSeconds(3);
 
     /// <summary>Largest number of columns or rows a level may have to be built.</summary>
-    public static int maxLevelSize = LevelCheck.MaxSide;
+    public const int maxLevelSize = LevelCheck.MaxSide;
 
     /// <summary>Longest level title kept.</summary>
-    public static int maxTitleLength = 40;
-
-    /// <summary>Number of built-in levels: those the packaged catalog lists.</summary>
-    public static int totalLvls => Platform.Levels.Count;
+    public const int maxTitleLength = 40;
 
     /// <summary>Longest the start-up check waits for the level server before the game plays offline.</summary>
-    public static TimeSpan serverCheckTimeout = TimeSpan.FromSeconds(3);
+    public TimeSpan serverCheckTimeout = TimeSpan.FromSeconds(3);
 
     /// <summary>The house adverts that stand in for an advertising network.</summary>
-    public static AdvertSettings adverts = new();
+    public AdvertSettings adverts = new();
 
     /// <summary>The game's web page, named at the end of every shared text.</summary>
-    public static string webPage = "https://quaddle.example/";
+    public string webPage = "https://quaddle.example/";
 }
 
 /// <summary>How the house adverts behave. A new instance has the defaults.</summary>

@@ -21,12 +21,10 @@ public sealed class Fall : Behaviour
     public AudioSource? sound;
     public bool soundOn = true;
 
-    public static Random random = new();
-
     /// <summary>A body entering a passable tile drops through it at once, also in the middle of a roll.</summary>
     public override void OnTriggerEnter(Collider other)
     {
-        Platform.Log.LogDebug("trigger entered on {Tile} by {Other}", gameObject.name, other.gameObject.name);
+        World.Run.Log.LogDebug("trigger entered on {Tile} by {Other}", gameObject.name, other.gameObject.name);
         if (isEmpty && other.gameObject.CompareTag("Block") && other.gameObject.GetComponent<RollingBody>() is { } body)
         {
             DropThrough(body);
@@ -65,7 +63,7 @@ public sealed class Fall : Behaviour
             return;
         }
 
-        Platform.Log.LogDebug("block on a fragile tile");
+        World.Run.Log.LogDebug("block on a fragile tile");
         var own = gameObject.GetComponent<Rigidbody>()!;
         own.constraints = RigidbodyConstraints.FreezeRotation;
         own.useGravity = true;
@@ -115,7 +113,7 @@ public sealed class Fall : Behaviour
     private IEnumerator sink(RollingBody body)
     {
         var t = body.transform;
-        Platform.Log.LogInformation("goal reached: {Context}", PlayContext.Current);
+        World.Run.Log.LogInformation("goal reached: {Context}", World.Run.Player.play);
         t.gameObject.GetComponent<Rigidbody>()?.RemoveConstraint(RigidbodyConstraints.FreezePositionY);
         playGoalSound();
         while (t.localScale.Y > 0)
@@ -138,7 +136,7 @@ public sealed class Fall : Behaviour
     {
         var controls = settle.Controls;
         controls.Hint?.Cancel();
-        var context = PlayContext.Current;
+        var context = World.Run.Player.play;
         var panel = controls.CompletePanels.GetValueOrDefault(context.CompletePanelName);
         var online = OnlineServices.Find(World);
         if (context.IsOnline)
@@ -152,7 +150,7 @@ public sealed class Fall : Behaviour
             controls.TestPlayCancel?.SetActive(false);
         }
 
-        var moves = Globals.moves;
+        var moves = settle.moves;
         var movesTxt = panel?.FindChild("movesTxt")?.GetComponent<UiText>();
         var parMark = panel?.FindChild("parMark");
         void Write(int? par)
@@ -167,7 +165,7 @@ public sealed class Fall : Behaviour
         }
 
         var level = settle.Map.GetComponent<ParseMap>()?.current;
-        var known = PlayPars.Of(context, level);
+        var known = PlayPars.Of(World.Run, context, level);
         if (known is not null || level is null)
         {
             Write(known);
@@ -176,7 +174,7 @@ public sealed class Fall : Behaviour
         {
             // a level opened moments ago may still be being solved: the line gets its par when the answer comes
             Write(null);
-            PlayPars.Ensure(level, par => Write(par is > 0 ? par : null));
+            PlayPars.Ensure(World.Run, level, par => Write(par is > 0 ? par : null));
         }
 
         panel?.SetActive(true);
@@ -185,7 +183,7 @@ public sealed class Fall : Behaviour
             return;
         }
 
-        var s = Platform.Settings;
+        var s = World.Run.Settings;
         if (known is { } par && moves <= par)
         {
             s.SetInt(ParWonKey(context.Level), 1);
@@ -211,7 +209,7 @@ public sealed class Fall : Behaviour
         return par is { } q ? "in " + Globals.MovesText(moves) + string.Format(c, " — par {0}", q) : "in " + Globals.MovesText(moves);
     }
 
-    private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<MapFunc>()?.resetField();
+    private static void ResetField(RollingBody body) => body.settle.Map.GetComponent<FieldReset>()?.resetField();
 
     /// <summary>After a fall or a break, everything on the field flies up out of view.</summary>
     private IEnumerator flyAway(RollingBody body)
@@ -221,20 +219,20 @@ public sealed class Fall : Behaviour
         // while split, the cube that was waiting flies away with the tiles
         if (settle.Gate.inControl == settle.Cube0)
         {
-            StartCoroutine(flyUp(settle.Cube1.transform, random));
+            StartCoroutine(flyUp(settle.Cube1.transform, World.Run.Random));
         }
         else if (settle.Gate.inControl == settle.Cube1)
         {
-            StartCoroutine(flyUp(settle.Cube0.transform, random));
+            StartCoroutine(flyUp(settle.Cube0.transform, World.Run.Random));
         }
 
         yield return Wait.Seconds(0.5f);
         var map = settle.Map;
         foreach (var child in map.Children.ToList())
         {
-            if (!MapFunc.IsEditorObject(child))
+            if (!FieldReset.IsEditorObject(child))
             {
-                StartCoroutine(flyUp(child.transform, random));
+                StartCoroutine(flyUp(child.transform, World.Run.Random));
             }
         }
     }

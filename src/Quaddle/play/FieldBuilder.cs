@@ -7,7 +7,7 @@ namespace Quaddle.Play;
 
 /// <summary>Templates and looks a field is built from.</summary>
 internal sealed record FieldLook(
-    GameObject FloorSquare, GameObject OSwitch, GameObject XSwitch, GameObject DSwitch,
+    GameObject FloorSquare, GameObject LightSwitch, GameObject HeavySwitch, GameObject SplitSwitch,
     Material Hole, Material Empty, Material Normal, Material Fragile, Material Activated);
 
 /// <summary>What the play field and the thumbnails build alike: tile roles, the passable rim, switch plates.</summary>
@@ -57,16 +57,16 @@ internal static class FieldBuilder
         GameObject plate;
         if (s.Heavy)
         {
-            plate = world.Clone(look.XSwitch, at, YTurn(45), parent);
+            plate = world.Clone(look.HeavySwitch, at, YTurn(45), parent);
             ParseMap.Highlight(s, empty, tiles, look.Activated);
         }
         else if (s.Divide)
         {
-            plate = world.Clone(look.DSwitch, at, YTurn(90), parent);
+            plate = world.Clone(look.SplitSwitch, at, YTurn(90), parent);
         }
         else
         {
-            plate = world.Clone(look.OSwitch, at, Quaternion.Identity, parent);
+            plate = world.Clone(look.LightSwitch, at, Quaternion.Identity, parent);
             ParseMap.Highlight(s, empty, tiles, look.Activated);
         }
 

@@ -48,23 +48,23 @@ public sealed class Hint : Behaviour
     public (Dir Roll, bool PassFirst)? Last { get; private set; }
 
     /// <summary>A hint was asked for and has not been answered yet.</summary>
-    public bool Waiting => wanted;
+    public bool Waiting => _wanted;
 
-    private bool wanted;
-    private int inFlight;
-    private int serial;
-    private Map? levelOf;
-    private string levelText = "";
+    private bool _wanted;
+    private int _inFlight;
+    private int _serial;
+    private Map? _levelOf;
+    private string _levelText = "";
 
     /// <summary>The level's table of ways, once built off the main thread; until then each hint searches.</summary>
-    private HintTable? table;
+    private HintTable? _table;
 
     /// <summary>The field that was won: no hints for it until another is built.</summary>
-    private Map? wonOn;
-    private GridLevel? level;
+    private Map? _wonOn;
+    private GridLevel? _level;
 
     /// <summary>The move count when the no-way panel was shown.</summary>
-    private int movesAtNoWay;
+    private int _movesAtNoWay;
 
     public override void Update()
     {
@@ -81,12 +81,12 @@ public sealed class Hint : Behaviour
         }
 
         // so does the no-way panel: a roll made behind it, or a new start, leaves it out of date
-        if (noWayPanel is { activeSelf: true } && Globals.moves != movesAtNoWay)
+        if (noWayPanel is { activeSelf: true } && settle.moves != _movesAtNoWay)
         {
             noWayPanel.SetActive(false);
         }
 
-        if (wanted && inFlight == 0)
+        if (_wanted && _inFlight == 0)
         {
             Ask();
         }
@@ -96,13 +96,13 @@ public sealed class Hint : Behaviour
     public void Show()
     {
         // no hint where its control is hidden (the editor while editing) or over the no-way panel
-        if (button is { activeInHierarchy: false } || noWayPanel is { activeSelf: true } || (wonOn is not null && ReferenceEquals(wonOn, settle.Map.GetComponent<ParseMap>()?.current)))
+        if (button is { activeInHierarchy: false } || noWayPanel is { activeSelf: true } || (_wonOn is not null && ReferenceEquals(_wonOn, settle.Map.GetComponent<ParseMap>()?.current)))
         {
             return;
         }
 
-        wanted = true;
-        if (inFlight == 0)
+        _wanted = true;
+        if (_inFlight == 0)
         {
             Ask();
         }
@@ -112,33 +112,33 @@ public sealed class Hint : Behaviour
     private void Prepare()
     {
         var map = settle.Map.GetComponent<ParseMap>()?.current;
-        if (map is null || ReferenceEquals(map, levelOf))
+        if (map is null || ReferenceEquals(map, _levelOf))
         {
             return;
         }
 
-        levelOf = map;
+        _levelOf = map;
         var text = LevelJson.Encode(map);
-        if (text == levelText)
+        if (text == _levelText)
         {
             return; // the same level rebuilt after a fall or a retry
         }
 
-        levelText = text;
-        table = null;
-        level = GridLevel.From(map, out var why);
-        if (level is null)
+        _levelText = text;
+        _table = null;
+        _level = GridLevel.From(map, out var why);
+        if (_level is null)
         {
-            Platform.Log.LogInformation("no hint: {Reason}", why);
+            World.Run.Log.LogInformation("no hint: {Reason}", why);
             return;
         }
 
-        var g = level;
-        HintTable.Ensure(map, g, Platform.Searches, built =>
+        var g = _level;
+        HintTable.Ensure(map, g, World.Run.Searches, built =>
         {
-            if (ReferenceEquals(level, g))
+            if (ReferenceEquals(_level, g))
             {
-                table = built;
+                _table = built;
             }
         });
     }
@@ -148,29 +148,29 @@ public sealed class Hint : Behaviour
         Prepare();
         if (settle.Map.GetComponent<ParseMap>()?.current is null)
         {
-            wanted = false;
+            _wanted = false;
             return;
         }
 
-        if (level is null)
+        if (_level is null)
         {
-            wanted = false;
+            _wanted = false;
             Toast("No hint for this level: it has more switch-controlled tiles than the solver can follow.");
             return;
         }
 
-        if (FieldState.Read(level, settle) is not { } now)
+        if (FieldState.Read(_level, settle) is not { } now)
         {
             return; // something still moves; asked again next frame
         }
 
-        var id = ++serial;
-        inFlight = id;
-        var g = level;
-        var known = table;
-        var reply = SolverWork.MainThread();
-        var log = Platform.Log;
-        var searches = Platform.Searches;
+        var id = ++_serial;
+        _inFlight = id;
+        var g = _level;
+        var known = _table;
+        var reply = SolverWork.MainThread(World.Run);
+        var log = World.Run.Log;
+        var searches = World.Run.Searches;
         searches.Background(() =>
         {
             HintMove? answer;
@@ -191,19 +191,19 @@ public sealed class Hint : Behaviour
 
     private void Answered(int id, GridLevel g, (ulong State, int Control) asked, HintMove? answer)
     {
-        if (id != inFlight || !gameObject.Exists)
+        if (id != _inFlight || !gameObject.Exists)
         {
             return;
         }
 
-        inFlight = 0;
+        _inFlight = 0;
         // the player may have moved while the search ran: the answer must be for the field as it is
-        if (!ReferenceEquals(g, level) || FieldState.Read(g, settle) != asked)
+        if (!ReferenceEquals(g, _level) || FieldState.Read(g, settle) != asked)
         {
             return; // still wanted: Update asks again
         }
 
-        wanted = false;
+        _wanted = false;
         if (answer is null)
         {
             Toast("This level is too large for a hint from here.");
@@ -211,7 +211,7 @@ public sealed class Hint : Behaviour
         else if (!answer.Winnable)
         {
             Last = null;
-            movesAtNoWay = Globals.moves;
+            _movesAtNoWay = settle.moves;
             noWayPanel?.SetActive(true);
         }
         else
@@ -296,9 +296,9 @@ public sealed class Hint : Behaviour
     /// <summary>The level is won: a hint still asked for is dropped rather than shown on the next level.</summary>
     public void Cancel()
     {
-        wonOn = settle.Map.GetComponent<ParseMap>()?.current;
-        wanted = false;
-        inFlight = 0;
+        _wonOn = settle.Map.GetComponent<ParseMap>()?.current;
+        _wanted = false;
+        _inFlight = 0;
         RemoveArrow();
     }
 
@@ -306,7 +306,7 @@ public sealed class Hint : Behaviour
     public void Retry()
     {
         noWayPanel?.SetActive(false);
-        wanted = false;
+        _wanted = false;
         retry?.Invoke();
     }
 

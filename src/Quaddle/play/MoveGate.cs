@@ -21,25 +21,25 @@ public sealed class MoveGate : Behaviour
     /// <summary>Panels that hold moves while they show, as the pause does (the hint's no-way panel).</summary>
     public GameObject[] holdingPanels = Array.Empty<GameObject>();
 
-    private GateState state = GateState.Closed;
-    private bool paused;
+    private GateState _state = GateState.Closed;
+    private bool _paused;
 
     /// <summary>Split cubes still to land before moves are taken.</summary>
-    private int landingsAwaited;
+    private int _landingsAwaited;
 
-    private readonly SwipeState swipe = new();
+    private readonly SwipeState _swipe = new();
 
     /// <summary>Moves are taken now.</summary>
-    public bool Accepting => state == GateState.Open && !Held;
+    public bool Accepting => _state == GateState.Open && !Held;
 
     /// <summary>The pause or a holding panel is up: moves wait for it to go, and nothing pressed meanwhile is kept.</summary>
-    private bool Held => paused || Array.Exists(holdingPanels, p => p.activeInHierarchy);
+    private bool Held => _paused || Array.Exists(holdingPanels, p => p.activeInHierarchy);
 
     /// <summary>There is a move to take back and undo is not refused for good (a win, a pause, the field leaving).</summary>
-    public bool CanUndo => (history?.Count ?? 0) > 0 && state != GateState.Stopped && !Held;
+    public bool CanUndo => (history?.Count ?? 0) > 0 && _state != GateState.Stopped && !Held;
 
     /// <summary>A level is in play (or about to be): the controller's D-pad and B belong to the field, not to menus.</summary>
-    public bool ClaimsPad => inControl is not null && state != GateState.Stopped && !Held;
+    public bool ClaimsPad => inControl is not null && _state != GateState.Stopped && !Held;
 
     /// <summary>The counted moves taken back by undo, set by the play rig.</summary>
     public UndoHistory? history;
@@ -48,12 +48,12 @@ public sealed class MoveGate : Behaviour
     public PlayCommand? Remembered { get; private set; }
 
     /// <summary>Moves are closed only for a while (a roll, a landing, a split's drop, a fall's reset), not by a win, a pause or the editor.</summary>
-    private bool Remembers => !Held && state != GateState.Stopped;
+    private bool Remembers => !Held && _state != GateState.Stopped;
 
     public override void Update()
     {
         var input = World.Input;
-        PlayKeys.Track(input);
+        PlayKeys.Track(World.Run, input);
         TrackHeld(input);
         var pressed = PlayKeys.Pressed(input);
         if (Held)
@@ -64,7 +64,7 @@ public sealed class MoveGate : Behaviour
         if (!Accepting || inControl is null)
         {
             // after a fall only undo waits for the field to come back: a roll would start the new field by surprise
-            if (pressed is { } p && Remembers && (state != GateState.Ended || p == PlayCommand.Undo))
+            if (pressed is { } p && Remembers && (_state != GateState.Ended || p == PlayCommand.Undo))
             {
                 Remembered ??= p;
             }
@@ -92,9 +92,9 @@ public sealed class MoveGate : Behaviour
         }
 
         // a key or push held on rolls again, like a held key repeats: not at once, so a tap is one roll
-        if (heldRoll is { } h)
+        if (_heldRoll is { } h)
         {
-            if (heldFor >= RepeatAfter)
+            if (_heldFor >= RepeatAfter)
             {
                 Begin(h);
             }
@@ -102,7 +102,7 @@ public sealed class MoveGate : Behaviour
             return;
         }
 
-        if (SwipeReader.Ask(World, swipe, levelCompletePanel, pausePanel, minLength: inControl.isCube ? 10 : 0) is { } go)
+        if (SwipeReader.Ask(World, _swipe, levelCompletePanel, pausePanel, minLength: inControl.isCube ? 10 : 0) is { } go)
         {
             Begin(go);
         }
@@ -111,21 +111,21 @@ public sealed class MoveGate : Behaviour
     /// <summary>Seconds a roll key, D-pad or stick push is held before it rolls again.</summary>
     public const float RepeatAfter = 0.25f;
 
-    private Roll? heldRoll;
-    private float heldFor;
+    private Roll? _heldRoll;
+    private float _heldFor;
 
     /// <summary>Follows which roll is held and for how long; a change of key starts the count again.</summary>
     private void TrackHeld(Engine.Input.InputState input)
     {
         var held = PlayKeys.HeldPadRoll(input) ?? SwipeReader.HeldKey(input);
-        if (held != heldRoll)
+        if (held != _heldRoll)
         {
-            heldRoll = held;
-            heldFor = 0;
+            _heldRoll = held;
+            _heldFor = 0;
         }
         else if (held is not null)
         {
-            heldFor += World.Time.unscaledDeltaTime;
+            _heldFor += World.Time.unscaledDeltaTime;
         }
     }
 
@@ -162,33 +162,33 @@ public sealed class MoveGate : Behaviour
     {
         var body = inControl!;
         history?.Record();
-        state = GateState.Rolling;
+        _state = GateState.Rolling;
         body.StartRoll(roll);
     }
 
     /// <summary>A settle step is done with nothing that ended play: moves are taken again, once every cube is down.</summary>
     internal void Settled()
     {
-        if (state is GateState.Ended or GateState.Stopped || landingsAwaited > 0)
+        if (_state is GateState.Ended or GateState.Stopped || _landingsAwaited > 0)
         {
             return;
         }
 
-        state = GateState.Open;
+        _state = GateState.Open;
     }
 
     /// <summary>A fall or a break ended play on this field; moves open at the landing on the rebuilt one.</summary>
     internal void Fell()
     {
-        state = GateState.Ended;
-        landingsAwaited = 0;
+        _state = GateState.Ended;
+        _landingsAwaited = 0;
     }
 
     /// <summary>Play stopped for this field (a win, the field leaving): nothing more is taken or remembered on it.</summary>
     public void Close()
     {
-        state = GateState.Stopped;
-        landingsAwaited = 0;
+        _state = GateState.Stopped;
+        _landingsAwaited = 0;
         Remembered = null;
     }
 
@@ -199,19 +199,19 @@ public sealed class MoveGate : Behaviour
     internal void AwaitLanding(RollingBody body, int landings)
     {
         inControl = body;
-        state = GateState.Closed;
-        landingsAwaited = landings;
+        _state = GateState.Closed;
+        _landingsAwaited = landings;
     }
 
     /// <summary>One awaited landing has happened.</summary>
     internal void Landed()
     {
-        if (landingsAwaited > 0)
+        if (_landingsAwaited > 0)
         {
-            landingsAwaited--;
+            _landingsAwaited--;
         }
 
-        if (state == GateState.Closed)
+        if (_state == GateState.Closed)
         {
             Settled();
         }
@@ -220,19 +220,19 @@ public sealed class MoveGate : Behaviour
     /// <summary>The pause panel shows: no moves until <see cref="Resume"/>.</summary>
     public void Pause()
     {
-        paused = true;
+        _paused = true;
         Remembered = null;
     }
 
-    public void Resume() => paused = false;
+    public void Resume() => _paused = false;
 
     /// <summary>A new field is being built: nothing is in play until the block lands.</summary>
     internal void Reset(RollingBody block)
     {
         inControl = block;
-        state = GateState.Closed;
-        paused = false;
-        landingsAwaited = 0;
+        _state = GateState.Closed;
+        _paused = false;
+        _landingsAwaited = 0;
     }
 
     private enum GateState

@@ -10,9 +10,9 @@ public sealed class ParseForScreenShot : Behaviour
 {
     public GameObject FloorSquare = null!;
     public GameObject Map = null!;
-    public GameObject OSwitch = null!;
-    public GameObject XSwitch = null!;
-    public GameObject DSwitch = null!;
+    public GameObject LightSwitch = null!;
+    public GameObject HeavySwitch = null!;
+    public GameObject SplitSwitch = null!;
     public Material HoleMaterial = null!;
     public Material EmptyMaterial = null!;
     public Material NormalMaterial = null!;
@@ -28,7 +28,7 @@ public sealed class ParseForScreenShot : Behaviour
         var empty = m.Empty.ToHashSet();
         var fragile = m.Fragile.ToHashSet();
         var tiles = new Dictionary<Coord, GameObject>();
-        var look = new FieldLook(FloorSquare, OSwitch, XSwitch, DSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);
+        var look = new FieldLook(FloorSquare, LightSwitch, HeavySwitch, SplitSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);
         for (var x = 0; x < m.L; x++)
         {
             for (var y = 0; y < m.W; y++)

@@ -23,16 +23,16 @@ public sealed class ParseMap : Behaviour
     public float padding;
     public GameObject FloorSquare = null!;
     public GameObject Map = null!;
-    public GameObject OSwitch = null!;
-    public GameObject XSwitch = null!;
-    public GameObject DSwitch = null!;
+    public GameObject LightSwitch = null!;
+    public GameObject HeavySwitch = null!;
+    public GameObject SplitSwitch = null!;
     public Material HoleMaterial = null!;
     public Material EmptyMaterial = null!;
     public Material NormalMaterial = null!;
     public Material FragileMaterial = null!;
     public Material ActivatedMaterial = null!;
     public float speed = 0.005f;
-    public float sdiv = 100;
+    public float sinkSteps = 100;
 
     // lifecycle
     public Transform Block = null!;
@@ -49,16 +49,13 @@ public sealed class ParseMap : Behaviour
     public Action<string>? publishFailed;
 
     // one publication at a time: a second press while the first is on its way would publish the level twice
-    private bool publishing;
+    private bool _publishing;
     public UiText? lvlTxt;
     public GameObject? plus1;
-    public GameObject? plus1O;
+    public GameObject? plusOnePower;
 
     /// <summary>Shown instead of a field when a level cannot be built.</summary>
     public GameObject? levelError;
-
-    /// <summary>Random heights of the entrance; tests may seed it.</summary>
-    public static Random random = new();
 
     /// <summary>The level the field was last built from, or null when the last build was refused.</summary>
     public Map? current { get; private set; }
@@ -70,20 +67,20 @@ public sealed class ParseMap : Behaviour
             return;
         }
 
-        if (PlayContext.Current.IsTestPlay)
+        if (World.Run.Player.play.IsTestPlay)
         {
             // the play scene is never the editor's test play; a context left by the editor means the stored level
-            PlayContext.Current = PlayContext.BuiltIn(Platform.Settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
+            World.Run.Player.play = PlayContext.BuiltIn(World.Run.Settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
         }
 
-        if (PlayContext.Current.IsOnline)
+        if (World.Run.Player.play.IsOnline)
         {
             OnlineServices.Find(World)?.incField("played");
         }
 
-        Globals.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
-        Platform.Log.LogInformation("Level start: {Context}", PlayContext.Current);
-        var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
+        settle.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
+        World.Run.Log.LogInformation("Level start: {Context}", World.Run.Player.play);
+        var text = World.Run.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
         parse(text);
     }
 
@@ -93,7 +90,7 @@ public sealed class ParseMap : Behaviour
     /// <summary>Remembers the block's velocity, then builds (editor test play).</summary>
     public void myStart(string js, bool afterFall = false)
     {
-        Globals.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
+        settle.velocity = Block.gameObject.GetComponent<Rigidbody>()!.velocity;
         parse(js, afterFall);
     }
 
@@ -103,7 +100,7 @@ public sealed class ParseMap : Behaviour
     /// </summary>
     internal bool parse(string jsonMap, bool afterFall = false)
     {
-        Platform.Log.LogDebug("parse {Level}", jsonMap);
+        World.Run.Log.LogDebug("parse {Level}", jsonMap);
         // a build started before this one (a restart pressed twice) must not place the block again later
         StopAllCoroutines();
         if (!afterFall)
@@ -134,10 +131,10 @@ public sealed class ParseMap : Behaviour
 
         levelError?.SetActive(false);
         current = m;
-        if (PlayPars.Of(PlayContext.Current, m) is null)
+        if (PlayPars.Of(World.Run, World.Run.Player.play, m) is null)
         {
             // the complete panel and the editor's keep show the par: worked out now, off the main thread, once per level
-            PlayPars.Ensure(m);
+            PlayPars.Ensure(World.Run, m);
         }
 
         var empty = m.Empty.ToHashSet();
@@ -150,7 +147,7 @@ public sealed class ParseMap : Behaviour
             for (var y = 0; y < m.W; y++)
             {
                 var c = new Coord(x, y);
-                float h = random.Next(10, 26);
+                float h = World.Run.Random.Next(10, 26);
                 var tile = World.Clone(FloorSquare, new Vector3(x + (x * padding), h, y + (y * padding)), Quaternion.Identity, Map);
                 tile.name = c.ToString();
                 tiles[c] = tile;
@@ -166,7 +163,7 @@ public sealed class ParseMap : Behaviour
 
         foreach (var s in m.Switches)
         {
-            float h = random.Next(10, 26);
+            float h = World.Run.Random.Next(10, 26);
             var plate = FieldBuilder.Plate(World, look, s, new Vector3(s.Pos.X, h, s.Pos.Y), Map, empty, tiles);
             StartCoroutine(startAnimation(plate.transform, h));
         }
@@ -226,7 +223,7 @@ public sealed class ParseMap : Behaviour
         return new WorldBox(new Vector3(-edge, -0.25f, -edge), new Vector3(((l - 1) * spacing) + edge, 0f, ((w - 1) * spacing) + edge));
     }
 
-    private FieldLook FieldLooks => new(FloorSquare, OSwitch, XSwitch, DSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);
+    private FieldLook FieldLooks => new(FloorSquare, LightSwitch, HeavySwitch, SplitSwitch, HoleMaterial, EmptyMaterial, NormalMaterial, FragileMaterial, ActivatedMaterial);
 
     /// <summary>Redraws the solid tiles a light or heavy switch controls; cells with no tile are skipped.</summary>
     internal static void Highlight(SwitchStruct s, HashSet<Coord> empty, Dictionary<Coord, GameObject> tiles, Material activated)
@@ -238,7 +235,6 @@ public sealed class ParseMap : Behaviour
                 continue;
             }
 
-            Platform.Log.LogDebug("linked tile {Tile}", c);
             tile.GetComponent<MeshRenderer>()!.material = activated;
         }
     }
@@ -251,9 +247,9 @@ public sealed class ParseMap : Behaviour
             yield break;
         }
 
-        var step = y / sdiv;
+        var step = y / sinkSteps;
         // the step count bounds rounding drift, so no tile overshoots below the floor
-        var maxSteps = (int)MathF.Round(sdiv);
+        var maxSteps = (int)MathF.Round(sinkSteps);
         for (var i = 0; i < maxSteps && square.gameObject.Exists && MathF.Abs(square.position.Y) >= 0.0001f; i++)
         {
             square.position -= new Vector3(0, step, 0);
@@ -271,8 +267,8 @@ public sealed class ParseMap : Behaviour
 
         var title = context.Source switch
         {
-            PlaySource.BuiltIn => string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + Platform.Levels.Name(context.Level),
-            PlaySource.Library or PlaySource.Online => LevelJson.DecodeGame(Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.title.Trim() ?? "",
+            PlaySource.BuiltIn => string.Format(CultureInfo.InvariantCulture, "Level {0} : ", context.Level) + World.Run.Levels.Name(context.Level),
+            PlaySource.Library or PlaySource.Online => LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.title.Trim() ?? "",
             _ => "",
         };
         lvlTxt.text = title;
@@ -283,13 +279,13 @@ public sealed class ParseMap : Behaviour
     internal IEnumerator respawnBlock(Map m)
     {
         plus1?.SetActive(false);
-        plus1O?.SetActive(false);
-        ShowTitle(PlayContext.Current);
+        plusOnePower?.SetActive(false);
+        ShowTitle(World.Run.Player.play);
 
         settle.Gate.Reset(settle.Block);
         // a marker left from a split before a fall goes with the old field
         settle.RemoveMarker();
-        Globals.setMoves(0);
+        settle.setMoves(0);
         yield return Wait.Seconds(2.1f);
 
         var block = Block;
@@ -304,7 +300,7 @@ public sealed class ParseMap : Behaviour
         settle.Gate.AwaitLanding(body, landings: 1);
         block.GetChild(0).localPosition = new Vector3(0, 0.25f, 0);
         block.GetChild(1).localPosition = new Vector3(0, -0.25f, 0);
-        rb.velocity = Globals.velocity;
+        rb.velocity = settle.velocity;
 
         Park(settle.Cube0.transform, new Vector3(990, 1.27f, 0));
         Park(settle.Cube1.transform, new Vector3(999, 1.27f, 0));
@@ -345,34 +341,34 @@ public sealed class ParseMap : Behaviour
     /// <summary>Publishes the library level being played, then files its online id back into the library.</summary>
     public void saveGameOnline()
     {
-        if (!Globals.isInternetAvailable())
+        if (!World.Run.isInternetAvailable())
         {
             noConnection?.SetActive(true);
             return;
         }
 
-        var gameJs = Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs);
+        var gameJs = World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs);
         var game = LevelJson.DecodeGame(gameJs);
         if (game is null)
         {
-            Platform.Log.LogWarning("the played level's record cannot be read; not published");
+            World.Run.Log.LogWarning("the played level's record cannot be read; not published");
             unreadableLevel?.SetActive(true);
             return;
         }
 
-        if (publishing)
+        if (_publishing)
         {
             return;
         }
 
-        publishing = true;
-        var index = Platform.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
+        _publishing = true;
+        var index = World.Run.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
         Publishing.Publish(this, game, published =>
         {
-            publishing = false;
+            _publishing = false;
             // only now, with the record on the server, does the library entry take its id
-            new LocalLibrary(Platform.Settings, Platform.Log).Replace(index, published);
-            Platform.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(published));
+            new LocalLibrary(World.Run.Settings, World.Run.Log).Replace(index, published);
+            World.Run.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(published));
             publishedPanel?.SetActive(true);
             if (IDTxt is not null)
             {
@@ -380,7 +376,7 @@ public sealed class ParseMap : Behaviour
             }
         }, failure =>
         {
-            publishing = false;
+            _publishing = false;
             publishFailed?.Invoke(failure);
         });
     }
@@ -388,7 +384,7 @@ public sealed class ParseMap : Behaviour
     /// <summary>Copies the published id and says so.</summary>
     public void copyID()
     {
-        Platform.Clipboard.SetText(IDTxt?.text ?? "");
+        World.Run.Clipboard.SetText(IDTxt?.text ?? "");
         World.MainCamera?.gameObject.GetComponent<Globals>()?.showToast("Copied!", 3);
     }
 
@@ -402,7 +398,7 @@ public sealed class ParseMap : Behaviour
 
     private void ShowLevelError(string message)
     {
-        Platform.Log.LogWarning("Level not built: {Reason}", message);
+        World.Run.Log.LogWarning("Level not built: {Reason}", message);
         settle.Gate.Close();
         if (levelError is null)
         {

@@ -32,19 +32,16 @@ public static class PlayKeys
         (PadButton.B, PlayCommand.Undo), (PadButton.X, PlayCommand.PassControl),
     ];
 
-    /// <summary>The controller was used after the keyboard, the mouse or a touch: hints show its buttons.</summary>
-    public static bool PadUsedLast { get; private set; }
-
-    /// <summary>Notes which device the player used last; called once a frame.</summary>
-    public static void Track(InputState input)
+    /// <summary>Notes in the run which device the player used last; called once a frame.</summary>
+    public static void Track(GameRun run, InputState input)
     {
         if (input.Pad.Used)
         {
-            PadUsedLast = true;
+            run.padUsedLast = true;
         }
         else if (!input.KeysDown.IsEmpty || input.MouseDown || input.touchCount > 0)
         {
-            PadUsedLast = false;
+            run.padUsedLast = false;
         }
     }
 
@@ -97,6 +94,4 @@ public static class PlayKeys
 
     public static bool PausePressed(InputState input) => input.GetKeyDown(Key.Escape) || input.GetButtonDown(PadButton.Start);
 
-    /// <summary>Reset between runs (tests).</summary>
-    internal static void Forget() => PadUsedLast = false;
 }

@@ -36,7 +36,27 @@ public sealed class RollSettle
 
     public RollSettle() => History = new UndoHistory(this);
 
-    private World World => Gate.World;
+    /// <summary>The counted moves of the level being played.</summary>
+    public int moves { get; private set; }
+
+    /// <summary>The block stands on its 1 × 1 end.</summary>
+    public bool isUp { get; set; } = true;
+
+    /// <summary>The block's velocity when the level started, given back to it after every rebuild.</summary>
+    public Vector3 velocity { get; set; }
+
+    /// <summary>Sets the move count and the "{0} moves" text of the scene's counter.</summary>
+    public void setMoves(int m)
+    {
+        moves = m;
+        var counter = World.Find("Canvas")?.FindChild("moves")?.GetComponent<Engine.UI.UiText>();
+        if (counter is not null)
+        {
+            counter.text = Globals.MovesText(m);
+        }
+    }
+
+    internal World World => Gate.World;
 
     /// <summary>A timed roll has ended with the body at rest on its new cells.</summary>
     internal void RollEnded(RollingBody body)
@@ -54,14 +74,14 @@ public sealed class RollSettle
     {
         if (!body.isCube)
         {
-            if (PlayContext.Current.IsTestPlay)
+            if (World.Run.Player.play.IsTestPlay)
             {
                 Controls.TestPlayComplete?.SetActive(false);
                 Controls.TestPlayCancel?.SetActive(true);
             }
 
-            Globals.isUp = true;
-            Globals.moves = 0;
+            isUp = true;
+            moves = 0;
         }
 
         if (Gate.inControl == body)
@@ -145,9 +165,9 @@ public sealed class RollSettle
         }
     }
 
-    private static void Drop(RollingBody body, Fall through)
+    private void Drop(RollingBody body, Fall through)
     {
-        Platform.Log.LogDebug("{Body} drops through {Tile}", body.gameObject.name, through.gameObject.name);
+        World.Run.Log.LogDebug("{Body} drops through {Tile}", body.gameObject.name, through.gameObject.name);
         through.DropThrough(body);
     }
 
@@ -209,7 +229,7 @@ public sealed class RollSettle
         }
 
         // the block, still standing as it was when it split, stands beside this cube and tips over both cells
-        Platform.Log.LogDebug("cubes join at {At}", j.At);
+        World.Run.Log.LogDebug("cubes join at {At}", j.At);
         Block.transform.position = j.At;
         Block.PlaceRigs();
         ParkCubes();

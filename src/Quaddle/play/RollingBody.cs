@@ -70,7 +70,7 @@ public sealed class RollingBody : Behaviour
 
     private IEnumerator Turns(Roll roll)
     {
-        Globals.setMoves(Globals.moves + 1);
+        settle.setMoves(settle.moves + 1);
         HoldHeight();
         // the pivot is taken once: the rigs may be moved for another body while this one turns
         var (pivot, axis) = Pivot(roll);
@@ -122,7 +122,7 @@ public sealed class RollingBody : Behaviour
 
         if (!isCube)
         {
-            Globals.isUp = d.Y > 0.01f || d.Y < -0.01f;
+            settle.isUp = d.Y > 0.01f || d.Y < -0.01f;
         }
 
         PlaceRigs();
@@ -151,7 +151,7 @@ public sealed class RollingBody : Behaviour
             return;
         }
 
-        Platform.Log.LogDebug("{Body} landed on {Tile}", gameObject.name, collision.gameObject.name);
+        World.Run.Log.LogDebug("{Body} landed on {Tile}", gameObject.name, collision.gameObject.name);
         Landing.RestOn(gameObject, collision.gameObject);
         firstTime = false;
         settle.Landed(this);

@@ -15,7 +15,7 @@ public sealed class SteerMarker : Behaviour
 
     public MoveGate gate = null!;
 
-    private float clock;
+    private float _clock;
 
     public override void Update()
     {
@@ -25,10 +25,10 @@ public sealed class SteerMarker : Behaviour
             return;
         }
 
-        clock += World.Time.deltaTime;
+        _clock += World.Time.deltaTime;
         var p = cube.transform.position;
         // one leg up and one down a second, as the marker always bobbed; above a dropping cube it rides along
-        var bob = Bob * 0.5f * (1 - MathF.Cos(clock * MathF.PI * 2));
+        var bob = Bob * 0.5f * (1 - MathF.Cos(_clock * MathF.PI * 2));
         transform.position = new Vector3(p.X, MathF.Max(p.Y - 0.5f, 0) + Height + bob, p.Z);
     }
 }

@@ -52,7 +52,7 @@ public sealed class Switch : Behaviour
 
     private void switchPressed()
     {
-        Platform.Log.LogDebug("switch pressed: {Switch}", myStruct);
+        World.Run.Log.LogDebug("switch pressed: {Switch}", myStruct);
         playSwitchSound();
         foreach (var c in myStruct.LinkedSquares)
         {
@@ -108,7 +108,7 @@ public sealed class Switch : Behaviour
     {
         if (myStruct.LinkedSquares.Count < 2)
         {
-            Platform.Log.LogWarning("split switch at {Pos} has fewer than two landing cells; press ignored", myStruct.Pos);
+            World.Run.Log.LogWarning("split switch at {Pos} has fewer than two landing cells; press ignored", myStruct.Pos);
             return false;
         }
 
@@ -133,7 +133,7 @@ public sealed class Switch : Behaviour
         var block = settle.Block;
         block.gameObject.GetComponent<Rigidbody>()!.useGravity = false;
         block.transform.position += new Vector3(990, 0, 0);
-        Globals.isUp = false;
+        settle.isUp = false;
         // the marker shows over the steered cube from the split on
         settle.ShowMarker();
         return true;

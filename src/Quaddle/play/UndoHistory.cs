@@ -14,29 +14,29 @@ namespace Quaddle.Play;
 /// </summary>
 public sealed class UndoHistory
 {
-    private readonly RollSettle settle;
-    private readonly Stack<FieldSnapshot> before = new();
+    private readonly RollSettle _settle;
+    private readonly Stack<FieldSnapshot> _before = new();
 
-    internal UndoHistory(RollSettle settle) => this.settle = settle;
+    internal UndoHistory(RollSettle settle) => this._settle = settle;
 
     /// <summary>Moves that can be taken back.</summary>
-    public int Count => before.Count;
+    public int Count => _before.Count;
 
     /// <summary>Notes the field as it is now, at rest, before a counted move starts.</summary>
-    internal void Record() => before.Push(FieldSnapshot.Take(settle));
+    internal void Record() => _before.Push(FieldSnapshot.Take(_settle));
 
-    internal void Clear() => before.Clear();
+    internal void Clear() => _before.Clear();
 
     /// <summary>Puts the field back as it was before the last counted move; false when there is none to take back.</summary>
     internal bool Undo()
     {
-        if (!before.TryPop(out var s))
+        if (!_before.TryPop(out var s))
         {
             return false;
         }
 
-        Platform.Log.LogDebug("undo to {Moves} moves", s.Moves);
-        s.Restore(settle);
+        _settle.World.Run.Log.LogDebug("undo to {Moves} moves", s.Moves);
+        s.Restore(_settle);
         return true;
     }
 }
@@ -61,7 +61,7 @@ internal sealed record FieldSnapshot(
         pressed.AddRange(plates.Select(p => p.pressed));
         foreach (var child in s.Map.Children)
         {
-            if (MapFunc.IsEditorObject(child) || child.name == "rim" || child.GetComponent<Switch>() is not null || child.GetComponent<Fall>() is not { } fall)
+            if (FieldReset.IsEditorObject(child) || child.name == "rim" || child.GetComponent<Switch>() is not null || child.GetComponent<Fall>() is not { } fall)
             {
                 continue;
             }
@@ -77,7 +77,7 @@ internal sealed record FieldSnapshot(
             tiles.Add(new TileState(child.name, trigger, fall.isEmpty, look));
         }
 
-        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, Globals.isUp, Globals.moves, tiles, pressed);
+        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, s.isUp, s.moves, tiles, pressed);
     }
 
     /// <summary>
@@ -90,7 +90,7 @@ internal sealed record FieldSnapshot(
         var plates = new List<Switch>();
         foreach (var child in s.Map.Children)
         {
-            if (MapFunc.IsEditorObject(child))
+            if (FieldReset.IsEditorObject(child))
             {
                 continue;
             }
@@ -142,8 +142,8 @@ internal sealed record FieldSnapshot(
         };
         s.Gate.inControl = body;
         body.PlaceRigs();
-        Globals.isUp = IsUp;
-        Globals.setMoves(Moves);
+        s.isUp = IsUp;
+        s.setMoves(Moves);
 
         var split = body.isCube;
         s.Controls.SwitchCube?.SetActive(split);

@@ -9,7 +9,7 @@ namespace Quaddle;
 
 /// <summary>
 /// The behaviour on the main camera of the play and editor scenes (toast, pause, passing control between
-/// split cubes) together with the game's shared static services.
+/// split cubes).
 /// </summary>
 public partial class Globals : Behaviour
 {
@@ -25,39 +25,10 @@ public partial class Globals : Behaviour
     /// <summary>Sound-on icon, shown while the sound is on.</summary>
     public GameObject? soundObject;
 
-    // ---- static services --------------------------------------------------------------------
+    // ---- counter text ---------------------------------------------------------------------
 
     /// <summary>"1 move", "{0} moves".</summary>
     public static string MovesText(int m) => MoveCount.Text(m);
-
-    /// <summary>Sets the move count and the "{0} moves" text of the scene's counter.</summary>
-    public static void setMoves(int m)
-    {
-        moves = m;
-        var counter = World.CurrentOrNull?.Find("Canvas")?.FindChild("moves")?.GetComponent<UiText>();
-        if (counter is not null)
-        {
-            counter.text = MovesText(m);
-        }
-    }
-
-    /// <summary>True when the probe page answers and carries the marker.</summary>
-    public static bool isInternetAvailable()
-    {
-        var page = GetHtmlFromUri(GameSettings.probeAddress);
-        return page.Length > 0 && page.Contains(GameSettings.probeMarker, StringComparison.Ordinal);
-    }
-
-    /// <summary>The first 80 characters of a page, or "" on any failure.</summary>
-    private static string GetHtmlFromUri(string resource) =>
-        Platform.Http.GetStart(resource, 80, GameSettings.probeTimeout);
-
-    /// <summary>Who plays when nobody is signed in: this device.</summary>
-    public static void setShareIDAnonym() => shareID = Platform.DeviceId;
-
-    /// <summary>The packaged text of built-in level <paramref name="lvl"/>, or "" when there is none.</summary>
-    public static string getJsonMap(int lvl) =>
-        Platform.Files.ReadText(Path.Combine("JsonMaps", "lvl" + lvl.ToString(CultureInfo.InvariantCulture) + ".json")) ?? "";
 
     // ---- toast ------------------------------------------------------------------------------
 
@@ -115,15 +86,15 @@ public partial class Globals : Behaviour
         muteObject?.SetActive(World.Audio.pause);
         soundObject?.SetActive(!World.Audio.pause);
         World.Orientation = ScreenOrientation.Landscape;
-        Platform.Log.LogDebug("Globals started in {Scene}", World.ActiveScene);
+        World.Run.Log.LogDebug("Globals started in {Scene}", World.ActiveScene);
     }
 
     /// <summary>The stored sound setting, when there is one; otherwise the sound stays as it is.</summary>
     internal static void applySound(World world)
     {
-        if (Platform.IsInstalled && Platform.Settings.HasKey(Keys.mute))
+        if (world.HostState is GameRun run && run.Settings.HasKey(Keys.mute))
         {
-            world.Audio.pause = Platform.Settings.GetInt(Keys.mute) == 1;
+            world.Audio.pause = run.Settings.GetInt(Keys.mute) == 1;
         }
     }
 
@@ -133,7 +104,7 @@ public partial class Globals : Behaviour
     internal static void toggleSound(World world)
     {
         world.Audio.pause = !world.Audio.pause;
-        Platform.Settings.SetInt(Keys.mute, world.Audio.pause ? 1 : 0);
+        world.Run.Settings.SetInt(Keys.mute, world.Audio.pause ? 1 : 0);
     }
 
     /// <summary>Stops the block taking moves while the pause panel shows.</summary>

@@ -14,13 +14,13 @@ public sealed class LocalLibrary
 {
     public const string BackupKeyPrefix = Globals.Keys.localGames + ".unreadable";
 
-    private readonly ISettingsStore store;
-    private readonly ILogger logger;
+    private readonly ISettingsStore _store;
+    private readonly ILogger _logger;
 
     public LocalLibrary(ISettingsStore store, ILogger? logger = null)
     {
-        this.store = store;
-        this.logger = logger ?? NullLogger.Instance;
+        this._store = store;
+        this._logger = logger ?? NullLogger.Instance;
     }
 
     /// <summary>The stored library; empty when absent, blank or unreadable. Never null.</summary>
@@ -31,14 +31,14 @@ public sealed class LocalLibrary
             var (library, unreadable) = Load();
             if (unreadable is not null)
             {
-                logger.LogWarning("The level library ({Length} characters) cannot be read; showing an empty library", unreadable.Length);
+                _logger.LogWarning("The level library ({Length} characters) cannot be read; showing an empty library", unreadable.Length);
             }
 
             return library;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            logger.LogError(e, "The level library could not be read");
+            _logger.LogError(e, "The level library could not be read");
             return new LocalStruct();
         }
     }
@@ -55,7 +55,7 @@ public sealed class LocalLibrary
     {
         if (index < 0 || index >= library.games.Count)
         {
-            logger.LogWarning("No library entry {Index} to replace ({Count} entries)", index, library.games.Count);
+            _logger.LogWarning("No library entry {Index} to replace ({Count} entries)", index, library.games.Count);
             return false;
         }
 
@@ -68,7 +68,7 @@ public sealed class LocalLibrary
         if (game?.map is null)
         {
             // One entry without a map would make the whole library unreadable next time.
-            logger.LogWarning("A level without a map was not put into the library");
+            _logger.LogWarning("A level without a map was not put into the library");
             return false;
         }
 
@@ -84,16 +84,16 @@ public sealed class LocalLibrary
             if (unreadable is not null)
             {
                 var backupKey = KeepUnreadable(unreadable);
-                logger.LogWarning("The unreadable level library ({Length} characters) was kept under \"{BackupKey}\"", unreadable.Length, backupKey);
+                _logger.LogWarning("The unreadable level library ({Length} characters) was kept under \"{BackupKey}\"", unreadable.Length, backupKey);
             }
 
-            store.SetString(Globals.Keys.localGames, json);
+            _store.SetString(Globals.Keys.localGames, json);
             return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The store writes atomically, so the previous library is still there.
-            logger.LogError(e, "The level library could not be written");
+            _logger.LogError(e, "The level library could not be written");
             return false;
         }
     }
@@ -101,7 +101,7 @@ public sealed class LocalLibrary
     /// <summary>The stored library, and the stored text itself when it could not be read.</summary>
     private (LocalStruct Library, string? Unreadable) Load()
     {
-        var text = store.GetString(Globals.Keys.localGames, Globals.Absent.localGames) ?? "";
+        var text = _store.GetString(Globals.Keys.localGames, Globals.Absent.localGames) ?? "";
 
         // Typed text ends in one invisible end character, so a single character is no library either.
         if (text.Length <= 1)
@@ -119,13 +119,13 @@ public sealed class LocalLibrary
         for (var n = 0; ; n++)
         {
             var key = n == 0 ? BackupKeyPrefix : BackupKeyPrefix + "." + n.ToString(CultureInfo.InvariantCulture);
-            if (!store.HasKey(key))
+            if (!_store.HasKey(key))
             {
-                store.SetString(key, text);
+                _store.SetString(key, text);
                 return key;
             }
 
-            if (store.GetString(key, "") == text)
+            if (_store.GetString(key, "") == text)
             {
                 return key;
             }

@@ -23,9 +23,6 @@ public enum PlaySource
 /// </summary>
 public sealed record PlayContext(PlaySource Source, int Level = 0, int LibraryIndex = -1, string OnlineId = "")
 {
-    /// <summary>The level the play scene plays next; built-in level 1 until a control says otherwise.</summary>
-    public static PlayContext Current { get; set; } = BuiltIn(Globals.Absent.lvlToLoad);
-
     public static PlayContext BuiltIn(int level) => new(PlaySource.BuiltIn, Level: level);
 
     public static PlayContext Library(int index) => new(PlaySource.Library, LibraryIndex: index);

@@ -38,7 +38,7 @@ public static class CreateScene
         // the stored level and would clear the editor's cells with it; test play has its own way back
         rig.Parse.lvlTxt?.gameObject.SetActive(false);
         rig.Parse.plus1?.SetActive(false);
-        rig.Parse.plus1O?.SetActive(false);
+        rig.Parse.plusOnePower?.SetActive(false);
         hud.PauseButton.SetActive(false);
         hud.PauseKey.enabled = false;
         SignedInNote(w, canvas);
@@ -73,7 +73,7 @@ public static class CreateScene
         hud.Hint.retry = () =>
         {
             rig.Gate.Close();
-            rig.Map.GetComponent<Quaddle.Play.MapFunc>()!.resetField();
+            rig.Map.GetComponent<Quaddle.Play.FieldReset>()!.resetField();
         };
         view.linkBar = linkBar.Bar;
         view.linkHint = linkBar.Hint;
@@ -115,7 +115,7 @@ public static class CreateScene
     private static void TestPlayRig(CreateMap editor, PlayRig rig, PlayHud hud)
     {
         editor.Builder = rig.Parse;
-        editor.FieldReset = rig.Map.GetComponent<Quaddle.Play.MapFunc>()!;
+        editor.FieldReset = rig.Map.GetComponent<Quaddle.Play.FieldReset>()!;
         editor.Block = rig.Block;
         editor.BlockRoll = rig.Block.GetComponent<Quaddle.Play.RollingBody>()!;
         editor.Cubes = new[] { rig.Cube0, rig.Cube1 };
@@ -159,9 +159,9 @@ public static class CreateScene
         editor.CellTemplate = cell;
 
         // switch looks only: taps on a switch reach the cell under it
-        editor.LightSwitchTemplate = Plate("OSwitchObject", MeshKind.LightPlate, a.LightPlate);
-        editor.HeavySwitchTemplate = Plate("XSwitchObject", MeshKind.HeavyPlate, a.HeavyPlate);
-        editor.SplitSwitchTemplate = Plate("DSwitchObject", MeshKind.SplitPlate, a.SplitPlate);
+        editor.LightSwitchTemplate = Plate("lightSwitchObject", MeshKind.LightPlate, a.LightPlate);
+        editor.HeavySwitchTemplate = Plate("heavySwitchObject", MeshKind.HeavyPlate, a.HeavyPlate);
+        editor.SplitSwitchTemplate = Plate("splitSwitchObject", MeshKind.SplitPlate, a.SplitPlate);
     }
 
     private static GameObject Plate(string name, MeshKind kind, Material look)
@@ -341,7 +341,7 @@ public static class CreateScene
         editor.PublishButton = Button(w, validate, "publish", "Publish", V(0.5f, 0), V(0, 90), V(260, 110), () =>
         {
             // the gate itself stays quiet offline; the player is told why nothing happens
-            if (!Globals.isInternetAvailable())
+            if (!w.Run.isInternetAvailable())
             {
                 noConnection.SetActive(true);
                 return;
@@ -383,7 +383,7 @@ public static class CreateScene
     {
         var signedIn = Text(w, canvas, "signedIn", "Signed in: you can publish", V(0.5f, 0), V(0, 40), V(600, 60), 30);
         signedIn.raycastTarget = false;
-        signedIn.gameObject.SetActive(Globals.loggedIn);
+        signedIn.gameObject.SetActive(w.Run.Player.loggedIn);
         if (Quaddle.Online.OnlineServices.Find(w) is { } onlineServices)
         {
             onlineServices.loginBtn = signedIn.gameObject;

@@ -23,7 +23,7 @@ internal sealed class CreateSceneView : Behaviour
 
     public override void Update()
     {
-        var editing = Globals.canEdit;
+        var editing = World.Run.Player.canEdit;
         hint?.SetActive(editing);
         moves?.SetActive(!editing);
         hintButton?.SetActive(!editing);

@@ -115,9 +115,9 @@ public static class MainMenuScene
         var r = map.AddComponent<ParseForScreenShot>();
         r.FloorSquare = a.FloorSquare;
         r.Map = map;
-        r.OSwitch = a.OSwitch;
-        r.XSwitch = a.XSwitch;
-        r.DSwitch = a.DSwitch;
+        r.LightSwitch = a.LightSwitch;
+        r.HeavySwitch = a.HeavySwitch;
+        r.SplitSwitch = a.SplitSwitch;
         r.HoleMaterial = a.Hole;
         r.EmptyMaterial = a.Empty;
         r.NormalMaterial = a.Normal;
@@ -176,7 +176,7 @@ public static class MainMenuScene
         pt.raycastTarget = false;
         parMark.SetActive(false);
 
-        var lvl = screen.AddComponent<LvlBtn>();
+        var lvl = screen.AddComponent<LevelButton>();
         lvl.doneMark = DoneMark();
         lvl.btnObject = template;
         lvl.RotationRef = rotationRef.transform;

@@ -91,10 +91,10 @@ public static class OnlineLevelsUi
         var notFound = Text(w, input, "notFound", "No level has this id.", V(0.5f, 1), V(40, -500), V(800, 80), 46);
         notFound.color = Refusal with { a = 1 };
         notFound.gameObject.SetActive(false);
-        var ex = Text(w, input, "ex", "!", V(0.5f, 1), V(-330, -500), V(80, 80), 60);
-        ex.color = Refusal with { a = 1 };
-        ex.bold = true;
-        ex.gameObject.SetActive(false);
+        var notFoundMark = Text(w, input, "notFoundMark", "!", V(0.5f, 1), V(-330, -500), V(80, 80), 60);
+        notFoundMark.color = Refusal with { a = 1 };
+        notFoundMark.bold = true;
+        notFoundMark.gameObject.SetActive(false);
         var failed = Text(w, input, "failed", "", V(0.5f, 1), V(0, -600), V(940, 120), 40);
         failed.color = Refusal with { a = 1 };
         failed.gameObject.SetActive(false);
@@ -123,7 +123,7 @@ public static class OnlineLevelsUi
 
         services.load = load;
         services.notFound = notFound.gameObject;
-        services.ex = ex.gameObject;
+        services.notFoundMark = notFoundMark.gameObject;
         Button(w, screen, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => screen.SetActive(false), Grey);
         screen.SetActive(false);
         return screen;

@@ -19,7 +19,7 @@ public static class OnlineUi
     {
         var box = Button(w, parent, "powerBtn", "", anchor, position, size, onClick, Gold);
         box.interactable = onClick is not null;
-        var number = Text(w, box.gameObject, "powerNumb", Globals.myProfile is null ? "–" : Globals.numFormater(Globals.power),
+        var number = Text(w, box.gameObject, "powerNumb", w.Run.Player.myProfile is null ? "–" : Globals.shortNumber(w.Run.Player.power),
             V(0.5f, 0.5f), V(0, size.Y * 0.12f), V(size.X, size.Y * 0.6f), size.Y * 0.42f);
         number.bold = true;
         number.raycastTarget = false;
@@ -47,7 +47,7 @@ public static class OnlineUi
         Text(w, powerPanel, "about",
             "Publishing a level costs 10 power. You earn 1 for each new built-in level you win and for your first win of each online level.",
             V(0.5f, 1), V(0, -330), V(940, 200), 42);
-        var reward = (int)Math.Truncate(GameSettings.adverts.videoReward);
+        var reward = (int)Math.Truncate(w.Run.Options.adverts.videoReward);
         Button(w, powerPanel, "video", string.Format(CultureInfo.InvariantCulture, "Watch a video: +{0} power", reward),
             V(0.5f, 1), V(0, -540), V(760, 150), online.UserChoseToWatchAd, new Color(0.2f, 0.7f, 0.35f), 50);
 
@@ -81,7 +81,7 @@ public static class OnlineUi
     }
 
     /// <summary>The play and editor scenes' part: the counter (publishing asks a cost there) and the +1 indicators.</summary>
-    public static void Play(World w, GameObject canvas, GameObject plus1, GameObject plus1O, GameObject noConnection)
+    public static void Play(World w, GameObject canvas, GameObject plus1, GameObject plusOnePower, GameObject noConnection)
     {
         if (OnlineServices.Find(w) is not { } online)
         {
@@ -90,7 +90,7 @@ public static class OnlineUi
 
         online.powerNumb = PowerCounter(w, canvas, V(1, 1), V(-140, -200), V(220, 100));
         online.plus1 = plus1;
-        online.plus1O = plus1O;
+        online.plusOnePower = plusOnePower;
         online.noConnection = noConnection;
     }
 

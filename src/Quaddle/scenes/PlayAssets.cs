@@ -35,9 +35,9 @@ public sealed class PlayAssets
     public Material MarkerLook { get; } = new("Marker", new Color(1f, 0.84f, 0.2f)) { emission = 0.5f };
 
     public GameObject FloorSquare { get; }
-    public GameObject OSwitch { get; }
-    public GameObject XSwitch { get; }
-    public GameObject DSwitch { get; }
+    public GameObject LightSwitch { get; }
+    public GameObject HeavySwitch { get; }
+    public GameObject SplitSwitch { get; }
     public GameObject Index { get; }
 
     public Material HintLook { get; } = new("Hint", new Color(0.35f, 0.95f, 1f)) { emission = 0.6f };
@@ -54,10 +54,10 @@ public sealed class PlayAssets
         arrow.mesh = MeshKind.Arrow;
         arrow.material = HintLook;
         HintArrow.transform.localScale = new Vector3(1.4f, 1, 1.4f);
-        OSwitch = MakePlate("OSwitch", MeshKind.LightPlate, LightPlate);
-        XSwitch = MakePlate("XSwitch", MeshKind.HeavyPlate, HeavyPlate);
-        DSwitch = MakePlate("DSwitch", MeshKind.SplitPlate, SplitPlate);
-        DSwitch.tag = "divide";
+        LightSwitch = MakePlate("lightSwitch", MeshKind.LightPlate, LightPlate);
+        HeavySwitch = MakePlate("heavySwitch", MeshKind.HeavyPlate, HeavyPlate);
+        SplitSwitch = MakePlate("splitSwitch", MeshKind.SplitPlate, SplitPlate);
+        SplitSwitch.tag = "divide";
     }
 
     private GameObject MakeTile()

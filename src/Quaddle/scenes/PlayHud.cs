@@ -104,8 +104,8 @@ public sealed class PlayHud
 
         var plus1 = Text(w, canvas, "plus1", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
         plus1.color = Success with { a = 1 };
-        var plus1O = Text(w, canvas, "plus1O", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
-        plus1O.color = Success with { a = 1 };
+        var plusOnePower = Text(w, canvas, "plusOnePower", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
+        plusOnePower.color = Success with { a = 1 };
 
         var published = Panel(w, canvas, "succes", V(0.5f, 0.5f), Vector2.Zero, V(900, 460));
         Text(w, published, "title", "Published! Level id:", V(0.5f, 1), V(0, -80), V(800, 90), 56);
@@ -133,7 +133,7 @@ public sealed class PlayHud
         gate.connect = Notice(w, canvas, "publishNeedsSignIn", "Sign in to publish your level.");
         Button(w, local, "publish", "Publish", V(0.5f, 0), V(0, 240), V(640, 110), () =>
         {
-            if (!Globals.isInternetAvailable())
+            if (!w.Run.isInternetAvailable())
             {
                 noConnection.SetActive(true);
                 return;
@@ -142,7 +142,7 @@ public sealed class PlayHud
             gate.checkLogin();
         }, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
 
-        OnlineUi.Play(w, canvas, plus1.gameObject, plus1O.gameObject, noConnection);
+        OnlineUi.Play(w, canvas, plus1.gameObject, plusOnePower.gameObject, noConnection);
         ShareUi.PanelControls(w, canvas, rig.Parse, rig.Globals, completed, local, online, published, idTxt);
 
         var hint = AddHint(w, canvas, rig, pauseBtns.destroyAll);
@@ -151,7 +151,7 @@ public sealed class PlayHud
         var parse = rig.Parse;
         parse.lvlTxt = lvlTxt;
         parse.plus1 = plus1.gameObject;
-        parse.plus1O = plus1O.gameObject;
+        parse.plusOnePower = plusOnePower.gameObject;
         parse.publishedPanel = published;
         parse.IDTxt = idTxt;
         parse.noConnection = noConnection;
@@ -208,7 +208,7 @@ public sealed class PlayHud
         var keys = canvas.AddComponent<PlayShortcuts>();
         keys.pausePanel = pause;
         keys.endPanels = endPanels;
-        keys.fieldReset = rig.Map.GetComponent<MapFunc>();
+        keys.fieldReset = rig.Map.GetComponent<FieldReset>();
         keys.parse = rig.Parse;
         keys.gate = rig.Gate;
         keys.controls = rig.Settle.Controls;

@@ -74,12 +74,12 @@ public sealed class PlayRig
 
         var map = w.Create("Map");
         var parse = map.AddComponent<ParseMap>();
-        var reset = map.AddComponent<MapFunc>();
+        var reset = map.AddComponent<FieldReset>();
         parse.FloorSquare = a.FloorSquare;
         parse.Map = map;
-        parse.OSwitch = a.OSwitch;
-        parse.XSwitch = a.XSwitch;
-        parse.DSwitch = a.DSwitch;
+        parse.LightSwitch = a.LightSwitch;
+        parse.HeavySwitch = a.HeavySwitch;
+        parse.SplitSwitch = a.SplitSwitch;
         parse.HoleMaterial = a.Hole;
         parse.EmptyMaterial = a.Empty;
         parse.NormalMaterial = a.Normal;

@@ -14,7 +14,6 @@ public sealed class Buttons : Behaviour
     public GameObject? findPanel;
 
     /// <summary>A panel the menu opens when it starts ("online" or "find"), once: the command line's --panel.</summary>
-    public static string? startPanel;
 
     public override void Start()
     {
@@ -23,9 +22,9 @@ public sealed class Buttons : Behaviour
             return;
         }
 
-        var s = Platform.Settings;
+        var s = World.Run.Settings;
         // a panel asked for at start is what the run is for: the tutorial waits for the next start
-        if (startPanel is null && s.GetInt(Globals.Keys.firstTimeOpen, Globals.Absent.firstTimeOpen) == -1)
+        if (World.Run.startPanel is null && s.GetInt(Globals.Keys.firstTimeOpen, Globals.Absent.firstTimeOpen) == -1)
         {
             tuto?.SetActive(true);
             s.SetInt(Globals.Keys.firstTimeOpen, 1);
@@ -35,8 +34,8 @@ public sealed class Buttons : Behaviour
         World.Orientation = ScreenOrientation.Portrait;
         muteObject?.SetActive(World.Audio.pause);
         soundObject?.SetActive(!World.Audio.pause);
-        var panel = startPanel;
-        startPanel = null;
+        var panel = World.Run.startPanel;
+        World.Run.startPanel = null;
         if (panel == "online")
         {
             openOnlineLevels();
@@ -58,7 +57,7 @@ public sealed class Buttons : Behaviour
     /// <summary>Opens the online list, or says there is no connection.</summary>
     public void openOnlineLevels()
     {
-        if (Globals.isInternetAvailable())
+        if (World.Run.isInternetAvailable())
         {
             OnlineLevels?.SetActive(true);
             OnlineLevels?.GetComponent<Online.OnlineLevels>()?.open();

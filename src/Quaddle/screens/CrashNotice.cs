@@ -13,14 +13,9 @@ public static class CrashNotice
     /// <summary>Settings key: the file name of the newest crash report the player answered.</summary>
     public const string AnsweredKey = "crashAnswered";
 
-    /// <summary>The host sets these at start: the report not yet answered, and how to show its folder.</summary>
-    public static string? pendingReport;
-
-    public static Action? openFolder;
-
     public static GameObject? Build(World w, GameObject canvas)
     {
-        if (pendingReport is not { } report)
+        if (w.Run.pendingCrashReport is not { } report)
         {
             return null;
         }
@@ -31,7 +26,7 @@ public static class CrashNotice
         Button(w, panel, "open", "Open folder", V(0.5f, 0), V(-220, 100), V(400, 130), () =>
         {
             Answer(panel, report);
-            openFolder?.Invoke();
+            w.Run.openCrashFolder?.Invoke();
         });
         Button(w, panel, "close", "Close", V(0.5f, 0), V(220, 100), V(400, 130), () => Answer(panel, report), new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         return panel;
@@ -39,8 +34,8 @@ public static class CrashNotice
 
     private static void Answer(GameObject panel, string report)
     {
-        Platform.Settings.SetString(AnsweredKey, Path.GetFileName(report));
-        pendingReport = null;
+        panel.World!.Run.Settings.SetString(AnsweredKey, Path.GetFileName(report));
+        panel.World!.Run.pendingCrashReport = null;
         panel.SetActive(false);
     }
 }

@@ -23,11 +23,11 @@ public sealed class GameBtn : Behaviour
             return;
         }
 
-        var s = Platform.Settings;
+        var s = World.Run.Settings;
         s.SetString(Globals.Keys.jslvl, mapJs);
         s.SetInt(Globals.Keys.localGameIndex, index);
         s.SetString(Globals.Keys.gameJs, gameJs);
-        PlayContext.Current = context;
+        World.Run.Player.play = context;
         World.LoadScene(GameScenes.Draft);
     }
 }

@@ -13,10 +13,10 @@ internal static class LevelEntry
     {
         var t = entry.transform;
         SetText(t.GetChild(0).gameObject, g.title);
-        SetText(t.GetChild(2).GetChild(0).gameObject, Globals.numFormater(g.likes));
-        SetText(t.GetChild(3).GetChild(0).gameObject, Globals.numFormater(g.dislikes));
-        SetText(t.GetChild(4).GetChild(0).gameObject, Globals.numFormater(g.played));
-        SetText(t.GetChild(5).GetChild(0).gameObject, Globals.numFormater(g.won));
+        SetText(t.GetChild(2).GetChild(0).gameObject, Globals.shortNumber(g.likes));
+        SetText(t.GetChild(3).GetChild(0).gameObject, Globals.shortNumber(g.dislikes));
+        SetText(t.GetChild(4).GetChild(0).gameObject, Globals.shortNumber(g.played));
+        SetText(t.GetChild(5).GetChild(0).gameObject, Globals.shortNumber(g.won));
         SetText(t.GetChild(6).gameObject, "by " + g.author);
         if (g.id == "local")
         {

@@ -35,7 +35,7 @@ public sealed partial class LvlCompletedBtns
                 onlineHolder.color = UiKit.Refusal;
             }
 
-            Platform.Log.LogInformation("find: no id typed");
+            World.Run.Log.LogInformation("find: no id typed");
             return;
         }
 
@@ -50,7 +50,7 @@ public sealed partial class LvlCompletedBtns
         }
 
         online.notFound?.SetActive(false);
-        online.ex?.SetActive(false);
+        online.notFoundMark?.SetActive(false);
         online.load?.SetActive(true);
         online.findGame(id, fillLast, showFindFailed);
     }
@@ -74,7 +74,7 @@ public sealed partial class LvlCompletedBtns
         OnlineServices.Find(World)?.load?.SetActive(false);
         if (g?.map is null || gamebtn is null)
         {
-            Platform.Log.LogWarning("find: the level record cannot be read");
+            World.Run.Log.LogWarning("find: the level record cannot be read");
             showFindFailed("This level cannot be read.");
             yield break;
         }
@@ -110,7 +110,7 @@ public sealed partial class LvlCompletedBtns
         {
             online.load?.SetActive(false);
             online.notFound?.SetActive(false);
-            online.ex?.SetActive(false);
+            online.notFoundMark?.SetActive(false);
         }
     }
 }

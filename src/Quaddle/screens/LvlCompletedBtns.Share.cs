@@ -19,7 +19,7 @@ public sealed partial class LvlCompletedBtns
             return;
         }
 
-        var web = GameSettings.webPage;
+        var web = World.Run.Options.webPage;
         if (World.ActiveScene != GameScenes.Draft)
         {
             sharePanel.show(ShareText.EditorSubject, ShareText.EditorBody(onlineTxt?.text ?? "", web));
@@ -27,14 +27,14 @@ public sealed partial class LvlCompletedBtns
         }
 
         var moves = ShareText.Moves(movesTxt?.text);
-        var context = PlayContext.Current;
+        var context = World.Run.Player.play;
         if (context.IsBuiltIn)
         {
             sharePanel.show(ShareText.GameSubject, ShareText.GameBody(context.Level, moves, web));
             return;
         }
 
-        var g = LevelJson.DecodeGame(Platform.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs));
+        var g = LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs));
         sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, g?.id ?? new GameStruct().id, web));
     }
 }

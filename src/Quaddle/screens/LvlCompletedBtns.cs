@@ -31,12 +31,10 @@ public sealed partial class LvlCompletedBtns : Behaviour
     /// <summary>The gate that Resume opens again.</summary>
     public MoveGate? gate;
 
-    /// <summary>The minutes clock; tests set it.</summary>
-    public static Func<float> now = Globals.minutesNow;
 
     public void next()
     {
-        if (now() - Globals.lastTime >= AdvertPauseOnNext)
+        if (World.Run.minutesNow() - World.Run.Player.lastTime >= AdvertPauseOnNext)
         {
             OnlineServices.Find(World)?.showInt(true, doAfterAd);
         }
@@ -48,19 +46,19 @@ public sealed partial class LvlCompletedBtns : Behaviour
 
     public void doAfterAd()
     {
-        var s = Platform.Settings;
-        var n = PlayContext.Current.Level + 1;
-        var text = Globals.getJsonMap(n);
+        var s = World.Run.Settings;
+        var n = World.Run.Player.play.Level + 1;
+        var text = World.Run.getJsonMap(n);
         if (text.Length == 0)
         {
             // past the last level there is no file to ask for: say every level is done
-            Platform.Log.LogInformation("no built-in level {Level}: all done", n);
+            World.Run.Log.LogInformation("no built-in level {Level}: all done", n);
             gameObject.SetActive(false);
             allDone?.SetActive(true);
             return;
         }
 
-        PlayContext.Current = PlayContext.BuiltIn(n);
+        World.Run.Player.play = PlayContext.BuiltIn(n);
         s.SetInt(Globals.Keys.lvlToLoad, n);
         s.SetString(Globals.Keys.jslvl, text);
         gameObject.SetActive(false);
@@ -69,7 +67,7 @@ public sealed partial class LvlCompletedBtns : Behaviour
 
     public void menu()
     {
-        if (now() - Globals.lastTime >= AdvertPauseOnMenu)
+        if (World.Run.minutesNow() - World.Run.Player.lastTime >= AdvertPauseOnMenu)
         {
             OnlineServices.Find(World)?.showInt(false, null);
         }
@@ -92,13 +90,13 @@ public sealed partial class LvlCompletedBtns : Behaviour
             World.Destroy(child);
         }
 
-        var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
+        var text = World.Run.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
         if (block is not null)
         {
             block.transform.position = new Vector3(21212, 0, 0);
             if (block.GetComponent<Rigidbody>() is { } rb)
             {
-                rb.velocity = Globals.velocity;
+                rb.velocity = parse.settle.velocity;
             }
         }
 

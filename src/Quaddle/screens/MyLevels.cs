@@ -23,7 +23,7 @@ public sealed class MyLevels : Behaviour
     {
         create?.SetActive(false);
         txt?.SetActive(false);
-        var stored = Platform.Settings.GetString(Globals.Keys.localGames, Globals.Absent.localGames);
+        var stored = World.Run.Settings.GetString(Globals.Keys.localGames, Globals.Absent.localGames);
         if (stored.Length > 1)
         {
             StartCoroutine(fill(stored));
@@ -60,7 +60,7 @@ public sealed class MyLevels : Behaviour
             entry.GetComponent<UiButton>()?.onClick.AddListener(button.go);
             if (g?.map is null)
             {
-                Platform.Log.LogWarning("saved level {Index} cannot be read", i);
+                World.Run.Log.LogWarning("saved level {Index} cannot be read", i);
                 LevelEntry.Fill(entry, new GameStruct { title = "Unreadable level", author = "?" });
                 button.playable = false;
                 LevelEntry.SetPicture(entry, ParseForScreenShot.Unreadable);
@@ -77,6 +77,6 @@ public sealed class MyLevels : Behaviour
         }
 
         renderer.destroyChildren();
-        Platform.Log.LogDebug("my levels: {Count} entries", games.Count);
+        World.Run.Log.LogDebug("my levels: {Count} entries", games.Count);
     }
 }

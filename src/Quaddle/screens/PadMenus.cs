@@ -24,21 +24,21 @@ public sealed class PadMenus : Behaviour
     /// <summary>Something else of the scene has the controller now (the editor's grid cursor).</summary>
     public Func<bool>? elsewhere;
 
-    private FocusStep? held;
-    private float heldFor;
-    private float nextRepeat;
+    private FocusStep? _held;
+    private float _heldFor;
+    private float _nextRepeat;
 
     public override void Update()
     {
         var input = World.Input;
-        PlayKeys.Track(input);
+        PlayKeys.Track(World.Run, input);
         var focus = World.Ui.Focus;
         var field = (gate?.ClaimsPad ?? false) || (elsewhere?.Invoke() ?? false);
         var ringWasShown = focus.Visible && focus.Current is not null;
-        focus.Visible = PlayKeys.PadUsedLast && !field;
+        focus.Visible = World.Run.padUsedLast && !field;
         if (field || !input.Pad.Connected)
         {
-            held = null;
+            _held = null;
             return;
         }
 
@@ -90,11 +90,11 @@ public sealed class PadMenus : Behaviour
             }
         }
 
-        if (now != held)
+        if (now != _held)
         {
-            held = now;
-            heldFor = 0;
-            nextRepeat = RepeatAfter;
+            _held = now;
+            _heldFor = 0;
+            _nextRepeat = RepeatAfter;
             return now;
         }
 
@@ -103,13 +103,13 @@ public sealed class PadMenus : Behaviour
             return null;
         }
 
-        heldFor += World.Time.unscaledDeltaTime;
-        if (heldFor < nextRepeat)
+        _heldFor += World.Time.unscaledDeltaTime;
+        if (_heldFor < _nextRepeat)
         {
             return null;
         }
 
-        nextRepeat += RepeatEvery;
+        _nextRepeat += RepeatEvery;
         return now;
     }
 

@@ -18,7 +18,7 @@ public sealed class PlayShortcuts : Behaviour
 
     public GameObject? pausePanel;
     public GameObject[] endPanels = Array.Empty<GameObject>();
-    public MapFunc? fieldReset;
+    public FieldReset? fieldReset;
     public ParseMap? parse;
 
     public MoveGate? gate;
@@ -29,7 +29,7 @@ public sealed class PlayShortcuts : Behaviour
     public UiText? undoLabel;
     public UiText? switchLabel;
 
-    private bool? shownForPad;
+    private bool? _shownForPad;
 
     public override void Start()
     {
@@ -45,8 +45,8 @@ public sealed class PlayShortcuts : Behaviour
     public override void Update()
     {
         var input = World.Input;
-        PlayKeys.Track(input);
-        ShowKeys(PlayKeys.PadUsedLast);
+        PlayKeys.Track(World.Run, input);
+        ShowKeys(World.Run.padUsedLast);
         if (undoLabel?.gameObject.Parent?.GetComponent<UiButton>() is { } undo && gate is not null)
         {
             // nothing to take back, or after a win: the button says so by looking off
@@ -77,12 +77,12 @@ public sealed class PlayShortcuts : Behaviour
 
     private void ShowKeys(bool pad)
     {
-        if (shownForPad == pad)
+        if (_shownForPad == pad)
         {
             return;
         }
 
-        shownForPad = pad;
+        _shownForPad = pad;
         if (hints is not null)
         {
             hints.text = pad ? PadHints : KeyboardHints;

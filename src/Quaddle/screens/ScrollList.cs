@@ -13,11 +13,11 @@ public sealed class ScrollList : Behaviour
     /// <summary>Content height in the content's own units, below its start; the list can scroll that far.</summary>
     public float extent;
 
-    private float startY;
-    private float offset;
-    private Vector2? lastTouch;
+    private float _startY;
+    private float _offset;
+    private Vector2? _lastTouch;
 
-    public override void Start() => startY = content.anchoredPosition.Y;
+    public override void Start() => _startY = content.anchoredPosition.Y;
 
     public override void Update()
     {
@@ -30,12 +30,12 @@ public sealed class ScrollList : Behaviour
             var t = input.GetTouch(0);
             if (t.phase == TouchPhase.Began)
             {
-                lastTouch = view.Contains(t.position) ? t.position : null;
+                _lastTouch = view.Contains(t.position) ? t.position : null;
             }
-            else if (lastTouch is { } last)
+            else if (_lastTouch is { } last)
             {
                 delta += (t.position.Y - last.Y) / scale;
-                lastTouch = t.phase is TouchPhase.Ended or TouchPhase.Canceled ? null : t.position;
+                _lastTouch = t.phase is TouchPhase.Ended or TouchPhase.Canceled ? null : t.position;
             }
         }
 
@@ -50,8 +50,8 @@ public sealed class ScrollList : Behaviour
         }
 
         var max = MathF.Max(0, (extent * content.transform.localScale.Y) - (view.height / scale) + 200);
-        offset = Math.Clamp(offset + delta, 0, max);
-        content.anchoredPosition = new Vector2(content.anchoredPosition.X, startY + offset);
+        _offset = Math.Clamp(_offset + delta, 0, max);
+        content.anchoredPosition = new Vector2(content.anchoredPosition.X, _startY + _offset);
     }
 
     private float ScreenScale()

@@ -37,7 +37,7 @@ public sealed class SharePanel : Behaviour
 
     public void copy()
     {
-        Platform.Clipboard.SetText(subject + "\n" + body);
+        World.Run.Clipboard.SetText(subject + "\n" + body);
         globals?.showToast("Copied!", 3);
     }
 
@@ -47,11 +47,11 @@ public sealed class SharePanel : Behaviour
         var link = ShareText.MailTo(subject, body);
         if (!IUrlOpener.IsOpenable(link))
         {
-            Platform.Log.LogWarning("share: the mail link is not one the system opens");
+            World.Run.Log.LogWarning("share: the mail link is not one the system opens");
             return;
         }
 
-        Platform.UrlOpener.Open(link);
+        World.Run.UrlOpener.Open(link);
     }
 
     public void close() => gameObject.SetActive(false);

@@ -20,16 +20,16 @@ public sealed class SignInPanel : Behaviour
     public UiText? message;
     public UiButton[] buttons = Array.Empty<UiButton>();
 
-    private CloudAuth? auth;
-    private IReadOnlyList<string> permissions = Array.Empty<string>();
-    private Action<string?, LoginResult>? done;
-    private bool busy;
+    private CloudAuth? _auth;
+    private IReadOnlyList<string> _permissions = Array.Empty<string>();
+    private Action<string?, LoginResult>? _done;
+    private bool _busy;
 
     internal void Open(CloudAuth cloudAuth, IReadOnlyList<string> asked, Action<string?, LoginResult> whenDone)
     {
-        auth = cloudAuth;
-        permissions = asked;
-        done = whenDone;
+        _auth = cloudAuth;
+        _permissions = asked;
+        _done = whenDone;
     }
 
     /// <summary>A second sign-in press while the panel shows keeps this one.</summary>
@@ -43,7 +43,7 @@ public sealed class SignInPanel : Behaviour
 
     private void Submit(bool create)
     {
-        if (busy || auth is null)
+        if (_busy || _auth is null)
         {
             return;
         }
@@ -58,7 +58,7 @@ public sealed class SignInPanel : Behaviour
             return;
         }
 
-        if (!permissions.Contains("public_profile"))
+        if (!_permissions.Contains("public_profile"))
         {
             Say("This game can only ask for your public profile.");
             return;
@@ -66,8 +66,8 @@ public sealed class SignInPanel : Behaviour
 
         SetBusy(true);
         Say(create ? "Creating your account…" : "Signing in…", UiKit.TextColor);
-        var asked = create ? auth.SignUpAsync(name, password, name) : auth.LogInAsync(name, password);
-        var queue = Platform.MainThread;
+        var asked = create ? _auth.SignUpAsync(name, password, name) : _auth.LogInAsync(name, password);
+        var queue = World.Run.MainThread;
         if (queue is null)
         {
             return;
@@ -89,7 +89,7 @@ public sealed class SignInPanel : Behaviour
 
             var error = t.Exception?.GetBaseException();
             // the status and the server's words only: neither the name typed nor the password
-            Platform.Log.LogWarning("Sign-in panel: {What} failed ({Status})", create ? "account creation" : "log-in", (error as CloudException)?.Status);
+            World.Run.Log.LogWarning("Sign-in panel: {What} failed ({Status})", create ? "account creation" : "log-in", (error as CloudException)?.Status);
             Say(Explain(error as CloudException, create));
         });
     }
@@ -109,8 +109,8 @@ public sealed class SignInPanel : Behaviour
 
     private void Finish(string? token, LoginResult result)
     {
-        var then = done;
-        done = null;
+        var then = _done;
+        _done = null;
         if (then is null)
         {
             return;
@@ -129,7 +129,7 @@ public sealed class SignInPanel : Behaviour
 
     private void SetBusy(bool on)
     {
-        busy = on;
+        _busy = on;
         foreach (var b in buttons)
         {
             b.interactable = !on || b.gameObject.name == "cancel";

@@ -15,35 +15,38 @@ namespace Quaddle.Solver;
 /// </summary>
 public sealed class PhysicsReplay
 {
-    private readonly HeadlessHost host;
+    private readonly HeadlessHost _host;
 
-    private PhysicsReplay(HeadlessHost host) => this.host = host;
+    private PhysicsReplay(HeadlessHost host) => this._host = host;
 
-    public World World => host.World;
+    public World World => _host.World;
 
-    internal HeadlessHost Host => host;
+    internal HeadlessHost Host => _host;
 
-    /// <summary>A fresh headless game with in-memory services (no player data is read or written).</summary>
+    private RollSettle Rules => World.Find("/Map")!.GetComponent<ParseMap>()!.settle;
+
+    /// <summary>
+    /// A fresh headless game of its own run, with in-memory services: no player data is read or written, and a game
+    /// already running in the process keeps its state.
+    /// </summary>
     public static PhysicsReplay Open(string levelJson)
     {
-        Globals.resetStatics();
-        ParseMap.random = new Random(7);
-        Fall.random = new Random(7);
         var settings = new MemorySettingsStore();
-        Platform.Install(settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "replay", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance);
+        var run = new GameRun(settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "replay", new MemoryClipboard(),
+            new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance, random: new Random(7));
         var host = new HeadlessHost(GameScenes.CreateRegistry());
-        Platform.Attach(host.World);
+        run.Attach(host.World);
         settings.SetString(Globals.Keys.jslvl, levelJson);
         settings.SetInt(Globals.Keys.lvlToLoad, 1);
         host.Load(GameScenes.Draft);
         var replay = new PhysicsReplay(host);
-        host.RunUntil(() => Globals.input || replay.Ended, 6);
+        host.RunUntil(() => Globals.input(host.World) || replay.Ended, 6);
         replay.Settle();
         return replay;
     }
 
     /// <summary>A fall has started the field's reset.</summary>
-    public bool FellNow => World.Find("/Map")?.GetComponent<MapFunc>()?.locked ?? false;
+    public bool FellNow => World.Find("/Map")?.GetComponent<FieldReset>()?.locked ?? false;
 
     public bool WonNow => World.Find("Canvas")?.FindChild("lvlCompleted")?.activeSelf ?? false;
 
@@ -98,7 +101,7 @@ public sealed class PhysicsReplay
 
     private ReplayResult Result(int rolls) => State switch
     {
-        Outcome.Won => new ReplayResult(Outcome.Won, Globals.moves, Array.Empty<Coord>(), false),
+        Outcome.Won => new ReplayResult(Outcome.Won, Rules.moves, Array.Empty<Coord>(), false),
         Outcome.Fell => new ReplayResult(Outcome.Fell, rolls, Array.Empty<Coord>(), false),
         _ => Where(rolls),
     };
@@ -141,9 +144,9 @@ public sealed class PhysicsReplay
             Dir.Left => Key.LeftArrow,
             _ => Key.RightArrow,
         };
-        host.HoldKey(key);
-        host.Frame();
-        host.ReleaseKey(key);
+        _host.HoldKey(key);
+        _host.Frame();
+        _host.ReleaseKey(key);
         Settle();
     }
 
@@ -152,7 +155,7 @@ public sealed class PhysicsReplay
     {
         var history = World.MainCamera?.gameObject.GetComponent<MoveGate>()?.history;
         var had = history?.Count ?? 0;
-        host.PressKey(Key.Z);
+        _host.PressKey(Key.Z);
         Settle();
         return (history?.Count ?? 0) < had;
     }
@@ -161,17 +164,17 @@ public sealed class PhysicsReplay
     public void Pass()
     {
         World.MainCamera?.gameObject.GetComponent<Globals>()?.passControl();
-        host.Frame();
+        _host.Frame();
     }
 
     private void Settle()
     {
         for (var i = 0; i < 6; i++)
         {
-            host.RunUntil(() => Globals.input || Ended, 3);
+            _host.RunUntil(() => Globals.input(World) || Ended, 3);
             // the flashes run out, or a split drop lands
-            host.RunSeconds(0.35);
-            if (Globals.input || Ended)
+            _host.RunSeconds(0.35);
+            if (Globals.input(World) || Ended)
             {
                 return;
             }

@@ -4,12 +4,12 @@ namespace Quaddle.Solver;
 public static class SolverWork
 {
     /// <summary>
-    /// How to hand an answer to the main thread of the game running now: its queue, taken when the search starts,
+    /// How to hand an answer to the main thread of the run that asked: its queue, taken when the search starts,
     /// so an answer that comes late never reaches another run's world (at once when no queue is installed).
     /// </summary>
-    public static Action<Action> MainThread()
+    public static Action<Action> MainThread(GameRun run)
     {
-        var queue = Platform.MainThread;
+        var queue = run.MainThread;
         return answer =>
         {
             if (queue is null)

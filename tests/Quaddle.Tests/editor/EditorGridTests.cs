@@ -6,7 +6,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Editor;
 
-[Collection(GameCollection.Name)]
 public class EditorGridTests
 {
     [Theory]
@@ -23,7 +22,7 @@ public class EditorGridTests
             {
                 var cell = ed.Cell(i, j);
                 Assert.Equal(new Vector3(i, 0, j), cell.transform.position);
-                Assert.True(MapFunc.IsEditorObject(cell), "every cell carries the editor marker first");
+                Assert.True(FieldReset.IsEditorObject(cell), "every cell carries the editor marker first");
                 Assert.Same(ed.Editor.Looks.Normal, ed.Look(i, j));
             }
         }
@@ -32,7 +31,7 @@ public class EditorGridTests
         var cam = ed.World.MainCamera!.transform;
         Assert.Equal(new Vector3(camX, 10, camZ), cam.position);
         Assert.Equal(ParseMap.CameraRotation, cam.rotation);
-        Assert.True(PlayContext.Current.IsTestPlay && Globals.canEdit);
+        Assert.True(ed.Player.play.IsTestPlay && ed.Player.canEdit);
         Assert.Equal(1, ed.Settings.GetInt(Globals.Keys.createMode));
         Assert.False(ed.Active("save"), "the save control starts hidden");
     }
@@ -45,7 +44,7 @@ public class EditorGridTests
         ed.Host.RunFrames(2);
         Assert.False(ed.Active("pause"));
         Assert.Equal(12, ed.EditorObjects.Count());
-        Assert.False(Globals.input);
+        Assert.False(ed.Accepting);
     }
 
     [Fact]

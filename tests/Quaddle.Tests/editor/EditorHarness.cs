@@ -14,7 +14,7 @@ namespace Quaddle.Tests.Editor;
 /// <summary>Answers the connectivity probe as the level server's probe page would.</summary>
 internal sealed class ProbePage : IHttpGet
 {
-    public string GetStart(string url, int maxChars, TimeSpan timeout) => "<html>" + GameSettings.probeMarker + "</html>";
+    public string GetStart(string url, int maxChars, TimeSpan timeout) => "<html>" + new GameSettings().probeMarker + "</html>";
 }
 
 /// <summary>
@@ -25,21 +25,30 @@ internal sealed class EditorHarness
 {
     public EditorHarness(ISettingsStore? settings = null, IHttpGet? http = null)
     {
-        Globals.resetStatics();
-        ParseMap.random = new Random(7);
-        Fall.random = new Random(7);
-        CreateMap.random = new Random(7);
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
-        Platform.Install(Settings, new PackagedFiles(AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard,
-            new RecordingUrlOpener(), new MainThreadQueue(), Log,
+        Run = new GameRun(Settings, new PackagedFiles(AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard,
+            new RecordingUrlOpener(), new MainThreadQueue(), Log, random: new Random(7),
             // pars and hints are searched at once, so a test stays on virtual time
             searchWork: work => work());
         Host = new HeadlessHost(GameScenes.CreateRegistry(), Log);
-        Platform.Attach(Host.World);
+        Run.Attach(Host.World);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>This editor's run, of its own.</summary>
+    public GameRun Run { get; }
+
+    public PlayerSession Player => Run.Player;
+
+    /// <summary>The rules state of the test play: move count, whether the block stands.</summary>
+    public RollSettle Rules => Editor.Settle;
+
+    public int Moves => Rules.moves;
+
+    /// <summary>Moves are accepted in this editor's test play.</summary>
+    public bool Accepting => Globals.input(World);
 
     /// <summary>Fails the test on any error-level log line the test did not ask for.</summary>
     public ErrorLogGuard Log { get; } = new();
@@ -124,7 +133,7 @@ internal sealed class EditorHarness
         Host.HoldKey(key);
         Host.Frame();
         Host.ReleaseKey(key);
-        Host.RunUntil(() => Globals.input, 1);
+        Host.RunUntil(() => Accepting, 1);
         Host.RunSeconds(0.3);
     }
 
@@ -132,12 +141,12 @@ internal sealed class EditorHarness
     public void SaveAndPlay()
     {
         Click("save");
-        Assert.True(Host.RunUntil(() => Globals.input, 10), "test play should start and the block land");
+        Assert.True(Host.RunUntil(() => Accepting, 10), "test play should start and the block land");
     }
 
-    public Map SavedLevel => LevelJson.DecodeMap(Globals.jsCreate)!;
+    public Map SavedLevel => LevelJson.DecodeMap(Player.jsCreate)!;
 
-    public IEnumerable<GameObject> EditorObjects => World.Find("/Map")!.Children.Where(MapFunc.IsEditorObject);
+    public IEnumerable<GameObject> EditorObjects => World.Find("/Map")!.Children.Where(FieldReset.IsEditorObject);
 
-    public IEnumerable<GameObject> PlayObjects => World.Find("/Map")!.Children.Where(c => !MapFunc.IsEditorObject(c));
+    public IEnumerable<GameObject> PlayObjects => World.Find("/Map")!.Children.Where(c => !FieldReset.IsEditorObject(c));
 }

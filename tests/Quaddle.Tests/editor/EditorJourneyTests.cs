@@ -9,7 +9,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Editor;
 
-[Collection(GameCollection.Name)]
 public class EditorJourneyTests
 {
     /// <summary>The main menu with the size panel on it, opened as the menu's button would.</summary>

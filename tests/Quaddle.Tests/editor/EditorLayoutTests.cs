@@ -7,7 +7,6 @@ using Quaddle.Tests.Play;
 namespace Quaddle.Tests.Editor;
 
 /// <summary>The editor's panels at a portrait, a landscape and a very wide window, while the player uses them.</summary>
-[Collection(GameCollection.Name)]
 public class EditorLayoutTests
 {
     private static List<(string Name, ScreenRect Rect)> Controls(EditorHarness ed)

@@ -2,7 +2,6 @@ using Quaddle.Engine.Input;
 
 namespace Quaddle.Tests.Editor;
 
-[Collection(Quaddle.Tests.Play.GameCollection.Name)]
 public class EditorPadTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Editor;
 
-[Collection(GameCollection.Name)]
 public class EditorSaveTests
 {
     /// <summary>5 × 3: start (0, 1), goal (3, 1) two rolls down, (4, 0) missing, a light switch on (2, 2) linked to (4, 2).</summary>
@@ -78,7 +77,7 @@ public class EditorSaveTests
             """
             {"L":7,"W":5,"Empty":[{"Y":1,"X":4},{"Y":3,"X":0},{"Y":4,"X":3},{"Y":0,"X":0}],"Fragile":[{"Y":0,"X":5},{"Y":1,"X":5},{"Y":2,"X":1},{"Y":2,"X":2},{"Y":3,"X":2}],"Hole":{"Y":1,"X":6},"StartPos":{"Y":0,"X":1},"Switches":[{"Pos":{"Y":1,"X":2},"LinkedSquares":[{"Y":1,"X":4},{"Y":4,"X":1}],"Heavy":false,"Alternate":true,"Activate":true,"Divide":false,"Once":true},{"Pos":{"Y":3,"X":3},"LinkedSquares":[{"Y":1,"X":4},{"Y":4,"X":2}],"Heavy":true,"Alternate":false,"Activate":true,"Divide":false,"Once":false},{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":2,"X":5},{"Y":4,"X":4}],"Heavy":false,"Alternate":false,"Activate":false,"Divide":true,"Once":false}]}
             """,
-            Globals.jsCreate);
+            ed.Player.jsCreate);
     }
 
     [Fact]
@@ -90,8 +89,8 @@ public class EditorSaveTests
         ed.Click("save");
         Assert.True(ed.Active("errorDivide"));
         Assert.True(ed.Active("save"), "the save control comes back");
-        Assert.True(Globals.canEdit);
-        Assert.Equal("", Globals.jsCreate);
+        Assert.True(ed.Player.canEdit);
+        Assert.Equal("", ed.Player.jsCreate);
         ed.Host.RunSeconds(4);
         Assert.Empty(ed.PlayObjects);
 
@@ -106,7 +105,7 @@ public class EditorSaveTests
         var ed = TwoRollLevel();
         var e = ed.Editor;
         ed.SaveAndPlay();
-        Assert.False(Globals.canEdit);
+        Assert.False(ed.Player.canEdit);
         Assert.All(ed.EditorObjects, o => Assert.Equal(30.5f, o.transform.position.Y));
         Assert.True(ed.Active("cancel"));
         Assert.False(ed.Active("complete"));
@@ -132,7 +131,7 @@ public class EditorSaveTests
         Assert.Equal("0 moves", ed.Canvas.FindChild("moves")!.GetComponent<UiText>()!.text);
         // back to editing within a second
         Assert.True(e.ReturnSeconds <= 1, $"{e.ReturnSeconds} s");
-        Assert.True(ed.Host.RunUntil(() => Globals.canEdit, 1));
+        Assert.True(ed.Host.RunUntil(() => ed.Player.canEdit, 1));
         Assert.Empty(ed.PlayObjects);
         Assert.All(ed.EditorObjects, o => Assert.True(MathF.Abs(o.transform.position.Y) < 0.001f, $"{o.name} is back on the floor"));
         Assert.True(ed.Active("save"));
@@ -147,7 +146,7 @@ public class EditorSaveTests
         ed.SaveAndPlay();
         Assert.Equal(new[] { C(2, 0) }, ed.SavedLevel.Fragile);
         Assert.True(ed.World.Find("/Map/(2, 0)")!.GetComponent<Fall>()!.isFragile);
-        Assert.Equal(ed.Editor.SavedLevelJson, Globals.jsCreate);
+        Assert.Equal(ed.Editor.SavedLevelJson, ed.Player.jsCreate);
     }
 
     [Theory]
@@ -164,15 +163,15 @@ public class EditorSaveTests
             ed.Host.Frame();
             ed.Host.ReleaseKey(Key.UpArrow);
             ed.Host.RunSeconds(0.4);
-            Assert.False(Globals.input);
+            Assert.False(ed.Accepting);
         }
 
         ed.Click("cancel");
-        Assert.True(ed.Host.RunUntil(() => Globals.canEdit, 8));
+        Assert.True(ed.Host.RunUntil(() => ed.Player.canEdit, 8));
         ed.Host.RunSeconds(6);
         Assert.Empty(ed.PlayObjects);
         Assert.Equal(999, ed.World.Find("Block")!.transform.position.X);
-        Assert.False(Globals.input);
+        Assert.False(ed.Accepting);
         Assert.All(ed.EditorObjects, o => Assert.True(MathF.Abs(o.transform.position.Y) < 0.001f));
     }
 
@@ -197,6 +196,21 @@ public class EditorSaveTests
             Assert.Equal(("local", "Anonymous", 0.0, 0), (g.id, g.author, g.date, g.likes + g.dislikes + g.played + g.won));
             Assert.Equal(ed.Editor.SavedLevelJson, LevelJson.Encode(g.map!));
         });
+    }
+
+    [Theory]
+    [InlineData("Ada", "Ada")]
+    [InlineData("", "Anonymous")]
+    [InlineData(null, "Anonymous")]
+    public void A_kept_level_is_by_the_signed_in_player_else_anonymous(string? signedInAs, string author)
+    {
+        var ed = TwoRollLevel();
+        ed.Player.user = signedInAs is null ? null : new Quaddle.Engine.Cloud.CloudUser("user-1", signedInAs);
+        PlayToGoal(ed);
+        ed.Click("validatePanel/keep");
+        ed.Field("localTitle").text = "mine";
+        ed.Click("localTitle/confirm");
+        Assert.Equal(author, Assert.Single(new LocalLibrary(ed.Settings).Read().games).author);
     }
 
     [Theory]
@@ -259,8 +273,8 @@ public class EditorSaveTests
     {
         var ed = TwoRollLevel(new EditorHarness(http: online ? new ProbePage() : null));
         PlayToGoal(ed);
-        Globals.power = power;
-        Globals.loggedIn = signedIn;
+        ed.Player.power = power;
+        ed.Player.user = signedIn ? new Quaddle.Engine.Cloud.CloudUser("tester", "Tester") : null;
         ed.World.Find("CreateOnline")!.GetComponent<CreateOnline>()!.checkLogin();
         Assert.Equal((getPower, connect, title), (ed.Active("getPower"), ed.Active("connect"), ed.Active("onlineTitle")));
     }
@@ -275,7 +289,7 @@ public class EditorSaveTests
         Assert.False(ed.Active("onlineTitle"));
 
         // the title panel's own check (online services that cannot publish are no connection either)
-        Globals.loggedIn = true;
+        ed.Player.user = new Quaddle.Engine.Cloud.CloudUser("tester", "Tester");
         var e = ed.Editor;
         ed.Settings.SetString(Globals.Keys.localGames, "");
         e.PublishPanel!.SetActive(true);

@@ -5,7 +5,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Editor;
 
-[Collection(GameCollection.Name)]
 public class EditorSwitchTests
 {
     private static Color Palette(int r, int g, int b) => EditorGrid.Tint(r, g, b);
@@ -65,7 +64,7 @@ public class EditorSwitchTests
         foreach (var x in new[] { 1, 2, 3, 4 })
         {
             Assert.Same(e.Looks.Normal, ed.Look(x, 1));
-            Assert.True(Quaddle.Play.MapFunc.IsEditorObject(ed.World.Find($"/Map/createSwitch({x}, 1)")!));
+            Assert.True(Quaddle.Play.FieldReset.IsEditorObject(ed.World.Find($"/Map/createSwitch({x}, 1)")!));
         }
 
         var (light, heavy, split) = (e.Grid.Switches[0], e.Grid.Switches[1], e.Grid.Switches[2]);

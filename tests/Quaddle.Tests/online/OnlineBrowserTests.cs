@@ -54,23 +54,22 @@ public sealed class SixtyLevelsFixture : IAsyncLifetime
     public async Task DisposeAsync() => await Server.DisposeAsync();
 }
 
-[Collection(GameCollection.Name)]
 public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDisposable
 {
-    private readonly OnlineHarness game;
+    private readonly OnlineHarness _game;
 
     public OnlineBrowserTests(SixtyLevelsFixture levels)
     {
         var device = "device-" + Guid.NewGuid().ToString("N")[..12];
-        game = new OnlineHarness(levels.Server.Server.BaseUrl.ToString(), Path.Combine(levels.Server.Root, device), device);
-        game.Open(GameScenes.MainMenu);
+        _game = new OnlineHarness(levels.Server.Server.BaseUrl.ToString(), Path.Combine(levels.Server.Root, device), device);
+        _game.Open(GameScenes.MainMenu);
     }
 
-    public void Dispose() => game.Dispose();
+    public void Dispose() => _game.Dispose();
 
-    private GameObject Content => game.Canvas("OnlineLevels/scroll/content");
+    private GameObject Content => _game.Canvas("OnlineLevels/scroll/content");
 
-    private OnlineLevels Browser => game.Canvas("OnlineLevels").GetComponent<OnlineLevels>()!;
+    private OnlineLevels Browser => _game.Canvas("OnlineLevels").GetComponent<OnlineLevels>()!;
 
     private static string TextOf(GameObject entry, string child) => entry.FindChild(child)!.GetComponent<UiText>()!.text;
 
@@ -82,17 +81,17 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
     [InlineData("date")]
     public void Each_order_shows_the_50_highest_highest_first_one_entry_a_frame(string field)
     {
-        Assert.True(game.Canvas("home/online").GetComponent<UiButton>()!.Click());
-        Assert.True(game.Until(() => Content.Children.Count > 3));
-        Assert.True(game.Canvas("OnlineLevels/sort-" + field).GetComponent<UiButton>()!.Click());
+        Assert.True(_game.Canvas("home/online").GetComponent<UiButton>()!.Click());
+        Assert.True(_game.Until(() => Content.Children.Count > 3));
+        Assert.True(_game.Canvas("OnlineLevels/sort-" + field).GetComponent<UiButton>()!.Click());
         // emptied before the answer (which on loopback may already be in): the entries of the first order are gone after this frame
-        game.Game.Host.Frame();
+        _game.Game.Host.Frame();
         Assert.True(Content.Children.Count <= 1);
-        Assert.True(game.Until(() => Content.Children.Count > 0));
-        Assert.False(game.Shown("OnlineLevels/Loading"));
+        Assert.True(_game.Until(() => Content.Children.Count > 0));
+        Assert.False(_game.Shown("OnlineLevels/Loading"));
         var afterFirst = Content.Children.Count;
         Assert.True(afterFirst <= 2, "one entry a frame");
-        Assert.True(game.Until(() => Content.Children.Count == OnlineServices.BrowserLimit && !game.World.Find("Map")!.Children.Any()));
+        Assert.True(_game.Until(() => Content.Children.Count == OnlineServices.BrowserLimit && !_game.World.Find("Map")!.Children.Any()));
 
         // "Tiny" holds 1500 likes and nothing else
         var expected = (field == "likes" ? ["Tiny"] : new List<string>()).Concat(Enumerable.Range(0, SixtyLevelsFixture.Count)
@@ -110,7 +109,7 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
         var level = entries.First(e => TextOf(e, "title").StartsWith("Level ", StringComparison.Ordinal));
         var n = int.Parse(TextOf(level, "title")[6..], CultureInfo.InvariantCulture);
         Assert.Equal(
-            string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => Globals.numFormater((int)SixtyLevelsFixture.Value(f, n)))),
+            string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => Globals.shortNumber((int)SixtyLevelsFixture.Value(f, n)))),
             string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => TextOf(level, f + "/value"))));
     }
 
@@ -119,9 +118,9 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
     {
         var map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1)));
         var delivered = new[] { 5, 7, 1500 }.Select(n => LevelJson.Encode(new GameStruct { title = "likes " + n, map = map, likes = n, id = "id" + n })).ToList();
-        game.Canvas("OnlineLevels").SetActive(true);
+        _game.Canvas("OnlineLevels").SetActive(true);
         Browser.fillLast(delivered);
-        game.Game.Host.RunFrames(5);
+        _game.Game.Host.RunFrames(5);
         var shown = Content.Children.Select(e => (TextOf(e, "title"), TextOf(e, "likes/value"), e.transform.localPosition.Y)).ToList();
         Assert.Equal([("likes 1500", "1.5K", 1976.8f), ("likes 7", "7", 1316f), ("likes 5", "5", 655.2f)], shown.Select(s => (s.Item1, s.Item2, MathF.Round(s.Y, 1))));
         Assert.Equal(PlayContext.Online("id1500"), Content.Children[0].GetComponent<Quaddle.Screens.GameBtn>()!.context);
@@ -147,44 +146,44 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
         // an empty input only turns its placeholder red
         if (id.Length == 0)
         {
-            Assert.Equal(UiKit.Refusal, game.Canvas("findPanel/findInput/id/Placeholder").GetComponent<UiText>()!.color);
-            Assert.False(game.Shown("findPanel/findInput/notFound"));
+            Assert.Equal(UiKit.Refusal, _game.Canvas("findPanel/findInput/id/Placeholder").GetComponent<UiText>()!.color);
+            Assert.False(_game.Shown("findPanel/findInput/notFound"));
             return;
         }
 
-        Assert.True(game.Shown("findPanel/findInput/notFound"), what);
-        Assert.True(game.Shown("findPanel/findInput/ex"));
-        Assert.False(game.Shown("findPanel/findInput/load"));
-        Assert.DoesNotContain(game.Log.Entries, e => e.Message.StartsWith("reading games/", StringComparison.Ordinal));
+        Assert.True(_game.Shown("findPanel/findInput/notFound"), what);
+        Assert.True(_game.Shown("findPanel/findInput/notFoundMark"));
+        Assert.False(_game.Shown("findPanel/findInput/load"));
+        Assert.DoesNotContain(_game.Log.Entries, e => e.Message.StartsWith("reading games/", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_one_character_id_is_looked_up_and_shown_with_its_counters_then_its_thumbnail_a_frame_later()
     {
         Find("x");
-        Assert.True(game.Until(() => game.TextOf("findPanel/findSucPanel/entry/gameBtn/title").text == "Tiny"));
-        var image = game.Canvas("findPanel/findSucPanel/entry/gameBtn/thumbnail").GetComponent<UiImage>()!;
-        Assert.Equal("1.5K", game.TextOf("findPanel/findSucPanel/entry/gameBtn/likes/value").text);
-        Assert.Equal("by Seeder", game.TextOf("findPanel/findSucPanel/entry/gameBtn/author").text);
-        Assert.True(game.Until(() => game.Shown("findPanel/findSucPanel")));
+        Assert.True(_game.Until(() => _game.TextOf("findPanel/findSucPanel/entry/gameBtn/title").text == "Tiny"));
+        var image = _game.Canvas("findPanel/findSucPanel/entry/gameBtn/thumbnail").GetComponent<UiImage>()!;
+        Assert.Equal("1.5K", _game.TextOf("findPanel/findSucPanel/entry/gameBtn/likes/value").text);
+        Assert.Equal("by Seeder", _game.TextOf("findPanel/findSucPanel/entry/gameBtn/author").text);
+        Assert.True(_game.Until(() => _game.Shown("findPanel/findSucPanel")));
         Assert.NotNull(image.sprite);
-        Assert.False(game.Shown("findPanel/findInput"));
+        Assert.False(_game.Shown("findPanel/findInput"));
     }
 
     [Fact]
     public void An_id_that_names_nothing_is_not_found_after_asking()
     {
         Find("-Lnothing-here");
-        Assert.True(game.Until(() => game.Shown("findPanel/findInput/notFound")));
-        Assert.True(game.Shown("findPanel/findInput/ex"));
-        Assert.False(game.Shown("findPanel/findInput/load"));
-        Assert.False(game.Shown("findPanel/findSucPanel"));
+        Assert.True(_game.Until(() => _game.Shown("findPanel/findInput/notFound")));
+        Assert.True(_game.Shown("findPanel/findInput/notFoundMark"));
+        Assert.False(_game.Shown("findPanel/findInput/load"));
+        Assert.False(_game.Shown("findPanel/findSucPanel"));
     }
 
     private void Find(string id)
     {
-        Assert.True(game.Canvas("home/find").GetComponent<UiButton>()!.Click());
-        game.Canvas("findPanel/findInput/id").GetComponent<UiInputField>()!.text = id;
-        Assert.True(game.Canvas("findPanel/findInput/find").GetComponent<UiButton>()!.Click());
+        Assert.True(_game.Canvas("home/find").GetComponent<UiButton>()!.Click());
+        _game.Canvas("findPanel/findInput/id").GetComponent<UiInputField>()!.text = id;
+        Assert.True(_game.Canvas("findPanel/findInput/find").GetComponent<UiButton>()!.Click());
     }
 }

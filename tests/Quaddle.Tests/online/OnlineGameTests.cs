@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Quaddle.Engine.Cloud;
 using Quaddle.Engine.Input;
 using Quaddle.Engine.UI;
 using Quaddle.Online;
@@ -9,32 +10,31 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Online;
 
 /// <summary>Two players on one server: one publishes, the other finds the level, plays, wins and likes it, and each sees the other's counts.</summary>
-[Collection(GameCollection.Name)]
 public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDisposable
 {
     // two rolls down from the start stand the block on the goal
     private static readonly string Level = Flat(5, 3, C(0, 1), C(3, 1));
 
-    private readonly LevelServerFixture server;
-    private OnlineHarness? current;
+    private readonly LevelServerFixture _server;
+    private OnlineHarness? _current;
 
-    public OnlineGameTests(LevelServerFixture server) => this.server = server;
+    public OnlineGameTests(LevelServerFixture server) => this._server = server;
 
     /// <summary>A run of the game on one device; the run before it ends first, as only one game runs at a time here.</summary>
     private OnlineHarness Run(string device)
     {
-        current?.Dispose();
-        current = new OnlineHarness(server.Server.BaseUrl.ToString(), Path.Combine(server.Root, device), device);
-        return current;
+        _current?.Dispose();
+        _current = new OnlineHarness(_server.Server.BaseUrl.ToString(), Path.Combine(_server.Root, device), device);
+        return _current;
     }
 
-    public void Dispose() => current?.Dispose();
+    public void Dispose() => _current?.Dispose();
 
     private static string NewDevice() => "device-" + Guid.NewGuid().ToString("N")[..12];
 
     private static string NewName() => "p" + Guid.NewGuid().ToString("N")[..10];
 
-    private JsonNode Stored(string id) => JsonNode.Parse(server.Stored("games", id) ?? "null") ?? new JsonObject();
+    private JsonNode Stored(string id) => JsonNode.Parse(_server.Stored("games", id) ?? "null") ?? new JsonObject();
 
     private static void Click(OnlineHarness game, string path) => Assert.True(game.Canvas(path).GetComponent<UiButton>()!.Click(), path + " should take a press");
 
@@ -48,7 +48,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         game.Game.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(level));
         game.Game.Settings.SetInt(Globals.Keys.localGameIndex, 0);
         game.Game.Play(Level, context: PlayContext.Library(0));
-        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Player.myProfile is not null));
         game.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(game.Until(() => game.Shown("localPanel")));
     }
@@ -74,8 +74,8 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.False(game.Shown("findPanel/findInput"));
         Assert.Equal(title, game.TextOf("findPanel/findSucPanel/entry/gameBtn/title").text);
         Click(game, "findPanel/findSucPanel/go");
-        Assert.True(game.Until(() => game.World.ActiveScene == GameScenes.Draft && Globals.input), "the level should start");
-        Assert.Equal(PlayContext.Online(id), PlayContext.Current);
+        Assert.True(game.Until(() => game.World.ActiveScene == GameScenes.Draft && game.Accepting), "the level should start");
+        Assert.Equal(PlayContext.Online(id), game.Player.play);
     }
 
     [Fact]
@@ -102,11 +102,11 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(b.Until(() => (int)Stored(id)["played"]! == 1), "the start is counted");
         b.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(b.Until(() => b.Shown("onlinePanel") && (int)Stored(id)["won"]! == 1 && Power(b) == 11 && b.Shown("plus1")), "the win is counted with 1 power");
-        Assert.True(b.Shown("plus1O"));
+        Assert.True(b.Shown("plusOnePower"));
 
         // winning again, and starting it again, count nothing more
         b.Canvas("onlinePanel/retry").GetComponent<UiButton>()!.Click();
-        Assert.True(b.Game.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(b.Game.Host.RunUntil(() => b.Accepting, 6));
         b.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(b.Until(() => b.Shown("onlinePanel")));
         // straight back to the menu: the win is still looked up, not lost with the scene
@@ -127,14 +127,14 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
 
         // back to the publisher, still signed in: the browser shows the other player's counts
         a = Run(aliceDevice).Open(GameScenes.MainMenu);
-        Assert.True(a.Until(() => Globals.user?.DisplayName == alice));
+        Assert.True(a.Until(() => a.Player.user?.DisplayName == alice));
         Click(a, "home/online");
         Assert.True(a.Until(() => EntryTexts(a).Any(e => e.Title == "Bridge" && e.Counters == "1 0 1 1")), "the entry should show likes, dislikes, played, won");
         var entry = a.Canvas("OnlineLevels/scroll/content").Children.First(e => e.FindChild("title")!.GetComponent<UiText>()!.text == "Bridge");
         Assert.Equal("by " + alice, entry.FindChild("author")!.GetComponent<UiText>()!.text);
         Assert.True(entry.GetComponent<UiButton>()!.Click());
-        Assert.True(a.Until(() => a.World.ActiveScene == GameScenes.Draft && Globals.input));
-        Assert.Equal(PlayContext.Online(id), PlayContext.Current);
+        Assert.True(a.Until(() => a.World.ActiveScene == GameScenes.Draft && a.Accepting));
+        Assert.Equal(PlayContext.Online(id), a.Player.play);
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("onlinePanel")));
         Click(a, "onlinePanel/like");
@@ -149,7 +149,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     /// <summary>The player's power as the server holds it.</summary>
-    private static int Power(OnlineHarness game) => (int)JsonNode.Parse(game.Record(Globals.shareID))!["power"]!;
+    private static int Power(OnlineHarness game) => (int)JsonNode.Parse(game.Record(game.Player.shareID))!["power"]!;
 
     private static int CountedBefore(OnlineHarness game, string field, string id) =>
         game.Log.Entries.Count(e => e.Message == $"incField({field}): {id} was counted before");
@@ -174,7 +174,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Tap(a, 3, 1);
         editor.MakeGoal();
         editor.SaveAndTestPlay();
-        Assert.True(a.Game.Host.RunUntil(() => Globals.input, 10));
+        Assert.True(a.Game.Host.RunUntil(() => a.Accepting, 10));
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("validatePanel")));
 
@@ -194,13 +194,13 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Canvas("validatePanel/keep").GetComponent<UiButton>()!.IsUsable);
 
         Click(a, "succes/shareCtl/share");
-        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + GameSettings.webPage, a.TextOf("sharePanel/body").text);
+        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + a.Run.Options.webPage, a.TextOf("sharePanel/body").text);
 
         // tested again, the level may be published again
         editor.BackToEditing();
-        Assert.True(a.Game.Host.RunUntil(() => Globals.canEdit, 5));
+        Assert.True(a.Game.Host.RunUntil(() => a.Player.canEdit, 5));
         editor.SaveAndTestPlay();
-        Assert.True(a.Game.Host.RunUntil(() => Globals.input, 10));
+        Assert.True(a.Game.Host.RunUntil(() => a.Accepting, 10));
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("validatePanel")));
         Assert.Equal("Publish", publish.FindChild("label")!.GetComponent<UiText>()!.text);
@@ -219,17 +219,54 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     [Fact]
+    public void Two_players_side_by_side_in_one_process_keep_their_own_sessions_and_records()
+    {
+        var url = _server.Server.BaseUrl.ToString();
+        string aDevice = NewDevice(), bDevice = NewDevice(), alice = NewName(), bob = NewName();
+        using var a = new OnlineHarness(url, Path.Combine(_server.Root, aDevice), aDevice);
+        using var b = new OnlineHarness(url, Path.Combine(_server.Root, bDevice), bDevice);
+        a.Open(GameScenes.MainMenu);
+        b.Open(GameScenes.MainMenu);
+        a.SignIn(alice);
+        b.SignIn(bob);
+        Assert.Equal((alice, bob), (a.Player.user!.DisplayName, b.Player.user!.DisplayName));
+        Assert.NotEqual(a.Player.shareID, b.Player.shareID);
+
+        // both play at once, frame by frame in turn: alice wins a level, bob only rolls
+        a.Game.Play(Level, context: PlayContext.BuiltIn(1));
+        b.Game.Play(Level, context: PlayContext.BuiltIn(1));
+        a.Game.Host.HoldKey(Key.DownArrow);
+        b.Game.Host.HoldKey(Key.RightArrow);
+        a.Game.Host.Frame();
+        b.Game.Host.Frame();
+        a.Game.Host.ReleaseKey(Key.DownArrow);
+        b.Game.Host.ReleaseKey(Key.RightArrow);
+        for (var i = 0; i < 90; i++)
+        {
+            a.Game.Host.Frame();
+            b.Game.Host.Frame();
+        }
+
+        a.Game.Rolls(Key.DownArrow);
+        Assert.True(a.Until(() => a.Shown("lvlCompleted")));
+        Assert.False(b.Shown("lvlCompleted"));
+        Assert.Equal((2, 1), (a.Game.Moves, b.Game.Moves));
+        Assert.Equal(10, Power(b));
+        Assert.Equal((alice, bob), (a.Player.user!.DisplayName, b.Player.user!.DisplayName));
+    }
+
+    [Fact]
     public void A_published_record_gives_back_its_id_and_writes_nothing()
     {
         var a = Run(NewDevice());
         var id = Publish(a, NewName(), "Once");
         Assert.True(a.Until(() => Power(a) == 0));
-        var before = server.Stored("games", id);
+        var before = _server.Stored("games", id);
 
-        var again = OnlineServices.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }));
+        var again = a.Run.Cloud.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }));
         Assert.Equal(id, a.Await(again));
         a.Game.Host.RunFrames(10);
-        Assert.Equal(before, server.Stored("games", id));
+        Assert.Equal(before, _server.Stored("games", id));
         Assert.Equal(0, Power(a));
     }
 
@@ -239,7 +276,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         var a = Run(NewDevice());
         WinLibraryLevel(a, "Refused");
         // past the gate without an account: the server takes levels only from signed-in players
-        Globals.loggedIn = true;
+        a.Player.user = new CloudUser("nobody", "Nobody");
         Click(a, "localPanel/publish");
         Assert.True(a.Until(() => a.Shown("publishFailed")), "the failure should be shown");
         Assert.StartsWith("Your level was not published: the level server refused it.", a.TextOf("publishFailed/message").text, StringComparison.Ordinal);

@@ -53,16 +53,20 @@ internal sealed class OnlineHarness : IDisposable
 {
     public OnlineHarness(string? serverUrl, string dataDir, string deviceId, AdvertSettings? adverts = null, MemorySettingsStore? settings = null)
     {
-        GameSettings.serverAddress = serverUrl ?? "";
-        GameSettings.probeAddress = (serverUrl?.TrimEnd('/') ?? "http://127.0.0.1:9") + "/probe";
-        GameSettings.adverts = adverts ?? new AdvertSettings { loadDelay = TimeSpan.Zero };
-        // a loaded machine can take longer than a player would wait; an unreachable server still fails at once
-        GameSettings.serverCheckTimeout = TimeSpan.FromSeconds(30);
+        var options = new GameSettings
+        {
+            serverAddress = serverUrl ?? "",
+            probeAddress = (serverUrl?.TrimEnd('/') ?? "http://127.0.0.1:9") + "/probe",
+            adverts = adverts ?? new AdvertSettings { loadDelay = TimeSpan.Zero },
+            // a loaded machine can take longer than a player would wait; an unreachable server still fails at once
+            serverCheckTimeout = TimeSpan.FromSeconds(30),
+        };
         DataDir = dataDir;
-        Game = new PlayHarness(settings);
-        Platform.Install(Game.Settings, Platform.Files, new HttpGet(Log), deviceId, Game.Clipboard, Platform.UrlOpener, Platform.MainThread, new SingleLoggerFactory(Log), dataDir);
-        Platform.Attach(Game.World);
+        _http = new HttpGet(Log);
+        Game = new PlayHarness(settings, http: _http, deviceId: deviceId, dataFolder: dataDir, options: options, loggers: new SingleLoggerFactory(Log));
     }
+
+    private readonly HttpGet _http;
 
     public PlayHarness Game { get; }
 
@@ -72,9 +76,16 @@ internal sealed class OnlineHarness : IDisposable
 
     public Quaddle.Engine.Scene.World World => Game.World;
 
+    public GameRun Run => Game.Run;
+
+    public PlayerSession Player => Game.Player;
+
+    /// <summary>Moves are accepted in this game's scene.</summary>
+    public bool Accepting => Game.Accepting;
+
     public OnlineServices Online => OnlineServices.Find(World)!;
 
-    private MainThreadQueue Queue => Platform.MainThread!;
+    private MainThreadQueue Queue => Run.MainThread!;
 
     /// <summary>Loads a scene and lets its start-up reach the server and deliver the profile.</summary>
     public OnlineHarness Open(string scene, bool expectProfile = true)
@@ -83,13 +94,13 @@ internal sealed class OnlineHarness : IDisposable
         Game.Host.Frame();
         if (expectProfile)
         {
-            Assert.True(Until(() => Online.cloudReady && Globals.myProfile is not null && ProfileShown()), "the profile should arrive");
+            Assert.True(Until(() => Online.cloudReady && Player.myProfile is not null && ProfileShown()), "the profile should arrive");
         }
 
         return this;
     }
 
-    private bool ProfileShown() => Online.powerNumb is not { } t || t.text == Globals.numFormater(Globals.power);
+    private bool ProfileShown() => Online.powerNumb is not { } t || t.text == Globals.shortNumber(Player.power);
 
     /// <summary>Runs frames until the condition holds, waiting for the server in between; false after a generous bound.</summary>
     public bool Until(Func<bool> condition, double seconds = 20)
@@ -120,7 +131,7 @@ internal sealed class OnlineHarness : IDisposable
     }
 
     /// <summary>The player's record as the server holds it now.</summary>
-    public string Record(string key) => Await(OnlineServices._db!.GetReference("players").Child(key).GetValueAsync()).GetRawJsonValue();
+    public string Record(string key) => Await(Run.Cloud.db!.GetReference("players").Child(key).GetValueAsync()).GetRawJsonValue();
 
     public UiText TextOf(string path) => Canvas(path).GetComponent<UiText>()!;
 
@@ -143,10 +154,10 @@ internal sealed class OnlineHarness : IDisposable
     /// <summary>Signs in through the panel from the current scene, creating the account when asked to.</summary>
     public void SignIn(string name, string password = "a long password", bool create = true)
     {
-        var before = Globals.user;
+        var before = Player.user;
         Online.socialLogin();
         SignInPanel(name, password, create ? "create" : "signIn");
-        Assert.True(Until(() => Globals.user is not null && Globals.user != before && Globals.myProfile is not null && ProfileShown()), "the sign-in should land: " + PanelMessage);
+        Assert.True(Until(() => Player.user is not null && Player.user != before && Player.myProfile is not null && ProfileShown()), "the sign-in should land: " + PanelMessage);
     }
 
     /// <summary>Error lines a test provokes on purpose; any other fails it, as in the other harnesses.</summary>
@@ -156,12 +167,8 @@ internal sealed class OnlineHarness : IDisposable
     {
         var errors = Log.Entries.Where(e => e.Level >= LogLevel.Error && !ExpectedErrors(e.Message)).Select(e => e.Message).ToList();
         OnlineServices.Find(World)?.OnDestroy();
-        OnlineServices.resetRun();
-        GameSettings.serverAddress = "";
-        GameSettings.probeAddress = "http://127.0.0.1:0/probe";
-        GameSettings.adverts = new AdvertSettings();
-        GameSettings.serverCheckTimeout = TimeSpan.FromSeconds(3);
-        OnlineServices.now = Globals.minutesNow;
+        Run.Dispose();
+        _http.Dispose();
         Assert.True(errors.Count == 0, "error lines logged: " + string.Join(" | ", errors));
     }
 
@@ -182,15 +189,15 @@ internal sealed class OnlineHarness : IDisposable
 /// <summary>A log that worker threads may write to; tests read what it holds.</summary>
 internal sealed class LockedLog : ILogger
 {
-    private readonly List<(LogLevel Level, string Message)> entries = new();
+    private readonly List<(LogLevel Level, string Message)> _entries = new();
 
     public IReadOnlyList<(LogLevel Level, string Message)> Entries
     {
         get
         {
-            lock (entries)
+            lock (_entries)
             {
-                return entries.ToList();
+                return _entries.ToList();
             }
         }
     }
@@ -201,9 +208,9 @@ internal sealed class LockedLog : ILogger
 
     public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
     {
-        lock (entries)
+        lock (_entries)
         {
-            entries.Add((logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception)));
+            _entries.Add((logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception)));
         }
     }
 }

@@ -7,7 +7,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Online;
 
 /// <summary>A read that fails while the game is online says so with Retry, and Retry, once the server is back, shows the list.</summary>
-[Collection(GameCollection.Name)]
 public sealed class OnlineRetryTests
 {
     [Fact]

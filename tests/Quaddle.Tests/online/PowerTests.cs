@@ -8,25 +8,24 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Online;
 
-[Collection(GameCollection.Name)]
 public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 {
-    private readonly LevelServerFixture server;
-    private readonly List<OnlineHarness> runs = new();
-    private readonly string device = "device-" + Guid.NewGuid().ToString("N")[..12];
+    private readonly LevelServerFixture _server;
+    private readonly List<OnlineHarness> _runs = new();
+    private readonly string _device = "device-" + Guid.NewGuid().ToString("N")[..12];
 
-    public PowerTests(LevelServerFixture server) => this.server = server;
+    public PowerTests(LevelServerFixture server) => this._server = server;
 
     private OnlineHarness Run(AdvertSettings? adverts = null)
     {
-        var run = new OnlineHarness(server.Server.BaseUrl.ToString(), Path.Combine(server.Root, device), device, adverts);
-        runs.Add(run);
+        var run = new OnlineHarness(_server.Server.BaseUrl.ToString(), Path.Combine(_server.Root, _device), _device, adverts);
+        _runs.Add(run);
         return run;
     }
 
     public void Dispose()
     {
-        foreach (var r in runs)
+        foreach (var r in _runs)
         {
             r.Dispose();
         }
@@ -34,12 +33,12 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 
     private static void SetProfileAch(OnlineHarness game, int ach)
     {
-        game.Await(OnlineServices.changeProfile(p =>
+        game.Await(game.Run.Cloud.changeProfile(p =>
         {
             p.ach = ach;
             return true;
         }));
-        Assert.True(game.Until(() => Globals.ach == ach));
+        Assert.True(game.Until(() => game.Player.ach == ach));
     }
 
     [Fact]
@@ -47,19 +46,19 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     {
         var game = Run();
         game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)), builtInNumber: 1);
-        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Player.myProfile is not null));
         Assert.False(game.Shown("plus1"));
 
         game.Game.Rolls(Key.DownArrow, Key.DownArrow);
-        Assert.True(game.Until(() => Globals.power == 11 && game.Shown("plus1")));
-        Assert.True(game.Shown("plus1O"));
-        Assert.Equal(2, Globals.ach);
+        Assert.True(game.Until(() => game.Player.power == 11 && game.Shown("plus1")));
+        Assert.True(game.Shown("plusOnePower"));
+        Assert.Equal(2, game.Player.ach);
         Assert.Equal("11", game.TextOf("powerBtn/powerNumb").text);
 
         game.Canvas("lvlCompleted").GetComponent<Quaddle.Screens.LvlCompletedBtns>()!.destroyAll();
-        Assert.True(game.Game.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(game.Game.Host.RunUntil(() => game.Accepting, 6));
         Assert.False(game.Shown("plus1"));
-        Assert.False(game.Shown("plus1O"));
+        Assert.False(game.Shown("plusOnePower"));
     }
 
     [Theory]
@@ -69,7 +68,7 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     {
         var game = Run();
         game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)), builtInNumber: 1);
-        Assert.True(game.Until(() => game.Online.cloudReady && Globals.myProfile is not null));
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Player.myProfile is not null));
         if (profileAch != 1)
         {
             SetProfileAch(game, profileAch);
@@ -77,15 +76,15 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 
         game.Game.Settings.SetInt(Globals.Keys.achievement, achievement);
         game.Online.incPow();
-        Assert.True(game.Until(() => Globals.power == 11 && Globals.ach == achievement && game.Shown("plus1")));
-        var stored = JsonNode.Parse(server.Stored("players", device)!)!;
+        Assert.True(game.Until(() => game.Player.power == 11 && game.Player.ach == achievement && game.Shown("plus1")));
+        var stored = JsonNode.Parse(_server.Stored("players", _device)!)!;
         Assert.Equal(11, (int)stored["power"]!);
         Assert.Equal(achievement, (int)stored["ach"]!);
 
         game.Online.plus1!.SetActive(false);
         game.Online.incPow();
         game.Game.Host.RunFrames(10);
-        Assert.Equal(11, (int)JsonNode.Parse(server.Stored("players", device)!)!["power"]!);
+        Assert.Equal(11, (int)JsonNode.Parse(_server.Stored("players", _device)!)!["power"]!);
         Assert.False(game.Shown("plus1"));
     }
 
@@ -104,14 +103,14 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 
         game.Game.Host.RunSeconds(0.6);
         Assert.True(card.FindChild("card/close")!.activeSelf);
-        Assert.True(game.Until(() => game.Shown("sucVideo") && Globals.power == 12));
+        Assert.True(game.Until(() => game.Shown("sucVideo") && game.Player.power == 12));
         Assert.Equal("2", game.TextOf("sucVideo/sucVideoTxt").text);
         Assert.False(game.Online.userChoose);
 
         Assert.True(card.FindChild("card/close")!.GetComponent<UiButton>()!.Click());
         Assert.True(game.Until(() => game.Online.rewardedAd != first && game.Online.rewardedAd!.IsLoaded));
         Assert.Null(game.World.Find(AdvertCard.ObjectName));
-        Assert.Equal(12, Globals.power);
+        Assert.Equal(12, game.Player.power);
     }
 
     [Theory]
@@ -136,8 +135,8 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     public void Codes_are_refused_when_malformed_or_unknown_and_applied_once_per_player()
     {
         var game = Run().Open(GameScenes.MainMenu);
-        var code = "FIVE-" + device;
-        server.AddCode(code, 5);
+        var code = "FIVE-" + _device;
+        _server.AddCode(code, 5);
 
         foreach (var bad in new[] { "A", "", "a/b", "dot.ted" })
         {
@@ -148,7 +147,7 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
             Assert.True(game.Canvas("msg").activeSelf);
         }
 
-        Type(game, "NOSUCH-" + device);
+        Type(game, "NOSUCH-" + _device);
         game.TextOf("msg/message").text = "";
         game.Online.applyCode();
         Assert.True(game.Until(() => Message(game).Text == "invalid code"));
@@ -156,14 +155,14 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
 
         Type(game, code);
         game.Online.applyCode();
-        Assert.True(game.Until(() => Message(game).Text == "code applied" && Globals.power == 15));
+        Assert.True(game.Until(() => Message(game).Text == "code applied" && game.Player.power == 15));
         Assert.Equal(UiKit.Success, Message(game).Color);
-        Assert.Contains(code, Globals.myProfile!.usedCodes);
+        Assert.Contains(code, game.Player.myProfile!.usedCodes);
 
         game.Online.applyCode();
         Assert.True(game.Until(() => Message(game).Text == "you've already used this code!"));
         Assert.Equal(UiKit.Refusal, Message(game).Color);
         game.Game.Host.RunFrames(10);
-        Assert.Equal(15, (int)JsonNode.Parse(server.Stored("players", device)!)!["power"]!);
+        Assert.Equal(15, (int)JsonNode.Parse(_server.Stored("players", _device)!)!["power"]!);
     }
 }

@@ -9,14 +9,14 @@ namespace Quaddle.Tests.Online;
 
 public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
 {
-    private readonly LevelServerFixture server;
+    private readonly LevelServerFixture _server;
 
-    public ProfileTransactionTests(LevelServerFixture server) => this.server = server;
+    public ProfileTransactionTests(LevelServerFixture server) => this._server = server;
 
     /// <summary>The real transport, but the first conditional write after <see cref="Armed"/> waits for <see cref="Go"/>.</summary>
     private sealed class HeldWrite() : DelegatingHandler(new SocketsHttpHandler())
     {
-        private int taken;
+        private int _taken;
 
         public volatile bool Armed;
 
@@ -26,7 +26,7 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
-            if (Armed && request.Headers.Contains("If-Match") && Interlocked.Exchange(ref taken, 1) == 0)
+            if (Armed && request.Headers.Contains("If-Match") && Interlocked.Exchange(ref _taken, 1) == 0)
             {
                 Reached.Release();
                 await Go.WaitAsync(cancellationToken);
@@ -41,10 +41,10 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
     {
         var name = "p" + Guid.NewGuid().ToString("N")[..10];
         var code = "OVERLAP-" + name;
-        server.AddCode(code, 5);
+        _server.AddCode(code, 5);
         var held = new HeldWrite();
-        using var a = new CloudServices(server.Server.BaseUrl, Path.Combine(server.Root, name + "-a"), name + "-a", new MainThreadQueue(), handler: held);
-        using var b = new CloudServices(server.Server.BaseUrl, Path.Combine(server.Root, name + "-b"), name + "-b", new MainThreadQueue());
+        using var a = new CloudServices(_server.Server.BaseUrl, Path.Combine(_server.Root, name + "-a"), name + "-a", new MainThreadQueue(), handler: held);
+        using var b = new CloudServices(_server.Server.BaseUrl, Path.Combine(_server.Root, name + "-b"), name + "-b", new MainThreadQueue());
         var user = await a.Auth.SignInWithAccessTokenAsync(await a.Auth.SignUpAsync(name, "a long password"));
         await b.Auth.SignInWithAccessTokenAsync(await b.Auth.LogInAsync(name, "a long password"));
         var atA = a.Database.GetReference("players").Child(user.UserId);
@@ -76,7 +76,7 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
 
         Assert.Equal(2, aTries);
         Assert.Equal(16, last!.power);
-        var stored = Profile.FromJson(server.Stored("players", user.UserId))!;
+        var stored = Profile.FromJson(_server.Stored("players", user.UserId))!;
         Assert.Equal((16, 5), (stored.power, stored.ach));
         Assert.Equal(new[] { code }, stored.usedCodes);
     }
@@ -84,10 +84,10 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
     [Fact]
     public async Task A_change_before_the_record_exists_lands_on_a_new_players_record_and_one_that_declines_writes_nothing()
     {
-        using var client = new CloudServices(server.Server.BaseUrl, Path.Combine(server.Root, "decline"), "decline-device", new MainThreadQueue());
+        using var client = new CloudServices(_server.Server.BaseUrl, Path.Combine(_server.Root, "decline"), "decline-device", new MainThreadQueue());
         var record = client.Database.GetReference("players").Child("decline-device");
         Assert.Null(await ProfileTransactions.ChangeAsync(record, p => false));
-        Assert.Null(server.Stored("players", "decline-device"));
+        Assert.Null(_server.Stored("players", "decline-device"));
 
         // the listener's creation of the record may still be on its way when the first win is counted
         var written = await ProfileTransactions.ChangeAsync(record, p =>
@@ -97,7 +97,7 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
             return true;
         });
         Assert.Equal((11, 2), (written!.power, written.ach));
-        Assert.Equal(written.ToJson(), Profile.FromJson(server.Stored("players", "decline-device"))!.ToJson());
+        Assert.Equal(written.ToJson(), Profile.FromJson(_server.Stored("players", "decline-device"))!.ToJson());
     }
 
     /// <summary>
@@ -152,7 +152,7 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
     public async Task A_change_that_meets_the_listeners_new_record_goes_on_top_of_it_without_reading_again()
     {
         var handler = new CreatedElsewhere();
-        using var client = new CloudServices(new Uri("http://127.0.0.1:9"), Path.Combine(server.Root, "raced"), "raced-device", new MainThreadQueue(), handler: handler);
+        using var client = new CloudServices(new Uri("http://127.0.0.1:9"), Path.Combine(_server.Root, "raced"), "raced-device", new MainThreadQueue(), handler: handler);
         var written = await ProfileTransactions.ChangeAsync(client.Database.GetReference("players").Child("raced-device"), p =>
         {
             p.power += 1;

@@ -6,30 +6,29 @@ using Quaddle.Tests.Play;
 
 namespace Quaddle.Tests.Online;
 
-[Collection(GameCollection.Name)]
 public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
 {
-    private readonly LevelServerFixture server;
-    private readonly List<OnlineHarness> runs = new();
-    private readonly string device = "device-" + Guid.NewGuid().ToString("N")[..12];
-    private readonly string folder;
+    private readonly LevelServerFixture _server;
+    private readonly List<OnlineHarness> _runs = new();
+    private readonly string _device = "device-" + Guid.NewGuid().ToString("N")[..12];
+    private readonly string _folder;
 
     public SignInTests(LevelServerFixture server)
     {
-        this.server = server;
-        folder = Path.Combine(server.Root, device);
+        this._server = server;
+        _folder = Path.Combine(server.Root, _device);
     }
 
     private OnlineHarness Run(string? url = null)
     {
-        var run = new OnlineHarness(url ?? server.Server.BaseUrl.ToString(), folder, device);
-        runs.Add(run);
+        var run = new OnlineHarness(url ?? _server.Server.BaseUrl.ToString(), _folder, _device);
+        _runs.Add(run);
         return run;
     }
 
     public void Dispose()
     {
-        foreach (var r in runs)
+        foreach (var r in _runs)
         {
             r.Dispose();
         }
@@ -42,11 +41,11 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
     {
         var game = Run().Open(GameScenes.MainMenu);
 
-        Assert.Equal(device, Globals.shareID);
-        Assert.False(Globals.loggedIn);
+        Assert.Equal(_device, game.Player.shareID);
+        Assert.False(game.Player.loggedIn);
         Assert.Equal("10", game.TextOf("home/powerBtn/powerNumb").text);
         Assert.Equal("""{"played":[],"won":[],"likes":[],"dislikes":[],"myGames":[],"usedCodes":[],"power":10,"ach":1}""", new Profile().ToJson());
-        var stored = JsonNode.Parse(game.Record(device))!;
+        var stored = JsonNode.Parse(game.Record(_device))!;
         Assert.Equal(10, (int)stored["power"]!);
         Assert.Equal(1, (int)stored["ach"]!);
         Assert.True(game.Shown("home/loginBtn"));
@@ -58,36 +57,36 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
     public void Signing_in_moves_to_the_users_own_new_record_and_signing_out_comes_back_to_the_devices()
     {
         var game = Run().Open(GameScenes.MainMenu);
-        var deviceRecord = server.Stored("players", device);
+        var deviceRecord = _server.Stored("players", _device);
         Assert.NotNull(deviceRecord);
         var name = NewName();
 
         game.SignIn(name);
-        var user = Globals.user!;
+        var user = game.Player.user!;
         Assert.Equal(name, user.DisplayName);
-        Assert.True(Globals.loggedIn);
-        Assert.Equal(user.UserId, Globals.shareID);
+        Assert.True(game.Player.loggedIn);
+        Assert.Equal(user.UserId, game.Player.shareID);
         Assert.Equal("connected as : \n " + name, game.TextOf("home/logTxt").text);
         Assert.True(game.Shown("home/logTxt"));
         Assert.False(game.Shown("home/loginBtn"));
         Assert.True(game.Shown("home/logoutBtn"));
         Assert.False(game.Canvas("powerPanel/loginBtnM").activeSelf);
         Assert.True(game.Canvas("powerPanel/logoutBtnM").activeSelf);
-        Assert.True(game.Until(() => server.Stored("players", user.UserId) is not null));
+        Assert.True(game.Until(() => _server.Stored("players", user.UserId) is not null));
         Assert.Equal(10, (int)JsonNode.Parse(game.Record(user.UserId))!["power"]!);
-        Assert.Equal(deviceRecord, server.Stored("players", device));
+        Assert.Equal(deviceRecord, _server.Stored("players", _device));
         Assert.Equal(1f, game.World.Time.timeScale);
 
         // make the two records differ, so the counter shows which one is followed
-        server.AddCode("SIGNOUT" + name, 5);
+        _server.AddCode("SIGNOUT" + name, 5);
         game.Canvas("powerPanel/code").GetComponent<UiInputField>()!.text = "SIGNOUT" + name;
         game.Online.applyCode();
-        Assert.True(game.Until(() => Globals.power == 15));
+        Assert.True(game.Until(() => game.Player.power == 15));
 
         game.Canvas("home/logoutBtn").GetComponent<UiButton>()!.Click();
-        Assert.True(game.Until(() => Globals.user is null && Globals.power == 10), string.Join("\n", game.Log.Entries.Select(e => e.Message)) + " power " + Globals.power + " user " + Globals.user);
-        Assert.False(Globals.loggedIn);
-        Assert.Equal(device, Globals.shareID);
+        Assert.True(game.Until(() => game.Player.user is null && game.Player.power == 10), string.Join("\n", game.Log.Entries.Select(e => e.Message)) + " power " + game.Player.power + " user " + game.Player.user);
+        Assert.False(game.Player.loggedIn);
+        Assert.Equal(_device, game.Player.shareID);
         Assert.Equal("10", game.TextOf("home/powerBtn/powerNumb").text);
         Assert.True(game.Shown("home/loginBtn"));
         Assert.False(game.Shown("home/logoutBtn"));
@@ -100,17 +99,17 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         var first = Run().Open(GameScenes.MainMenu);
         var name = NewName();
         first.SignIn(name);
-        var user = Globals.user;
+        var user = first.Player.user;
         first.Dispose();
 
-        var session = Path.Combine(folder, Quaddle.Engine.Cloud.CloudAuth.SessionFile);
+        var session = Path.Combine(_folder, Quaddle.Engine.Cloud.CloudAuth.SessionFile);
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(session));
         }
 
         var again = Run().Open(GameScenes.MainMenu);
-        Assert.Equal(user, Globals.user);
+        Assert.Equal(user, first.Player.user);
         Assert.True(again.Shown("home/logTxt"));
         Assert.Equal("connected as : \n " + name, again.TextOf("home/logTxt").text);
 
@@ -138,7 +137,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         var taken = NewName();
         game.SignIn(taken, "the right password");
         game.Online.socialLogout();
-        Assert.True(game.Until(() => Globals.user is null));
+        Assert.True(game.Until(() => game.Player.user is null));
 
         game.Online.socialLogin();
         Assert.Equal(0f, game.World.Time.timeScale);
@@ -159,8 +158,8 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         game.Game.Host.Frame();
         Assert.Null(game.World.Find(Quaddle.Screens.SignInPanel.ObjectName));
         Assert.Equal(1f, game.World.Time.timeScale);
-        Assert.Null(Globals.user);
-        Assert.Equal(device, Globals.shareID);
+        Assert.Null(game.Player.user);
+        Assert.Equal(_device, game.Player.shareID);
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("password", StringComparison.OrdinalIgnoreCase) && e.Message.Contains("the right"));
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("wrong password") || e.Message.Contains("another password") || e.Message.Contains("eyJ"));
     }
@@ -170,7 +169,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
     {
         var own = await Quaddle.Server.Hosting.LevelServer.StartAsync(new Quaddle.Server.Hosting.ServerOptions
         {
-            DataDir = Path.Combine(server.Root, "short-lived-" + device),
+            DataDir = Path.Combine(_server.Root, "short-lived-" + _device),
             Settings = LevelServerFixture.Relaxed,
         });
         var game = Run(own.BaseUrl.ToString()).Open(GameScenes.MainMenu);
@@ -183,7 +182,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
 
         var offline = Run("").Open(GameScenes.MainMenu, expectProfile: false);
         offline.Game.Host.RunFrames(5);
-        Assert.False(OnlineServices.IsOnline);
+        Assert.False(offline.Run.Cloud.IsOnline);
         Assert.Equal("–", offline.TextOf("home/powerBtn/powerNumb").text);
         offline.Online.socialLogin();
         Assert.True(offline.Shown("noConnection"));

@@ -6,7 +6,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Play;
 
 /// <summary>Split control, the remembered key, restart and the controller in play.</summary>
-[Collection(GameCollection.Name)]
 public class ControlsTests
 {
     private static SwitchStruct Split(Coord at, Coord first, Coord second) =>
@@ -29,7 +28,7 @@ public class ControlsTests
         var whileClosed = 0;
         foreach (var k in keys)
         {
-            if (!Globals.input)
+            if (!g.Accepting)
             {
                 whileClosed++;
             }
@@ -40,7 +39,7 @@ public class ControlsTests
 
         g.Settle(3);
         Assert.True(whileClosed >= 1, "some keys should come while input is closed");
-        Assert.Equal(12, Globals.moves);
+        Assert.Equal(12, g.Moves);
         Assert.Equal(new[] { C(5, 1) }, PlayHarness.Cells(g.World.Find("DBlock")!));
     }
 
@@ -55,7 +54,7 @@ public class ControlsTests
         Assert.True(g.Host.RunUntil(() => g.Block.transform.position.X > 900, 1), "the block splits");
         g.Host.Frame();
         // the cubes are still dropping and the marker is already over the first
-        Assert.False(Globals.input);
+        Assert.False(g.Accepting);
         Assert.Equal((5, 1), MarkerCell(g));
         Assert.True(g.World.Find("index")!.transform.position.Y >= 2);
         g.Settle(3);
@@ -98,7 +97,7 @@ public class ControlsTests
         Pass();
         Assert.Equal("DBlock", Gate(g).inControl!.gameObject.name);
         Assert.Equal((5, 1), MarkerCell(g));
-        Assert.Equal(3, Globals.moves);
+        Assert.Equal(3, g.Moves);
     }
 
     [Fact]
@@ -133,10 +132,10 @@ public class ControlsTests
 
         // a stick held down rolls on and on; a slight lean does nothing
         g.Host.Input.SetStick(new Vector2(0, -1));
-        g.Host.RunUntil(() => Globals.moves == 5, 3);
+        g.Host.RunUntil(() => g.Moves == 5, 3);
         g.Host.Input.SetStick(new Vector2(0, -0.3f));
         g.Settle();
-        Assert.Equal(5, Globals.moves);
+        Assert.Equal(5, g.Moves);
         Assert.Equal(new[] { C(5, 4), C(6, 4) }, g.CellsUnderBlock());
 
         g.Host.PressButton(PadButton.B);
@@ -153,15 +152,15 @@ public class ControlsTests
         g.Host.PressButton(PadButton.DPadUp);
         g.Host.PressKey(Key.UpArrow);
         g.Host.RunSeconds(0.5);
-        Assert.Equal(0, Globals.moves);
+        Assert.Equal(0, g.Moves);
         g.Host.PressButton(PadButton.Start);
         g.Host.RunSeconds(0.2);
         Assert.False(g.Active("pause"));
         g.Settle();
-        Assert.Equal(0, Globals.moves);
+        Assert.Equal(0, g.Moves);
         g.Host.PressButton(PadButton.DPadUp);
         g.Settle();
-        Assert.Equal(1, Globals.moves);
+        Assert.Equal(1, g.Moves);
     }
 
     public static TheoryData<string> RestartKeys => new() { "R", "pad Back" };
@@ -182,7 +181,7 @@ public class ControlsTests
             g.Host.PressButton(PadButton.Back);
         }
 
-        Assert.True(g.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(g.Host.RunUntil(() => g.Accepting, 6));
         Assert.Equal(new[] { C(0, 3) }, g.CellsUnderBlock());
         Assert.Equal("0 moves", g.Text("moves"));
         Assert.False(g.Active("SWIPE"));
@@ -200,7 +199,7 @@ public class ControlsTests
         g.Host.Frame();
         g.Host.ReleaseKey(Key.DownArrow);
         g.Host.PressKey(Key.R);
-        Assert.True(g.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(g.Host.RunUntil(() => g.Accepting, 6));
         Assert.Equal(new[] { C(4, 4) }, g.CellsUnderBlock());
         Assert.InRange(g.Block.transform.position.Y, 0.9f, 1.1f);
         Assert.Equal("0 moves", g.Text("moves"));
@@ -214,7 +213,7 @@ public class ControlsTests
         g.Host.PressKey(Key.R);
         g.Host.RunSeconds(0.5);
         g.Host.PressKey(Key.R);
-        Assert.True(g.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(g.Host.RunUntil(() => g.Accepting, 6));
         g.Roll(Key.DownArrow);
         // a second placing of the block from the first restart would bring it back to the start here
         g.Host.RunSeconds(3);

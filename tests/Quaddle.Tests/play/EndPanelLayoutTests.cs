@@ -5,7 +5,6 @@ using Quaddle.Engine.UI;
 namespace Quaddle.Tests.Play;
 
 /// <summary>The panels that end a level, with every line and control they can show at once, at the window's three shapes.</summary>
-[Collection(GameCollection.Name)]
 public class EndPanelLayoutTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
-[Collection(GameCollection.Name)]
 public class FallAndGoalTests
 {
     [Theory]
@@ -19,13 +18,13 @@ public class FallAndGoalTests
         game.Rolls(keys);
         game.Host.RunSeconds(1);
         Assert.True(game.Fell, $"block should fall {why}");
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
 
         // the field is rebuilt 2.3 s after the fall and the block drops back onto the start 2.1 s later
-        Assert.True(game.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 6));
         Assert.Equal(new[] { C(1, 0) }, game.CellsUnderBlock());
         Assert.Equal("0 moves", game.Text("moves"));
-        Assert.Equal(0, Globals.moves);
+        Assert.Equal(0, game.Moves);
     }
 
     [Fact]
@@ -40,7 +39,7 @@ public class FallAndGoalTests
         Assert.Equal(before, map.Children.Count);
         game.Host.RunSeconds(3);
         Assert.Equal(before, map.Children.Count);
-        Assert.True(Globals.input);
+        Assert.True(game.Accepting);
     }
 
     [Fact]
@@ -50,7 +49,7 @@ public class FallAndGoalTests
         var game = new PlayHarness().Play(Flat(6, 3, C(0, 1), C(5, 0), fragile: new[] { C(1, 1), C(3, 1) }));
         game.Roll(Key.DownArrow);
         Assert.Equal(new[] { C(1, 1), C(2, 1) }, game.CellsUnderBlock());
-        Assert.True(Globals.input, "lying on a fragile tile is safe");
+        Assert.True(game.Accepting, "lying on a fragile tile is safe");
         var fragile = game.World.Find("/Map/(3, 1)")!;
 
         game.Host.HoldKey(Key.DownArrow);
@@ -62,7 +61,7 @@ public class FallAndGoalTests
         // slowly enough to stay in the picture for its first second
         game.Host.RunSeconds(0.45);
         Assert.InRange(game.Block.transform.position.Y + 1, -FieldFraming.FallDepth, 1);
-        Assert.True(game.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 6));
     }
 
     [Fact]
@@ -72,7 +71,7 @@ public class FallAndGoalTests
         game.Roll(Key.DownArrow);
         Assert.Equal(new[] { C(1, 1), C(2, 1) }, game.CellsUnderBlock());
         game.Host.RunSeconds(0.5);
-        Assert.True(Globals.input);
+        Assert.True(game.Accepting);
         Assert.False(game.Active("lvlCompleted"));
     }
 
@@ -87,7 +86,7 @@ public class FallAndGoalTests
         Assert.Equal(0, game.Block.transform.localScale.Y);
         Assert.True(game.Active("lvlCompleted"));
         Assert.Equal("in 4 moves — par 4", game.Text("lvlCompleted/movesTxt"));
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
         Assert.Equal(6, game.Settings.GetInt(Globals.Keys.achievement, 1));
     }
 
@@ -122,7 +121,7 @@ public class FallAndGoalTests
         game.Settings.SetString(Globals.Keys.jslvl, Flat(3, 3, C(1, 1), C(1, 1)));
         game.Host.Load(Quaddle.Scenes.GameScenes.Draft);
         game.Host.RunSeconds(4);
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
         Assert.Equal(0, game.Block.transform.localScale.Y);
     }
 
@@ -144,7 +143,7 @@ public class FallAndGoalTests
         Assert.True(game.Active("levelError"));
         Assert.NotEqual("", game.Text("levelError/message"));
         Assert.Empty(game.World.Find("Map")!.Children);
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
     }
 
     [Theory]

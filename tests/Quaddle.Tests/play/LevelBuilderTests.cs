@@ -9,7 +9,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Play;
 
 /// <summary>The level builder's own edge cases, one row per case, read off the field right after it is built.</summary>
-[Collection(GameCollection.Name)]
 public sealed class LevelBuilderTests
 {
     private static SwitchStruct Light(Coord at, params Coord[] linked) => new(at, [.. linked], false, false, false, true, false);

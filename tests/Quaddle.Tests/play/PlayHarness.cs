@@ -1,4 +1,5 @@
 using System.Numerics;
+using Microsoft.Extensions.Logging;
 using Quaddle.Engine.Hosting;
 using Quaddle.Engine.Input;
 using Quaddle.Engine.Scene;
@@ -10,13 +11,6 @@ using Quaddle.Solver;
 
 namespace Quaddle.Tests.Play;
 
-/// <summary>Game tests share the game's static state, so they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameCollection
-{
-    public const string Name = "Game";
-}
-
 /// <summary>
 /// A fresh run of the game on virtual time with an in-memory settings store: load a scene, play keys and
 /// swipes, and read what a player would see.
@@ -25,22 +19,35 @@ internal sealed class PlayHarness
 {
     /// <param name="searchWork">Runs a par or hint search; at once unless told otherwise, so a test stays on virtual time.</param>
     public PlayHarness(MemorySettingsStore? settings = null, string? packagedFolder = null, IHttpGet? http = null,
+        string deviceId = "device-under-test", string? dataFolder = null, GameSettings? options = null, ILoggerFactory? loggers = null,
         Action<Action>? searchWork = null, SearchLimits? searchLimits = null)
     {
-        Globals.resetStatics();
-        // a run of its own: nothing of an earlier run's cloud start-up carries over
-        Quaddle.Online.OnlineServices.resetRun();
-        ParseMap.random = new Random(7);
-        Fall.random = new Random(7);
         Settings = settings ?? new MemorySettingsStore();
         Clipboard = new MemoryClipboard();
-        Platform.Install(Settings, new PackagedFiles(packagedFolder ?? AppContext.BaseDirectory), http ?? new OfflineHttpGet(), "device-under-test", Clipboard, new RecordingUrlOpener(), new MainThreadQueue(), Log,
-            searchWork: searchWork ?? (work => work()), searchLimits: searchLimits);
-        Host = new HeadlessHost(GameScenes.CreateRegistry(), Log);
-        Platform.Attach(Host.World);
+        Run = new GameRun(Settings, new PackagedFiles(packagedFolder ?? AppContext.BaseDirectory), http ?? new OfflineHttpGet(), deviceId, Clipboard,
+            new RecordingUrlOpener(), new MainThreadQueue(), loggers ?? Log, dataFolder, options, Clock, new Random(7),
+            searchWork ?? (work => work()), searchLimits);
+        Host = new HeadlessHost(GameScenes.CreateRegistry(), loggers ?? Log);
+        Run.Attach(Host.World);
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>This game's run: its services, session and cloud session, of its own.</summary>
+    public GameRun Run { get; }
+
+    public PlayerSession Player => Run.Player;
+
+    /// <summary>The run's clock: it stands still until a test moves it.</summary>
+    public ManualClock Clock { get; } = new();
+
+    /// <summary>The rules state of the level in play: move count, whether the block stands.</summary>
+    public RollSettle Rules => World.Find("/Map")!.GetComponent<ParseMap>()!.settle;
+
+    public int Moves => Rules.moves;
+
+    /// <summary>Moves are accepted in this game's scene.</summary>
+    public bool Accepting => Globals.input(World);
 
     /// <summary>Fails the test on any error-level log line the test did not ask for.</summary>
     public ErrorLogGuard Log { get; } = new();
@@ -60,9 +67,9 @@ internal sealed class PlayHarness
     {
         Settings.SetString(Globals.Keys.jslvl, levelJson);
         Settings.SetInt(Globals.Keys.lvlToLoad, builtInNumber);
-        PlayContext.Current = context ?? PlayContext.BuiltIn(builtInNumber);
+        Player.play = context ?? PlayContext.BuiltIn(builtInNumber);
         Host.Load(GameScenes.Draft);
-        Assert.True(Host.RunUntil(() => Globals.input, 6), "the block should land and accept moves");
+        Assert.True(Host.RunUntil(() => Accepting, 6), "the block should land and accept moves");
         return this;
     }
 
@@ -86,7 +93,7 @@ internal sealed class PlayHarness
     /// <summary>Runs until moves are accepted again (or a fall or a win has taken input away for good).</summary>
     public void Settle(double maxSeconds = 1)
     {
-        Host.RunUntil(() => Globals.input, maxSeconds);
+        Host.RunUntil(() => Accepting, maxSeconds);
         // let the flashes of the switches it pressed (0.2 s) settle
         Host.RunSeconds(0.3);
     }
@@ -115,6 +122,21 @@ internal sealed class PlayHarness
 
     /// <summary>Block has dropped out of the field (y well below the floor).</summary>
     public bool Fell => Block.transform.position.Y < -1;
+}
+
+/// <summary>A clock that stands still until a test sets it; local time is UTC, so minutes read as set.</summary>
+internal sealed class ManualClock : TimeProvider
+{
+    private DateTimeOffset _now = new(2026, 6, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+
+    public override DateTimeOffset GetUtcNow() => _now;
+
+    /// <summary>Sets the advert pacing's minutes clock (minutes since 1970-01-01).</summary>
+    public void SetMinutes(float minutes) => _now = DateTimeOffset.UnixEpoch.AddMinutes(minutes);
+
+    public void Set(DateTimeOffset at) => _now = at;
 }
 
 /// <summary>Small level texts for tests, written with the records so they stay valid.</summary>

@@ -6,7 +6,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Play;
 
 /// <summary>Publishing a library level from the panel its win opens.</summary>
-[Collection(GameCollection.Name)]
 public sealed class PublishFromPlayTests
 {
     private static PlayHarness WinLibraryLevel(string gameRecord)
@@ -18,8 +17,8 @@ public sealed class PublishFromPlayTests
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active("localPanel"));
-        Globals.loggedIn = true;
-        Globals.power = 10;
+        game.Player.user = new Quaddle.Engine.Cloud.CloudUser("tester", "Tester");
+        game.Player.power = 10;
         return game;
     }
 

@@ -5,7 +5,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Play;
 
 /// <summary>What happens when a roll ends while a key is still held or a control is pressed mid-roll.</summary>
-[Collection(GameCollection.Name)]
 public class RollSettleTests
 {
     private static SwitchStruct Split(Coord at, Coord first, Coord second) =>
@@ -42,7 +41,7 @@ public class RollSettleTests
         {
             // held from the lying block onto the switch and on
             game.Host.HoldKey(Key.DownArrow);
-            game.Host.RunUntil(() => Globals.moves == 3, 3);
+            game.Host.RunUntil(() => game.Moves == 3, 3);
             game.Host.ReleaseKey(Key.DownArrow);
         }
         else
@@ -51,7 +50,7 @@ public class RollSettleTests
             game.Host.HoldKey(Key.DownArrow);
             game.Host.Frame();
             game.Host.ReleaseKey(Key.DownArrow);
-            game.Host.RunUntil(() => Globals.input, 3);
+            game.Host.RunUntil(() => game.Accepting, 3);
             game.Host.HoldKey(Key.DownArrow);
             game.Host.Frame();
             game.Host.ReleaseKey(Key.DownArrow);
@@ -82,7 +81,7 @@ public class RollSettleTests
     {
         var game = Game(fps);
         game.Rolls(Key.DownArrow, Key.DownArrow);
-        Assert.True(game.Host.RunUntil(() => Globals.input, 3), "the cubes should land");
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 3), "the cubes should land");
         var cubeHeight = Cube(game, "DBlock1").transform.position.Y;
         var pass = game.World.MainCamera!.gameObject.GetComponent<Globals>()!;
 
@@ -124,7 +123,7 @@ public class RollSettleTests
         game.Host.RunSeconds(0.3);
         game.Host.ReleaseKey(Key.RightArrow);
         Assert.Equal(new[] { C(2, 4), C(3, 4) }, game.CellsUnderBlock());
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
 
         game.Host.HoldKey(Key.Escape);
         game.Host.Frame();
@@ -133,6 +132,6 @@ public class RollSettleTests
         Assert.False(game.Active("pause"));
         game.Roll(Key.RightArrow);
         Assert.Equal(new[] { C(2, 5), C(3, 5) }, game.CellsUnderBlock());
-        Assert.Equal(2, Globals.moves);
+        Assert.Equal(2, game.Moves);
     }
 }

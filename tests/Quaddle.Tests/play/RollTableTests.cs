@@ -3,7 +3,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
-[Collection(GameCollection.Name)]
 public class RollTableTests
 {
     // a 9 × 9 floor with the block starting in the middle, the goal far away in a corner
@@ -37,9 +36,9 @@ public class RollTableTests
         var game = new PlayHarness().Play(Open());
         game.Rolls(keys);
         Assert.Equal(cells.Select(c => C(c.X, c.Y)).ToArray(), game.CellsUnderBlock());
-        Assert.Equal(cells.Length == 1, Globals.isUp);
+        Assert.Equal(cells.Length == 1, game.Rules.isUp);
         Assert.Equal(keys.Length == 1 ? "1 move" : $"{keys.Length} moves", game.Text("moves"));
-        Assert.True(Globals.input);
+        Assert.True(game.Accepting);
     }
 
     [Fact]
@@ -52,7 +51,7 @@ public class RollTableTests
             game.Roll(key);
             var d = movement.Top.position - movement.Bottom.position;
             Assert.True(d.X > -0.01f && d.Y > -0.01f && d.Z > -0.01f, $"Top must not be behind Bottom: {d}");
-            if (!Globals.isUp)
+            if (!game.Rules.isUp)
             {
                 Assert.Equal(movement.Top.position.X, movement.Right.position.X, 3);
                 Assert.Equal(movement.Top.position.Z, movement.Right.position.Z, 3);
@@ -69,7 +68,7 @@ public class RollTableTests
         game.Host.HoldKey(Key.RightArrow);
         game.Host.HoldKey(Key.UpArrow);
         // three rolls of ten turns, each turn at least a frame
-        game.Host.RunUntil(() => Globals.moves == 3, 3);
+        game.Host.RunUntil(() => game.Moves == 3, 3);
         game.Host.ReleaseKey(Key.RightArrow);
         game.Host.ReleaseKey(Key.UpArrow);
         game.Settle();
@@ -84,7 +83,7 @@ public class RollTableTests
         game.Host.RunSeconds(0.2);
         game.Host.ReleaseKey(Key.UpArrow);
         game.Settle();
-        Assert.Equal(1, Globals.moves);
+        Assert.Equal(1, game.Moves);
     }
 
     [Fact]
@@ -100,6 +99,6 @@ public class RollTableTests
         game.Settle();
         // up to (2, 4)-(3, 4), then down stands it on (4, 4); the left pressed as well is not played
         Assert.Equal(new[] { C(4, 4) }, game.CellsUnderBlock());
-        Assert.Equal(2, Globals.moves);
+        Assert.Equal(2, game.Moves);
     }
 }

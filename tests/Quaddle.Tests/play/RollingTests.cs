@@ -3,7 +3,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
-[Collection(GameCollection.Name)]
 public class RollingTests
 {
     [Fact]
@@ -17,7 +16,7 @@ public class RollingTests
         game.Roll(Key.DownArrow);
         Assert.Equal(new[] { C(1, 1), C(2, 1) }, game.CellsUnderBlock());
         Assert.Equal("1 move", game.Text("moves"));
-        Assert.False(Globals.isUp);
+        Assert.False(game.Rules.isUp);
 
         game.Roll(Key.DownArrow);
         game.Host.RunSeconds(1);

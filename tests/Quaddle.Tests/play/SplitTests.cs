@@ -6,7 +6,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
-[Collection(GameCollection.Name)]
 public class SplitTests
 {
     private static SwitchStruct Split(Coord at, Coord first, Coord second) =>
@@ -18,7 +17,7 @@ public class SplitTests
         var switches = new[] { Split(C(3, 3), first, second) }.Concat(more).ToArray();
         var game = new PlayHarness().Play(Flat(9, 7, C(0, 3), C(8, 6), empty, fragile: null, switches));
         game.Rolls(Key.DownArrow, Key.DownArrow);
-        Assert.True(game.Host.RunUntil(() => Globals.input, 3), "the cubes should land");
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 3), "the cubes should land");
         game.Host.RunSeconds(0.6);
         return game;
     }
@@ -56,7 +55,7 @@ public class SplitTests
         var game = SplitAt(C(first.X, first.Y), C(second.X, second.Y));
         game.Roll(key);
         Assert.Equal(cells.Select(c => C(c.X, c.Y)).ToArray(), game.CellsUnderBlock());
-        Assert.False(Globals.isUp);
+        Assert.False(game.Rules.isUp);
         Assert.False(game.Active("SWIPE"));
         Assert.True(Cube(game, "DBlock").transform.position.X > 900);
         Assert.True(Cube(game, "DBlock1").transform.position.X > 900);
@@ -64,7 +63,7 @@ public class SplitTests
 
         // the whole block rolls again
         game.Roll(key);
-        Assert.Equal(4, Globals.moves);
+        Assert.Equal(4, game.Moves);
         Assert.NotEqual(cells.Select(c => C(c.X, c.Y)).ToArray(), game.CellsUnderBlock());
     }
 
@@ -151,8 +150,8 @@ public class SplitTests
         game.Roll(Key.DownArrow);
         Assert.True(game.Host.RunUntil(() => Cube(game, "DBlock").transform.position.Y < -1, 2), "the cube drops through (6, 1)");
         Assert.False(game.Active("SWIPE"));
-        Assert.True(game.Host.RunUntil(() => Globals.input, 8));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 8));
         Assert.Equal(new[] { C(0, 3) }, game.CellsUnderBlock());
-        Assert.True(Globals.isUp || game.CellsUnderBlock().Count == 1);
+        Assert.True(game.Rules.isUp || game.CellsUnderBlock().Count == 1);
     }
 }

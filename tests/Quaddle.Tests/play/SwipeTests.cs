@@ -4,7 +4,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
-[Collection(GameCollection.Name)]
 public class SwipeTests
 {
     private static readonly Vector2 Centre = new(960, 500);

@@ -6,7 +6,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
-[Collection(GameCollection.Name)]
 public class SwitchTests
 {
     private static SwitchStruct Light(Coord at, bool alternate = false, bool activate = true, bool once = false, params Coord[] links) =>
@@ -130,7 +129,7 @@ public class SwitchTests
             game.Host.FrameTime = 1f / fps;
             game.Host.RunFrames(phase);
             game.Host.HoldKey(Key.DownArrow);
-            game.Host.RunUntil(() => Globals.moves == 6, 4);
+            game.Host.RunUntil(() => game.Moves == 6, 4);
             game.Host.ReleaseKey(Key.DownArrow);
             game.Settle();
             foreach (var x in new[] { 3, 6, 9 })

@@ -9,7 +9,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Play;
 
-[Collection(GameCollection.Name)]
 public class UndoTests
 {
     /// <summary>Everything a move can change, as a player could tell it apart: bodies, control, count, tiles, once memories.</summary>
@@ -19,7 +18,7 @@ public class UndoTests
         var gate = Gate(g);
         if (g.Block.transform.position.X < 900)
         {
-            sb.Append("block ").Append(string.Join(" ", g.CellsUnderBlock())).Append(Globals.isUp ? " standing" : " lying");
+            sb.Append("block ").Append(string.Join(" ", g.CellsUnderBlock())).Append(g.Rules.isUp ? " standing" : " lying");
         }
         else
         {
@@ -194,7 +193,7 @@ public class UndoTests
         // pressed during the fall: a roll is not kept for the new field, undo is, until the block has landed on it
         g.Host.PressKey(Key.RightArrow);
         g.Host.PressKey(Key.Z);
-        Assert.True(g.Host.RunUntil(() => Globals.input, 8));
+        Assert.True(g.Host.RunUntil(() => g.Accepting, 8));
         g.Settle();
         Assert.Equal(before, FieldState(g));
     }
@@ -282,7 +281,7 @@ public class UndoTests
         Assert.Contains("cubes (5, 0) (5, 5) steering DBlock marker (5, 0)", before);
         g.Roll(Key.LeftArrow);
         Assert.True(g.Host.RunUntil(() => g.World.Find("DBlock")!.transform.position.Y < -1, 2), "the cube drops off the field");
-        Assert.True(g.Host.RunUntil(() => Globals.input, 8));
+        Assert.True(g.Host.RunUntil(() => g.Accepting, 8));
         Assert.StartsWith("block (0, 3) standing | 0 moves", FieldState(g));
         Undo(g);
         g.Host.Frame();

@@ -4,7 +4,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Records;
 
-[Collection(GameCollection.Name)]
 public class GlobalsServicesTests
 {
     [Theory]
@@ -14,8 +13,8 @@ public class GlobalsServicesTests
     public void setMoves_sets_the_count_and_the_counter_text(int m, string shown)
     {
         var game = new PlayHarness().Play(Flat(3, 3, C(0, 0), C(2, 2)));
-        Globals.setMoves(m);
-        Assert.Equal(m, Globals.moves);
+        game.Rules.setMoves(m);
+        Assert.Equal(m, game.Moves);
         Assert.Equal(shown, game.Text("moves"));
     }
 
@@ -53,17 +52,16 @@ public class GlobalsServicesTests
     [InlineData("", false)]
     public void The_probe_needs_the_marker_on_the_page(string page, bool up)
     {
-        var game = new PlayHarness();
-        Platform.Install(Platform.Settings, Platform.Files, new FakeHttp(_ => page), "dev", new MemoryClipboard(), new RecordingUrlOpener(), null, game.Log);
-        Assert.Equal(up, Globals.isInternetAvailable());
+        var game = new PlayHarness(http: new FakeHttp(_ => page));
+        Assert.Equal(up, game.Run.isInternetAvailable());
     }
 
     [Fact]
     public void Anonymous_players_are_their_device()
     {
-        _ = new PlayHarness();
-        Globals.setShareIDAnonym();
-        Assert.Equal("device-under-test", Globals.shareID);
+        var game = new PlayHarness();
+        game.Run.setShareIDAnonym();
+        Assert.Equal("device-under-test", game.Player.shareID);
     }
 
     [Fact]

@@ -20,17 +20,17 @@ public class GlobalsStateTests
     [InlineData(999_999_999, "1000.0M")]
     [InlineData(1_000_000_000, "1.0B")]
     [InlineData(int.MaxValue, "2.1B")]
-    public void numFormater_abbreviates_at_each_thousand(int num, string expected) =>
-        Assert.Equal(expected, Globals.numFormater(num));
+    public void shortNumber_abbreviates_at_each_thousand(int num, string expected) =>
+        Assert.Equal(expected, Globals.shortNumber(num));
 
     [Fact]
-    public void numFormater_uses_a_dot_whatever_the_player_culture()
+    public void shortNumber_uses_a_dot_whatever_the_player_culture()
     {
         var saved = Thread.CurrentThread.CurrentCulture;
         try
         {
             Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("fr-FR");
-            Assert.Equal("1.5K", Globals.numFormater(1500));
+            Assert.Equal("1.5K", Globals.shortNumber(1500));
         }
         finally
         {

@@ -4,14 +4,14 @@ namespace Quaddle.Tests.Records;
 
 public class LocalLibraryTests
 {
-    private readonly MemorySettingsStore store = new();
-    private readonly ListLogger log = new();
+    private readonly MemorySettingsStore _store = new();
+    private readonly ListLogger _log = new();
 
-    private LocalLibrary Library() => new(store, log);
+    private LocalLibrary Library() => new(_store, _log);
 
     private static GameStruct Game(string title) => new() { title = title, map = new Map { L = 3, W = 2 } };
 
-    private string Stored => store.GetString("localGames", "");
+    private string Stored => _store.GetString("localGames", "");
 
     private List<string> StoredTitles() => LevelJson.DecodeLibrary(Stored)!.games.Select(g => g.title).ToList();
 
@@ -25,7 +25,7 @@ public class LocalLibraryTests
 
         Assert.Equal(["first", "second"], StoredTitles());
         Assert.Equal(["first", "second"], Library().Read().games.Select(g => g.title));
-        Assert.Equal(["localGames"], store.Values.Keys);
+        Assert.Equal(["localGames"], _store.Values.Keys);
     }
 
     [Fact]
@@ -79,49 +79,49 @@ public class LocalLibraryTests
     [InlineData("{}")]
     public void Blank_or_empty_stored_text_is_an_empty_library_with_nothing_to_keep(string text)
     {
-        store.SetString("localGames", text);
+        _store.SetString("localGames", text);
 
         Assert.Empty(Library().Read().games);
         Assert.True(Library().Add(Game("a")));
         Assert.Equal(["a"], StoredTitles());
-        Assert.Equal(["localGames"], store.Values.Keys);
+        Assert.Equal(["localGames"], _store.Values.Keys);
     }
 
     [Fact]
     public void Unreadable_text_reads_as_empty_and_is_kept_before_the_first_write()
     {
         const string unreadable = "{\"games\":[{\"title\":\"mine\",\"map\":{\"L\":\"three\"}}]}";
-        store.SetString("localGames", unreadable);
+        _store.SetString("localGames", unreadable);
 
         Assert.Empty(Library().Read().games);
         Assert.Equal(unreadable, Stored);
-        Assert.False(store.HasKey(LocalLibrary.BackupKeyPrefix));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.False(_store.HasKey(LocalLibrary.BackupKeyPrefix));
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning);
 
         Assert.True(Library().Add(Game("new")));
 
-        Assert.Equal(unreadable, store.GetString("localGames.unreadable", ""));
+        Assert.Equal(unreadable, _store.GetString("localGames.unreadable", ""));
         Assert.Equal(["new"], StoredTitles());
-        Assert.Contains(log.Entries, e => e.Message.Contains("localGames.unreadable"));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("localGames.unreadable"));
     }
 
     [Fact]
     public void An_earlier_backup_is_never_overwritten_and_the_same_text_is_kept_once()
     {
-        store.SetString("localGames.unreadable", "older");
-        store.SetString("localGames", "garbage one");
+        _store.SetString("localGames.unreadable", "older");
+        _store.SetString("localGames", "garbage one");
         Library().Add(Game("a"));
 
-        store.SetString("localGames", "garbage two");
+        _store.SetString("localGames", "garbage two");
         Library().Add(Game("b"));
 
-        store.SetString("localGames", "garbage one");
+        _store.SetString("localGames", "garbage one");
         Library().Add(Game("c"));
 
-        Assert.Equal("older", store.GetString("localGames.unreadable", ""));
-        Assert.Equal("garbage one", store.GetString("localGames.unreadable.1", ""));
-        Assert.Equal("garbage two", store.GetString("localGames.unreadable.2", ""));
-        Assert.False(store.HasKey("localGames.unreadable.3"));
+        Assert.Equal("older", _store.GetString("localGames.unreadable", ""));
+        Assert.Equal("garbage one", _store.GetString("localGames.unreadable.1", ""));
+        Assert.Equal("garbage two", _store.GetString("localGames.unreadable.2", ""));
+        Assert.False(_store.HasKey("localGames.unreadable.3"));
         Assert.Equal(["c"], StoredTitles());
     }
 
@@ -130,20 +130,20 @@ public class LocalLibraryTests
     {
         Library().Add(Game("a"));
         var before = Stored;
-        store.FailWritesTo = key => key == "localGames";
+        _store.FailWritesTo = key => key == "localGames";
 
         Assert.False(Library().Add(Game("b")));
         Assert.False(Library().Replace(0, Game("b")));
 
         Assert.Equal(before, Stored);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
     public void When_the_backup_cannot_be_written_the_unreadable_text_is_not_replaced()
     {
-        store.SetString("localGames", "garbage");
-        store.FailWritesTo = key => key.StartsWith("localGames.unreadable", StringComparison.Ordinal);
+        _store.SetString("localGames", "garbage");
+        _store.FailWritesTo = key => key.StartsWith("localGames.unreadable", StringComparison.Ordinal);
 
         Assert.False(Library().Add(Game("a")));
 
@@ -154,12 +154,12 @@ public class LocalLibraryTests
     public void A_store_that_cannot_be_read_gives_an_empty_library_and_refuses_writes()
     {
         Library().Add(Game("a"));
-        store.FailReads = true;
+        _store.FailReads = true;
 
         Assert.Empty(Library().Read().games);
         Assert.False(Library().Add(Game("b")));
 
-        store.FailReads = false;
+        _store.FailReads = false;
         Assert.Equal(["a"], StoredTitles());
     }
 }

@@ -7,30 +7,28 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Screens;
 
-[Collection(GameCollection.Name)]
 public sealed class LevelCompleteTests : IDisposable
 {
     // two built-in levels, 4 and 5, each won with two rolls down
-    private readonly string level4 = Flat(5, 3, C(0, 1), C(3, 1));
-    private readonly string level5 = Flat(6, 4, C(0, 2), C(3, 2));
-    private readonly BuiltInLevelFolder levels;
-    private readonly string folder;
+    private readonly string _level4 = Flat(5, 3, C(0, 1), C(3, 1));
+    private readonly string _level5 = Flat(6, 4, C(0, 2), C(3, 2));
+    private readonly BuiltInLevelFolder _levels;
+    private readonly string _folder;
 
     public LevelCompleteTests()
     {
-        levels = new BuiltInLevelFolder(new Dictionary<int, string> { [4] = level4, [5] = level5 });
-        folder = levels.Path;
+        _levels = new BuiltInLevelFolder(new Dictionary<int, string> { [4] = _level4, [5] = _level5 });
+        _folder = _levels.Path;
     }
 
     public void Dispose()
     {
-        LvlCompletedBtns.now = Globals.minutesNow;
-        levels.Dispose();
+        _levels.Dispose();
     }
 
     private PlayHarness WinLevel4()
     {
-        var game = new PlayHarness(packagedFolder: folder).Play(level4, builtInNumber: 4);
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level4, builtInNumber: 4);
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active("lvlCompleted"));
@@ -44,17 +42,17 @@ public sealed class LevelCompleteTests : IDisposable
     public void Next_builds_the_following_level_in_place_with_the_block_parked_until_it_drops()
     {
         var game = WinLevel4();
-        Globals.lastTime = 1000;
-        LvlCompletedBtns.now = () => 1002;
+        game.Player.lastTime = 1000;
+        game.Clock.SetMinutes(1002);
         game.World.Find("Canvas")!.FindChild("lvlCompleted/next")!.GetComponent<UiButton>()!.Click();
 
         Assert.Equal(5, game.Settings.GetInt(Globals.Keys.lvlToLoad, 0));
-        Assert.Equal(level5, game.Settings.GetString(Globals.Keys.jslvl, ""));
+        Assert.Equal(_level5, game.Settings.GetString(Globals.Keys.jslvl, ""));
         Assert.Equal(21212, game.Block.transform.position.X);
         Assert.False(game.Active("lvlCompleted"));
         Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
 
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         Assert.Equal("Level 5 : ", game.Text("lvlTxt"));
         Assert.Equal(new[] { C(0, 2) }, game.CellsUnderBlock());
         Assert.Equal(6 * 4 + (2 * (6 + 2)) + (2 * 4), game.World.Find("Map")!.Children.Count);
@@ -66,8 +64,8 @@ public sealed class LevelCompleteTests : IDisposable
     public void Next_waits_two_and_a_half_minutes_between_adverts(float now, bool throughAdvert)
     {
         var game = WinLevel4();
-        Globals.lastTime = 1000;
-        LvlCompletedBtns.now = () => now;
+        game.Player.lastTime = 1000;
+        game.Clock.SetMinutes(now);
         // without a loaded advert both paths go on at once; the level still advances
         Buttons(game, "lvlCompleted").next();
         Assert.Equal(5, game.Settings.GetInt(Globals.Keys.lvlToLoad, 0));
@@ -80,8 +78,8 @@ public sealed class LevelCompleteTests : IDisposable
     public void Menu_goes_back_to_the_main_menu_after_an_advert_only_every_five_minutes(float now, bool throughAdvert)
     {
         var game = WinLevel4();
-        Globals.lastTime = 1000;
-        LvlCompletedBtns.now = () => now;
+        game.Player.lastTime = 1000;
+        game.Clock.SetMinutes(now);
         Buttons(game, "lvlCompleted").menu();
         Assert.Equal(throughAdvert ? 1 : 0, Quaddle.Online.OnlineServices.Find(game.World)!.interstitialRequests);
         game.Host.Frame();
@@ -91,7 +89,7 @@ public sealed class LevelCompleteTests : IDisposable
     [Fact]
     public void After_the_last_level_Next_says_everything_is_done_and_offers_the_menu()
     {
-        var game = new PlayHarness(packagedFolder: folder).Play(level5, builtInNumber: 5);
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level5, builtInNumber: 5);
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Buttons(game, "lvlCompleted").next();
@@ -105,17 +103,17 @@ public sealed class LevelCompleteTests : IDisposable
     [Fact]
     public void Pause_stops_moves_and_resume_gives_them_back_after_a_hundredth_of_a_second()
     {
-        var game = new PlayHarness(packagedFolder: folder).Play(level4, builtInNumber: 4);
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level4, builtInNumber: 4);
         game.Host.PressKey(Key.Escape);
         Assert.True(game.Active("pause"));
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
         game.Roll(Key.DownArrow);
         Assert.Equal(new[] { C(0, 1) }, game.CellsUnderBlock());
 
         Buttons(game, "pause").resume();
-        Assert.False(Globals.input);
+        Assert.False(game.Accepting);
         game.Host.RunSeconds(0.02);
-        Assert.True(Globals.input);
+        Assert.True(game.Accepting);
         Assert.False(game.Active("pause"));
     }
 
@@ -142,12 +140,12 @@ public sealed class LevelCompleteTests : IDisposable
     [Fact]
     public void Retry_from_the_pause_panel_rebuilds_the_level_from_the_start()
     {
-        var game = new PlayHarness(packagedFolder: folder).Play(level4, builtInNumber: 4);
-        game.Settings.SetString(Globals.Keys.jslvl, level4);
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level4, builtInNumber: 4);
+        game.Settings.SetString(Globals.Keys.jslvl, _level4);
         game.Roll(Key.DownArrow);
         game.World.Find("Canvas")!.FindChild("pauseBtn")!.GetComponent<UiButton>()!.Click();
         game.World.Find("Canvas")!.FindChild("pause/retry")!.GetComponent<UiButton>()!.Click();
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         Assert.Equal(new[] { C(0, 1) }, game.CellsUnderBlock());
         Assert.Equal("0 moves", game.Text("moves"));
     }

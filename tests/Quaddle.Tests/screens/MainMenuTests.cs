@@ -10,7 +10,6 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Screens;
 
-[Collection(GameCollection.Name)]
 public class MainMenuTests
 {
     private static PlayHarness Menu(PlayHarness? game = null)
@@ -69,7 +68,14 @@ public class MainMenuTests
         // the start-up check has not answered yet: the list waits for it, with Loading shown (its answer comes from a
         // worker thread, so the bound on frames is generous)
         Assert.True(Canvas(online).FindChild("OnlineLevels/Loading")!.activeSelf);
-        Assert.True(online.Host.RunUntil(() => Canvas(online).FindChild("OnlineLevels/failed")!.activeSelf, 60));
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!Canvas(online).FindChild("OnlineLevels/failed")!.activeSelf && DateTime.UtcNow < deadline)
+        {
+            online.Host.Frame();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(Canvas(online).FindChild("OnlineLevels/failed")!.activeSelf);
         Assert.False(Canvas(online).FindChild("OnlineLevels/Loading")!.activeSelf);
         Assert.StartsWith("There is no connection to the level server.", Canvas(online).FindChild("OnlineLevels/failed/message")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
         Assert.True(Canvas(online).FindChild("OnlineLevels/failed/retry")!.GetComponent<UiButton>()!.IsUsable);
@@ -79,11 +85,11 @@ public class MainMenuTests
     public void After_a_crash_the_menu_offers_the_report_folder_until_the_player_answers()
     {
         var opened = 0;
-        CrashNotice.pendingReport = "/data/crash-20261223-181502-042.txt";
-        CrashNotice.openFolder = () => opened++;
-        try
+        var game = new PlayHarness();
+        game.Run.pendingCrashReport = "/data/crash-20261223-181502-042.txt";
+        game.Run.openCrashFolder = () => opened++;
         {
-            var game = Menu();
+            Menu(game);
             var notice = Canvas(game).FindChild("crashNotice")!;
             Assert.True(notice.activeSelf);
             Assert.Contains("crash-20261223-181502-042.txt", notice.FindChild("file")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
@@ -96,11 +102,6 @@ public class MainMenuTests
             // answered: the next menu has no notice
             Menu(game);
             Assert.Null(Canvas(game).FindChild("crashNotice"));
-        }
-        finally
-        {
-            CrashNotice.pendingReport = null;
-            CrashNotice.openFolder = null;
         }
     }
 
@@ -117,11 +118,12 @@ public class MainMenuTests
     [InlineData("find", "findPanel")]
     public void A_panel_asked_for_at_start_opens_once_and_the_first_runs_tutorial_waits(string panel, string name)
     {
-        Buttons.startPanel = panel;
-        var game = Menu(new PlayHarness(http: new Quaddle.Tests.Editor.ProbePage()));
+        var game = new PlayHarness(http: new Quaddle.Tests.Editor.ProbePage());
+        game.Run.startPanel = panel;
+        Menu(game);
         Assert.True(Canvas(game).FindChild(name)!.activeSelf);
         Assert.False(Canvas(game).FindChild("tuto")!.activeSelf);
-        Assert.Null(Buttons.startPanel);
+        Assert.Null(game.Run.startPanel);
         game.Host.RunUntil(() => !Canvas(game).FindChild("OnlineLevels/Loading")!.activeSelf, 5);
 
         Menu(game);
@@ -129,7 +131,7 @@ public class MainMenuTests
         Assert.True(Canvas(game).FindChild("tuto")!.activeSelf);
     }
 
-    private static (PlayHarness Game, LvlBtn Select) LevelSelect(int? achievement)
+    private static (PlayHarness Game, LevelButton Select) LevelSelect(int? achievement)
     {
         var game = new PlayHarness();
         if (achievement is { } a)
@@ -141,7 +143,7 @@ public class MainMenuTests
         var screen = Canvas(game).FindChild("levelSelect")!;
         screen.SetActive(true);
         game.Host.Frame();
-        return (game, screen.GetComponent<LvlBtn>()!);
+        return (game, screen.GetComponent<LevelButton>()!);
     }
 
     [Theory]
@@ -264,7 +266,7 @@ public class MainMenuTests
         game.Settings.SetInt(Globals.Keys.createMode, 1);
         select.grps[0].GetChild(6).gameObject.GetComponent<UiButton>()!.Click();
         Assert.Equal(7, game.Settings.GetInt(Globals.Keys.lvlToLoad, 0));
-        Assert.Equal(Globals.getJsonMap(7), game.Settings.GetString(Globals.Keys.jslvl, "?"));
+        Assert.Equal(game.Run.getJsonMap(7), game.Settings.GetString(Globals.Keys.jslvl, "?"));
         Assert.Equal(0, game.Settings.GetInt(Globals.Keys.createMode, 1));
         game.Host.Frame();
         Assert.Equal(GameScenes.Draft, game.World.ActiveScene);

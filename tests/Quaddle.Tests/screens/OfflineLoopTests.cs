@@ -8,15 +8,14 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Screens;
 
 /// <summary>The whole offline loop, as a new player goes through it.</summary>
-[Collection(GameCollection.Name)]
 public sealed class OfflineLoopTests : IDisposable
 {
     // each level is won with two rolls down
-    private readonly BuiltInLevelFolder levels = new(Enumerable.Range(1, 4).ToDictionary(n => n, n => Flat(4 + n, 3, C(0, 1), C(3, 1))));
+    private readonly BuiltInLevelFolder _levels = new(Enumerable.Range(1, 4).ToDictionary(n => n, n => Flat(4 + n, 3, C(0, 1), C(3, 1))));
 
-    private string folder => levels.Path;
+    private string folder => _levels.Path;
 
-    public void Dispose() => levels.Dispose();
+    public void Dispose() => _levels.Dispose();
 
     private static UiButton Button(PlayHarness g, string path) => g.World.Find("Canvas")!.FindChild(path)!.GetComponent<UiButton>()!;
 
@@ -29,19 +28,19 @@ public sealed class OfflineLoopTests : IDisposable
         Button(game, "tuto/ok").Click();
         Button(game, "home/play").Click();
         game.Host.Frame();
-        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!;
+        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LevelButton>()!;
         select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
         game.Host.Frame();
         Assert.Equal(GameScenes.Draft, game.World.ActiveScene);
 
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
         Assert.True(game.Active("lvlCompleted"));
         Assert.Equal(2, game.Settings.GetInt(Globals.Keys.achievement, 1));
 
         Button(game, "lvlCompleted/next").Click();
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         Assert.Equal("Level 2 : ", game.Text("lvlTxt"));
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);
@@ -62,7 +61,7 @@ public sealed class OfflineLoopTests : IDisposable
         Assert.False(again.Active("tuto"));
         Button(again, "home/play").Click();
         again.Host.Frame();
-        var pages = again.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!.grps[0];
+        var pages = again.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LevelButton>()!.grps[0];
         Assert.True(pages.GetChild(2).gameObject.GetComponent<UiButton>()!.interactable, "level 3 is open");
         Assert.False(pages.GetChild(3).gameObject.GetComponent<UiButton>()!.interactable, "level 4 is not");
 
@@ -73,8 +72,8 @@ public sealed class OfflineLoopTests : IDisposable
         entry.GetComponent<UiButton>()!.Click();
         again.Host.Frame();
         Assert.Equal(GameScenes.Draft, again.World.ActiveScene);
-        Assert.Equal(PlayContext.Library(0), PlayContext.Current);
-        Assert.True(again.Host.RunUntil(() => Globals.input, 4));
+        Assert.Equal(PlayContext.Library(0), again.Player.play);
+        Assert.True(again.Host.RunUntil(() => again.Accepting, 4));
         Assert.Equal("mine", again.Text("lvlTxt"));
         again.Rolls(Key.DownArrow, Key.DownArrow);
         again.Host.RunSeconds(1);
@@ -97,11 +96,11 @@ public sealed class OfflineLoopTests : IDisposable
         Button(game, back).Click();
         Button(game, "home/play").Click();
         game.Host.Frame();
-        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LvlBtn>()!;
+        var select = game.World.Find("Canvas")!.FindChild("levelSelect")!.GetComponent<LevelButton>()!;
         select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
         game.Host.Frame();
 
-        Assert.True(game.Host.RunUntil(() => Globals.input, 4));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
         Assert.Equal("Level 1 : ", game.Text("lvlTxt"));
         game.Rolls(Key.DownArrow, Key.DownArrow);
         game.Host.RunSeconds(1);

@@ -7,7 +7,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Screens;
 
 /// <summary>Menus, the level select, panels and the end of a level driven with a controller only.</summary>
-[Collection(GameCollection.Name)]
 public class PadMenuTests
 {
     private static string? Focused(PlayHarness g) => g.World.Ui.Focus.Current?.name;
@@ -54,7 +53,7 @@ public class PadMenuTests
         Press(g, PadButton.A);
         g.Host.Frame();
         Assert.Equal(GameScenes.Draft, g.World.ActiveScene);
-        Assert.Equal(4, PlayContext.Current.Level);
+        Assert.Equal(4, g.Player.play.Level);
     }
 
     [Fact]
@@ -98,7 +97,7 @@ public class PadMenuTests
         var g = new PlayHarness(packagedFolder: folder.Path).Play(level);
         Press(g, PadButton.DPadDown);
         g.Settle();
-        Assert.Equal(1, Globals.moves);
+        Assert.Equal(1, g.Moves);
         // no ring while the field has the D-pad
         Assert.False(g.World.Ui.Focus.Visible);
 
@@ -110,8 +109,8 @@ public class PadMenuTests
         Assert.Equal("retry", Focused(g));
         Press(g, PadButton.A);
         Assert.False(g.Active("pause"));
-        Assert.True(g.Host.RunUntil(() => Globals.input, 6));
-        Assert.Equal(0, Globals.moves);
+        Assert.True(g.Host.RunUntil(() => g.Accepting, 6));
+        Assert.Equal(0, g.Moves);
 
         Press(g, PadButton.DPadDown);
         g.Settle();
@@ -120,7 +119,7 @@ public class PadMenuTests
         Assert.True(g.Active("lvlCompleted"));
         Assert.Equal("next", Focused(g));
         Press(g, PadButton.A);
-        Assert.True(g.Host.RunUntil(() => Globals.input, 6));
-        Assert.Equal(2, PlayContext.Current.Level);
+        Assert.True(g.Host.RunUntil(() => g.Accepting, 6));
+        Assert.Equal(2, g.Player.play.Level);
     }
 }

@@ -10,7 +10,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Screens;
 
 /// <summary>The share panel: the texts a player passes on, Copy, and the e-mail link.</summary>
-[Collection(GameCollection.Name)]
 public sealed class ShareTests
 {
     private const string Web = "https://quaddle.example/";
@@ -112,7 +111,7 @@ public sealed class ShareTests
         var game = Win(PlayContext.Library(0), Record("local"));
         game.World.Find("Canvas")!.FindChild("localPanel/shareCtl/share")!.GetComponent<UiButton>()!.Click();
         game.World.Find("Canvas")!.FindChild("sharePanel/email")!.GetComponent<UiButton>()!.Click();
-        var opened = Assert.Single(((RecordingUrlOpener)Platform.UrlOpener).Opened);
+        var opened = Assert.Single(((RecordingUrlOpener)game.Run.UrlOpener).Opened);
         Assert.Equal(ShareText.MailTo(ShareText.DraftSubject, game.Text("sharePanel/body")), opened);
     }
 }

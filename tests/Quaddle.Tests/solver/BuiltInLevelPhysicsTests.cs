@@ -4,7 +4,6 @@ using Quaddle.Tests.Play;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>The solver's way through every packaged level wins in the physics game in as many moves.</summary>
-[Collection(GameCollection.Name)]
 public class BuiltInLevelPhysicsTests
 {
     private static readonly BuiltInLevels Packaged = new(new FolderLevelFiles(AppContext.BaseDirectory));

@@ -8,7 +8,6 @@ using Outcome = Quaddle.Rules.Outcome;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>Random small levels with random switches, and random moves: the grid model and the physics game agree.</summary>
-[Collection(GameCollection.Name)]
 public class ModelPhysicsPropertyTests
 {
     public sealed record Case(string Level, string Moves)

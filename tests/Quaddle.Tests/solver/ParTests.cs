@@ -9,7 +9,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>Par: known ahead for built-in levels, searched once and kept on this machine for the others, shown at a win.</summary>
-[Collection(GameCollection.Name)]
 public sealed class ParTests
 {
     private static string BuiltIn(int n) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json"));
@@ -35,7 +34,7 @@ public sealed class ParTests
         // what is kept is used: a level opened again, or rebuilt after a fall, is not searched again
         game.Settings.SetInt(Pars.Key(map), 3);
         game.Roll(Key.UpArrow);
-        Assert.True(game.Host.RunUntil(() => Globals.input, 6));
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 6));
         game.Play(text, context: context);
         Assert.Equal(3, game.Settings.GetInt(Pars.Key(map)));
 
@@ -52,11 +51,11 @@ public sealed class ParTests
         var game = new PlayHarness();
         var text = Flat(3, 3, C(0, 0), C(2, 2), empty: new[] { C(1, 0), C(1, 1), C(1, 2), C(0, 1), C(2, 1) });
         game.Settings.SetString(Globals.Keys.jslvl, text);
-        PlayContext.Current = PlayContext.Library(0);
+        game.Player.play = PlayContext.Library(0);
         game.Host.Load(Quaddle.Scenes.GameScenes.Draft);
         game.Host.RunSeconds(3);
         Assert.Equal(Pars.Unwinnable, game.Settings.GetInt(Pars.Key(LevelJson.DecodeMap(text)!)));
-        Assert.Null(PlayPars.Of(PlayContext.Current, LevelJson.DecodeMap(text)));
+        Assert.Null(PlayPars.Of(game.Run, game.Player.play, LevelJson.DecodeMap(text)));
     }
 
     [Fact]
@@ -69,13 +68,13 @@ public sealed class ParTests
             work();
         }, searchLimits: new SearchLimits(Solver: 3));
         var map = LevelJson.DecodeMap(BuiltIn(40))!;
-        PlayContext.Current = PlayContext.Library(0);
-        PlayPars.Ensure(map);
+        game.Player.play = PlayContext.Library(0);
+        PlayPars.Ensure(game.Run, map);
         game.Host.Frame();
-        PlayPars.Ensure(map);
+        PlayPars.Ensure(game.Run, map);
         Assert.Equal(1, searches);
         Assert.Equal(Pars.TooLarge, game.Settings.GetInt(Pars.Key(map)));
-        Assert.Null(PlayPars.Of(PlayContext.Current, map));
+        Assert.Null(PlayPars.Of(game.Run, game.Player.play, map));
     }
 
     [Fact]
@@ -103,7 +102,7 @@ public sealed class ParTests
         var screen = menu.World.Find("Canvas")!.FindChild("levelSelect")!;
         screen.SetActive(true);
         menu.Host.Frame();
-        var buttons = screen.GetComponent<LvlBtn>()!.grps.SelectMany(g => g.gameObject.Children).ToList();
+        var buttons = screen.GetComponent<LevelButton>()!.grps.SelectMany(g => g.gameObject.Children).ToList();
         Assert.True(buttons[0].FindChild("parMark")!.activeSelf);
         Assert.Equal("par", buttons[0].FindChild("parMark")!.GetComponent<UiText>()!.text);
         Assert.All(buttons.Skip(1), b => Assert.False(b.FindChild("parMark")!.activeSelf));

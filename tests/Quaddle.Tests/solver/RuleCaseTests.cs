@@ -5,7 +5,6 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>Small hand-made levels for the rules that are easy to get wrong; the model and the physics game must both end as written.</summary>
-[Collection(GameCollection.Name)]
 public class RuleCaseTests
 {
     private static SwitchStruct Light(Coord at, bool alternate, bool once, params Coord[] links) =>
@@ -57,5 +56,24 @@ public class RuleCaseTests
         Assert.True(g is not null, rule + ": " + error);
         Assert.Equal(expected, ModelReplay.Run(g!, moves).ToString());
         Assert.Equal(expected, PhysicsReplay.Run(level, moves).ToString());
+    }
+
+    [Fact]
+    public void A_replay_beside_a_game_in_play_leaves_that_game_as_it_was()
+    {
+        var game = new PlayHarness().Play(Flat(9, 9, C(4, 4), C(0, 0)), context: PlayContext.Library(2));
+        game.Player.power = 23;
+        game.Player.user = new Quaddle.Engine.Cloud.CloudUser("user-1", "Ada");
+        game.Roll(Engine.Input.Key.RightArrow);
+        var cells = game.CellsUnderBlock();
+
+        var other = Flat(3, 5, C(1, 0), C(1, 3));
+        Assert.Equal(ModelReplay.Run(GridLevel.FromJson(other, out _)!, "UUDD").ToString(), PhysicsReplay.Run(other, "UUDD").ToString());
+
+        Assert.Equal((1, 23, "Ada", PlayContext.Library(2)), (game.Moves, game.Player.power, game.Player.user?.DisplayName, game.Player.play));
+        Assert.Equal(cells, game.CellsUnderBlock());
+        game.Roll(Engine.Input.Key.LeftArrow);
+        Assert.Equal(2, game.Moves);
+        Assert.Equal(new[] { C(4, 4) }, game.CellsUnderBlock());
     }
 }

@@ -5,16 +5,15 @@ using static Quaddle.Tests.Play.Levels;
 namespace Quaddle.Tests.Solver;
 
 /// <summary>The two commands as the executable runs them: output, exit codes, and one-line errors.</summary>
-[Collection(GameCollection.Name)]
 public class SolverCommandTests : IDisposable
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("quaddle-solver-").FullName;
+    private readonly string _dir = Directory.CreateTempSubdirectory("quaddle-solver-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private string Write(string text)
     {
-        var p = Path.Combine(dir, Guid.NewGuid().ToString("N") + ".json");
+        var p = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(p, text);
         return p;
     }
@@ -63,7 +62,7 @@ public class SolverCommandTests : IDisposable
     [Fact]
     public void Bad_files_and_bad_moves_give_one_line_and_a_non_zero_exit()
     {
-        var missing = Path.Combine(dir, "none.json");
+        var missing = Path.Combine(_dir, "none.json");
         var garbage = Write("{\"L\":");
         var huge = Write(Flat(70, 3, C(0, 0), C(1, 1)));
         var good = Write(Flat(3, 8, C(1, 0), C(1, 3)));

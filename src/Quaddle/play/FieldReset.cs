@@ -7,7 +7,7 @@ using Quaddle.Engine.Scene;
 namespace Quaddle.Play;
 
 /// <summary>Tears the field down after a fall and builds it again from the stored level; one reset at a time.</summary>
-public sealed class MapFunc : Behaviour
+public sealed class FieldReset : Behaviour
 {
     public bool locked;
     public RollSettle settle = null!;
@@ -39,29 +39,29 @@ public sealed class MapFunc : Behaviour
             }
         }
 
-        var text = Platform.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
-        settle.Block.gameObject.GetComponent<Rigidbody>()!.velocity = Globals.velocity;
+        var text = World.Run.Settings.GetString(Globals.Keys.jslvl, Globals.Absent.jslvl);
+        settle.Block.gameObject.GetComponent<Rigidbody>()!.velocity = settle.velocity;
 
         settle.Controls.SwitchCube?.SetActive(false);
-        Platform.Log.LogDebug("field removed, rebuilding");
+        World.Run.Log.LogDebug("field removed, rebuilding");
         yield return rebuild(text, map);
     }
 
     private IEnumerator rebuild(string text, GameObject map)
     {
-        Platform.Log.LogDebug("rebuild in 0.3 s");
+        World.Run.Log.LogDebug("rebuild in 0.3 s");
         yield return Wait.Seconds(0.3f);
         var parse = map.GetComponent<ParseMap>()!;
-        if (PlayContext.Current.IsTestPlay)
+        if (World.Run.Player.play.IsTestPlay)
         {
-            parse.myStart(Globals.jsCreate, afterFall: true);
+            parse.myStart(World.Run.Player.jsCreate, afterFall: true);
         }
         else
         {
             parse.parse(text, afterFall: true);
         }
 
-        Platform.Log.LogDebug("field rebuilt");
+        World.Run.Log.LogDebug("field rebuilt");
         locked = false;
     }
 }

@@ -14,9 +14,10 @@ namespace Quaddle.Screens;
 /// The level select: numbered buttons fifteen to a page, locked beyond the player's progress, marked once won and
 /// marked "par" where won in par. The arrows turn only to pages that hold levels.
 /// </summary>
-public sealed class LvlBtn : Behaviour
+public sealed class LevelButton : Behaviour
 {
-    public int totalLvls = GameSettings.totalLvls;
+    /// <summary>How many levels the select shows: the run's catalog unless a scene or a test says otherwise.</summary>
+    public int totalLvls = -1;
     public int totalScreen = 15;
     public GameObject btnObject = null!;
     public Transform RotationRef = null!;
@@ -36,13 +37,18 @@ public sealed class LvlBtn : Behaviour
     public override void Start()
     {
         World.Orientation = ScreenOrientation.Portrait;
+        if (totalLvls < 0)
+        {
+            totalLvls = World.Run.Levels.Count;
+        }
+
         // stored progress outside 1..totalLvls (an old or edited settings file) still leaves level 1 open
         // the last level won leaves progress one past it
-        var progress = Math.Clamp(Platform.Settings.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), 1, Math.Max(1, totalLvls) + 1);
+        var progress = Math.Clamp(World.Run.Settings.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), 1, Math.Max(1, totalLvls) + 1);
         var achievement = Math.Min(progress, Math.Max(1, totalLvls));
         for (var i = 0; i < 3; i++)
         {
-            Platform.Log.LogDebug("level page {Page}", i);
+            World.Run.Log.LogDebug("level page {Page}", i);
             var count = Math.Min(totalLvls - (i * totalScreen), totalScreen);
             if (count < 1 || i >= grps.Length)
             {
@@ -74,7 +80,7 @@ public sealed class LvlBtn : Behaviour
                 else
                 {
                     control.onClick.AddListener(() => open(n));
-                    button.FindChild("parMark")?.SetActive(Platform.Settings.GetInt(Quaddle.Play.Fall.ParWonKey(n)) == 1);
+                    button.FindChild("parMark")?.SetActive(World.Run.Settings.GetInt(Quaddle.Play.Fall.ParWonKey(n)) == 1);
                     if (label is not null)
                     {
                         label.text = n.ToString(CultureInfo.InvariantCulture);
@@ -100,15 +106,15 @@ public sealed class LvlBtn : Behaviour
 
     private void open(int n)
     {
-        Platform.Settings.SetInt(Globals.Keys.createMode, 0);
-        PlayContext.Current = PlayContext.BuiltIn(n);
+        World.Run.Settings.SetInt(Globals.Keys.createMode, 0);
+        World.Run.Player.play = PlayContext.BuiltIn(n);
         loadLvl(n);
     }
 
     private void loadLvl(int lvl)
     {
-        Platform.Settings.SetInt(Globals.Keys.lvlToLoad, lvl);
-        Platform.Settings.SetString(Globals.Keys.jslvl, Globals.getJsonMap(lvl));
+        World.Run.Settings.SetInt(Globals.Keys.lvlToLoad, lvl);
+        World.Run.Settings.SetString(Globals.Keys.jslvl, World.Run.getJsonMap(lvl));
         World.LoadScene(GameScenes.Draft);
     }
 

@@ -1,0 +1,337 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Cloud;
+
+namespace Quaddle.Online;
+
+/// <summary>
+/// The level server as one run sees it: the cloud client built once from the server address, the start-up check, the
+/// auth service and the login kit, the house adverts, and the calls that do not belong to a scene (the player's record,
+/// publishing, counting a level). Each scene's <see cref="OnlineServices"/> shows it; the session outlives the scenes.
+/// </summary>
+public sealed class CloudSession : IDisposable
+{
+    private readonly GameRun _run;
+    private CloudServices? _cloud;
+    private ValueListener? _profileListener;
+    private string? _listenedKey;
+
+    internal CloudSession(GameRun run)
+    {
+        this._run = run;
+        adverts = new HouseAdvertKit(run.Options.adverts, run.Log);
+    }
+
+    /// <summary>The database, set once the start-up check has found the server; null while offline.</summary>
+    public CloudDatabase? db { get; private set; }
+
+    /// <summary>The auth service, set with <see cref="db"/>.</summary>
+    public CloudAuth? auth { get; private set; }
+
+    internal LoginKit? loginKit { get; set; }
+
+    internal HouseAdvertKit adverts { get; }
+
+    /// <summary>The start-up check has answered, either way; reads wait for it.</summary>
+    public bool startupOver { get; private set; }
+
+    /// <summary>The last advert's time has been read in this run.</summary>
+    internal bool timeRead { get; set; }
+
+    /// <summary>True once the cloud is up in this run.</summary>
+    public bool IsOnline => db is not null;
+
+    private ILogger Log => _run.Log;
+
+    /// <summary>Builds the cloud client once per run and asks the server whether it answers.</summary>
+    internal Task<CloudServices> CheckDependencies()
+    {
+        var options = _run.Options;
+        try
+        {
+            if (_cloud is null)
+            {
+                if (string.IsNullOrWhiteSpace(options.serverAddress))
+                {
+                    return Task.FromException<CloudServices>(new CloudException(0, "no level server address is set"));
+                }
+
+                if (_run.DataFolder is not { } folder || _run.MainThread is not { } queue)
+                {
+                    return Task.FromException<CloudServices>(new CloudException(0, "no data folder for the session"));
+                }
+
+                _cloud = new CloudServices(new Uri(options.serverAddress), folder, _run.DeviceId, queue);
+            }
+
+            var built = _cloud;
+            return built.CheckAsync(options.serverCheckTimeout).ContinueWith(t =>
+            {
+                t.GetAwaiter().GetResult();
+                return built;
+            }, TaskScheduler.Default);
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            return Task.FromException<CloudServices>(new CloudException(0, "the level server address is not valid", e));
+        }
+    }
+
+    /// <summary>The start-up check has answered: with the services when the server was found, else null.</summary>
+    internal void StartupAnswered(CloudServices? found)
+    {
+        startupOver = true;
+        if (found is not null)
+        {
+            db = found.Database;
+            auth = found.Auth;
+        }
+    }
+
+    // ---- the player's record ----------------------------------------------------------------
+
+    /// <summary>After each value of the player's record the session has taken in (main thread).</summary>
+    public event Action? ProfileChanged;
+
+    /// <summary>Follows "players"/⟨shareID⟩ of the player in force; a listener already on that key goes on.</summary>
+    internal void ListenToPlayer()
+    {
+        if (db is null)
+        {
+            return;
+        }
+
+        if (_run.Player.shareID.Length == 0)
+        {
+            _run.setShareIDAnonym();
+        }
+
+        if (_profileListener is not null && _listenedKey == _run.Player.shareID)
+        {
+            return;
+        }
+
+        StopListening();
+        _listenedKey = _run.Player.shareID;
+        _profileListener = db.GetReference(OnlineServices.Players).Child(_listenedKey).Listen(PlayerValue);
+    }
+
+    internal void StopListening()
+    {
+        _profileListener?.Dispose();
+        _profileListener = null;
+        _listenedKey = null;
+    }
+
+    /// <summary>Each value of "players"/⟨shareID⟩: once when the listener starts, then after every change.</summary>
+    private void PlayerValue(ValueChangedEventArgs e)
+    {
+        Log.LogDebug("Profile of {Key} changed", _listenedKey);
+        if (e.DatabaseError is { } error)
+        {
+            Log.LogWarning("Profile listener: {Error}", error.Message);
+            return;
+        }
+
+        var player = _run.Player;
+        if (e.Snapshot?.Value is JsonObject)
+        {
+            var p = Profile.FromJson(e.Snapshot.GetRawJsonValue());
+            if (p is null)
+            {
+                Log.LogError("Profile of {Key} is not a profile record", _listenedKey);
+                return;
+            }
+
+            player.myProfile = p;
+            player.ach = p.ach;
+            player.power = p.power;
+            ProfileChanged?.Invoke();
+            return;
+        }
+
+        // a new player or device: the record starts with the defaults, and comes back through this listener
+        player.myProfile = new Profile();
+        if (db is not null && _listenedKey is { } key)
+        {
+            var log = Log;
+            ProfileTransactions.CreateIfAbsentAsync(db.GetReference(OnlineServices.Players).Child(key)).ContinueWith(t =>
+            {
+                if (!t.IsCompletedSuccessfully)
+                {
+                    log.LogWarning("New profile of {Key} could not be written: {Error}", key, t.Exception?.GetBaseException().Message);
+                }
+            }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>The record of the player in force.</summary>
+    public DatabaseReference? myRecord =>
+        db is null || _run.Player.shareID.Length == 0 ? null : db.GetReference(OnlineServices.Players).Child(_run.Player.shareID);
+
+    /// <summary>
+    /// Changes the record of the player in force as one transaction (see <see cref="ProfileTransactions"/>); the
+    /// listener then brings the new record into the session. Null when offline or when nothing was written.
+    /// </summary>
+    public Task<Profile?> changeProfile(Func<Profile, bool> change) =>
+        myRecord is { } record ? ProfileTransactions.ChangeAsync(record, change) : Task.FromResult<Profile?>(null);
+
+    // ---- publishing --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Publishes a level record: a new push key as its id, the date, the signed-in author, the whole record written,
+    /// then 10 power taken. The task ends with the id once the server has stored the record, and fails with the
+    /// reason when it did not, so the caller keeps the level "local" until then. A record that already has an id is
+    /// published: its id comes back and nothing is written.
+    /// </summary>
+    public async Task<string> saveGameOnline(string gameStr) => (await publish(gameStr).ConfigureAwait(false)).id;
+
+    /// <summary>As <see cref="saveGameOnline"/>, ending with the record as published.</summary>
+    internal Task<GameStruct> publish(string gameStr)
+    {
+        var g = LevelJson.DecodeGame(gameStr);
+        if (g is null)
+        {
+            return Task.FromException<GameStruct>(new CloudException(0, "the level record cannot be read"));
+        }
+
+        if (g.id != new GameStruct().id)
+        {
+            Log.LogInformation("saveGameOnline: {Id} is published already", g.id);
+            return Task.FromResult(g);
+        }
+
+        if (db is null)
+        {
+            return Task.FromException<GameStruct>(new CloudException(0, "there is no connection to the level server"));
+        }
+
+        var node = db.GetReference(OnlineServices.Games).Push();
+        g.id = node.Key!;
+        g.date = (_run.Time.GetLocalNow().DateTime - new DateTime(1970, 1, 1)).TotalMilliseconds;
+        if (_run.Player.user is { } user)
+        {
+            g.author = user.DisplayName;
+        }
+
+        var json = LevelJson.Encode(g);
+        Log.LogInformation("Publishing {Id}", g.id);
+        return Stored(node.SetRawJsonValueAsync(json), g);
+    }
+
+    private async Task<GameStruct> Stored(Task write, GameStruct g)
+    {
+        await write.ConfigureAwait(false);
+        var id = g.id;
+        // the level is out: now it costs its price (the listener brings the new power back)
+        var paid = changeProfile(p =>
+        {
+            // power spent on another device meanwhile may leave less than the price: the server keeps power at 0 or more
+            p.power = Math.Max(0, p.power - Editor.CreateOnline.PublishCost);
+            return true;
+        });
+        _ = paid.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully)
+            {
+                Log.LogWarning("Level {Id} was published but its price could not be taken: {Error}", id, t.Exception?.GetBaseException().Message);
+            }
+        }, TaskScheduler.Default);
+        return g;
+    }
+
+    // ---- counting once per player -----------------------------------------------------------
+
+    /// <summary>The id of the online level being played, from its record under "gameJs"; null when there is none.</summary>
+    public string? playedId()
+    {
+        var id = LevelJson.DecodeGame(_run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.id;
+        return id is null || id == new GameStruct().id || !OnlineServices.IsKey(id) ? null : id;
+    }
+
+    /// <summary>
+    /// The level joins the field's list in the player's record (one change, unless it is there already or, for a like
+    /// or a dislike, in either: a player gives one opinion of a level), then the level's counter goes up: only after
+    /// the server holds the list with the level in it does it take the count. True when counted now.
+    /// </summary>
+    internal async Task<bool> countOnce(string field, string id, Func<string, Task> doIfNot)
+    {
+        Profile? written;
+        try
+        {
+            written = await changeProfile(p =>
+            {
+                var holds = field is "likes" or "dislikes" ? p.likes.Contains(id) || p.dislikes.Contains(id) : p.getField(field)!.Contains(id);
+                if (holds)
+                {
+                    return false;
+                }
+
+                if (field == "won")
+                {
+                    p.power += 1;
+                }
+
+                p.addToField(field, id);
+                return true;
+            }).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
+        {
+            Log.LogWarning("incField({Field}): the profile change failed: {Error}", field, e.Message);
+            return false;
+        }
+
+        if (written is null)
+        {
+            Log.LogInformation("incField({Field}): {Id} was counted before", field, id);
+            return false;
+        }
+
+        Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
+        try
+        {
+            await doIfNot(field).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
+        {
+            Log.LogWarning("incField({Field}): the level's counter did not move: {Error}", field, e.Message);
+        }
+
+        return true;
+    }
+
+    /// <summary>One more on the level's counter, in a transaction that never replaces or removes the record.</summary>
+    public Task incGameField(string field)
+    {
+        if (db is null || playedId() is not { } id)
+        {
+            return Task.CompletedTask;
+        }
+
+        return db.GetReference(OnlineServices.Games + "/" + id + "/").RunTransactionAsync(node =>
+        {
+            if (node is not JsonObject level)
+            {
+                return TransactionResult.Abort();
+            }
+
+            var text = level[field]?.ToJsonString() ?? "0";
+            if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+            {
+                return TransactionResult.Abort();
+            }
+
+            level[field] = n + 1;
+            return TransactionResult.Success(level);
+        });
+    }
+
+    public void Dispose()
+    {
+        StopListening();
+        _cloud?.Dispose();
+        _cloud = null;
+    }
+}

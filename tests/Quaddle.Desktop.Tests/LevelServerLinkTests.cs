@@ -1,0 +1,43 @@
+using System.Net.Http.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace Quaddle.Desktop.Tests;
+
+public sealed class LevelServerLinkTests
+{
+    [Fact]
+    public async Task The_games_own_server_on_an_emptied_store_plays_offline_saying_where_the_store_is_and_comes_back_once_started_over()
+    {
+        var folder = Directory.CreateTempSubdirectory("quaddle-link-test-").FullName;
+        try
+        {
+            var store = Path.Combine(folder, "server", "levels.db");
+            using (var link = LevelServerLink.Connect(null, folder, NullLogger.Instance, new GameSettings(), levelCount: 45))
+            {
+                Assert.False(link.Failed);
+                using var http = new HttpClient { BaseAddress = new Uri(link.BaseUrl + "/") };
+                using var signIn = await http.PostAsJsonAsync("auth/device", new { deviceId = "d1", deviceSecret = new string('s', 40) });
+                signIn.EnsureSuccessStatusCode();
+            }
+            File.WriteAllBytes(store, []);
+
+            using (var link = LevelServerLink.Connect(null, folder, NullLogger.Instance, new GameSettings(), levelCount: 45))
+            {
+                Assert.True(link.Failed);
+                Assert.Null(link.BaseUrl);
+                Assert.Contains(store + " is empty", link.Failure);
+                Assert.Contains($"delete {store}.held-data to start over", link.Failure);
+                Assert.EndsWith("playing offline", link.Failure);
+            }
+            Assert.Empty(File.ReadAllBytes(store));
+
+            File.Delete(store + ".held-data");
+            using (var link = LevelServerLink.Connect(null, folder, NullLogger.Instance, new GameSettings(), levelCount: 45))
+                Assert.False(link.Failed);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
