@@ -256,20 +256,22 @@ public static class GridModel
             return Outcome.Fell;
         }
 
-        var dx = g.xOf[other] - g.xOf[n];
-        var dy = g.yOf[other] - g.yOf[n];
-        if ((dy == 0 && (dx == 1 || dx == -1)) || (dx == 0 && (dy == 1 || dy == -1)))
+        var apart = other - n;
+        var alongX = (apart == 1 || apart == -1) && g.yOf[other] == g.yOf[n];
+        if (alongX || apart == g.L || apart == -g.L)
         {
             // the join: the cube leaves before it is seen on its new cell; the block then lies over both cells
-            var shape = dy == 0 ? StateBits.AlongX : StateBits.AlongZ;
-            return AfterWholeRoll(g, ref state, shape, Math.Min(n, other), sw);
+            return AfterWholeRoll(g, ref state, alongX ? StateBits.AlongX : StateBits.AlongZ, Math.Min(n, other), sw);
         }
 
-        if (g.plated[n])
+        if (!g.plated[n])
         {
-            sw = PressLight(g, n, sw);
+            // nothing pressed: both cells stay as they were
+            state = cube == 0 ? StateBits.Cubes(n, other, sw) : StateBits.Cubes(other, n, sw);
+            return Outcome.Playing;
         }
 
+        sw = PressLight(g, n, sw);
         state = cube == 0 ? StateBits.Cubes(n, other, sw) : StateBits.Cubes(other, n, sw);
         return g.Solid(n, sw) && g.Solid(other, sw) ? Outcome.Playing : Outcome.Fell;
     }
