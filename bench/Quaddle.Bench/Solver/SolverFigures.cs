@@ -65,10 +65,13 @@ public static class SolverFigures
             }
 
             var ratios = fast.Zip(slow, (a, b) => a / b).ToList();
-            var earlier = new EarlierSolver(levels.MaxBy(l => BfsSolver.Solve(l).StatesExplored)!);
+            var largest = levels.MaxBy(l => BfsSolver.Solve(l).StatesExplored)!;
+            var earlier = new EarlierSolver(largest);
             earlier.Solve();
+            var ours = new BfsSolver(largest);
+            ours.Solve();
             Console.WriteLine($"{name}: {states} states; {fast.Min() / 1e6:F1}–{fast.Max() / 1e6:F1} M states/s (earlier {slow.Min() / 1e6:F1}–{slow.Max() / 1e6:F1}, "
-                + $"{ratios.Min():F2}–{ratios.Max():F2}× in the same round); {(double)held / states:F1} bytes per state held (earlier {earlier.BytesPerState:F1} on the largest), most at once {peak / 1e6:F1} MB");
+                + $"{ratios.Min():F2}–{ratios.Max():F2}× in the same round); {(double)held / states:F1} bytes per state held over all, {ours.BytesPerState:F1} on the largest (earlier {earlier.BytesPerState:F1}), most at once {peak / 1e6:F1} MB");
         }
     }
 }

@@ -167,9 +167,13 @@ public sealed class BfsSolver
                     }
                 }
 
-                for (var i = 0; i < rolled; i++)
+                // a table that fits the cache gains nothing from reading ahead
+                if (seen.Bytes > (1 << 20))
                 {
-                    peek |= seen.Peek(homes[i]);
+                    for (var i = 0; i < rolled; i++)
+                    {
+                        peek |= seen.Peek(homes[i]);
+                    }
                 }
 
                 for (var i = 0; i < rolled; i++)
