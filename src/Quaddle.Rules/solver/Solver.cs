@@ -196,7 +196,7 @@ public sealed class BfsSolver
                     {
                         var peak = held + (seen.Full ? seen.BytesToGrow - seen.Bytes : 0)
                             + (order.Full ? StateList<T>.BlockBytes + StateList<byte>.BlockBytes : 0);
-                        if (peak > _budget)
+                        if (peak > _budget || (seen.Full && seen.AtLargest))
                         {
                             return new SolveResult(SolveStatus.LimitReached, 0, "", _count);
                         }

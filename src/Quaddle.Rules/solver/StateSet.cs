@@ -29,6 +29,9 @@ internal sealed class StateSet<T>
     /// <summary>Bytes the table would hold while it moves into one twice as large.</summary>
     public long BytesToGrow => Bytes * 3;
 
+    /// <summary>Whether the table is as large as it gets (2^30 slots): it cannot grow again.</summary>
+    public bool AtLargest => _slots.Length >= 1 << 30;
+
     /// <summary>Whether the next new state makes the table grow first.</summary>
     public bool Full => Count >= _grow;
 
