@@ -14,6 +14,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quaddle.Server.Auth;
 using Quaddle.Server.Http;
+using Quaddle.Server.Pages;
 using Quaddle.Server.Postgres;
 using Quaddle.Server.Rules;
 using Quaddle.Server.Tree;
@@ -251,6 +252,7 @@ public static class LevelServer
             settings.AccountFailuresBeforeWait, TimeSpan.FromMinutes(settings.AccountWaitMinutes));
 
         app.Map("/db/{**rest}", dbEndpoint.HandleAsync);
+        app.MapGet(SearchEndpoint.Path, new SearchEndpoint(store, tokens).HandleAsync);
         app.MapPost("/auth/device", auth.DeviceAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/accounts", auth.SignUpAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/accounts/token", auth.LogInAsync).RequireRateLimiting(AuthPolicy);
@@ -258,6 +260,15 @@ public static class LevelServer
         app.MapPost("/auth/refresh", auth.RefreshAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/signout", auth.SignOutAsync).RequireRateLimiting(AuthPolicy);
         app.MapGet("/probe", ProbePage.Handler(settings.ProbeMarker));
+
+        // the public pages are in the same pipeline: the same rate limit and connection caps hold for them
+        var address = new PublicAddress(settings.PublicUrl, app.Services.GetRequiredService<IServer>());
+        var download = settings.DownloadUrl is null ? null : PublicAddress.Parse(settings.DownloadUrl)!.AbsoluteUri;
+        var pages = new PageEndpoints(store, address, download, new LevelPars(time), new PictureCache(), NoLevelRecords.Instance);
+        app.MapGet("/", pages.HomeAsync);
+        app.MapGet("/l/{name}", pages.LevelAsync);
+        app.MapGet("/pages/{file}", pages.AssetAsync);
+        app.MapGet("/public.json", pages.PublicAsync);
         return app;
     }
 

@@ -83,6 +83,15 @@ public sealed record ServerSettings
     /// <summary>A PostgreSQL connection string; when set the tree is kept there, shared by every instance using it.</summary>
     public string? Postgres { get; init; }
 
+    /// <summary>
+    /// The address players reach this server at (behind a proxy, the proxy's), which level pages and share texts
+    /// name; when unset, the server's own first bound address.
+    /// </summary>
+    public string? PublicUrl { get; init; }
+
+    /// <summary>Where people without the game can get it; level pages point there when it is set.</summary>
+    public string? DownloadUrl { get; init; }
+
     private static readonly JsonSerializerOptions FileOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -133,6 +142,10 @@ public sealed record ServerSettings
             throw new InvalidOperationException("the record size limits must be at least 1024");
         if (StartupCheckSeconds < 0 || AccountFailuresBeforeWait < 1 || AccountWaitMinutes <= 0)
             throw new InvalidOperationException("startupCheckSeconds must not be negative, the account wait settings positive");
+        if (PublicUrl is not null && Pages.PublicAddress.Parse(PublicUrl) is null)
+            throw new InvalidOperationException("publicUrl must be an absolute http or https address without a query or fragment");
+        if (DownloadUrl is not null && Pages.PublicAddress.Parse(DownloadUrl) is null)
+            throw new InvalidOperationException("downloadUrl must be an absolute http or https address without a query or fragment");
         return this;
     }
 }

@@ -20,6 +20,9 @@ public interface ILevelStore : IDisposable
     /// </summary>
     Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel);
 
+    /// <summary>One page of a search of the published levels (see <see cref="Search.GameSearch"/>), read in one moment of the tree.</summary>
+    Task<Search.SearchPage> SearchGamesAsync(Search.GameSearch search, CancellationToken cancel);
+
     /// <summary>A write with its precondition and the rules, applied atomically; listeners hear of it after the commit.</summary>
     Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request);
 

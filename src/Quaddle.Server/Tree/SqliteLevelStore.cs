@@ -26,6 +26,9 @@ public sealed class SqliteLevelStore : ILevelStore
     public Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel) =>
         Db.ReadAsync(c => TreeStore.WriteOrderedAsync(c, collection, field, limitToLast, output, wholeLength, cancel));
 
+    public Task<Search.SearchPage> SearchGamesAsync(Search.GameSearch search, CancellationToken cancel) =>
+        Task.FromResult(Db.Read(c => SqliteSearch.Page(c, search)));
+
     public Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request) => _writer.WriteAsync(who, request);
 
     // between writes, so that nothing commits between the first read and the subscription

@@ -1,0 +1,20 @@
+namespace Quaddle.Server.Pages;
+
+/// <summary>The fewest moves a level has been won in, and by whom.</summary>
+internal sealed record FewestMoves(int Moves, string Name);
+
+/// <summary>
+/// Where a level page finds the level's record line. Verified wins are not kept by this server yet, so the only
+/// source is <see cref="NoLevelRecords"/> and pages show no record line; a store of verified wins plugs in here.
+/// </summary>
+internal interface ILevelRecords
+{
+    Task<FewestMoves?> FewestMovesAsync(string id, CancellationToken cancel);
+}
+
+internal sealed class NoLevelRecords : ILevelRecords
+{
+    public static NoLevelRecords Instance { get; } = new();
+
+    public Task<FewestMoves?> FewestMovesAsync(string id, CancellationToken cancel) => Task.FromResult<FewestMoves?>(null);
+}
