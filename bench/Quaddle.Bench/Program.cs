@@ -37,6 +37,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "solver")
+        {
+            SolverFigures.Run(args);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "search")
         {
             Server.SearchFigures.Run();
