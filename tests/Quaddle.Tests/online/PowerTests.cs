@@ -47,6 +47,27 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     }
 
     [Fact]
+    public void A_built_in_level_opened_from_the_level_select_is_won_on_the_server()
+    {
+        // the way a player goes: menu, level select, level 1, its winning rolls
+        var game = Run().Open(GameScenes.MainMenu);
+        game.Canvas("tuto/ok").GetComponent<UiButton>()!.Click();
+        game.Canvas("home/play").GetComponent<UiButton>()!.Click();
+        game.Game.Host.Frame();
+        var select = game.Canvas("levelSelect").GetComponent<Quaddle.Screens.LevelButton>()!;
+        select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
+        Assert.True(game.Until(() => game.Accepting && game.Online.cloudReady && game.Player.myProfile is not null));
+        game.Game.Rolls([.. Level1Win.Select(m => m switch
+        {
+            'U' => Key.UpArrow,
+            'D' => Key.DownArrow,
+            'L' => Key.LeftArrow,
+            _ => Key.RightArrow,
+        })]);
+        Assert.True(game.Until(() => game.Player.power == 11 && game.Player.ach == 2), "the server should take the win");
+    }
+
+    [Fact]
     public void Winning_a_new_built_in_level_gives_one_power_with_the_indicator_hidden_again_at_the_next_placement()
     {
         var game = Run();
