@@ -58,6 +58,7 @@ public sealed partial class CreateMap : Behaviour
         var width = Math.Clamp(World.Run.Settings.GetInt(Globals.Keys.W, Globals.Absent.W), 1, GameSettings.maxLevelSize);
         Grid = new EditorGrid(length, width);
         Selection = new EditorSelection();
+        _keptContents = Grid.Contents();
 
         for (var x = 0; x < length; x++)
         {
