@@ -48,9 +48,11 @@ public sealed partial class CreateMap
             LeaveKeepButton.interactable = blocker is null;
         }
 
-        if (LeaveTitle?.placeholder is { } placeholder)
+        if (LeaveTitle is not null)
         {
-            placeholder.color = EditorUi.PlaceholderText;
+            // no title to ask for while there is nothing that could be kept
+            LeaveTitle.gameObject.SetActive(blocker is null);
+            LeaveTitle.placeholder!.color = EditorUi.PlaceholderText;
         }
 
         ShowLeaveNote(blocker);

@@ -385,7 +385,7 @@ public static class CreateScene
     {
         var p = Panel(w, canvas, "leaveEditor", V(0.5f, 0.5f), Vector2.Zero, V(1000, 720));
         Text(w, p, "title", "Leave the editor?", V(0.5f, 1), V(0, -70), V(900, 90), 56).bold = true;
-        Text(w, p, "help", "Your level is not in My levels yet. Give it a title to keep it, or discard it.", V(0.5f, 1), V(0, -175), V(900, 100), 34);
+        Text(w, p, "help", "Your level is not in My levels yet: keep it there, or discard it.", V(0.5f, 1), V(0, -175), V(900, 100), 34);
         editor.LeaveTitle = InputField(w, p, "input", "Title of your level", V(0.5f, 0.5f), V(0, 40), V(820, 110), GameSettings.maxTitleLength);
         var note = Text(w, p, "note", "", V(0.5f, 0.5f), V(0, -80), V(900, 80), 32);
         note.color = Refusal with { a = 1 };

@@ -100,6 +100,7 @@ public class EditorLeaveTests
 
         Menu(ed);
         Assert.True(ed.Active("leaveEditor/note"));
+        Assert.False(ed.Active("leaveEditor/input"));
         Assert.Contains(why, ed.Editor.LeaveNote!.text, StringComparison.Ordinal);
         Assert.False(ed.Editor.LeaveKeepButton!.interactable);
         ed.Field("leaveEditor").text = "broken";
