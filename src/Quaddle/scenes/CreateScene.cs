@@ -81,6 +81,8 @@ public static class CreateScene
         view.switchInfo = switchPanel.Info;
 
         LeavePanel(w, canvas, editor);
+        // asked during test play, the block waits for the answer
+        rig.Gate.holdingPanels = rig.Gate.holdingPanels.Append(editor.LeavePanel!).ToArray();
 
         // panels that open over the title panels are drawn above them
         foreach (var p in new[] { editor.PublishedPanel!, editor.NoConnectionPanel!, editor.LeavePanel! })

@@ -79,6 +79,26 @@ public class EditorLeaveTests
         Assert.Equal((new Coord(3, 1), new Coord(0, 1)), (game.map.Hole, game.map.StartPos));
     }
 
+    [Fact]
+    public void Asked_during_test_play_the_block_waits_and_Cancel_goes_back_to_the_play()
+    {
+        var ed = TwoRollLevel();
+        ed.SaveAndPlay();
+        Menu(ed);
+        Assert.True(ed.Active("leaveEditor"));
+        Assert.False(ed.Accepting);
+        ed.Host.HoldKey(Key.DownArrow);
+        ed.Host.RunSeconds(0.5);
+        ed.Host.ReleaseKey(Key.DownArrow);
+        Assert.Equal(0, ed.Moves);
+
+        ed.Click("leaveEditor/cancel");
+        ed.Host.Frame();
+        Assert.True(ed.Accepting);
+        ed.Roll(Key.DownArrow);
+        Assert.Equal(1, ed.Moves);
+    }
+
     [Theory]
     [InlineData(false, "goal and a start")]
     [InlineData(true, "two landing cells")]
