@@ -26,7 +26,8 @@ internal static class SettingsSalvage
         var wal = walPath is not null && File.Exists(walPath) ? File.ReadAllBytes(walPath) : null;
         var headerOk = file.Length >= HeaderSize && file.AsSpan(0, Magic.Length).SequenceEqual(Magic);
         var pageSize = (headerOk ? HeaderPageSize(file) : null) ?? WalPageSize(wal) ?? GuessPageSize(file);
-        var reserved = headerOk ? file[20] : 0;
+        // a damaged reserved-space byte could leave less room than any real page has: take none then
+        var reserved = headerOk && pageSize - file[20] >= 480 ? file[20] : 0;
         var pages = new PageImages(file, pageSize, wal);
         var reader = new RowReader(pages, pageSize - reserved);
 
@@ -331,6 +332,11 @@ internal static class SettingsSalvage
             }
 
             var total = (int)size;
+            if (usable < 480)
+            {
+                return null;
+            }
+
             var x = usable - 35;
             var local = total;
             if (total > x)
@@ -395,11 +401,13 @@ internal static class SettingsSalvage
             var values = new List<object?>(types.Count);
             foreach (var t in types)
             {
-                var n = t switch { 0 or 8 or 9 => 0, 1 => 1, 2 => 2, 3 => 3, 4 => 4, 5 => 6, 6 or 7 => 8, >= 12 => (int)((t - 12) / 2), _ => -1 };
-                if (n < 0 || at + n > payload.Length)
+                var size = t switch { 0 or 8 or 9 => 0, 1 => 1, 2 => 2, 3 => 3, 4 => 4, 5 => 6, 6 or 7 => 8, >= 12 => (t - 12) / 2, _ => -1L };
+                if (size < 0 || size > payload.Length - at)
                 {
                     return null;
                 }
+
+                var n = (int)size;
 
                 var span = payload.AsSpan(at, n);
                 values.Add(t switch

@@ -217,8 +217,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             rows = SettingsSalvage.Read(aside, File.Exists(aside + "-wal") ? aside + "-wal" : null);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException or OverflowException)
         {
+            // a file damaged in a way the reader did not foresee: start empty rather than not at all
             _log.LogError(e, "Settings: could not read {Aside} to recover settings", aside);
             rows = new List<SalvagedSetting>();
         }

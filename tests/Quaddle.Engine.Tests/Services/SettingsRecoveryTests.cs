@@ -217,6 +217,32 @@ public sealed class SettingsRecoveryTests : IDisposable
     }
 
     [Fact]
+    public void Random_damage_anywhere_never_throws_and_never_makes_up_a_setting()
+    {
+        var written = Written();
+        WriteFile(written);
+        var good = File.ReadAllBytes(DbPath);
+        var random = new Random(11);
+        var damaged = _dir.File("damaged.db");
+        for (var round = 0; round < 150; round++)
+        {
+            var file = (byte[])good.Clone();
+            for (var hits = random.Next(1, 6); hits > 0; hits--)
+            {
+                var at = random.Next(file.Length);
+                random.NextBytes(file.AsSpan(at, Math.Min(file.Length - at, random.Next(1, 3000))));
+            }
+
+            File.WriteAllBytes(damaged, round % 3 == 0 ? file.AsSpan(0, random.Next(file.Length)).ToArray() : file);
+            foreach (var row in SettingsSalvage.Read(damaged))
+            {
+                // a row may be lost, or come back from a freed page; it is never made up
+                Assert.True(written.ContainsKey(row.Key) || row.Key == "gone", $"round {round}: made-up key {row.Key}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_file_with_nothing_readable_in_it_starts_empty_and_says_nothing_came_back()
     {
         File.WriteAllText(DbPath, "this is not a database");
