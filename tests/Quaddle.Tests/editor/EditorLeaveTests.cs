@@ -35,6 +35,19 @@ public class EditorLeaveTests
         Menu(kept);
         Assert.False(InEditor(kept));
         Assert.Single(new LocalLibrary(kept.Settings).Read().games);
+
+        // an edit after the kept copy is unkept work again
+        var edited = TwoRollLevel();
+        PlayToGoal(edited);
+        edited.Click("validatePanel/keep");
+        edited.Field("localTitle").text = "tested";
+        edited.Click("localTitle/confirm");
+        edited.Click("validatePanel/edit");
+        edited.Host.RunSeconds(edited.Editor.ReturnSeconds + 0.5);
+        edited.Paint(1, 0, m => m.MakeFragile());
+        Menu(edited);
+        Assert.True(InEditor(edited));
+        Assert.True(edited.Active("leaveEditor"));
     }
 
     [Fact]
@@ -50,8 +63,6 @@ public class EditorLeaveTests
         Assert.True(InEditor(ed));
         Assert.Equal(before, ed.Editor.Grid.Contents());
 
-        // an edit after a kept copy is unkept work again
-        ed.Paint(1, 0, m => m.MakeFragile());
         Menu(ed);
         ed.Click("leaveEditor/discard");
         ed.Host.Frame();
