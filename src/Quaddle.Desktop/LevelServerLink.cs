@@ -70,6 +70,8 @@ internal sealed class LevelServerLink : IDisposable
 
         chosen.probeAddress = link.BaseUrl + "/probe";
         chosen.serverAddress = link.BaseUrl;
+        // share texts name the server's front page, which lists its levels and links to each one's page
+        chosen.webPage = link.BaseUrl + "/";
         return link;
     }
 

@@ -6,6 +6,32 @@ namespace Quaddle.Desktop.Tests;
 public sealed class LevelServerLinkTests
 {
     [Fact]
+    public async Task Share_texts_name_the_front_page_of_the_server_the_game_uses()
+    {
+        var folder = Directory.CreateTempSubdirectory("quaddle-link-test-").FullName;
+        try
+        {
+            var own = new GameSettings();
+            using (var link = LevelServerLink.Connect(null, folder, NullLogger.Instance, own, levelCount: 45))
+            {
+                Assert.Equal(link.BaseUrl + "/", own.webPage);
+                using var http = new HttpClient();
+                using var page = await http.GetAsync(own.webPage);
+                Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
+                Assert.Contains("<h1>Quaddle levels</h1>", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            }
+
+            var shared = new GameSettings();
+            using (LevelServerLink.Connect("https://levels.example:8443", folder, NullLogger.Instance, shared, levelCount: 45))
+                Assert.Equal("https://levels.example:8443/", shared.webPage);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public async Task The_games_own_server_on_an_emptied_store_plays_offline_saying_where_the_store_is_and_comes_back_once_started_over()
     {
         var folder = Directory.CreateTempSubdirectory("quaddle-link-test-").FullName;

@@ -92,7 +92,7 @@ public sealed class PublishedBuildTests : IDisposable
         // a GUI program (subsystem 2), so a double-click opens no console window
         var peHeader = BitConverter.ToInt32(exe, 0x3C);
         Assert.Equal(2, BitConverter.ToUInt16(exe, peHeader + 0x5C));
-        AssertHas(dir, "Quaddle.Desktop.dll", "coreclr.dll", "hostfxr.dll", "SDL2.dll", "openal.dll", "e_sqlite3.dll");
+        AssertHas(dir, "Quaddle.Desktop.dll", "coreclr.dll", "hostfxr.dll", "SDL2.dll", "openal.dll", "e_sqlite3.dll", "libSkiaSharp.dll");
         AssertGameFiles(dir);
     }
 
@@ -128,7 +128,7 @@ public sealed class PublishedBuildTests : IDisposable
         Assert.Equal(new byte[] { 0xCF, 0xFA, 0xED, 0xFE, 0x0C, 0x00, 0x00, 0x01 }, exe[..8]);
         Assert.Equal("icns", Encoding.ASCII.GetString(File.ReadAllBytes(Path.Combine(contents, "Resources", "quaddle.icns")), 0, 4));
         var macos = Path.Combine(contents, "MacOS");
-        AssertHas(macos, "Quaddle.Desktop.dll", "libcoreclr.dylib", "libhostfxr.dylib", "libSDL2-2.0.0.dylib", "libopenal.dylib", "libe_sqlite3.dylib");
+        AssertHas(macos, "Quaddle.Desktop.dll", "libcoreclr.dylib", "libhostfxr.dylib", "libSDL2-2.0.0.dylib", "libopenal.dylib", "libe_sqlite3.dylib", "libSkiaSharp.dylib");
         AssertGameFiles(macos);
     }
 
@@ -161,14 +161,41 @@ public sealed class PublishedBuildTests : IDisposable
             }
 
             Assert.NotNull(url);
-            using var http = new HttpClient();
-            Assert.Contains("quaddle-level-server", await http.GetStringAsync(url + "/probe", wait.Token), StringComparison.Ordinal);
+            using var http = new HttpClient { BaseAddress = new Uri(url) };
+            Assert.Contains("quaddle-level-server", await http.GetStringAsync("/probe", wait.Token), StringComparison.Ordinal);
+            await AssertDrawsALevelAsync(http, wait.Token);
         }
         finally
         {
             server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync();
         }
+    }
+
+    /// <summary>Publishes a level and fetches its page and picture: Skia's native library loads from the archive with nothing of the host's.</summary>
+    private static async Task AssertDrawsALevelAsync(HttpClient http, CancellationToken cancel)
+    {
+        static async Task<System.Text.Json.Nodes.JsonNode> PostAsync(HttpClient http, string path, string json, CancellationToken cancel)
+        {
+            using var response = await http.PostAsync(path, new StringContent(json, Encoding.UTF8, "application/json"), cancel);
+            Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode}");
+            return System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync(cancel))!;
+        }
+
+        var access = (await PostAsync(http, "/auth/accounts", """{"name":"archive","password":"tiles and a block","displayName":"Archive"}""", cancel))["accessToken"]!.GetValue<string>();
+        var token = (await PostAsync(http, "/auth/signin", $$"""{"accessToken":"{{access}}"}""", cancel))["idToken"]!.GetValue<string>();
+        const string id = "-Narchivelevel000001";
+        var game = $$"""{"title":"Archive","map":{"L":4,"W":1,"Empty":[],"Fragile":[],"Hole":{"Y":0,"X":3},"StartPos":{"Y":0,"X":0},"Switches":[]},"likes":0,"dislikes":0,"played":0,"won":0,"date":1.7e12,"author":"Archive","id":"{{id}}"}""";
+        using var put = new HttpRequestMessage(HttpMethod.Put, $"/db/games/{id}.json") { Content = new StringContent(game, Encoding.UTF8) };
+        put.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using (var published = await http.SendAsync(put, cancel))
+        {
+            Assert.True(published.IsSuccessStatusCode, $"publish: {(int)published.StatusCode}");
+        }
+
+        Assert.Contains("<h1><bdi>Archive</bdi></h1>", await http.GetStringAsync($"/l/{id}", cancel), StringComparison.Ordinal);
+        var png = await http.GetByteArrayAsync($"/l/{id}.png", cancel);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
 
     /// <summary>What every platform's folder holds beside the executable: levels, fonts, a self-contained ReadyToRun game.</summary>

@@ -69,6 +69,9 @@ internal sealed partial class PostgresPeer : IDisposable
 
     private string Port => _port.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>A connection to the cluster's own database, for figures measured from this process.</summary>
+    public string ConnectionString => $"Host=127.0.0.1;Port={Port};Username=postgres;Database=postgres;Pooling=true";
+
     /// <summary>The games as jsonb with an index on likes, plus a table of player records.</summary>
     public void Seed(int games)
     {

@@ -51,6 +51,8 @@ internal static class PostgresSchema
          ADD COLUMN display_skeleton text COLLATE "C" UNIQUE,
          ADD COLUMN folded_skeleton text COLLATE "C" UNIQUE;
         """,
+        // searches of the levels: filled by PostgresSearch.FillAsync at start for the rows written before
+        PostgresSearch.SchemaStep,
     ];
 
     public static int Version => Steps.Length;
@@ -81,6 +83,7 @@ internal static class PostgresSchema
         }
         await tx.CommitAsync(cancel).ConfigureAwait(false);
         await PostgresAuthStore.FillLookAlikeKeysAsync(data, cancel).ConfigureAwait(false);
+        await PostgresSearch.FillAsync(data, cancel).ConfigureAwait(false);
         return schema;
     }
 

@@ -278,6 +278,8 @@ public sealed partial class PostgresStore : ILevelStore
         await answer.FinishAsync(wholeLength).ConfigureAwait(false);
     }
 
+    public Task<Search.SearchPage> SearchGamesAsync(Search.GameSearch search, CancellationToken cancel) => PostgresSearch.PageAsync(_data, search, cancel);
+
     public async Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request)
     {
         var record = request.Path.Collection + "/" + request.Path.Key;
@@ -371,15 +373,19 @@ public sealed partial class PostgresStore : ILevelStore
         var value = tree ?? (json is null ? null : JsonValues.ParseStored(json));
         var columns = string.Join(", ", PostgresSchema.IndexedFields.Select(f => "o_" + f));
         var values = string.Join(", ", PostgresSchema.IndexedFields.Select((_, i) => $"${i + 4}::numeric"));
+        // search: the record's search columns are stored with it, by the same statement
+        columns += ", " + PostgresSearch.Columns;
+        values += ", " + PostgresSearch.Values(PostgresSchema.IndexedFields.Count + 4);
         var sql = version == 0
             ? $"INSERT INTO records(collection, key, json, version, {columns}) VALUES($1, $2, $3, 1, {values}) ON CONFLICT DO NOTHING"
-            : $"UPDATE records SET json = $3, version = version + 1, ({columns}) = ROW({values}) WHERE collection = $1 AND key = $2 AND version = ${PostgresSchema.IndexedFields.Count + 4}";
+            : $"UPDATE records SET json = $3, version = version + 1, ({columns}) = ROW({values}) WHERE collection = $1 AND key = $2 AND version = ${PostgresSchema.IndexedFields.Count + PostgresSearch.ParameterCount + 4}";
         var store = new NpgsqlCommand(sql, c);
         store.Parameters.Add(new NpgsqlParameter { Value = collection, NpgsqlDbType = NpgsqlDbType.Text });
         store.Parameters.Add(new NpgsqlParameter { Value = key, NpgsqlDbType = NpgsqlDbType.Text });
         store.Parameters.Add(new NpgsqlParameter { Value = (object?)json ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
         foreach (var field in PostgresSchema.IndexedFields)
             store.Parameters.Add(new NpgsqlParameter { Value = (object?)OrderValue(value, field) ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+        PostgresSearch.AddParameters(store.Parameters, collection, json);
         // the version as a parameter too, so that the statement is prepared once
         if (version != 0)
             store.Parameters.Add(new NpgsqlParameter { Value = version, NpgsqlDbType = NpgsqlDbType.Bigint });

@@ -20,8 +20,18 @@ public interface ILevelStore : IDisposable
     /// </summary>
     Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel);
 
+    /// <summary>One page of a search of the published levels (see <see cref="Search.GameSearch"/>), read in one moment of the tree.</summary>
+    Task<Search.SearchPage> SearchGamesAsync(Search.GameSearch search, CancellationToken cancel);
+
     /// <summary>A write with its precondition and the rules, applied atomically; listeners hear of it after the commit.</summary>
     Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request);
+
+    /// <summary>
+    /// Reads and changes several records in one transaction, with no rules but the caller's (verified play): the
+    /// records <paramref name="work"/> writes are stored together or not at all, and listeners hear of them after the
+    /// commit. The work may run more than once and must change nothing but the records.
+    /// </summary>
+    Task<T> TransactAsync<T>(Func<Play.RecordTransaction, T> work);
 
     /// <summary>A listener on a record (or a value inside one) and the "put" event of the value it starts from, with no change between them.</summary>
     Task<(ChangeHub.Listener Listener, byte[]? Initial)> ListenAsync(DbPath path, CancellationToken cancel);

@@ -65,6 +65,7 @@ internal static class Schema
             """);
         FillDisplayKeys(connection);
         FillLookAlikeKeys(connection);
+        SearchIndex.Create(connection);
     }
 
     /// <summary>

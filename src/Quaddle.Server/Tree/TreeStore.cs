@@ -158,6 +158,8 @@ public static class TreeStore
     public static void WriteRecordText(SqliteConnection c, SqliteTransaction tx, string collection, string key, string? json, string? onlyField = null,
         bool exists = false)
     {
+        // search: the levels' index changes with every record it is made from, in the same transaction
+        SearchIndex.Changed(c, tx, collection, key, json, onlyField);
         if (json is null)
         {
             Prepared.Command(c, tx, DeleteRecordSql, ("$c", collection), ("$k", key)).ExecuteNonQuery();

@@ -27,7 +27,7 @@ public sealed class GameSettings
     /// <summary>The house adverts that stand in for an advertising network.</summary>
     public AdvertSettings adverts = new();
 
-    /// <summary>The game's web page, named at the end of every shared text.</summary>
+    /// <summary>The game's web page, named at the end of every shared text: the desktop makes it the level server's front page.</summary>
     public string webPage = "https://quaddle.example/";
 }
 

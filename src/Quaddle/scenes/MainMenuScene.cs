@@ -93,6 +93,7 @@ public static class MainMenuScene
         OnlineUi.MainMenu(w, canvas, home, onlineServices, noConnection);
         VersionCorner(w, home);
         CrashNotice.Build(w, canvas);
+        SettingsNotice.Build(w, canvas);
     }
 
     /// <summary>The version in the bottom right corner, under the sign-in button, small and quiet.</summary>
@@ -300,10 +301,11 @@ public static class MainMenuScene
             t.bold = true;
             var caption = new GameObject("caption");
             caption.SetParent(c);
-            caption.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, -55), V(260, 50));
+            // an entry is shown at a quarter of its units in a portrait window: 48 is the smallest that stays readable
+            caption.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, -60), V(260, 60));
             var ct = caption.AddComponent<UiText>();
             ct.text = names[i];
-            ct.fontSize = 38;
+            ct.fontSize = 48;
             ct.color = TextColor with { a = 0.7f };
         }
 
