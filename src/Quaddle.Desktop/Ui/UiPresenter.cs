@@ -600,6 +600,7 @@ internal sealed class UiPresenter : IDisposable
             var shown = field.textComponent;
             var scale = Look.Scale;
             box.Font = presenter._style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
+            box.CentreText(box.Height ?? 0);
             box.TextColor = (shown?.color ?? new Quaddle.Engine.Rendering.Color(0.1f, 0.1f, 0.15f)).Xna();
             if (shown is not null && shown.color.r > 0.9f && shown.color.g > 0.9f && shown.color.b > 0.9f && Look.Fill is null)
             {

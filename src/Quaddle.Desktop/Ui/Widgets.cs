@@ -384,7 +384,9 @@ internal sealed class InputWidget : TextBox
         DisabledBackground = null;
         FocusedBackground = null;
         Border = null;
-        TextVerticalAlignment = VerticalAlignment.Center;
+        // centred by its padding (see CentreText), not by the alignment: the caret is drawn from the top and would
+        // stand above a centred text
+        TextVerticalAlignment = VerticalAlignment.Top;
         // the frame is drawn in the margin, so the box's own width (what it scrolls its text in) is the inside
         Margin = new Thickness(InsideMargin, 0, InsideMargin, 0);
         ClipToBounds = false;
@@ -392,6 +394,18 @@ internal sealed class InputWidget : TextBox
 
     /// <summary>Room between the frame and the text, on either side.</summary>
     public const int InsideMargin = 12;
+
+    /// <summary>Pads the line of text to the middle of a box <paramref name="height"/> tall, caret and all.</summary>
+    public void CentreText(int height)
+    {
+        var line = Font?.LineHeight ?? 0;
+        var top = Math.Max(0, (height - line) / 2);
+        var bottom = Math.Max(0, height - line - top);
+        if (Padding.Top != top || Padding.Bottom != bottom)
+        {
+            Padding = new Thickness(0, top, 0, bottom);
+        }
+    }
 
     public Look Look { get; }
 
@@ -456,7 +470,8 @@ internal sealed class InputWidget : TextBox
 
     public override void InternalRender(RenderContext context)
     {
-        var r = new Rectangle(ActualBounds.X - InsideMargin, ActualBounds.Y, ActualBounds.Width + (2 * InsideMargin), ActualBounds.Height);
+        var inside = new Rectangle(ActualBounds.X, ActualBounds.Y - Padding.Top, ActualBounds.Width + Padding.Right, ActualBounds.Height + Padding.Top + Padding.Bottom);
+        var r = new Rectangle(inside.X - InsideMargin, inside.Y, inside.Width + (2 * InsideMargin), inside.Height);
         var fill = Look.Fill ?? new XnaColor(250, 250, 252);
         var radius = Look.Radius(r);
         var border = IsKeyboardFocused ? new XnaColor(250, 160, 50) : new XnaColor(90, 95, 120);
@@ -466,12 +481,12 @@ internal sealed class InputWidget : TextBox
         if (string.IsNullOrEmpty(Text) && !IsKeyboardFocused && PlaceholderFont is not null)
         {
             var look = new Look(Look.Style) { Text = Placeholder, Font = PlaceholderFont, TextColor = PlaceholderColor, Align = TextAlign.Left };
-            Paint.Text(context, look, ActualBounds);
+            Paint.Text(context, look, inside);
         }
 
         // text and caret stay inside the field's margin: a long text scrolls there, not under the border
         var before = context.Scissor;
-        context.Scissor = Rectangle.Intersect(before, context.Transform.Apply(ActualBounds));
+        context.Scissor = Rectangle.Intersect(before, context.Transform.Apply(inside));
         base.InternalRender(context);
         context.Scissor = before;
     }
