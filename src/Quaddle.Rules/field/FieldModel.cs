@@ -150,6 +150,30 @@ public sealed class FieldModel
         return FallsThroughRemoved(o);
     }
 
+    /// <summary>Whether the body in control may roll this way: false for a cube asked onto the other's cell, or once play has ended.</summary>
+    public bool Allows(Dir d)
+    {
+        if (!InPlay)
+        {
+            return false;
+        }
+
+        if (!_split)
+        {
+            return true;
+        }
+
+        var me = Control == FieldBody.Cube0 ? _cube0 : _cube1;
+        var other = Control == FieldBody.Cube0 ? _cube1 : _cube0;
+        return d switch
+        {
+            Dir.Up => new Coord(me.X - 1, me.Y),
+            Dir.Down => new Coord(me.X + 1, me.Y),
+            Dir.Left => new Coord(me.X, me.Y - 1),
+            _ => new Coord(me.X, me.Y + 1),
+        } != other;
+    }
+
     /// <summary>Passes control to the other cube; false when the block is whole or play has ended.</summary>
     public bool Pass()
     {

@@ -161,6 +161,12 @@ public sealed class MoveGate : Behaviour
     private void Begin(Roll roll)
     {
         var body = inControl!;
+        // the rules do not follow a cube onto the other: such a roll is not taken
+        if (!body.settle.CanRoll(roll))
+        {
+            return;
+        }
+
         history?.Record();
         _state = GateState.Rolling;
         body.StartRoll(roll);
