@@ -5,9 +5,10 @@ namespace Quaddle.Rules;
 /// settles in this order, each step seeing the cells as the one before left them: landing (a body over a passable
 /// cell or off the grid drops instead), the plates under it in the level's switch order (light under anything,
 /// heavy and split only under the standing block; a split takes the block away and the cubes come down, "DBlock1"
-/// first, each pressing the light plates it lands on), a fragile tile under the standing block, the goal under the
-/// standing block, and last a body left over a cell a press has just removed drops. A cube ending beside the other
-/// joins it: the block then settles over both cells. The play scene animates the <see cref="MoveOutcome"/>.
+/// first, each pressing the light plates it lands on, unless either is over a gap), a fragile tile under the
+/// standing block, the goal under the standing block, and last a body left over a cell a press has just removed
+/// drops. A cube ending beside the other joins it: the block then settles over both cells. The play scene
+/// animates the <see cref="MoveOutcome"/>.
 /// </summary>
 public sealed class FieldModel
 {
@@ -337,13 +338,17 @@ public sealed class FieldModel
         _cube0 = s.LinkedSquares[0];
         _cube1 = s.LinkedSquares[1];
         o.Add(new SettleStep(SettleKind.Split, FieldBody.Block, new[] { _cube0, _cube1 }) { Switch = k });
+        // the passable cells reach up into a cube above: one dropped over a gap goes through before any landing presses
         foreach (var (cube, cell) in new[] { (FieldBody.Cube1, _cube1), (FieldBody.Cube0, _cube0) })
         {
             if (!Solid(cell))
             {
                 return Falls(o, cube, new[] { cell });
             }
+        }
 
+        foreach (var (cube, cell) in new[] { (FieldBody.Cube1, _cube1), (FieldBody.Cube0, _cube0) })
+        {
             o.Add(new SettleStep(SettleKind.Lands, cube, new[] { cell }));
             PressLight(o, cube, cell);
             // the cube down first may have taken away its own tile before the other lands

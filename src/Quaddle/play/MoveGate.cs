@@ -168,6 +168,7 @@ public sealed class MoveGate : Behaviour
         }
 
         history?.Record();
+        body.settle.RollStarts(roll);
         _state = GateState.Rolling;
         body.StartRoll(roll);
     }

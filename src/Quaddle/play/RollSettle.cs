@@ -71,22 +71,31 @@ public sealed class RollSettle
     {
         Model = new FieldModel(level);
         Cells = cells;
+        _rolling = null;
         _afterLanding.Clear();
     }
 
     /// <summary>Whether the rules let the body in control roll this way (a cube does not roll onto the other).</summary>
     internal bool CanRoll(Roll roll) => Model is null || Model.Allows((Dir)roll);
 
+    // the outcome of the roll under way, decided as it starts
+    private MoveOutcome? _rolling;
+
+    /// <summary>A counted roll starts: the model plays it now, so the scene only shows what it decided (a drop on the way included).</summary>
+    internal void RollStarts(Roll roll) => _rolling = Model?.Roll((Dir)roll);
+
     /// <summary>A timed roll has ended with the body at rest on its new cells.</summary>
-    internal void RollEnded(RollingBody body, Roll roll)
+    internal void RollEnded(RollingBody body)
     {
-        if (Model is null)
+        var outcome = _rolling;
+        _rolling = null;
+        if (outcome is null)
         {
             Gate.Settled();
             return;
         }
 
-        Show(Model.Roll((Dir)roll), body);
+        Show(outcome, body);
     }
 
     /// <summary>A body placed over the field (the block at its start, a cube after a split) has come down.</summary>

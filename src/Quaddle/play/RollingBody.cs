@@ -84,7 +84,7 @@ public sealed class RollingBody : Behaviour
         if (!LeftPlay)
         {
             Rest();
-            settle.RollEnded(this, roll);
+            settle.RollEnded(this);
         }
     }
 

@@ -75,6 +75,17 @@ public class FieldModelTests
     }
 
     [Fact]
+    public void A_cube_dropped_over_a_gap_falls_even_when_the_other_cubes_landing_would_raise_it()
+    {
+        // DBlock1 lands on a plate that raises DBlock's cell, but DBlock is already through it
+        var split = new SwitchStruct(C(0, 0), new List<Coord> { C(2, 2), C(0, 2) }, divide: true, heavy: false, alternate: false, activate: false, once: false);
+        var m = Model(Flat(3, 3, C(0, 0), C(2, 0), new[] { C(2, 2) }, null, split, Plate(C(0, 2), activate: true, links: C(2, 2))));
+        var o = m.Land();
+        Assert.Equal("Rests/Block Split/Block Falls/Cube0", Kinds(o));
+        Assert.Equal(Outcome.Fell, o.End);
+    }
+
+    [Fact]
     public void Save_and_restore_give_back_the_cells_the_tiles_the_memories_and_the_steered_cube()
     {
         var split = new SwitchStruct(C(3, 0), new List<Coord> { C(0, 2), C(4, 2) }, divide: true, heavy: false, alternate: false, activate: false, once: false);
