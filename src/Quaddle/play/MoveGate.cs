@@ -167,7 +167,7 @@ public sealed class MoveGate : Behaviour
             return;
         }
 
-        history?.Record();
+        history?.Record(roll);
         body.settle.RollStarts(roll);
         _state = GateState.Rolling;
         body.StartRoll(roll);
@@ -187,6 +187,7 @@ public sealed class MoveGate : Behaviour
     /// <summary>A fall or a break ended play on this field; moves open at the landing on the rebuilt one.</summary>
     internal void Fell()
     {
+        history?.Moves.Fell();
         _state = GateState.Ended;
         _landingsAwaited = 0;
     }
