@@ -66,6 +66,9 @@ public sealed class RollSettle
     // what a split has still to show once its cubes come down
     private readonly Queue<SettleStep> _afterLanding = new();
 
+    // the outcome of the roll under way, decided as it starts
+    private MoveOutcome? _rolling;
+
     /// <summary>A field has been built for a level: a fresh model of it, and the table of its tiles.</summary>
     internal void Play(Map level, FieldCells cells)
     {
@@ -77,9 +80,6 @@ public sealed class RollSettle
 
     /// <summary>Whether the rules let the body in control roll this way (a cube does not roll onto the other).</summary>
     internal bool CanRoll(Roll roll) => Model is null || Model.Allows((Dir)roll);
-
-    // the outcome of the roll under way, decided as it starts
-    private MoveOutcome? _rolling;
 
     /// <summary>A counted roll starts: the model plays it now, so the scene only shows what it decided (a drop on the way included).</summary>
     internal void RollStarts(Roll roll) => _rolling = Model?.Roll((Dir)roll);
