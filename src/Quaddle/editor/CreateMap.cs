@@ -75,12 +75,7 @@ public sealed partial class CreateMap : Behaviour
             }
         }
 
-        if (World.MainCamera is { } cam)
-        {
-            cam.transform.position = ParseMap.CameraPosition(length, width);
-            cam.transform.rotation = ParseMap.CameraRotation;
-            cam.framedField = ParseMap.FieldBox(length, width, rim: false);
-        }
+        World.MainCamera?.gameObject.GetComponent<FieldCamera>()?.Place(length, width, rim: false);
 
         World.Run.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);
     }

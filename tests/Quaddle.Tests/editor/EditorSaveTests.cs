@@ -106,7 +106,8 @@ public class EditorSaveTests
         var e = ed.Editor;
         ed.SaveAndPlay();
         Assert.False(ed.Player.canEdit);
-        Assert.All(ed.EditorObjects, o => Assert.Equal(30.5f, o.transform.position.Y));
+        // the editor's cells end their flight up hovering over the test play, which may start a little before
+        Assert.True(ed.Host.RunUntil(() => ed.EditorObjects.All(o => o.transform.position.Y == 30.5f), 0.3));
         Assert.True(ed.Active("cancel"));
         Assert.False(ed.Active("complete"));
         var saved = ed.SavedLevel;
