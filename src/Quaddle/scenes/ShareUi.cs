@@ -83,9 +83,10 @@ public static class ShareUi
         panel.subjectTxt = subject;
         panel.bodyTxt = body;
         panel.globals = globals;
-        Button(w, p, "copy", "Copy", V(0.5f, 0), V(-340, 90), V(300, 110), panel.copy);
-        Button(w, p, "email", "E-mail", V(0.5f, 0), V(0, 90), V(300, 110), panel.email, Purple);
-        Button(w, p, "close", "Close", V(0.5f, 0), V(340, 90), V(300, 110), panel.close, Grey);
+        Button(w, p, "copy", "Copy", V(0.5f, 0), V(-465, 90), V(280, 110), panel.copy);
+        panel.copyLinkButton = Button(w, p, "copyLink", "Copy link", V(0.5f, 0), V(-155, 90), V(280, 110), panel.copyLink).gameObject;
+        Button(w, p, "email", "E-mail", V(0.5f, 0), V(155, 90), V(280, 110), panel.email, Purple);
+        Button(w, p, "close", "Close", V(0.5f, 0), V(465, 90), V(280, 110), panel.close, Grey);
         p.SetActive(false);
         return panel;
     }

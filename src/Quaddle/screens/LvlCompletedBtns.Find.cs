@@ -21,6 +21,9 @@ public sealed partial class LvlCompletedBtns
     public GameObject? Map;
     public GameObject? findInput;
 
+    /// <summary>The find panel's id input, which a link fills.</summary>
+    public UiInputField? findField;
+
     /// <summary>The find panel's message for a lookup that failed (the store could not be asked).</summary>
     public UiText? findFailed;
 
@@ -39,8 +42,10 @@ public sealed partial class LvlCompletedBtns
             return;
         }
 
-        // the input's text ends with its end character, which is not part of the id
-        var id = text[..^1];
+        // the input's text ends with its end character, which is not part of the id; a pasted link gives its id
+        var typed = text[..^1];
+        var parsed = LevelLink.ParseInput(typed);
+        var id = parsed.Id ?? typed.Trim();
         var online = OnlineServices.Find(World);
         findFailed?.gameObject.SetActive(false);
         if (online is null)
@@ -51,6 +56,14 @@ public sealed partial class LvlCompletedBtns
 
         online.notFound?.SetActive(false);
         online.notFoundMark?.SetActive(false);
+        if (parsed.Id is null && findFailed is not null && typed.Contains("://", StringComparison.Ordinal))
+        {
+            // a link that names no level: what is wrong with it, and nothing asked of the server
+            findFailed.text = parsed.Problem ?? "";
+            findFailed.gameObject.SetActive(true);
+            return;
+        }
+
         online.load?.SetActive(true);
         online.findGame(id, fillLast, showFindFailed);
     }
@@ -95,6 +108,18 @@ public sealed partial class LvlCompletedBtns
 
         findInput?.SetActive(false);
         findSucPanel?.SetActive(true);
+    }
+
+    /// <summary>Looks up a level a link named, as if its id had been typed and Find pressed.</summary>
+    public void findLinked(string id)
+    {
+        findAnother();
+        if (findField is not null)
+        {
+            findField.text = id;
+        }
+
+        find();
     }
 
     /// <summary>Opens the level shown in the found entry, as an online level.</summary>

@@ -22,7 +22,8 @@ public sealed partial class LvlCompletedBtns
         var web = World.Run.Options.webPage;
         if (World.ActiveScene != GameScenes.Draft)
         {
-            sharePanel.show(ShareText.EditorSubject, ShareText.EditorBody(onlineTxt?.text ?? "", web));
+            var published = onlineTxt?.text ?? "";
+            sharePanel.show(ShareText.EditorSubject, ShareText.EditorBody(published, web), LinkTo(published));
             return;
         }
 
@@ -35,6 +36,11 @@ public sealed partial class LvlCompletedBtns
         }
 
         var g = LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs));
-        sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, g?.id ?? new GameStruct().id, web));
+        var id = g?.id ?? new GameStruct().id;
+        sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, id, web), LinkTo(id));
     }
+
+    /// <summary>The page of a published level; none for a level that was never published (its id is the library's mark).</summary>
+    private string? LinkTo(string id) =>
+        id.Length == 0 || id == new GameStruct().id || !Online.OnlineServices.IsKey(id) ? null : World.Run.Options.levelPage(id);
 }
