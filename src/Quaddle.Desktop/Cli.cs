@@ -64,6 +64,15 @@ public static partial class Cli
             }
         });
 
+        link.Validators.Add(r =>
+        {
+            // an option this game does not have, not a link; any other text is explained on the menu
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value.StartsWith('-'))
+            {
+                r.AddError($"Unrecognized command or argument '{r.Tokens[0].Value}'.");
+            }
+        });
+
         var root = new RootCommand("Quaddle: roll the block onto the goal.")
         {
             dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts, press, dumpLayout, registerLinks,
