@@ -1,0 +1,58 @@
+using Quaddle.Server.Hosting;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Desktop.Tests;
+
+/// <summary>The game started with a level link, in the real window, against a level server holding that level.</summary>
+public sealed class LevelLinkWindowTests
+{
+    private const string Id = "-Lwindowlink00000001";
+
+    private static (int Code, string[] Controls, string Stderr) Start(string link)
+    {
+        using var game = new GameProcess();
+        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
+        using (var db = Database.Open(serverDir))
+        {
+            db.WriteAsync((c, tx) =>
+            {
+                var json = $$"""{"title":"Linked level","map":{"L":5,"W":3,"Empty":[],"Fragile":[],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]},"likes":4,"dislikes":0,"played":9,"won":2,"date":1.7e12,"author":"Linker","id":"{{Id}}"}""";
+                TreeStore.WriteRecord(c, tx, "games", Id, JsonValues.ParseStored(json));
+                return 0;
+            }).GetAwaiter().GetResult();
+        }
+
+        var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
+        try
+        {
+            var (code, stdout, stderr) = game.Run(["--server", server.BaseUrl.ToString(), link, "--screenshot", game.Temp("shot.png"), "--frames", "240", "--dump-layout"]);
+            var controls = stdout.Split('\n').Where(l => l.StartsWith("layout: control ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToArray();
+            return (code, controls, stderr);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    [DisplayFact]
+    public void A_level_link_opens_that_levels_find_result()
+    {
+        var (code, controls, stderr) = Start("quaddle://level/" + Uri.EscapeDataString(Id));
+        Assert.True(code == 0, stderr);
+        Assert.Contains(controls, c => c.EndsWith("findSucPanel/go", StringComparison.Ordinal));
+        Assert.Contains(controls, c => c.Contains("findSucPanel/entry", StringComparison.Ordinal));
+        Assert.DoesNotContain(controls, c => c.EndsWith("findInput/find", StringComparison.Ordinal));
+        Assert.DoesNotContain(controls, c => c.EndsWith("tuto/ok", StringComparison.Ordinal));
+    }
+
+    [DisplayFact]
+    public void A_malformed_link_says_so_on_the_menu()
+    {
+        var (code, controls, stderr) = Start("quaddle://level/a%2Fb");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("not one a level can have", stderr, StringComparison.Ordinal);
+        Assert.Contains(controls, c => c.EndsWith("linkProblem/close", StringComparison.Ordinal));
+        Assert.DoesNotContain(controls, c => c.Contains("findPanel", StringComparison.Ordinal));
+    }
+}
