@@ -25,9 +25,21 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "play")
+        {
+            Server.PlayFigures.Run(args);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "stores")
         {
             Server.StoreFigures.Run(args);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "solver")
+        {
+            SolverFigures.Run(args);
             return;
         }
 

@@ -5,8 +5,8 @@ namespace Quaddle.Bench.Solver;
 
 /// <summary>
 /// The solver on every built-in level together and on the slowest one alone, and its raw speed on a 30 × 30
-/// field with 8 switches whose goal cannot be reached, so the whole state space is visited (states per second =
-/// states ÷ mean time).
+/// field with 8 switches and a 64 × 64 field with 9 switches whose goals cannot be reached, so the whole state
+/// space is visited (states per second = states ÷ mean time).
 /// </summary>
 [MemoryDiagnoser]
 public class SolverBenchmarks
@@ -14,6 +14,7 @@ public class SolverBenchmarks
     private GridLevel[] _builtIn = Array.Empty<GridLevel>();
     private GridLevel _slowest = null!;
     private GridLevel _open = null!;
+    private GridLevel _big = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -30,6 +31,10 @@ public class SolverBenchmarks
         var probe = new BfsSolver(_open);
         var r = probe.Solve();
         Console.WriteLine($"// 30 x 30: {r.Status}, {r.StatesExplored} states, {probe.BytesPerState:F1} bytes per state held");
+        _big = GridLevel.From(BigField(), out _)!;
+        probe = new BfsSolver(_big);
+        r = probe.Solve();
+        Console.WriteLine($"// 64 x 64: {r.Status}, {r.StatesExplored} states, {probe.BytesPerState:F1} bytes per state held");
     }
 
     /// <summary>30 × 30 with a ring of missing cells around an unreachable goal, scattered missing cells and 8 switches.</summary>
@@ -67,6 +72,41 @@ public class SolverBenchmarks
         return new Map(30, 30, new Coord(27, 27), new Coord(1, 1), empty.Distinct().ToArray(), Array.Empty<Coord>(), switches.ToArray());
     }
 
+    /// <summary>64 × 64 built like the 30 × 30 field: a ring of missing cells around an unreachable goal, scattered missing cells, 9 switches.</summary>
+    public static Map BigField()
+    {
+        var rng = new Random(64);
+        var empty = new List<Coord>();
+        for (var x = 60; x <= 62; x++)
+        {
+            for (var y = 60; y <= 62; y++)
+            {
+                if (x != 61 || y != 61)
+                {
+                    empty.Add(new Coord(x, y));
+                }
+            }
+        }
+
+        for (var i = 0; i < 300; i++)
+        {
+            var c = new Coord(rng.Next(58), rng.Next(58));
+            if (c.X > 3 || c.Y > 3)
+            {
+                empty.Add(c);
+            }
+        }
+
+        var switches = new List<SwitchStruct>();
+        for (var k = 0; k < 9; k++)
+        {
+            var link = empty[8 + k];
+            switches.Add(new SwitchStruct(new Coord(4 + (7 * k), 60 - (7 * k)), new List<Coord> { link }, divide: false, heavy: k % 3 == 0, alternate: true, activate: true, once: k == 5));
+        }
+
+        return new Map(64, 64, new Coord(61, 61), new Coord(1, 1), empty.Distinct().ToArray(), Array.Empty<Coord>(), switches.ToArray());
+    }
+
     [Benchmark]
     public int AllBuiltInLevels()
     {
@@ -84,4 +124,7 @@ public class SolverBenchmarks
 
     [Benchmark]
     public long OpenField30x30With8Switches() => BfsSolver.Solve(_open).StatesExplored;
+
+    [Benchmark]
+    public long Field64x64With9Switches() => BfsSolver.Solve(_big).StatesExplored;
 }

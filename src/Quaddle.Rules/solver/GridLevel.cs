@@ -35,6 +35,25 @@ public sealed class GridLevel
     /// <summary>Per cell: its bit among the switch-controlled tiles, or −1 when no switch links it.</summary>
     internal readonly int[] tileBit;
 
+    /// <summary>Per cell: its bit among the switch-controlled tiles, or −1 when it is always solid, −2 when never.</summary>
+    private readonly int[] _solidity;
+
+    /// <summary>Per cell: its x and y, so a roll needs no division.</summary>
+    internal readonly byte[] xOf;
+    internal readonly byte[] yOf;
+
+    /// <summary>
+    /// Per whole position and roll ((cell · 3 + shape) · 4 + direction): the shape and smaller cell the roll leads
+    /// to (shape | cell &lt;&lt; 2), or −1 when it leaves the grid or lands on a cell no switch can make solid.
+    /// </summary>
+    internal readonly int[] wholeRoll;
+
+    /// <summary>Per cell and roll (cell · 4 + direction): the cell a cube rolls onto, or −1 off the grid.</summary>
+    internal readonly int[] cubeStep;
+
+    /// <summary>Per cell: whether any plate stands there.</summary>
+    internal readonly bool[] plated;
+
     /// <summary>Per cell: the switches whose plate stands there, in the level's switch order.</summary>
     internal readonly int[][] platesAt;
 
@@ -189,6 +208,47 @@ public sealed class GridLevel
             platesAt[i] = plates[i]?.ToArray() ?? Array.Empty<int>();
         }
 
+        _solidity = new int[n];
+        xOf = new byte[n];
+        yOf = new byte[n];
+        for (var i = 0; i < n; i++)
+        {
+            _solidity[i] = tileBit[i] >= 0 ? tileBit[i] : solidAtStart[i] ? -1 : -2;
+            xOf[i] = (byte)(i % L);
+            yOf[i] = (byte)(i / L);
+        }
+
+        plated = new bool[n];
+        for (var i = 0; i < n; i++)
+        {
+            plated[i] = platesAt[i].Length > 0;
+        }
+
+        cubeStep = new int[n * 4];
+        for (var i = 0; i < n; i++)
+        {
+            int x = xOf[i], y = yOf[i];
+            cubeStep[i * 4] = x > 0 ? i - 1 : -1;
+            cubeStep[(i * 4) + 1] = x + 1 < L ? i + 1 : -1;
+            cubeStep[(i * 4) + 2] = y > 0 ? i - L : -1;
+            cubeStep[(i * 4) + 3] = y + 1 < W ? i + L : -1;
+        }
+
+        wholeRoll = new int[n * 12];
+        for (var i = 0; i < n; i++)
+        {
+            for (var shape = 0; shape < 3; shape++)
+            {
+                for (var d = 0; d < 4; d++)
+                {
+                    var (nx, ny, ns) = GridModel.Target(shape, xOf[i], yOf[i], (Dir)d);
+                    var (ox, oy) = ns == StateBits.AlongX ? (nx + 1, ny) : ns == StateBits.AlongZ ? (nx, ny + 1) : (nx, ny);
+                    var lands = InGrid(nx, ny) && InGrid(ox, oy) && _solidity[Cell(nx, ny)] != -2 && _solidity[Cell(ox, oy)] != -2;
+                    wholeRoll[(((i * 3) + shape) * 4) + d] = lands ? ns | (Cell(nx, ny) << 2) : -1;
+                }
+            }
+        }
+
         Start = m.StartPos;
         StartCell = CellOrOff(m.StartPos);
     }
@@ -198,6 +258,7 @@ public sealed class GridLevel
 
     public int Cell(int x, int y) => (y * L) + x;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool InGrid(int x, int y) => x >= 0 && y >= 0 && x < L && y < W;
 
     /// <summary>The cell's bit among the switch-controlled tiles of a state's switch part, or −1 when no switch links it.</summary>
@@ -226,8 +287,16 @@ public sealed class GridLevel
     }
 
     /// <summary>Whether a cell's tile holds the block, given the switch bits of a state.</summary>
-    internal bool Solid(int cell, ulong sw) =>
-        cell >= 0 && (tileBit[cell] < 0 ? solidAtStart[cell] : ((sw >> tileBit[cell]) & 1) != 0);
+    internal bool Solid(int cell, ulong sw)
+    {
+        if (cell < 0)
+        {
+            return false;
+        }
+
+        var b = _solidity[cell];
+        return b >= 0 ? ((sw >> b) & 1) != 0 : b == -1;
+    }
 
     /// <summary>
     /// A level the model can take, or a one-line reason why not: a size beyond <paramref name="maxSide"/> or a split

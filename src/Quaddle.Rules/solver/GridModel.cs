@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quaddle.Rules;
 
 /// <summary>How a move left the game.</summary>
@@ -72,6 +74,7 @@ public static class GridModel
     }
 
     /// <summary>One roll. <paramref name="cube"/> (0 for "DBlock", 1 for "DBlock1") picks the cube while split.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Outcome Roll(GridLevel g, ref ulong state, int cube, Dir d)
     {
         var shape = StateBits.Shape(state);
@@ -82,29 +85,32 @@ public static class GridModel
         }
 
         var cell = StateBits.CellA(state);
-        var (nx, ny, ns) = Target(shape, cell % g.L, cell / g.L, d);
         // any part over a passable cell, the rim or beyond: the block drops (already during the roll)
-        if (!g.InGrid(nx, ny))
+        var to = g.wholeRoll[(((cell * 3) + shape) * 4) + (int)d];
+        if (to < 0)
         {
             return Outcome.Fell;
         }
 
-        var c0 = g.Cell(nx, ny);
-        if (!g.Solid(c0, sw))
+        var ns = to & 3;
+        var c0 = to >> 2;
+        var c1 = ns == StateBits.Standing ? c0 : ns == StateBits.AlongX ? c0 + 1 : c0 + g.L;
+        if (!g.Solid(c0, sw) || !g.Solid(c1, sw))
         {
             return Outcome.Fell;
         }
 
-        if (ns != StateBits.Standing)
+        if (g.plated[c0] || g.plated[c1])
         {
-            var (ox, oy) = ns == StateBits.AlongX ? (nx + 1, ny) : (nx, ny + 1);
-            if (!g.InGrid(ox, oy) || !g.Solid(g.Cell(ox, oy), sw))
-            {
-                return Outcome.Fell;
-            }
+            return AfterWholeRoll(g, ref state, ns, c0, sw);
         }
 
-        return AfterWholeRoll(g, ref state, ns, c0, sw);
+        // nothing pressed: what the block rests on is as it was
+        state = StateBits.Whole(ns, c0, sw);
+        return ns != StateBits.Standing ? Outcome.Playing
+            : g.kind[c0] == GridLevel.Fragile ? Outcome.Fell
+            : g.kind[c0] == GridLevel.Goal ? Outcome.Won
+            : Outcome.Playing;
     }
 
     /// <summary>Where a whole block's roll puts its smaller cell, and the shape it then has.</summary>
@@ -134,10 +140,20 @@ public static class GridModel
     };
 
     /// <summary>Presses the plates under the whole block, then checks what it rests on, in the order the game settles a roll.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Outcome AfterWholeRoll(GridLevel g, ref ulong state, int shape, int c0, ulong sw)
     {
         var c1 = shape == StateBits.Standing ? -1 : shape == StateBits.AlongX ? c0 + 1 : c0 + g.L;
         var standing = shape == StateBits.Standing;
+        if (!g.plated[c0] && (c1 < 0 || !g.plated[c1]))
+        {
+            // nothing pressed: the cells were solid when the block came on them, and still are
+            state = StateBits.Whole(shape, c0, sw);
+            return standing && g.kind[c0] == GridLevel.Fragile ? Outcome.Fell
+                : standing && g.kind[c0] == GridLevel.Goal ? Outcome.Won
+                : Outcome.Playing;
+        }
+
         var split = -1;
         var p0 = g.platesAt[c0];
         var p1 = c1 < 0 ? Array.Empty<int>() : g.platesAt[c1];
@@ -201,6 +217,7 @@ public static class GridModel
     /// The split: the block leaves, "DBlock1" lands on its cell a step before "DBlock" lands on its own, each
     /// presses the light plate it lands on, in that order; "DBlock" has control.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Outcome Drop(GridLevel g, ref ulong state, int k, ulong sw)
     {
         var a = g.splitFirst[k];
@@ -217,25 +234,18 @@ public static class GridModel
         return g.Solid(a, sw) && g.Solid(b, sw) ? Outcome.Playing : Outcome.Fell;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Outcome RollCube(GridLevel g, ref ulong state, int cube, Dir d, ulong sw)
     {
         var me = cube == 0 ? StateBits.CellA(state) : StateBits.CellB(state);
         var other = cube == 0 ? StateBits.CellB(state) : StateBits.CellA(state);
-        var x = me % g.L;
-        var y = me / g.L;
-        var (nx, ny) = d switch
-        {
-            Dir.Up => (x - 1, y),
-            Dir.Down => (x + 1, y),
-            Dir.Left => (x, y - 1),
-            _ => (x, y + 1),
-        };
-        if (!g.InGrid(nx, ny))
+        // up = −x, down = +x, left = −z, right = +z
+        var n = g.cubeStep[(me * 4) + (int)d];
+        if (n < 0)
         {
             return Outcome.Fell;
         }
 
-        var n = g.Cell(nx, ny);
         if (n == other)
         {
             return Outcome.Blocked;
@@ -246,15 +256,19 @@ public static class GridModel
             return Outcome.Fell;
         }
 
-        var ox = other % g.L;
-        var oy = other / g.L;
-        var dx = ox - nx;
-        var dy = oy - ny;
-        if ((dy == 0 && (dx == 1 || dx == -1)) || (dx == 0 && (dy == 1 || dy == -1)))
+        var apart = other - n;
+        var alongX = (apart == 1 || apart == -1) && g.yOf[other] == g.yOf[n];
+        if (alongX || apart == g.L || apart == -g.L)
         {
             // the join: the cube leaves before it is seen on its new cell; the block then lies over both cells
-            var shape = dy == 0 ? StateBits.AlongX : StateBits.AlongZ;
-            return AfterWholeRoll(g, ref state, shape, Math.Min(n, other), sw);
+            return AfterWholeRoll(g, ref state, alongX ? StateBits.AlongX : StateBits.AlongZ, Math.Min(n, other), sw);
+        }
+
+        if (!g.plated[n])
+        {
+            // nothing pressed: both cells stay as they were
+            state = cube == 0 ? StateBits.Cubes(n, other, sw) : StateBits.Cubes(other, n, sw);
+            return Outcome.Playing;
         }
 
         sw = PressLight(g, n, sw);
@@ -263,6 +277,7 @@ public static class GridModel
     }
 
     /// <summary>A cube's touch: only light plates act under a single cube.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong PressLight(GridLevel g, int cell, ulong sw)
     {
         foreach (var k in g.platesAt[cell])
@@ -277,6 +292,7 @@ public static class GridModel
     }
 
     /// <summary>One press of a light or heavy switch on the switch bits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static ulong Press(GridLevel g, int k, ulong sw)
     {
         var once = g.onceBit[k];

@@ -11,10 +11,14 @@ public sealed record HintMove(bool Winnable, int Moves, bool PassFirst, Dir Roll
     /// The hint from a search: a state that cannot stand the block on the goal even with every tile it could ever
     /// raise in place has no way, said at once; any other is searched (null when the search gives up).
     /// </summary>
-    public static HintMove? Search(GridLevel g, ulong state, int control, int stateLimit = SearchLimits.DefaultSolver) =>
-        GoalReach.CannotWin(g, state) ? NoWay : From(new BfsSolver(g, stateLimit).SolveFrom(state, control));
+    public static HintMove? Search(GridLevel g, ulong state, int control, int stateLimit = SearchLimits.DefaultSolver, long byteBudget = SearchLimits.DefaultHintBytes) =>
+        GoalReach.CannotWin(g, state) ? NoWay : From(new BfsSolver(g, stateLimit, byteBudget).SolveFrom(state, control));
 
-    /// <summary>The first move of a search's way ("S" first when control must pass), or no way.</summary>
+    /// <summary>The hint from a search within a host's limits: its solver's states and its hint's bytes.</summary>
+    public static HintMove? Search(GridLevel g, ulong state, int control, SearchLimits limits) =>
+        Search(g, state, control, limits.Solver, limits.HintBytes);
+
+    /// <summary>The first move of a search's way ("S" first when control must pass), or no way; null when the search stopped at a limit, which says nothing about a way.</summary>
     public static HintMove? From(SolveResult r)
     {
         if (r.Status == SolveStatus.LimitReached)
@@ -54,14 +58,21 @@ public sealed class HintTable
     /// <summary>Per state: rolls to the goal, 0 when it cannot be reached.</summary>
     private int[] _dist = Array.Empty<int>();
 
+    /// <summary>Bytes the build may hold at once.</summary>
+    private long _budget = long.MaxValue;
+
     private HintTable(GridLevel level) => _g = level;
 
     public int Count => _count;
 
-    /// <summary>The table of a level, or null when it has more states than <paramref name="stateLimit"/> or does not start in play.</summary>
-    public static HintTable? Build(GridLevel g, int stateLimit = SearchLimits.DefaultHintTable) => Build(g, out _, stateLimit);
+    /// <summary>
+    /// The table of a level, or null when it has more states than <paramref name="stateLimit"/>, would take more
+    /// than <paramref name="byteBudget"/> bytes, or does not start in play.
+    /// </summary>
+    public static HintTable? Build(GridLevel g, int stateLimit = SearchLimits.DefaultHintTable, long byteBudget = SearchLimits.DefaultHintBytes) =>
+        Build(g, out _, stateLimit, byteBudget);
 
-    public static HintTable? Build(GridLevel g, out bool tooLarge, int stateLimit = SearchLimits.DefaultHintTable)
+    public static HintTable? Build(GridLevel g, out bool tooLarge, int stateLimit = SearchLimits.DefaultHintTable, long byteBudget = SearchLimits.DefaultHintBytes)
     {
         tooLarge = false;
         if (GridModel.Start(g, out var s0) != Outcome.Playing)
@@ -69,7 +80,7 @@ public sealed class HintTable
             return null;
         }
 
-        var t = new HintTable(g);
+        var t = new HintTable(g) { _budget = byteBudget };
         tooLarge = !t.Fill(s0, stateLimit);
         return tooLarge ? null : t;
     }
@@ -88,6 +99,7 @@ public sealed class HintTable
     {
         var key = TooLargeKey(level);
         var limit = searches.Limits.HintTable;
+        var bytes = searches.Limits.HintBytes;
         if (searches.Memory.TryGet(key, out var passed) && passed >= limit)
         {
             then(null);
@@ -101,7 +113,7 @@ public sealed class HintTable
             var tooLarge = false;
             try
             {
-                built = Build(g, out tooLarge, limit);
+                built = Build(g, out tooLarge, limit, bytes);
             }
             catch (Exception e)
             {
@@ -163,7 +175,7 @@ public sealed class HintTable
                     var j = _slots[slot] - 1;
                     if (j < 0)
                     {
-                        if (_count >= limit)
+                        if (_count >= limit || (_count == _states.Length && !Fits(_count, edges, chunks.Count)))
                         {
                             return false;
                         }
@@ -173,6 +185,11 @@ public sealed class HintTable
 
                     if ((edges >> ChunkBits) == chunks.Count)
                     {
+                        if (!Fits(_count, edges, chunks.Count + 1))
+                        {
+                            return false;
+                        }
+
                         chunks.Add(new int[1 << ChunkBits]);
                     }
 
@@ -243,6 +260,19 @@ public sealed class HintTable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Whether the build stays within its budget with the lists grown once more: the forward search's lists as
+    /// they would be, and what turning the rolls round then adds (the backward lists, the distances).
+    /// </summary>
+    private bool Fits(int states, int edges, int blocks)
+    {
+        // per state of room: the state, its roll count and two slots of the table
+        var capacity = states == _states.Length ? _states.Length * 2L : _states.Length;
+        var forward = (capacity * (8 + 1 + 8)) + (((long)blocks << ChunkBits) * 4);
+        var backward = (states * 12L) + (edges * 4L);
+        return forward + backward <= _budget;
     }
 
     /// <summary>The fewest moves from the start (0 when it cannot be won).</summary>

@@ -78,12 +78,13 @@ public static class Pars
         }
 
         var limit = searches.Limits.Solver;
+        var bytes = searches.Limits.SolverBytes;
         searches.Background(() =>
         {
             int? par;
             try
             {
-                var r = new BfsSolver(g, limit).Solve();
+                var r = new BfsSolver(g, limit, bytes).Solve();
                 par = r.Status switch
                 {
                     SolveStatus.Solved => r.Moves,

@@ -316,7 +316,8 @@ public sealed partial class CreateMap
         _publishing = true;
         PublishError?.gameObject.SetActive(false);
         var game = new GameStruct { map = level, title = title, author = World.Run.Player.userName };
-        Publishing.Publish(this, game, published =>
+        // the moves that won the test play are the proof the server replays
+        Publishing.Publish(this, game, Settle.History.Moves.Moves, published =>
         {
             _publishing = false;
             // kept with its id only once the server holds it

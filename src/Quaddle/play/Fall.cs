@@ -139,11 +139,6 @@ public sealed class Fall : Behaviour
         var context = World.Run.Player.play;
         var panel = controls.CompletePanels.GetValueOrDefault(context.CompletePanelName);
         var online = OnlineServices.Find(World);
-        if (context.IsOnline)
-        {
-            online?.incField("won");
-        }
-
         if (context.IsTestPlay)
         {
             controls.TestPlaySave?.SetActive(false);
@@ -153,16 +148,28 @@ public sealed class Fall : Behaviour
         var moves = settle.moves;
         var movesTxt = panel?.FindChild("movesTxt")?.GetComponent<UiText>();
         var parMark = panel?.FindChild("parMark");
+        WinAnswer? verified = null;
+        int? shownPar = null;
         void Write(int? par)
         {
+            shownPar = par;
             if (movesTxt is not { gameObject.Exists: true })
             {
                 return;
             }
 
-            movesTxt.text = MovesLine(context, moves, par);
+            par ??= verified?.Par;
+            var record = verified?.Line() is { Length: > 0 } line ? "\n" + line : "";
+            movesTxt.text = MovesLine(context, moves, par) + record;
             parMark?.SetActive(!context.IsTestPlay && par is { } p && moves <= p);
         }
+
+        // the server's word on the win: what it earned shows beside the counter, the record on the panel
+        PlayWins.Send(World.Run, online, context, settle.History.Moves.Moves, answer =>
+        {
+            verified = answer;
+            Write(shownPar);
+        });
 
         var level = settle.Map.GetComponent<ParseMap>()?.current;
         var known = PlayPars.Of(World.Run, context, level);
@@ -191,7 +198,6 @@ public sealed class Fall : Behaviour
 
         var next = context.Level + 1;
         s.SetInt(Globals.Keys.achievement, Math.Max(s.GetInt(Globals.Keys.achievement, Globals.Absent.achievement), next));
-        online?.incPow();
     }
 
     /// <summary>The settings key that marks built-in level n as won in its par.</summary>

@@ -176,7 +176,7 @@ public sealed class Hint : Behaviour
             HintMove? answer;
             try
             {
-                answer = known?.Next(now.State, now.Control) ?? HintMove.Search(g, now.State, now.Control, searches.Limits.Solver);
+                answer = known?.Next(now.State, now.Control) ?? HintMove.Search(g, now.State, now.Control, searches.Limits);
             }
             catch (Exception e)
             {

@@ -161,7 +161,7 @@ public sealed class MoveGate : Behaviour
     private void Begin(Roll roll)
     {
         var body = inControl!;
-        history?.Record();
+        history?.Record(roll);
         _state = GateState.Rolling;
         body.StartRoll(roll);
     }
@@ -180,6 +180,7 @@ public sealed class MoveGate : Behaviour
     /// <summary>A fall or a break ended play on this field; moves open at the landing on the rebuilt one.</summary>
     internal void Fell()
     {
+        history?.Moves.Fell();
         _state = GateState.Ended;
         _landingsAwaited = 0;
     }

@@ -363,7 +363,8 @@ public sealed class ParseMap : Behaviour
 
         _publishing = true;
         var index = World.Run.Settings.GetInt(Globals.Keys.localGameIndex, Globals.Absent.localGameIndex);
-        Publishing.Publish(this, game, published =>
+        // the moves of the win on this field are the proof the server replays
+        Publishing.Publish(this, game, settle.History.Moves.Moves, published =>
         {
             _publishing = false;
             // only now, with the record on the server, does the library entry take its id

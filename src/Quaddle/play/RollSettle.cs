@@ -283,6 +283,7 @@ public sealed class RollSettle
 
         var now = Gate.inControl == Cube0 ? Cube1 : Cube0;
         Gate.inControl = now;
+        History.Moves.Passed();
         now.PlaceRigs();
         // the marker follows whichever cube is steered
         ShowMarker();

@@ -22,10 +22,21 @@ public sealed class UndoHistory
     /// <summary>Moves that can be taken back.</summary>
     public int Count => _before.Count;
 
-    /// <summary>Notes the field as it is now, at rest, before a counted move starts.</summary>
-    internal void Record() => _before.Push(FieldSnapshot.Take(_settle));
+    /// <summary>The moves of this field, taken back with it.</summary>
+    public MoveRecord Moves { get; } = new();
 
-    internal void Clear() => _before.Clear();
+    /// <summary>Notes the field as it is now, at rest, before a counted move starts.</summary>
+    internal void Record(Roll roll)
+    {
+        _before.Push(FieldSnapshot.Take(_settle));
+        Moves.Rolled(roll);
+    }
+
+    internal void Clear()
+    {
+        _before.Clear();
+        Moves.Clear();
+    }
 
     /// <summary>Puts the field back as it was before the last counted move; false when there is none to take back.</summary>
     internal bool Undo()
@@ -37,6 +48,7 @@ public sealed class UndoHistory
 
         _settle.World.Run.Log.LogDebug("undo to {Moves} moves", s.Moves);
         s.Restore(_settle);
+        Moves.Undone();
         return true;
     }
 }

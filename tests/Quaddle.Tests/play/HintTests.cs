@@ -236,6 +236,20 @@ public sealed class HintTests
     });
 
     [Fact]
+    public void A_search_that_stops_at_its_byte_budget_says_the_level_is_too_large_not_that_there_is_no_way()
+    {
+        // an open 40 × 40 field: the goal can be reached, but not within 64 KB of search
+        var game = new PlayHarness(searchLimits: new SearchLimits(HintTable: 0, HintBytes: 64 * 1024)).Play(Flat(40, 40, C(0, 0), C(39, 39)));
+        var hint = HintOf(game);
+        hint.Show();
+        game.Host.Frame();
+        Assert.False(hint.Waiting);
+        Assert.False(game.Active("noWay"));
+        Assert.Null(hint.Arrow);
+        Assert.Equal("This level is too large for a hint from here.", game.Text("toast"));
+    }
+
+    [Fact]
     public void A_state_that_cannot_be_won_says_so_and_Retry_starts_the_level_again()
     {
         var game = new PlayHarness().Play(Cut());
