@@ -31,6 +31,23 @@ public sealed class LinkPanelsLayoutTests
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(1900, 600)]
+    public void The_published_panel_with_copy_link_fits_and_keeps_its_controls_apart(int width, int height)
+    {
+        var game = new PlayHarness();
+        game.World.Ui.ScreenSize = new Vector2(width, height);
+        game.Play(Levels.Flat(5, 3, Levels.C(4, 1), Levels.C(1, 1)));
+        var published = game.World.Find("Canvas")!.FindChild("succes")!;
+        published.FindChild("IDTxt")!.GetComponent<UiText>()!.text = "-Lpublished000000001";
+        published.SetActive(true);
+        game.Host.RunFrames(1);
+
+        AssertFits(game.World, published, width, height, "copyLink");
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1900, 600)]
     public void The_menus_link_notice_fits_and_keeps_its_controls_apart(int width, int height)
     {
         var game = new PlayHarness();

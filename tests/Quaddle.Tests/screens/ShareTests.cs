@@ -83,6 +83,18 @@ public sealed class ShareTests
         Assert.Equal("Copied!", game.World.MainCamera!.gameObject.GetComponent<Globals>()!.txt!.text);
     }
 
+    [Fact]
+    public void The_online_levels_panel_copies_its_link_without_opening_the_share_panel()
+    {
+        var game = Win(PlayContext.Online("-Lonline9"), Record("-Lonline9"));
+        game.Run.Options.levelPages = "https://levels.example/";
+        Assert.True(game.World.Find("Canvas")!.FindChild("onlinePanel/copyLink")!.GetComponent<UiButton>()!.Click());
+        Assert.Equal("https://levels.example/l/-Lonline9", game.Clipboard.GetText());
+        Assert.False(game.Active("sharePanel"));
+        game.Host.Frame();
+        Assert.Equal("Copied!", game.World.MainCamera!.gameObject.GetComponent<Globals>()!.txt!.text);
+    }
+
     [Theory]
     [InlineData("a library level never published", "local", "https://levels.example/")]
     [InlineData("no level server to name", "-Lonline9", "")]
@@ -114,6 +126,11 @@ public sealed class ShareTests
 
         Assert.True(canvas.FindChild("sharePanel/copyLink")!.activeInHierarchy);
         Assert.True(canvas.FindChild("sharePanel/copyLink")!.GetComponent<UiButton>()!.Click());
+        Assert.Equal("https://levels.example/l/-LpublishedX", editor.Run.Clipboard.GetText());
+
+        // and straight from the published panel
+        editor.Run.Clipboard.SetText("");
+        Assert.True(canvas.FindChild("succes/copyLink")!.GetComponent<UiButton>()!.Click());
         Assert.Equal("https://levels.example/l/-LpublishedX", editor.Run.Clipboard.GetText());
     }
 
