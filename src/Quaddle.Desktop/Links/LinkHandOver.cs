@@ -59,7 +59,7 @@ internal sealed class LinkHandOver : IDisposable
             var answer = new byte[1];
             return s.Receive(answer) == 1 && answer[0] == (byte)'1';
         }
-        catch (Exception e) when (e is SocketException or OperationCanceledException or IOException or PlatformNotSupportedException)
+        catch (Exception e) when (e is SocketException or OperationCanceledException or IOException or PlatformNotSupportedException or ArgumentException)
         {
             return false;
         }
@@ -113,7 +113,7 @@ internal sealed class LinkHandOver : IDisposable
             s.Connect(new UnixDomainSocketEndPoint(path));
             return true;
         }
-        catch (SocketException)
+        catch (Exception e) when (e is SocketException or ArgumentException)
         {
             return false;
         }

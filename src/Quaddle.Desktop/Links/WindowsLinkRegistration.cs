@@ -20,7 +20,9 @@ internal static class WindowsLinkRegistration
     /// <summary>Registers the scheme on Windows; elsewhere does nothing and answers false.</summary>
     public static bool EnsureRegistered(ILogger log)
     {
-        if (!OperatingSystem.IsWindows() || Environment.ProcessPath is not { } exe)
+        // under "dotnet Quaddle.Desktop.dll" the process is dotnet itself, which cannot open a link alone
+        if (!OperatingSystem.IsWindows() || Environment.ProcessPath is not { } exe
+            || Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
         {
             return false;
         }

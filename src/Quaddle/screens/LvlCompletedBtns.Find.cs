@@ -42,8 +42,13 @@ public sealed partial class LvlCompletedBtns
             return;
         }
 
-        // the input's text ends with its end character, which is not part of the id; a pasted link gives its id
-        var typed = text[..^1];
+        // the input's text ends with its end character, which is not part of the id
+        lookUp(text[..^1]);
+    }
+
+    /// <summary>Looks up what was typed or pasted: an id, or a link, which gives its id.</summary>
+    private void lookUp(string typed)
+    {
         var parsed = LevelLink.ParseInput(typed);
         var id = parsed.Id ?? typed.Trim();
         var online = OnlineServices.Find(World);
@@ -116,10 +121,11 @@ public sealed partial class LvlCompletedBtns
         findAnother();
         if (findField is not null)
         {
+            // shown as typed; the lookup takes the whole id, whatever the input's length limit
             findField.text = id;
         }
 
-        find();
+        lookUp(id);
     }
 
     /// <summary>Opens the level shown in the found entry, as an online level.</summary>
