@@ -46,6 +46,7 @@ public sealed class GameRun : IDisposable
         // searches run on a worker thread unless the host says otherwise (tests run them at once)
         Searches = new Searches(new SettingsNumbers(settings), searchWork ?? (work => Task.Run(work)), Solver.SolverWork.MainThread(this), new LoggerRulesLog(Log), searchLimits);
         Cloud = new CloudSession(this);
+        Screens.SettingsNotice.Remember(this);
     }
 
     public ISettingsStore Settings { get; }

@@ -99,6 +99,7 @@ public static class MainMenuScene
         OnlineUi.MainMenu(w, canvas, home, onlineServices, noConnection);
         VersionCorner(w, home);
         CrashNotice.Build(w, canvas);
+        SettingsNotice.Build(w, canvas);
     }
 
     /// <summary>The version in the bottom right corner, under the sign-in button, small and quiet.</summary>
