@@ -27,7 +27,18 @@ public sealed class CommandLineTests
         Assert.Equal(("/tmp/x", "Create", 3, "a.png", 12, "http://127.0.0.1:5000", "find"), (o!.DataDir, o.Scene, o.Level, o.Screenshot, o.Frames, o.Server, o.Panel));
         Assert.Equal("on", o.Adverts);
         Assert.Equal("failing", Parse("--adverts", "failing").Options!.Adverts);
-        Assert.Equal("-LaBc", Parse("--find", "-LaBc").Options!.FindId);
+    }
+
+    [Theory]
+    [InlineData("quaddle://level/-Labc")]
+    // the system hands the link over as it is; what it names is checked later, where a bad one is explained
+    [InlineData("quaddle://nothing")]
+    public void A_link_given_alone_reaches_the_window_run(string link)
+    {
+        var (code, o) = Parse(link);
+        Assert.Equal(0, code);
+        Assert.Equal(link, o!.Link);
+        Assert.Null(Parse("--panel", "find").Options!.Link);
     }
 
     [Fact]
@@ -42,6 +53,7 @@ public sealed class CommandLineTests
     [InlineData("--adverts", "sometimes")]
     [InlineData("--panel", "shop")]
     [InlineData("--no-such-option")]
+    [InlineData("quaddle://level/a", "quaddle://level/b")]
     public void Bad_input_is_refused_before_a_window_opens(params string[] args)
     {
         var (code, o) = Parse(args);

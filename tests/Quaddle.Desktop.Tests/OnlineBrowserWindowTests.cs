@@ -132,7 +132,7 @@ public sealed class OnlineBrowserWindowTests
         var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
         try
         {
-            var (code, stdout, stderr) = game.Run(["--server", server.BaseUrl.ToString(), "--find", id, "--size", size, "--screenshot", game.Temp("found.png"), "--frames", "240", "--dump-layout"]);
+            var (code, stdout, stderr) = game.Run(["--server", server.BaseUrl.ToString(), "quaddle://level/" + id, "--size", size, "--screenshot", game.Temp("found.png"), "--frames", "240", "--dump-layout"]);
             Assert.True(code == 0, stderr);
             var lines = stdout.Split('\n').Where(l => l.StartsWith("layout: ", StringComparison.Ordinal)).Select(l => l[8..].Trim().Split(' ')).ToList();
             var screen = lines.Single(l => l[0] == "screen");

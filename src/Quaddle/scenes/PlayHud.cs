@@ -148,7 +148,7 @@ public sealed class PlayHud
         }, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
 
         OnlineUi.Play(w, canvas, plus1.gameObject, plusOnePower.gameObject, noConnection);
-        ShareUi.PanelControls(w, canvas, rig.Parse, completed, local, online, published, idTxt);
+        ShareUi.PanelControls(w, canvas, rig.Parse, rig.Globals, completed, local, online, published, idTxt);
 
         var hint = AddHint(w, canvas, rig, pauseBtns.destroyAll);
         pauseKey.endPanels = pauseKey.endPanels.Append(hint.noWayPanel!).ToArray();

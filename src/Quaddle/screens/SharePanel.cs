@@ -16,7 +16,12 @@ public sealed class SharePanel : Behaviour
     /// <summary>The panel's own line over its buttons: "Copied!", or why the mail did not open.</summary>
     public UiText? noteTxt;
 
+    /// <summary>The scene's toast, for the end panels' own Copy link (the panel itself says things on its note).</summary>
+    public Globals? globals;
+
     public const string Copied = "Copied!";
+
+    public const string LinkCopied = "Link copied!";
 
     public const string NoMailProgram = "No mail program opened it. Copy the text and paste it into your mail.";
 
@@ -26,10 +31,18 @@ public sealed class SharePanel : Behaviour
 
     public string body { get; private set; } = "";
 
-    public void show(string shareSubject, string shareBody)
+    /// <summary>The shared level's page, or null when what is shared is no published level (Copy link is then hidden).</summary>
+    public string? link { get; private set; }
+
+    /// <summary>The Copy link control, shown only when there is a link.</summary>
+    public GameObject? copyLinkButton;
+
+    public void show(string shareSubject, string shareBody, string? levelLink = null)
     {
         subject = shareSubject;
         body = shareBody;
+        link = levelLink;
+        copyLinkButton?.SetActive(levelLink is not null);
         if (subjectTxt is not null)
         {
             subjectTxt.text = shareSubject;
@@ -48,6 +61,17 @@ public sealed class SharePanel : Behaviour
     {
         World.Run.Clipboard.SetText(subject + "\n" + body);
         note(Copied, new Engine.Rendering.Color(0.45f, 0.95f, 0.55f), 3);
+    }
+
+    public void copyLink()
+    {
+        if (link is null)
+        {
+            return;
+        }
+
+        World.Run.Clipboard.SetText(link);
+        note(LinkCopied, new Engine.Rendering.Color(0.45f, 0.95f, 0.55f), 3);
     }
 
     /// <summary>Opens the mail program with the text, through the system and never a shell.</summary>
