@@ -268,7 +268,7 @@ internal sealed class DesktopGame : Game
             {
                 if (_options.DumpLayout)
                 {
-                    foreach (var line in LayoutReport.Lines(_world))
+                    foreach (var line in LayoutReport.Lines(_world).Concat(_presenter!.FieldLines()))
                     {
                         Console.Out.WriteLine(line);
                     }

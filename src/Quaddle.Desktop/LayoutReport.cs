@@ -67,7 +67,7 @@ internal static class LayoutReport
         return false;
     }
 
-    private static string Path(GameObject e)
+    internal static string Path(GameObject e)
     {
         var parts = new List<string>();
         for (var p = e; p is not null && p.GetComponent<Canvas>() is null; p = p.Parent)

@@ -257,14 +257,40 @@ internal sealed class UiPresenter : IDisposable
                 case ToggleWidget t:
                     h.Add(t.IsToggled);
                     break;
-                case InputWidget i:
-                    h.Add(i.Text);
-                    h.Add(i.IsKeyboardFocused);
+                case FieldWidget f:
+                    h.Add(f.Box.Text);
+                    h.Add(f.Box.IsKeyboardFocused);
+                    h.Add(f.Box.CursorPosition);
+                    h.Add(f.Box.SelectStart);
+                    h.Add(f.Box.SelectEnd);
+                    h.Add(f.Scroll);
                     break;
             }
         }
 
         return h.ToHashCode();
+    }
+
+    /// <summary>
+    /// For the window tests: each shown text field's inside and caret, in screen pixels (a caret between the two
+    /// edges is seen), with its scroll, whether it has the keyboard and how long its text is.
+    /// </summary>
+    public IEnumerable<string> FieldLines()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var v in _views.Values)
+        {
+            if (v.Widget is not FieldWidget { Visible: true } f)
+            {
+                continue;
+            }
+
+            var inside = f.Inside;
+            var left = f.ToGlobal(new Point(inside.Left, 0)).X;
+            var right = f.ToGlobal(new Point(inside.Right, 0)).X;
+            var caret = f.ToGlobal(new Point(f.CaretX, 0)).X;
+            yield return string.Create(inv, $"layout: input {LayoutReport.Path(v.Element)} {left} {right} caret {caret} {f.Box.CaretWidth} scroll {f.Scroll} focused {f.Box.IsKeyboardFocused} text {(f.Box.Text ?? "").Length}");
+        }
     }
 
     /// <summary>Lets a slider being dragged follow the pointer (pixels, origin top-left) until the button is let go.</summary>
@@ -417,7 +443,7 @@ internal sealed class UiPresenter : IDisposable
             Kind.Button => new ButtonWidget(look),
             Kind.Toggle => new ToggleWidget(look),
             Kind.Slider => new SliderWidget(look),
-            Kind.Input => new InputWidget(look) { Clipboard = e.World?.Run.Clipboard },
+            Kind.Input => new FieldWidget(look, new InputWidget { Clipboard = e.World?.Run.Clipboard }),
             Kind.Scroll => new ScrollWidget(look),
             _ => new GraphicWidget(look),
         };
@@ -452,7 +478,7 @@ internal sealed class UiPresenter : IDisposable
                     }
                 };
                 break;
-            case InputWidget i:
+            case FieldWidget { Box: var i }:
                 void Edited(string? value)
                 {
                     if (view.Element.GetComponent<UiInputField>() is { } field)
@@ -574,8 +600,8 @@ internal sealed class UiPresenter : IDisposable
                     var span = slider.maxValue - slider.minValue;
                     s.Fraction = span <= 0 ? 0 : (slider.value - slider.minValue) / span;
                     break;
-                case InputWidget i:
-                    UpdateInput(presenter, i, e.GetComponent<UiInputField>()!);
+                case FieldWidget f:
+                    UpdateInput(presenter, f, e.GetComponent<UiInputField>()!);
                     break;
                 case ScrollWidget sw:
                     sw.Blocks = image is { enabled: true, raycastTarget: true };
@@ -592,15 +618,24 @@ internal sealed class UiPresenter : IDisposable
             }
         }
 
-        private void UpdateInput(UiPresenter presenter, InputWidget box, UiInputField field)
+        private void UpdateInput(UiPresenter presenter, FieldWidget frame, UiInputField field)
         {
+            var box = frame.Box;
             box.Enabled = field.interactable;
             box.Readonly = !field.interactable;
-            box.PasswordField = field.isPassword;
+            if (box.PasswordField != field.isPassword)
+            {
+                box.PasswordField = field.isPassword;
+            }
+
             var shown = field.textComponent;
             var scale = Look.Scale;
-            box.Font = presenter._style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
-            box.CentreText(box.Height ?? 0);
+            var font = presenter._style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
+            if (box.Font != font)
+            {
+                box.Font = font;
+            }
+
             box.TextColor = (shown?.color ?? new Quaddle.Engine.Rendering.Color(0.1f, 0.1f, 0.15f)).Xna();
             if (shown is not null && shown.color.r > 0.9f && shown.color.g > 0.9f && shown.color.b > 0.9f && Look.Fill is null)
             {
@@ -610,9 +645,9 @@ internal sealed class UiPresenter : IDisposable
 
             if (field.placeholder is { } ph)
             {
-                box.Placeholder = ph.text;
-                box.PlaceholderFont = presenter._style.Font(ph.fontSize * scale, ph.bold);
-                box.PlaceholderColor = ph.color.Premultiplied();
+                frame.Placeholder = ph.text;
+                frame.PlaceholderFont = presenter._style.Font(ph.fontSize * scale, ph.bold);
+                frame.PlaceholderColor = ph.color.Premultiplied();
             }
 
             if (_lastModelText != field.text)
