@@ -272,8 +272,8 @@ internal sealed class UiPresenter : IDisposable
     }
 
     /// <summary>
-    /// For the window tests: each shown text field's inside and caret, in screen pixels (a caret between the two
-    /// edges is seen), with its scroll, whether it has the keyboard and how long its text is.
+    /// For the window tests: each shown text field's inside (left, top, right, bottom) and caret, in screen pixels (a
+    /// caret between the two sides is seen), with its scroll, whether it has the keyboard and how long its text is.
     /// </summary>
     public IEnumerable<string> FieldLines()
     {
@@ -286,10 +286,9 @@ internal sealed class UiPresenter : IDisposable
             }
 
             var inside = f.Inside;
-            var left = f.ToGlobal(new Point(inside.Left, 0)).X;
-            var right = f.ToGlobal(new Point(inside.Right, 0)).X;
+            var (from, to) = (f.ToGlobal(inside.Location), f.ToGlobal(new Point(inside.Right, inside.Bottom)));
             var caret = f.ToGlobal(new Point(f.CaretX, 0)).X;
-            yield return string.Create(inv, $"layout: input {LayoutReport.Path(v.Element)} {left} {right} caret {caret} {f.Box.CaretWidth} scroll {f.Scroll} focused {f.Box.IsKeyboardFocused} text {(f.Box.Text ?? "").Length}");
+            yield return string.Create(inv, $"layout: input {LayoutReport.Path(v.Element)} {from.X} {from.Y} {to.X} {to.Y} caret {caret} {f.Box.CaretWidth} scroll {f.Scroll} focused {f.Box.IsKeyboardFocused} text {(f.Box.Text ?? "").Length}");
         }
     }
 
