@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Globalization;
+using StbImageSharp;
+
+namespace Quaddle.Desktop.Tests;
+
+/// <summary>A window test with cases that types: skipped, with the reason, where <see cref="TypingFactAttribute"/> is.</summary>
+public sealed class TypingTheoryAttribute : TheoryAttribute
+{
+    public TypingTheoryAttribute() => Skip = new TypingFactAttribute().Skip;
+}
+
+/// <summary>
+/// Typing a text longer than a field in the real window: the caret, found on screen as the one thing that blinks, stands
+/// inside the field's margin with the letters before it in view, and Home, End and a click move it there too.
+/// </summary>
+[Collection(TypingCollection.Name)]
+public sealed class TextFieldWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
+
+    // longer than any of the fields at either size
+    private const string Long = "abcdefghijklmnopqrstuvwxyz0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghij";
+
+    public static TheoryData<string, string, string> Fields() => new()
+    {
+        { "find", "540x960", "findPanel/findInput/id" },
+        { "find", "1280x720", "findPanel/findInput/id" },
+        { "sign in", "540x960", "panel/name" },
+        { "sign in", "1280x720", "panel/password" },
+    };
+
+    [TypingTheory]
+    [MemberData(nameof(Fields))]
+    public void A_long_text_scrolls_inside_the_field_and_the_caret_stays_in_view(string panel, string size, string field)
+    {
+        string[] open = panel == "find" ? ["--panel", "find"] : ["--press", "ok", "--press", "loginBtn"];
+        using var game = new GameProcess();
+        var inside = Inside(game, open, size, field);
+        var (width, height) = Size(size);
+
+        // a run long enough for the typing; it is ended once the checks are done
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.GameDll(), "--data-dir", game.DataDir, "--size", size, "--screenshot", game.Temp("end.png"), "--frames", "10000000" }.Concat(open))
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(psi)!;
+        _ = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            var window = Xdotool("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Xdotool("windowraise", window);
+            Assert.True(WaitFor(() => Shot(window) is { } s && s.Width == width && s.Height == height && IsFieldFill(s, inside)), $"the {panel} panel's field should show at {size}");
+            var middle = (inside.Top + inside.Bottom) / 2;
+            Click(window, (inside.Left + inside.Right) / 2, middle);
+            Xdotool("type", "--delay", "25", Long);
+
+            // typed past the end: the caret at the right, the last letters just before it
+            var caret = CaretColumn(window, inside);
+            Assert.True(caret >= inside.Left && caret < inside.Right, $"after typing, the caret at x {caret} is not inside {inside}");
+            Assert.True(caret > inside.Right - 40, $"after typing, the caret at x {caret} should stand at the end, by the right side of {inside}");
+            Assert.True(Ink(window, inside, caret - 16, caret - 1) > 0, "no letters just before the caret");
+
+            Xdotool("key", "Home");
+            caret = CaretColumn(window, inside);
+            Assert.True(caret >= inside.Left && caret <= inside.Left + 3, $"after Home, the caret at x {caret} should be at the left side of {inside}");
+            Assert.True(Ink(window, inside, caret + 2, caret + 16) > 0, "no letters just after the caret at the start");
+
+            Xdotool("key", "End");
+            caret = CaretColumn(window, inside);
+            Assert.True(caret >= inside.Right - 40 && caret < inside.Right, $"after End, the caret at x {caret} should be back by the right side of {inside}");
+
+            // a click a third of the way along, and one on the frame below the line: the caret goes where they land
+            foreach (var y in new[] { middle, inside.Bottom - 3 })
+            {
+                var x = inside.Left + ((inside.Right - inside.Left) / 3);
+                Click(window, x, y);
+                caret = CaretColumn(window, inside);
+                Assert.True(Math.Abs(caret - x) <= 12, $"a click at x {x}, y {y} put the caret at x {caret}");
+            }
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(Patience);
+            }
+        }
+    }
+
+    private sealed record Area(int Left, int Top, int Right, int Bottom);
+
+    /// <summary>Where the field's text is seen, from a short run at the same size that reports it.</summary>
+    private static Area Inside(GameProcess game, string[] open, string size, string field)
+    {
+        var (code, stdout, stderr) = game.Run([.. open, "--size", size, "--screenshot", game.Temp("probe.png"), "--frames", "60", "--dump-layout"]);
+        Assert.True(code == 0, stderr);
+        var line = stdout.Split('\n').Select(l => l.Trim().Split(' ')).Single(l => l.Length > 6 && l[1] == "input" && l[2] == field);
+        int I(int i) => int.Parse(line[i], CultureInfo.InvariantCulture);
+        return new Area(I(3), I(4), I(5), I(6));
+    }
+
+    private static (int Width, int Height) Size(string size)
+    {
+        var parts = size.Split('x');
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), int.Parse(parts[1], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The caret's left column on screen: it blinks, and nothing else in the field changes, so it is the first column
+    /// of the frame (margin included) that differs between two pictures taken while it blinks.
+    /// </summary>
+    private static int CaretColumn(string window, Area inside)
+    {
+        Thread.Sleep(300);
+        var first = Shot(window) ?? throw new InvalidOperationException("no picture of the window");
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        while (DateTime.UtcNow < until)
+        {
+            Thread.Sleep(120);
+            if (Shot(window) is not { } next)
+            {
+                continue;
+            }
+
+            for (var x = inside.Left - 14; x < inside.Right + 14; x++)
+            {
+                var rows = 0;
+                for (var y = inside.Top; y < inside.Bottom; y++)
+                {
+                    var i = ((y * first.Width) + x) * 4;
+                    if (Math.Abs(first.Data[i] - next.Data[i]) + Math.Abs(first.Data[i + 1] - next.Data[i + 1]) + Math.Abs(first.Data[i + 2] - next.Data[i + 2]) > 60)
+                    {
+                        rows++;
+                    }
+                }
+
+                if (rows >= (inside.Bottom - inside.Top) / 4)
+                {
+                    return x;
+                }
+            }
+        }
+
+        Assert.Fail($"no caret blinks in the field's frame around {inside}");
+        return -1;
+    }
+
+    /// <summary>Dark pixels of text between two columns, on the field's line.</summary>
+    private static int Ink(string window, Area inside, int x0, int x1)
+    {
+        var s = Shot(window) ?? throw new InvalidOperationException("no picture of the window");
+        var n = 0;
+        for (var y = inside.Top + 3; y < inside.Bottom - 3; y++)
+        {
+            for (var x = Math.Max(inside.Left, x0); x <= Math.Min(inside.Right - 1, x1); x++)
+            {
+                var i = ((y * s.Width) + x) * 4;
+                if (s.Data[i] < 110 && s.Data[i + 1] < 110 && s.Data[i + 2] < 130)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    /// <summary>The field's light inside is drawn (the panel is up).</summary>
+    private static bool IsFieldFill(ImageResult s, Area inside)
+    {
+        var i = (((inside.Top + 4) * s.Width) + inside.Left + 4) * 4;
+        return s.Data[i] > 200 && s.Data[i + 1] > 200 && s.Data[i + 2] > 200;
+    }
+
+    /// <summary>What the window shows now, or null while it cannot be read.</summary>
+    private static ImageResult? Shot(string window)
+    {
+        var psi = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-window", window, "png:-" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        using var bytes = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(bytes);
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Patience) || !copy.Wait(Patience) || p.ExitCode != 0 || bytes.Length == 0)
+        {
+            return null;
+        }
+
+        bytes.Position = 0;
+        return ImageResult.FromStream(bytes, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static bool WaitFor(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until)
+            {
+                return false;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        return true;
+    }
+
+    private static void Click(string window, int x, int y)
+    {
+        Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        // held over a few frames, so the game's per-frame input sees the press and the release
+        Xdotool("mousedown", "1");
+        Thread.Sleep(120);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(300);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(Patience))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args));
+        }
+
+        return output.Result;
+    }
+}
