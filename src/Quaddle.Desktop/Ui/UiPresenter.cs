@@ -483,8 +483,10 @@ internal sealed class UiPresenter : IDisposable
                     if (view.Element.GetComponent<UiInputField>() is { } field)
                     {
                         var text = value ?? "";
+                        view.PendingEdits++;
                         _world?.Ui.Enqueue(() =>
                         {
+                            view.PendingEdits--;
                             if (field.IsUsable)
                             {
                                 field.text = text;
@@ -537,6 +539,9 @@ internal sealed class UiPresenter : IDisposable
         public Look Look { get; }
 
         public bool Syncing { get; private set; }
+
+        /// <summary>Edits made in the box that the field has not taken yet.</summary>
+        public int PendingEdits { get; set; }
 
         private string? _lastModelText;
         private float? _lastNormalized;
@@ -657,6 +662,13 @@ internal sealed class UiPresenter : IDisposable
                     box.Text = field.text;
                     box.CursorPosition = field.text.Length;
                 }
+            }
+            else if (PendingEdits == 0 && (box.Text ?? "") != field.text)
+            {
+                // the field refused the edit (past its limit, or not usable now): the box shows what it kept
+                var caret = box.CursorPosition;
+                box.Text = field.text;
+                box.CursorPosition = Math.Min(caret, field.text.Length);
             }
         }
 
