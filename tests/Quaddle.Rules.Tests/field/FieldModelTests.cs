@@ -107,15 +107,19 @@ public class FieldModelTests
         Assert.True(m.Used(1));
     }
 
-    /// <summary>Random levels and moves: the outcome model and the packed grid model end every move in the same state.</summary>
+    /// <summary>
+    /// Random levels and moves: the recorded steps tell the same move the solver's stepping makes (same end, same
+    /// state, same steered cube), and they end as the move does: a fall or a break, the win, or the bodies resting
+    /// on the cells the state has.
+    /// </summary>
     [Fact]
-    public void On_random_levels_the_field_model_and_the_grid_model_agree_move_by_move()
+    public void On_random_levels_the_recorded_steps_tell_the_move_the_solver_steps()
     {
         for (var seed = 0; seed < 1500; seed++)
         {
             var (text, moves) = RandomLevels.Make(seed);
             var g = GridLevel.FromJson(text, out _)!;
-            var m = Model(text);
+            var m = new FieldModel(g);
             var start = GridModel.Start(g, out var s);
             var landing = m.Land();
             Assert.True(start == landing.End, "seed " + seed);
@@ -142,17 +146,33 @@ public class FieldModelTests
                 var wasSplit = StateBits.Shape(s) == StateBits.Split;
                 end = GridModel.Roll(g, ref s, control, d);
                 var o = m.Roll(d);
-                Assert.True(end == o.End, "seed " + seed + " moves " + moves + ": " + end + " / " + o.End + ", " + Kinds(o));
+                var why = "seed " + seed + " moves " + moves + ": " + end + " / " + o.End + ", " + Kinds(o);
+                Assert.True(end == o.End, why);
                 if (!wasSplit && StateBits.Shape(s) == StateBits.Split)
                 {
                     control = 0;
                 }
 
-                if (end == Outcome.Playing)
+                switch (end)
                 {
-                    // whole again after a join, no cube is steered
-                    var steered = StateBits.Shape(s) == StateBits.Split ? control : 0;
-                    Assert.True(m.Pack(g) == (s, steered), "seed " + seed + " moves " + moves + ": " + m.Pack(g) + " / " + (s, steered));
+                    case Outcome.Fell:
+                        Assert.True(o.Steps[^1].Kind is SettleKind.Falls or SettleKind.Break, why);
+                        Assert.False(m.InPlay, why);
+                        break;
+                    case Outcome.Won:
+                        Assert.True(o.Steps[^1].Kind == SettleKind.Win, why);
+                        break;
+                    case Outcome.Blocked:
+                        Assert.Empty(o.Steps);
+                        break;
+                    default:
+                        // whole again after a join, no cube is steered
+                        var steered = StateBits.Shape(s) == StateBits.Split ? control : 0;
+                        Assert.True(m.Pack(g) == (s, steered), why + " " + m.Pack(g) + " / " + (s, steered));
+                        var rests = o.Steps.Last(x => x.Kind is SettleKind.Rests or SettleKind.Lands);
+                        Assert.Equal(m.CellsOf(rests.Body), rests.Cells);
+                        Assert.DoesNotContain(o.Steps, x => x.Kind is SettleKind.Falls or SettleKind.Break or SettleKind.Win);
+                        break;
                 }
             }
         }
