@@ -108,6 +108,26 @@ public class FieldModelTests
     }
 
     /// <summary>
+    /// Two orders the solver once settled its own way: a split ends its touch (a light plate sharing its cell stays
+    /// idle), and the cube down first drops through its own removed tile before the other's press could raise it.
+    /// </summary>
+    [Fact]
+    public void A_split_ends_the_touch_and_the_first_cube_down_falls_through_its_own_removed_tile()
+    {
+        var split = new SwitchStruct(C(0, 0), new List<Coord> { C(2, 0), C(2, 2) }, divide: true, heavy: false, alternate: false, activate: false, once: false);
+        var idle = Model(Flat(5, 3, C(0, 0), C(4, 2), null, null, split, Plate(C(0, 0), links: C(4, 0))));
+        var landing = idle.Land();
+        Assert.Equal("Rests/Block Split/Block Lands/Cube1 Lands/Cube0", Kinds(landing));
+        Assert.True(idle.Solid(C(4, 0)));
+
+        var level = Flat(5, 3, C(0, 0), C(4, 2), null, null, split, Plate(C(2, 2), links: C(2, 2)), Plate(C(2, 0), alternate: true, links: C(2, 2)));
+        var through = Model(level).Land();
+        Assert.Equal("Rests/Block Split/Block Lands/Cube1 Press/Cube1 Falls/Cube1", Kinds(through));
+        Assert.Equal(Outcome.Fell, through.End);
+        Assert.Equal(Outcome.Fell, GridModel.Start(GridLevel.FromJson(level, out _)!, out _));
+    }
+
+    /// <summary>
     /// Random levels and moves: the recorded steps tell the same move the solver's stepping makes (same end, same
     /// state, same steered cube), and they end as the move does: a fall or a break, the win, or the bodies resting
     /// on the cells the state has.
