@@ -85,6 +85,58 @@ public sealed partial class OnlineServices
         doLast(list);
     }
 
+    /// <summary>
+    /// One page of <paramref name="search"/> (the first, or the one after <paramref name="after"/>), handed to
+    /// <paramref name="page"/> on the main thread; <paramref name="failed"/> hears of a failed read, in words for the player.
+    /// </summary>
+    public void searchGames(GameSearch search, string? after, Action<GameSearchPage> page, Action<string> failed)
+    {
+        World.Run.Log.LogInformation("searchGames {Search} after {After}", search, after ?? "the start");
+        StartCoroutine(searchTask(search, after, page, failed));
+    }
+
+    private IEnumerator searchTask(GameSearch search, string? after, Action<GameSearchPage> page, Action<string> failed)
+    {
+        yield return untilStarted();
+        if (Cloud.db is null)
+        {
+            failed("There is no connection to the level server.");
+            yield break;
+        }
+
+        var read = Cloud.db.SearchGamesAsync(search, after);
+        void Answer(Task<GameSearchPage> t)
+        {
+            if (!gameObject.Exists)
+            {
+                return;
+            }
+
+            if (t.IsCompletedSuccessfully)
+            {
+                page(t.Result);
+                return;
+            }
+
+            World.Run.Log.LogWarning("Searching the online levels failed: {Error}", t.Exception?.GetBaseException().Message);
+            failed("The levels could not be loaded.");
+        }
+
+        if (World.Run.MainThread is { } queue)
+        {
+            // the answer comes through the frame loop's queue: nothing here waits for it
+            read.ContinueOnMainThread(queue, Answer);
+            yield break;
+        }
+
+        while (!read.IsCompleted)
+        {
+            yield return Wait.Frame;
+        }
+
+        Answer(read);
+    }
+
     // ---- one level by its id ----------------------------------------------------------------
 
     /// <summary>Looks up "games"/⟨id⟩: its record goes to <paramref name="doLast"/>, no such level shows the not-found objects.</summary>
