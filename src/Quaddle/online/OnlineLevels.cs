@@ -49,6 +49,9 @@ public sealed class OnlineLevels : Behaviour
     /// <summary>The sorting controls by view name; the one in force is shown pressed.</summary>
     public Dictionary<string, UiButton> sortButtons = new();
 
+    /// <summary>The fill of an entry's "by NAME", which opens that author's levels.</summary>
+    public Engine.Rendering.Color authorChip = new(0.24f, 0.3f, 0.5f);
+
     public Engine.Rendering.Color sortNormal;
     public Engine.Rendering.Color sortChosen;
 
@@ -254,6 +257,7 @@ public sealed class OnlineLevels : Behaviour
     {
         _pageAsked = false;
         var first = _count == 0;
+        World.Run.Log.LogInformation("online levels: a page of {Count}, {More}", page.Levels.Count, page.Next is null ? "the last" : "more to come");
         _next = page.Next;
         Loading?.SetActive(false);
         if (first && page.Levels.Count == 0)
@@ -410,6 +414,8 @@ public sealed class OnlineLevels : Behaviour
             LevelEntry.Fill(entry, g);
             if (entry.FindChild("author") is { } by && g.author is { Length: > 0 } name)
             {
+                // a quiet chip, not a second big button inside the entry's own
+                by.AddComponent<UiImage>().color = authorChip;
                 by.AddComponent<UiButton>().onClick.AddListener(() => showAuthor(name));
             }
 

@@ -252,4 +252,35 @@ public sealed class OnlineSearchTests : IClassFixture<ManyLevelsFixture>, IDispo
         Assert.All(Entries, e => Assert.Equal("by Alice", TextOf(e, "author")));
         Assert.Equal(Globals.shortNumber(ManyLevelsFixture.Likes(128)), TextOf(Entries[0], "likes/value"));
     }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1900, 600)]
+    public void The_browsers_controls_lie_inside_the_window_and_apart_with_an_author_shown_and_a_page_loading(int width, int height)
+    {
+        _game.World.Ui.ScreenSize = new Vector2(width, height);
+        OpenBrowser();
+        Settled();
+        Assert.True(Entries[0].FindChild("author")!.GetComponent<UiButton>()!.Click());
+        Settled();
+        var screen = _game.Canvas("OnlineLevels");
+        // every control and line of the panel, and the list's view as one part
+        var parts = screen.Children.Where(c => c.activeInHierarchy).Select(c => (c.name, Rect: _game.World.Ui.GetScreenRect(c))).ToList();
+        Assert.Contains(parts, p => p.name == "heading");
+        Assert.Contains(parts, p => p.name == "search");
+        foreach (var (name, r) in parts)
+        {
+            Assert.True(r.x >= -0.5f && r.y >= -0.5f && r.x + r.width <= width + 0.5f && r.y + r.height <= height + 0.5f, $"{name} leaves the {width}x{height} window");
+        }
+
+        Quaddle.Tests.Play.ScreenRects.AssertApart(parts, $"the browser at {width}x{height}");
+
+        // the row that loads the next page: its message and Retry side by side
+        var more = _game.Canvas("OnlineLevels/scroll/content/more");
+        more.SetActive(true);
+        more.FindChild("retry")!.SetActive(true);
+        _game.Game.Host.Frame();
+        Quaddle.Tests.Play.ScreenRects.AssertApart(more.Children.Select(c => (c.name, _game.World.Ui.GetScreenRect(c))).ToList(), $"the loading row at {width}x{height}");
+    }
 }
