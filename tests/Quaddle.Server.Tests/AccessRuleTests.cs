@@ -21,10 +21,10 @@ public sealed class RulesFixture : IAsyncLifetime
         Who["userV"] = await s.UserAsync("vv-account");
         Who["nobody"] = null;
         Who["forged"] = Who["deviceA"]! with { Token = Who["deviceA"]!.Token[..^4] + "AAAA" };
-        await Who["deviceA"]!.PutAsync("players/deviceA", """{"power":10}""");
         await Who["userU"]!.PutAsync("players/" + Who["userU"]!.Id, """{"power":10}""");
         await Who["userU"]!.PutAsync("games/" + GameId, Levels.Game(GameId));
-        // a like counts with the liker's own record naming the level
+        await Plant.WonAsync(Server, "deviceA", GameId);
+        // a like counts with the liker's own record naming the level, once it shows a win
         await Who["deviceA"]!.PutAsync("players/deviceA/likes", $"[\"{GameId}\"]");
         await Who["deviceA"]!.PutAsync($"games/{GameId}/likes", "1");
         await Plant.RecordsAsync(Server, "codePromos", [("SPRING", "25")]);
@@ -59,6 +59,9 @@ public sealed class AccessRuleTests(RulesFixture f) : IClassFixture<RulesFixture
         { "deviceA", "GET", "secrets/x", null, 403 },
         { "deviceA", "PUT", "players/deviceA", "5", 403 },
         { "deviceA", "PUT", "games/{NEW}", Valid, 403 },
+        // levels are published through /play/publish, progress rises through /play/win
+        { "userU", "PUT", "games/{NEW}", Valid, 403 },
+        { "deviceA", "PATCH", "players/deviceA", """{"ach":2}""", 403 },
         { "userU", "PUT", "games/{NEW}", Levels.With(Valid, "id", "other"), 403 },
         { "userU", "PUT", "games/{NEW}", Levels.WithMap(Valid, "L", 0), 403 },
         { "userU", "PUT", "games/{NEW}", Levels.WithMap(Valid, "W", 65), 403 },
@@ -108,13 +111,10 @@ public sealed class AccessRuleTests(RulesFixture f) : IClassFixture<RulesFixture
     public static TheoryData<string, string, string, string?> Allowed => new()
     {
         { "deviceA", "GET", "players/deviceA", null },
-        { "deviceA", "PATCH", "players/deviceA", """{"ach":2}""" },
         { "userU", "PUT", "players/{U}/power", "9" },
         { "deviceB", "GET", "games/{G}", null },
         { "deviceB", "GET", "codePromos/SPRING", null },
         { "deviceB", "GET", "codePromos/NOPE", null },
-        { "userU", "PUT", "games/{NEW}", Valid },
-        { "userU", "PUT", "games/{NEW}", Levels.WithMap(Levels.WithMap(Valid, "L", 64), "W", 64) },
     };
 
     [Theory]
@@ -132,9 +132,11 @@ public sealed class AccessRuleTests(RulesFixture f) : IClassFixture<RulesFixture
         var id = Levels.NewId();
         await f.Who["userU"]!.PutAsync("games/" + id, Levels.Game(id));
         await f.Who["deviceB"]!.PutAsync("players/deviceB/played", $"[\"{id}\"]");
-        await f.Who["deviceA"]!.PutAsync("players/deviceA/dislikes", $"[\"{id}\"]");
+        var disliker = await f.Server.Sessions.DeviceAsync();
+        await Plant.WonAsync(f.Server, disliker.Id, id);
+        await disliker.PutAsync($"players/{disliker.Id}/dislikes", $"[\"{id}\"]");
         await f.Who["deviceB"]!.PutAsync($"games/{id}/played", "1");
-        using (var patch = await f.Who["deviceA"]!.SendAsync(HttpMethod.Patch, "games/" + id, """{"dislikes":1}"""))
+        using (var patch = await disliker.SendAsync(HttpMethod.Patch, "games/" + id, """{"dislikes":1}"""))
             Assert.Equal(HttpStatusCode.OK, patch.StatusCode);
         var game = (await f.Who["userV"]!.GetAsync("games/" + id))!;
         Assert.Equal((1, 1, 0), ((int)game["played"]!, (int)game["dislikes"]!, (int)game["likes"]!));

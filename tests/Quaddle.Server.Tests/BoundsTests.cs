@@ -146,9 +146,10 @@ public sealed class BoundsTests(BoundsFixture f) : IClassFixture<BoundsFixture>
     {
         var id = Levels.NewId();
         // a null title is no title: nulls are not kept
-        using var response = await f.Publisher.SendAsync(HttpMethod.Put, "games/" + id, Levels.With(Levels.Game(id), "title", title));
+        var (status, body) = await PlayCalls.PublishAsync(f.Publisher, Levels.With(Levels.Game(id, Levels.LineMap), "title", title));
 
-        await AssertRefusedWithJsonAsync(response);
+        Assert.True(status == HttpStatusCode.BadRequest, $"{what}: {(int)status} {body}");
+        Assert.NotNull(body?["error"]);
         Assert.True(await f.Player.GetAsync("games/" + id) is null, what);
     }
 
@@ -158,9 +159,11 @@ public sealed class BoundsTests(BoundsFixture f) : IClassFixture<BoundsFixture>
     [InlineData("  padded  ")]
     public async Task Titles_in_any_script_are_published(string title)
     {
+        // publishing takes a new player's 10 power: a publisher per title
+        var publisher = await f.Server.Sessions.UserAsync();
         var id = Levels.NewId();
-        using var response = await f.Publisher.SendAsync(HttpMethod.Put, "games/" + id, Levels.With(Levels.Game(id), "title", title));
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        var (status, body) = await PlayCalls.PublishAsync(publisher, Levels.With(Levels.Game(id, Levels.LineMap), "title", title));
+        Assert.True(status == HttpStatusCode.OK, body?.ToJsonString());
     }
 
     [Fact]

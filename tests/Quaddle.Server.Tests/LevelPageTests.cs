@@ -80,7 +80,7 @@ public sealed partial class LevelPageTests : IAsyncLifetime
         Assert.Contains("src=\"../pages/copy.js\"", html);
         Assert.Contains("No Quaddle yet?", html);
         Assert.Matches($"<img class=\"picture\" src=\"{id}.png\" width=\"1200\" height=\"630\" alt=\"[^\"]+\">", html);
-        Assert.DoesNotContain("Fewest moves", html); // no verified wins are kept yet: no record line at all
+        Assert.DoesNotContain("Fewest moves", html); // nobody has won it yet: no record line at all
         Assert.DoesNotContain("<script>", html);
         Assert.DoesNotContain("style=", html);
 

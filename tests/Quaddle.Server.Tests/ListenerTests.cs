@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json.Nodes;
 using Quaddle.Server.Hosting;
 using Quaddle.Server.Tests.Support;
@@ -63,13 +64,15 @@ public sealed class ListenerTests
 
         await using var events = await EventReader.OpenAsync(device, "games/" + id);
         Assert.Null((await events.NextPutAsync()).PutData);
-        await user.PutAsync("games/" + id, Levels.Game(id));
+        Assert.Equal(HttpStatusCode.OK, (await PlayCalls.PublishAsync(user, Levels.Game(id, Levels.LineMap))).Status);
+        await PlayCalls.WinAsync(device, $"\"{id}\"");
         await device.PutAsync($"players/{device.Id}/likes", $"[\"{id}\"]");
         await device.PutAsync($"games/{id}/likes", "1");
 
         var created = await events.NextPutAsync();
         Assert.Equal("/", created.PutPath);
         Assert.Equal(id, (string)created.PutData!["id"]!);
+        Assert.Equal(1, (int)(await events.NextPutAsync()).PutData!["won"]!);
         Assert.Equal(1, (int)(await events.NextPutAsync()).PutData!["likes"]!);
         Assert.Equal(1, server.Server.ListenerCount);
     }

@@ -36,12 +36,14 @@ public sealed class OnlineGameRuleTests : IAsyncLifetime
     [Fact]
     public async Task A_level_names_its_publisher_and_nobody_else()
     {
-        var id = Levels.NewId();
-        // a level naming somebody else, and a level with no author at all
-        Assert.Equal(HttpStatusCode.Forbidden, await Status(_vic, HttpMethod.Put, "games/" + id, Levels.With(Levels.Game(id), "author", _ann.DisplayName)));
-        Assert.Equal(HttpStatusCode.Forbidden, await Status(_vic, HttpMethod.Put, "games/" + id, Levels.With(Levels.Game(id), "author", null)));
-        Assert.Null(await _vic.GetAsync("games/" + id));
-        Assert.Equal(HttpStatusCode.OK, await Status(_vic, HttpMethod.Put, "games/" + id, Levels.With(Levels.Game(id), "author", "Vic")));
+        // a level naming somebody else, and a level with no author at all, are published as the publisher's
+        await Plant.RecordsAsync(_server, "players", [(_vic.Id, """{"power":20,"ach":1}""")]);
+        foreach (var author in new JsonNode?[] { _ann.DisplayName, null })
+        {
+            var id = Levels.NewId();
+            Assert.Equal(HttpStatusCode.OK, (await PlayCalls.PublishAsync(_vic, Levels.With(Levels.Game(id, Levels.LineMap), "author", author))).Status);
+            Assert.Equal("Vic", (string)(await _vic.GetAsync("games/" + id))!["author"]!);
+        }
     }
 
     public static TheoryData<string, string, string> Cells => new()
@@ -60,16 +62,16 @@ public sealed class OnlineGameRuleTests : IAsyncLifetime
     public async Task A_level_whose_cells_leave_its_size_is_refused(string what, string field, string value)
     {
         var id = Levels.NewId();
-        var status = await Status(_ann, HttpMethod.Put, "games/" + id, Levels.WithMap(Levels.Game(id), field, JsonNode.Parse(value)));
-        Assert.True(status == HttpStatusCode.Forbidden, what);
+        var (status, _) = await PlayCalls.PublishAsync(_ann, Levels.WithMap(Levels.Game(id), field, JsonNode.Parse(value)));
+        Assert.True(status == HttpStatusCode.BadRequest, what);
+        Assert.Null(await _ann.GetAsync("games/" + id));
     }
 
     [Fact]
     public async Task The_far_corner_of_a_level_is_inside_it()
     {
-        var id = Levels.NewId();
-        var level = Levels.WithMap(Levels.WithMap(Levels.Game(id), "Hole", JsonNode.Parse("""{"X":2,"Y":1}""")), "Empty", JsonNode.Parse("""[{"X":0,"Y":1}]"""));
-        Assert.Equal(HttpStatusCode.OK, await Status(_ann, HttpMethod.Put, "games/" + id, level));
+        // the line's goal is its last cell, X 3 of 4
+        Assert.Equal(HttpStatusCode.OK, (await PlayCalls.PublishAsync(_ann, Levels.Game(Levels.NewId(), Levels.LineMap))).Status);
     }
 
     [Fact]
@@ -99,6 +101,7 @@ public sealed class OnlineGameRuleTests : IAsyncLifetime
     [Fact]
     public async Task A_player_who_liked_a_level_cannot_also_count_a_dislike()
     {
+        await Plant.WonAsync(_server, _deviceA.Id, _game);
         await _deviceA.PutAsync($"players/{_deviceA.Id}/likes", $"[\"{_game}\"]");
         Assert.Equal(HttpStatusCode.OK, await Status(_deviceA, HttpMethod.Put, $"games/{_game}/likes", "1"));
         await _deviceA.PutAsync($"players/{_deviceA.Id}/dislikes", $"[\"{_game}\"]");

@@ -48,6 +48,14 @@ public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
     {
         // what, record before (null: none), verb, path under the record, body
         { "a new record with more power", null, "PUT", "", Record(power: 11) },
+        // a win is a replay (POST /play/win): a record's own write never adds one
+        { "a completed built-in level", PowerFixture.NewRecord, "PUT", "", Record(power: 11, ach: 2) },
+        { "progress catching up by many levels", Record(ach: 2), "PUT", "", Record(power: 11, ach: 9) },
+        { "progress with no power", PowerFixture.NewRecord, "PUT", "/ach", "2" },
+        { "progress stored below 1 rising into range", Record(ach: 0), "PUT", "", Record(power: 11, ach: 2) },
+        { "a first online win", PowerFixture.NewRecord, "PUT", "", Record(power: 11, won: G) },
+        { "an online win with no power", PowerFixture.NewRecord, "PUT", "/won", "[" + G + "]" },
+        { "a like of a level not won", PowerFixture.NewRecord, "PUT", "/likes", "[" + G + "]" },
         { "a new record with progress", null, "PUT", "", Record(ach: 3) },
         { "a new record with a won level", null, "PUT", "", Record(won: G) },
         { "a new record with a used code", null, "PUT", "", Record(codes: "\"FIVE\"") },
@@ -98,21 +106,17 @@ public sealed class PowerRuleTests(PowerFixture f) : IClassFixture<PowerFixture>
     {
         { "a new record", null, "PUT", "", PowerFixture.NewRecord },
         { "a new record that lacks its empty lists", null, "PUT", "", """{"power":10,"ach":1}""" },
-        { "a completed built-in level", PowerFixture.NewRecord, "PUT", "", Record(power: 11, ach: 2) },
-        { "progress catching up by many levels", Record(ach: 2), "PUT", "", Record(power: 11, ach: 9) },
-        { "a first online win", PowerFixture.NewRecord, "PUT", "", Record(power: 11, won: G) },
         { "a code with its value", PowerFixture.NewRecord, "PUT", "", Record(power: 15, codes: "\"FIVE\"") },
         { "publishing", Record(power: 15), "PUT", "/power", "5" },
-        { "a level started, liked and disliked", PowerFixture.NewRecord, "PATCH", "", """{"played":["a"],"likes":["b"],"dislikes":["c"]}""" },
+        { "a won level liked, another disliked, one started", Record(power: 12, won: "\"b\",\"c\""), "PATCH", "", """{"played":["a"],"likes":["b"],"dislikes":["c"]}""" },
         { "an empty record removed", PowerFixture.NewRecord, "DELETE", "", null },
         { "publishing down to 0", Record(power: 10), "PUT", "/power", "0" },
         { "power up to the ceiling by a code", Record(power: 0), "PUT", "", Record(power: 1_000_000_000, codes: "\"TOP\"") },
         // records stored outside the bounds before they held
-        { "power stored below 0 earning its way back", Record(power: -10), "PUT", "", Record(power: -9, ach: 2) },
+        { "power stored below 0 earning its way back", Record(power: -10), "PUT", "", Record(power: -5, codes: "\"FIVE\"") },
         { "power stored below 0 kept while the record changes", Record(power: -10), "PATCH", "", """{"played":["a"]}""" },
         { "power stored past the ceiling coming down", Record(power: 2_000_000_000), "PUT", "/power", "1500000000" },
         { "progress stored past the last level kept while power is spent", Record(power: 15, ach: 30), "PUT", "/power", "5" },
-        { "progress stored below 1 rising into range", Record(ach: 0), "PUT", "", Record(power: 11, ach: 2) },
     };
 
     [Theory]

@@ -41,9 +41,9 @@ public sealed class RecordSizeTests
         await user.PutAsync("games/" + small, Levels.Game(small));
 
         var large = Levels.NewId();
-        using var response = await user.SendAsync(HttpMethod.Put, "games/" + large, Levels.Game(large, title: new string('t', 200), map:
-            Levels.SmallMap.Replace("\"Fragile\":[]", "\"Fragile\":[" + string.Join(',', Enumerable.Range(0, 60).Select(i => $$"""{"X":{{i % 3}},"Y":1}""")) + "]")));
-        Assert.Equal((HttpStatusCode)413, response.StatusCode);
+        var (status, _) = await PlayCalls.PublishAsync(user, Levels.Game(large, title: new string('t', 200), map:
+            Levels.LineMap.Replace("\"Fragile\":[]", "\"Fragile\":[" + string.Join(',', Enumerable.Range(0, 60).Select(i => $$"""{"X":{{(i % 2) + 1}},"Y":0}""")) + "]")));
+        Assert.Equal((HttpStatusCode)413, status);
         Assert.Null(await user.GetAsync("games/" + large));
     }
 

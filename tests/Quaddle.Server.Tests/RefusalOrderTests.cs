@@ -41,7 +41,7 @@ public sealed class RefusalOrderTests
             new("the counter rule on the stored text before the size limit", device, HttpMethod.Put, $"games/{full}/played", "11", false, forbidden, counterRule),
             new("the counter rule on trees before the size limit", device, HttpMethod.Patch, "games/" + open, $$"""{"played":1,"notes":{{large}}}""", false, forbidden, counterRule),
             new("the power rules before the size limit", device, HttpMethod.Patch, me, $$"""{"power":500,"notes":{{large}}}""", false, forbidden, powerRule),
-            new("publishing as a device before the size limit", device, HttpMethod.Put, "games/" + unpublished, Levels.Game(unpublished, title: new string('t', Limit)), false, forbidden, "only a signed-in user"),
+            new("a plain write creating a level before the size limit", device, HttpMethod.Put, "games/" + unpublished, Levels.Game(unpublished, title: new string('t', Limit)), false, forbidden, "/play/publish"),
             new("the power rules before counting once: no credit is left", device, HttpMethod.Patch, me, $$"""{"played":["{{open}}"],"power":500}""", false, forbidden, powerRule),
             new("the size limit before counting once", device, HttpMethod.Put, $"games/{full}/played", "10", false, (HttpStatusCode)413, $"over {Limit} bytes"),
             new("counting once, last", device, HttpMethod.Put, $"games/{open}/played", "1", false, forbidden, "once per player"),

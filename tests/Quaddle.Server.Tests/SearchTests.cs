@@ -193,7 +193,9 @@ public sealed class SearchTests : IAsyncLifetime
         for (var i = 0; i < 3; i++)
         {
             var user = await _server.Sessions.UserAsync();
-            await user.PutAsync($"players/{user.Id}", """{"likes":["-Nr3"]}""");
+            // an opinion comes from a player who has won the level
+            await Plant.WonAsync(_server, user.Id, "-Nr3");
+            await user.PutAsync($"players/{user.Id}/likes", """["-Nr3"]""");
             await user.PutAsync("games/-Nr3/likes", (i + 1).ToString(CultureInfo.InvariantCulture));
         }
         Assert.Equal(["-Nr2", "-Nr3", "-Nr1", "-Nr4"], (await PageAsync("sort=rating")).Ids);

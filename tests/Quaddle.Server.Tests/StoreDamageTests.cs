@@ -204,12 +204,16 @@ public sealed class StoreDamageTests
         var first = Levels.NewId();
         await user.PutAsync("games/" + first, Levels.Game(first));
 
+        // players' own records fill the file (levels are published only with their winning moves)
+        var devices = new List<Session>();
+        for (var i = 0; i < 8; i++)
+            devices.Add(await server.Sessions.DeviceAsync());
         var status = HttpStatusCode.OK;
         var body = "";
         for (var i = 0; i < 2000 && status == HttpStatusCode.OK; i++)
         {
-            var id = Levels.NewId();
-            using var response = await user.SendAsync(HttpMethod.Put, "games/" + id, Levels.Game(id));
+            var device = devices[i % devices.Count];
+            using var response = await device.SendAsync(HttpMethod.Put, $"players/{device.Id}/note{i}", "\"" + new string('x', 2000) + "\"");
             status = response.StatusCode;
             body = await response.Content.ReadAsStringAsync();
         }

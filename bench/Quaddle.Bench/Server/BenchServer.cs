@@ -19,6 +19,8 @@ internal sealed class BenchServer : IAsyncDisposable
         RequestsPerSecond = 10_000_000,
         RequestBurst = 10_000_000,
         AuthRequestsPerMinute = 1_000_000,
+        DeviceSessionsPerHour = 1_000_000,
+        NewAccountsPerHour = 1_000_000,
         // every client of a run shares one address
         MaxConnectionsPerAddress = 10_000,
         MaxStreamsPerAddress = 10_000,
@@ -122,11 +124,13 @@ internal sealed class BenchServer : IAsyncDisposable
         return request;
     }
 
-    /// <summary>Publishes a new level as <paramref name="author"/>; returns its key.</summary>
-    public async Task<string> PublishAsync(BenchUser author)
+    /// <summary>Publishes a new level with its winning moves, as a new user of its own (publishing takes a new player's 10 power); returns its key.</summary>
+    public async Task<string> PublishAsync()
     {
+        var author = await UserAsync();
         var id = "-Nbench" + Guid.NewGuid().ToString("N")[..14];
-        using var request = Request(HttpMethod.Put, "games/" + id, author.Token, BenchLevels.Game(id, 0, 1.7e12, author.DisplayName));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/play/publish") { Content = new StringContent(BenchLevels.Publication(id), Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", author.Token);
         using var response = await Http.SendAsync(request);
         if (!response.IsSuccessStatusCode)
             throw new InvalidOperationException($"publishing failed: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
@@ -152,9 +156,18 @@ internal static class BenchLevels
         + ""","Fragile":[{"Y":4,"X":4},{"Y":4,"X":5}],"Hole":{"Y":8,"X":10},"StartPos":{"Y":1,"X":2},"Switches":[{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":5,"X":6},{"Y":5,"X":7}],"Heavy":false,"Alternate":false,"Activate":true,"Divide":false,"Once":false}]}""";
 
     /// <summary>A level record; a published one names its publisher's display name as author.</summary>
-    public static string Game(string id, long likes, double date, string author = "Bench") =>
+    public static string Game(string id, long likes, double date, string author = "Bench", string? map = null) =>
         string.Create(CultureInfo.InvariantCulture,
-            $$"""{"title":"Bench level {{id}}","map":{{Map}},"likes":{{likes}},"dislikes":0,"played":0,"won":0,"date":{{date}},"author":"{{author}}","id":"{{id}}"}""");
+            $$"""{"title":"Bench level {{id}}","map":{{map ?? Map}},"likes":{{likes}},"dislikes":0,"played":0,"won":0,"date":{{date}},"author":"{{author}}","id":"{{id}}"}""");
+
+    /// <summary>A level the bench publishes: an open 12 × 9 field with the same fragile tiles and switch, which the solver wins.</summary>
+    public static readonly string PlayableMap =
+        """{"L":12,"W":9,"Empty":[],"Fragile":[{"Y":4,"X":4},{"Y":4,"X":5}],"Hole":{"Y":8,"X":10},"StartPos":{"Y":1,"X":2},"Switches":[{"Pos":{"Y":3,"X":6},"LinkedSquares":[{"Y":5,"X":6},{"Y":5,"X":7}],"Heavy":false,"Alternate":false,"Activate":true,"Divide":false,"Once":false}]}""";
+
+    private static readonly Lazy<string> PlayableMoves = new(() => new Quaddle.Rules.BfsSolver(Quaddle.Rules.GridLevel.FromJson(PlayableMap, out _)!).Solve().Sequence);
+
+    /// <summary>The body of POST /play/publish for a playable level under <paramref name="id"/>.</summary>
+    public static string Publication(string id) => $$"""{"level":{{Game(id, 0, 1.7e12, map: PlayableMap)}},"moves":"{{PlayableMoves.Value}}"}""";
 
     /// <summary>The seeded games: likes spread over 0–9,999 (so many ties, broken by key) and distinct dates.</summary>
     public static IEnumerable<(string Id, string Json, int Likes)> SeededWithLikes(int count)

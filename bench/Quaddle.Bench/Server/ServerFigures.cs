@@ -141,7 +141,7 @@ internal static class ServerFigures
             using (var db = Database.Open(folder))
                 await BenchLevels.SeedAsync(db, Games);
             var settings = Path.Combine(folder, "settings.json");
-            File.WriteAllText(settings, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000,"maxConnectionsPerAddress":10000,"maxStreamsPerAddress":10000}""");
+            File.WriteAllText(settings, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000,"deviceSessionsPerHour":1000000,"newAccountsPerHour":1000000,"maxConnectionsPerAddress":10000,"maxStreamsPerAddress":10000}""");
             var dll = Path.Combine(AppContext.BaseDirectory, "Quaddle.Server.dll");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", folder, "--settings", settings })
@@ -215,7 +215,7 @@ internal static class ServerFigures
         Console.WriteLine($"counter transactions (ETag read, If-Match PUT, retry on 412) from {count} client(s) on {on}, {TransactionRun.TotalSeconds:F0} s after {TransactionWarmUp.TotalSeconds:F0} s of warm-up");
         await using var server = await BenchServer.StartAsync();
         var author = await server.UserAsync();
-        var levels = await Task.WhenAll(Enumerable.Range(0, spread ? count : 1).Select(_ => server.PublishAsync(author)));
+        var levels = await Task.WhenAll(Enumerable.Range(0, spread ? count : 1).Select(_ => server.PublishAsync()));
         var paths = Enumerable.Range(0, count).Select(i => $"games/{levels[i % levels.Length]}/played").ToArray();
         var tokens = await Task.WhenAll(Enumerable.Range(0, count).Select(_ => server.DeviceTokenAsync()));
         var clients = tokens.Select(_ => server.NewClient()).ToArray();
@@ -302,10 +302,10 @@ internal static class ServerFigures
         var folder = Directory.CreateTempSubdirectory("quaddle-bench-").FullName;
         var settingsFile = Path.Combine(folder, "settings.json");
         // one device raises the counter every time, so counting once per player is off as in the other runs
-        File.WriteAllText(settingsFile, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000,"maxConnectionsPerAddress":10000,"maxStreamsPerAddress":10000,"countOncePerPlayer":false}""");
+        File.WriteAllText(settingsFile, """{"requestsPerSecond":10000000,"requestBurst":10000000,"authRequestsPerMinute":1000000,"deviceSessionsPerHour":1000000,"newAccountsPerHour":1000000,"maxConnectionsPerAddress":10000,"maxStreamsPerAddress":10000,"countOncePerPlayer":false}""");
         using var child = await Soak.ChildServer.StartAsync(folder, settingsFile);
         using var setup = new HttpClient { BaseAddress = child.BaseUrl };
-        var id = await Soak.PublishAsync(setup, await Soak.UserAsync(setup));
+        var id = await Soak.PublishAsync(setup);
         var token = await Soak.DeviceTokenAsync(setup);
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };

@@ -53,6 +53,8 @@ internal static class Soak
         requestsPerSecond = 10_000_000,
         requestBurst = 10_000_000,
         authRequestsPerMinute = 1_000_000,
+        deviceSessionsPerHour = 1_000_000,
+        newAccountsPerHour = 1_000_000,
         maxConnectionsPerAddress = s.Listeners + s.Lazy + 1_000,
         maxStreamsPerAddress = s.Listeners + s.Lazy + 100,
     };
@@ -88,10 +90,9 @@ internal static class Soak
         using var server = await ChildServer.StartAsync(folder, settingsFile);
         using var http = NewClient(server.BaseUrl, 256);
         var reader = await DeviceTokenAsync(http);
-        var author = await UserAsync(http);
         var hot = new string[s.HotGames];
         for (var g = 0; g < hot.Length; g++)
-            hot[g] = await PublishAsync(http, author);
+            hot[g] = await PublishAsync(http);
         var memory = new MemorySampler(server.Pid, server.BaseUrl.Port);
         var baseline = memory.Now();
         Console.WriteLine($"  server resident after start: {baseline:N0} MB");
@@ -655,10 +656,13 @@ internal static class Soak
         return new BenchUser(JsonNode.Parse(await signIn.Content.ReadAsStringAsync())!["idToken"]!.GetValue<string>(), name);
     }
 
-    internal static async Task<string> PublishAsync(HttpClient http, BenchUser author)
+    /// <summary>Publishes a level as a new user of its own (publishing takes 10 power, a new player's all).</summary>
+    internal static async Task<string> PublishAsync(HttpClient http)
     {
+        var author = await UserAsync(http);
         var id = "-Nsoak" + Guid.NewGuid().ToString("N")[..14];
-        using var request = Request(HttpMethod.Put, "games/" + id, author.Token, BenchLevels.Game(id, 0, 1.7e12, author.DisplayName));
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/play/publish") { Content = new StringContent(BenchLevels.Publication(id), Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", author.Token);
         using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
         return id;

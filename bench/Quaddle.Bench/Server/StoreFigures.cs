@@ -107,7 +107,7 @@ internal static class StoreFigures
     {
         var postgres = schema?.New();
         await using var first = await BenchServer.StartAsync(postgres: postgres);
-        var id = await first.PublishAsync(await first.UserAsync());
+        var id = await first.PublishAsync();
         var token = await first.DeviceTokenAsync();
         var one = await ReadRateAsync([first], id, token);
         Console.WriteLine($"  point reads, {Clients} clients, one instance: {one:N0}/s");
@@ -143,7 +143,7 @@ internal static class StoreFigures
             var settings = Path.Combine(folder, "settings.json");
             File.WriteAllText(settings, System.Text.Json.JsonSerializer.Serialize(new
             {
-                requestsPerSecond = 10_000_000, requestBurst = 10_000_000, authRequestsPerMinute = 1_000_000,
+                requestsPerSecond = 10_000_000, requestBurst = 10_000_000, authRequestsPerMinute = 1_000_000, deviceSessionsPerHour = 1_000_000, newAccountsPerHour = 1_000_000,
                 maxConnectionsPerAddress = 10_000, maxStreamsPerAddress = 10_000,
             }));
             // the clients stay off the instances' CPUs
@@ -270,7 +270,7 @@ internal static class StoreFigures
         await using var first = await BenchServer.StartAsync(postgres: postgres);
         await using var second = postgres is null ? null : await BenchServer.StartAsync(postgres: postgres);
         var instances = second is null ? new[] { first } : [first, second];
-        var id = await first.PublishAsync(await first.UserAsync());
+        var id = await first.PublishAsync();
         var tokens = await Task.WhenAll(Enumerable.Range(0, Clients).Select(_ => first.DeviceTokenAsync()));
         var clients = Enumerable.Range(0, Clients).Select(i => instances[i % instances.Length].NewClient()).ToArray();
         try
@@ -342,7 +342,7 @@ internal static class StoreFigures
         await using var first = await BenchServer.StartAsync(postgres: postgres);
         await using var second = postgres is null ? null : await BenchServer.StartAsync(postgres: postgres);
         var instances = second is null ? new[] { first } : [first, second];
-        var id = await first.PublishAsync(await first.UserAsync());
+        var id = await first.PublishAsync();
         var token = await first.DeviceTokenAsync();
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(2));
         var handlers = instances.Select(_ => new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }).ToArray();

@@ -13,8 +13,10 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Quaddle.Server.Auth;
+using Quaddle.Rules;
 using Quaddle.Server.Http;
 using Quaddle.Server.Pages;
+using Quaddle.Server.Play;
 using Quaddle.Server.Postgres;
 using Quaddle.Server.Rules;
 using Quaddle.Server.Tree;
@@ -251,10 +253,21 @@ public static class LevelServer
         var auth = new AuthEndpoints(store.Auth, tokens, TimeSpan.FromDays(settings.RefreshTokenDays), settings.MaxBodyBytes,
             settings.AccountFailuresBeforeWait, TimeSpan.FromMinutes(settings.AccountWaitMinutes));
 
+        var pars = new ParJob(store, settings.ParStatesInBackground, logger);
+        lifetime.ApplicationStarted.Register(pars.Start);
+        lifetime.ApplicationStopping.Register(pars.Stop);
+        var play = new PlayEndpoints(store, tokens, new PlaySettings(settings.MaxBodyBytes, settings.MaxProgress, settings.ParStatesAtPublish,
+            new RecordLimits(settings.MaxPlayerRecordBytes, settings.MaxGameRecordBytes)), new BuiltInLevels(new FolderLevelFiles(AppContext.BaseDirectory)), pars, time);
+        var devicesPerHour = new HourlyLimit(settings.DeviceSessionsPerHour, "device sessions");
+        var accountsPerHour = new HourlyLimit(settings.NewAccountsPerHour, "new accounts");
+
         app.Map("/db/{**rest}", dbEndpoint.HandleAsync);
+        app.MapPost("/play/publish", play.PublishAsync);
+        app.MapPost("/play/win", play.WinAsync);
+        app.MapGet("/play/records/{id}", play.RecordsAsync);
         app.MapGet(SearchEndpoint.Path, new SearchEndpoint(store, tokens).HandleAsync);
-        app.MapPost("/auth/device", auth.DeviceAsync).RequireRateLimiting(AuthPolicy);
-        app.MapPost("/auth/accounts", auth.SignUpAsync).RequireRateLimiting(AuthPolicy);
+        app.MapPost("/auth/device", devicesPerHour.Wrap(auth.DeviceAsync)).RequireRateLimiting(AuthPolicy);
+        app.MapPost("/auth/accounts", accountsPerHour.Wrap(auth.SignUpAsync)).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/accounts/token", auth.LogInAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/signin", auth.SignInAsync).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/refresh", auth.RefreshAsync).RequireRateLimiting(AuthPolicy);
@@ -264,7 +277,7 @@ public static class LevelServer
         // the public pages are in the same pipeline: the same rate limit and connection caps hold for them
         var address = new PublicAddress(settings.PublicUrl, app.Services.GetRequiredService<IServer>());
         var download = settings.DownloadUrl is null ? null : PublicAddress.Parse(settings.DownloadUrl)!.AbsoluteUri;
-        var pages = new PageEndpoints(store, address, download, new LevelPars(time), new PictureCache(), NoLevelRecords.Instance);
+        var pages = new PageEndpoints(store, address, download, new LevelPars(time), new PictureCache(), new VerifiedRecords(store));
         app.MapGet("/", pages.HomeAsync);
         app.MapGet("/l/{name}", pages.LevelAsync);
         app.MapGet("/pages/{file}", pages.AssetAsync);

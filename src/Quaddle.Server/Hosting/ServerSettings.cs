@@ -77,6 +77,16 @@ public sealed record ServerSettings
     /// <summary>A level's counter rises only with the player's own record gaining the level in the same list, once per player.</summary>
     public bool CountOncePerPlayer { get; init; } = true;
 
+    /// <summary>States the solver may visit (about 21 bytes each) for a level's par while its publish waits; past it the par comes later.</summary>
+    public int ParStatesAtPublish { get; init; } = 250_000;
+
+    /// <summary>States the background search may visit for a par publishing did not find.</summary>
+    public int ParStatesInBackground { get; init; } = 5_000_000;
+
+    /// <summary>Device sessions (new or renewed) and new accounts one client address may get per hour.</summary>
+    public int DeviceSessionsPerHour { get; init; } = 60;
+    public int NewAccountsPerHour { get; init; } = 10;
+
     /// <summary>Base64 of at least 32 bytes; when absent a key is made at first start and kept in the data folder.</summary>
     public string? SigningKey { get; init; }
 
@@ -142,6 +152,8 @@ public sealed record ServerSettings
             throw new InvalidOperationException("the record size limits must be at least 1024");
         if (StartupCheckSeconds < 0 || AccountFailuresBeforeWait < 1 || AccountWaitMinutes <= 0)
             throw new InvalidOperationException("startupCheckSeconds must not be negative, the account wait settings positive");
+        if (ParStatesAtPublish < 1 || ParStatesInBackground < 1 || DeviceSessionsPerHour < 1 || NewAccountsPerHour < 1)
+            throw new InvalidOperationException("the par search limits and the hourly session and account limits must be positive");
         if (PublicUrl is not null && Pages.PublicAddress.Parse(PublicUrl) is null)
             throw new InvalidOperationException("publicUrl must be an absolute http or https address without a query or fragment");
         if (DownloadUrl is not null && Pages.PublicAddress.Parse(DownloadUrl) is null)

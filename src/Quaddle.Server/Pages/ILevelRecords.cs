@@ -3,10 +3,7 @@ namespace Quaddle.Server.Pages;
 /// <summary>The fewest moves a level has been won in, and by whom.</summary>
 internal sealed record FewestMoves(int Moves, string Name);
 
-/// <summary>
-/// Where a level page finds the level's record line. Verified wins are not kept by this server yet, so the only
-/// source is <see cref="NoLevelRecords"/> and pages show no record line; a store of verified wins plugs in here.
-/// </summary>
+/// <summary>Where a level page finds the level's record line: the verified wins, or <see cref="NoLevelRecords"/> for none.</summary>
 internal interface ILevelRecords
 {
     Task<FewestMoves?> FewestMovesAsync(string id, CancellationToken cancel);

@@ -61,20 +61,11 @@ public static class AccessRules
         switch (path.Collection)
         {
             case Players:
-                return after is null or JsonObject
-                    ? Decision.Allow
-                    : Decision.Forbidden("a player record must be an object");
+                if (after is not (null or JsonObject))
+                    return Decision.Forbidden("a player record must be an object");
+                return Play.OpinionRule.Check(before, after);
             case Games when before is null:
-                if (who.Kind != PrincipalKind.User)
-                    return Decision.Forbidden("only a signed-in user can publish a level");
-                if (after is null)
-                    return Decision.Forbidden("no such level");
-                if (GameRecordRules.Problem(path.Key!, after) is { } problem)
-                    return Decision.Forbidden("not a valid level record: " + problem);
-                // a level names who published it, and nobody else
-                return after["author"] is JsonValue author && author.TryGetValue<string>(out var name) && name == who.DisplayName
-                    ? Decision.Allow
-                    : Decision.Forbidden("\"author\" must be the publisher's display name");
+                return Decision.Forbidden("levels are published with POST /play/publish, which checks the level and the publisher's winning moves");
             case Games:
                 return CounterChange.IsSingleIncrement(before, after) ? Decision.Allow : CounterRefusal;
             default:

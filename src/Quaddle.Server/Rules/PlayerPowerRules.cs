@@ -52,6 +52,8 @@ public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpa
         var codesAfter = Strings(after, "usedCodes");
         if (!wonBefore.IsSubsetOf(wonAfter) || !codesBefore.IsSubsetOf(codesAfter))
             return Decision.Forbidden("won levels and used codes are never removed");
+        if (achAfter > achBefore || !wonAfter.IsSubsetOf(wonBefore))
+            return Decision.Forbidden("\"won\" and \"ach\" change only with a verified win: POST /play/win");
 
         // in 128 bits: no sum of the codes' values and no difference of two stored numbers can wrap
         Int128 earned = achAfter > achBefore ? 1 : 0;

@@ -26,6 +26,13 @@ public interface ILevelStore : IDisposable
     /// <summary>A write with its precondition and the rules, applied atomically; listeners hear of it after the commit.</summary>
     Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request);
 
+    /// <summary>
+    /// Reads and changes several records in one transaction, with no rules but the caller's (verified play): the
+    /// records <paramref name="work"/> writes are stored together or not at all, and listeners hear of them after the
+    /// commit. The work may run more than once and must change nothing but the records.
+    /// </summary>
+    Task<T> TransactAsync<T>(Func<Play.RecordTransaction, T> work);
+
     /// <summary>A listener on a record (or a value inside one) and the "put" event of the value it starts from, with no change between them.</summary>
     Task<(ChangeHub.Listener Listener, byte[]? Initial)> ListenAsync(DbPath path, CancellationToken cancel);
 

@@ -133,6 +133,14 @@ public sealed class RecordWriter(Database db, ChangeHub hub, RecordLimits? limit
         }
     }
 
+    /// <summary>Forgets what it remembers of records another job of the write loop has just changed.</summary>
+    internal void ForgetRemembered(IEnumerable<(string Collection, string Key)> changed)
+    {
+        _lastTx = null;
+        foreach (var (collection, key) in changed)
+            _newest.TryRemove(collection + "/" + key, out _);
+    }
+
     /// <summary>The judge's reads: the record as remembered, other records inside the write's transaction.</summary>
     private sealed class Reads(RecordWriter writer, SqliteConnection c, SqliteTransaction tx, string? text) : IWriteReads
     {

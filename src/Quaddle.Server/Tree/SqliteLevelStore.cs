@@ -31,6 +31,39 @@ public sealed class SqliteLevelStore : ILevelStore
 
     public Task<WriteOutcome> WriteAsync(Principal who, WriteRequest request) => _writer.WriteAsync(who, request);
 
+    public Task<T> TransactAsync<T>(Func<Play.RecordTransaction, T> work)
+    {
+        var changes = new List<(string Collection, string Key, string? Before, string? After)>();
+        return Db.WriteAsync((c, tx) =>
+        {
+            changes.Clear();
+            var records = new SqliteRecords(c, tx);
+            var result = work(records);
+            foreach (var ((collection, key), value) in records.Written)
+            {
+                var before = TreeStore.ReadRecordText(c, tx, collection, key);
+                var after = value is null ? null : JsonValues.Text(value);
+                if (before == after)
+                    continue;
+                TreeStore.WriteRecordText(c, tx, collection, key, after, exists: before is not null);
+                changes.Add((collection, key, before, after));
+            }
+            // what the writer remembers of these records is old now
+            _writer.ForgetRemembered(changes.Select(c => (c.Collection, c.Key)));
+            return result;
+        }, _ =>
+        {
+            foreach (var (collection, key, before, after) in changes)
+                Hub.Publish(collection, key, before, after);
+        });
+    }
+
+    private sealed class SqliteRecords(Microsoft.Data.Sqlite.SqliteConnection c, Microsoft.Data.Sqlite.SqliteTransaction tx) : Play.RecordTransaction
+    {
+        protected override JsonNode? ReadStored(string collection, string key) =>
+            TreeStore.ReadRecordText(c, tx, collection, key) is { } text ? JsonValues.ParseStored(text) : null;
+    }
+
     // between writes, so that nothing commits between the first read and the subscription
     public Task<(ChangeHub.Listener Listener, byte[]? Initial)> ListenAsync(DbPath path, CancellationToken cancel) =>
         Db.ExclusiveReadAsync<(ChangeHub.Listener, byte[]?)>(c => (Hub.Subscribe(path), ChangeHub.PutFrame("/", TreeStore.ReadValueText(c, path))), cancel);

@@ -76,6 +76,7 @@ public sealed partial class CreateMap
         }
 
         SavedLevelJson = LevelJson.Encode(Grid.ToLevel());
+        _savedContents = Grid.Contents();
         World.Run.Log.LogInformation("level saved for test play: {Level}", SavedLevelJson);
         // a newly tested level may be published again
         SetControl(PublishButton, "Publish", usable: true);
@@ -277,6 +278,7 @@ public sealed partial class CreateMap
             return;
         }
 
+        MarkSavedAsKept();
         KeepPanel?.SetActive(false);
         Toast("Kept in My levels");
     }
@@ -316,7 +318,8 @@ public sealed partial class CreateMap
         _publishing = true;
         PublishError?.gameObject.SetActive(false);
         var game = new GameStruct { map = level, title = title, author = World.Run.Player.userName };
-        Publishing.Publish(this, game, published =>
+        // the moves that won the test play are the proof the server replays
+        Publishing.Publish(this, game, Settle.History.Moves.Moves, published =>
         {
             _publishing = false;
             // kept with its id only once the server holds it
@@ -325,6 +328,7 @@ public sealed partial class CreateMap
                 World.Run.Log.LogWarning("level {Id} was published but could not be kept in the library", published.id);
             }
 
+            MarkSavedAsKept();
             PublishPanel?.SetActive(false);
             // a second press would publish (and pay for) a second copy of the same level
             SetControl(PublishButton, "Published", usable: false);

@@ -180,15 +180,16 @@ public sealed class CloudSession : IDisposable
     // ---- publishing --------------------------------------------------------------------------
 
     /// <summary>
-    /// Publishes a level record: a new push key as its id, the date, the signed-in author, the whole record written,
-    /// then 10 power taken. The task ends with the id once the server has stored the record, and fails with the
-    /// reason when it did not, so the caller keeps the level "local" until then. A record that already has an id is
-    /// published: its id comes back and nothing is written.
+    /// Publishes a level record with the moves that won it: a new push key as its id, the date, the signed-in author;
+    /// the server checks the level, replays the moves, and stores it and takes its 10 power together. The task ends
+    /// with the id once the server has stored the record, and fails with the reason when it did not, so the caller
+    /// keeps the level "local" until then. A record that already has an id is published: its id comes back and
+    /// nothing is written.
     /// </summary>
-    public async Task<string> saveGameOnline(string gameStr) => (await publish(gameStr).ConfigureAwait(false)).id;
+    public async Task<string> saveGameOnline(string gameStr, string moves) => (await publish(gameStr, moves).ConfigureAwait(false)).id;
 
     /// <summary>As <see cref="saveGameOnline"/>, ending with the record as published.</summary>
-    internal Task<GameStruct> publish(string gameStr)
+    internal Task<GameStruct> publish(string gameStr, string moves)
     {
         var g = LevelJson.DecodeGame(gameStr);
         if (g is null)
@@ -215,30 +216,9 @@ public sealed class CloudSession : IDisposable
             g.author = user.DisplayName;
         }
 
-        var json = LevelJson.Encode(g);
         Log.LogInformation("Publishing {Id}", g.id);
-        return Stored(node.SetRawJsonValueAsync(json), g);
-    }
-
-    private async Task<GameStruct> Stored(Task write, GameStruct g)
-    {
-        await write.ConfigureAwait(false);
-        var id = g.id;
-        // the level is out: now it costs its price (the listener brings the new power back)
-        var paid = changeProfile(p =>
-        {
-            // power spent on another device meanwhile may leave less than the price: the server keeps power at 0 or more
-            p.power = Math.Max(0, p.power - Editor.CreateOnline.PublishCost);
-            return true;
-        });
-        _ = paid.ContinueWith(t =>
-        {
-            if (!t.IsCompletedSuccessfully)
-            {
-                Log.LogWarning("Level {Id} was published but its price could not be taken: {Error}", id, t.Exception?.GetBaseException().Message);
-            }
-        }, TaskScheduler.Default);
-        return g;
+        // the power comes back with the profile's listener
+        return PlayClient.PublishAsync(db, g, moves);
     }
 
     // ---- counting once per player -----------------------------------------------------------

@@ -1,3 +1,4 @@
+using Quaddle.Engine.Cloud;
 using Quaddle.Engine.Rendering;
 using Quaddle.Engine.Scene;
 using Quaddle.Engine.UI;
@@ -36,7 +37,7 @@ public sealed class LikeControls : Behaviour
         _pending = true;
         show(field);
         var id = World.Run.Cloud.playedId();
-        online.incField(field, counted =>
+        void Count() => online.incField(field, counted =>
         {
             _pending = false;
             if (counted && id is not null)
@@ -45,6 +46,21 @@ public sealed class LikeControls : Behaviour
             }
 
             refresh();
+        });
+
+        // the server takes an opinion only from a player it has seen win the level: the win goes first
+        if (PlayWins.Sending.IsCompleted || World.Run.MainThread is not { } queue)
+        {
+            Count();
+            return;
+        }
+
+        PlayWins.Sending.ContinueOnMainThread(queue, _ =>
+        {
+            if (online.gameObject.Exists)
+            {
+                Count();
+            }
         });
     }
 

@@ -12,43 +12,6 @@ public sealed partial class OnlineServices
 {
     public const string CodePromos = "codePromos";
 
-    /// <summary>Called by the goal after a built-in level, once "achievement" is up to date.</summary>
-    public void incPow()
-    {
-        var achievement = World.Run.Settings.GetInt(Globals.Keys.achievement, Globals.Absent.achievement);
-        World.Run.Log.LogInformation("incPow: profile ach {Ach}, achievement {Achievement}", World.Run.Player.ach, achievement);
-        if (World.Run.Player.ach >= achievement)
-        {
-            return;
-        }
-
-        if (World.Run.Player.myProfile is null || Cloud.myRecord is null)
-        {
-            // offline or before the first profile: the next completion online credits it, as ach still lags
-            World.Run.Log.LogInformation("incPow: no profile yet; progress is credited at the next online completion");
-            return;
-        }
-
-        whenDone(Cloud.changeProfile(p =>
-        {
-            if (p.ach >= achievement)
-            {
-                return false;
-            }
-
-            p.power += 1;
-            p.ach = achievement;
-            return true;
-        }), written =>
-        {
-            if (written is not null)
-            {
-                plus1?.SetActive(true);
-                plusOnePower?.SetActive(true);
-            }
-        }, "incPow");
-    }
-
     // ---- rewarded video ---------------------------------------------------------------------
 
     /// <summary>The first rewarded advert of a scene, with all six handlers.</summary>

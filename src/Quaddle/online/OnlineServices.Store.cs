@@ -26,7 +26,12 @@ public sealed partial class OnlineServices
     /// <summary>Why a publication failed, in words for the player.</summary>
     public static string PublishFailure(Exception? e)
     {
-        var reason = e?.GetBaseException() is CloudException { Status: 403 } ? "the level server refused it" : "the level server could not be reached";
+        var reason = e?.GetBaseException() switch
+        {
+            // the server's own words: what is wrong with the level, its moves or the power
+            CloudException { Status: 400 or 403 or 409 } refused => "the level server refused it (" + refused.Message.TrimEnd('.') + ")",
+            _ => "the level server could not be reached",
+        };
         return "Your level was not published: " + reason + ". It stays a local level; try again later.";
     }
 

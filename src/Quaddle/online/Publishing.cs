@@ -7,8 +7,11 @@ namespace Quaddle.Online;
 /// <summary>Publishing from a panel: the answer comes back on the main thread, to a control that still exists.</summary>
 internal static class Publishing
 {
-    /// <summary>Publishes <paramref name="game"/>; <paramref name="stored"/> gets the record as published, <paramref name="failed"/> the player's message.</summary>
-    public static void Publish(Behaviour owner, GameStruct game, Action<GameStruct> stored, Action<string> failed)
+    /// <summary>
+    /// Publishes <paramref name="game"/> with the <paramref name="moves"/> that won its test play; <paramref name="stored"/>
+    /// gets the record as published, <paramref name="failed"/> the player's message.
+    /// </summary>
+    public static void Publish(Behaviour owner, GameStruct game, string moves, Action<GameStruct> stored, Action<string> failed)
     {
         var run = owner.World.Run;
         if (run.MainThread is not { } queue)
@@ -17,7 +20,7 @@ internal static class Publishing
             return;
         }
 
-        run.Cloud.publish(LevelJson.Encode(game)).ContinueOnMainThread(queue, t =>
+        run.Cloud.publish(LevelJson.Encode(game), moves).ContinueOnMainThread(queue, t =>
         {
             if (!owner.gameObject.Exists)
             {

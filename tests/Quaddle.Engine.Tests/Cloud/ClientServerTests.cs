@@ -8,7 +8,7 @@ namespace Quaddle.Engine.Tests.Cloud;
 public sealed class ClientServerTests : IAsyncLifetime
 {
     // the client's transactions alone: one player raises a counter many times here, which the once-per-player rule would stop
-    private static readonly ServerSettings Relaxed = new() { RequestsPerSecond = 100_000, RequestBurst = 100_000, AuthRequestsPerMinute = 100_000, CountOncePerPlayer = false };
+    private static readonly ServerSettings Relaxed = new() { RequestsPerSecond = 100_000, RequestBurst = 100_000, AuthRequestsPerMinute = 100_000, DeviceSessionsPerHour = 100_000, NewAccountsPerHour = 100_000, CountOncePerPlayer = false };
     private static readonly ListenerBackOff Quick = new(TimeSpan.FromMilliseconds(20), TimeSpan.FromMilliseconds(200));
 
     private readonly string _root = Directory.CreateTempSubdirectory("quaddle-cloud-").FullName;
@@ -86,16 +86,17 @@ public sealed class ClientServerTests : IAsyncLifetime
     [Fact]
     public void Ordered_queries_transactions_and_push_keys_work_end_to_end()
     {
-        var author = Client("author");
         var player = Client("player");
-        _main.Await(author.Auth.SignInWithAccessTokenAsync(_main.Await(author.Auth.SignUpAsync("level.author", "a long password"))));
         var ids = new List<string>();
         for (var i = 0; i < 4; i++)
         {
-            var reference = author.Database.GetReference("games").Push();
-            ids.Add(reference.Key!);
-            _main.Await(reference.SetRawJsonValueAsync(
-                $$"""{"title":"t{{i}}","map":{"L":2,"W":2},"likes":0,"dislikes":0,"played":0,"won":0,"date":{{i}},"author":"level.author","id":"{{reference.Key}}"}"""));
+            // publishing takes a new player's 10 power, and the moves that win the level: one author per level
+            var author = Client("author" + i);
+            _main.Await(author.Auth.SignInWithAccessTokenAsync(_main.Await(author.Auth.SignUpAsync("level.author" + i, "a long password"))));
+            var key = author.Database.GetReference("games").Push().Key!;
+            ids.Add(key);
+            var level = $$$"""{"title":"t{{{i}}}","map":{"L":4,"W":1,"Hole":{"X":3,"Y":0},"StartPos":{"X":0,"Y":0}},"date":{{{i}}},"id":"{{{key}}}"}""";
+            _main.Await(author.Database.PostAsync("play/publish", new JsonObject { ["level"] = JsonNode.Parse(level), ["moves"] = "DD" }));
         }
         Assert.Equal(ids, ids.Order(StringComparer.Ordinal));
 

@@ -12,6 +12,9 @@ public sealed record Session(string Id, string Token, HttpClient Http)
     /// <summary>A user's display name ("" for a device).</summary>
     public string DisplayName { get; init; } = "";
 
+    /// <summary>The server, for fixtures that plant a published level (levels are published only with their winning moves).</summary>
+    public TestServer? Server { get; init; }
+
     /// <summary>A request to /db/<paramref name="dbPath"/>.json, with an optional query ("orderBy=...").</summary>
     public HttpRequestMessage Request(HttpMethod method, string dbPath, string? json = null, string? query = null)
     {
@@ -35,14 +38,21 @@ public sealed record Session(string Id, string Token, HttpClient Http)
         return JsonNode.Parse(await response.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Writes a value; a whole level record is planted as published (see <see cref="Server"/>), as fixtures need levels with any map.</summary>
     public async Task PutAsync(string dbPath, string json)
     {
+        var segments = dbPath.Split('/');
+        if (Server is { } server && segments is ["games", var key])
+        {
+            await Plant.RecordsAsync(server, "games", [(key, ByThisPublisher(json))]);
+            return;
+        }
         using var response = await SendAsync(HttpMethod.Put, dbPath, json);
         Assert.True(response.IsSuccessStatusCode, $"PUT {dbPath}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
     }
 }
 
-public sealed class Sessions(HttpClient http)
+public sealed class Sessions(HttpClient http, TestServer? server = null)
 {
     public static string NewSecret() => Convert.ToHexString(RandomNumberGenerator.GetBytes(24));
 
@@ -52,7 +62,7 @@ public sealed class Sessions(HttpClient http)
         using var response = await http.PostAsJsonAsync("/auth/device", new { deviceId, deviceSecret = secret ?? NewSecret() });
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         var body = JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
-        return new Session(deviceId, body["idToken"]!.GetValue<string>(), http);
+        return new Session(deviceId, body["idToken"]!.GetValue<string>(), http) { Server = server };
     }
 
     /// <summary>A signed-in user; the levels they publish name them as author.</summary>
@@ -63,7 +73,7 @@ public sealed class Sessions(HttpClient http)
         Assert.Equal(HttpStatusCode.Created, signUp.StatusCode);
         var access = JsonNode.Parse(await signUp.Content.ReadAsStringAsync())!["accessToken"]!.GetValue<string>();
         var user = await SignInAsync(access);
-        return new Session(user["userId"]!.GetValue<string>(), user["idToken"]!.GetValue<string>(), http) { DisplayName = user["displayName"]!.GetValue<string>() };
+        return new Session(user["userId"]!.GetValue<string>(), user["idToken"]!.GetValue<string>(), http) { DisplayName = user["displayName"]!.GetValue<string>(), Server = server };
     }
 
     public async Task<JsonNode> SignInAsync(string accessToken)

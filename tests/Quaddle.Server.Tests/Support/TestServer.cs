@@ -11,6 +11,8 @@ public sealed class TestServer : IAsyncDisposable
         RequestsPerSecond = 100_000,
         RequestBurst = 100_000,
         AuthRequestsPerMinute = 100_000,
+        DeviceSessionsPerHour = 100_000,
+        NewAccountsPerHour = 100_000,
     };
 
     private readonly bool _ownsFolder;
@@ -60,7 +62,7 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(server, folder, ownsFolder, logs) { Postgres = postgres };
     }
 
-    public Sessions Sessions => new(Http);
+    public Sessions Sessions => new(Http, this);
 
     public async ValueTask DisposeAsync()
     {

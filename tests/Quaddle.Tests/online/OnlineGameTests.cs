@@ -113,7 +113,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         FindAndGo(b, id, "Bridge");
         b.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(b.Until(() => b.Shown("onlinePanel")));
-        Assert.True(b.Until(() => CountedBefore(b, "won", id) == 2 && CountedBefore(b, "played", id) == 1), "both should be found counted");
+        Assert.True(b.Until(() => WinsCounted(b, id) == 3 && CountedBefore(b, "played", id) == 1), "both should be found counted");
         Assert.False(b.Shown("plus1"));
         Assert.Equal((1, 1), ((int)Stored(id)["played"]!, (int)Stored(id)["won"]!));
         Assert.Equal(11, Power(b));
@@ -151,6 +151,10 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     /// <summary>The player's power as the server holds it.</summary>
     private static int Power(OnlineHarness game) => (int)JsonNode.Parse(game.Record(game.Player.shareID))!["power"]!;
 
+    /// <summary>Wins the server replayed and answered; only the first earns anything.</summary>
+    private static int WinsCounted(OnlineHarness game, string id) =>
+        game.Log.Entries.Count(e => e.Message.StartsWith($"win of \"{id}\" counted", StringComparison.Ordinal));
+
     private static int CountedBefore(OnlineHarness game, string field, string id) =>
         game.Log.Entries.Count(e => e.Message == $"incField({field}): {id} was counted before");
 
@@ -175,8 +179,13 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         editor.MakeGoal();
         editor.SaveAndTestPlay();
         Assert.True(a.Game.Host.RunUntil(() => a.Accepting, 10));
+        // the long way round, with a roll taken back: the server replays what the test play kept
+        a.Game.Rolls(Key.DownArrow, Key.UpArrow, Key.DownArrow);
+        a.Game.Host.PressKey(Key.Z);
+        a.Game.Settle();
         a.Game.Rolls(Key.DownArrow, Key.DownArrow);
         Assert.True(a.Until(() => a.Shown("validatePanel")));
+        Assert.Equal("DUDD", editor.Settle.History.Moves.Moves);
 
         Click(a, "validatePanel/publish");
         Assert.True(a.Shown("onlineTitle"));
@@ -232,15 +241,15 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.Equal((alice, bob), (a.Player.user!.DisplayName, b.Player.user!.DisplayName));
         Assert.NotEqual(a.Player.shareID, b.Player.shareID);
 
-        // both play at once, frame by frame in turn: alice wins a level, bob only rolls
+        // both play at once, frame by frame in turn: alice wins a level, bob only rolls (once, onto the field)
         a.Game.Play(Level, context: PlayContext.BuiltIn(1));
         b.Game.Play(Level, context: PlayContext.BuiltIn(1));
         a.Game.Host.HoldKey(Key.DownArrow);
-        b.Game.Host.HoldKey(Key.RightArrow);
+        b.Game.Host.HoldKey(Key.DownArrow);
         a.Game.Host.Frame();
         b.Game.Host.Frame();
         a.Game.Host.ReleaseKey(Key.DownArrow);
-        b.Game.Host.ReleaseKey(Key.RightArrow);
+        b.Game.Host.ReleaseKey(Key.DownArrow);
         for (var i = 0; i < 90; i++)
         {
             a.Game.Host.Frame();
@@ -263,7 +272,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Until(() => Power(a) == 0));
         var before = _server.Stored("games", id);
 
-        var again = a.Run.Cloud.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }));
+        var again = a.Run.Cloud.saveGameOnline(LevelJson.Encode(new GameStruct { title = "Once", map = LevelJson.DecodeMap(Level), id = id }), "DD");
         Assert.Equal(id, a.Await(again));
         a.Game.Host.RunFrames(10);
         Assert.Equal(before, _server.Stored("games", id));
@@ -279,7 +288,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         a.Player.user = new CloudUser("nobody", "Nobody");
         Click(a, "localPanel/publish");
         Assert.True(a.Until(() => a.Shown("publishFailed")), "the failure should be shown");
-        Assert.StartsWith("Your level was not published: the level server refused it.", a.TextOf("publishFailed/message").text, StringComparison.Ordinal);
+        Assert.StartsWith("Your level was not published: the level server refused it (only a signed-in user can publish a level).", a.TextOf("publishFailed/message").text, StringComparison.Ordinal);
         Assert.False(a.Shown("succes"));
         Assert.Equal("local", new LocalLibrary(a.Game.Settings).Read().games[0].id);
         Assert.Equal(10, Power(a));

@@ -13,7 +13,7 @@ namespace Quaddle.Tests.Online;
 /// <summary>A level server on 127.0.0.1:0 shared by one test class, each test on its own device and data folder.</summary>
 public sealed class LevelServerFixture : IAsyncLifetime
 {
-    public static readonly ServerSettings Relaxed = new() { RequestsPerSecond = 100_000, RequestBurst = 100_000, AuthRequestsPerMinute = 100_000 };
+    public static readonly ServerSettings Relaxed = new() { RequestsPerSecond = 100_000, RequestBurst = 100_000, AuthRequestsPerMinute = 100_000, DeviceSessionsPerHour = 100_000, NewAccountsPerHour = 100_000 };
 
     public string Root { get; } = Directory.CreateTempSubdirectory("quaddle-online-").FullName;
 

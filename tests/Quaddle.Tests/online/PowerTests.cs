@@ -31,29 +31,53 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         }
     }
 
-    private static void SetProfileAch(OnlineHarness game, int ach)
+    /// <summary>Plays packaged built-in level <paramref name="n"/> with the moves that win it, as the server replays them too.</summary>
+    private static void WinBuiltIn(OnlineHarness game, int n, string moves)
     {
-        game.Await(game.Run.Cloud.changeProfile(p =>
+        var text = new BuiltInLevels(new FolderLevelFiles(AppContext.BaseDirectory)).Text(n);
+        game.Game.Play(text, builtInNumber: n);
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Player.myProfile is not null));
+        game.Game.Rolls([.. moves.Select(m => m switch
         {
-            p.ach = ach;
-            return true;
-        }));
-        Assert.True(game.Until(() => game.Player.ach == ach));
+            'U' => Key.UpArrow,
+            'D' => Key.DownArrow,
+            'L' => Key.LeftArrow,
+            _ => Key.RightArrow,
+        })]);
+    }
+
+    [Fact]
+    public void A_built_in_level_opened_from_the_level_select_is_won_on_the_server()
+    {
+        // the way a player goes: menu, level select, level 1, its winning rolls
+        var game = Run().Open(GameScenes.MainMenu);
+        game.Canvas("tuto/ok").GetComponent<UiButton>()!.Click();
+        game.Canvas("home/play").GetComponent<UiButton>()!.Click();
+        game.Game.Host.Frame();
+        var select = game.Canvas("levelSelect").GetComponent<Quaddle.Screens.LevelButton>()!;
+        select.grps[0].GetChild(0).gameObject.GetComponent<UiButton>()!.Click();
+        Assert.True(game.Until(() => game.Accepting && game.Online.cloudReady && game.Player.myProfile is not null));
+        game.Game.Rolls([.. Level1Win.Select(m => m switch
+        {
+            'U' => Key.UpArrow,
+            'D' => Key.DownArrow,
+            'L' => Key.LeftArrow,
+            _ => Key.RightArrow,
+        })]);
+        Assert.True(game.Until(() => game.Player.power == 11 && game.Player.ach == 2), "the server should take the win");
     }
 
     [Fact]
     public void Winning_a_new_built_in_level_gives_one_power_with_the_indicator_hidden_again_at_the_next_placement()
     {
         var game = Run();
-        game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)), builtInNumber: 1);
-        Assert.True(game.Until(() => game.Online.cloudReady && game.Player.myProfile is not null));
-        Assert.False(game.Shown("plus1"));
-
-        game.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        WinBuiltIn(game, 1, Level1Win);
         Assert.True(game.Until(() => game.Player.power == 11 && game.Shown("plus1")));
         Assert.True(game.Shown("plusOnePower"));
         Assert.Equal(2, game.Player.ach);
         Assert.Equal("11", game.TextOf("powerBtn/powerNumb").text);
+        // the panel shows what the server said of the win: level 1's record, and its par met
+        Assert.True(game.Until(() => game.TextOf("lvlCompleted/movesTxt").text.Contains("At par!", StringComparison.Ordinal)));
 
         game.Canvas("lvlCompleted").GetComponent<Quaddle.Screens.LvlCompletedBtns>()!.destroyAll();
         Assert.True(game.Game.Host.RunUntil(() => game.Accepting, 6));
@@ -61,32 +85,24 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         Assert.False(game.Shown("plusOnePower"));
     }
 
-    [Theory]
-    [InlineData(5, 4)]
-    [InlineData(9, 1)]
-    public void Progress_ahead_of_the_profile_gives_one_power_once_and_the_profile_catches_up(int achievement, int profileAch)
+    [Fact]
+    public void A_built_in_level_won_past_the_profile_s_progress_catches_it_up_with_one_power_once()
     {
         var game = Run();
-        game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)), builtInNumber: 1);
-        Assert.True(game.Until(() => game.Online.cloudReady && game.Player.myProfile is not null));
-        if (profileAch != 1)
-        {
-            SetProfileAch(game, profileAch);
-        }
-
-        game.Game.Settings.SetInt(Globals.Keys.achievement, achievement);
-        game.Online.incPow();
-        Assert.True(game.Until(() => game.Player.power == 11 && game.Player.ach == achievement && game.Shown("plus1")));
+        WinBuiltIn(game, 2, "ULDRUULLULLL");
+        Assert.True(game.Until(() => game.Player.power == 11 && game.Player.ach == 3 && game.Shown("plus1")));
         var stored = JsonNode.Parse(_server.Stored("players", _device)!)!;
-        Assert.Equal(11, (int)stored["power"]!);
-        Assert.Equal(achievement, (int)stored["ach"]!);
+        Assert.Equal((11, 3), ((int)stored["power"]!, (int)stored["ach"]!));
 
         game.Online.plus1!.SetActive(false);
-        game.Online.incPow();
-        game.Game.Host.RunFrames(10);
+        WinBuiltIn(game, 2, "ULDRUULLULLL");
+        Assert.True(game.Until(() => game.Log.Entries.Count(e => e.Message.StartsWith("win of 2 counted", StringComparison.Ordinal)) == 2));
         Assert.Equal(11, (int)JsonNode.Parse(_server.Stored("players", _device)!)!["power"]!);
         Assert.False(game.Shown("plus1"));
     }
+
+    /// <summary>Level 1's fewest moves.</summary>
+    private const string Level1Win = "LULDRRRD";
 
     [Fact]
     public void A_video_reward_of_2_7_credits_2_and_the_closed_video_makes_way_for_a_fresh_one()

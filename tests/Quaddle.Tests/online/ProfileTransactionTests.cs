@@ -59,8 +59,8 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
         var progress = ProfileTransactions.ChangeAsync(atA, p =>
         {
             Interlocked.Increment(ref aTries);
-            p.power += 1;
-            p.ach = 5;
+            p.power -= 3;
+            p.played.Add("seen");
             return true;
         });
         Assert.True(await held.Reached.WaitAsync(TimeSpan.FromSeconds(20)), "A's write should be on its way");
@@ -75,9 +75,10 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
         var last = await progress;
 
         Assert.Equal(2, aTries);
-        Assert.Equal(16, last!.power);
+        Assert.Equal(12, last!.power);
         var stored = Profile.FromJson(_server.Stored("players", user.UserId))!;
-        Assert.Equal((16, 5), (stored.power, stored.ach));
+        Assert.Equal(12, stored.power);
+        Assert.Equal(new[] { "seen" }, stored.played);
         Assert.Equal(new[] { code }, stored.usedCodes);
     }
 
@@ -89,14 +90,14 @@ public sealed class ProfileTransactionTests : IClassFixture<LevelServerFixture>
         Assert.Null(await ProfileTransactions.ChangeAsync(record, p => false));
         Assert.Null(_server.Stored("players", "decline-device"));
 
-        // the listener's creation of the record may still be on its way when the first win is counted
+        // the listener's creation of the record may still be on its way when the first start is counted
         var written = await ProfileTransactions.ChangeAsync(record, p =>
         {
-            p.power += 1;
-            p.ach = 2;
+            p.power -= 1;
+            p.played.Add("first");
             return true;
         });
-        Assert.Equal((11, 2), (written!.power, written.ach));
+        Assert.Equal((9, "first"), (written!.power, written.played.Single()));
         Assert.Equal(written.ToJson(), Profile.FromJson(_server.Stored("players", "decline-device"))!.ToJson());
     }
 
