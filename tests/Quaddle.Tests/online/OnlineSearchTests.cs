@@ -90,6 +90,8 @@ public sealed class OnlineSearchTests : IClassFixture<ManyLevelsFixture>, IDispo
         var view = _game.World.Ui.GetScreenRect(_game.Canvas("OnlineLevels/scroll"));
         for (var swipes = 0; swipes < 200 && (Browser.hasMore || Entries.Count < Browser.count || _game.Shown("OnlineLevels/scroll/content/more")); swipes++)
         {
+            // a page on its way comes in real time: wait for it rather than swipe past the end meanwhile
+            Assert.True(_game.Until(() => !_game.Shown("OnlineLevels/scroll/content/more")));
             _game.Game.Host.Swipe(new Vector2(view.x + (view.width * 0.9f), view.y + (view.height * 0.1f)), new Vector2(view.x + (view.width * 0.9f), view.y + (view.height * 0.9f)), 6);
             _game.Game.Host.RunFrames(3);
         }
@@ -130,9 +132,8 @@ public sealed class OnlineSearchTests : IClassFixture<ManyLevelsFixture>, IDispo
         Press("searchTitle");
         Settled();
         Assert.Equal(found.OrderByDescending(i => i).Select(ManyLevelsFixture.Title), Titles);
-        Assert.Equal(found.Length == 0, _game.Shown("OnlineLevels/empty"));
+        Assert.True((found.Length == 0) == _game.Shown("OnlineLevels/empty"), what);
         Assert.Equal("Titles with “" + typed + "”", _game.TextOf("OnlineLevels/heading").text);
-        _ = what;
 
         // an empty field shows every level again
         _game.Canvas("OnlineLevels/search").GetComponent<UiInputField>()!.text = " ";
@@ -221,11 +222,12 @@ public sealed class OnlineSearchTests : IClassFixture<ManyLevelsFixture>, IDispo
 
         // the next page asked for, then another order at once: that page never joins the new list
         var view = _game.World.Ui.GetScreenRect(_game.Canvas("OnlineLevels/scroll"));
-        while (!_game.Shown("OnlineLevels/scroll/content/more"))
+        for (var i = 0; i < 100 && !_game.Shown("OnlineLevels/scroll/content/more"); i++)
         {
             _game.Game.Host.Swipe(new Vector2(view.x + (view.width * 0.9f), view.y + (view.height * 0.1f)), new Vector2(view.x + (view.width * 0.9f), view.y + (view.height * 0.9f)), 6);
         }
 
+        Assert.True(_game.Shown("OnlineLevels/scroll/content/more"), "the next page should be on its way");
         Press("sort-played");
         Settled();
         _game.Game.Host.RunFrames(30);
