@@ -7,18 +7,15 @@ using Quaddle.Engine.Routines;
 namespace Quaddle.Online;
 
 /// <summary>
-/// The online level store under "games": publishing, the ordered list for the browser, one level by its id, and the
+/// The online level store under "games": publishing, the browser's pages of a search, one level by its id, and the
 /// counters a player moves once per level (played, won, likes, dislikes).
 /// </summary>
 public sealed partial class OnlineServices
 {
     public const string Games = "games";
 
-    /// <summary>How many levels the browser asks for.</summary>
-    public const int BrowserLimit = 50;
-
-    /// <summary>The fields the browser orders by.</summary>
-    public static readonly IReadOnlyList<string> SortFields = ["likes", "dislikes", "played", "won", "date"];
+    /// <summary>How many levels the browser asks for at a time.</summary>
+    public const int BrowserLimit = GameSearch.PageLimit;
 
     /// <summary>The level fields a player counts once; each names the list of the same name in the profile.</summary>
     public static readonly IReadOnlyList<string> CountedFields = ["played", "won", "likes", "dislikes"];
@@ -37,13 +34,6 @@ public sealed partial class OnlineServices
 
     // ---- the browser's list -----------------------------------------------------------------
 
-    /// <summary>Up to 50 level records ordered by <paramref name="by"/>, lowest first; <paramref name="failed"/> hears of a failed read.</summary>
-    public void getOnline(string by, Action<List<string>> doLast, Action<string>? failed = null)
-    {
-        World.Run.Log.LogInformation("getOnline by {Field}", by);
-        StartCoroutine(getOnlineTask(by, doLast, failed));
-    }
-
     /// <summary>Until the run's first start-up check has answered: a list opened at once waits for it.</summary>
     private IEnumerator untilStarted()
     {
@@ -51,43 +41,6 @@ public sealed partial class OnlineServices
         {
             yield return Wait.Frame;
         }
-    }
-
-    private IEnumerator getOnlineTask(string by, Action<List<string>> doLast, Action<string>? failed)
-    {
-        yield return untilStarted();
-        if (Cloud.db is null)
-        {
-            failed?.Invoke("There is no connection to the level server.");
-            yield break;
-        }
-
-        var read = Cloud.db.GetReference(Games).OrderByChild(by).LimitToLast(BrowserLimit).GetValueAsync();
-        yield return StartCoroutine(WaitTask(read, doLast, failed));
-    }
-
-    private IEnumerator WaitTask(Task<DataSnapshot> read, Action<List<string>> doLast, Action<string>? failed)
-    {
-        while (!read.IsCompleted)
-        {
-            yield return Wait.Frame;
-        }
-
-        if (!read.IsCompletedSuccessfully)
-        {
-            World.Run.Log.LogWarning("Reading the online levels failed: {Error}", read.Exception?.GetBaseException().Message);
-            failed?.Invoke("The levels could not be loaded.");
-            yield break;
-        }
-
-        var list = new List<string>();
-        foreach (var child in read.Result.Children)
-        {
-            World.Run.Log.LogDebug("online level {Key}", child.Key);
-            list.Add(child.GetRawJsonValue());
-        }
-
-        doLast(list);
     }
 
     /// <summary>
