@@ -48,6 +48,7 @@ public sealed partial class OnlineServices : Behaviour
     public GameObject? noConnection;
 
     private bool _authAttached;
+    private bool _connectionFollowed;
 
     /// <summary>This scene's start-up has found the server and followed the signed-in state once.</summary>
     public bool cloudReady { get; private set; }
@@ -68,6 +69,10 @@ public sealed partial class OnlineServices : Behaviour
             Cloud.CheckDependencies().ContinueOnMainThread(queue, dependenciesChecked);
         }
 
+        Cloud.ConnectionChanged += connectionChanged;
+        Cloud.outbox.Dropped += outboxDropped;
+        _connectionFollowed = true;
+
         createRewardedAd();
         RequestInterstitial();
     }
@@ -83,6 +88,31 @@ public sealed partial class OnlineServices : Behaviour
         if (!check.IsCompletedSuccessfully)
         {
             World.Run.Log.LogWarning("Cloud start-up failed, playing offline: {Error}", check.Exception?.GetBaseException().Message);
+            if (Cloud.db is not null)
+            {
+                // found earlier in this run and away now: the session waits for it, this scene shows it as offline
+                cloudFound();
+                return;
+            }
+
+            // a player signed in on an earlier run is still that player, only not connected
+            if (World.ActiveScene == GameScenes.MainMenu)
+            {
+                showSignedIn(Cloud.savedUser);
+            }
+
+            showPower();
+            return;
+        }
+
+        cloudFound();
+    }
+
+    /// <summary>The server answers in this scene: sign-in, adverts and the player's record follow it.</summary>
+    private void cloudFound()
+    {
+        if (cloudReady || Cloud.auth is null)
+        {
             return;
         }
 
@@ -221,11 +251,15 @@ public sealed partial class OnlineServices : Behaviour
 
         Cloud.ListenToPlayer();
         showProfile();
+        showPower();
+        // what this player earned while away goes now
+        Cloud.outbox.Pump();
     }
 
     private void showSignedIn(CloudUser? user)
     {
         var signedIn = user is not null;
+        var offline = !Cloud.connected;
         loginBtn?.SetActive(!signedIn);
         loginBtnM?.SetActive(!signedIn);
         logoutBtn?.SetActive(signedIn);
@@ -236,7 +270,7 @@ public sealed partial class OnlineServices : Behaviour
             logTxt.gameObject.SetActive(signedIn);
             if (user is not null)
             {
-                logTxt.text = "connected as : \n " + user.DisplayName;
+                logTxt.text = "connected as : \n " + user.DisplayName + (offline ? " (offline)" : "");
             }
         }
     }
@@ -248,8 +282,44 @@ public sealed partial class OnlineServices : Behaviour
         noConnection?.SetActive(true);
     }
 
+    /// <summary>The server went away or came back: the menu and the counter say so, and a run that started offline starts now.</summary>
+    private void connectionChanged()
+    {
+        if (!gameObject.Exists)
+        {
+            return;
+        }
+
+        if (!cloudReady && Cloud.db is not null)
+        {
+            cloudFound();
+        }
+        else if (World.ActiveScene == GameScenes.MainMenu)
+        {
+            showSignedIn(cloudReady ? World.Run.Player.user : Cloud.savedUser);
+        }
+
+        showPower();
+    }
+
+    /// <summary>Something kept in the outbox was refused by the server and dropped: the player hears why.</summary>
+    private void outboxDropped(OutboxEntry entry, string message)
+    {
+        if (gameObject.Exists)
+        {
+            showMessage(message, false);
+        }
+    }
+
     public override void OnDestroy()
     {
+        if (_connectionFollowed && gameObject.World?.HostState is GameRun run)
+        {
+            run.Cloud.ConnectionChanged -= connectionChanged;
+            run.Cloud.outbox.Dropped -= outboxDropped;
+            _connectionFollowed = false;
+        }
+
         // the session's listener goes on: the player's record is the run's, not this scene's
         stopShowingProfile();
         if (_authAttached && gameObject.World?.HostState is GameRun { Cloud.auth: { } auth })

@@ -149,6 +149,7 @@ public sealed class Fall : Behaviour
         var movesTxt = panel?.FindChild("movesTxt")?.GetComponent<UiText>();
         var parMark = panel?.FindChild("parMark");
         WinAnswer? verified = null;
+        string? kept = null;
         int? shownPar = null;
         void Write(int? par)
         {
@@ -159,7 +160,7 @@ public sealed class Fall : Behaviour
             }
 
             par ??= verified?.Par;
-            var record = verified?.Line() is { Length: > 0 } line ? "\n" + line : "";
+            var record = verified?.Line() is { Length: > 0 } line ? "\n" + line : kept is not null ? "\n" + kept : "";
             movesTxt.text = MovesLine(context, moves, par) + record;
             parMark?.SetActive(!context.IsTestPlay && par is { } p && moves <= p);
         }
@@ -168,6 +169,10 @@ public sealed class Fall : Behaviour
         PlayWins.Send(World.Run, online, context, settle.History.Moves.Moves, answer =>
         {
             verified = answer;
+            Write(shownPar);
+        }, line =>
+        {
+            kept = line;
             Write(shownPar);
         });
 

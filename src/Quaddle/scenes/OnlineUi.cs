@@ -92,6 +92,9 @@ public static class OnlineUi
         online.plus1 = plus1;
         online.plusOnePower = plusOnePower;
         online.noConnection = noConnection;
+        // what the outbox says of a count: kept for later, or refused
+        online.msg = Notice(w, canvas, "msg", "", out var msgTxt);
+        online.msgTxt = msgTxt;
     }
 
     private static GameObject Notice(World w, GameObject canvas, string name, string message, out UiText text)
