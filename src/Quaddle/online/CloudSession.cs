@@ -21,7 +21,7 @@ public sealed class CloudSession : IDisposable
     {
         this._run = run;
         adverts = new HouseAdvertKit(run.Options.adverts, run.Log);
-        outbox = new Outbox(run.Settings, run.Log, SendAsync, () => connected, () =>
+        outbox = new Outbox(run.Settings, run.Log, SendAsync, () => hasServer, () => connected, () =>
         {
             if (_run.Player.shareID.Length == 0)
             {
@@ -38,6 +38,9 @@ public sealed class CloudSession : IDisposable
 
     /// <summary>What the player earned that the server has not taken yet; it survives a restart of the game.</summary>
     public Outbox outbox { get; }
+
+    /// <summary>A level server is set for this run (with none the game is offline by choice, and keeps nothing to send).</summary>
+    public bool hasServer => !string.IsNullOrWhiteSpace(_run.Options.serverAddress);
 
     /// <summary>The server was found in this run and answers now.</summary>
     public bool connected => db is not null && _cloud is { Reachability.IsReachable: true };

@@ -96,7 +96,7 @@ public sealed class LikeControls : Behaviour
     private void show(string? field)
     {
         // with no server the opinion is kept in the outbox and sent when the server answers again
-        var open = field is null && World.Run.Cloud.playedId() is not null;
+        var open = field is null && World.Run.Cloud.hasServer && World.Run.Cloud.playedId() is not null;
         foreach (var (button, name) in new[] { (like, "likes"), (dislike, "dislikes") })
         {
             if (button is null)

@@ -176,9 +176,9 @@ public sealed partial class OnlineServices
             World.Run.setShareIDAnonym();
         }
 
-        if (Cloud.playedId() is not { } id)
+        if (Cloud.playedId() is not { } id || !Cloud.hasServer)
         {
-            World.Run.Log.LogInformation("incField({Field}): no online level; not counted", field);
+            World.Run.Log.LogInformation("incField({Field}): no online level or no level server; not counted", field);
             done?.Invoke(false);
             return;
         }

@@ -15,20 +15,25 @@ namespace Quaddle.Online;
 /// </summary>
 public sealed class Outbox
 {
+    /// <summary>What the player hears when the game runs with no level server at all.</summary>
+    public const string NoServer = "error try later";
+
     /// <summary>Server errors an entry may meet before it is given up.</summary>
     public const int MaxFailures = 5;
 
     private readonly ISettingsStore _store;
     private readonly ILogger _log;
     private readonly Func<OutboxEntry, Task<JsonNode?>> _send;
+    private readonly Func<bool> _hasServer;
     private readonly Func<bool> _canSend;
     private readonly Func<string> _player;
     private readonly Dictionary<string, Action<OutboxOutcome>> _heard = new(StringComparer.Ordinal);
     private IMainThreadQueue? _queue;
     private bool _sending;
 
-    internal Outbox(ISettingsStore store, ILogger log, Func<OutboxEntry, Task<JsonNode?>> send, Func<bool> canSend, Func<string> player)
+    internal Outbox(ISettingsStore store, ILogger log, Func<OutboxEntry, Task<JsonNode?>> send, Func<bool> hasServer, Func<bool> canSend, Func<string> player)
     {
+        _hasServer = hasServer;
         _store = store;
         _log = log;
         _send = send;
@@ -56,6 +61,13 @@ public sealed class Outbox
     /// </summary>
     public void Add(OutboxEntry entry, Action<OutboxOutcome>? heard = null)
     {
+        if (!_hasServer())
+        {
+            _log.LogInformation("Outbox: {Kind} not kept: no level server is set", entry.Kind);
+            heard?.Invoke(new OutboxOutcome(OutboxOutcome.Ending.Refused, Message: NoServer));
+            return;
+        }
+
         var list = Load();
         list.Add(entry);
         Save(list);

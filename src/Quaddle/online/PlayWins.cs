@@ -29,6 +29,12 @@ internal static class PlayWins
             return;
         }
 
+        if (!run.Cloud.hasServer)
+        {
+            run.Log.LogInformation("win of {Level} not sent: no level server is set", level.ToJsonString());
+            return;
+        }
+
         if (run.Player.shareID.Length == 0)
         {
             run.setShareIDAnonym();
