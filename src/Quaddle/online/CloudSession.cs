@@ -48,6 +48,31 @@ public sealed class CloudSession : IDisposable
     /// <summary>The user kept from an earlier sign-in, known also while the server cannot be reached.</summary>
     public CloudUser? savedUser => auth?.CurrentUser ?? _cloud?.Auth.CurrentUser;
 
+    /// <summary>The server refused this device's secret (it was lost): the device's record is out of reach.</summary>
+    public bool deviceLost => _cloud?.Auth.DeviceRefused ?? false;
+
+    /// <summary>
+    /// Makes this machine a new device for the game: a new id and secret, a new record with a new player's power.
+    /// What the lost device's record held stays on the server, out of reach.
+    /// </summary>
+    internal Task startNewDevice()
+    {
+        if (_cloud is not { } cloud || _run.DataFolder is not { } folder)
+        {
+            return Task.CompletedTask;
+        }
+
+        var id = Engine.Services.DeviceId.Renew(folder);
+        Log.LogInformation("New device profile {Id}", id);
+        _run.DeviceId = id;
+        if (_run.Player.user is null)
+        {
+            _run.setShareIDAnonym();
+        }
+
+        return cloud.Auth.UseNewDeviceAsync(id);
+    }
+
     /// <summary>After the server went away or came back (main thread); the session has followed it already.</summary>
     public event Action? ConnectionChanged;
 

@@ -47,6 +47,9 @@ public sealed partial class OnlineServices : Behaviour
     /// <summary>Shown where an online control is used while the game is offline.</summary>
     public GameObject? noConnection;
 
+    /// <summary>Says that the server no longer knows this device, with the ways out.</summary>
+    public GameObject? deviceLostPanel;
+
     private bool _authAttached;
     private bool _connectionFollowed;
 
@@ -252,6 +255,8 @@ public sealed partial class OnlineServices : Behaviour
         Cloud.ListenToPlayer();
         showProfile();
         showPower();
+        // nobody signed in and the device's secret refused: the player hears why, and what can be done
+        deviceLostPanel?.SetActive(Cloud.deviceLost && player.user is null);
         // what this player earned while away goes now
         Cloud.outbox.Pump();
     }
@@ -273,6 +278,22 @@ public sealed partial class OnlineServices : Behaviour
                 logTxt.text = "connected as : \n " + user.DisplayName + (offline ? " (offline)" : "");
             }
         }
+    }
+
+    /// <summary>Bound to the lost-device panel's "New device profile".</summary>
+    public void startNewDevice()
+    {
+        deviceLostPanel?.SetActive(false);
+        if (Cloud.auth is null)
+        {
+            Offline();
+            return;
+        }
+
+        // the auth service reports its new state, and the new device's record is listened to then
+        World.Run.Player.myProfile = null;
+        Cloud.StopListening();
+        _ = Cloud.startNewDevice();
     }
 
     /// <summary>The player asked for something online while the game is offline.</summary>
