@@ -149,35 +149,55 @@ public sealed class CloudAuth
                     RaiseStateChanged();
                 }
             }
-            if (!renew && _deviceToken is { } d && d.Expires - RenewEarly > DateTimeOffset.UtcNow)
-                return d.Token;
-            JsonNode? device;
-            try
-            {
-                device = await CloudHttp.PostAsync(_http, "auth/device", new JsonObject
-                {
-                    ["deviceId"] = DeviceId,
-                    ["deviceSecret"] = DeviceSecret(),
-                }).ConfigureAwait(false);
-            }
-            catch (CloudException e) when (e.Status == 401)
-            {
-                // the id is registered with another secret: the secret file was lost or replaced
-                if (!DeviceRefused)
-                {
-                    DeviceRefused = true;
-                    RaiseStateChanged();
-                }
-                throw new CloudException(401, DeviceRefusedMessage, e);
-            }
-            DeviceRefused = false;
-            _deviceToken = (device!["idToken"]!.GetValue<string>(), Expiry(device));
-            return _deviceToken.Value.Token;
+            return await DeviceTokenAsync(renew).ConfigureAwait(false);
         }
         finally
         {
             _gate.Release();
         }
+    }
+
+    /// <summary>The device session's id token, also while a user is signed in: it proves this device to the server.</summary>
+    public async Task<string> GetDeviceTokenAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await DeviceTokenAsync(renew: false).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>The device's id token, kept until it nearly runs out (under the gate).</summary>
+    private async Task<string> DeviceTokenAsync(bool renew)
+    {
+        if (!renew && _deviceToken is { } d && d.Expires - RenewEarly > DateTimeOffset.UtcNow)
+            return d.Token;
+        JsonNode? device;
+        try
+        {
+            device = await CloudHttp.PostAsync(_http, "auth/device", new JsonObject
+            {
+                ["deviceId"] = DeviceId,
+                ["deviceSecret"] = DeviceSecret(),
+            }).ConfigureAwait(false);
+        }
+        catch (CloudException e) when (e.Status == 401)
+        {
+            // the id is registered with another secret: the secret file was lost or replaced
+            if (!DeviceRefused)
+            {
+                DeviceRefused = true;
+                RaiseStateChanged();
+            }
+            throw new CloudException(401, DeviceRefusedMessage, e);
+        }
+        DeviceRefused = false;
+        _deviceToken = (device!["idToken"]!.GetValue<string>(), Expiry(device));
+        return _deviceToken.Value.Token;
     }
 
     private CloudUser Accept(JsonNode answer, bool raise = true)

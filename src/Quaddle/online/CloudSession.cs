@@ -73,6 +73,34 @@ public sealed class CloudSession : IDisposable
         return cloud.Auth.UseNewDeviceAsync(id);
     }
 
+    /// <summary>
+    /// The account just made on this device takes over the device's record on the server (once per device record),
+    /// and what the device still had to send goes to the account with it. The listener brings the record in.
+    /// </summary>
+    internal void takeOverDevice(Task<string> deviceToken)
+    {
+        if (db is not { } database || _run.MainThread is not { } queue)
+        {
+            return;
+        }
+
+        var device = _run.DeviceId;
+        var account = _run.Player.shareID;
+        deviceToken.ContinueWith(t => PlayClient.TakeOverDeviceAsync(database, t.GetAwaiter().GetResult()), TaskScheduler.Default).Unwrap()
+            .ContinueOnMainThread(queue, t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    Log.LogInformation("The new account took over this device's record");
+                    outbox.Rekey(device, account);
+                }
+                else
+                {
+                    Log.LogWarning("The new account did not take over this device's record: {Error}", t.Exception?.GetBaseException().Message);
+                }
+            });
+    }
+
     /// <summary>After the server went away or came back (main thread); the session has followed it already.</summary>
     public event Action? ConnectionChanged;
 

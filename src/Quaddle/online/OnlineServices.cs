@@ -176,8 +176,17 @@ public sealed partial class OnlineServices : Behaviour
             return;
         }
 
+        // an account made just now takes over this device's record: the device proves itself before the user signs in
+        var deviceToken = result.Created ? auth.GetDeviceTokenAsync() : null;
+        var cloud = Cloud;
+        var queue = World.Run.MainThread;
         auth.SignInWithAccessTokenAsync(token).ContinueWith(t =>
         {
+            if (t.IsCompletedSuccessfully && deviceToken is not null && queue is not null)
+            {
+                queue.Post(() => cloud.takeOverDevice(deviceToken));
+            }
+
             // only the log here: what follows a sign-in happens in AuthStateChanged
             if (t.IsCompletedSuccessfully)
             {

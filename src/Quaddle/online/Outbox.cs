@@ -83,6 +83,17 @@ public sealed class Outbox
         }
     }
 
+    /// <summary>What waits for <paramref name="from"/> goes to <paramref name="to"/> instead (a device's record taken over by an account).</summary>
+    public void Rekey(string from, string to)
+    {
+        var list = Load();
+        if (list.Any(e => e.Player == from))
+        {
+            Save(list.Select(e => e.Player == from ? e with { Player = to } : e).ToList());
+            Pump();
+        }
+    }
+
     /// <summary>Sends the oldest entry of the player in force, and after its answer the next; false when nothing can be sent now.</summary>
     public bool Pump()
     {

@@ -20,7 +20,7 @@ public static class SignInPanelUi
         shade.GetComponent<RectTransform>()!.Stretch();
         var p = Panel(w, canvas, "panel", V(0.5f, 0.5f), Vector2.Zero, V(960, 1040));
         Text(w, p, "title", "Sign in", V(0.5f, 1), V(0, -100), V(860, 120), 76).bold = true;
-        Text(w, p, "help", "Sign in to keep your power and progress on every device and to publish levels.",
+        Text(w, p, "help", "Sign in to keep your power and progress on every device and to publish levels. A new account takes over what this device earned (once per device).",
             V(0.5f, 1), V(0, -220), V(860, 110), 38);
 
         var name = EditorUi.InputField(w, p, "name", "Account name", V(0.5f, 0.5f), V(0, 170), V(820, 120), 64);
