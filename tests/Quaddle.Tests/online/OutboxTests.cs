@@ -145,6 +145,51 @@ public sealed class OutboxTests : IDisposable
         Assert.True(game.Until(() => Power(game) == "12"));
     }
 
+    [Fact]
+    public async Task A_win_and_a_like_of_an_online_level_made_while_the_server_is_down_are_counted_once_when_it_is_back()
+    {
+        await StartServer();
+        var author = new OnlineHarness(Url, Path.Combine(_root, "author"), "author-" + _device);
+        _runs.Add(author);
+        var id = OnlineGameTests.Publish(author, "author" + Guid.NewGuid().ToString("N")[..8], "Outage");
+        var player = Game();
+        OnlineGameTests.FindAndGo(player, id, "Outage");
+        Assert.True(player.Until(() => Stored(id)?["played"]?.GetValue<int>() == 1), "the start is counted");
+
+        await StopServer();
+        player.World.MakeCurrent();
+        Assert.True(player.Until(() => player.TextOf("powerBtn/powerNumb").text == "–"), "the counter should say it does not know");
+        player.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(player.Until(() => player.Shown("onlinePanel") && player.TextOf("onlinePanel/movesTxt").text.Contains(OutboxOutcome.Saved, StringComparison.Ordinal)));
+        OnlineGameTests.Click(player, "onlinePanel/like");
+        Assert.True(player.Until(() => player.Shown("msg")));
+        Assert.Equal(OutboxOutcome.Saved, player.TextOf("msg/message").text);
+        // the like shows as given, and takes no second press
+        Assert.False(player.Canvas("onlinePanel/like").GetComponent<UiButton>()!.Click());
+        Assert.Equal([OutboxEntry.Win, OutboxEntry.Count], player.Run.Cloud.outbox.Pending.Select(e => e.Kind));
+
+        await StartServer();
+        player.World.MakeCurrent();
+        Assert.True(player.Until(() => player.Run.Cloud.outbox.Pending.Count == 0 && player.TextOf("powerBtn/powerNumb").text == "11", 60),
+            player.TextOf("powerBtn/powerNumb").text);
+        var level = Stored(id)!;
+        Assert.Equal((1, 1, 1, 0), ((int)level["played"]!, (int)level["won"]!, (int)level["likes"]!, (int)level["dislikes"]!));
+        var record = JsonNode.Parse(player.Record(player.Player.shareID))!;
+        Assert.Equal(11, (int)record["power"]!);
+        Assert.Equal([id], record["likes"]!.AsArray().Select(v => (string)v!));
+    }
+
+    /// <summary>A level's record as the server's file holds it now.</summary>
+    private JsonNode? Stored(string id)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(ServerDir, Quaddle.Server.Tree.Database.FileName)};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT json FROM records WHERE collection = 'games' AND key = $k";
+        q.Parameters.AddWithValue("$k", id);
+        return q.ExecuteScalar() is string json ? JsonNode.Parse(json) : null;
+    }
+
     public void Dispose()
     {
         foreach (var run in _runs)
