@@ -44,14 +44,8 @@ public sealed class Outbox
     /// <summary>After an entry was refused and dropped (main thread): the message for the player.</summary>
     public event Action<OutboxEntry, string>? Dropped;
 
-    /// <summary>After an entry was taken by the server (main thread).</summary>
-    public event Action<OutboxEntry>? Sent;
-
     /// <summary>The entries still to send, oldest first, as the store holds them.</summary>
     public IReadOnlyList<OutboxEntry> Pending => Load();
-
-    /// <summary>Entries of the player in force still to send.</summary>
-    public int Waiting => Load().Count(e => e.Player == _player());
 
     internal void Attach(IMainThreadQueue queue) => _queue = queue;
 
@@ -146,7 +140,6 @@ public sealed class Outbox
             Remove(entry);
             _log.LogInformation("Outbox: {Kind} sent", entry.Kind);
             Hear(entry, new OutboxOutcome(OutboxOutcome.Ending.Sent, t.Result));
-            Sent?.Invoke(entry);
             return true;
         }
 
