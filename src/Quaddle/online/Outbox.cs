@@ -160,9 +160,14 @@ public sealed class Outbox
                 break;
         }
 
-        // no server, no session, or a server error: the entry and those after it wait for the next try
+        // no server, no session, or a server error: the entry and those after it wait for the next try, and say so
         _log.LogWarning("Outbox: {Kind} waits: {Error}", entry.Kind, error?.Message);
         Hear(entry, new OutboxOutcome(OutboxOutcome.Ending.Waiting, Message: OutboxOutcome.Saved));
+        foreach (var after in Load())
+        {
+            Hear(after, new OutboxOutcome(OutboxOutcome.Ending.Waiting, Message: OutboxOutcome.Saved));
+        }
+
         return false;
     }
 
