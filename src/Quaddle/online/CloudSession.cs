@@ -53,7 +53,7 @@ public sealed class CloudSession : IDisposable
 
     /// <summary>
     /// Makes this machine a new device for the game: a new id and secret, a new record with a new player's power.
-    /// What the lost device's record held stays on the server, out of reach.
+    /// What the lost device's record held stays on the server, out of reach; what waits in the outbox is the new one's.
     /// </summary>
     internal Task startNewDevice()
     {
@@ -64,6 +64,8 @@ public sealed class CloudSession : IDisposable
 
         var id = Engine.Services.DeviceId.Renew(folder);
         Log.LogInformation("New device profile {Id}", id);
+        // what this machine earned and could not send as the lost device goes with the new one
+        outbox.Rekey(_run.DeviceId, id);
         _run.DeviceId = id;
         if (_run.Player.user is null)
         {

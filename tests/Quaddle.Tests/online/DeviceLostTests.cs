@@ -32,8 +32,17 @@ public sealed class DeviceLostTests(LevelServerFixture server) : IClassFixture<L
         Assert.StartsWith("The level server no longer knows this device.", game.TextOf("OnlineLevels/failed/message").text, StringComparison.Ordinal);
         list.SetActive(false);
 
+        // a code applied meanwhile cannot go as the lost device: it waits, and goes with the new one
+        var code = "LOST" + Guid.NewGuid().ToString("N")[..6].ToUpperInvariant();
+        server.AddCode(code, 3);
+        game.Canvas("powerPanel/code").GetComponent<UiInputField>()!.text = code;
+        game.Online.applyCode();
+        Assert.True(game.Until(() => game.Shown("msg")));
+        Assert.Equal(Quaddle.Online.OutboxOutcome.Saved, game.TextOf("msg/message").text);
+
         Assert.True(game.Canvas("deviceLost/newDevice").GetComponent<UiButton>()!.Click());
-        Assert.True(game.Until(() => game.Player.myProfile is not null && game.TextOf("home/powerBtn/powerNumb").text == "10"), "the new device's record should arrive");
+        Assert.True(game.Until(() => game.Player.myProfile is not null && game.TextOf("home/powerBtn/powerNumb").text == "13"), "the new device's record should arrive with the code");
+        Assert.Empty(game.Run.Cloud.outbox.Pending);
         Assert.False(game.Shown("deviceLost"));
         Assert.NotEqual(device, game.Run.DeviceId);
         Assert.Equal(game.Run.DeviceId, game.Player.shareID);
