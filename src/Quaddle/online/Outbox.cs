@@ -152,12 +152,20 @@ public sealed class Outbox
             case CloudException { Status: 400 or 403 or 404 or 409 or 413 } refused:
                 Drop(entry, entry.Refused(refused.Message.TrimEnd('.') + "."));
                 return true;
-            case CloudException { Status: >= 500 } failed when entry.Failures + 1 >= MaxFailures:
-                Drop(entry, entry.Refused("the level server failed (" + failed.Message.TrimEnd('.') + ")."));
-                return true;
-            case CloudException { Status: >= 500 }:
-                Replace(entry, entry with { Failures = entry.Failures + 1 });
-                break;
+        }
+
+        // a server error (or an answer that makes no sense) counts against the entry; no server, no session or a
+        // busy server do not
+        var failed = error is not (null or CloudException { Status: 0 or 401 or 429 } or OperationCanceledException or HttpRequestException);
+        if (failed && entry.Failures + 1 >= MaxFailures)
+        {
+            Drop(entry, entry.Refused("the level server failed (" + error!.Message.TrimEnd('.') + ")."));
+            return true;
+        }
+
+        if (failed)
+        {
+            Replace(entry, entry with { Failures = entry.Failures + 1 });
         }
 
         // no server, no session, or a server error: the entry and those after it wait for the next try, and say so

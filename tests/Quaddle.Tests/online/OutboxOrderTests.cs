@@ -100,6 +100,7 @@ public sealed class OutboxOrderTests
         { new CloudException(401, "the level server no longer knows this device's secret"), false, 0 },
         { new CloudException(429, "slow down"), false, 0 },
         { new CloudException(500, "failed"), false, 1 },
+        { new System.Text.Json.JsonException("not JSON"), false, 1 },
     };
 
     [Theory]
