@@ -50,7 +50,7 @@ public static class OnlineLevelsUi
         var failed = Panel(w, screen, "failed", V(0.5f, 0.5f), V(0, 250), V(900, 420));
         var failedTxt = Text(w, failed, "message", "", V(0.5f, 0.5f), V(0, 60), V(820, 200), 46);
         failedTxt.color = Refusal with { a = 1 };
-        Button(w, failed, "retry", "Retry", V(0.5f, 0), V(0, 90), V(320, 110), list.retry);
+        Button(w, failed, "retry", "Retry", V(0.5f, 0), V(0, 90), V(320, 110), list.retry).submits = true;
         failed.SetActive(false);
 
         list.gameBtn = MainMenuScene.EntryTemplate();
@@ -87,13 +87,14 @@ public static class OnlineLevelsUi
             // a fresh look for the placeholder: red only while the last press found it empty
             field.placeholder!.color = EditorUi.PlaceholderText;
             btns.find();
-        }, fontSize: 52);
+        }, fontSize: 52).submits = true;
         var load = Text(w, input, "load", "Looking for the level…", V(0.5f, 1), V(0, -500), V(900, 80), 44).gameObject;
         load.SetActive(false);
-        var notFound = Text(w, input, "notFound", "No level has this id.", V(0.5f, 1), V(40, -500), V(800, 80), 46);
+        // the mark stands just left of the message, which starts at the mark's edge
+        var notFound = Text(w, input, "notFound", "No level has this id.", V(0.5f, 1), V(90, -500), V(600, 80), 46, TextAlign.Left);
         notFound.color = Refusal with { a = 1 };
         notFound.gameObject.SetActive(false);
-        var notFoundMark = Text(w, input, "notFoundMark", "!", V(0.5f, 1), V(-330, -500), V(80, 80), 60);
+        var notFoundMark = Text(w, input, "notFoundMark", "!", V(0.5f, 1), V(-255, -500), V(70, 80), 60, TextAlign.Right);
         notFoundMark.color = Refusal with { a = 1 };
         notFoundMark.bold = true;
         notFoundMark.gameObject.SetActive(false);
@@ -110,9 +111,11 @@ public static class OnlineLevelsUi
         holder.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         var entry = MainMenuScene.EntryTemplate();
         entry.SetParent(holder);
+        // the holder's scale is the entry's: it keeps none of its own
+        entry.transform.localScale = Vector3.One;
         entry.SetActive(true);
         entry.GetComponent<UiButton>()!.onClick.AddListener(btns.go);
-        Button(w, found, "go", "Go", V(0.5f, 1), V(-170, -480), V(300, 130), btns.go, new Color(0.2f, 0.7f, 0.35f), 56);
+        Button(w, found, "go", "Go", V(0.5f, 1), V(-170, -480), V(300, 130), btns.go, new Color(0.2f, 0.7f, 0.35f), 56).submits = true;
         Button(w, found, "another", "Find another", V(0.5f, 1), V(170, -480), V(300, 130), () =>
         {
             field.text = "";

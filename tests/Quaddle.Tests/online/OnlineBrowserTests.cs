@@ -114,6 +114,24 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
     }
 
     [Fact]
+    public void My_levels_shows_a_published_levels_counts_from_the_server_not_the_ones_it_was_kept_with()
+    {
+        var map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1)));
+        var library = new LocalStruct();
+        // kept on the day it was published, with no counts yet; and one never published
+        library.addGame(new GameStruct { title = SixtyLevelsFixture.Title(7), map = map, author = "Seeder", id = "-Lsixty" + 7.ToString("D13", CultureInfo.InvariantCulture) });
+        library.addGame(new GameStruct { title = "mine", map = map });
+        _game.Game.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+
+        Assert.True(_game.Canvas("home/mine").GetComponent<UiButton>()!.Click());
+        var content = _game.Canvas("myLevels/scroll/content");
+        string Counts(GameObject e) => string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => TextOf(e, f + "/value")));
+        var expected = string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => Globals.shortNumber((int)SixtyLevelsFixture.Value(f, 7))));
+        Assert.True(_game.Until(() => content.Children.Count == 2 && Counts(content.Children[0]) == expected), "the published level's counts should come from the server");
+        Assert.Equal("not published", TextOf(content.Children[1], "author"));
+    }
+
+    [Fact]
     public void Records_delivered_lowest_first_are_shown_highest_first_at_their_places_with_abbreviated_counters()
     {
         var map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1)));

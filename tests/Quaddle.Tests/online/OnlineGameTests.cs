@@ -124,6 +124,9 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.False(b.Canvas("onlinePanel/like").GetComponent<UiButton>()!.Click());
         Assert.False(b.Canvas("onlinePanel/dislike").GetComponent<UiButton>()!.Click());
         Assert.Equal(0, (int)Stored(id)["dislikes"]!);
+        // greyed as they are, the chosen one still says so
+        Assert.Equal("Liked ✔", b.Canvas("onlinePanel/like/label").GetComponent<UiText>()!.text);
+        Assert.Equal("Dislike", b.Canvas("onlinePanel/dislike/label").GetComponent<UiText>()!.text);
 
         // back to the publisher, still signed in: the browser shows the other player's counts
         a = Run(aliceDevice).Open(GameScenes.MainMenu);
@@ -150,6 +153,8 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
 
     /// <summary>The player's power as the server holds it.</summary>
     private static int Power(OnlineHarness game) => (int)JsonNode.Parse(game.Record(game.Player.shareID))!["power"]!;
+
+    private static int? PowerOrNone(OnlineHarness game) => (int?)JsonNode.Parse(game.Record(game.Player.shareID))?["power"];
 
     /// <summary>Wins the server replayed and answered; only the first earns anything.</summary>
     private static int WinsCounted(OnlineHarness game, string id) =>
@@ -260,7 +265,8 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Until(() => a.Shown("lvlCompleted")));
         Assert.False(b.Shown("lvlCompleted"));
         Assert.Equal((2, 1), (a.Game.Moves, b.Game.Moves));
-        Assert.Equal(10, Power(b));
+        // bob's new record is made by his listener on its own time: wait for it rather than read it once
+        Assert.True(b.Until(() => PowerOrNone(b) == 10), "bob's record should hold his 10 power");
         Assert.Equal((alice, bob), (a.Player.user!.DisplayName, b.Player.user!.DisplayName));
     }
 
