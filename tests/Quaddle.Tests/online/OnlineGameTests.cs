@@ -133,7 +133,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Until(() => a.Player.user?.DisplayName == alice));
         Click(a, "home/online");
         Assert.True(a.Until(() => EntryTexts(a).Any(e => e.Title == "Bridge" && e.Counters == "1 0 1 1")), "the entry should show likes, dislikes, played, won");
-        var entry = a.Canvas("OnlineLevels/scroll/content").Children.First(e => e.FindChild("title")!.GetComponent<UiText>()!.text == "Bridge");
+        var entry = a.Canvas("OnlineLevels/scroll/content").Children.First(e => e.FindChild("title")?.GetComponent<UiText>()?.text == "Bridge");
         Assert.Equal("by " + alice, entry.FindChild("author")!.GetComponent<UiText>()!.text);
         Assert.True(entry.GetComponent<UiButton>()!.Click());
         Assert.True(a.Until(() => a.World.ActiveScene == GameScenes.Draft && a.Accepting));
@@ -164,7 +164,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         game.Log.Entries.Count(e => e.Message == $"incField({field}): {id} was counted before");
 
     private static List<(string Title, string Counters)> EntryTexts(OnlineHarness game) =>
-        game.Canvas("OnlineLevels/scroll/content").Children.Select(e => (
+        game.Canvas("OnlineLevels/scroll/content").Children.Where(e => e.GetComponent<Quaddle.Screens.GameBtn>() is not null).Select(e => (
             e.FindChild("title")!.GetComponent<UiText>()!.text,
             string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(c => e.FindChild(c + "/value")!.GetComponent<UiText>()!.text)))).ToList();
 
