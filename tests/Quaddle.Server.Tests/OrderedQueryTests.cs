@@ -57,12 +57,14 @@ public sealed class OrderedQueryTests : IAsyncLifetime
         var padding = string.Concat(Enumerable.Repeat("Stufe \u00fcber Br\u00fccken \ud83e\uddf1 ", 30));
         await Plant.RecordsAsync(server, "games", Enumerable.Range(0, 1500).Select(i =>
         {
-            var id = $"-Nlong{i:D4}";
+            // some keys are escaped in the answer: non-ASCII letters, an HTML character, one outside the basic plane
+            var id = i % 5 == 0 ? $"-Nl\u00e4ng<{i:D4}\ud83e\uddf1" : $"-Nlong{i:D4}";
             var game = Levels.With(Levels.Game(id, title: padding + i, date: 1.7e12 + i + 0.25), "likes", i % 37);
             return (id, game);
         }));
 
-        foreach (var (query, limit) in new[] { ("orderBy=%22likes%22&limitToLast=10000", 10_000), ("orderBy=%22$key%22&limitToLast=1200", 1200), ("orderBy=%22title%22&limitToLast=3", 3) })
+        foreach (var (query, limit) in new[] { ("orderBy=%22likes%22&limitToLast=10000", 10_000), ("orderBy=%22$key%22&limitToLast=1200", 1200), ("orderBy=%22title%22&limitToLast=3", 3),
+                     ("orderBy=%22likes%22&limitToLast=50", 50), ("orderBy=%22$key%22&limitToLast=100", 100) })
         {
             using var response = await device.Http.SendAsync(device.Request(HttpMethod.Get, "games", query: query));
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
