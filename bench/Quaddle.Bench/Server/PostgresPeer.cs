@@ -97,6 +97,13 @@ internal sealed partial class PostgresPeer : IDisposable
     public const string Counter =
         "UPDATE games SET doc = jsonb_set(doc, '{played}', to_jsonb((doc->>'played')::bigint + 1)) WHERE id = '" + CounterId + "';";
 
+    /// <summary>The counter raised as our clients raise it: the row read and locked, the new value written from the client's reading.</summary>
+    public const string CounterClientTransaction =
+        "BEGIN;\n"
+        + "SELECT (doc->>'played')::bigint AS played FROM games WHERE id = '" + CounterId + "' FOR UPDATE \\gset\n"
+        + "UPDATE games SET doc = jsonb_set(doc, '{played}', to_jsonb(:played + 1)) WHERE id = '" + CounterId + "';\n"
+        + "COMMIT;";
+
     public long Played(string id) => long.Parse(Sql($"SELECT doc->>'played' FROM games WHERE id = '{id}'").Trim(), CultureInfo.InvariantCulture);
 
     /// <summary>Runs a pgbench script from <paramref name="clients"/> connections; the median comes from its per-transaction log.</summary>
