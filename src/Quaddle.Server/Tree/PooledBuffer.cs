@@ -7,12 +7,22 @@ namespace Quaddle.Server.Tree;
 /// many thousands of times a second, and a fresh array each time (a large-object one past 85 KB) would keep the
 /// collector busy.
 /// </summary>
-internal sealed class PooledBuffer(int initialBytes) : IBufferWriter<byte>, IDisposable
+public sealed class PooledBuffer(int initialBytes) : IBufferWriter<byte>, IDisposable
 {
     private byte[] _array = ArrayPool<byte>.Shared.Rent(Math.Max(initialBytes, 256));
     private int _written;
 
+    /// <summary>A buffer holding <paramref name="text"/> in UTF-8.</summary>
+    public static PooledBuffer Utf8Of(string text)
+    {
+        var buffer = new PooledBuffer(System.Text.Encoding.UTF8.GetByteCount(text));
+        buffer.Advance(System.Text.Encoding.UTF8.GetBytes(text, buffer.GetSpan(buffer._array.Length)));
+        return buffer;
+    }
+
     public ReadOnlySpan<byte> WrittenSpan => _array.AsSpan(0, _written);
+
+    public ReadOnlyMemory<byte> WrittenMemory => _array.AsMemory(0, _written);
 
     public int WrittenCount => _written;
 

@@ -23,6 +23,11 @@ public sealed class SqliteLevelStore : ILevelStore
 
     public Task<string> ReadValueTextAsync(DbPath path) => Task.FromResult(Db.Read(c => TreeStore.ReadValueText(c, path)));
 
+    // a whole record, the usual read, is copied from SQLite's bytes without a string between
+    public Task<PooledBuffer> ReadValueUtf8Async(DbPath path) => path.Depth == 2
+        ? Task.FromResult(Db.Read(c => TreeStore.ReadRecordUtf8(c, path.Collection!, path.Key!)))
+        : Task.FromResult(PooledBuffer.Utf8Of(Db.Read(c => TreeStore.ReadValueText(c, path))));
+
     public Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel) =>
         Db.ReadAsync(c => TreeStore.WriteOrderedAsync(c, collection, field, limitToLast, output, wholeLength, cancel));
 

@@ -34,6 +34,25 @@ public static class TreeStore
     public static string? ReadRecordText(SqliteConnection c, SqliteTransaction? tx, string collection, string key) =>
         Prepared.Command(c, tx, ReadRecordSql, ("$c", collection), ("$k", key)).ExecuteScalar() as string;
 
+    /// <summary>A record's stored text in UTF-8 ("null" when there is none), read outside any transaction.</summary>
+    internal static PooledBuffer ReadRecordUtf8(SqliteConnection c, string collection, string key)
+    {
+        var read = RawStatement.On(c, ReadRecordSql).Bind("$c", collection).Bind("$k", key);
+        try
+        {
+            if (!read.Step())
+                return PooledBuffer.Utf8Of("null");
+            var json = read.Bytes(0);
+            var buffer = new PooledBuffer(json.Length);
+            buffer.Write(json);
+            return buffer;
+        }
+        finally
+        {
+            read.Reset();
+        }
+    }
+
     /// <summary>The whole collection as one object, keys ascending; "null" when it is empty.</summary>
     public static string ReadCollectionText(SqliteConnection c, string collection)
     {
