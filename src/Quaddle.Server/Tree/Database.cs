@@ -473,8 +473,39 @@ public sealed class Database : IDisposable
         {
             // the log exists once the writer has opened the file in WAL mode and written the schema
             _log ??= File.OpenHandle(_logFile, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            RandomAccess.FlushToDisk(_log);
+            if (OperatingSystem.IsLinux())
+                DataSync(_log);
+            else
+                RandomAccess.FlushToDisk(_log);
         }
+
+        /// <summary>
+        /// fdatasync, as SQLite and PostgreSQL flush their logs on Linux: the data and what is needed to read it
+        /// back (the file's length) reach the disk, without the times of last change that fsync also writes.
+        /// </summary>
+        private static void DataSync(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+        {
+            var added = false;
+            file.DangerousAddRef(ref added);
+            try
+            {
+                const int interrupted = 4; // EINTR: a signal came first, nothing was decided
+                int errno;
+                do
+                    errno = fdatasync((int)file.DangerousGetHandle()) == 0 ? 0 : System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+                while (errno == interrupted);
+                if (errno != 0)
+                    throw new IOException($"the log could not be flushed to disk (errno {errno})");
+            }
+            finally
+            {
+                if (added)
+                    file.DangerousRelease();
+            }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int fdatasync(int fd);
     }
 
     /// <summary>The savepoint around each write of a batch, its statements prepared once (every write takes one).</summary>
