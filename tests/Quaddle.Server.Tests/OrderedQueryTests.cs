@@ -83,6 +83,23 @@ public sealed class OrderedQueryTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_repeated_query_shows_every_change_committed_since_even_from_another_process()
+    {
+        // the same query twice, so that a kept answer would be given if nothing told it apart
+        Assert.Equal("g59", (await QueryAsync("orderBy=%22likes%22&limitToLast=3"))[^1].Key);
+        Assert.Equal("g59", (await QueryAsync("orderBy=%22likes%22&limitToLast=3"))[^1].Key);
+
+        // written past the server, on a handle of its own to the file (as an operator's command writes)
+        await Plant.RecordsAsync(_server, "games", [("top", Levels.With(Levels.Game("top"), "likes", 1000))]);
+        var after = await QueryAsync("orderBy=%22likes%22&limitToLast=3");
+        Assert.Equal(["g58", "g59", "top"], after.Select(r => r.Key));
+
+        await Plant.RecordsAsync(_server, "games", [("top", Levels.With(Levels.Game("top"), "likes", 1))]);
+        Assert.Equal(["g57", "g58", "g59"], (await QueryAsync("orderBy=%22likes%22&limitToLast=3")).Select(r => r.Key));
+        Assert.Equal(1, (int)(await QueryAsync("orderBy=%22likes%22&limitToLast=100")).Single(r => r.Key == "top").Value["likes"]!);
+    }
+
+    [Fact]
     public async Task A_limit_over_the_count_gives_every_child_ascending_and_a_missing_field_sorts_first()
     {
         var result = await QueryAsync("orderBy=%22likes%22&limitToLast=10000");

@@ -120,8 +120,9 @@ internal sealed partial class PostgresPeer : IDisposable
         var latencies = new List<double>();
         foreach (var log in Directory.GetFiles(_folder, Path.GetFileName(logs) + "*"))
         {
-            foreach (var line in File.ReadLines(log))
-                latencies.Add(double.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture) / 1000);
+            // a line cut short (the disk filled while pgbench wrote it) is passed over
+            foreach (var fields in File.ReadLines(log).Select(l => l.Split(' ')).Where(f => f.Length >= 3))
+                latencies.Add(double.Parse(fields[2], CultureInfo.InvariantCulture) / 1000);
             File.Delete(log);
         }
         latencies.Sort();

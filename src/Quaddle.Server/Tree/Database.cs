@@ -679,6 +679,27 @@ public sealed class Database : IDisposable
         }
     }
 
+    private readonly object _watchGate = new();
+    private SqliteConnection? _watch;
+
+    /// <summary>
+    /// A number that changes whenever anything commits to the file: this server's writes, or another process's
+    /// (SQLite's data_version, asked on a connection of its own that never writes).
+    /// </summary>
+    public long DataVersion()
+    {
+        lock (_watchGate)
+        {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _closed), this);
+            if (_watch is null)
+            {
+                _watch = new SqliteConnection(_connectionString);
+                _watch.Open();
+            }
+            return (long)Prepared.Command(_watch, null, "PRAGMA data_version").ExecuteScalar()!;
+        }
+    }
+
     /// <summary>Reading connections kept open between reads; more than this many idle ones are closed.</summary>
     private const int MaxIdleReaders = 32;
 
@@ -756,6 +777,8 @@ public sealed class Database : IDisposable
         Volatile.Write(ref _closed, true);
         while (_readers.TryTake(out var reader))
             reader.Dispose();
+        lock (_watchGate)
+            _watch?.Dispose();
         _savepoints.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearPool(_writer);

@@ -53,13 +53,20 @@ internal sealed class OrderedAnswerWriter : IDisposable
     private Task Added() =>
         _json.BytesPending + _chunk.WrittenCount >= (_handedOn ? StreamChunkBytes : WholeAnswerBytes) ? HandOnAsync() : Task.CompletedTask;
 
-    /// <summary>Closes the answer and sends what is left; <paramref name="wholeLength"/> hears the length of an answer made whole.</summary>
-    public async Task FinishAsync(Action<long>? wholeLength)
+    /// <summary>
+    /// Closes the answer and sends what is left; <paramref name="wholeLength"/> hears the length of an answer made
+    /// whole, and <paramref name="whole"/> gets a copy of it (when it is at most <paramref name="wholeUpTo"/> bytes).
+    /// </summary>
+    public async Task FinishAsync(Action<long>? wholeLength, Action<byte[]>? whole = null, int wholeUpTo = 0)
     {
         _json.WriteEndObject();
         _json.Flush();
         if (!_handedOn)
+        {
             wholeLength?.Invoke(_chunk.WrittenCount);
+            if (whole is not null && _chunk.WrittenCount <= wholeUpTo)
+                whole(_chunk.WrittenSpan.ToArray());
+        }
         await HandOnAsync().ConfigureAwait(false);
     }
 

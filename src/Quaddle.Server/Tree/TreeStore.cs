@@ -98,7 +98,7 @@ public static class TreeStore
     /// an answer up to that size is still answered with an error (and one of that size is sent with its length).
     /// </summary>
     public static async Task WriteOrderedAsync(SqliteConnection c, string collection, string field, int limitToLast, PipeWriter output,
-        Action<long>? wholeLength, CancellationToken cancel)
+        Action<long>? wholeLength, CancellationToken cancel, Action<byte[]>? whole = null)
     {
         using var tx = c.BeginTransaction(deferred: true);
         var (filter, orderBy) = OrderTerms(collection, field);
@@ -121,7 +121,7 @@ public static class TreeStore
             using var small = new OrderedAnswerWriter(output, rows.Bytes + 64, cancel);
             for (var i = rows.Count - 1; i >= 0; i--)
                 await rows.AddTo(small, i).ConfigureAwait(false);
-            await small.FinishAsync(wholeLength).ConfigureAwait(false);
+            await small.FinishAsync(wholeLength, whole, OrderedAnswerCache.MaxAnswerBytes).ConfigureAwait(false);
             tx.Commit();
             return;
         }
