@@ -19,6 +19,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == "feel")
+        {
+            Play.FeelFigures.Run();
+            return;
+        }
+
         if (args.Length > 0 && args[0] == "soak")
         {
             Server.Soak.Run(args);

@@ -24,6 +24,8 @@ public static partial class Cli
         adverts.AcceptOnlyFromAmong("on", "off", "failing");
         var press = new Option<string[]>("--press") { Hidden = true, AllowMultipleArgumentsPerToken = false };
         var dumpLayout = new Option<bool>("--dump-layout") { Hidden = true };
+        var registerLinks = new Option<bool>("--register-links") { Hidden = true, Description = "Register the quaddle: link scheme for this user (Windows) and exit." };
+        var link = new Argument<string?>("link") { Description = "A level link (quaddle://level/ID) to open.", Arity = ArgumentArity.ZeroOrOne };
 
         level.Validators.Add(r =>
         {
@@ -62,12 +64,27 @@ public static partial class Cli
             }
         });
 
+        link.Validators.Add(r =>
+        {
+            // an option this game does not have, not a link; any other text is explained on the menu
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value.StartsWith('-'))
+            {
+                r.AddError($"Unrecognized command or argument '{r.Tokens[0].Value}'.");
+            }
+        });
+
         var root = new RootCommand("Quaddle: roll the block onto the goal.")
         {
-            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts, press, dumpLayout,
+            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts, press, dumpLayout, registerLinks,
         };
+        root.Arguments.Add(link);
         root.SetAction(parse =>
         {
+            if (parse.GetValue(registerLinks))
+            {
+                return RegisterLinks();
+            }
+
             var options = new DesktopOptions
             {
                 DataDir = parse.GetValue(dataDir),
@@ -83,6 +100,7 @@ public static partial class Cli
                 Adverts = parse.GetValue(adverts) ?? "on",
                 Press = parse.GetValue(press) ?? [],
                 DumpLayout = parse.GetValue(dumpLayout),
+                Link = parse.GetValue(link),
             };
             return (runWindow ?? DesktopRunner.Run)(options);
         });
@@ -90,6 +108,19 @@ public static partial class Cli
         AddSubcommands(root);
         AppVersion.Replace(root);
         return root;
+    }
+
+    private static int RegisterLinks()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            Console.Error.WriteLine("quaddle: --register-links is for Windows; elsewhere the installer registers the links");
+            return 1;
+        }
+
+        var ok = Links.WindowsLinkRegistration.EnsureRegistered(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        Console.Out.WriteLine(ok ? "quaddle: links registered" : "quaddle: links could not be registered");
+        return ok ? 0 : 1;
     }
 
     public static int Run(string[] args) => BuildRoot().Parse(args).Invoke();

@@ -86,6 +86,9 @@ internal sealed class DesktopGame : Game
         Window.AllowUserResizing = true;
     }
 
+    /// <summary>Brings the window forward (a level link arrived for it). On the main thread.</summary>
+    public void BringForward() => Platform.SdlWindow.Raise(Window.Handle);
+
     /// <summary>Process start to the end of the first drawn frame.</summary>
     public TimeSpan? StartupTime { get; private set; }
 

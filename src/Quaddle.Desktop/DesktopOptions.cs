@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>A main-menu panel to open at start: "online" or "find".</summary>
     public string? Panel { get; init; }
 
+    /// <summary>A level link (quaddle://level/ID) the game was started with, as the system passed it.</summary>
+    public string? Link { get; init; }
+
     /// <summary>A built-in diagnostic scene (hidden option, for tests and measurements).</summary>
     public string? TestScene { get; init; }
 

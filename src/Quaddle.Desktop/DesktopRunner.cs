@@ -34,6 +34,14 @@ internal static class DesktopRunner
         using var loggers = GameLog.Create(folder);
         var log = loggers.CreateLogger("Desktop");
         log.LogInformation("{Start}", CrashReport.StartLine);
+        Links.WindowsLinkRegistration.EnsureRegistered(log);
+        if (options.Link is { } handed && Links.LinkHandOver.TrySend(folder, handed, TimeSpan.FromSeconds(3)))
+        {
+            // the game already running on this data folder shows the level
+            log.LogInformation("Handed a level link to the running game");
+            return 0;
+        }
+
         CrashReport.Arm(folder);
         using var settings = SqliteSettingsStore.InFolder(folder, loggers.CreateLogger("Settings"));
         using var http = new HttpGet(loggers.CreateLogger("Http"));
@@ -44,6 +52,10 @@ internal static class DesktopRunner
         if (server.Failed)
         {
             Console.Error.WriteLine("quaddle: " + server.Failure);
+        }
+        else
+        {
+            _ = Task.Run(() => server.LearnPublicAddress(http, chosen, log));
         }
 
         using var run = new GameRun(
@@ -77,6 +89,16 @@ internal static class DesktopRunner
         {
             start = StartScene.Prepare(run, options.Scene, options.Level);
             run.startPanel = options.Panel;
+            if (options.Link is { } given)
+            {
+                var parsed = Quaddle.Online.LevelLink.ParseGameLink(given);
+                run.startFindId = parsed.Id;
+                run.startLinkProblem = parsed.Id is null ? parsed.Problem : null;
+                if (parsed.Id is null)
+                {
+                    Console.Error.WriteLine("quaddle: " + parsed.Problem);
+                }
+            }
             if (!scenes.Contains(start))
             {
                 Console.Error.WriteLine($"quaddle: no scene '{start}' (there are: {string.Join(", ", scenes.Names)})");
@@ -88,6 +110,15 @@ internal static class DesktopRunner
         try
         {
             game = new DesktopGame(options, run, scenes, start, loggers, everyFrame);
+            var window = game;
+            // links given to later starts arrive here; the main thread shows them, in the window brought forward
+            using var links = options.TestScene is null
+                ? Links.LinkHandOver.Listen(folder, text => run.MainThread!.Post(() =>
+                {
+                    Quaddle.Screens.LevelLinkArrival.Open(window.World, text);
+                    window.BringForward();
+                }), loggers.CreateLogger("Links"))
+                : null;
             game.Run();
         }
         catch (Exception e)

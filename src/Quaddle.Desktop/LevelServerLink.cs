@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Quaddle.Engine.Services;
 using Quaddle.Server.Hosting;
 
 namespace Quaddle.Desktop;
@@ -73,6 +74,55 @@ internal sealed class LevelServerLink : IDisposable
         // share texts name the server's front page, which lists its levels and links to each one's page
         chosen.webPage = link.BaseUrl + "/";
         return link;
+    }
+
+    /// <summary>
+    /// Asks the server for the address its level pages are at (/public.json) and gives it to the run's settings;
+    /// until then, and when the answer is missing or odd, level links name the address the game reaches it at.
+    /// Slow (a network request): called off the main thread.
+    /// </summary>
+    public void LearnPublicAddress(IHttpGet http, GameSettings chosen, ILogger log)
+    {
+        if (BaseUrl is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var answer = http.GetStart(BaseUrl + "/public.json", 4096, TimeSpan.FromSeconds(5));
+            if (PublicAddressFrom(answer) is { } address)
+            {
+                chosen.levelPages = address;
+                log.LogInformation("Level links name {Address}", address);
+            }
+        }
+        catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
+        {
+            // the run ended while the request was out
+        }
+    }
+
+    /// <summary>The publicUrl of a /public.json answer, when it is an absolute http or https address; else null.</summary>
+    internal static string? PublicAddressFrom(string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("publicUrl", out var url) && url.ValueKind == System.Text.Json.JsonValueKind.String
+                && Uri.TryCreate(url.GetString(), UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+                && uri.Query.Length == 0 && uri.Fragment.Length == 0 && uri.UserInfo.Length == 0)
+            {
+                var text = uri.AbsoluteUri;
+                return text.EndsWith('/') ? text : text + "/";
+            }
+        }
+        catch (System.Text.Json.JsonException)
+        {
+        }
+
+        return null;
     }
 
     public void Dispose()

@@ -29,6 +29,18 @@ public sealed class CommandLineTests
         Assert.Equal("failing", Parse("--adverts", "failing").Options!.Adverts);
     }
 
+    [Theory]
+    [InlineData("quaddle://level/-Labc")]
+    // the system hands the link over as it is; what it names is checked later, where a bad one is explained
+    [InlineData("quaddle://nothing")]
+    public void A_link_given_alone_reaches_the_window_run(string link)
+    {
+        var (code, o) = Parse(link);
+        Assert.Equal(0, code);
+        Assert.Equal(link, o!.Link);
+        Assert.Null(Parse("--panel", "find").Options!.Link);
+    }
+
     [Fact]
     public void Frames_default_to_sixty() => Assert.Equal(60, Parse("--screenshot", "a.png").Options!.Frames);
 
@@ -41,6 +53,7 @@ public sealed class CommandLineTests
     [InlineData("--adverts", "sometimes")]
     [InlineData("--panel", "shop")]
     [InlineData("--no-such-option")]
+    [InlineData("quaddle://level/a", "quaddle://level/b")]
     public void Bad_input_is_refused_before_a_window_opens(params string[] args)
     {
         var (code, o) = Parse(args);

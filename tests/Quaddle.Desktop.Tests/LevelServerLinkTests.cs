@@ -19,6 +19,12 @@ public sealed class LevelServerLinkTests
                 using var page = await http.GetAsync(own.webPage);
                 Assert.Equal("text/html", page.Content.Headers.ContentType?.MediaType);
                 Assert.Contains("<h1>Quaddle levels</h1>", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+
+                // level links name the address the server gives in /public.json (its own, with no publicUrl set)
+                Assert.Equal("", own.levelPages);
+                using var get = new Quaddle.Engine.Services.HttpGet();
+                link.LearnPublicAddress(get, own, NullLogger.Instance);
+                Assert.Equal(link.BaseUrl + "/", own.levelPages);
             }
 
             var shared = new GameSettings();
@@ -30,6 +36,21 @@ public sealed class LevelServerLinkTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("""{"publicUrl":"https://levels.example/quaddle/"}""", "https://levels.example/quaddle/")]
+    [InlineData("""{"publicUrl":"https://levels.example/quaddle"}""", "https://levels.example/quaddle/")]
+    [InlineData("""{"publicUrl":"http://127.0.0.1:5000/","other":1}""", "http://127.0.0.1:5000/")]
+    [InlineData("""{"publicUrl":"javascript:alert(1)"}""", null)]
+    [InlineData("""{"publicUrl":"https://a.example/?x=1"}""", null)]
+    [InlineData("""{"publicUrl":"https://user@a.example/"}""", null)]
+    [InlineData("""{"publicUrl":"/relative/"}""", null)]
+    [InlineData("""{"publicUrl":5}""", null)]
+    [InlineData("""["https://a.example/"]""", null)]
+    [InlineData("<html>", null)]
+    [InlineData("", null)]
+    public void Only_an_absolute_web_address_in_the_servers_answer_is_taken_for_level_links(string answer, string? address) =>
+        Assert.Equal(address, LevelServerLink.PublicAddressFrom(answer));
 
     [Fact]
     public async Task The_games_own_server_on_an_emptied_store_plays_offline_saying_where_the_store_is_and_comes_back_once_started_over()

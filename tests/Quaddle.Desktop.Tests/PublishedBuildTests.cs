@@ -60,7 +60,10 @@ public sealed class PublishedBuildTests : IDisposable
         var installed = Path.Combine(local, "lib", "quaddle", "Quaddle");
         Assert.True(File.Exists(installed));
         var entry = File.ReadAllLines(Path.Combine(local, "share", "applications", "quaddle.desktop"));
-        Assert.Contains($"Exec=\"{installed.Replace("$", "\\\\$", StringComparison.Ordinal)}\"", entry);
+        Assert.Contains($"Exec=\"{installed.Replace("$", "\\\\$", StringComparison.Ordinal)}\" %u", entry);
+        Assert.Contains("MimeType=x-scheme-handler/quaddle;", entry);
+        var mimeApps = Path.Combine(home, ".config", "mimeapps.list");
+        Assert.Contains("x-scheme-handler/quaddle=quaddle.desktop", File.ReadAllLines(mimeApps));
         Assert.Contains("Icon=quaddle", entry);
         Assert.Contains("Name=Quaddle", entry);
         Assert.True(File.Exists(Path.Combine(local, "share", "icons", "hicolor", "256x256", "apps", "quaddle.png")));
@@ -76,6 +79,7 @@ public sealed class PublishedBuildTests : IDisposable
         Assert.True(code == 0, stderr + stdout);
         Assert.False(Directory.Exists(Path.Combine(local, "lib", "quaddle")));
         Assert.False(File.Exists(Path.Combine(local, "share", "applications", "quaddle.desktop")));
+        Assert.DoesNotContain(File.ReadAllLines(mimeApps), l => l.StartsWith("x-scheme-handler/quaddle=", StringComparison.Ordinal));
         Assert.False(File.Exists(Path.Combine(local, "bin", "quaddle")));
         Assert.False(File.Exists(Path.Combine(local, "share", "icons", "hicolor", "256x256", "apps", "quaddle.png")));
         Assert.Equal("kept", File.ReadAllText(Path.Combine(data, "settings.db")));
@@ -112,6 +116,15 @@ public sealed class PublishedBuildTests : IDisposable
         (code, stdout, stderr) = Exec(wine, env, Path.Combine(dir, "Quaddle.exe"), "replay", Path.Combine(dir, "JsonMaps", "lvl1.json"), "LULDRRRD");
         Assert.True(code == 0, stderr);
         Assert.Equal("won in 8 moves", stdout.Trim());
+
+        // the link scheme, for this user: the command names the executable and passes the link
+        (code, stdout, stderr) = Exec(wine, env, Path.Combine(dir, "Quaddle.exe"), "--register-links");
+        Assert.True(code == 0, stderr + stdout);
+        (code, stdout, stderr) = Exec(wine, env, "reg", "query", @"HKCU\Software\Classes\quaddle\shell\open\command", "/ve");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("Quaddle.exe\" \"%1\"", stdout, StringComparison.Ordinal);
+        (code, stdout, stderr) = Exec(wine, env, "reg", "query", @"HKCU\Software\Classes\quaddle", "/v", "URL Protocol");
+        Assert.True(code == 0, stderr + stdout);
     }
 
     [PublishedFact]

@@ -11,12 +11,19 @@ internal static class BenchWorlds
 {
     public static HeadlessHost Game(string levelJson)
     {
+        var host = Unloaded(levelJson);
+        host.Load(GameScenes.Draft);
+        return host;
+    }
+
+    /// <summary>A run with the level stored for the play scene, which is not loaded yet.</summary>
+    public static HeadlessHost Unloaded(string levelJson)
+    {
         var settings = new MemorySettingsStore();
         settings.SetString(Globals.Keys.jslvl, levelJson);
         var run = new GameRun(settings, new PackagedFiles(AppContext.BaseDirectory), new OfflineHttpGet(), "bench", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), NullLoggerFactory.Instance);
         var host = new HeadlessHost(GameScenes.CreateRegistry());
         run.Attach(host.World);
-        host.Load(GameScenes.Draft);
         return host;
     }
 

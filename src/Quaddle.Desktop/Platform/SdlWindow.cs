@@ -54,6 +54,20 @@ internal static partial class SdlWindow
         }
     }
 
+    /// <summary>Brings the window to the front and gives it the focus, restored if it was minimised (the window manager may still decline).</summary>
+    public static void Raise(IntPtr window)
+    {
+        SdlClipboard.EnsureResolver();
+        try
+        {
+            SDL_RestoreWindow(window);
+            SDL_RaiseWindow(window);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct DisplayMode
     {
@@ -75,4 +89,10 @@ internal static partial class SdlWindow
 
     [LibraryImport(Library)]
     private static partial uint SDL_GetWindowFlags(IntPtr window);
+
+    [LibraryImport(Library)]
+    private static partial void SDL_RestoreWindow(IntPtr window);
+
+    [LibraryImport(Library)]
+    private static partial void SDL_RaiseWindow(IntPtr window);
 }

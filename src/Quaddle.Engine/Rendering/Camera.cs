@@ -35,6 +35,9 @@ public sealed class Camera : Component
     /// </summary>
     public (float Left, float Right, float Top, float Bottom) framedInsets { get; set; }
 
+    /// <summary>Share of the picture's tighter dimension the framed field takes.</summary>
+    public float framedFill { get; set; } = FieldFraming.Fill;
+
     /// <summary>The reference resolution <see cref="framedInsets"/> are measured in.</summary>
     public Vector2 insetReference { get; set; } = new(1920, 1080);
 
@@ -46,7 +49,7 @@ public sealed class Camera : Component
     {
         var aspect = screenSize.Y <= 0 || screenSize.X <= 0 ? 1f : screenSize.X / screenSize.Y;
         return framedField is { } box
-            ? FieldFraming.Fit(transform.position, transform.rotation, box, aspect, FreeArea(screenSize))
+            ? FieldFraming.Fit(transform.position, transform.rotation, box, aspect, FreeArea(screenSize), fill: framedFill)
             : Lens.Plain(fieldOfView, aspect);
     }
 

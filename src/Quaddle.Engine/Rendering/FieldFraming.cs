@@ -47,7 +47,7 @@ public readonly record struct FramingArea(float x, float y, float width, float h
 /// Frames a field from a fixed camera: the field of view and lens shift that centre the field's box in the picture
 /// and make it fill <see cref="Fill"/> of the tighter dimension, widened where needed so that a block falling off
 /// the field stays in the picture for <see cref="FallDepth"/> units below the field, and a block standing on its
-/// far edge keeps its top in view.
+/// far edge keeps its top in view. A caller may ask for another share than <see cref="Fill"/>.
 /// </summary>
 public static class FieldFraming
 {
@@ -67,18 +67,18 @@ public static class FieldFraming
     public const float StandHeight = 2f;
 
     /// <summary>The lens for a camera at <paramref name="position"/> turned by <paramref name="rotation"/> looking at <paramref name="field"/>.</summary>
-    public static Lens Fit(Vector3 position, Quaternion rotation, WorldBox field, float aspect, float fallDepth = FallDepth)
+    public static Lens Fit(Vector3 position, Quaternion rotation, WorldBox field, float aspect, float fallDepth = FallDepth, float fill = Fill)
     {
         if (!(aspect > 0) || float.IsInfinity(aspect))
         {
             aspect = 1;
         }
 
-        return FitWhole(position, rotation, field, aspect, fallDepth);
+        return FitWhole(position, rotation, field, aspect, fallDepth, fill);
     }
 
     /// <summary>The lens that frames the field in <paramref name="area"/> of the picture instead of the whole of it.</summary>
-    public static Lens Fit(Vector3 position, Quaternion rotation, WorldBox field, float aspect, FramingArea area, float fallDepth = FallDepth)
+    public static Lens Fit(Vector3 position, Quaternion rotation, WorldBox field, float aspect, FramingArea area, float fallDepth = FallDepth, float fill = Fill)
     {
         if (!(aspect > 0) || float.IsInfinity(aspect))
         {
@@ -87,17 +87,17 @@ public static class FieldFraming
 
         if (area == FramingArea.Whole || !(area.width > 0) || !(area.height > 0))
         {
-            return FitWhole(position, rotation, field, aspect, fallDepth);
+            return FitWhole(position, rotation, field, aspect, fallDepth, fill);
         }
 
         // frame the field in a picture of the area's shape, then widen the lens to the whole picture around it
-        var inner = FitWhole(position, rotation, field, aspect * area.width / area.height, fallDepth);
+        var inner = FitWhole(position, rotation, field, aspect * area.width / area.height, fallDepth, fill);
         var tan = inner.tanHalfHeight / area.height;
         var middle = new Vector2(((area.x + (area.width / 2)) * 2) - 1, ((area.y + (area.height / 2)) * 2) - 1);
         return new Lens(tan, aspect, inner.centre - new Vector2(middle.X * tan * aspect, middle.Y * tan));
     }
 
-    private static Lens FitWhole(Vector3 position, Quaternion rotation, WorldBox field, float aspect, float fallDepth)
+    private static Lens FitWhole(Vector3 position, Quaternion rotation, WorldBox field, float aspect, float fallDepth, float fill)
     {
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -118,7 +118,7 @@ public static class FieldFraming
 
         var centre = (min + max) / 2;
         var half = (max - min) / 2;
-        var tan = MathF.Max(half.Y, half.X / aspect) / Fill;
+        var tan = MathF.Max(half.Y, half.X / aspect) / Math.Clamp(fill, 0.1f, 1f);
 
         // what may leave the field's box but must stay in the picture: a drop below it, and a block standing on its far
         // edge above it (one standing on the near edge stays inside the picture of the rim in front of it)

@@ -14,4 +14,7 @@ public interface ISettingsStore
     void SetFloat(string key, float value);
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>Set when the store's file was damaged at start and what could be read was brought back.</summary>
+    SettingsRecovery? Recovery => null;
 }

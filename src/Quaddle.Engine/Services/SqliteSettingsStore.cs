@@ -10,7 +10,8 @@ namespace Quaddle.Engine.Services;
 /// database each time because another game process may share the file; last write wins.
 /// A key read as another kind than it was written gives the caller's fallback.
 /// Failures (disk full, lock held for longer than the busy timeout) are logged and never thrown:
-/// a read then gives the fallback and a write is lost.
+/// a read then gives the fallback and a write is lost. A file found damaged when the store opens is moved aside
+/// and the settings that can still be read from it are written into a new one (<see cref="Recovery"/>).
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
@@ -42,6 +43,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         new(Path.Combine(dataFolder, FileName), logger);
 
     public string DatabasePath => _path;
+
+    /// <summary>Set when the file could not be read at start: where it was kept and which settings came back from it.</summary>
+    public SettingsRecovery? Recovery { get; private set; }
 
     public bool HasKey(string key)
     {
@@ -157,21 +161,28 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         lock (_lock)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            try
-            {
-                using var cmd = _connection.CreateCommand();
-                cmd.CommandText =
-                    "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
-                    "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-                cmd.Parameters.AddWithValue("$key", key);
-                cmd.Parameters.AddWithValue("$kind", kind.ToText());
-                cmd.Parameters.AddWithValue("$value", value);
-                cmd.ExecuteNonQuery();
-            }
-            catch (SqliteException e)
-            {
-                _log.LogError(e, "Settings: could not write key {Key}", key);
-            }
+            WriteOn(_connection, key, kind, value);
+        }
+    }
+
+    private bool WriteOn(SqliteConnection connection, string key, SettingKind kind, object value)
+    {
+        try
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText =
+                "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
+                "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+            cmd.Parameters.AddWithValue("$key", key);
+            cmd.Parameters.AddWithValue("$kind", kind.ToText());
+            cmd.Parameters.AddWithValue("$value", value);
+            cmd.ExecuteNonQuery();
+            return true;
+        }
+        catch (SqliteException e)
+        {
+            _log.LogError(e, "Settings: could not write key {Key}", key);
+            return false;
         }
     }
 
@@ -183,7 +194,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_NOTADB or SQLITE_CORRUPT)
         {
-            // Keep the unreadable file for inspection instead of deleting it, and start afresh.
+            // Keep the unreadable file for inspection instead of deleting it, start afresh, and bring back
+            // every setting that can still be read out of it.
             var aside = $"{_path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}";
             _log.LogError(e, "Settings: {Path} is not a readable database; moved it to {Aside} and started empty", _path, aside);
             File.Move(_path, aside);
@@ -191,8 +203,38 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             {
                 if (File.Exists(_path + suffix)) File.Move(_path + suffix, aside + suffix);
             }
-            return Open();
+
+            var connection = Open();
+            Recovery = Salvage(connection, aside);
+            return connection;
         }
+    }
+
+    private SettingsRecovery Salvage(SqliteConnection connection, string aside)
+    {
+        List<SalvagedSetting> rows;
+        try
+        {
+            rows = SettingsSalvage.Read(aside, File.Exists(aside + "-wal") ? aside + "-wal" : null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            // a file damaged in a way the reader did not foresee: start empty rather than not at all
+            _log.LogError(e, "Settings: could not read {Aside} to recover settings", aside);
+            rows = new List<SalvagedSetting>();
+        }
+
+        var kept = new List<string>();
+        foreach (var row in rows.OrderBy(r => r.Key, StringComparer.Ordinal))
+        {
+            if (WriteOn(connection, row.Key, row.Kind, row.Value))
+            {
+                kept.Add(row.Key);
+            }
+        }
+
+        _log.LogWarning("Settings: recovered {Count} settings from {Aside}: {Keys}", kept.Count, aside, string.Join(", ", kept));
+        return new SettingsRecovery(aside, kept);
     }
 
     private const int SQLITE_CORRUPT = 11;
@@ -219,6 +261,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Exec(connection, "PRAGMA journal_mode = WAL");
             Exec(connection, "PRAGMA synchronous = FULL");
             Exec(connection, "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, value)");
+            // A file damaged past its first page opens, then fails key by key; look at every page now instead.
+            if (QuickCheck(connection) is { } fault)
+            {
+                throw new SqliteException("settings file is damaged: " + fault, SQLITE_CORRUPT);
+            }
+
             return connection;
         }
         catch
@@ -226,6 +274,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Null when SQLite finds every page of the file sound, else its first complaint.</summary>
+    private static string? QuickCheck(SqliteConnection connection)
+    {
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "PRAGMA quick_check(1)";
+        var answer = cmd.ExecuteScalar() as string;
+        return answer == "ok" ? null : answer ?? "no answer";
     }
 
     private static void Exec(SqliteConnection connection, string sql)

@@ -16,7 +16,7 @@ public sealed partial class CreateMap
     public Coord PadCell { get; private set; }
 
     /// <summary>The controller moves the cursor on the grid rather than the focus on the panels.</summary>
-    public bool PadOnGrid => World.Run.Player.canEdit && !_padOnPanels;
+    public bool PadOnGrid => World.Run.Player.canEdit && !_padOnPanels && LeavePanel is not { activeSelf: true };
 
     private bool _padOnPanels;
     private GameObject? _padCursor;

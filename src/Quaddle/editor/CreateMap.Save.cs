@@ -76,6 +76,7 @@ public sealed partial class CreateMap
         }
 
         SavedLevelJson = LevelJson.Encode(Grid.ToLevel());
+        _savedContents = Grid.Contents();
         World.Run.Log.LogInformation("level saved for test play: {Level}", SavedLevelJson);
         // a newly tested level may be published again
         SetControl(PublishButton, "Publish", usable: true);
@@ -277,6 +278,7 @@ public sealed partial class CreateMap
             return;
         }
 
+        MarkSavedAsKept();
         KeepPanel?.SetActive(false);
         Toast("Kept in My levels");
     }
@@ -326,6 +328,7 @@ public sealed partial class CreateMap
                 World.Run.Log.LogWarning("level {Id} was published but could not be kept in the library", published.id);
             }
 
+            MarkSavedAsKept();
             PublishPanel?.SetActive(false);
             // a second press would publish (and pay for) a second copy of the same level
             SetControl(PublishButton, "Published", usable: false);

@@ -40,7 +40,7 @@ public sealed partial class CreateMap : Behaviour
 
     public EditorGrid Grid { get; private set; } = new(0, 0);
 
-    public EditorSelection Selection { get; private set; } = new(new EditorGrid(0, 0));
+    public EditorSelection Selection { get; private set; } = new();
 
     public override void Start()
     {
@@ -57,7 +57,8 @@ public sealed partial class CreateMap : Behaviour
         var length = Math.Clamp(World.Run.Settings.GetInt(Globals.Keys.L, Globals.Absent.L), 1, GameSettings.maxLevelSize);
         var width = Math.Clamp(World.Run.Settings.GetInt(Globals.Keys.W, Globals.Absent.W), 1, GameSettings.maxLevelSize);
         Grid = new EditorGrid(length, width);
-        Selection = new EditorSelection(Grid);
+        Selection = new EditorSelection();
+        _keptContents = Grid.Contents();
 
         for (var x = 0; x < length; x++)
         {
@@ -74,12 +75,7 @@ public sealed partial class CreateMap : Behaviour
             }
         }
 
-        if (World.MainCamera is { } cam)
-        {
-            cam.transform.position = ParseMap.CameraPosition(length, width);
-            cam.transform.rotation = ParseMap.CameraRotation;
-            cam.framedField = ParseMap.FieldBox(length, width, rim: false);
-        }
+        World.MainCamera?.gameObject.GetComponent<FieldCamera>()?.Place(length, width, rim: false);
 
         World.Run.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);
     }
@@ -182,7 +178,7 @@ public sealed partial class CreateMap : Behaviour
         }
         else
         {
-            // a switch's cell joins no selection, but the cell picked before it does
+            // a switch's cell joins no selection
             Selection.Aim(c);
             ShowHighlighted();
         }
@@ -194,6 +190,11 @@ public sealed partial class CreateMap : Behaviour
         SwitchPanel.SetActive(false);
         Repaint(Selection.Select(c));
         ShowHighlighted();
+        if (Selection.Target is null && !Selection.IsMultiple)
+        {
+            // the selected cell was tapped off: nothing is left to paint
+            CellPanel.SetActive(false);
+        }
     }
 
     // ---- selection modes --------------------------------------------------------------------
@@ -225,14 +226,29 @@ public sealed partial class CreateMap : Behaviour
 
     public void MakeAllMissing() => ForEachHighlighted(MakeMissing);
 
+    /// <summary>
+    /// Paints every selected cell but the start and the goal: they are placed one at a time, and a sweep over an area
+    /// that happens to hold them must not take away what makes the level playable.
+    /// </summary>
     private void ForEachHighlighted(Action<Coord> paint)
     {
+        var kept = false;
         foreach (var c in Selection.Highlighted.ToList())
         {
+            if (c == Grid.Start || c == Grid.Goal)
+            {
+                kept = true;
+                continue;
+            }
+
             paint(c);
         }
 
         SetSelectMany(false);
+        if (kept)
+        {
+            Toast("The start and the goal stay as they are: paint them on their own.");
+        }
     }
 
     // ---- painting ---------------------------------------------------------------------------

@@ -313,6 +313,16 @@ public sealed class EditorGrid
         return new Map(Length, Width, goal, start, _missing.ToArray(), _fragile.ToArray(), _switches.ToArray());
     }
 
+    /// <summary>
+    /// Everything the player has made, as one text: two grids with the same text hold the same level, so a kept
+    /// copy can be told from unkept work. Works without a goal or a start too.
+    /// </summary>
+    public string Contents()
+    {
+        var none = new Coord(-1, -1);
+        return LevelJson.Encode(new Map(Length, Width, Goal ?? none, Start ?? none, _missing.ToArray(), _fragile.ToArray(), _switches.ToArray()));
+    }
+
     private void ClearGoalAndStartOn(Coord c)
     {
         if (Goal == c)

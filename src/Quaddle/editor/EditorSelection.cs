@@ -7,10 +7,7 @@ namespace Quaddle.Editor;
 /// </summary>
 public sealed class EditorSelection
 {
-    private readonly EditorGrid _grid;
     private readonly List<Coord> _highlighted = new();
-
-    public EditorSelection(EditorGrid grid) => this._grid = grid;
 
     /// <summary>The cell of the last tap, or null: what the single-cell operations act on.</summary>
     public Coord? Target { get; private set; }
@@ -20,18 +17,23 @@ public sealed class EditorSelection
     /// <summary>The cells showing the selected look; in multiple selection, the cells the operations apply to.</summary>
     public IReadOnlyList<Coord> Highlighted => _highlighted;
 
-    /// <summary>A tap that selects c for painting.</summary>
+    /// <summary>
+    /// A tap that selects c for painting; a tap on a cell already showing selected takes it out again (alone, that
+    /// leaves nothing picked).
+    /// </summary>
     public IReadOnlyList<Coord> Select(Coord c)
     {
+        if (_highlighted.Contains(c))
+        {
+            _highlighted.Remove(c);
+            Target = IsMultiple && _highlighted.Count > 0 ? _highlighted[^1] : null;
+            return new[] { c };
+        }
+
         if (IsMultiple)
         {
-            CarryOver();
             Target = c;
-            if (!_highlighted.Contains(c))
-            {
-                _highlighted.Add(c);
-            }
-
+            _highlighted.Add(c);
             return Array.Empty<Coord>();
         }
 
@@ -46,7 +48,6 @@ public sealed class EditorSelection
     {
         if (IsMultiple)
         {
-            CarryOver();
             Target = c;
             return Array.Empty<Coord>();
         }
@@ -56,11 +57,14 @@ public sealed class EditorSelection
         return released;
     }
 
-    /// <summary>Turns multiple selection on or off; turning it off drops the whole selection.</summary>
+    /// <summary>
+    /// Turns multiple selection on or off. Either way the selection starts again empty: a cell picked before the
+    /// switch is not silently part of what the next operation paints.
+    /// </summary>
     public IReadOnlyList<Coord> SetMultiple(bool on)
     {
         IsMultiple = on;
-        return on ? Array.Empty<Coord>() : Clear();
+        return Clear();
     }
 
     /// <summary>Drops the selection: nothing is picked and no cell looks selected.</summary>
@@ -76,15 +80,6 @@ public sealed class EditorSelection
 
     /// <summary>The last tap no longer names a cell to act on (linking ended, a switch went).</summary>
     public void ForgetTarget() => Target = null;
-
-    /// <summary>The cell picked on its own before multiple selection was turned on joins the selection.</summary>
-    private void CarryOver()
-    {
-        if (_highlighted.Count == 0 && Target is { } t && !_grid.HasSwitch(t))
-        {
-            _highlighted.Add(t);
-        }
-    }
 
     private List<Coord> Release(Coord? except)
     {

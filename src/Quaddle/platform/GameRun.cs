@@ -46,6 +46,7 @@ public sealed class GameRun : IDisposable
         // searches run on a worker thread unless the host says otherwise (tests run them at once)
         Searches = new Searches(new SettingsNumbers(settings), searchWork ?? (work => Task.Run(work)), Solver.SolverWork.MainThread(this), new LoggerRulesLog(Log), searchLimits);
         Cloud = new CloudSession(this);
+        Screens.SettingsNotice.Remember(this);
     }
 
     public ISettingsStore Settings { get; }
@@ -86,6 +87,12 @@ public sealed class GameRun : IDisposable
 
     /// <summary>The panel the main menu opens first, as the host was asked (once; then it is spent).</summary>
     public string? startPanel { get; set; }
+
+    /// <summary>A level id a link asked for: the main menu opens its find result when it next starts (once).</summary>
+    public string? startFindId { get; set; }
+
+    /// <summary>Why a link given to the game was not acted on: the main menu says so when it next starts (once).</summary>
+    public string? startLinkProblem { get; set; }
 
     /// <summary>The crash report of an earlier run not yet answered, as the host found it, and how to show its folder.</summary>
     public string? pendingCrashReport { get; set; }

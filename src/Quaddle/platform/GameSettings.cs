@@ -29,6 +29,25 @@ public sealed class GameSettings
 
     /// <summary>The game's web page, named at the end of every shared text: the desktop makes it the level server's front page.</summary>
     public string webPage = "https://quaddle.example/";
+
+    private string _levelPages = "";
+
+    /// <summary>
+    /// The level server's public address, under which each level has its page (ADDRESS + "l/" + id); "" while it is
+    /// not known, and then links name <see cref="serverAddress"/>. The desktop learns it off the main thread.
+    /// </summary>
+    public string levelPages
+    {
+        get => Volatile.Read(ref _levelPages);
+        set => Volatile.Write(ref _levelPages, value);
+    }
+
+    /// <summary>The page of a published level, or null when there is no level server to name.</summary>
+    public string? levelPage(string id)
+    {
+        var at = levelPages.Length > 0 ? levelPages : serverAddress;
+        return at.Length == 0 ? null : Online.LevelLink.PageFor(at, id);
+    }
 }
 
 /// <summary>How the house adverts behave. A new instance has the defaults.</summary>

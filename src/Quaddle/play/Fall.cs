@@ -147,7 +147,6 @@ public sealed class Fall : Behaviour
 
         var moves = settle.moves;
         var movesTxt = panel?.FindChild("movesTxt")?.GetComponent<UiText>();
-        var parMark = panel?.FindChild("parMark");
         WinAnswer? verified = null;
         int? shownPar = null;
         void Write(int? par)
@@ -161,7 +160,7 @@ public sealed class Fall : Behaviour
             par ??= verified?.Par;
             var record = verified?.Line() is { Length: > 0 } line ? "\n" + line : "";
             movesTxt.text = MovesLine(context, moves, par) + record;
-            parMark?.SetActive(!context.IsTestPlay && par is { } p && moves <= p);
+            Screens.EndPanelLines.ShowParMark(panel!, !context.IsTestPlay && par is { } p && moves <= p);
         }
 
         // the server's word on the win: what it earned shows beside the counter, the record on the panel
@@ -232,11 +231,13 @@ public sealed class Fall : Behaviour
             StartCoroutine(flyUp(settle.Cube0.transform, World.Run.Random));
         }
 
-        yield return Wait.Seconds(0.5f);
+        // the block drops alone for a moment, then the field flies apart
+        yield return Wait.Seconds(FlyApartAfter);
         var map = settle.Map;
         foreach (var child in map.Children.ToList())
         {
-            if (!FieldReset.IsEditorObject(child))
+            // a fragile tile that gave way keeps dropping with the block
+            if (!FieldReset.IsEditorObject(child) && child.GetComponent<Rigidbody>() is not { isKinematic: false })
             {
                 StartCoroutine(flyUp(child.transform, World.Run.Random));
             }
@@ -244,14 +245,30 @@ public sealed class Fall : Behaviour
     }
 
 
-    /// <summary>Raises one object out of view at a pace of its own; the split cubes are parked far away at the top.</summary>
+    /// <summary>The height a flight up ends at, out of the picture.</summary>
+    internal const float FlyTop = 30.5f;
+
+    /// <summary>Seconds from a fall to the field flying apart.</summary>
+    internal const float FlyApartAfter = 0.15f;
+
+    /// <summary>
+    /// Raises one object out of view at a pace of its own (between 70 and 110 units a second of play time); the split
+    /// cubes are parked far away at the top.
+    /// </summary>
     internal static IEnumerator flyUp(Transform t, Random random)
     {
-        var w = 0.01f + (float)(random.NextDouble() * 0.04);
+        var pace = 70f + (float)(random.NextDouble() * 40);
         while (t.gameObject.Exists && MathF.Abs(t.position.Y) <= 30)
         {
-            t.position += new Vector3(0, 0.5f, 0);
-            yield return Wait.Seconds(w);
+            yield return Wait.Frame;
+            if (!t.gameObject.Exists)
+            {
+                yield break;
+            }
+
+            // what rises stops at one height, where the editor's cells hover over its test play
+            var y = t.position.Y + (pace * (t.gameObject.World?.Time.deltaTime ?? 0));
+            t.position = t.position with { Y = y > 30 ? FlyTop : y };
         }
 
         if (t.gameObject.Exists && t.gameObject.name is "DBlock" or "DBlock1")

@@ -27,9 +27,12 @@ public sealed class FieldReset : Behaviour
     internal static bool IsEditorObject(GameObject child) =>
         child.Children.Count > 0 && child.Children[0].CompareTag("createMode");
 
+    /// <summary>Seconds from a fall to taking the field down: the fly-apart has carried the tiles out of the picture by then.</summary>
+    public const float TearDownAfter = 0.55f;
+
     private IEnumerator resetAfterFall()
     {
-        yield return Wait.Seconds(2f);
+        yield return Wait.Seconds(TearDownAfter);
         var map = gameObject;
         foreach (var child in map.Children.ToList())
         {
@@ -49,8 +52,8 @@ public sealed class FieldReset : Behaviour
 
     private IEnumerator rebuild(string text, GameObject map)
     {
-        World.Run.Log.LogDebug("rebuild in 0.3 s");
-        yield return Wait.Seconds(0.3f);
+        // the old tiles go at the end of this frame; the new ones, with the same names, come in the next
+        yield return Wait.Frame;
         var parse = map.GetComponent<ParseMap>()!;
         if (World.Run.Player.play.IsTestPlay)
         {

@@ -32,8 +32,11 @@ public sealed class MoveGate : Behaviour
     /// <summary>Moves are taken now.</summary>
     public bool Accepting => _state == GateState.Open && !Held;
 
-    /// <summary>The pause or a holding panel is up: moves wait for it to go, and nothing pressed meanwhile is kept.</summary>
-    private bool Held => _paused || Array.Exists(holdingPanels, p => p.activeInHierarchy);
+    /// <summary>
+    /// The pause or a holding panel is up: moves wait for it to go, and nothing pressed meanwhile is kept. The pause
+    /// panel counts while it shows, so a field rebuilt behind it (after a fall) stays held until Resume.
+    /// </summary>
+    private bool Held => _paused || (pausePanel?.activeInHierarchy ?? false) || Array.Exists(holdingPanels, p => p.activeInHierarchy);
 
     /// <summary>There is a move to take back and undo is not refused for good (a win, a pause, the field leaving).</summary>
     public bool CanUndo => (history?.Count ?? 0) > 0 && _state != GateState.Stopped && !Held;
@@ -161,7 +164,14 @@ public sealed class MoveGate : Behaviour
     private void Begin(Roll roll)
     {
         var body = inControl!;
+        // the rules do not follow a cube onto the other: such a roll is not taken
+        if (!body.settle.CanRoll(roll))
+        {
+            return;
+        }
+
         history?.Record(roll);
+        body.settle.RollStarts(roll);
         _state = GateState.Rolling;
         body.StartRoll(roll);
     }

@@ -31,8 +31,6 @@ public sealed class ParseMap : Behaviour
     public Material NormalMaterial = null!;
     public Material FragileMaterial = null!;
     public Material ActivatedMaterial = null!;
-    public float speed = 0.005f;
-    public float sinkSteps = 100;
 
     // lifecycle
     public Transform Block = null!;
@@ -59,6 +57,18 @@ public sealed class ParseMap : Behaviour
 
     /// <summary>The level the field was last built from, or null when the last build was refused.</summary>
     public Map? current { get; private set; }
+
+    /// <summary>The text of the last field built, which tells a restart from a new level.</summary>
+    private string? _builtFrom;
+
+    /// <summary>A new level's tiles come down from high up; the block follows at once, pushed down a little.</summary>
+    public static readonly FieldArrival Entry = new(seconds: 0.6f, lowest: 10, highest: 26, dropSeconds: 0.45f);
+
+    /// <summary>After a fall the field comes back quickly from just above the picture.</summary>
+    public static readonly FieldArrival AfterFall = new(seconds: 0.3f, lowest: 4, highest: 10, dropSeconds: 0.3f);
+
+    /// <summary>A restart of the same level only settles its tiles from close above.</summary>
+    public static readonly FieldArrival Restart = new(seconds: 0.2f, lowest: 2, highest: 5, dropSeconds: 0.28f);
 
     public override void Start()
     {
@@ -131,6 +141,8 @@ public sealed class ParseMap : Behaviour
 
         levelError?.SetActive(false);
         current = m;
+        var arrival = afterFall ? AfterFall : jsonMap == _builtFrom ? Restart : Entry;
+        _builtFrom = jsonMap;
         if (PlayPars.Of(World.Run, World.Run.Player.play, m) is null)
         {
             // the complete panel and the editor's keep show the par: worked out now, off the main thread, once per level
@@ -147,29 +159,37 @@ public sealed class ParseMap : Behaviour
             for (var y = 0; y < m.W; y++)
             {
                 var c = new Coord(x, y);
-                float h = World.Run.Random.Next(10, 26);
+                float h = World.Run.Random.Next(arrival.lowest, arrival.highest);
                 var tile = World.Clone(FloorSquare, new Vector3(x + (x * padding), h, y + (y * padding)), Quaternion.Identity, Map);
                 tile.name = c.ToString();
                 tiles[c] = tile;
                 FieldBuilder.SetRole(tile, c, m, empty, fragile, look, growTriggers: true);
-                StartCoroutine(startAnimation(tile.transform, h));
+                StartCoroutine(startAnimation(tile.transform, h, arrival.seconds));
             }
         }
 
+        var cells = tiles.ToDictionary(t => t.Key, t => t.Value.GetComponent<Fall>()!);
         foreach (var p in RimPositions(m.L, m.W))
         {
-            FieldBuilder.Rim(World, look, Map, p, growTriggers: true).name = "rim";
+            var rim = FieldBuilder.Rim(World, look, Map, p, growTriggers: true);
+            rim.name = "rim";
+            cells[new Coord((int)p.X, (int)p.Z)] = rim.GetComponent<Fall>()!;
         }
 
+        var plates = new List<Switch>();
         foreach (var s in m.Switches)
         {
-            float h = World.Run.Random.Next(10, 26);
+            float h = World.Run.Random.Next(arrival.lowest, arrival.highest);
             var plate = FieldBuilder.Plate(World, look, s, new Vector3(s.Pos.X, h, s.Pos.Y), Map, empty, tiles);
-            StartCoroutine(startAnimation(plate.transform, h));
+            plates.Add(plate.GetComponent<Switch>()!);
+            StartCoroutine(startAnimation(plate.transform, h, arrival.seconds));
         }
 
+        // what a roll does is decided on the level's model; the scene reaches its tiles through this table
+        settle.Play(m, new FieldCells(cells, plates));
+
         PlaceCamera(m);
-        StartCoroutine(respawnBlock(m));
+        StartCoroutine(respawnBlock(m, arrival));
         return true;
     }
 
@@ -205,15 +225,10 @@ public sealed class ParseMap : Behaviour
 
     private void PlaceCamera(Map m)
     {
-        var cam = World.MainCamera;
-        if (cam is null)
+        if (World.MainCamera?.gameObject.GetComponent<FieldCamera>() is { } framing)
         {
-            return;
+            framing.Place(m.L, m.W, rim: true);
         }
-
-        cam.transform.position = CameraPosition(m.L, m.W);
-        cam.transform.rotation = CameraRotation;
-        cam.framedField = FieldBox(m.L, m.W, rim: true);
     }
 
     /// <summary>What the play camera keeps in view: the L × W cells (and their rim), tile bottoms to tile tops (a block standing on it fits in the margin).</summary>
@@ -239,21 +254,29 @@ public sealed class ParseMap : Behaviour
         }
     }
 
-    /// <summary>Sinks one tile or plate from its start height to the floor plane.</summary>
-    internal IEnumerator startAnimation(Transform square, float y)
+    /// <summary>
+    /// Sinks one tile or plate from its start height to the floor plane in <paramref name="seconds"/> of play time,
+    /// quickly at first and gently at the end, and leaves it exactly on the floor.
+    /// </summary>
+    internal IEnumerator startAnimation(Transform square, float y, float seconds)
     {
-        if (!square.gameObject.Exists)
+        var elapsed = 0f;
+        while (square.gameObject.Exists)
         {
-            yield break;
-        }
+            yield return Wait.Frame;
+            if (!square.gameObject.Exists)
+            {
+                yield break;
+            }
 
-        var step = y / sinkSteps;
-        // the step count bounds rounding drift, so no tile overshoots below the floor
-        var maxSteps = (int)MathF.Round(sinkSteps);
-        for (var i = 0; i < maxSteps && square.gameObject.Exists && MathF.Abs(square.position.Y) >= 0.0001f; i++)
-        {
-            square.position -= new Vector3(0, step, 0);
-            yield return Wait.Seconds(speed);
+            elapsed += World.Time.deltaTime;
+            var left = Math.Clamp(1 - (elapsed / seconds), 0, 1);
+            var p = square.position;
+            square.position = new Vector3(p.X, y * left * left * left, p.Z);
+            if (left <= 0)
+            {
+                yield break;
+            }
         }
     }
 
@@ -276,7 +299,7 @@ public sealed class ParseMap : Behaviour
     }
 
     /// <summary>Drops the block onto the start cell once the field has settled.</summary>
-    internal IEnumerator respawnBlock(Map m)
+    internal IEnumerator respawnBlock(Map m, FieldArrival arrival)
     {
         plus1?.SetActive(false);
         plusOnePower?.SetActive(false);
@@ -286,7 +309,8 @@ public sealed class ParseMap : Behaviour
         // a marker left from a split before a fall goes with the old field
         settle.RemoveMarker();
         settle.setMoves(0);
-        yield return Wait.Seconds(2.1f);
+        // the tiles are down by now: a block landing on one still sinking would rest at its height
+        yield return Wait.Seconds(arrival.seconds);
 
         var block = Block;
         block.position = new Vector3(m.StartPos.X, 3, m.StartPos.Y);
@@ -300,7 +324,7 @@ public sealed class ParseMap : Behaviour
         settle.Gate.AwaitLanding(body, landings: 1);
         block.GetChild(0).localPosition = new Vector3(0, 0.25f, 0);
         block.GetChild(1).localPosition = new Vector3(0, -0.25f, 0);
-        rb.velocity = settle.velocity;
+        rb.velocity = settle.velocity + new Vector3(0, -arrival.DropPush(World.Physics.gravity.Y), 0);
 
         Park(settle.Cube0.transform, new Vector3(990, 1.27f, 0));
         Park(settle.Cube1.transform, new Vector3(999, 1.27f, 0));

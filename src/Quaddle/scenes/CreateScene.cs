@@ -46,7 +46,7 @@ public static class CreateScene
         var hint = Text(w, canvas, "editHint", "Tap a cell to paint it. Add a goal and a start, then save to test-play your level.",
             V(0.5f, 1), V(0, -60), V(1300, 80), 34);
         hint.raycastTarget = false;
-        Button(w, canvas, "menu", "Menu", V(1, 1), V(-150, -70), V(240, 100), () => w.LoadScene(GameScenes.MainMenu), fontSize: 40);
+        Button(w, canvas, "menu", "Menu", V(1, 1), V(-150, -70), V(240, 100), editor.Leave, fontSize: 40);
 
         CellPanel(w, canvas, editor);
         var switchPanel = SwitchPanel(w, canvas, editor);
@@ -80,8 +80,12 @@ public static class CreateScene
         view.switchTitle = switchPanel.Title;
         view.switchInfo = switchPanel.Info;
 
+        LeavePanel(w, canvas, editor);
+        // asked during test play, the block waits for the answer
+        rig.Gate.holdingPanels = rig.Gate.holdingPanels.Append(editor.LeavePanel!).ToArray();
+
         // panels that open over the title panels are drawn above them
-        foreach (var p in new[] { editor.PublishedPanel!, editor.NoConnectionPanel! })
+        foreach (var p in new[] { editor.PublishedPanel!, editor.NoConnectionPanel!, editor.LeavePanel! })
         {
             p.SetParent(null, worldPositionStays: false);
             p.SetParent(canvas, worldPositionStays: false);
@@ -376,6 +380,24 @@ public static class CreateScene
         Button(w, p, "cancel", "Cancel", V(0.5f, 0), V(170, 80), V(300, 110), () => p.SetActive(false));
         p.SetActive(false);
         return (p, field);
+    }
+
+    /// <summary>Asks before the Menu leaves a level that is not in My levels: keep it there, discard it, or stay.</summary>
+    private static void LeavePanel(World w, GameObject canvas, CreateMap editor)
+    {
+        var p = Panel(w, canvas, "leaveEditor", V(0.5f, 0.5f), Vector2.Zero, V(1000, 720));
+        Text(w, p, "title", "Leave the editor?", V(0.5f, 1), V(0, -70), V(900, 90), 56).bold = true;
+        Text(w, p, "help", "Your level is not in My levels yet: keep it there, or discard it.", V(0.5f, 1), V(0, -175), V(900, 100), 34);
+        editor.LeaveTitle = InputField(w, p, "input", "Title of your level", V(0.5f, 0.5f), V(0, 40), V(820, 110), GameSettings.maxTitleLength);
+        var note = Text(w, p, "note", "", V(0.5f, 0.5f), V(0, -80), V(900, 80), 32);
+        note.color = Refusal with { a = 1 };
+        note.gameObject.SetActive(false);
+        editor.LeaveNote = note;
+        editor.LeaveKeepButton = Button(w, p, "keep", "Keep", V(0.5f, 0), V(-310, 80), V(280, 110), editor.KeepAndLeave, new Color(0.25f, 0.70f, 0.40f), 40);
+        Button(w, p, "discard", "Discard", V(0.5f, 0), V(0, 80), V(280, 110), editor.DiscardAndLeave, new Color(0.85f, 0.30f, 0.30f), 40);
+        Button(w, p, "cancel", "Cancel", V(0.5f, 0), V(310, 80), V(280, 110), editor.StayInEditor, fontSize: 40);
+        editor.LeavePanel = p;
+        p.SetActive(false);
     }
 
     /// <summary>The note the editor shows once a player is signed in (the online services show it on a sign-in).</summary>

@@ -56,6 +56,13 @@ public static class MainMenuScene
         Button(w, noConnection, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => noConnection.SetActive(false));
         noConnection.SetActive(false);
 
+        var linkProblem = Panel(w, canvas, "linkProblem", V(0.5f, 0.5f), Vector2.Zero, V(900, 520));
+        Text(w, linkProblem, "title", "Not a level link", V(0.5f, 1), V(0, -70), V(820, 90), 56).bold = true;
+        var lp = Text(w, linkProblem, "message", "", V(0.5f, 0.5f), V(0, 30), V(820, 200), 40);
+        lp.color = Refusal with { a = 1 };
+        Button(w, linkProblem, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => linkProblem.SetActive(false));
+        linkProblem.SetActive(false);
+
         var tuto = Panel(w, canvas, "tuto", V(0.5f, 0.5f), Vector2.Zero, V(960, 1100));
         Text(w, tuto, "title", "How to play", V(0.5f, 1), V(0, -110), V(860, 120), 76).bold = true;
         Text(w, tuto, "body",
@@ -86,10 +93,13 @@ public static class MainMenuScene
         buttons.noConnection = noConnection;
         buttons.OnlineLevels = online;
         buttons.findPanel = find;
+        buttons.linkProblem = linkProblem;
+        buttons.linkProblemTxt = lp;
         buttons.tuto = tuto;
         OnlineUi.MainMenu(w, canvas, home, onlineServices, noConnection);
         VersionCorner(w, home);
         CrashNotice.Build(w, canvas);
+        SettingsNotice.Build(w, canvas);
     }
 
     /// <summary>The version in the bottom right corner, under the sign-in button, small and quiet.</summary>

@@ -76,8 +76,10 @@ public static class OnlineLevelsUi
 
         var input = w.Create("findInput", screen);
         input.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, 300), V(1000, 700));
-        Text(w, input, "help", "Type the id a player gave you.", V(0.5f, 1), V(0, -60), V(940, 80), 44);
-        var field = EditorUi.InputField(w, input, "id", "Level id", V(0.5f, 1), V(0, -200), V(900, 120), 64);
+        Text(w, input, "help", "Type or paste a level's id or link.", V(0.5f, 1), V(0, -60), V(940, 80), 44);
+        // long enough for a level page's address, not only an id
+        var field = EditorUi.InputField(w, input, "id", "Level id or link", V(0.5f, 1), V(0, -200), V(900, 120), 200);
+        btns.findField = field;
         btns.onlineTxt = field.textComponent;
         btns.onlineHolder = field.placeholder;
         Button(w, input, "find", "Find", V(0.5f, 1), V(0, -360), V(420, 130), () =>

@@ -23,7 +23,8 @@ public static class OnlineUi
             V(0.5f, 0.5f), V(0, size.Y * 0.12f), V(size.X, size.Y * 0.6f), size.Y * 0.42f);
         number.bold = true;
         number.raycastTarget = false;
-        var caption = Text(w, box.gameObject, "caption", "power", V(0.5f, 0.5f), V(0, -size.Y * 0.3f), V(size.X, size.Y * 0.35f), size.Y * 0.25f);
+        // the caption's type stays readable where the counter is small (the play scene's, in a portrait window)
+        var caption = Text(w, box.gameObject, "caption", "power", V(0.5f, 0.5f), V(0, -size.Y * 0.28f), V(size.X, size.Y * 0.4f), size.Y * 0.3f);
         caption.raycastTarget = false;
         return number;
     }

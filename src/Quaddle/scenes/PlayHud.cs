@@ -69,8 +69,14 @@ public sealed class PlayHud
 
         var nextBtns = Buttons(completed, rig, switchCube.gameObject);
         nextBtns.allDone = allDone;
-        Button(w, completed, "next", "Next", V(0.5f, 0), V(170, 100), V(300, 120), nextBtns.next, new Engine.Rendering.Color(0.2f, 0.7f, 0.35f));
-        Button(w, completed, "menu", "Menu", V(0.5f, 0), V(-170, 100), V(300, 120), nextBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
+        // Retry between the way out and the way on: chasing par is one press (or R) away
+        Button(w, completed, "next", "Next", V(0.5f, 0), V(290, 100), V(260, 120), nextBtns.next, new Engine.Rendering.Color(0.2f, 0.7f, 0.35f));
+        Button(w, completed, "retry", "Retry", V(0.5f, 0), V(0, 100), V(260, 120), () =>
+        {
+            nextBtns.destroyAll();
+            completed.SetActive(false);
+        });
+        Button(w, completed, "menu", "Menu", V(0.5f, 0), V(-290, 100), V(260, 120), nextBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         foreach (var panel in new[] { local, online })
         {
             var btns = Buttons(panel, rig, switchCube.gameObject);
@@ -87,11 +93,9 @@ public sealed class PlayHud
         Text(w, pause, "title", "Paused", V(0.5f, 1), V(0, -90), V(700, 110), 72).bold = true;
         var pauseBtns = Buttons(pause, rig, switchCube.gameObject);
         Button(w, pause, "resume", "Resume", V(0.5f, 0.5f), V(0, 60), V(520, 120), pauseBtns.resume);
-        Button(w, pause, "retry", "Retry", V(0.5f, 0.5f), V(0, -90), V(520, 120), () =>
-        {
-            pauseBtns.destroyAll();
-            pause.SetActive(false);
-        });
+        // Retry is the restart key's: refused as R is (while a fall's rebuild runs), and set up once the shortcuts are
+        PlayShortcuts? shortcuts = null;
+        var pauseRetry = Button(w, pause, "retry", "Retry", V(0.5f, 0.5f), V(0, -90), V(520, 120), () => shortcuts?.Restart());
         Button(w, pause, "menu", "Menu", V(0.5f, 0.5f), V(0, -240), V(520, 120), pauseBtns.menu, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f));
         pause.SetActive(false);
 
@@ -100,7 +104,8 @@ public sealed class PlayHud
         pauseKey.endPanels = new[] { completed, local, online, validate, allDone };
         pauseKey.globals = rig.Globals;
         var pauseButton = Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), pauseKey.Pause, fontSize: 50);
-        UndoAndHints(w, canvas, rig, switchCube, pause, pauseKey.endPanels);
+        shortcuts = UndoAndHints(w, canvas, rig, switchCube, pause, pauseKey.endPanels);
+        shortcuts.pauseRetry = pauseRetry;
 
         var plus1 = Text(w, canvas, "plus1", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
         plus1.color = Success with { a = 1 };
@@ -200,7 +205,7 @@ public sealed class PlayHud
     }
 
     /// <summary>The undo button in the lower left corner, the restart key, the line of key hints at the bottom, pad menus.</summary>
-    private static void UndoAndHints(World w, GameObject canvas, PlayRig rig, UiButton switchCube, GameObject pause, GameObject[] endPanels)
+    private static PlayShortcuts UndoAndHints(World w, GameObject canvas, PlayRig rig, UiButton switchCube, GameObject pause, GameObject[] endPanels)
     {
         var undo = Button(w, canvas, "undo", "Undo (Z)", V(0, 0), V(190, 110), V(300, 110), rig.Gate.Undo, new Engine.Rendering.Color(0.35f, 0.38f, 0.5f), fontSize: 40);
         var hints = Text(w, canvas, "keyHints", PlayShortcuts.KeyboardHints, V(0.5f, 0), V(0, 40), V(1100, 60), 30);
@@ -208,6 +213,7 @@ public sealed class PlayHud
         var keys = canvas.AddComponent<PlayShortcuts>();
         keys.pausePanel = pause;
         keys.endPanels = endPanels;
+        keys.retryPanels = new[] { "lvlCompleted", "localPanel", "onlinePanel" }.Select(n => canvas.FindChild(n)).OfType<GameObject>().ToArray();
         keys.fieldReset = rig.Map.GetComponent<FieldReset>();
         keys.parse = rig.Parse;
         keys.gate = rig.Gate;
@@ -224,6 +230,8 @@ public sealed class PlayHud
                 b.focusFirst = true;
             }
         }
+
+        return keys;
     }
 
     private static LvlCompletedBtns Buttons(GameObject panel, PlayRig rig, GameObject passControl)
@@ -249,7 +257,7 @@ public sealed class PlayHud
     {
         var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(900, 620));
         Text(w, p, "title", title, V(0.5f, 1), V(0, -100), V(820, 110), 70).bold = true;
-        Text(w, p, "movesTxt", "in 0 moves", V(0.5f, 0.5f), V(0, 40), V(820, 100), 56);
+        Text(w, p, "movesTxt", "in 0 moves", V(0.5f, 0.5f), EndPanelLines.CountAlone, V(820, 100), 56);
         // between the title and the count: the rows under the count hold each panel's own controls (like, publish)
         var parMark = Text(w, p, "parMark", "At par!", V(0.5f, 0.5f), V(0, 122), V(820, 60), 44);
         parMark.bold = true;

@@ -42,6 +42,7 @@ public sealed class PlayRig
         camera.AddComponent<Camera>().fieldOfView = 60;
         camera.transform.position = ParseMap.CameraPosition(15, 15);
         camera.transform.rotation = ParseMap.CameraRotation;
+        camera.AddComponent<FieldCamera>();
         var globals = camera.AddComponent<Globals>();
         var gate = camera.AddComponent<MoveGate>();
 

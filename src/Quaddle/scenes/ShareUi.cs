@@ -36,17 +36,19 @@ public static class ShareUi
         var likes = online.AddComponent<LikeControls>();
         likes.normal = Grey;
         likes.chosen = new Color(0.2f, 0.7f, 0.35f);
-        likes.like = Button(w, online, "like", "Like", V(0.5f, 0), V(-250, 240), V(220, 100), likes.pressLike, Grey, 40);
-        likes.dislike = Button(w, online, "dislike", "Dislike", V(0.5f, 0), V(0, 240), V(220, 100), likes.pressDislike, Grey, 40);
-        ShareButton(w, online, share, V(250, 240), V(220, 100));
+        likes.like = Button(w, online, "like", "Like", V(0.5f, 0), V(-330, 240), V(200, 100), likes.pressLike, Grey, 40);
+        likes.dislike = Button(w, online, "dislike", "Dislike", V(0.5f, 0), V(-110, 240), V(200, 100), likes.pressDislike, Grey, 40);
+        var onlineShare = ShareButton(w, online, share, V(110, 240), V(200, 100));
+        CopyLinkButton(w, online, onlineShare, V(330, 240), V(200, 100));
 
-        foreach (var (name, x) in new[] { ("copy", -290f), ("close", 290f) })
+        foreach (var (name, x) in new[] { ("copy", -330f), ("close", 330f) })
         {
-            published.FindChild(name)?.GetComponent<RectTransform>()?.Place(V(0.5f, 0), V(x, 90), V(260, 110));
+            published.FindChild(name)?.GetComponent<RectTransform>()?.Place(V(0.5f, 0), V(x, 90), V(200, 110));
         }
 
-        var publishedShare = ShareButton(w, published, share, V(0, 90), V(260, 110));
+        var publishedShare = ShareButton(w, published, share, V(-110, 90), V(200, 110));
         publishedShare.onlineTxt = idTxt;
+        CopyLinkButton(w, published, publishedShare, V(110, 90), V(200, 110));
 
         var failed = Panel(w, canvas, "publishFailed", V(0.5f, 0.5f), Vector2.Zero, V(1000, 420));
         var message = Text(w, failed, "message", "", V(0.5f, 0.5f), V(0, 60), V(920, 200), 44);
@@ -72,6 +74,10 @@ public static class ShareUi
         return btns;
     }
 
+    /// <summary>Copy link beside Share: the same level's page, straight to the clipboard.</summary>
+    private static void CopyLinkButton(World w, GameObject panel, LvlCompletedBtns share, Vector2 position, Vector2 size) =>
+        Button(w, panel, "copyLink", "Copy link", V(0.5f, 0), position, size, share.copyLevelLink, Purple, 36);
+
     private static SharePanel SharePanel(World w, GameObject canvas, Globals globals)
     {
         var p = Panel(w, canvas, "sharePanel", V(0.5f, 0.5f), Vector2.Zero, V(1300, 820));
@@ -83,9 +89,10 @@ public static class ShareUi
         panel.subjectTxt = subject;
         panel.bodyTxt = body;
         panel.globals = globals;
-        Button(w, p, "copy", "Copy", V(0.5f, 0), V(-340, 90), V(300, 110), panel.copy);
-        Button(w, p, "email", "E-mail", V(0.5f, 0), V(0, 90), V(300, 110), panel.email, Purple);
-        Button(w, p, "close", "Close", V(0.5f, 0), V(340, 90), V(300, 110), panel.close, Grey);
+        Button(w, p, "copy", "Copy", V(0.5f, 0), V(-465, 90), V(280, 110), panel.copy);
+        panel.copyLinkButton = Button(w, p, "copyLink", "Copy link", V(0.5f, 0), V(-155, 90), V(280, 110), panel.copyLink).gameObject;
+        Button(w, p, "email", "E-mail", V(0.5f, 0), V(155, 90), V(280, 110), panel.email, Purple);
+        Button(w, p, "close", "Close", V(0.5f, 0), V(465, 90), V(280, 110), panel.close, Grey);
         p.SetActive(false);
         return panel;
     }

@@ -1,4 +1,5 @@
 using Quaddle.Engine.Scene;
+using Quaddle.Engine.UI;
 using Quaddle.Scenes;
 
 namespace Quaddle.Screens;
@@ -13,7 +14,9 @@ public sealed class Buttons : Behaviour
     public GameObject? tuto;
     public GameObject? findPanel;
 
-    /// <summary>A panel the menu opens when it starts ("online" or "find"), once: the command line's --panel.</summary>
+    /// <summary>The notice that a link given to the game was not a level link, and its message.</summary>
+    public GameObject? linkProblem;
+    public UiText? linkProblemTxt;
 
     public override void Start()
     {
@@ -24,7 +27,8 @@ public sealed class Buttons : Behaviour
 
         var s = World.Run.Settings;
         // a panel asked for at start is what the run is for: the tutorial waits for the next start
-        if (World.Run.startPanel is null && s.GetInt(Globals.Keys.firstTimeOpen, Globals.Absent.firstTimeOpen) == -1)
+        if (World.Run.startPanel is null && World.Run.startFindId is null && World.Run.startLinkProblem is null
+            && s.GetInt(Globals.Keys.firstTimeOpen, Globals.Absent.firstTimeOpen) == -1)
         {
             tuto?.SetActive(true);
             s.SetInt(Globals.Keys.firstTimeOpen, 1);
@@ -43,6 +47,33 @@ public sealed class Buttons : Behaviour
         else if (panel == "find")
         {
             openFind();
+        }
+
+        openPendingLink();
+    }
+
+    /// <summary>What a link asked of the menu: a level's find result, or the notice that the link was not one.</summary>
+    public void openPendingLink()
+    {
+        var run = World.Run;
+        var id = run.startFindId;
+        var problem = run.startLinkProblem;
+        run.startFindId = null;
+        run.startLinkProblem = null;
+        if (id is not null)
+        {
+            linkProblem?.SetActive(false);
+            findPanel?.SetActive(true);
+            findPanel?.GetComponent<LvlCompletedBtns>()?.findLinked(id);
+        }
+        else if (problem is not null)
+        {
+            if (linkProblemTxt is not null)
+            {
+                linkProblemTxt.text = problem;
+            }
+
+            linkProblem?.SetActive(true);
         }
     }
 

@@ -21,6 +21,9 @@ public sealed partial class LvlCompletedBtns
     public GameObject? Map;
     public GameObject? findInput;
 
+    /// <summary>The find panel's id input, which a link fills.</summary>
+    public UiInputField? findField;
+
     /// <summary>The find panel's message for a lookup that failed (the store could not be asked).</summary>
     public UiText? findFailed;
 
@@ -40,7 +43,14 @@ public sealed partial class LvlCompletedBtns
         }
 
         // the input's text ends with its end character, which is not part of the id
-        var id = text[..^1];
+        lookUp(text[..^1]);
+    }
+
+    /// <summary>Looks up what was typed or pasted: an id, or a link, which gives its id.</summary>
+    private void lookUp(string typed)
+    {
+        var parsed = LevelLink.ParseInput(typed);
+        var id = parsed.Id ?? typed.Trim();
         var online = OnlineServices.Find(World);
         findFailed?.gameObject.SetActive(false);
         if (online is null)
@@ -51,6 +61,14 @@ public sealed partial class LvlCompletedBtns
 
         online.notFound?.SetActive(false);
         online.notFoundMark?.SetActive(false);
+        if (parsed.Id is null && findFailed is not null && typed.Contains("://", StringComparison.Ordinal))
+        {
+            // a link that names no level: what is wrong with it, and nothing asked of the server
+            findFailed.text = parsed.Problem ?? "";
+            findFailed.gameObject.SetActive(true);
+            return;
+        }
+
         online.load?.SetActive(true);
         online.findGame(id, fillLast, showFindFailed);
     }
@@ -95,6 +113,19 @@ public sealed partial class LvlCompletedBtns
 
         findInput?.SetActive(false);
         findSucPanel?.SetActive(true);
+    }
+
+    /// <summary>Looks up a level a link named, as if its id had been typed and Find pressed.</summary>
+    public void findLinked(string id)
+    {
+        findAnother();
+        if (findField is not null)
+        {
+            // shown as typed; the lookup takes the whole id, whatever the input's length limit
+            findField.text = id;
+        }
+
+        lookUp(id);
     }
 
     /// <summary>Opens the level shown in the found entry, as an online level.</summary>

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Quaddle.Engine.UI;
 using Quaddle.Scenes;
 
@@ -22,7 +23,8 @@ public sealed partial class LvlCompletedBtns
         var web = World.Run.Options.webPage;
         if (World.ActiveScene != GameScenes.Draft)
         {
-            sharePanel.show(ShareText.EditorSubject, ShareText.EditorBody(onlineTxt?.text ?? "", web));
+            var published = onlineTxt?.text ?? "";
+            sharePanel.show(ShareText.EditorSubject, ShareText.EditorBody(published, web), LinkTo(published));
             return;
         }
 
@@ -35,6 +37,30 @@ public sealed partial class LvlCompletedBtns
         }
 
         var g = LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs));
-        sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, g?.id ?? new GameStruct().id, web));
+        var id = g?.id ?? new GameStruct().id;
+        sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, id, web), LinkTo(id));
     }
+
+    /// <summary>Copies the page of the level this panel is about (the published one, or the online one played), as Copy link on the share panel does.</summary>
+    public void copyLevelLink()
+    {
+        // the published panel names its id; the online level's panel, the record being played
+        var id = onlineTxt is not null ? onlineTxt.text
+            : World.Run.Player.play.IsBuiltIn ? ""
+            : LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.id ?? "";
+        var link = LinkTo(id);
+        if (link is null)
+        {
+            World.Run.Log.LogWarning("share: no level page to link to");
+            sharePanel?.globals?.showToast("This level has no link yet.", 3);
+            return;
+        }
+
+        World.Run.Clipboard.SetText(link);
+        sharePanel?.globals?.showToast("Copied!", 3);
+    }
+
+    /// <summary>The page of a published level; none for a level that was never published (its id is the library's mark).</summary>
+    private string? LinkTo(string id) =>
+        id.Length == 0 || id == new GameStruct().id || !Online.OnlineServices.IsKey(id) ? null : World.Run.Options.levelPage(id);
 }

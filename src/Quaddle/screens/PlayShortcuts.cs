@@ -18,10 +18,16 @@ public sealed class PlayShortcuts : Behaviour
 
     public GameObject? pausePanel;
     public GameObject[] endPanels = Array.Empty<GameObject>();
+
+    /// <summary>End panels with a Retry of their own, which R presses while the panel is the one on top.</summary>
+    public GameObject[] retryPanels = Array.Empty<GameObject>();
     public FieldReset? fieldReset;
     public ParseMap? parse;
 
     public MoveGate? gate;
+
+    /// <summary>Retry on the pause panel: it looks off while a restart is refused.</summary>
+    public UiButton? pauseRetry;
 
     /// <summary>The HUD controls of play, whose Hint the controller's Y asks.</summary>
     public PlayControls? controls;
@@ -53,6 +59,11 @@ public sealed class PlayShortcuts : Behaviour
             undo.interactable = gate.CanUndo;
         }
 
+        if (pauseRetry is not null)
+        {
+            pauseRetry.interactable = !Rebuilding;
+        }
+
         if (PlayKeys.RestartPressed(input))
         {
             Restart();
@@ -63,10 +74,24 @@ public sealed class PlayShortcuts : Behaviour
         }
     }
 
-    /// <summary>Starts the level over, as Retry does; not over an end panel, nor while a fall's reset is rebuilding the field.</summary>
+    /// <summary>
+    /// Starts the level over, as Retry does; over a level-complete panel only when it has a Retry, and never while a
+    /// fall's reset is rebuilding the field.
+    /// </summary>
     public void Restart()
     {
-        if (pausePanel is null || endPanels.Any(p => p.activeSelf) || (fieldReset?.locked ?? false) || parse?.current is null)
+        if (Array.Find(retryPanels, p => p.activeSelf) is { } won)
+        {
+            // a panel opened over it (share, published) keeps R to itself
+            if (World.Ui.TopModal() == won)
+            {
+                won.FindChild("retry")?.GetComponent<UiButton>()?.Click();
+            }
+
+            return;
+        }
+
+        if (pausePanel is null || endPanels.Any(p => p.activeSelf) || Rebuilding || parse?.current is null)
         {
             return;
         }
@@ -74,6 +99,9 @@ public sealed class PlayShortcuts : Behaviour
         pausePanel.GetComponent<LvlCompletedBtns>()?.destroyAll();
         pausePanel.SetActive(false);
     }
+
+    /// <summary>A fall's reset is taking the field down and building it again.</summary>
+    private bool Rebuilding => fieldReset?.locked ?? false;
 
     private void ShowKeys(bool pad)
     {

@@ -18,10 +18,18 @@ public sealed class SharePanel : Behaviour
 
     public string body { get; private set; } = "";
 
-    public void show(string shareSubject, string shareBody)
+    /// <summary>The shared level's page, or null when what is shared is no published level (Copy link is then hidden).</summary>
+    public string? link { get; private set; }
+
+    /// <summary>The Copy link control, shown only when there is a link.</summary>
+    public GameObject? copyLinkButton;
+
+    public void show(string shareSubject, string shareBody, string? levelLink = null)
     {
         subject = shareSubject;
         body = shareBody;
+        link = levelLink;
+        copyLinkButton?.SetActive(levelLink is not null);
         if (subjectTxt is not null)
         {
             subjectTxt.text = shareSubject;
@@ -38,6 +46,17 @@ public sealed class SharePanel : Behaviour
     public void copy()
     {
         World.Run.Clipboard.SetText(subject + "\n" + body);
+        globals?.showToast("Copied!", 3);
+    }
+
+    public void copyLink()
+    {
+        if (link is null)
+        {
+            return;
+        }
+
+        World.Run.Clipboard.SetText(link);
         globals?.showToast("Copied!", 3);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quaddle.Editor;
 using Quaddle.Engine.Rendering;
 using Quaddle.Play;
 using Quaddle.Tests.Play;
@@ -159,7 +160,7 @@ public class EditorGridTests
     }
 
     [Fact]
-    public void Many_cells_are_selected_at_once_with_the_single_selection_carried_over_and_looks_restored_when_cancelled()
+    public void Many_cells_start_from_an_empty_selection_a_second_tap_takes_one_out_and_cancelling_restores_looks()
     {
         var ed = new EditorHarness().Open(5, 3);
         var e = ed.Editor;
@@ -169,42 +170,95 @@ public class EditorGridTests
         Assert.True(e.Selection.IsMultiple);
         Assert.False(ed.Active("Panel/Content"));
         Assert.True(ed.Active("Panel/ContentMultiple"));
+        // the cell selected before the tick is not part of the new selection, and shows what it is
+        Assert.Empty(e.Selection.Highlighted);
+        Assert.Same(e.Looks.Fragile, ed.Look(4, 0));
         ed.Tap(2, 1);
+        ed.Tap(1, 1);
         ed.Tap(2, 1);
-        Assert.Equal(new[] { C(4, 0), C(2, 1) }, e.Selection.Highlighted);
-        Assert.Same(e.Looks.Selected, ed.Look(2, 1));
+        Assert.Equal(new[] { C(1, 1) }, e.Selection.Highlighted);
+        Assert.Same(e.Looks.Normal, ed.Look(2, 1));
+        Assert.Same(e.Looks.Selected, ed.Look(1, 1));
 
         // turning it off gives every cell its look back
         ed.Click("Panel/ContentMultiple/close");
         Assert.False(e.Selection.IsMultiple);
         Assert.False(e.ManyToggle!.isOn);
-        Assert.Same(e.Looks.Fragile, ed.Look(4, 0));
-        Assert.Same(e.Looks.Normal, ed.Look(2, 1));
+        Assert.Same(e.Looks.Normal, ed.Look(1, 1));
         Assert.Empty(e.Selection.Highlighted);
 
-        // an operation applies to all of them, the carried-over cell included
+        // an operation applies to the cells tapped after the tick only
         ed.Tap(3, 2);
         ed.Click("Panel/mul");
         ed.Tap(1, 1);
         ed.Tap(4, 0);
         ed.Click("Panel/ContentMultiple/missing");
-        Assert.Equal(new[] { C(3, 2), C(1, 1), C(4, 0) }, e.Grid.Missing);
+        Assert.Equal(new[] { C(1, 1), C(4, 0) }, e.Grid.Missing);
         Assert.Empty(e.Grid.Fragile);
         Assert.False(e.Selection.IsMultiple);
         Assert.Null(e.Selection.Target);
-        Assert.All(new[] { (3, 2), (1, 1), (4, 0) }, c => Assert.Same(e.Looks.Missing, ed.Look(c.Item1, c.Item2)));
+        Assert.Same(e.Looks.Normal, ed.Look(3, 2));
+        Assert.All(new[] { (1, 1), (4, 0) }, c => Assert.Same(e.Looks.Missing, ed.Look(c.Item1, c.Item2)));
     }
 
     [Fact]
-    public void A_cell_painted_before_multiple_selection_keeps_its_new_look_when_the_selection_is_cancelled()
+    public void A_tap_on_the_selected_cell_deselects_it_and_closes_the_panel()
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(2, 1, m => m.MakeFragile());
+        ed.Tap(2, 1);
+        Assert.Same(e.Looks.Selected, ed.Look(2, 1));
+        ed.Tap(2, 1);
+        Assert.Null(e.Selection.Target);
+        Assert.False(ed.Active("Panel"));
+        Assert.Same(e.Looks.Fragile, ed.Look(2, 1));
+
+        // a paint with nothing selected changes nothing
+        e.MakeMissing();
+        Assert.Empty(e.Grid.Missing);
+        Assert.Equal(new[] { C(2, 1) }, e.Grid.Fragile);
+    }
+
+    [Theory]
+    [InlineData("fragile")]
+    [InlineData("missing")]
+    [InlineData("normal")]
+    public void Painting_many_cells_never_takes_away_the_start_or_the_goal(string paint)
+    {
+        var ed = new EditorHarness().Open(5, 3);
+        var e = ed.Editor;
+        ed.Paint(0, 1, m => m.MakeStart());
+        ed.Paint(3, 1, m => m.MakeGoal());
+        ed.Paint(2, 1, m => m.MakeFragile());
+        e.SetSelectMany(true);
+        foreach (var (x, y) in new[] { (0, 1), (1, 1), (2, 1), (3, 1) })
+        {
+            ed.Tap(x, y);
+        }
+
+        ed.Click("Panel/ContentMultiple/" + paint);
+        Assert.Equal((C(0, 1), C(3, 1)), (e.Grid.Start, e.Grid.Goal));
+        Assert.Same(e.Looks.Start, ed.Look(0, 1));
+        Assert.Same(e.Looks.Goal, ed.Look(3, 1));
+        Assert.True(ed.Active("save"), "the level stays playable");
+        var kind = paint switch { "missing" => CellKind.Missing, "fragile" => CellKind.Fragile, _ => CellKind.Normal };
+        Assert.All(new[] { C(1, 1), C(2, 1) }, c => Assert.Equal(kind, e.Grid.KindOf(c)));
+        ed.Host.RunSeconds(0.5);
+        Assert.Contains("start and the goal stay", ed.Canvas.FindChild("toast")!.GetComponent<Quaddle.Engine.UI.UiText>()!.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Turning_many_cells_off_gives_a_painted_cell_its_new_look()
     {
         var ed = new EditorHarness().Open(5, 3);
         var e = ed.Editor;
         ed.Paint(2, 1, m => m.MakeFragile());
         e.SetSelectMany(true);
         ed.Tap(3, 1);
-        Assert.Contains(C(2, 1), e.Selection.Highlighted);
+        ed.Tap(2, 1);
         e.SetSelectMany(false);
         Assert.Same(e.Looks.Fragile, ed.Look(2, 1));
+        Assert.Same(e.Looks.Normal, ed.Look(3, 1));
     }
 }

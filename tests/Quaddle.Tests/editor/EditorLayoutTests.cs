@@ -20,7 +20,7 @@ public class EditorLayoutTests
 
     private static string Path(GameObject e) => e.Parent is { } p && p.GetComponent<Canvas>() is null ? Path(p) + "/" + e.name : e.name;
 
-    private static void AssertFitAndApart(EditorHarness ed, string size, string what)
+    internal static void AssertFitAndApart(EditorHarness ed, string size, string what)
     {
         var screen = ed.World.Ui.ScreenSize;
         var controls = Controls(ed);

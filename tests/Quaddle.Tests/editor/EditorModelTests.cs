@@ -9,8 +9,7 @@ public class EditorModelTests
     [Fact]
     public void Every_way_a_selection_ends_gives_back_exactly_the_cells_that_looked_selected()
     {
-        var grid = new EditorGrid(5, 3);
-        var sel = new EditorSelection(grid);
+        var sel = new EditorSelection();
         Assert.Empty(sel.Select(C(0, 0)));
         Assert.Equal(new[] { C(0, 0) }, sel.Select(C(1, 1)));
         Assert.Equal(new[] { C(1, 1) }, sel.Clear());
@@ -29,30 +28,57 @@ public class EditorModelTests
     }
 
     [Fact]
-    public void Multiple_selection_carries_the_single_cell_over_but_never_a_switch_and_turning_it_off_releases_all()
+    public void Multiple_selection_starts_empty_either_way_and_a_second_tap_takes_a_cell_out()
     {
         var grid = new EditorGrid(5, 3);
-        var sel = new EditorSelection(grid);
+        var sel = new EditorSelection();
+
+        // the cell picked alone is released when many are ticked, not silently painted with them
         sel.Select(C(0, 0));
-        sel.SetMultiple(true);
+        Assert.Equal(new[] { C(0, 0) }, sel.SetMultiple(true));
+        Assert.Null(sel.Target);
         sel.Select(C(1, 1));
-        sel.Select(C(1, 1));
-        Assert.Equal(new[] { C(0, 0), C(1, 1) }, sel.Highlighted);
-        Assert.Equal(new[] { C(0, 0), C(1, 1) }, sel.SetMultiple(false));
+        sel.Select(C(2, 1));
+        sel.Select(C(3, 1));
+        Assert.Equal(new[] { C(1, 1), C(2, 1), C(3, 1) }, sel.Highlighted);
+
+        // a second tap takes a cell out; the newest left is what the single-cell operations act on
+        Assert.Equal(new[] { C(3, 1) }, sel.Select(C(3, 1)));
+        Assert.Equal(C(2, 1), sel.Target);
+        Assert.Equal(new[] { C(1, 1) }, sel.Select(C(1, 1)));
+        Assert.Equal(new[] { C(2, 1) }, sel.Highlighted);
+        Assert.Equal(new[] { C(2, 1) }, sel.Select(C(2, 1)));
+        Assert.Null(sel.Target);
+        Assert.Empty(sel.Highlighted);
+
+        // turning it off releases all of them and leaves nothing picked
+        sel.Select(C(4, 0));
+        sel.Select(C(4, 2));
+        Assert.Equal(new[] { C(4, 0), C(4, 2) }, sel.SetMultiple(false));
         Assert.Null(sel.Target);
 
+        // a switch's cell joins no selection
         grid.PlaceSwitch(C(2, 2), SwitchKind.Light);
-        sel.Aim(C(2, 2));
         sel.SetMultiple(true);
-        sel.Select(C(3, 0));
-        Assert.Equal(new[] { C(3, 0) }, sel.Highlighted);
+        sel.Aim(C(2, 2));
+        Assert.Empty(sel.Highlighted);
+        Assert.Equal(C(2, 2), sel.Target);
+    }
 
-        // a tap on a switch in multiple selection carries the cell tapped before it
-        sel.SetMultiple(false);
-        sel.Aim(C(4, 1));
-        sel.SetMultiple(true);
-        sel.Aim(C(2, 2));
-        Assert.Equal(new[] { C(4, 1) }, sel.Highlighted);
+    [Fact]
+    public void A_tap_on_the_one_selected_cell_deselects_it_but_a_tap_after_painting_selects_it_again()
+    {
+        var sel = new EditorSelection();
+        sel.Select(C(1, 2));
+        Assert.Equal(new[] { C(1, 2) }, sel.Select(C(1, 2)));
+        Assert.Null(sel.Target);
+        Assert.Empty(sel.Highlighted);
+
+        sel.Select(C(1, 2));
+        sel.Painted(C(1, 2));
+        Assert.Empty(sel.Select(C(1, 2)));
+        Assert.Equal(C(1, 2), sel.Target);
+        Assert.Equal(new[] { C(1, 2) }, sel.Highlighted);
     }
 
     public static TheoryData<string, Func<EditorGrid, Coord, bool>> Paints => new()

@@ -241,15 +241,15 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.Equal((alice, bob), (a.Player.user!.DisplayName, b.Player.user!.DisplayName));
         Assert.NotEqual(a.Player.shareID, b.Player.shareID);
 
-        // both play at once, frame by frame in turn: alice wins a level, bob only rolls
+        // both play at once, frame by frame in turn: alice wins a level, bob only rolls (once, onto the field)
         a.Game.Play(Level, context: PlayContext.BuiltIn(1));
         b.Game.Play(Level, context: PlayContext.BuiltIn(1));
         a.Game.Host.HoldKey(Key.DownArrow);
-        b.Game.Host.HoldKey(Key.RightArrow);
+        b.Game.Host.HoldKey(Key.DownArrow);
         a.Game.Host.Frame();
         b.Game.Host.Frame();
         a.Game.Host.ReleaseKey(Key.DownArrow);
-        b.Game.Host.ReleaseKey(Key.RightArrow);
+        b.Game.Host.ReleaseKey(Key.DownArrow);
         for (var i = 0; i < 90; i++)
         {
             a.Game.Host.Frame();

@@ -206,7 +206,7 @@ public class ControlsTests
     }
 
     [Fact]
-    public void Restart_pressed_twice_places_the_block_once_and_is_refused_over_the_win()
+    public void Restart_pressed_twice_places_the_block_once_and_R_over_the_win_plays_again()
     {
         var g = new PlayHarness().Play(Flat(5, 3, C(0, 1), C(3, 1)));
         g.Roll(Key.DownArrow);
@@ -223,9 +223,9 @@ public class ControlsTests
         g.Host.RunSeconds(1);
         Assert.True(g.Active("lvlCompleted"));
         g.Host.PressKey(Key.R);
-        g.Host.RunSeconds(3);
-        Assert.True(g.Active("lvlCompleted"));
-        Assert.Equal("2 moves", g.Text("moves"));
+        Assert.True(g.Host.RunUntil(() => g.Accepting, 4));
+        Assert.False(g.Active("lvlCompleted"));
+        Assert.Equal("0 moves", g.Text("moves"));
     }
 
     [Fact]

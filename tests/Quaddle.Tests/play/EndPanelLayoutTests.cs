@@ -22,7 +22,7 @@ public class EndPanelLayoutTests
         {
             var panel = canvas.FindChild(name)!;
             panel.SetActive(true);
-            panel.FindChild("parMark")!.SetActive(true);
+            Quaddle.Screens.EndPanelLines.ShowParMark(panel, shown: true);
             game.Host.RunFrames(1);
 
             var parts = Parts(panel).Select(c => (c.name, Rect: game.World.Ui.GetScreenRect(c))).ToList();
@@ -31,6 +31,31 @@ public class EndPanelLayoutTests
 
             panel.SetActive(false);
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void An_over_par_win_leaves_no_empty_line_between_the_title_and_the_count(int width, int height)
+    {
+        var game = new PlayHarness();
+        game.World.Ui.ScreenSize = new Vector2(width, height);
+        // par 2 (down, down); right and back left first make it 4
+        game.Play(Levels.Flat(9, 5, Levels.C(0, 2), Levels.C(3, 2)));
+        game.Rolls(Quaddle.Engine.Input.Key.RightArrow, Quaddle.Engine.Input.Key.LeftArrow, Quaddle.Engine.Input.Key.DownArrow, Quaddle.Engine.Input.Key.DownArrow);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Active("lvlCompleted"));
+        Assert.Equal("in 4 moves — par 2", game.Text("lvlCompleted/movesTxt"));
+        Assert.False(game.Active("lvlCompleted/parMark"));
+
+        var canvas = game.World.Find("Canvas")!;
+        var ui = game.World.Ui;
+        var title = ui.GetScreenRect(canvas.FindChild("lvlCompleted/title")!);
+        var count = ui.GetScreenRect(canvas.FindChild("lvlCompleted/movesTxt")!);
+        var mark = ui.GetScreenRect(canvas.FindChild("lvlCompleted/parMark")!);
+        // screen y grows upward: the title's bottom edge above the count's top edge
+        var gap = title.y - (count.y + count.height);
+        Assert.InRange(gap, -1, mark.height / 2);
     }
 
     // the buttons (their labels are theirs) and the lines of text shown on a panel, however they are grouped

@@ -16,11 +16,10 @@ public class FallAndGoalTests
         // start (1, 0) on a 5 × 3 grid; (2, 0) and (3, 1) are missing
         var game = new PlayHarness().Play(Flat(5, 3, C(1, 0), C(4, 2), empty: new[] { C(2, 0), C(3, 1) }));
         game.Rolls(keys);
-        game.Host.RunSeconds(1);
-        Assert.True(game.Fell, $"block should fall {why}");
+        Assert.True(game.Host.RunUntil(() => game.Fell, 1), $"block should fall {why}");
         Assert.False(game.Accepting);
 
-        // the field is rebuilt 2.3 s after the fall and the block drops back onto the start 2.1 s later
+        // the field flies apart and comes back, and the block drops onto the start again
         Assert.True(game.Host.RunUntil(() => game.Accepting, 6));
         Assert.Equal(new[] { C(1, 0) }, game.CellsUnderBlock());
         Assert.Equal("0 moves", game.Text("moves"));
@@ -58,10 +57,16 @@ public class FallAndGoalTests
         game.Host.RunSeconds(0.45);
         Assert.True(fragile.transform.position.Y < -0.25f, "the tile drops with the block");
         Assert.True(game.Block.transform.position.Y < 0.75f, "and the block with it");
-        // slowly enough to stay in the picture for its first second
-        game.Host.RunSeconds(0.45);
-        Assert.InRange(game.Block.transform.position.Y + 1, -FieldFraming.FallDepth, 1);
-        Assert.True(game.Host.RunUntil(() => game.Accepting, 6));
+        // slowly enough to stay in the picture until it is placed over the start again
+        var lowest = game.Block.transform.position.Y;
+        for (var i = 0; i < 60 * 6 && !game.Accepting; i++)
+        {
+            game.Host.Frame();
+            lowest = MathF.Min(lowest, game.Block.transform.position.Y);
+        }
+
+        Assert.True(game.Accepting);
+        Assert.InRange(lowest + 1, -FieldFraming.FallDepth, 0);
     }
 
     [Fact]

@@ -363,7 +363,7 @@ public sealed class HintTests
         game.Roll(Key.UpArrow);
         Assert.True(game.Parse.gameObject.GetComponent<FieldReset>()!.locked, "the block should be falling");
         hint.Show();
-        game.Host.RunSeconds(1);
+        game.Host.RunSeconds(0.5);
         Assert.True(hint.Waiting);
         Assert.Null(hint.Arrow);
         Assert.True(game.Host.RunUntil(() => hint.Arrow is not null, 6), "the hint should show once the block is back");

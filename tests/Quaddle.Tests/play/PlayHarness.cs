@@ -93,7 +93,7 @@ internal sealed class PlayHarness
     /// <summary>Runs until moves are accepted again (or a fall or a win has taken input away for good).</summary>
     public void Settle(double maxSeconds = 1)
     {
-        Host.RunUntil(() => Accepting, maxSeconds);
+        Host.RunUntil(() => Accepting || LeftPlay, maxSeconds);
         // let the flashes of the switches it pressed (0.2 s) settle
         Host.RunSeconds(0.3);
     }
@@ -120,8 +120,11 @@ internal sealed class PlayHarness
 
     public bool Active(string path) => World.Find("Canvas")?.FindChild(path)?.activeSelf ?? false;
 
-    /// <summary>Block has dropped out of the field (y well below the floor).</summary>
-    public bool Fell => Block.transform.position.Y < -1;
+    /// <summary>The block or a cube is falling off the field or sinking into the goal.</summary>
+    public bool LeftPlay => Rules.Block.LeftPlay || Rules.Cube0.LeftPlay || Rules.Cube1.LeftPlay;
+
+    /// <summary>Block has dropped out of the field (its middle below the floor).</summary>
+    public bool Fell => Block.transform.position.Y < 0;
 }
 
 /// <summary>A clock that stands still until a test sets it; local time is UTC, so minutes read as set.</summary>

@@ -1,5 +1,6 @@
 using Quaddle.Engine.Input;
 using Quaddle.Engine.UI;
+using Quaddle.Play;
 using Quaddle.Scenes;
 using Quaddle.Screens;
 using Quaddle.Tests.Play;
@@ -135,6 +136,50 @@ public sealed class LevelCompleteTests : IDisposable
         // anywhere outside the panel the backdrop holds the pointer, so no swipe reaches the field
         Assert.True(ui.IsPointerOverUI(new System.Numerics.Vector2(2, 2)));
         Assert.True(ui.ClickAt(ui.GetScreenRect(canvas.FindChild("lvlCompleted/next")!).center));
+    }
+
+    public static TheoryData<PlaySource, string, string> Retries => new()
+    {
+        { PlaySource.BuiltIn, "lvlCompleted", "Retry" },
+        { PlaySource.BuiltIn, "lvlCompleted", "R" },
+        { PlaySource.Library, "localPanel", "R" },
+        { PlaySource.Online, "onlinePanel", "Retry" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Retries))]
+    public void Retry_or_R_on_a_level_complete_panel_plays_the_same_level_again_from_its_start(PlaySource source, string panel, string how)
+    {
+        var context = source switch
+        {
+            PlaySource.Library => PlayContext.Library(0),
+            PlaySource.Online => PlayContext.Online("-Nsome"),
+            _ => PlayContext.BuiltIn(4),
+        };
+        var game = new PlayHarness(packagedFolder: _folder).Play(_level4, builtInNumber: 4, context: context);
+        game.Rolls(Key.DownArrow, Key.DownArrow);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Active(panel));
+        var achievement = game.Settings.GetInt(Globals.Keys.achievement, 1);
+
+        if (how == "R")
+        {
+            game.Host.PressKey(Key.R);
+        }
+        else
+        {
+            Assert.True(game.World.Find("Canvas")!.FindChild(panel + "/retry")!.GetComponent<UiButton>()!.Click());
+        }
+
+        Assert.True(game.Host.RunUntil(() => game.Accepting, 4));
+        Assert.False(game.Active(panel));
+        Assert.Equal(new[] { C(0, 1) }, game.CellsUnderBlock());
+        Assert.Equal("0 moves", game.Text("moves"));
+        Assert.Equal(context, game.Player.play);
+        Assert.Equal(achievement, game.Settings.GetInt(Globals.Keys.achievement, 1));
+        game.Rolls(Key.DownArrow, Key.DownArrow);
+        game.Host.RunSeconds(1);
+        Assert.True(game.Active(panel), "the level can be won again");
     }
 
     [Fact]

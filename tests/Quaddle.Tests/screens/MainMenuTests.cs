@@ -106,6 +106,62 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void A_damaged_settings_file_is_explained_on_the_menu_with_the_kept_file_and_what_came_back()
+    {
+        var folder = Directory.CreateTempSubdirectory("quaddle-settings-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, Quaddle.Engine.Services.SqliteSettingsStore.FileName);
+            using (var before = new Quaddle.Engine.Services.SqliteSettingsStore(path))
+            {
+                before.SetInt(Globals.Keys.firstTimeOpen, 1);
+                before.SetInt(Globals.Keys.achievement, 9);
+                before.SetString(Globals.Keys.localGames, "{\"games\":[{\"title\":\"mine\",\"map\":" + Flat(5, 3, C(0, 1), C(3, 1)) + "}]}");
+                before.SetInt("windowPortraitWidth", 600);
+            }
+
+            var file = File.ReadAllBytes(path);
+            Array.Fill(file, (byte)0x5A, 0, 100);
+            File.WriteAllBytes(path, file);
+
+            using var store = new Quaddle.Engine.Services.SqliteSettingsStore(path);
+            var kept = Path.GetFileName(store.Recovery!.KeptFile);
+            var game = new Quaddle.Tests.Editor.EditorHarness(store);
+            game.Host.Load(GameScenes.MainMenu);
+            game.Host.Frame();
+            var notice = game.Canvas.FindChild("settingsNotice")!;
+            Assert.True(notice.activeSelf);
+            Assert.Contains(kept, notice.FindChild("file")!.GetComponent<UiText>()!.text, StringComparison.Ordinal);
+            Assert.Equal("4 settings were read back from it, with your progress, My levels and the window sizes.",
+                notice.FindChild("readBack")!.GetComponent<UiText>()!.text);
+            // what came back is in use: no first-run tutorial, the progress and the library as they were
+            Assert.False(game.Canvas.FindChild("tuto")!.activeSelf);
+            Assert.Equal(9, game.Settings.GetInt(Globals.Keys.achievement));
+            Assert.Equal("mine", Assert.Single(new LocalLibrary(game.Settings).Read().games).title);
+
+            // its texts and buttons inside the window and apart at a portrait, a landscape and a very wide window
+            foreach (var size in new[] { new Vector2(540, 960), new Vector2(1280, 720), new Vector2(1900, 600) })
+            {
+                game.World.Ui.ScreenSize = size;
+                game.Host.Frame();
+                var parts = notice.Children.Select(c => (c.name, game.World.Ui.GetScreenRect(c))).ToList();
+                Assert.All(parts, p => Assert.True(p.Item2.x >= 0 && p.Item2.y >= 0 && p.Item2.x + p.Item2.width <= size.X && p.Item2.y + p.Item2.height <= size.Y, $"{p.name} {p.Item2} at {size}"));
+                ScreenRects.AssertApart(parts, $"the settings notice at {size}");
+            }
+
+            Assert.True(notice.FindChild("ok")!.GetComponent<UiButton>()!.Click());
+            Assert.False(notice.activeSelf);
+            game.Host.Load(GameScenes.MainMenu);
+            game.Host.Frame();
+            Assert.Null(game.Canvas.FindChild("settingsNotice"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_version_is_in_the_menu_corner()
     {
         var label = Canvas(Menu()).FindChild("home/version")!.GetComponent<UiText>()!;

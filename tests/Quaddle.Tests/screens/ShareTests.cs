@@ -64,12 +64,58 @@ public sealed class ShareTests
         Assert.Equal("Copied!", game.World.MainCamera!.gameObject.GetComponent<Globals>()!.txt!.text);
     }
 
+    [Theory]
+    [InlineData("onlinePanel", "-Lonline9", "https://levels.example/q/", "https://levels.example/q/l/-Lonline9")]
+    [InlineData("localPanel", "-Labc123", "https://levels.example/", "https://levels.example/l/-Labc123")]
+    // until the server's public address is known, the address the game reaches it at
+    [InlineData("onlinePanel", "-Lonline9", "", "http://127.0.0.1:5000/l/-Lonline9")]
+    [InlineData("onlinePanel", "a b", "https://levels.example/", "https://levels.example/l/a%20b")]
+    public void Copy_link_copies_the_published_levels_page(string panel, string id, string pages, string link)
+    {
+        var game = Win(panel == "onlinePanel" ? PlayContext.Online(id) : PlayContext.Library(0), Record(id));
+        game.Run.Options.serverAddress = "http://127.0.0.1:5000";
+        game.Run.Options.levelPages = pages;
+        game.World.Find("Canvas")!.FindChild(panel + "/shareCtl/share")!.GetComponent<UiButton>()!.Click();
+        Assert.True(game.Active("sharePanel/copyLink"));
+        Assert.True(game.World.Find("Canvas")!.FindChild("sharePanel/copyLink")!.GetComponent<UiButton>()!.Click());
+        Assert.Equal(link, game.Clipboard.GetText());
+        game.Host.Frame();
+        Assert.Equal("Copied!", game.World.MainCamera!.gameObject.GetComponent<Globals>()!.txt!.text);
+    }
+
+    [Fact]
+    public void The_online_levels_panel_copies_its_link_without_opening_the_share_panel()
+    {
+        var game = Win(PlayContext.Online("-Lonline9"), Record("-Lonline9"));
+        game.Run.Options.levelPages = "https://levels.example/";
+        Assert.True(game.World.Find("Canvas")!.FindChild("onlinePanel/copyLink")!.GetComponent<UiButton>()!.Click());
+        Assert.Equal("https://levels.example/l/-Lonline9", game.Clipboard.GetText());
+        Assert.False(game.Active("sharePanel"));
+        game.Host.Frame();
+        Assert.Equal("Copied!", game.World.MainCamera!.gameObject.GetComponent<Globals>()!.txt!.text);
+    }
+
+    [Theory]
+    [InlineData("a library level never published", "local", "https://levels.example/")]
+    [InlineData("no level server to name", "-Lonline9", "")]
+    public void There_is_no_link_to_copy_without_a_published_level_and_a_server(string what, string id, string pages)
+    {
+        var game = Win(id == "local" ? PlayContext.Library(0) : PlayContext.Online(id), Record(id));
+        game.Run.Options.levelPages = pages;
+        var panel = id == "local" ? "localPanel" : "onlinePanel";
+        game.World.Find("Canvas")!.FindChild(panel + "/shareCtl/share")!.GetComponent<UiButton>()!.Click();
+        Assert.True(game.Active("sharePanel"), what);
+        Assert.False(game.Active("sharePanel/copyLink"), what);
+        Assert.True(game.Active("sharePanel/copy"));
+    }
+
     [Fact]
     public void The_editors_published_level_is_shared_by_the_id_shown()
     {
         var editor = new EditorHarness(http: new ProbePage());
         editor.Host.Load(GameScenes.Create);
         editor.Host.Frame();
+        editor.Run.Options.levelPages = "https://levels.example/";
         var canvas = editor.World.Find("Canvas")!;
         canvas.FindChild("succes/IDTxt")!.GetComponent<UiText>()!.text = "-LpublishedX";
         canvas.FindChild("succes")!.SetActive(true);
@@ -77,13 +123,24 @@ public sealed class ShareTests
         Assert.Equal("I created this level in Quaddle !", canvas.FindChild("sharePanel/subject")!.GetComponent<UiText>()!.text);
         Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :-LpublishedX\n " + Web,
             canvas.FindChild("sharePanel/body")!.GetComponent<UiText>()!.text);
+
+        Assert.True(canvas.FindChild("sharePanel/copyLink")!.activeInHierarchy);
+        Assert.True(canvas.FindChild("sharePanel/copyLink")!.GetComponent<UiButton>()!.Click());
+        Assert.Equal("https://levels.example/l/-LpublishedX", editor.Run.Clipboard.GetText());
+
+        // and straight from the published panel
+        editor.Run.Clipboard.SetText("");
+        Assert.True(canvas.FindChild("succes/copyLink")!.GetComponent<UiButton>()!.Click());
+        Assert.Equal("https://levels.example/l/-LpublishedX", editor.Run.Clipboard.GetText());
     }
 
     [Fact]
     public void A_built_in_level_shares_the_game_itself()
     {
         var game = Win(PlayContext.BuiltIn(4), Record("-Lstale"));
+        game.Run.Options.levelPages = "https://levels.example/";
         game.World.Find("Canvas")!.FindChild("lvlCompleted/shareCtl/share")!.GetComponent<UiButton>()!.Click();
+        Assert.False(game.Active("sharePanel/copyLink"));
         Assert.Equal("Play Quaddle with me", game.Text("sharePanel/subject"));
         Assert.Equal("I solved level 4 of Quaddle in 2 moves. Roll the block and beat me!\n " + Web, game.Text("sharePanel/body"));
     }

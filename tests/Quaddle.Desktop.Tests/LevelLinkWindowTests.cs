@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Quaddle.Server.Hosting;
+using Quaddle.Server.Tree;
+
+namespace Quaddle.Desktop.Tests;
+
+/// <summary>The game started with a level link, in the real window, against a level server holding that level.</summary>
+public sealed class LevelLinkWindowTests
+{
+    private const string Id = "-Lwindowlink00000001";
+
+    /// <summary>Runs <paramref name="act"/> with a level server holding the level, and a game process on a fresh data folder.</summary>
+    private static T WithServer<T>(Func<string, GameProcess, T> act)
+    {
+        using var game = new GameProcess();
+        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
+        using (var db = Database.Open(serverDir))
+        {
+            db.WriteAsync((c, tx) =>
+            {
+                var json = $$"""{"title":"Linked level","map":{"L":5,"W":3,"Empty":[],"Fragile":[],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]},"likes":4,"dislikes":0,"played":9,"won":2,"date":1.7e12,"author":"Linker","id":"{{Id}}"}""";
+                TreeStore.WriteRecord(c, tx, "games", Id, JsonValues.ParseStored(json));
+                return 0;
+            }).GetAwaiter().GetResult();
+        }
+
+        var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
+        try
+        {
+            return act(server.BaseUrl.ToString(), game);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static (int Code, string[] Controls, string Stderr) Start(string link) => WithServer((url, game) =>
+    {
+        var (code, stdout, stderr) = game.Run(["--server", url, link, "--screenshot", game.Temp("shot.png"), "--frames", "240", "--dump-layout"]);
+        var controls = stdout.Split('\n').Where(l => l.StartsWith("layout: control ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToArray();
+        return (code, controls, stderr);
+    });
+
+    /// <summary>Polls for real I/O (another process's files) until it holds or the deadline passes.</summary>
+    private static bool Eventually(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return true;
+    }
+
+    private static string LogOf(GameProcess game)
+    {
+        var log = game.Temp("quaddle.log");
+        if (!File.Exists(log))
+        {
+            return "";
+        }
+
+        using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+
+    [DisplayFact]
+    public void A_level_link_opens_that_levels_find_result()
+    {
+        var (code, controls, stderr) = Start("quaddle://level/" + Uri.EscapeDataString(Id));
+        Assert.True(code == 0, stderr);
+        Assert.Contains(controls, c => c.EndsWith("findSucPanel/go", StringComparison.Ordinal));
+        Assert.Contains(controls, c => c.Contains("findSucPanel/entry", StringComparison.Ordinal));
+        Assert.DoesNotContain(controls, c => c.EndsWith("findInput/find", StringComparison.Ordinal));
+        Assert.DoesNotContain(controls, c => c.EndsWith("tuto/ok", StringComparison.Ordinal));
+    }
+
+    [DisplayFact]
+    public void A_malformed_link_says_so_on_the_menu()
+    {
+        var (code, controls, stderr) = Start("quaddle://level/a%2Fb");
+        Assert.True(code == 0, stderr);
+        Assert.Contains("not one a level can have", stderr, StringComparison.Ordinal);
+        Assert.Contains(controls, c => c.EndsWith("linkProblem/close", StringComparison.Ordinal));
+        Assert.DoesNotContain(controls, c => c.Contains("findPanel", StringComparison.Ordinal));
+    }
+
+    [DisplayFact]
+    public void A_link_given_to_a_second_start_goes_to_the_running_game_which_looks_the_level_up()
+    {
+        WithServer((url, game) =>
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { GameProcess.GameDll(), "--data-dir", game.DataDir, "--server", url, "--adverts", "off" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            using var running = Process.Start(psi)!;
+            _ = running.StandardOutput.ReadToEndAsync();
+            _ = running.StandardError.ReadToEndAsync();
+            try
+            {
+                Assert.True(Eventually(() => File.Exists(game.Temp("links.sock"))), "the running game should listen for links");
+                Assert.True(Eventually(() => LogOf(game).Contains("Started in MainMenu", StringComparison.Ordinal)));
+
+                var (code, _, stderr) = game.Run(["--server", url, "quaddle://level/" + Id]);
+                Assert.True(code == 0, stderr);
+                Assert.Contains("Handed a level link to the running game", LogOf(game), StringComparison.Ordinal);
+                Assert.True(Eventually(() => LogOf(game).Contains("findGame " + Id, StringComparison.Ordinal)), "the running game should look the level up");
+                Assert.False(running.HasExited);
+            }
+            finally
+            {
+                running.Kill(entireProcessTree: true);
+                running.WaitForExit();
+            }
+
+            return 0;
+        });
+    }
+}
