@@ -113,6 +113,8 @@ internal sealed class InputReader
             MouseDown = mouseDown && !_mouseWasDown,
             MouseUp = !mouseDown && _mouseWasDown,
             TypedText = _typed.ToString(),
+            // lists that scroll themselves (the game's ScrollList) read the wheel from here
+            ScrollDelta = WheelNotches,
             Pad = pad ?? PadState.None,
         };
         _typed.Clear();

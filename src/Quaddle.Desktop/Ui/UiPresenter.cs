@@ -213,7 +213,8 @@ internal sealed class UiPresenter : IDisposable
             }
         }
 
-        if (target?.Element.GetComponent<UiScrollView>() is not { } scroll)
+        // a list that scrolls itself takes the wheel from the input instead; moving it here too would undo its place
+        if (target?.Element.GetComponent<UiScrollView>() is not { } scroll || target.Element.GetComponent<Quaddle.Screens.ScrollList>() is not null)
         {
             return false;
         }

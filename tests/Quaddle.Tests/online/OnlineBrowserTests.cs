@@ -69,6 +69,9 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
 
     private GameObject Content => _game.Canvas("OnlineLevels/scroll/content");
 
+    // the content holds the entries and, after them, the row that loads the next page
+    private List<GameObject> Entries => Content.Children.Where(e => e.GetComponent<Quaddle.Screens.GameBtn>() is not null).ToList();
+
     private OnlineLevels Browser => _game.Canvas("OnlineLevels").GetComponent<OnlineLevels>()!;
 
     private static string TextOf(GameObject entry, string child) => entry.FindChild(child)!.GetComponent<UiText>()!.text;
@@ -82,22 +85,22 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
     public void Each_order_shows_the_50_highest_highest_first_one_entry_a_frame(string field)
     {
         Assert.True(_game.Canvas("home/online").GetComponent<UiButton>()!.Click());
-        Assert.True(_game.Until(() => Content.Children.Count > 3));
+        Assert.True(_game.Until(() => Entries.Count > 3));
         Assert.True(_game.Canvas("OnlineLevels/sort-" + field).GetComponent<UiButton>()!.Click());
         // emptied before the answer (which on loopback may already be in): the entries of the first order are gone after this frame
         _game.Game.Host.Frame();
-        Assert.True(Content.Children.Count <= 1);
-        Assert.True(_game.Until(() => Content.Children.Count > 0));
+        Assert.True(Entries.Count <= 1);
+        Assert.True(_game.Until(() => Entries.Count > 0));
         Assert.False(_game.Shown("OnlineLevels/Loading"));
-        var afterFirst = Content.Children.Count;
+        var afterFirst = Entries.Count;
         Assert.True(afterFirst <= 2, "one entry a frame");
-        Assert.True(_game.Until(() => Content.Children.Count == OnlineServices.BrowserLimit && !_game.World.Find("Map")!.Children.Any()));
+        Assert.True(_game.Until(() => Entries.Count == OnlineServices.BrowserLimit && !_game.World.Find("Map")!.Children.Any()));
 
         // "Tiny" holds 1500 likes and nothing else
         var expected = (field == "likes" ? ["Tiny"] : new List<string>()).Concat(Enumerable.Range(0, SixtyLevelsFixture.Count)
             .OrderByDescending(i => SixtyLevelsFixture.Value(field, i)).Select(SixtyLevelsFixture.Title))
             .Take(OnlineServices.BrowserLimit).ToList();
-        var entries = Content.Children.ToList();
+        var entries = Entries;
         for (var k = 0; k < entries.Count; k++)
         {
             Assert.Equal(expected[k], TextOf(entries[k], "title"));
@@ -139,9 +142,9 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
         _game.Canvas("OnlineLevels").SetActive(true);
         Browser.fillLast(delivered);
         _game.Game.Host.RunFrames(5);
-        var shown = Content.Children.Select(e => (TextOf(e, "title"), TextOf(e, "likes/value"), e.transform.localPosition.Y)).ToList();
+        var shown = Entries.Select(e => (TextOf(e, "title"), TextOf(e, "likes/value"), e.transform.localPosition.Y)).ToList();
         Assert.Equal([("likes 1500", "1.5K", 1976.8f), ("likes 7", "7", 1316f), ("likes 5", "5", 655.2f)], shown.Select(s => (s.Item1, s.Item2, MathF.Round(s.Y, 1))));
-        Assert.Equal(PlayContext.Online("id1500"), Content.Children[0].GetComponent<Quaddle.Screens.GameBtn>()!.context);
+        Assert.Equal(PlayContext.Online("id1500"), Entries[0].GetComponent<Quaddle.Screens.GameBtn>()!.context);
     }
 
     public static TheoryData<string, string> BadIds => new()
