@@ -77,18 +77,27 @@ internal sealed class FieldWidget : Panel
         Box.Arrange(new Rectangle(inside.X - Scroll, top, Math.Max(inside.Width, width + caretWidth) + inside.Width, line + 4));
     }
 
-    /// <summary>A press on the frame off the line of text: the field takes the keyboard and the caret goes to the nearest place.</summary>
+    /// <summary>
+    /// A press on the frame off the text (above or below its line, or past its end): the field takes the keyboard and
+    /// the caret goes to the nearest place. On the text itself the box has placed it already.
+    /// </summary>
     public override void OnTouchDown()
     {
         base.OnTouchDown();
-        if (Box.IsTouchInside || !Box.Enabled || Desktop?.TouchPosition is not { } p)
+        if (!Box.Enabled || Desktop?.TouchPosition is not { } p)
+        {
+            return;
+        }
+
+        var x = ToLocal(p).X - (Inside.X - Scroll);
+        var stops = Box.Stops();
+        if (Box.IsTouchInside && x >= 0 && x < stops[^1])
         {
             return;
         }
 
         Desktop.FocusedKeyboardWidget = Box;
-        var x = ToLocal(p).X - (Inside.X - Scroll);
-        Box.PlaceCaret(FieldScroll.NearestStop(Box.Stops(), x));
+        Box.PlaceCaret(FieldScroll.NearestStop(stops, x));
     }
 
     public override void InternalRender(RenderContext context)
