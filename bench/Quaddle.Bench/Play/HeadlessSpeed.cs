@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quaddle.Engine.Hosting;
 using Quaddle.Engine.Input;
 
 namespace Quaddle.Bench.Play;
@@ -10,23 +11,20 @@ internal static class HeadlessSpeed
     {
         var host = BenchWorlds.Game(BenchWorlds.Level(20, 20));
         host.RunSeconds(4);
-        var sw = Stopwatch.StartNew();
-        var frames = 0;
-        var total = only20 ? 60000 : 6000;
-        while (frames < total)
+        var frames = only20 ? 60000 : 6000;
+        // the first round runs mostly before tiered compilation has finished: it is reported apart as the cold
+        // figure, and later rounds, once the code is optimised, as the steady state
+        var cold = PlayRound(host, frames);
+        Console.WriteLine($"headless, cold: {cold.Virtual:F0} s of play in {cold.Wall:F2} s = {cold.Virtual / cold.Wall:F0}× real time");
+        var rounds = new List<double>();
+        for (var round = 0; round < (only20 ? 5 : 3); round++)
         {
-            if (Globals.input(host.World))
-            {
-                host.Input.Hold(BenchWorlds.Moves(host) % 2 == 0 ? Key.UpArrow : Key.DownArrow);
-            }
-
-            host.Frame();
-            host.Input.ReleaseAll();
-            frames++;
+            var r = PlayRound(host, frames);
+            rounds.Add(r.Virtual / r.Wall);
         }
 
-        var virtualSeconds = frames * host.FrameTime;
-        Console.WriteLine($"headless: {virtualSeconds:F0} s of play in {sw.Elapsed.TotalSeconds:F2} s = {virtualSeconds / sw.Elapsed.TotalSeconds:F0}× real time ({BenchWorlds.Moves(host)} moves)");
+        rounds.Sort();
+        Console.WriteLine($"headless, steady state: {rounds[rounds.Count / 2]:F0}× real time median ({rounds[0]:F0}–{rounds[^1]:F0} over {rounds.Count} rounds of {frames * host.FrameTime:F0} s, {BenchWorlds.Moves(host)} moves in all)");
 
         if (only20)
         {
@@ -60,11 +58,13 @@ internal static class HeadlessSpeed
 
         Console.WriteLine($"20 × 20 physics step: {steps.Elapsed.TotalMilliseconds / 1000:F3} ms");
 
+        var level64 = BenchWorlds.Level(64, 64);
         var build = Stopwatch.StartNew();
-        var big = BenchWorlds.Game(BenchWorlds.Level(64, 64));
-        build.Stop();
+        var big = BenchWorlds.Game(level64);
+        var started = build.Elapsed.TotalMilliseconds;
         big.Frame();
-        Console.WriteLine($"64 × 64 scene start and first frame (the build): {build.Elapsed.TotalMilliseconds:F1} ms, {big.World.Physics.BodyCount} bodies");
+        build.Stop();
+        Console.WriteLine($"64 × 64 scene start and first frame: {build.Elapsed.TotalMilliseconds:F1} ms (start {started:F1} ms, first frame {build.Elapsed.TotalMilliseconds - started:F1} ms), {big.World.Physics.BodyCount} bodies");
         big.RunSeconds(4);
         var s64 = Stopwatch.StartNew();
         for (var i = 0; i < 200; i++)
@@ -73,5 +73,23 @@ internal static class HeadlessSpeed
         }
 
         Console.WriteLine($"64 × 64 physics step: {s64.Elapsed.TotalMilliseconds / 200:F3} ms");
+    }
+
+    /// <summary>Plays <paramref name="frames"/> headless frames, the block rolling up and down: virtual and wall seconds.</summary>
+    private static (double Virtual, double Wall) PlayRound(HeadlessHost host, int frames)
+    {
+        var sw = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            if (Globals.input(host.World))
+            {
+                host.Input.Hold(BenchWorlds.Moves(host) % 2 == 0 ? Key.UpArrow : Key.DownArrow);
+            }
+
+            host.Frame();
+            host.Input.ReleaseAll();
+        }
+
+        return (frames * host.FrameTime, sw.Elapsed.TotalSeconds);
     }
 }
