@@ -35,11 +35,17 @@ internal static class HeadlessSpeed
         var h30 = BenchWorlds.Game(level30);
         h30.Frame();
         var parse = h30.World.Find("/Map")!.GetComponent<Quaddle.Play.ParseMap>()!;
-        for (var round = 0; round < 5; round++)
+        var builds = new List<(double Ms, long Bytes)>();
+        var gen2 = 0;
+        var destroyMs = new List<double>();
+        for (var round = 0; round < (only20 ? 0 : 60); round++)
         {
+            var gen2Before = GC.CollectionCount(2);
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var p1 = Stopwatch.StartNew();
             parse.parse(level30);
-            var parseMs = p1.Elapsed.TotalMilliseconds;
+            var ms = p1.Elapsed.TotalMilliseconds;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             p1.Restart();
             foreach (var c in parse.Map.Children.ToList())
             {
@@ -47,7 +53,23 @@ internal static class HeadlessSpeed
             }
 
             h30.World.Tick(0, InputState.Empty);
-            Console.WriteLine($"30 × 30 with 10 switches: parse {parseMs:F1} ms, destroy {p1.Elapsed.TotalMilliseconds:F1} ms");
+            // the first ten builds warm up the code paths and are left out
+            if (round >= 10)
+            {
+                builds.Add((ms, bytes));
+                destroyMs.Add(p1.Elapsed.TotalMilliseconds);
+                gen2 += GC.CollectionCount(2) - gen2Before;
+            }
+        }
+
+        if (builds.Count > 0)
+        {
+            var ms = builds.Select(b => b.Ms).Order().ToArray();
+            var bytes = builds.Select(b => b.Bytes).Order().ToArray();
+            var destroy = destroyMs.Order().ToArray();
+            Console.WriteLine($"30 × 30 with 10 switches, build: median {ms[ms.Length / 2]:F2} ms, p90 {ms[ms.Length * 9 / 10]:F2} ms, worst {ms[^1]:F2} ms; "
+                + $"{bytes[bytes.Length / 2] / 1048576.0:F2} MB allocated per build (median); {gen2} gen2 collections over {builds.Count} builds; "
+                + $"dropping the field: median {destroy[destroy.Length / 2]:F2} ms");
         }
 
         var steps = Stopwatch.StartNew();
