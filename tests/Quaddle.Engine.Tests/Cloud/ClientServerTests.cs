@@ -137,4 +137,85 @@ public sealed class ClientServerTests : IAsyncLifetime
         Assert.True(listener.Connections >= 2);
         Assert.DoesNotContain("error", seen);
     }
+
+    [Fact]
+    public async Task The_client_hears_by_itself_that_the_server_went_away_and_that_it_answers_again()
+    {
+        var port = RestartPort.Pick();
+        await _server.DisposeAsync();
+        _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
+        var client = Client("reach");
+        var heard = new List<bool>();
+        client.Reachability.Changed += heard.Add;
+        // a listener alone: nothing else asks the server while it is away
+        using var listener = client.Database.GetReference("players/device-reach").Listen(_ => { });
+        _main.RunUntil(() => listener.Connections == 1);
+        Assert.True(client.Reachability.IsReachable);
+
+        await _server.DisposeAsync();
+        _main.RunUntil(() => heard.Count == 1);
+        Assert.False(client.Reachability.IsReachable);
+        Assert.Equal([false], heard);
+
+        _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
+        _main.RunUntil(() => heard.Count == 2);
+        Assert.Equal([false, true], heard);
+        Assert.True(client.Reachability.IsReachable);
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answered_is_probed_until_it_does()
+    {
+        var port = RestartPort.Pick();
+        var client = new CloudServices(new Uri($"http://127.0.0.1:{port}/"), Path.Combine(_root, "late"), "device-late", _main, Quick);
+        _clients.Add(client);
+        var heard = new List<bool>();
+        client.Reachability.Changed += heard.Add;
+        Assert.Throws<CloudException>(() => _main.Await(client.CheckAsync(TimeSpan.FromSeconds(5))));
+        _main.RunUntil(() => heard.Count == 1);
+
+        var late = await LevelServer.StartAsync(new ServerOptions { DataDir = Path.Combine(_root, "late-server"), Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
+        try
+        {
+            _main.RunUntil(() => heard.Count == 2);
+            Assert.Equal([false, true], heard);
+        }
+        finally
+        {
+            await late.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_search_sends_its_words_escaped_pages_with_the_servers_cursor_and_a_refused_cursor_is_an_error()
+    {
+        using (var db = Quaddle.Server.Tree.Database.Open(ServerDir))
+        {
+            await db.WriteAsync((c, tx) =>
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    var id = "-Lsearch" + i.ToString("D12", System.Globalization.CultureInfo.InvariantCulture);
+                    var title = i < 3 ? "Salt & pepper=" + i : "Plain " + i;
+                    var record = new JsonObject { ["title"] = title, ["author"] = "Cook", ["id"] = id, ["date"] = 1.7e12 + i, ["likes"] = 0 };
+                    Quaddle.Server.Tree.TreeStore.WriteRecord(c, tx, "games", id, Quaddle.Server.Tree.JsonValues.ParseStored(record.ToJsonString()));
+                }
+
+                return 0;
+            });
+        }
+
+        var client = Client("searcher");
+        var search = new GameSearch(Words: "salt & PEPPER");
+        var first = _main.Await(client.Database.SearchGamesAsync(search, limit: 2));
+        Assert.Equal(["-Lsearch000000000002", "-Lsearch000000000001"], first.Levels.Select(l => l.Key));
+        Assert.NotNull(first.Next);
+        var second = _main.Await(client.Database.SearchGamesAsync(search, first.Next, limit: 2));
+        Assert.Equal(["-Lsearch000000000000"], second.Levels.Select(l => l.Key));
+        Assert.Null(second.Next);
+
+        // a cursor belongs to its search
+        var refused = await Assert.ThrowsAsync<CloudException>(() => client.Database.SearchGamesAsync(new GameSearch(Author: "Cook"), first.Next));
+        Assert.Equal(400, refused.Status);
+    }
 }
