@@ -11,7 +11,8 @@ internal static class HeadlessSpeed
     {
         var host = BenchWorlds.Game(BenchWorlds.Level(20, 20));
         host.RunSeconds(4);
-        var frames = only20 ? 60000 : 6000;
+        // rounds of 1,000 s: shorter ones end before the code is optimised
+        const int frames = 60000;
         // the first round runs mostly before tiered compilation has finished: it is reported apart as the cold
         // figure, and later rounds, once the code is optimised, as the steady state
         var cold = PlayRound(host, frames);
