@@ -11,7 +11,7 @@ public class TextSizeTests
 {
     private const float Smallest = 12;
 
-    public static TheoryData<string> SceneNames => new() { GameScenes.MainMenu, GameScenes.Draft };
+    public static TheoryData<string> SceneNames => new() { GameScenes.MainMenu, GameScenes.Draft, GameScenes.Create };
 
     [Theory]
     [MemberData(nameof(SceneNames))]
