@@ -164,15 +164,22 @@ public class EditorLayoutTests
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
-    public void Back_from_test_play_the_grid_is_framed_as_it_was_before(int width, int height)
+    [InlineData(1900, 600)]
+    public void Test_play_keeps_its_controls_apart_and_back_from_it_the_grid_is_framed_as_it_was_before(int width, int height)
     {
         var ed = new EditorHarness();
         ed.World.Ui.ScreenSize = new Vector2(width, height);
+        var size = $"{width}x{height}";
         EditorSaveTests.TwoRollLevel(ed);
         var cam = ed.World.MainCamera!;
         var editing = (cam.transform.position, cam.transform.rotation, cam.framedField);
 
-        ed.SaveAndPlay();
+        ed.Click("save");
+        ed.Host.Frame();
+        Assert.True(ed.Active("complete"));
+        AssertFitAndApart(ed, size, "test play's banner");
+        Assert.True(ed.Host.RunUntil(() => ed.Accepting, 10), "test play should start and the block land");
+        AssertFitAndApart(ed, size, "test play");
         Assert.NotEqual(editing, (cam.transform.position, cam.transform.rotation, cam.framedField));
         ed.Click("cancel");
         Assert.True(ed.Host.RunUntil(() => ed.Player.canEdit, 5));
