@@ -87,7 +87,13 @@ internal static class DesktopRunner
         }
         else
         {
-            start = StartScene.Prepare(run, options.Scene, options.Level);
+            if (StartScene.Prepare(run, options.Scene, options.Level) is not { } prepared)
+            {
+                Console.Error.WriteLine($"quaddle: there is no level {options.Level}: the levels are 1 to {run.Levels.Count}.");
+                return 1;
+            }
+
+            start = prepared;
             run.startPanel = options.Panel;
             if (options.Link is { } given)
             {

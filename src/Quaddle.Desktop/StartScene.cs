@@ -9,26 +9,23 @@ public static class StartScene
 
     /// <summary>
     /// For --level N: stores N under "lvlToLoad" and the packaged level's text under "jslvl", as the level select
-    /// does, tells the play scene it plays built-in level N, and answers "Draft". A missing level file leaves the
-    /// store alone and the stored level is played. Otherwise the scene asked for, or the menu.
+    /// does, tells the play scene it plays built-in level N, and answers "Draft". A level the game does not have
+    /// answers null and leaves the store alone. Otherwise the scene asked for, or the menu.
     /// </summary>
-    public static string Prepare(GameRun run, string? scene, int? level)
+    public static string? Prepare(GameRun run, string? scene, int? level)
     {
         var settings = run.Settings;
         if (level is { } n)
         {
-            var text = run.Files.ReadText($"JsonMaps/lvl{n}.json");
-            if (text is not null)
+            var text = run.Files.ReadText(BuiltInLevels.FilePath(n));
+            if (text is null)
             {
-                settings.SetInt(Globals.Keys.lvlToLoad, n);
-                settings.SetString(Globals.Keys.jslvl, text);
-                run.Player.play = PlayContext.BuiltIn(n);
-            }
-            else
-            {
-                run.Player.play = PlayContext.BuiltIn(settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
+                return null;
             }
 
+            settings.SetInt(Globals.Keys.lvlToLoad, n);
+            settings.SetString(Globals.Keys.jslvl, text);
+            run.Player.play = PlayContext.BuiltIn(n);
             return scene ?? Quaddle.Scenes.GameScenes.Draft;
         }
 

@@ -83,7 +83,8 @@ public sealed class CommandLineTests
 
             var untouched = new MemorySettingsStore();
             var other = RunOn(untouched);
-            Assert.Equal("Draft", StartScene.Prepare(other, null, 9));
+            // a level past the last is refused, not swapped for the one stored
+            Assert.Null(StartScene.Prepare(other, null, 9));
             Assert.False(untouched.HasKey("jslvl"));
 
             Assert.Equal("MainMenu", StartScene.Prepare(other, null, null));

@@ -53,15 +53,16 @@ public sealed class InputAndUiTests
     }
 
     [Fact]
-    public void While_typing_only_Escape_reaches_the_game_and_text_arrives_once()
+    public void While_typing_only_Escape_and_Enter_reach_the_game_and_text_arrives_once()
     {
         var reader = new InputReader();
         reader.AddTyped('h');
         reader.AddTyped('\b');
         reader.AddTyped('i');
-        var s = reader.Read(new KeyboardState(XKeys.Left, XKeys.Escape, XKeys.Back), Mouse(0, 0, false), NoTouch, 600, true, typingFocused: true);
+        var s = reader.Read(new KeyboardState(XKeys.Left, XKeys.Escape, XKeys.Back, XKeys.Enter, XKeys.Z), Mouse(0, 0, false), NoTouch, 600, true, typingFocused: true);
 
-        Assert.Equal(new[] { Key.Escape }, s.KeysHeld);
+        // cancel and submit; the letters and arrows are the text box's
+        Assert.Equal(new[] { Key.Escape, Key.Enter }, s.KeysHeld.Order());
         Assert.Equal("hi", s.TypedText);
         Assert.Equal("", reader.Read(new KeyboardState(), Mouse(0, 0, false), NoTouch, 600, true, false).TypedText);
     }
@@ -113,4 +114,19 @@ public sealed class InputAndUiTests
         Assert.Equal(1f, UiPresenter.UnitScale(world, view), 3);
         Assert.Equal(0.5f, UiPresenter.UnitScale(world, canvas), 3);
     }
+}
+
+public sealed class PastedTextTests
+{
+    [Theory]
+    [InlineData("-LaBcDeFgHlIjKlMnOp", "-LaBcDeFgHlIjKlMnOp")]
+    [InlineData("  -LaBcDeFgHlIjKlMnOp\r\n", "-LaBcDeFgHlIjKlMnOp")]
+    [InlineData("two\nlines", "two lines")]
+    [InlineData("tab\t\tand\r\nbreak", "tab and break")]
+    [InlineData("bell\u0007 and nul\0", "bell and nul")]
+    [InlineData("é ✓ 日本", "é ✓ 日本")]
+    [InlineData("\n\n", "")]
+    [InlineData(null, "")]
+    public void A_paste_into_a_one_line_field_keeps_one_line_without_control_characters(string? clipboard, string expected) =>
+        Assert.Equal(expected, Quaddle.Desktop.Ui.PastedText.OneLine(clipboard));
 }

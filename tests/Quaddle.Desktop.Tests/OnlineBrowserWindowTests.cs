@@ -110,6 +110,54 @@ public sealed class OnlineBrowserWindowTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData("540x960")]
+    [InlineData("1280x720")]
+    [InlineData("1900x600")]
+    public void A_level_found_by_id_shows_its_card_inside_the_window_apart_from_go_and_find_another(string size)
+    {
+        using var game = new GameProcess();
+        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
+        const string id = "-LwindowFound0000000";
+        using (var db = Database.Open(serverDir))
+        {
+            db.WriteAsync((c, tx) =>
+            {
+                var json = $$"""{"title":"Found by its id","map":{{Map}},"likes":12,"dislikes":3,"played":456,"won":78,"date":1.7e12,"author":"Tester","id":"{{id}}"}""";
+                TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(json));
+                return 0;
+            }).GetAwaiter().GetResult();
+        }
+
+        var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
+        try
+        {
+            var (code, stdout, stderr) = game.Run(["--server", server.BaseUrl.ToString(), "quaddle://level/" + id, "--size", size, "--screenshot", game.Temp("found.png"), "--frames", "240", "--dump-layout"]);
+            Assert.True(code == 0, stderr);
+            var lines = stdout.Split('\n').Where(l => l.StartsWith("layout: ", StringComparison.Ordinal)).Select(l => l[8..].Trim().Split(' ')).ToList();
+            var screen = lines.Single(l => l[0] == "screen");
+            var (width, height) = (F(screen[1]), F(screen[2]));
+            var controls = lines.Where(l => l[0] == "control").Select(l => (Name: l[1], X: F(l[2]), Y: F(l[3]), W: F(l[4]), H: F(l[5]))).ToList();
+            Assert.Contains(controls, c => c.Name == "findPanel/findSucPanel/entry/gameBtn");
+            Assert.Contains(controls, c => c.Name == "findPanel/findSucPanel/go");
+            foreach (var c in controls)
+            {
+                Assert.True(c.X >= -0.5f && c.Y >= -0.5f && c.X + c.W <= width + 0.5f && c.Y + c.H <= height + 0.5f, $"{c} leaves the {size} window");
+            }
+
+            var overlapping = controls.SelectMany((a, i) => controls.Skip(i + 1)
+                .Where(b => MathF.Min(a.X + a.W, b.X + b.W) - MathF.Max(a.X, b.X) > 1 && MathF.Min(a.Y + a.H, b.Y + b.H) - MathF.Max(a.Y, b.Y) > 1)
+                .Select(b => $"{a.Name} and {b.Name}")).ToList();
+            Assert.True(overlapping.Count == 0, "overlapping controls: " + string.Join("; ", overlapping));
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
     private static bool Differs(byte[] a, byte[] b, int i) => Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 24;
 
     private static bool Light(byte[] data, int i) => data[i] > 200 && data[i + 1] > 200 && data[i + 2] > 200;

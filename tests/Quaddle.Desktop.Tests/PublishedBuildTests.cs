@@ -196,15 +196,19 @@ public sealed class PublishedBuildTests : IDisposable
         }
 
         var access = (await PostAsync(http, "/auth/accounts", """{"name":"archive","password":"tiles and a block","displayName":"Archive"}""", cancel))["accessToken"]!.GetValue<string>();
-        var token = (await PostAsync(http, "/auth/signin", $$"""{"accessToken":"{{access}}"}""", cancel))["idToken"]!.GetValue<string>();
+        var signedIn = await PostAsync(http, "/auth/signin", $$"""{"accessToken":"{{access}}"}""", cancel);
+        var token = signedIn["idToken"]!.GetValue<string>();
+        var user = signedIn["userId"]!.GetValue<string>();
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        // a new player's record (10 power, what publishing costs), then the level with the rolls that win it
+        using (var record = await http.PutAsync($"/db/players/{user}.json", new StringContent("""{"power":10,"ach":1}""", Encoding.UTF8), cancel))
+        {
+            Assert.True(record.IsSuccessStatusCode, $"player record: {(int)record.StatusCode}");
+        }
+
         const string id = "-Narchivelevel000001";
         var game = $$"""{"title":"Archive","map":{"L":4,"W":1,"Empty":[],"Fragile":[],"Hole":{"Y":0,"X":3},"StartPos":{"Y":0,"X":0},"Switches":[]},"likes":0,"dislikes":0,"played":0,"won":0,"date":1.7e12,"author":"Archive","id":"{{id}}"}""";
-        using var put = new HttpRequestMessage(HttpMethod.Put, $"/db/games/{id}.json") { Content = new StringContent(game, Encoding.UTF8) };
-        put.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-        using (var published = await http.SendAsync(put, cancel))
-        {
-            Assert.True(published.IsSuccessStatusCode, $"publish: {(int)published.StatusCode}");
-        }
+        await PostAsync(http, "/play/publish", $$"""{"level":{{game}},"moves":"DD"}""", cancel);
 
         Assert.Contains("<h1><bdi>Archive</bdi></h1>", await http.GetStringAsync($"/l/{id}", cancel), StringComparison.Ordinal);
         var png = await http.GetByteArrayAsync($"/l/{id}.png", cancel);

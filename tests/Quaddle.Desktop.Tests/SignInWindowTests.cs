@@ -88,7 +88,7 @@ public sealed class SignInWindowTests
         Assert.True(LightPixels(image, 380, 805, 538, 860) > 80, "no text where the menu says who is connected");
     }
 
-    private static bool WaitFor(Func<bool> condition)
+    internal static bool WaitFor(Func<bool> condition)
     {
         var until = DateTime.UtcNow + Patience;
         while (!condition())
@@ -104,7 +104,7 @@ public sealed class SignInWindowTests
         return true;
     }
 
-    private static bool LogHas(string log, string text)
+    internal static bool LogHas(string log, string text)
     {
         try
         {
@@ -117,7 +117,7 @@ public sealed class SignInWindowTests
         }
     }
 
-    private static void Click(string window, int x, int y)
+    internal static void Click(string window, int x, int y)
     {
         Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
         Thread.Sleep(150);
@@ -128,7 +128,7 @@ public sealed class SignInWindowTests
         Thread.Sleep(400);
     }
 
-    private static string Xdotool(params string[] args)
+    internal static string Xdotool(params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args)

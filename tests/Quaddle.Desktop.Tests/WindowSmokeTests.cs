@@ -207,7 +207,7 @@ public sealed class WindowSmokeTests
         var run = new GameRun(settings, files, new OfflineHttpGet(), "test-device", new MemoryClipboard(), new RecordingUrlOpener(), new MainThreadQueue(), log);
         var registry = GameScenes.CreateRegistry();
         registry.Register(DesktopRunner.TestSceneName, w => DiagnosticScenes.Grid(w, 6, 6));
-        var scene = packaged ? StartScene.Prepare(run, "Draft", 1) : DesktopRunner.TestSceneName;
+        var scene = packaged ? StartScene.Prepare(run, "Draft", 1)! : DesktopRunner.TestSceneName;
         var host = new HeadlessHost(registry, log);
         run.Attach(host.World);
         host.World.Ui.ScreenSize = size;

@@ -84,7 +84,7 @@ internal static class BrowserFigures
             double? first = null;
             while (true)
             {
-                var thumbnails = content.Children.Count(e => e.FindChild("thumbnail")!.GetComponent<UiImage>()!.sprite is not null);
+                var thumbnails = content.Children.Count(e => e.FindChild("thumbnail")?.GetComponent<UiImage>()?.sprite is not null);
                 if (first is null && thumbnails > 0)
                 {
                     first = clock.Elapsed.TotalMilliseconds;

@@ -41,14 +41,14 @@ internal sealed class InputReader
     }
 
     /// <param name="touches">The touchscreen's fingers this frame (none without a touchscreen).</param>
-    /// <param name="typingFocused">A text box has the keyboard: only Escape reaches the game.</param>
+    /// <param name="typingFocused">A text box has the keyboard: only Escape and Enter (cancel and submit) reach the game.</param>
     /// <param name="pad">The game controller this frame (<see cref="PadState.None"/> without one).</param>
     public InputState Read(KeyboardState keyboard, MouseState mouse, IReadOnlyList<TouchLocation> touches, int screenHeight, bool mouseInWindow, bool typingFocused, PadState? pad = null)
     {
         var held = ImmutableHashSet.CreateBuilder<Key>();
         foreach (var (xna, key) in KeyMap)
         {
-            if (keyboard.IsKeyDown(xna) && (!typingFocused || key == Key.Escape))
+            if (keyboard.IsKeyDown(xna) && (!typingFocused || key is Key.Escape or Key.Enter))
             {
                 held.Add(key);
             }
@@ -113,6 +113,8 @@ internal sealed class InputReader
             MouseDown = mouseDown && !_mouseWasDown,
             MouseUp = !mouseDown && _mouseWasDown,
             TypedText = _typed.ToString(),
+            // lists that scroll themselves (the game's ScrollList) read the wheel from here
+            ScrollDelta = WheelNotches,
             Pad = pad ?? PadState.None,
         };
         _typed.Clear();

@@ -16,11 +16,12 @@ internal sealed class SystemUrlOpener : IUrlOpener
         this._opener = opener ?? (OperatingSystem.IsMacOS() ? "open" : "xdg-open");
     }
 
-    public void Open(string url)
+    public void Open(string url, Action<string>? failed = null)
     {
         if (!IUrlOpener.IsOpenable(url))
         {
             _log.LogWarning("Refused to open a link that is not http, https or mailto");
+            failed?.Invoke("the link cannot be opened");
             return;
         }
 
@@ -37,11 +38,32 @@ internal sealed class SystemUrlOpener : IUrlOpener
                 psi.ArgumentList.Add(url);
             }
 
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
+            if (p is null)
+            {
+                // the shell handed the link to a program already running
+                return;
+            }
+
+            // the opener answers with its exit code (xdg-open: 3 and 4 when no program takes the link); never waited on here
+            _ = p.WaitForExitAsync().ContinueWith(_ =>
+            {
+                using (p)
+                {
+                    if (OperatingSystem.IsWindows() || p.ExitCode == 0)
+                    {
+                        return;
+                    }
+
+                    _log.LogWarning("The link opener {Opener} exited with {Code}", _opener, p.ExitCode);
+                    failed?.Invoke("no program opened the link");
+                }
+            }, TaskScheduler.Default);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             _log.LogWarning("Could not open a link: {Reason}", e.Message);
+            failed?.Invoke(e.Message);
         }
     }
 }

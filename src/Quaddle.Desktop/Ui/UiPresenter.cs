@@ -213,7 +213,8 @@ internal sealed class UiPresenter : IDisposable
             }
         }
 
-        if (target?.Element.GetComponent<UiScrollView>() is not { } scroll)
+        // a list that scrolls itself takes the wheel from the input instead; moving it here too would undo its place
+        if (target?.Element.GetComponent<UiScrollView>() is not { } scroll || target.Element.GetComponent<Quaddle.Screens.ScrollList>() is not null)
         {
             return false;
         }
@@ -360,6 +361,7 @@ internal sealed class UiPresenter : IDisposable
 
     private static void Place(Widget widget, Rectangle r)
     {
+
         widget.HorizontalAlignment = HorizontalAlignment.Left;
         widget.VerticalAlignment = VerticalAlignment.Top;
         if (widget.Left != r.X) widget.Left = r.X;
@@ -416,7 +418,7 @@ internal sealed class UiPresenter : IDisposable
             Kind.Button => new ButtonWidget(look),
             Kind.Toggle => new ToggleWidget(look),
             Kind.Slider => new SliderWidget(look),
-            Kind.Input => new InputWidget(look) { Padding = new Myra.Graphics2D.Thickness(12, 0, 12, 0) },
+            Kind.Input => new InputWidget(look) { Clipboard = e.World?.Run.Clipboard },
             Kind.Scroll => new ScrollWidget(look),
             _ => new GraphicWidget(look),
         };
@@ -452,11 +454,11 @@ internal sealed class UiPresenter : IDisposable
                 };
                 break;
             case InputWidget i:
-                i.TextChangedByUser += (_, args) =>
+                void Edited(string? value)
                 {
                     if (view.Element.GetComponent<UiInputField>() is { } field)
                     {
-                        var text = args.NewValue ?? "";
+                        var text = value ?? "";
                         _world?.Ui.Enqueue(() =>
                         {
                             if (field.IsUsable)
@@ -465,7 +467,10 @@ internal sealed class UiPresenter : IDisposable
                             }
                         });
                     }
-                };
+                }
+
+                i.TextChangedByUser += (_, args) => Edited(args.NewValue);
+                i.EditedByPlayer += Edited;
                 break;
         }
 
@@ -596,6 +601,7 @@ internal sealed class UiPresenter : IDisposable
             var shown = field.textComponent;
             var scale = Look.Scale;
             box.Font = presenter._style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
+            box.CentreText(box.Height ?? 0);
             box.TextColor = (shown?.color ?? new Quaddle.Engine.Rendering.Color(0.1f, 0.1f, 0.15f)).Xna();
             if (shown is not null && shown.color.r > 0.9f && shown.color.g > 0.9f && shown.color.b > 0.9f && Look.Fill is null)
             {

@@ -1,5 +1,6 @@
 using FontStashSharp;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Quaddle.Engine.UI;
@@ -383,7 +384,27 @@ internal sealed class InputWidget : TextBox
         DisabledBackground = null;
         FocusedBackground = null;
         Border = null;
-        TextVerticalAlignment = VerticalAlignment.Center;
+        // centred by its padding (see CentreText), not by the alignment: the caret is drawn from the top and would
+        // stand above a centred text
+        TextVerticalAlignment = VerticalAlignment.Top;
+        // the frame is drawn in the margin, so the box's own width (what it scrolls its text in) is the inside
+        Margin = new Thickness(InsideMargin, 0, InsideMargin, 0);
+        ClipToBounds = false;
+    }
+
+    /// <summary>Room between the frame and the text, on either side.</summary>
+    public const int InsideMargin = 12;
+
+    /// <summary>Pads the line of text to the middle of a box <paramref name="height"/> tall, caret and all.</summary>
+    public void CentreText(int height)
+    {
+        var line = Font?.LineHeight ?? 0;
+        var top = Math.Max(0, (height - line) / 2);
+        var bottom = Math.Max(0, height - line - top);
+        if (Padding.Top != top || Padding.Bottom != bottom)
+        {
+            Padding = new Thickness(0, top, 0, bottom);
+        }
     }
 
     public Look Look { get; }
@@ -394,9 +415,63 @@ internal sealed class InputWidget : TextBox
 
     public XnaColor PlaceholderColor { get; set; } = new(120, 120, 130);
 
+    /// <summary>The system clipboard: Ctrl+V and Shift+Insert paste from it, Ctrl+C and Ctrl+X copy to it.</summary>
+    public Quaddle.Engine.Services.IClipboard? Clipboard { get; set; }
+
+    /// <summary>The player changed the text other than by typing (a paste, a cut).</summary>
+    public event Action<string>? EditedByPlayer;
+
+    public override void OnKeyDown(Keys k)
+    {
+        var keys = Keyboard.GetState();
+        var ctrl = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+        var shift = keys.IsKeyDown(Keys.LeftShift) || keys.IsKeyDown(Keys.RightShift);
+        if (Clipboard is null || !((ctrl && k is Keys.V or Keys.C or Keys.X) || (shift && k == Keys.Insert)))
+        {
+            base.OnKeyDown(k);
+            return;
+        }
+
+        // the box's own clipboard would run a helper program; ours is the system's, through SDL
+        var text = Text ?? "";
+        var (from, to) = SelectStart != SelectEnd
+            ? (Math.Clamp(Math.Min(SelectStart, SelectEnd), 0, text.Length), Math.Clamp(Math.Max(SelectStart, SelectEnd), 0, text.Length))
+            : (Math.Clamp(CursorPosition, 0, text.Length), Math.Clamp(CursorPosition, 0, text.Length));
+        if (k is Keys.V or Keys.Insert)
+        {
+            var pasted = PastedText.OneLine(Clipboard.GetText());
+            if (!Readonly && pasted.Length > 0)
+            {
+                // in place of the selection, or at the caret; the game's field keeps its limit
+                Edit(text[..from] + pasted + text[to..], from + pasted.Length);
+            }
+
+            return;
+        }
+
+        if (PasswordField || to <= from)
+        {
+            return;
+        }
+
+        Clipboard.SetText(text[from..to]);
+        if (k == Keys.X && !Readonly)
+        {
+            Edit(text[..from] + text[to..], from);
+        }
+    }
+
+    private void Edit(string text, int caret)
+    {
+        Text = text;
+        CursorPosition = Math.Min(caret, text.Length);
+        EditedByPlayer?.Invoke(text);
+    }
+
     public override void InternalRender(RenderContext context)
     {
-        var r = new Rectangle(ActualBounds.X - Padding.Left, ActualBounds.Y - Padding.Top, ActualBounds.Width + Padding.Left + Padding.Right, ActualBounds.Height + Padding.Top + Padding.Bottom);
+        var inside = new Rectangle(ActualBounds.X, ActualBounds.Y - Padding.Top, ActualBounds.Width + Padding.Right, ActualBounds.Height + Padding.Top + Padding.Bottom);
+        var r = new Rectangle(inside.X - InsideMargin, inside.Y, inside.Width + (2 * InsideMargin), inside.Height);
         var fill = Look.Fill ?? new XnaColor(250, 250, 252);
         var radius = Look.Radius(r);
         var border = IsKeyboardFocused ? new XnaColor(250, 160, 50) : new XnaColor(90, 95, 120);
@@ -406,10 +481,14 @@ internal sealed class InputWidget : TextBox
         if (string.IsNullOrEmpty(Text) && !IsKeyboardFocused && PlaceholderFont is not null)
         {
             var look = new Look(Look.Style) { Text = Placeholder, Font = PlaceholderFont, TextColor = PlaceholderColor, Align = TextAlign.Left };
-            Paint.Text(context, look, ActualBounds);
+            Paint.Text(context, look, inside);
         }
 
+        // text and caret stay inside the field's margin: a long text scrolls there, not under the border
+        var before = context.Scissor;
+        context.Scissor = Rectangle.Intersect(before, context.Transform.Apply(inside));
         base.InternalRender(context);
+        context.Scissor = before;
     }
 }
 

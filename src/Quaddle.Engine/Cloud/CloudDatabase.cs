@@ -24,6 +24,15 @@ public sealed class CloudDatabase
     /// <summary>A reference to "a/b/c"; an empty or doubled separator is ignored, as in "games/ID/".</summary>
     public DatabaseReference GetReference(string path) => RootReference.Child(path);
 
+    /// <summary>One page of <paramref name="search"/>, the first or the one after <paramref name="after"/>; a refusal or a bad cursor is a CloudException.</summary>
+    public async Task<GameSearchPage> SearchGamesAsync(GameSearch search, string? after = null, int limit = GameSearch.PageLimit)
+    {
+        using var bound = new CancellationTokenSource(DatabaseReference.OneShotBound);
+        var url = "search/games?" + search.Query(after, limit);
+        using var response = await SendAsync(t => CloudHttp.Request(HttpMethod.Get, url, null, t), cancel: bound.Token).ConfigureAwait(false);
+        return GameSearchPage.Read(await CloudHttp.ReadAsync(response).ConfigureAwait(false));
+    }
+
     /// <summary>Sends a request with the id token, renewing the token once when the server says it ran out.</summary>
     internal async Task<HttpResponseMessage> SendAsync(Func<string, HttpRequestMessage> request, HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead, CancellationToken cancel = default)
     {

@@ -7,7 +7,7 @@ namespace Quaddle.Engine.Cloud;
 public sealed class DatabaseReference
 {
     public const int MaxTransactionTries = 25;
-    private static readonly TimeSpan OneShotBound = TimeSpan.FromSeconds(30);
+    internal static readonly TimeSpan OneShotBound = TimeSpan.FromSeconds(30);
 
     private readonly CloudDatabase _db;
 

@@ -8,7 +8,8 @@ namespace Quaddle.Engine.Services;
 /// </summary>
 public interface IUrlOpener
 {
-    void Open(string url);
+    /// <param name="failed">Called, on any thread, with the reason when the system has nothing that opens the link.</param>
+    void Open(string url, Action<string>? failed = null);
 
     /// <summary>An absolute http, https or mailto link with no control characters.</summary>
     static bool IsOpenable(string? url)
@@ -26,9 +27,16 @@ public sealed class RecordingUrlOpener : IUrlOpener
 
     public IReadOnlyList<string> Opened => _opened.ToArray();
 
-    public void Open(string url)
+    /// <summary>When set, every link fails with this reason, as on a machine with no program for it.</summary>
+    public string? failWith { get; set; }
+
+    public void Open(string url, Action<string>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         _opened.Enqueue(url);
+        if (failWith is { } reason)
+        {
+            failed?.Invoke(reason);
+        }
     }
 }

@@ -10,6 +10,9 @@ public abstract class Selectable : Component
     /// <summary>Takes the focus first when its panel opens (the way forward of a panel: Next, Resume).</summary>
     public bool focusFirst { get; set; }
 
+    /// <summary>The main control of its panel: Enter presses it (Find, Sign in, Publish, OK).</summary>
+    public bool submits { get; set; }
+
     public bool IsUsable => interactable && gameObject is not null && gameObject.Exists && gameObject.activeInHierarchy;
 }
 

@@ -96,7 +96,7 @@ public sealed class LikeControls : Behaviour
     private void show(string? field)
     {
         var open = field is null && World.Run.Cloud.IsOnline;
-        foreach (var (button, name) in new[] { (like, "likes"), (dislike, "dislikes") })
+        foreach (var (button, name, label, given) in new[] { (like, "likes", "Like", "Liked ✔"), (dislike, "dislikes", "Dislike", "Disliked ✔") })
         {
             if (button is null)
             {
@@ -107,6 +107,12 @@ public sealed class LikeControls : Behaviour
             if (button.gameObject.GetComponent<UiImage>() is { } image)
             {
                 image.color = field == name ? chosen : normal;
+            }
+
+            // a control that takes no presses is drawn greyed, its colour lost: the words keep the choice
+            if (button.gameObject.FindChild("label")?.GetComponent<UiText>() is { } text)
+            {
+                text.text = field == name ? given : label;
             }
         }
     }

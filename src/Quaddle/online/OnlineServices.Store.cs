@@ -7,18 +7,15 @@ using Quaddle.Engine.Routines;
 namespace Quaddle.Online;
 
 /// <summary>
-/// The online level store under "games": publishing, the ordered list for the browser, one level by its id, and the
+/// The online level store under "games": publishing, the browser's pages of a search, one level by its id, and the
 /// counters a player moves once per level (played, won, likes, dislikes).
 /// </summary>
 public sealed partial class OnlineServices
 {
     public const string Games = "games";
 
-    /// <summary>How many levels the browser asks for.</summary>
-    public const int BrowserLimit = 50;
-
-    /// <summary>The fields the browser orders by.</summary>
-    public static readonly IReadOnlyList<string> SortFields = ["likes", "dislikes", "played", "won", "date"];
+    /// <summary>How many levels the browser asks for at a time.</summary>
+    public const int BrowserLimit = GameSearch.PageLimit;
 
     /// <summary>The level fields a player counts once; each names the list of the same name in the profile.</summary>
     public static readonly IReadOnlyList<string> CountedFields = ["played", "won", "likes", "dislikes"];
@@ -37,13 +34,6 @@ public sealed partial class OnlineServices
 
     // ---- the browser's list -----------------------------------------------------------------
 
-    /// <summary>Up to 50 level records ordered by <paramref name="by"/>, lowest first; <paramref name="failed"/> hears of a failed read.</summary>
-    public void getOnline(string by, Action<List<string>> doLast, Action<string>? failed = null)
-    {
-        World.Run.Log.LogInformation("getOnline by {Field}", by);
-        StartCoroutine(getOnlineTask(by, doLast, failed));
-    }
-
     /// <summary>Until the run's first start-up check has answered: a list opened at once waits for it.</summary>
     private IEnumerator untilStarted()
     {
@@ -53,41 +43,56 @@ public sealed partial class OnlineServices
         }
     }
 
-    private IEnumerator getOnlineTask(string by, Action<List<string>> doLast, Action<string>? failed)
+    /// <summary>
+    /// One page of <paramref name="search"/> (the first, or the one after <paramref name="after"/>), handed to
+    /// <paramref name="page"/> on the main thread; <paramref name="failed"/> hears of a failed read, in words for the player.
+    /// </summary>
+    public void searchGames(GameSearch search, string? after, Action<GameSearchPage> page, Action<string> failed)
+    {
+        World.Run.Log.LogInformation("searchGames {Search} after {After}", search, after ?? "the start");
+        StartCoroutine(searchTask(search, after, page, failed));
+    }
+
+    private IEnumerator searchTask(GameSearch search, string? after, Action<GameSearchPage> page, Action<string> failed)
     {
         yield return untilStarted();
         if (Cloud.db is null)
         {
-            failed?.Invoke("There is no connection to the level server.");
+            failed("There is no connection to the level server.");
             yield break;
         }
 
-        var read = Cloud.db.GetReference(Games).OrderByChild(by).LimitToLast(BrowserLimit).GetValueAsync();
-        yield return StartCoroutine(WaitTask(read, doLast, failed));
-    }
+        var read = Cloud.db.SearchGamesAsync(search, after);
+        void Answer(Task<GameSearchPage> t)
+        {
+            if (!gameObject.Exists)
+            {
+                return;
+            }
 
-    private IEnumerator WaitTask(Task<DataSnapshot> read, Action<List<string>> doLast, Action<string>? failed)
-    {
+            if (t.IsCompletedSuccessfully)
+            {
+                page(t.Result);
+                return;
+            }
+
+            World.Run.Log.LogWarning("Searching the online levels failed: {Error}", t.Exception?.GetBaseException().Message);
+            failed("The levels could not be loaded.");
+        }
+
+        if (World.Run.MainThread is { } queue)
+        {
+            // the answer comes through the frame loop's queue: nothing here waits for it
+            read.ContinueOnMainThread(queue, Answer);
+            yield break;
+        }
+
         while (!read.IsCompleted)
         {
             yield return Wait.Frame;
         }
 
-        if (!read.IsCompletedSuccessfully)
-        {
-            World.Run.Log.LogWarning("Reading the online levels failed: {Error}", read.Exception?.GetBaseException().Message);
-            failed?.Invoke("The levels could not be loaded.");
-            yield break;
-        }
-
-        var list = new List<string>();
-        foreach (var child in read.Result.Children)
-        {
-            World.Run.Log.LogDebug("online level {Key}", child.Key);
-            list.Add(child.GetRawJsonValue());
-        }
-
-        doLast(list);
+        Answer(read);
     }
 
     // ---- one level by its id ----------------------------------------------------------------

@@ -164,7 +164,14 @@ public sealed class MoveGate : Behaviour
     private void Begin(Roll roll)
     {
         var body = inControl!;
+        // the rules do not follow a cube onto the other: such a roll is not taken
+        if (!body.settle.CanRoll(roll))
+        {
+            return;
+        }
+
         history?.Record(roll);
+        body.settle.RollStarts(roll);
         _state = GateState.Rolling;
         body.StartRoll(roll);
     }

@@ -168,17 +168,25 @@ public sealed class ParseMap : Behaviour
             }
         }
 
+        var cells = tiles.ToDictionary(t => t.Key, t => t.Value.GetComponent<Fall>()!);
         foreach (var p in RimPositions(m.L, m.W))
         {
-            FieldBuilder.Rim(World, look, Map, p, growTriggers: true).name = "rim";
+            var rim = FieldBuilder.Rim(World, look, Map, p, growTriggers: true);
+            rim.name = "rim";
+            cells[new Coord((int)p.X, (int)p.Z)] = rim.GetComponent<Fall>()!;
         }
 
+        var plates = new List<Switch>();
         foreach (var s in m.Switches)
         {
             float h = World.Run.Random.Next(arrival.lowest, arrival.highest);
             var plate = FieldBuilder.Plate(World, look, s, new Vector3(s.Pos.X, h, s.Pos.Y), Map, empty, tiles);
+            plates.Add(plate.GetComponent<Switch>()!);
             StartCoroutine(startAnimation(plate.transform, h, arrival.seconds));
         }
+
+        // what a roll does is decided on the level's model; the scene reaches its tiles through this table
+        settle.Play(m, new FieldCells(cells, plates));
 
         PlaceCamera(m);
         StartCoroutine(respawnBlock(m, arrival));

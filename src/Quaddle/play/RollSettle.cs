@@ -6,11 +6,10 @@ using Quaddle.Engine.Scene;
 namespace Quaddle.Play;
 
 /// <summary>
-/// The one place where a roll or a landing settles. When the block or a cube comes to rest its effects are
-/// applied in this order, each step looking at the cells as the one before left them:
-/// landing (a body over a passable cell drops instead), switches under it (in the level's switch order),
-/// a fragile tile under the standing block, the goal under the standing block, and falls through cells a
-/// switch has just removed. Only then does <see cref="MoveGate"/> take moves again. No step waits on a timer.
+/// Where a roll or a landing settles on the scene. When the block or a cube comes to rest it asks the level's
+/// <see cref="FieldModel"/> what the move did and shows the steps in their order: the presses with the tiles they
+/// set, a split, a join, a fragile tile giving way, the win, a fall. Only then does <see cref="MoveGate"/> take
+/// moves again. No step waits on a timer, and nothing here decides a rule.
 /// </summary>
 public sealed class RollSettle
 {
@@ -58,15 +57,45 @@ public sealed class RollSettle
 
     internal World World => Gate.World;
 
+    /// <summary>The level in play as the rules see it: the truth of where the bodies are and which tiles hold.</summary>
+    public FieldModel? Model { get; private set; }
+
+    /// <summary>The built field's tiles and plates, reached by cell and by switch order.</summary>
+    public FieldCells Cells { get; private set; } = FieldCells.None;
+
+    // what a split has still to show once its cubes come down
+    private readonly Queue<SettleStep> _afterLanding = new();
+
+    // the outcome of the roll under way, decided as it starts
+    private MoveOutcome? _rolling;
+
+    /// <summary>A field has been built for a level: a fresh model of it, and the table of its tiles.</summary>
+    internal void Play(Map level, FieldCells cells)
+    {
+        Model = new FieldModel(level);
+        Cells = cells;
+        _rolling = null;
+        _afterLanding.Clear();
+    }
+
+    /// <summary>Whether the rules let the body in control roll this way (a cube does not roll onto the other).</summary>
+    internal bool CanRoll(Roll roll) => Model is null || Model.Allows((Dir)roll);
+
+    /// <summary>A counted roll starts: the model plays it now, so the scene only shows what it decided (a drop on the way included).</summary>
+    internal void RollStarts(Roll roll) => _rolling = Model?.Roll((Dir)roll);
+
     /// <summary>A timed roll has ended with the body at rest on its new cells.</summary>
     internal void RollEnded(RollingBody body)
     {
-        if (body.isCube && Join(body))
+        var outcome = _rolling;
+        _rolling = null;
+        if (outcome is null)
         {
+            Gate.Settled();
             return;
         }
 
-        Settle(body);
+        Show(outcome, body);
     }
 
     /// <summary>A body placed over the field (the block at its start, a cube after a split) has come down.</summary>
@@ -90,116 +119,120 @@ public sealed class RollSettle
         }
 
         Gate.Landed();
-        Settle(body);
-    }
-
-    private void Settle(RollingBody body)
-    {
-        var cells = body.Cells;
-        // 1. landing: a body over a passable cell cannot rest there
-        if (PassableUnder(cells) is { } hole)
+        if (!body.isCube)
         {
-            Drop(body, hole);
+            if (Model is null)
+            {
+                Gate.Settled();
+                return;
+            }
+
+            Show(Model.Land(), body);
             return;
         }
 
-        // 2. switches, in the level's order; a split takes the block away, so the plates after it see no standing block
-        var standingBlock = !body.isCube && body.Standing;
+        // a cube of a split: the steps of its own landing, up to the other cube's
+        var steps = new List<SettleStep>();
+        if (_afterLanding.TryPeek(out var first) && first.Kind == SettleKind.Lands && first.Body == Which(body))
+        {
+            steps.Add(_afterLanding.Dequeue());
+            while (_afterLanding.TryPeek(out var next) && next.Kind != SettleKind.Lands)
+            {
+                steps.Add(_afterLanding.Dequeue());
+            }
+        }
+
+        ShowSteps(steps, body, waitsForLandings: _afterLanding.Count > 0);
+    }
+
+    /// <summary>Shows a move's outcome on the scene, step by step; a split leaves the cubes' landings for when they come down.</summary>
+    private void Show(MoveOutcome outcome, RollingBody body)
+    {
+        if (outcome.End == Outcome.Blocked)
+        {
+            Gate.Settled();
+            return;
+        }
+
+        var steps = new List<SettleStep>();
         var split = false;
-        foreach (var plate in PlatesUnder(cells))
+        foreach (var step in outcome.Steps)
         {
-            split |= plate.Press(standingBlock && !split, this);
+            if (split)
+            {
+                _afterLanding.Enqueue(step);
+            }
+            else
+            {
+                steps.Add(step);
+                split = step.Kind == SettleKind.Split;
+            }
         }
 
-        if (split)
+        ShowSteps(steps, body, waitsForLandings: split);
+    }
+
+    private void ShowSteps(IReadOnlyList<SettleStep> steps, RollingBody body, bool waitsForLandings)
+    {
+        foreach (var step in steps)
         {
+            var who = BodyOf(step.Body);
+            switch (step.Kind)
+            {
+                case SettleKind.Join:
+                    Join(body);
+                    body = Block;
+                    break;
+                case SettleKind.Press:
+                    Cells.Plates[step.Switch].Show(step, Cells);
+                    break;
+                case SettleKind.Split:
+                    Cells.Plates[step.Switch].Split(this);
+                    break;
+                case SettleKind.Break:
+                    Cells.TileAt(step.Cells[0])?.Break(who);
+                    return;
+                case SettleKind.Win:
+                    Cells.TileAt(step.Cells[0])?.Swallow(who);
+                    return;
+                case SettleKind.Falls:
+                    Drop(who, step.Cells);
+                    return;
+            }
+        }
+
+        if (!waitsForLandings)
+        {
+            Gate.Settled();
+        }
+    }
+
+    private RollingBody BodyOf(FieldBody b) => b switch
+    {
+        FieldBody.Block => Block,
+        FieldBody.Cube0 => Cube0,
+        _ => Cube1,
+    };
+
+    private FieldBody Which(RollingBody body) => body == Cube0 ? FieldBody.Cube0 : body == Cube1 ? FieldBody.Cube1 : FieldBody.Block;
+
+    /// <summary>The body drops through the first passable tile under it (a cell beyond the ring has none: any tile of the field serves).</summary>
+    private void Drop(RollingBody body, IReadOnlyList<Coord> cells)
+    {
+        var through = cells.Select(Cells.TileAt).FirstOrDefault(t => t is { isEmpty: true })
+            ?? cells.Select(Cells.TileAt).FirstOrDefault(t => t is not null);
+        if (through is null)
+        {
+            World.Run.Log.LogWarning("{Body} falls where the field has no tile", body.gameObject.name);
             return;
         }
 
-        if (standingBlock)
-        {
-            var tile = TileAt(cells[0])?.GetComponent<Fall>();
-            // 3. a fragile tile gives way under the standing block
-            if (tile is { isFragile: true })
-            {
-                tile.Break(body);
-                return;
-            }
-
-            // 4. the goal takes the standing block
-            if (tile is { isGoal: true })
-            {
-                tile.Swallow(body);
-                return;
-            }
-        }
-
-        // 5. falls: a switch may have taken away a tile under a body resting on the field
-        foreach (var resting in OnField())
-        {
-            if (PassableUnder(resting.Cells) is { } removed)
-            {
-                Drop(resting, removed);
-                return;
-            }
-        }
-
-        Gate.Settled();
-    }
-
-    /// <summary>The block, or the landed cubes of a split block.</summary>
-    private IEnumerable<RollingBody> OnField()
-    {
-        if (Gate.inControl == Block)
-        {
-            yield return Block;
-            yield break;
-        }
-
-        foreach (var cube in new[] { Cube0, Cube1 })
-        {
-            if (!cube.firstTime && !cube.LeftPlay)
-            {
-                yield return cube;
-            }
-        }
-    }
-
-    private void Drop(RollingBody body, Fall through)
-    {
         World.Run.Log.LogDebug("{Body} drops through {Tile}", body.gameObject.name, through.gameObject.name);
         through.DropThrough(body);
     }
 
-    /// <summary>A grid tile by its cell's name, else a tile of the ring around the grid at that cell.</summary>
-    private GameObject? TileAt(Coord c)
-    {
-        if (World.Find("/Map/" + c) is { } tile)
-        {
-            return tile;
-        }
-
-        return Map.Children.FirstOrDefault(t => t.name == "rim" && MathF.Round(t.transform.position.X) == c.X && MathF.Round(t.transform.position.Z) == c.Y);
-    }
-
-    private Fall? PassableUnder(IReadOnlyList<Coord> cells)
-    {
-        foreach (var c in cells)
-        {
-            if (TileAt(c)?.GetComponent<Fall>() is { isEmpty: true } passable)
-            {
-                return passable;
-            }
-        }
-
-        return null;
-    }
-
-    private IEnumerable<Switch> PlatesUnder(IReadOnlyList<Coord> cells) =>
-        Map.Children.Select(p => p.GetComponent<Switch>()).OfType<Switch>().Where(s => cells.Contains(s.myStruct.Pos)).ToList();
-
-    /// <summary>Joins the cubes into a lying block when this cube ends next to the other one.</summary>
-    private bool Join(RollingBody cube)
+    /// <summary>Shows the join the rules decided: the block stands beside this cube and tips over both cells.</summary>
+    private void Join(RollingBody cube)
     {
         var other = cube == Cube0 ? Cube1 : Cube0;
         var p = cube.transform.position;
@@ -225,7 +258,8 @@ public sealed class RollSettle
 
         if (join is not { } j)
         {
-            return false;
+            World.Run.Log.LogWarning("cubes join but do not lie side by side");
+            return;
         }
 
         // the block, still standing as it was when it split, stands beside this cube and tips over both cells
@@ -235,8 +269,6 @@ public sealed class RollSettle
         ParkCubes();
         Gate.inControl = Block;
         Block.Tip(j.Tip);
-        Settle(Block);
-        return true;
     }
 
     private void ParkCubes()
@@ -283,6 +315,7 @@ public sealed class RollSettle
 
         var now = Gate.inControl == Cube0 ? Cube1 : Cube0;
         Gate.inControl = now;
+        Model?.Pass();
         History.Moves.Passed();
         now.PlaceRigs();
         // the marker follows whichever cube is steered

@@ -9,7 +9,7 @@ using Quaddle.Engine.Scene;
 
 namespace Quaddle.Play;
 
-/// <summary>A switch plate: raises, removes or toggles its linked tiles, or splits the standing block in two.</summary>
+/// <summary>A switch plate: shows the presses and splits the rules decide (what they do is the field model's).</summary>
 public sealed class Switch : Behaviour
 {
     public SwitchStruct myStruct = null!;
@@ -26,68 +26,38 @@ public sealed class Switch : Behaviour
     public bool Flashing => flashes > 0;
 
     /// <summary>
-    /// The body has come to rest on this plate: a light switch acts under anything, a heavy one only under the
-    /// standing block, a split one splits the standing block. True when it split the block.
+    /// Shows a press the rules decided: the sound, and each linked tile set (or, for a once switch used already,
+    /// only shown) as the step says.
     /// </summary>
-    internal bool Press(bool standingBlock, RollSettle settle)
-    {
-        if (myStruct.Heavy)
-        {
-            if (standingBlock)
-            {
-                switchPressed();
-            }
-        }
-        else if (myStruct.Divide)
-        {
-            return standingBlock && splitPressed(settle);
-        }
-        else
-        {
-            switchPressed();
-        }
-
-        return false;
-    }
-
-    private void switchPressed()
+    internal void Show(SettleStep press, FieldCells cells)
     {
         World.Run.Log.LogDebug("switch pressed: {Switch}", myStruct);
         playSwitchSound();
-        foreach (var c in myStruct.LinkedSquares)
+        foreach (var change in press.Tiles)
         {
-            var tile = World.Find("/Map/" + c);
-            if (tile is null)
+            if (cells.TileAt(change.Cell) is not { } tile)
             {
                 continue;
             }
 
-            // an alternating switch raises what is missing and removes what is there; the others do as Activate says
-            var makeSolid = myStruct.Alternate ? tile.GetComponent<BoxCollider>()!.isTrigger : myStruct.Activate;
-            StartCoroutine(flashTile(tile, makeSolid, myStruct.Once));
+            StartCoroutine(flashTile(tile.gameObject, change.Solid, press.Changed));
         }
 
         // remembered with the press itself, so a move taken before the flashes end (or its undo) sees it
         pressed = true;
     }
 
-    /// <summary>Changes one tile at once and flashes it; its look settles 0.2 s later.</summary>
-    private IEnumerator flashTile(GameObject tile, bool makeSolid, bool once)
+    /// <summary>Sets one tile at once and flashes it (a tile only shown flashes its state); its look settles 0.2 s later.</summary>
+    private IEnumerator flashTile(GameObject tile, bool solid, bool changed)
     {
-        var pressedBefore = pressed;
         var col = tile.GetComponent<BoxCollider>()!;
         var look = tile.GetComponent<MeshRenderer>()!;
         var fall = tile.GetComponent<Fall>()!;
         flashes++;
-        if (once && pressedBefore)
+        look.material = solid ? green : red;
+        if (changed)
         {
-            // a once switch pressed again only shows how the tile is
-            look.material = col.isTrigger ? red : green;
-        }
-        else
-        {
-            look.material = makeSolid ? green : red;
-            col.isTrigger = !makeSolid;
+            col.isTrigger = !solid;
         }
 
         // the tile's passable flag moves with its collider, so a block already on it drops at once
@@ -104,14 +74,9 @@ public sealed class Switch : Behaviour
         pressed = true;
     }
 
-    private bool splitPressed(RollSettle settle)
+    /// <summary>The split the rules decided: the block leaves and the cubes are dropped over their cells.</summary>
+    internal void Split(RollSettle settle)
     {
-        if (myStruct.LinkedSquares.Count < 2)
-        {
-            World.Run.Log.LogWarning("split switch at {Pos} has fewer than two landing cells; press ignored", myStruct.Pos);
-            return false;
-        }
-
         playSwitchSound();
         settle.Controls.SwitchCube?.SetActive(true);
         var (d0, d1) = (settle.Cube0, settle.Cube1);
@@ -136,7 +101,6 @@ public sealed class Switch : Behaviour
         settle.isUp = false;
         // the marker shows over the steered cube from the split on
         settle.ShowMarker();
-        return true;
     }
 
     private void playSwitchSound()

@@ -53,7 +53,10 @@ public sealed class UndoHistory
     }
 }
 
-/// <summary>One moment of the field at rest, taken before a move and put back by undo.</summary>
+/// <summary>
+/// One moment of the field at rest, taken before a move and put back by undo: the model's state, which the tiles
+/// and plates are shown from again, and the bodies' poses, the block's stance and the move count.
+/// </summary>
 internal sealed record FieldSnapshot(
     BodyPose Block,
     BodyPose Cube0,
@@ -61,86 +64,32 @@ internal sealed record FieldSnapshot(
     int InControl,
     bool IsUp,
     int Moves,
-    IReadOnlyList<TileState> Tiles,
-    IReadOnlyList<bool> Pressed)
+    FieldModelState? Model)
 {
     public static FieldSnapshot Take(RollSettle s)
     {
         var control = s.Gate.inControl == s.Cube0 ? 1 : s.Gate.inControl == s.Cube1 ? 2 : 0;
-        var tiles = new List<TileState>();
-        var pressed = new List<bool>();
-        var plates = s.Map.Children.Select(c => c.GetComponent<Switch>()).OfType<Switch>().ToList();
-        pressed.AddRange(plates.Select(p => p.pressed));
-        foreach (var child in s.Map.Children)
-        {
-            if (FieldReset.IsEditorObject(child) || child.name == "rim" || child.GetComponent<Switch>() is not null || child.GetComponent<Fall>() is not { } fall)
-            {
-                continue;
-            }
-
-            var trigger = child.GetComponent<BoxCollider>()!.isTrigger;
-            var look = child.GetComponent<MeshRenderer>()?.material;
-            // a tile still flashing from the last press is kept with the look it settles to
-            if (plates.FirstOrDefault() is { } any && look is not null && (look == any.green || look == any.red))
-            {
-                look = any.materials[trigger ? 0 : 1];
-            }
-
-            tiles.Add(new TileState(child.name, trigger, fall.isEmpty, look));
-        }
-
-        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, s.isUp, s.moves, tiles, pressed);
+        return new FieldSnapshot(BodyPose.Of(s.Block), BodyPose.Of(s.Cube0), BodyPose.Of(s.Cube1), control, s.isUp, s.moves, s.Model?.Save());
     }
 
     /// <summary>
-    /// Puts this moment back on the field there is now: the same one, or the one rebuilt after a fall, whose tiles
-    /// have the same names and whose plates come in the same order.
+    /// Puts this moment back on the field there is now: the same one, or the one rebuilt after a fall from the same
+    /// level, whose table has the same cells and plates.
     /// </summary>
     public void Restore(RollSettle s)
     {
-        var tilesByName = new Dictionary<string, GameObject>();
-        var plates = new List<Switch>();
-        foreach (var child in s.Map.Children)
-        {
-            if (FieldReset.IsEditorObject(child))
-            {
-                continue;
-            }
-
-            if (child.GetComponent<Switch>() is { } plate)
-            {
-                plates.Add(plate);
-            }
-            else if (child.name != "rim")
-            {
-                tilesByName.TryAdd(child.name, child);
-            }
-        }
-
+        var plates = s.Cells.Plates;
         // a flash still running would settle a tile's look and the once memory after this
-        for (var i = 0; i < plates.Count; i++)
+        foreach (var plate in plates)
         {
-            plates[i].StopAllCoroutines();
-            plates[i].flashes = 0;
-            if (i < Pressed.Count)
-            {
-                plates[i].pressed = Pressed[i];
-            }
+            plate.StopAllCoroutines();
+            plate.flashes = 0;
         }
 
-        foreach (var t in Tiles)
+        if (Model is not null && s.Model is { } model)
         {
-            if (!tilesByName.TryGetValue(t.Name, out var tile))
-            {
-                continue;
-            }
-
-            tile.GetComponent<BoxCollider>()!.isTrigger = t.Trigger;
-            tile.GetComponent<Fall>()!.isEmpty = t.Empty;
-            if (tile.GetComponent<MeshRenderer>() is { } look && t.Look is not null)
-            {
-                look.material = t.Look;
-            }
+            model.Restore(Model);
+            ShowTiles(s, model);
         }
 
         Block.ApplyTo(s.Block);
@@ -168,9 +117,43 @@ internal sealed record FieldSnapshot(
             s.RemoveMarker();
         }
     }
+
+    /// <summary>Every tile a switch sets, and every plate's memory, as the model has them.</summary>
+    private static void ShowTiles(RollSettle s, FieldModel model)
+    {
+        var plates = s.Cells.Plates;
+        for (var k = 0; k < plates.Count; k++)
+        {
+            plates[k].pressed = model.Used(k);
+        }
+
+        if (plates.Count == 0)
+        {
+            return;
+        }
+
+        var looks = plates[0].materials;
+        foreach (var sw in model.Level.Switches.Where(w => !w.Divide))
+        {
+            foreach (var c in sw.LinkedSquares)
+            {
+                if (!model.InGrid(c) || s.Cells.TileAt(c) is not { } tile)
+                {
+                    continue;
+                }
+
+                var passable = !model.Solid(c);
+                tile.gameObject.GetComponent<BoxCollider>()!.isTrigger = passable;
+                tile.isEmpty = passable;
+                if (tile.gameObject.GetComponent<MeshRenderer>() is { } look)
+                {
+                    look.material = looks[passable ? 0 : 1];
+                }
+            }
+        }
+    }
 }
 
-internal readonly record struct TileState(string Name, bool Trigger, bool Empty, Material? Look);
 
 /// <summary>Where a body lies and how its rigid body is held.</summary>
 internal readonly record struct BodyPose(Vector3 Position, Quaternion Rotation, Vector3 Top, Vector3 Bottom, RigidbodyConstraints Constraints, bool Gravity, bool FirstTime)

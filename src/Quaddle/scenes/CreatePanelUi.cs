@@ -42,7 +42,7 @@ public static class CreatePanelUi
         sl.onValueChanged.AddListener(behaviour.SetLength);
         sw.onValueChanged.AddListener(behaviour.SetWidth);
 
-        Button(w, panel, "create", "Create", V(0.5f, 0), V(-200, 110), V(340, 130), behaviour.OpenEditor, new Color(0.25f, 0.70f, 0.40f), 50);
+        Button(w, panel, "create", "Create", V(0.5f, 0), V(-200, 110), V(340, 130), behaviour.OpenEditor, new Color(0.25f, 0.70f, 0.40f), 50).submits = true;
         Button(w, panel, "cancel", "Cancel", V(0.5f, 0), V(200, 110), V(340, 130), () => panel.SetActive(false), fontSize: 50);
         return panel;
     }

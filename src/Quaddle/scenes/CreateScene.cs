@@ -353,7 +353,7 @@ public static class CreateScene
         Text(w, p, "title", title, V(0.5f, 1), V(0, -70), V(900, 90), 56).bold = true;
         Text(w, p, "help", help, V(0.5f, 1), V(0, -160), V(900, 80), 32);
         var field = InputField(w, p, "input", "Title of your level", V(0.5f, 0.5f), V(0, 10), V(820, 110), limit);
-        Button(w, p, "confirm", confirm, V(0.5f, 0), V(-170, 80), V(300, 110), act, new Color(0.25f, 0.70f, 0.40f));
+        Button(w, p, "confirm", confirm, V(0.5f, 0), V(-170, 80), V(300, 110), act, new Color(0.25f, 0.70f, 0.40f)).submits = true;
         Button(w, p, "cancel", "Cancel", V(0.5f, 0), V(170, 80), V(300, 110), () => p.SetActive(false));
         p.SetActive(false);
         return (p, field);

@@ -34,9 +34,10 @@ public static class MainMenuScene
         var map = Thumbnails(w, assets);
 
         var canvas = Canvas(w, new Vector2(1080, 1920));
-        var title = Text(w, canvas, "title", "Quaddle", V(0.5f, 1), V(0, -230), V(1000, 220), 150);
+        // low enough that the power counter in the corner keeps clear of the name
+        var title = Text(w, canvas, "title", "Quaddle", V(0.5f, 1), V(0, -260), V(1000, 220), 150);
         title.bold = true;
-        Text(w, canvas, "subtitle", "roll the block, stand on the goal", V(0.5f, 1), V(0, -360), V(1000, 80), 44);
+        Text(w, canvas, "subtitle", "roll the block, stand on the goal", V(0.5f, 1), V(0, -385), V(1000, 80), 44);
 
         var buttons = canvas.AddComponent<Buttons>();
         canvas.AddComponent<PadMenus>();
@@ -53,7 +54,7 @@ public static class MainMenuScene
         var noConnection = Panel(w, canvas, "noConnection", V(0.5f, 0.5f), Vector2.Zero, V(900, 420));
         var nc = Text(w, noConnection, "message", "No connection to the level server.", V(0.5f, 0.5f), V(0, 60), V(820, 160), 50);
         nc.color = Refusal with { a = 1 };
-        Button(w, noConnection, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => noConnection.SetActive(false));
+        Button(w, noConnection, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => noConnection.SetActive(false)).submits = true;
         noConnection.SetActive(false);
 
         var linkProblem = Panel(w, canvas, "linkProblem", V(0.5f, 0.5f), Vector2.Zero, V(900, 520));
@@ -66,11 +67,13 @@ public static class MainMenuScene
         var tuto = Panel(w, canvas, "tuto", V(0.5f, 0.5f), Vector2.Zero, V(960, 1100));
         Text(w, tuto, "title", "How to play", V(0.5f, 1), V(0, -110), V(860, 120), 76).bold = true;
         Text(w, tuto, "body",
-            "Roll the block with the arrow keys or by swiping.\n\nStand it upright on the dark goal to finish a level.\n\n"
-            + "Orange tiles break under a standing block. Round switches work on any touch; cross switches only under a standing block. "
-            + "The split switch divides the block in two: steer each cube, then bring them together.",
-            V(0.5f, 0.5f), V(0, 30), V(860, 700), 42);
-        Button(w, tuto, "ok", "Let's go", V(0.5f, 0), V(0, 110), V(420, 130), () => tuto.SetActive(false));
+            "Roll the block with the arrow keys or by swiping. Stand it upright on the dark goal to finish a level.\n\n"
+            + "Orange tiles break under a standing block. Cyan tiles belong to a switch: pressing it takes them away or brings them back. "
+            + "Round switches work on any touch, cross switches only under a standing block. "
+            + "The split switch divides the block in two: steer each cube, then bring them together.\n\n"
+            + "Z undo · R restart · H hint · Space or Tab passes control between the cubes · Esc pause",
+            V(0.5f, 0.5f), V(0, 30), V(860, 720), 38);
+        Button(w, tuto, "ok", "Let's go", V(0.5f, 0), V(0, 110), V(420, 130), () => tuto.SetActive(false)).submits = true;
         tuto.SetActive(false);
 
         var y = 250f;
@@ -194,6 +197,8 @@ public static class MainMenuScene
         lvl.grps = grps;
         lvl.left = Button(w, screen, "left", "<", V(0, 0), V(140, 150), V(180, 160), lvl.btnLeft, fontSize: 80);
         lvl.right = Button(w, screen, "right", ">", V(1, 0), V(-140, 150), V(180, 160), lvl.btnRight, fontSize: 80);
+        lvl.pageTxt = Text(w, screen, "page", "", V(0.5f, 1), V(0, -265), V(600, 70), 44);
+        lvl.pageTxt.color = TextColor with { a = 0.75f };
         Button(w, screen, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => screen.SetActive(false), Grey);
         screen.SetActive(false);
         return screen;
@@ -253,7 +258,8 @@ public static class MainMenuScene
         var contentRect = content.AddComponent<RectTransform>().Place(V(0.5f, 1), V(0, -(1976.8f + 330) * 0.5f), V(1800, 600));
         content.transform.localScale = new Vector3(0.5f, 0.5f, 1);
         scroll.content = contentRect;
-        view.AddComponent<ScrollList>().content = contentRect;
+        var scrolling = view.AddComponent<ScrollList>();
+        scrolling.content = contentRect;
 
         var entry = EntryTemplate();
         var create = Button(w, screen, "create", "Create a level", V(0.5f, 0.5f), V(0, -80), V(600, 150), () =>
@@ -269,6 +275,7 @@ public static class MainMenuScene
         list.create = create;
         list.txt = txt;
         list.content = content.transform;
+        list.scroll = scrolling;
         Button(w, screen, "back", "Back", V(0.5f, 0), V(0, 150), V(360, 140), () => screen.SetActive(false), Grey);
         screen.SetActive(false);
         return screen;
@@ -303,10 +310,11 @@ public static class MainMenuScene
             t.bold = true;
             var caption = new GameObject("caption");
             caption.SetParent(c);
-            caption.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, -55), V(260, 50));
+            // an entry is shown at a quarter of its units in a portrait window: 48 is the smallest that stays readable
+            caption.AddComponent<RectTransform>().Place(V(0.5f, 0.5f), V(0, -60), V(260, 60));
             var ct = caption.AddComponent<UiText>();
             ct.text = names[i];
-            ct.fontSize = 38;
+            ct.fontSize = 48;
             ct.color = TextColor with { a = 0.7f };
         }
 

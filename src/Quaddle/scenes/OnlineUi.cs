@@ -55,7 +55,7 @@ public static class OnlineUi
         Text(w, powerPanel, "codeTitle", "Have a promo code?", V(0.5f, 1), V(0, -720), V(940, 90), 48).bold = true;
         var code = EditorUi.InputField(w, powerPanel, "code", "Promo code", V(0.5f, 1), V(-130, -840), V(600, 120), 64);
         online.codeTxt = code.textComponent;
-        Button(w, powerPanel, "apply", "Apply", V(0.5f, 1), V(310, -840), V(240, 120), online.applyCode, fontSize: 48);
+        Button(w, powerPanel, "apply", "Apply", V(0.5f, 1), V(310, -840), V(240, 120), online.applyCode, fontSize: 48).submits = true;
 
         Text(w, powerPanel, "signInHelp", "Signed in, your power follows you to every device.", V(0.5f, 1), V(0, -1020), V(940, 90), 40);
         online.loginBtnM = Button(w, powerPanel, "loginBtnM", "Sign in", V(0.5f, 1), V(0, -1140), V(420, 130), online.socialLogin, fontSize: 48).gameObject;
@@ -99,7 +99,7 @@ public static class OnlineUi
     {
         var p = Panel(w, canvas, name, V(0.5f, 0.5f), Vector2.Zero, V(900, 460));
         text = Text(w, p, "message", message, V(0.5f, 0.5f), V(0, 70), V(820, 200), 48);
-        Button(w, p, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => p.SetActive(false));
+        Button(w, p, "close", "OK", V(0.5f, 0), V(0, 90), V(300, 110), () => p.SetActive(false)).submits = true;
         p.SetActive(false);
         return p;
     }

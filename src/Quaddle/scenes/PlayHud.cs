@@ -103,7 +103,7 @@ public sealed class PlayHud
         pauseKey.pausePanel = pause;
         pauseKey.endPanels = new[] { completed, local, online, validate, allDone };
         pauseKey.globals = rig.Globals;
-        var pauseButton = Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), pauseKey.Pause, fontSize: 50);
+        var pauseButton = Button(w, canvas, "pauseBtn", "II", V(1, 1), V(-90, -80), V(110, 110), () => pauseKey.Pause(), fontSize: 50);
         shortcuts = UndoAndHints(w, canvas, rig, switchCube, pause, pauseKey.endPanels);
         shortcuts.pauseRetry = pauseRetry;
 
@@ -221,7 +221,9 @@ public sealed class PlayHud
         keys.hints = hints;
         keys.undoLabel = undo.gameObject.FindChild("label")?.GetComponent<UiText>();
         keys.switchLabel = switchCube.gameObject.FindChild("label")?.GetComponent<UiText>();
-        canvas.AddComponent<PadMenus>().gate = rig.Gate;
+        var pad = canvas.AddComponent<PadMenus>();
+        pad.gate = rig.Gate;
+        pad.pauseKey = canvas.GetComponent<PauseKey>();
         // with a controller, a panel's way forward has the focus first
         foreach (var forward in new[] { "lvlCompleted/next", "pause/resume", "localPanel/retry", "onlinePanel/retry" })
         {

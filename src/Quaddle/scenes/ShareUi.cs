@@ -21,7 +21,8 @@ public static class ShareUi
     public static void PanelControls(World w, GameObject canvas, Quaddle.Play.ParseMap parse, Globals globals,
         GameObject completed, GameObject local, GameObject online, GameObject published, UiText idTxt)
     {
-        var share = SharePanel(w, canvas, globals);
+        var share = SharePanel(w, canvas);
+        share.globals = globals;
 
         ShareButton(w, completed, share, V(0, 240), V(300, 100));
 
@@ -78,17 +79,21 @@ public static class ShareUi
     private static void CopyLinkButton(World w, GameObject panel, LvlCompletedBtns share, Vector2 position, Vector2 size) =>
         Button(w, panel, "copyLink", "Copy link", V(0.5f, 0), position, size, share.copyLevelLink, Purple, 36);
 
-    private static SharePanel SharePanel(World w, GameObject canvas, Globals globals)
+    private static SharePanel SharePanel(World w, GameObject canvas)
     {
         var p = Panel(w, canvas, "sharePanel", V(0.5f, 0.5f), Vector2.Zero, V(1300, 820));
         Text(w, p, "title", "Share", V(0.5f, 1), V(0, -70), V(1200, 100), 64).bold = true;
         var subject = Text(w, p, "subject", "", V(0.5f, 1), V(0, -170), V(1200, 80), 40);
         subject.bold = true;
-        var body = Text(w, p, "body", "", V(0.5f, 0.5f), V(0, 20), V(1200, 340), 36);
+        var body = Text(w, p, "body", "", V(0.5f, 0.5f), V(0, 40), V(1200, 320), 36);
+        // between the text and the buttons, so it covers neither
+        var note = Text(w, p, "note", "", V(0.5f, 0), V(0, 205), V(1200, 90), 38);
+        note.bold = true;
+        note.gameObject.SetActive(false);
         var panel = p.AddComponent<Quaddle.Screens.SharePanel>();
         panel.subjectTxt = subject;
         panel.bodyTxt = body;
-        panel.globals = globals;
+        panel.noteTxt = note;
         Button(w, p, "copy", "Copy", V(0.5f, 0), V(-465, 90), V(280, 110), panel.copy);
         panel.copyLinkButton = Button(w, p, "copyLink", "Copy link", V(0.5f, 0), V(-155, 90), V(280, 110), panel.copyLink).gameObject;
         Button(w, p, "email", "E-mail", V(0.5f, 0), V(155, 90), V(280, 110), panel.email, Purple);

@@ -30,6 +30,7 @@ public static class SignInPanelUi
 
         var panel = canvas.AddComponent<SignInPanel>();
         var signIn = Button(w, p, "signIn", "Sign in", V(0.5f, 0), V(-215, 250), V(400, 120), panel.signIn, new Color(0.2f, 0.7f, 0.35f), 48);
+        signIn.submits = true;
         var create = Button(w, p, "create", "Create account", V(0.5f, 0), V(215, 250), V(400, 120), panel.createAccount, new Color(0.62f, 0.42f, 0.88f), 44);
         var cancel = Button(w, p, "cancel", "Cancel", V(0.5f, 0), V(0, 100), V(400, 110), panel.cancel, new Color(0.35f, 0.38f, 0.5f), 44);
 

@@ -11,8 +11,9 @@ using Quaddle.Scenes;
 namespace Quaddle.Screens;
 
 /// <summary>
-/// The level select: numbered buttons fifteen to a page, locked beyond the player's progress, marked once won and
-/// marked "par" where won in par. The arrows turn only to pages that hold levels.
+/// The level select: numbered buttons fifteen to a page, locked beyond the player's progress (the number small in
+/// the corner beside the lock), marked once won and marked "par" where won in par. The arrows turn only to pages
+/// that hold levels; a line under the title says which page is in view.
 /// </summary>
 public sealed class LevelButton : Behaviour
 {
@@ -28,6 +29,9 @@ public sealed class LevelButton : Behaviour
     public Transform[] grps = Array.Empty<Transform>();
     public UiButton? left;
     public UiButton? right;
+
+    /// <summary>"Page 1 of 3".</summary>
+    public UiText? pageTxt;
     public int shownIndex;
     public float speed = 0.01f;
     public int step = 9;
@@ -71,7 +75,11 @@ public sealed class LevelButton : Behaviour
                 {
                     if (label is not null)
                     {
-                        label.text = "";
+                        // small in the top corner, clear of the lock in the middle
+                        label.text = n.ToString(CultureInfo.InvariantCulture);
+                        label.fontSize = 72;
+                        label.color = label.color with { a = 0.6f };
+                        label.gameObject.GetComponent<RectTransform>()?.Place(new Vector2(0, 1), new Vector2(75, -65), new Vector2(130, 110));
                     }
 
                     button.GetComponent<UiImage>()!.sprite = locked;
@@ -161,6 +169,11 @@ public sealed class LevelButton : Behaviour
 
     private void SetPaging(bool on)
     {
+        if (pageTxt is not null)
+        {
+            pageTxt.text = string.Format(CultureInfo.InvariantCulture, "Page {0} of {1}", shownIndex + 1, PageCount);
+        }
+
         if (left is not null)
         {
             left.interactable = on && shownIndex > 0;

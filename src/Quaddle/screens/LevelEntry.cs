@@ -13,10 +13,7 @@ internal static class LevelEntry
     {
         var t = entry.transform;
         SetText(t.GetChild(0).gameObject, g.title);
-        SetText(t.GetChild(2).GetChild(0).gameObject, Globals.shortNumber(g.likes));
-        SetText(t.GetChild(3).GetChild(0).gameObject, Globals.shortNumber(g.dislikes));
-        SetText(t.GetChild(4).GetChild(0).gameObject, Globals.shortNumber(g.played));
-        SetText(t.GetChild(5).GetChild(0).gameObject, Globals.shortNumber(g.won));
+        FillCounts(entry, g);
         SetText(t.GetChild(6).gameObject, "by " + g.author);
         if (g.id == "local")
         {
@@ -28,6 +25,16 @@ internal static class LevelEntry
 
             SetText(t.GetChild(6).gameObject, "not published");
         }
+    }
+
+    /// <summary>The four counters: likes, dislikes, played, won.</summary>
+    public static void FillCounts(GameObject entry, GameStruct g)
+    {
+        var t = entry.transform;
+        SetText(t.GetChild(2).GetChild(0).gameObject, Globals.shortNumber(g.likes));
+        SetText(t.GetChild(3).GetChild(0).gameObject, Globals.shortNumber(g.dislikes));
+        SetText(t.GetChild(4).GetChild(0).gameObject, Globals.shortNumber(g.played));
+        SetText(t.GetChild(5).GetChild(0).gameObject, Globals.shortNumber(g.won));
     }
 
     public static void SetPicture(GameObject entry, Engine.Rendering.Sprite sprite)

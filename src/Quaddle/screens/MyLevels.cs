@@ -16,6 +16,9 @@ public sealed class MyLevels : Behaviour
     public GameObject? create;
     public GameObject? txt;
     public Transform content = null!;
+
+    /// <summary>The list's drag; it may scroll as far as the last entry.</summary>
+    public ScrollList? scroll;
     public float startx = 3.6873e-5f;
     public float starty = 1976.8f;
 
@@ -46,13 +49,18 @@ public sealed class MyLevels : Behaviour
             yield break;
         }
 
+        if (scroll is not null)
+        {
+            scroll.extent = starty - EntryY(games.Count - 1) + 300;
+        }
+
         var renderer = Map.GetComponent<ParseForScreenShot>()!;
         for (var i = 0; i < games.Count; i++)
         {
             var g = games[i];
             var entry = World.Clone(gameBtn, Vector3.Zero, Quaternion.Identity, content.gameObject);
             entry.SetActive(true);
-            entry.transform.localPosition = new Vector3(startx, starty - ((starty - 1316) * i), 0);
+            entry.transform.localPosition = new Vector3(startx, EntryY(i), 0);
             entry.transform.localScale = Vector3.One;
             var button = entry.GetComponent<GameBtn>()!;
             button.index = i;
@@ -68,6 +76,11 @@ public sealed class MyLevels : Behaviour
             }
 
             LevelEntry.Fill(entry, g);
+            if (g.id != "local" && Online.OnlineServices.IsKey(g.id))
+            {
+                // the counts kept with the level are those of the day it was published: ask the server for today's
+                StartCoroutine(currentCounts(entry, g.id));
+            }
 
             button.mapJs = LevelJson.Encode(g.map);
             button.gameJs = LevelJson.Encode(g);
@@ -79,4 +92,41 @@ public sealed class MyLevels : Behaviour
         renderer.destroyChildren();
         World.Run.Log.LogDebug("my levels: {Count} entries", games.Count);
     }
+
+    /// <summary>
+    /// Reads the published level's record and shows its counters; the read runs on the cloud client's threads and
+    /// the frame only looks whether it is in. Offline, or when the read fails, the kept counts stay.
+    /// </summary>
+    private IEnumerator currentCounts(GameObject entry, string id)
+    {
+        var cloud = World.Run.Cloud;
+        while (cloud is { db: null, startupOver: false })
+        {
+            yield return Wait.Frame;
+        }
+
+        if (cloud.db is not { } db)
+        {
+            yield break;
+        }
+
+        var read = db.GetReference(Online.OnlineServices.Games).Child(id).GetValueAsync();
+        while (!read.IsCompleted)
+        {
+            yield return Wait.Frame;
+        }
+
+        if (!read.IsCompletedSuccessfully)
+        {
+            World.Run.Log.LogInformation("my levels: the counts of {Id} could not be read: {Error}", id, read.Exception?.GetBaseException().Message);
+            yield break;
+        }
+
+        if (read.Result.Value is System.Text.Json.Nodes.JsonObject && LevelJson.DecodeGame(read.Result.GetRawJsonValue()) is { } now && entry.Exists)
+        {
+            LevelEntry.FillCounts(entry, now);
+        }
+    }
+
+    private float EntryY(int i) => starty - ((starty - 1316) * i);
 }

@@ -8,7 +8,8 @@ namespace Quaddle.Screens;
 /// <summary>
 /// Menus, lists and panels with a controller: the D-pad or the stick moves the focus ring between the controls in
 /// reach (held, it repeats), left and right move a focused slider, A presses, B presses the open panel's way back.
-/// While a level is in play the field has the D-pad and B instead.
+/// While a level is in play the field has the D-pad and B instead. On the keyboard, Escape is the way back of the
+/// panel on top and Enter presses its main control.
 /// </summary>
 public sealed class PadMenus : Behaviour
 {
@@ -24,6 +25,9 @@ public sealed class PadMenus : Behaviour
     /// <summary>Something else of the scene has the controller now (the editor's grid cursor).</summary>
     public Func<bool>? elsewhere;
 
+    /// <summary>The scene's pause key, whose Escape (pause and resume) comes first.</summary>
+    public PauseKey? pauseKey;
+
     private FocusStep? _held;
     private float _heldFor;
     private float _nextRepeat;
@@ -33,6 +37,7 @@ public sealed class PadMenus : Behaviour
         var input = World.Input;
         PlayKeys.Track(World.Run, input);
         var focus = World.Ui.Focus;
+        Keys(input, focus);
         var field = (gate?.ClaimsPad ?? false) || (elsewhere?.Invoke() ?? false);
         var ringWasShown = focus.Visible && focus.Current is not null;
         focus.Visible = World.Run.padUsedLast && !field;
@@ -70,6 +75,29 @@ public sealed class PadMenus : Behaviour
         else if (input.GetButtonDown(PadButton.B))
         {
             Back(focus);
+        }
+    }
+
+    /// <summary>Escape and Enter on the panel on top; a screen with no panel open keeps them (Escape pauses a level).</summary>
+    private void Keys(InputState input, UiFocus focus)
+    {
+        var back = input.GetKeyDown(Key.Escape);
+        var submit = input.GetKeyDown(Key.Enter);
+        if ((!back && !submit) || (pauseKey?.tookKey ?? false) || World.Ui.TopModal() is null)
+        {
+            return;
+        }
+
+        // a panel opened since the ring last looked would take the focus back from the control set below
+        focus.Refresh();
+        if (back)
+        {
+            Back(focus);
+        }
+        else if (focus.Candidates().Where(c => c.GetComponent<Selectable>()!.submits).OrderByDescending(Depth).FirstOrDefault() is { } main
+            && focus.Set(main))
+        {
+            focus.Press();
         }
     }
 

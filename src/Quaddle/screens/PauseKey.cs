@@ -12,6 +12,11 @@ public sealed class PauseKey : Behaviour
     /// <summary>The scene's camera behaviour, which takes moves away while paused.</summary>
     public Globals? globals;
 
+    /// <summary>This frame's Escape paused or resumed the level: it means nothing more.</summary>
+    public bool tookKey => _tookAt == World.Time.frameCount;
+
+    private long _tookAt = -1;
+
     public override void Update()
     {
         if (!PlayKeys.PausePressed(World.Input) || pausePanel is null)
@@ -22,22 +27,24 @@ public sealed class PauseKey : Behaviour
         if (pausePanel.activeSelf)
         {
             pausePanel.GetComponent<LvlCompletedBtns>()?.resume();
+            _tookAt = World.Time.frameCount;
         }
-        else
+        else if (Pause())
         {
-            Pause();
+            _tookAt = World.Time.frameCount;
         }
     }
 
     /// <summary>The pause control: no moves until resumed. Off while a level's end panel or another dialog is open.</summary>
-    public void Pause()
+    public bool Pause()
     {
         if (endPanels.Any(p => p.activeInHierarchy) || (World.Ui.TopModal() is { } open && open != pausePanel))
         {
-            return;
+            return false;
         }
 
         globals?.pause();
         pausePanel?.SetActive(true);
+        return true;
     }
 }

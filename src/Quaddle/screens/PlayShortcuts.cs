@@ -13,8 +13,12 @@ namespace Quaddle.Screens;
 /// </summary>
 public sealed class PlayShortcuts : Behaviour
 {
-    public const string KeyboardHints = "Z undo · R restart · Space switch cube";
-    public const string PadHints = "B undo · Back restart · X switch cube · Y hint";
+    public const string KeyboardHints = "Z undo · R restart · H hint · Esc pause";
+    public const string PadHints = "B undo · Back restart · Y hint · Start pause";
+
+    /// <summary>The key line: passing control between cubes only where a split switch makes two.</summary>
+    public static string Hints(bool pad, bool split) =>
+        pad ? PadHints + (split ? " · X switch cube" : "") : KeyboardHints + (split ? " · Space switch cube" : "");
 
     public GameObject? pausePanel;
     public GameObject[] endPanels = Array.Empty<GameObject>();
@@ -35,7 +39,7 @@ public sealed class PlayShortcuts : Behaviour
     public UiText? undoLabel;
     public UiText? switchLabel;
 
-    private bool? _shownForPad;
+    private (bool Pad, bool Split)? _shown;
 
     public override void Start()
     {
@@ -105,15 +109,16 @@ public sealed class PlayShortcuts : Behaviour
 
     private void ShowKeys(bool pad)
     {
-        if (_shownForPad == pad)
+        var split = parse?.current?.Switches?.Any(s => s.Divide) ?? false;
+        if (_shown == (pad, split))
         {
             return;
         }
 
-        _shownForPad = pad;
+        _shown = (pad, split);
         if (hints is not null)
         {
-            hints.text = pad ? PadHints : KeyboardHints;
+            hints.text = Hints(pad, split);
         }
 
         if (undoLabel is not null)

@@ -17,7 +17,26 @@ public sealed class ScrollList : Behaviour
     private float _offset;
     private Vector2? _lastTouch;
 
-    public override void Start() => _startY = content.anchoredPosition.Y;
+    private bool _started;
+
+    public override void Start()
+    {
+        _startY = content.anchoredPosition.Y;
+        _started = true;
+    }
+
+    /// <summary>Back to the top, for a list that starts again.</summary>
+    public void ToStart()
+    {
+        _offset = 0;
+        if (_started)
+        {
+            content.anchoredPosition = new Vector2(content.anchoredPosition.X, _startY);
+        }
+    }
+
+    /// <summary>How far below the content's start the view's lower edge reaches now, in the content's own units.</summary>
+    public float VisibleReach() => (_offset + (World.Ui.GetScreenRect(gameObject).height / ScreenScale())) / content.transform.localScale.Y;
 
     public override void Update()
     {

@@ -23,7 +23,8 @@ public sealed class PhysicsReplay
 
     internal HeadlessHost Host => _host;
 
-    private RollSettle Rules => World.Find("/Map")!.GetComponent<ParseMap>()!.settle;
+    /// <summary>The level's settle: its field model and the table of the built field.</summary>
+    internal RollSettle Rules => World.Find("/Map")!.GetComponent<ParseMap>()!.settle;
 
     /// <summary>
     /// A fresh headless game of its own run, with in-memory services: no player data is read or written, and a game

@@ -137,4 +137,37 @@ public sealed class ClientServerTests : IAsyncLifetime
         Assert.True(listener.Connections >= 2);
         Assert.DoesNotContain("error", seen);
     }
+
+    [Fact]
+    public async Task A_search_sends_its_words_escaped_pages_with_the_servers_cursor_and_a_refused_cursor_is_an_error()
+    {
+        using (var db = Quaddle.Server.Tree.Database.Open(ServerDir))
+        {
+            await db.WriteAsync((c, tx) =>
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    var id = "-Lsearch" + i.ToString("D12", System.Globalization.CultureInfo.InvariantCulture);
+                    var title = i < 3 ? "Salt & pepper=" + i : "Plain " + i;
+                    var record = new JsonObject { ["title"] = title, ["author"] = "Cook", ["id"] = id, ["date"] = 1.7e12 + i, ["likes"] = 0 };
+                    Quaddle.Server.Tree.TreeStore.WriteRecord(c, tx, "games", id, Quaddle.Server.Tree.JsonValues.ParseStored(record.ToJsonString()));
+                }
+
+                return 0;
+            });
+        }
+
+        var client = Client("searcher");
+        var search = new GameSearch(Words: "salt & PEPPER");
+        var first = _main.Await(client.Database.SearchGamesAsync(search, limit: 2));
+        Assert.Equal(["-Lsearch000000000002", "-Lsearch000000000001"], first.Levels.Select(l => l.Key));
+        Assert.NotNull(first.Next);
+        var second = _main.Await(client.Database.SearchGamesAsync(search, first.Next, limit: 2));
+        Assert.Equal(["-Lsearch000000000000"], second.Levels.Select(l => l.Key));
+        Assert.Null(second.Next);
+
+        // a cursor belongs to its search
+        var refused = await Assert.ThrowsAsync<CloudException>(() => client.Database.SearchGamesAsync(new GameSearch(Author: "Cook"), first.Next));
+        Assert.Equal(400, refused.Status);
+    }
 }

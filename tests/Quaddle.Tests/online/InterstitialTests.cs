@@ -64,6 +64,26 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
         Assert.Null(game.World.Find(AdvertCard.ObjectName));
     }
 
+    [Fact]
+    public void Escape_closes_the_advert_only_once_its_countdown_is_over_and_does_not_pause_the_level()
+    {
+        var game = Run(_server.Server.BaseUrl.ToString());
+        game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)));
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Online.interstitial!.IsLoaded));
+        var ran = 0;
+        game.Online.showInt(true, () => ran++);
+        var card = game.World.Find(AdvertCard.ObjectName)!;
+
+        game.Game.Host.PressKey(Engine.Input.Key.Escape);
+        game.Game.Host.Frame();
+        Assert.True(card.Exists, "the countdown is not skipped");
+
+        game.Game.Host.RunSeconds(2.1);
+        game.Game.Host.PressKey(Engine.Input.Key.Escape);
+        Assert.True(game.Until(() => ran == 1), "Escape closes the card and the choice is carried out");
+        Assert.False(game.World.Find("Canvas")!.FindChild("pause")!.activeSelf);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -69,6 +69,9 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
 
     private GameObject Content => _game.Canvas("OnlineLevels/scroll/content");
 
+    // the content holds the entries and, after them, the row that loads the next page
+    private List<GameObject> Entries => Content.Children.Where(e => e.GetComponent<Quaddle.Screens.GameBtn>() is not null).ToList();
+
     private OnlineLevels Browser => _game.Canvas("OnlineLevels").GetComponent<OnlineLevels>()!;
 
     private static string TextOf(GameObject entry, string child) => entry.FindChild(child)!.GetComponent<UiText>()!.text;
@@ -82,22 +85,22 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
     public void Each_order_shows_the_50_highest_highest_first_one_entry_a_frame(string field)
     {
         Assert.True(_game.Canvas("home/online").GetComponent<UiButton>()!.Click());
-        Assert.True(_game.Until(() => Content.Children.Count > 3));
+        Assert.True(_game.Until(() => Entries.Count > 3));
         Assert.True(_game.Canvas("OnlineLevels/sort-" + field).GetComponent<UiButton>()!.Click());
         // emptied before the answer (which on loopback may already be in): the entries of the first order are gone after this frame
         _game.Game.Host.Frame();
-        Assert.True(Content.Children.Count <= 1);
-        Assert.True(_game.Until(() => Content.Children.Count > 0));
+        Assert.True(Entries.Count <= 1);
+        Assert.True(_game.Until(() => Entries.Count > 0));
         Assert.False(_game.Shown("OnlineLevels/Loading"));
-        var afterFirst = Content.Children.Count;
+        var afterFirst = Entries.Count;
         Assert.True(afterFirst <= 2, "one entry a frame");
-        Assert.True(_game.Until(() => Content.Children.Count == OnlineServices.BrowserLimit && !_game.World.Find("Map")!.Children.Any()));
+        Assert.True(_game.Until(() => Entries.Count == OnlineServices.BrowserLimit && !_game.World.Find("Map")!.Children.Any()));
 
         // "Tiny" holds 1500 likes and nothing else
         var expected = (field == "likes" ? ["Tiny"] : new List<string>()).Concat(Enumerable.Range(0, SixtyLevelsFixture.Count)
             .OrderByDescending(i => SixtyLevelsFixture.Value(field, i)).Select(SixtyLevelsFixture.Title))
             .Take(OnlineServices.BrowserLimit).ToList();
-        var entries = Content.Children.ToList();
+        var entries = Entries;
         for (var k = 0; k < entries.Count; k++)
         {
             Assert.Equal(expected[k], TextOf(entries[k], "title"));
@@ -114,6 +117,24 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
     }
 
     [Fact]
+    public void My_levels_shows_a_published_levels_counts_from_the_server_not_the_ones_it_was_kept_with()
+    {
+        var map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1)));
+        var library = new LocalStruct();
+        // kept on the day it was published, with no counts yet; and one never published
+        library.addGame(new GameStruct { title = SixtyLevelsFixture.Title(7), map = map, author = "Seeder", id = "-Lsixty" + 7.ToString("D13", CultureInfo.InvariantCulture) });
+        library.addGame(new GameStruct { title = "mine", map = map });
+        _game.Game.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+
+        Assert.True(_game.Canvas("home/mine").GetComponent<UiButton>()!.Click());
+        var content = _game.Canvas("myLevels/scroll/content");
+        string Counts(GameObject e) => string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => TextOf(e, f + "/value")));
+        var expected = string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(f => Globals.shortNumber((int)SixtyLevelsFixture.Value(f, 7))));
+        Assert.True(_game.Until(() => content.Children.Count == 2 && Counts(content.Children[0]) == expected), "the published level's counts should come from the server");
+        Assert.Equal("not published", TextOf(content.Children[1], "author"));
+    }
+
+    [Fact]
     public void Records_delivered_lowest_first_are_shown_highest_first_at_their_places_with_abbreviated_counters()
     {
         var map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1)));
@@ -121,9 +142,9 @@ public sealed class OnlineBrowserTests : IClassFixture<SixtyLevelsFixture>, IDis
         _game.Canvas("OnlineLevels").SetActive(true);
         Browser.fillLast(delivered);
         _game.Game.Host.RunFrames(5);
-        var shown = Content.Children.Select(e => (TextOf(e, "title"), TextOf(e, "likes/value"), e.transform.localPosition.Y)).ToList();
+        var shown = Entries.Select(e => (TextOf(e, "title"), TextOf(e, "likes/value"), e.transform.localPosition.Y)).ToList();
         Assert.Equal([("likes 1500", "1.5K", 1976.8f), ("likes 7", "7", 1316f), ("likes 5", "5", 655.2f)], shown.Select(s => (s.Item1, s.Item2, MathF.Round(s.Y, 1))));
-        Assert.Equal(PlayContext.Online("id1500"), Content.Children[0].GetComponent<Quaddle.Screens.GameBtn>()!.context);
+        Assert.Equal(PlayContext.Online("id1500"), Entries[0].GetComponent<Quaddle.Screens.GameBtn>()!.context);
     }
 
     public static TheoryData<string, string> BadIds => new()

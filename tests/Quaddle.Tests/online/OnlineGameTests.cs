@@ -124,13 +124,16 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.False(b.Canvas("onlinePanel/like").GetComponent<UiButton>()!.Click());
         Assert.False(b.Canvas("onlinePanel/dislike").GetComponent<UiButton>()!.Click());
         Assert.Equal(0, (int)Stored(id)["dislikes"]!);
+        // greyed as they are, the chosen one still says so
+        Assert.Equal("Liked ✔", b.Canvas("onlinePanel/like/label").GetComponent<UiText>()!.text);
+        Assert.Equal("Dislike", b.Canvas("onlinePanel/dislike/label").GetComponent<UiText>()!.text);
 
         // back to the publisher, still signed in: the browser shows the other player's counts
         a = Run(aliceDevice).Open(GameScenes.MainMenu);
         Assert.True(a.Until(() => a.Player.user?.DisplayName == alice));
         Click(a, "home/online");
         Assert.True(a.Until(() => EntryTexts(a).Any(e => e.Title == "Bridge" && e.Counters == "1 0 1 1")), "the entry should show likes, dislikes, played, won");
-        var entry = a.Canvas("OnlineLevels/scroll/content").Children.First(e => e.FindChild("title")!.GetComponent<UiText>()!.text == "Bridge");
+        var entry = a.Canvas("OnlineLevels/scroll/content").Children.First(e => e.FindChild("title")?.GetComponent<UiText>()?.text == "Bridge");
         Assert.Equal("by " + alice, entry.FindChild("author")!.GetComponent<UiText>()!.text);
         Assert.True(entry.GetComponent<UiButton>()!.Click());
         Assert.True(a.Until(() => a.World.ActiveScene == GameScenes.Draft && a.Accepting));
@@ -151,6 +154,8 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     /// <summary>The player's power as the server holds it.</summary>
     private static int Power(OnlineHarness game) => (int)JsonNode.Parse(game.Record(game.Player.shareID))!["power"]!;
 
+    private static int? PowerOrNone(OnlineHarness game) => (int?)JsonNode.Parse(game.Record(game.Player.shareID))?["power"];
+
     /// <summary>Wins the server replayed and answered; only the first earns anything.</summary>
     private static int WinsCounted(OnlineHarness game, string id) =>
         game.Log.Entries.Count(e => e.Message.StartsWith($"win of \"{id}\" counted", StringComparison.Ordinal));
@@ -159,7 +164,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         game.Log.Entries.Count(e => e.Message == $"incField({field}): {id} was counted before");
 
     private static List<(string Title, string Counters)> EntryTexts(OnlineHarness game) =>
-        game.Canvas("OnlineLevels/scroll/content").Children.Select(e => (
+        game.Canvas("OnlineLevels/scroll/content").Children.Where(e => e.GetComponent<Quaddle.Screens.GameBtn>() is not null).Select(e => (
             e.FindChild("title")!.GetComponent<UiText>()!.text,
             string.Join(" ", new[] { "likes", "dislikes", "played", "won" }.Select(c => e.FindChild(c + "/value")!.GetComponent<UiText>()!.text)))).ToList();
 
@@ -260,7 +265,8 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Until(() => a.Shown("lvlCompleted")));
         Assert.False(b.Shown("lvlCompleted"));
         Assert.Equal((2, 1), (a.Game.Moves, b.Game.Moves));
-        Assert.Equal(10, Power(b));
+        // bob's new record is made by his listener on its own time: wait for it rather than read it once
+        Assert.True(b.Until(() => PowerOrNone(b) == 10), "bob's record should hold his 10 power");
         Assert.Equal((alice, bob), (a.Player.user!.DisplayName, b.Player.user!.DisplayName));
     }
 

@@ -243,14 +243,27 @@ public class ControlsTests
     public void The_key_hints_follow_the_device_used_last()
     {
         var g = new PlayHarness().Play(Flat(9, 9, C(4, 4), C(0, 0)));
-        Assert.Equal("Z undo · R restart · Space switch cube", g.Text("keyHints"));
+        // no split switch here: nothing to pass control between
+        Assert.Equal("Z undo · R restart · H hint · Esc pause", g.Text("keyHints"));
         Assert.Equal("Undo (Z)", g.Text("undo/label"));
         g.Host.PressButton(PadButton.DPadUp);
         g.Settle();
-        Assert.Equal("B undo · Back restart · X switch cube · Y hint", g.Text("keyHints"));
+        Assert.Equal("B undo · Back restart · Y hint · Start pause", g.Text("keyHints"));
         Assert.Equal("Switch cube (X)", g.Text("SWIPE/label"));
         g.Host.PressKey(Key.UpArrow);
         g.Settle();
-        Assert.Equal("Z undo · R restart · Space switch cube", g.Text("keyHints"));
+        Assert.Equal("Z undo · R restart · H hint · Esc pause", g.Text("keyHints"));
+    }
+
+    [Fact]
+    public void The_key_line_names_passing_control_on_a_level_with_a_split_switch()
+    {
+        var split = new SwitchStruct(C(6, 4), [C(2, 2), C(2, 6)], divide: true, heavy: false, alternate: false, activate: false, once: false);
+        var g = new PlayHarness().Play(Flat(9, 9, C(4, 4), C(0, 0), switches: split));
+        g.Host.Frame();
+        Assert.Equal("Z undo · R restart · H hint · Esc pause · Space switch cube", g.Text("keyHints"));
+        g.Host.PressButton(PadButton.DPadUp);
+        g.Settle();
+        Assert.Equal("B undo · Back restart · Y hint · Start pause · X switch cube", g.Text("keyHints"));
     }
 }

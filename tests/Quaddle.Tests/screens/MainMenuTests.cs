@@ -209,7 +209,7 @@ public class MainMenuTests
     [InlineData(-3, 1, 0)]
     [InlineData(46, 45, 45)]
     [InlineData(99, 45, 45)]
-    public void Only_levels_up_to_the_progress_are_open_won_ones_are_marked_and_locked_ones_show_the_lock_without_a_label(int? achievement, int open, int won)
+    public void Only_levels_up_to_the_progress_are_open_won_ones_are_marked_and_locked_ones_show_the_lock_and_their_number(int? achievement, int open, int won)
     {
         var (game, select) = LevelSelect(achievement);
         var ui = game.World.Ui;
@@ -236,7 +236,15 @@ public class MainMenuTests
             }
             else
             {
-                Assert.Equal("", label);
+                Assert.Equal(n.ToString(), label);
+                if (n <= 15)
+                {
+                    // the number keeps to its corner, off the lock drawn in the middle
+                    var box = ui.GetScreenRect(b);
+                    var number = ui.GetScreenRect(b.transform.GetChild(0).gameObject);
+                    Assert.True(number.x >= box.x && number.y + number.height <= box.y + box.height + 0.5f && number.width < box.width / 3, $"level {n}'s number");
+                }
+
                 Assert.False(button.interactable);
                 Assert.Equal(0, button.onClick.ListenerCount);
                 Assert.Equal("locked", b.GetComponent<UiImage>()!.sprite!.name);
@@ -260,6 +268,7 @@ public class MainMenuTests
     public void Page_turns_stop_at_the_last_page_with_levels_and_lock_both_page_buttons_while_they_run()
     {
         var (game, select) = LevelSelect(20);
+        Assert.Equal("Page 1 of 3", game.World.Find("Canvas")!.FindChild("levelSelect/page")!.GetComponent<UiText>()!.text);
         select.totalLvls = 20;
         select.btnLeft();
         Assert.False(select.left!.interactable, "no page left of the first");
@@ -271,6 +280,7 @@ public class MainMenuTests
         Assert.False(select.right.interactable);
         game.Host.RunSeconds(0.5);
         Assert.Equal(1, select.shownIndex);
+        Assert.Equal("Page 2 of 2", game.World.Find("Canvas")!.FindChild("levelSelect/page")!.GetComponent<UiText>()!.text);
         Assert.True(select.left.interactable);
         // twenty levels fill two pages: the third stays out of reach
         Assert.False(select.right.interactable);
@@ -410,4 +420,48 @@ public class MainMenuTests
     }
 
     private static string Text(GameObject entry, string path) => entry.FindChild(path)!.GetComponent<UiText>()!.text;
+
+    [Fact]
+    public void A_long_my_levels_list_drags_as_far_as_its_last_entry_and_no_further()
+    {
+        var game = new PlayHarness();
+        game.World.Ui.ScreenSize = new Vector2(540, 960);
+        var library = new LocalStruct();
+        for (var i = 0; i < 10; i++)
+        {
+            library.addGame(new GameStruct { title = "mine " + i, map = LevelJson.DecodeMap(Flat(5, 3, C(0, 1), C(3, 1))) });
+        }
+
+        game.Settings.SetString(Globals.Keys.localGames, LevelJson.Encode(library));
+        Menu(game);
+        Canvas(game).FindChild("tuto")!.SetActive(false);
+        var screen = Canvas(game).FindChild("myLevels")!;
+        screen.SetActive(true);
+        game.Host.RunFrames(30);
+        var view = game.World.Ui.GetScreenRect(screen.FindChild("scroll")!);
+        var last = screen.FindChild("scroll/content")!.Children.Last();
+
+        // drags upwards, far more than the list is long
+        for (var i = 0; i < 12; i++)
+        {
+            game.Host.Swipe(view.center - new Vector2(0, 300), view.center + new Vector2(0, 300), 6);
+        }
+
+        var end = game.World.Ui.GetScreenRect(last);
+        Assert.True(end.y >= view.y - 1 && end.y + end.height <= view.y + view.height + 1, $"the last entry {end} is within the list {view}");
+        Assert.True(end.y < view.y + (view.height / 2), "the list stops near its last entry, not in empty space");
+    }
+
+    [Fact]
+    public void How_to_play_explains_the_switches_cyan_tiles_and_names_every_key_of_the_key_line()
+    {
+        var game = Menu();
+        var body = Canvas(game).FindChild("tuto/body")!.GetComponent<UiText>()!.text;
+        Assert.Contains("Cyan tiles", body, StringComparison.Ordinal);
+        foreach (var part in PlayShortcuts.Hints(pad: false, split: true).Split(" · "))
+        {
+            var key = part.Split(' ')[0];
+            Assert.Matches($@"(^|\W){key}\W", body);
+        }
+    }
 }

@@ -61,7 +61,11 @@ public sealed class ShareTests
         game.World.Find("Canvas")!.FindChild("sharePanel/copy")!.GetComponent<UiButton>()!.Click();
         Assert.Equal("I challenge you to beat my best score in Quaddle\n" + body, game.Clipboard.GetText());
         game.Host.Frame();
-        Assert.Equal("Copied!", game.World.MainCamera!.gameObject.GetComponent<Globals>()!.txt!.text);
+        // said on the panel itself, between its text and its buttons, and gone after a while
+        Assert.True(game.Active("sharePanel/note"));
+        Assert.Equal(SharePanel.Copied, game.Text("sharePanel/note"));
+        game.Host.RunSeconds(3.5);
+        Assert.False(game.Active("sharePanel/note"));
     }
 
     [Theory]
@@ -80,7 +84,7 @@ public sealed class ShareTests
         Assert.True(game.World.Find("Canvas")!.FindChild("sharePanel/copyLink")!.GetComponent<UiButton>()!.Click());
         Assert.Equal(link, game.Clipboard.GetText());
         game.Host.Frame();
-        Assert.Equal("Copied!", game.World.MainCamera!.gameObject.GetComponent<Globals>()!.txt!.text);
+        Assert.Equal(SharePanel.LinkCopied, game.Text("sharePanel/note"));
     }
 
     [Fact]
@@ -170,5 +174,20 @@ public sealed class ShareTests
         game.World.Find("Canvas")!.FindChild("sharePanel/email")!.GetComponent<UiButton>()!.Click();
         var opened = Assert.Single(((RecordingUrlOpener)game.Run.UrlOpener).Opened);
         Assert.Equal(ShareText.MailTo(ShareText.DraftSubject, game.Text("sharePanel/body")), opened);
+        game.Host.Frame();
+        Assert.False(game.Active("sharePanel/note"));
+    }
+
+    [Fact]
+    public void E_mail_on_a_machine_with_no_mail_program_says_so_on_the_panel()
+    {
+        var game = Win(PlayContext.Library(0), Record("local"));
+        ((RecordingUrlOpener)game.Run.UrlOpener).failWith = "no program opened the link";
+        game.World.Find("Canvas")!.FindChild("localPanel/shareCtl/share")!.GetComponent<UiButton>()!.Click();
+        game.World.Find("Canvas")!.FindChild("sharePanel/email")!.GetComponent<UiButton>()!.Click();
+        game.Host.RunFrames(2);
+        Assert.True(game.Active("sharePanel/note"));
+        Assert.Equal(SharePanel.NoMailProgram, game.Text("sharePanel/note"));
+        Assert.True(game.Active("sharePanel"), "the panel stays, so Copy is at hand");
     }
 }

@@ -7,7 +7,7 @@ using Outcome = Quaddle.Rules.Outcome;
 
 namespace Quaddle.Tests.Solver;
 
-/// <summary>Random small levels with random switches, and random moves: the grid model and the physics game agree.</summary>
+/// <summary>Random small levels with random switches, and random moves: the play scene shows what the field model decides.</summary>
 public class ModelPhysicsPropertyTests
 {
     public sealed record Case(string Level, string Moves)
@@ -120,17 +120,6 @@ public class ModelPhysicsPropertyTests
         return moves;
     }
 
-    [Property(MaxTest = 600, Arbitrary = new[] { typeof(Cases) })]
-    public void The_model_and_the_physics_game_end_the_same_way(Case c)
-    {
-        var g = GridLevel.FromJson(c.Level, out var error)!;
-        Assert.Null(error);
-        var moves = Followed(g, c.Moves);
-        var model = ModelReplay.Run(g, moves);
-        var physics = PhysicsReplay.Run(c.Level, moves);
-        Assert.Equal(model.ToString(), physics.ToString());
-    }
-
     /// <summary>The case's moves with undos put in by its own seed, cut before a roll the model does not follow.</summary>
     internal static string WithUndos(GridLevel g, string moves, int seed)
     {
@@ -157,12 +146,95 @@ public class ModelPhysicsPropertyTests
         return all;
     }
 
-    [Property(MaxTest = 200, Arbitrary = new[] { typeof(Cases) })]
-    public void With_undos_the_model_and_the_physics_game_still_end_the_same_way(Case c)
+    /// <summary>What the scene shows of the field in play, in the model's terms; empty where they agree.</summary>
+    internal static string Differences(PhysicsReplay game)
+    {
+        var settle = game.Rules;
+        var model = settle.Model!;
+        var diff = new System.Text.StringBuilder();
+        void Check(string what, object shown, object decided)
+        {
+            if (!Equals(shown, decided) && !(shown is string a && decided is string b && a == b))
+            {
+                diff.Append(what).Append(": scene ").Append(shown).Append(", model ").Append(decided).Append("; ");
+            }
+        }
+
+        static string Text(IEnumerable<Coord> cells) => string.Join(" ", cells);
+        Check("split", settle.Gate.inControl is { isCube: true }, model.IsSplit);
+        if (model.IsSplit)
+        {
+            Check("DBlock", Text(PhysicsReplay.Cells(settle.Cube0.gameObject)), Text(model.CellsOf(FieldBody.Cube0)));
+            Check("DBlock1", Text(PhysicsReplay.Cells(settle.Cube1.gameObject)), Text(model.CellsOf(FieldBody.Cube1)));
+            Check("steered", settle.Gate.inControl == settle.Cube1, model.Control == FieldBody.Cube1);
+        }
+        else
+        {
+            Check("block", Text(PhysicsReplay.Cells(settle.Block.gameObject)), Text(model.CellsOf(FieldBody.Block)));
+        }
+
+        for (var x = 0; x < model.L; x++)
+        {
+            for (var y = 0; y < model.W; y++)
+            {
+                var c = new Coord(x, y);
+                var tile = settle.Cells.TileAt(c)!;
+                Check("tile " + c, !tile.isEmpty && !tile.gameObject.GetComponent<Quaddle.Engine.Physics.BoxCollider>()!.isTrigger, model.Solid(c));
+            }
+        }
+
+        for (var k = 0; k < settle.Cells.Plates.Count; k++)
+        {
+            Check("plate " + k, settle.Cells.Plates[k].pressed, model.Used(k));
+        }
+
+        return diff.ToString();
+    }
+
+    /// <summary>
+    /// Random levels, random move strings with undos: after every move the scene shows the model's state (the
+    /// block's or the cubes' cells and which is steered, every tile up or down, every plate's memory), and a move
+    /// the model ends play with ends it on the scene the same way.
+    /// </summary>
+    [Property(MaxTest = 400, Arbitrary = new[] { typeof(Cases) })]
+    public void After_every_move_the_scene_shows_the_models_state(Case c) => ShowsTheModel(c);
+
+    internal static void ShowsTheModel(Case c)
     {
         var g = GridLevel.FromJson(c.Level, out _)!;
         var moves = WithUndos(g, c.Moves, c.Level.Length + c.Moves.Length);
-        Assert.Equal(ModelReplay.Run(g, moves).ToString(), PhysicsReplay.Run(c.Level, moves).ToString());
+        var game = PhysicsReplay.Open(c.Level);
+        var played = "";
+        foreach (var ch in moves.Prepend(' '))
+        {
+            played += ch;
+            switch (ch)
+            {
+                case 'S':
+                    game.Pass();
+                    break;
+                case 'Z':
+                    game.Undo();
+                    break;
+                case ' ':
+                    break;
+                default:
+                    game.Roll(ch switch { 'U' => Dir.Up, 'D' => Dir.Down, 'L' => Dir.Left, _ => Dir.Right });
+                    break;
+            }
+
+            var model = game.Rules.Model!;
+            if (!model.InPlay)
+            {
+                // the block ends play standing on a goal that holds only by winning
+                var won = !model.IsSplit && model.CellsOf(FieldBody.Block) is [var at] && at == model.Level.Hole && model.Solid(at);
+                Assert.True((won ? Outcome.Won : Outcome.Fell) == game.State, c.Level + " after" + played + ": the scene " + game.State);
+                return;
+            }
+
+            Assert.True(game.State == Outcome.Playing, c.Level + " after" + played + ": the scene " + game.State);
+            Assert.True(Differences(game).Length == 0, c.Level + " after" + played + ": " + Differences(game));
+        }
     }
 
     /// <summary>

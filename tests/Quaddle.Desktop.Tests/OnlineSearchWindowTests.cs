@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quaddle.Server.Hosting;
+using Quaddle.Server.Tree;
+using static Quaddle.Desktop.Tests.SignInWindowTests;
+
+namespace Quaddle.Desktop.Tests;
+
+/// <summary>The online browser in the real window: the wheel scrolls it past its first page, and typed words search it.</summary>
+[Collection(TypingCollection.Name)]
+public sealed class OnlineSearchWindowTests
+{
+    private const string Map = """{"L":5,"W":3,"Empty":[],"Fragile":[],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]}""";
+
+    [TypingFact]
+    public void The_wheel_scrolls_past_the_first_page_and_typed_words_search_the_titles()
+    {
+        using var game = new GameProcess();
+        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
+        using (var db = Database.Open(serverDir))
+        {
+            db.WriteAsync((c, tx) =>
+            {
+                for (var i = 0; i < 70; i++)
+                {
+                    var id = "-Lscroll" + i.ToString("D12", CultureInfo.InvariantCulture);
+                    var title = (i % 7 == 0 ? "Bridge " : "Level ") + i.ToString(CultureInfo.InvariantCulture);
+                    var json = $$"""{"title":"{{title}}","map":{{Map}},"likes":{{i}},"dislikes":0,"played":0,"won":0,"date":{{1.7e12 + i}},"author":"Tester","id":"{{id}}"}""";
+                    TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(json));
+                }
+
+                return 0;
+            }).GetAwaiter().GetResult();
+        }
+
+        var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
+        var png = game.Temp("found.png");
+        var log = Path.Combine(game.DataDir, "quaddle.log");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.GameDll(), "--data-dir", game.DataDir, "--server", server.BaseUrl.ToString(), "--panel", "online", "--size", "540x960", "--screenshot", png, "--frames", "6000" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(psi)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(WaitFor(() => LogHas(log, "searchGames")), "the browser should ask for its first page");
+            var window = Xdotool("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            Xdotool("windowraise", window);
+            Xdotool("windowfocus", "--sync", window);
+
+            // the 540 × 960 window shows the 1080 × 1920 panel at half size: the list's middle, then the search row
+            Xdotool("mousemove", "--window", window, "270", "600");
+            Xdotool("click", "--repeat", "200", "--delay", "30", "5");
+            Assert.True(WaitFor(() => SearchLines(log).Any(l => !l.Contains("after the start", StringComparison.Ordinal))), "scrolling near the end should ask for the next page");
+
+            Click(window, 177, 230);
+            Xdotool("type", "--delay", "40", "bridge");
+            Click(window, 382, 230);
+            Assert.True(WaitFor(() => SearchLines(log).Any(l => l.Contains("Words = bridge", StringComparison.Ordinal))), "the Title button should search the typed words");
+            // the first page, the second, then the ten titles with the word
+            Assert.True(WaitFor(() => LogHas(log, "online levels: a page of 10, the last")), "the ten bridges should be listed");
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the game should write its screenshot and exit");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+
+        Assert.True(process.ExitCode == 0, stderr.Result);
+        var image = GameProcess.ReadPng(png);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+    }
+
+    private static List<string> SearchLines(string log)
+    {
+        try
+        {
+            using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(s).ReadToEnd().Split('\n').Where(l => l.Contains("searchGames", StringComparison.Ordinal)).ToList();
+        }
+        catch (IOException)
+        {
+            return [];
+        }
+    }
+}
