@@ -176,7 +176,7 @@ public static class CreateScene
         Column(w, content, buttons);
 
         var many = Holder(w, panel, "ContentMultiple");
-        Text(w, many, "hint", "Tap more cells to add them, then paint them all at once.", V(0.5f, 1), V(0, -40), V(390, 80), 30);
+        Text(w, many, "hint", "Tap more cells to add them, then paint them all at once.", V(0.5f, 1), V(0, -40), V(390, 80), 28);
         Column(w, many, new (string, string, Action)[]
         {
             ("normal", "Make all normal", editor.MakeAllNormal),
@@ -208,7 +208,7 @@ public static class CreateScene
         for (var i = 0; i < buttons.Length; i++)
         {
             var (name, label, act) = buttons[i];
-            var fontSize = label.Length > 24 ? 30 : 34;
+            var fontSize = label.Length > 24 ? 26 : 34;
             Button(w, parent, name, label, V(0.5f, 1), V(0, top - (i * 84)), V(390, 74), act, fontSize: fontSize);
         }
     }
@@ -221,13 +221,13 @@ public static class CreateScene
 
         var actions = w.Create("actions", panel);
         actions.AddComponent<RectTransform>().Place(V(0.5f, 1), V(0, -200), V(400, 220));
-        var info = Text(w, actions, "info", "", V(0.5f, 1), V(0, -60), V(390, 120), 30);
+        var info = Text(w, actions, "info", "", V(0.5f, 1), V(0, -60), V(390, 120), 28);
         Button(w, actions, "remove", "Remove switch", V(0.5f, 0), V(0, 45), V(390, 74), editor.RemoveSwitch, new Color(0.85f, 0.30f, 0.30f), 34);
 
-        editor.ActivateToggle = Toggle(w, panel, "activate", "Raises its cells (off: removes them)", V(0.5f, 1), V(0, -370), V(390, 90), editor.SetActivate, 30);
-        editor.AlternateToggle = Toggle(w, panel, "alternate", "Each press flips its cells (over raise/remove)", V(0.5f, 1), V(0, -475), V(390, 90), editor.SetAlternate, 30);
-        editor.OnceToggle = Toggle(w, panel, "once", "Only the first press counts", V(0.5f, 1), V(0, -580), V(390, 90), editor.SetOnce, 30);
-        Text(w, panel, "linkHelp", "Tap cells on the grid to link them to this switch.", V(0.5f, 0), V(0, 50), V(390, 70), 30);
+        editor.ActivateToggle = Toggle(w, panel, "activate", "Raises its cells (off: removes them)", V(0.5f, 1), V(0, -370), V(390, 90), editor.SetActivate, 27);
+        editor.AlternateToggle = Toggle(w, panel, "alternate", "Each press flips its cells (over raise/remove)", V(0.5f, 1), V(0, -475), V(390, 90), editor.SetAlternate, 27);
+        editor.OnceToggle = Toggle(w, panel, "once", "Only the first press counts", V(0.5f, 1), V(0, -580), V(390, 90), editor.SetOnce, 27);
+        Text(w, panel, "linkHelp", "Tap cells on the grid to link them to this switch.", V(0.5f, 0), V(0, 50), V(390, 70), 26);
 
         editor.SwitchActions = actions;
         editor.SwitchPanel = panel;
@@ -239,7 +239,7 @@ public static class CreateScene
     {
         var bar = Panel(w, canvas, "linkBar", V(0.5f, 1), V(100, -185), V(1200, 120));
         // the hint, the unlink control and Done side by side, none over another
-        var hint = Text(w, bar, "hint", "", V(0, 0.5f), V(320, 0), V(600, 110), 30, TextAlign.Left);
+        var hint = Text(w, bar, "hint", "", V(0, 0.5f), V(320, 0), V(600, 110), 28, TextAlign.Left);
         hint.raycastTarget = false;
         var unlink = Button(w, bar, "DeselectBtn", "Unlink this cell", V(1, 0.5f), V(-410, 0), V(300, 90), editor.UnlinkCell, fontSize: 32);
         unlink.gameObject.SetActive(false);

@@ -19,7 +19,7 @@ internal static class EditorPortrait
 
     /// <summary>The strip's width and height, and how far above the window's bottom it starts (the save control is below it).</summary>
     public const float StripWidth = 1260;
-    public const float StripHeight = 420;
+    public const float StripHeight = 480;
     public const float StripBottom = 180;
 
     /// <summary>The room over the grid: the hint, Menu, the power counter and, while linking, the link bar.</summary>
@@ -27,9 +27,12 @@ internal static class EditorPortrait
 
     // rows of the strip, from its top: a header, then three rows of controls
     private const float HeaderY = -55;
-    private static readonly float[] RowY = { -155, -255, -355 };
+    private static readonly float[] RowY = { -165, -285, -405 };
     private const float HeaderHeight = 80;
-    private const float RowHeight = 90;
+    private const float RowHeight = 110;
+
+    /// <summary>The least type size in the strip and the link bar: 12 px at 540 × 960, where the canvas is 1300 units wide.</summary>
+    public const float LeastType = 30;
 
     // three controls to a row, or two, or one across the whole strip
     private static readonly float[] Thirds = { 220, 630, 1040 };
@@ -56,6 +59,11 @@ internal static class EditorPortrait
 
         CellStrip(tall);
         SwitchStrip(tall);
+        foreach (var panel in new[] { "Panel", "SwitchPanel", "linkBar" })
+        {
+            tall.Readable(panel);
+        }
+
         camera.tallInsets = ((0, 0, TopBar, StripBottom + StripHeight + 10), Reference);
     }
 
@@ -65,10 +73,10 @@ internal static class EditorPortrait
         tall.Cell("Panel/title", HeaderY, 210, 380, HeaderHeight);
         tall.Toggle("Panel/mul", HeaderY, 660, 480, HeaderHeight);
 
+        // three columns straight under each other, so the D-pad goes up and down a column
         tall.Fill("Panel/Content");
-        tall.Button("Panel/Content/close", HeaderY, 1080, 320, HeaderHeight);
         tall.Row("Panel/Content", 0, Thirds, Third, "normal", "fragile", "missing");
-        tall.Row("Panel/Content", 1, Halves, Half, "goal", "start");
+        tall.Row("Panel/Content", 1, Thirds, Third, "goal", "start", "close");
         tall.Row("Panel/Content", 2, Thirds, Third, "light", "heavy", "split");
 
         tall.Fill("Panel/ContentMultiple");
@@ -87,7 +95,7 @@ internal static class EditorPortrait
         tall.Toggle("SwitchPanel/alternate", RowY[0], Halves[1], Half, RowHeight);
         tall.Toggle("SwitchPanel/once", RowY[1], Halves[0], Half, RowHeight);
         tall.Button("SwitchPanel/actions/remove", RowY[1], Halves[1], Half, RowHeight);
-        tall.Cell("SwitchPanel/linkHelp", RowY[2], 630, Whole, 80);
+        tall.Cell("SwitchPanel/linkHelp", RowY[2], 630, Whole, RowHeight);
     }
 
     private static void Strip(Layout tall, string name) =>
@@ -129,8 +137,25 @@ internal static class EditorPortrait
             }
         }
 
+        /// <summary>Every text under the element at least <see cref="LeastType"/> in portrait; landscape keeps its sizes.</summary>
+        public void Readable(string path)
+        {
+            foreach (var text in Texts(canvas.FindChild(path) ?? throw Missing(path)))
+            {
+                if (text.fontSize < LeastType)
+                {
+                    text.tallFontSize = LeastType;
+                }
+            }
+        }
+
+        private static IEnumerable<UiText> Texts(GameObject o) =>
+            o.Children.SelectMany(Texts).Concat(o.GetComponent<UiText>() is { } t ? new[] { t } : Array.Empty<UiText>());
+
+        private static InvalidOperationException Missing(string path) => new($"the editor has no element {path} to place in portrait");
+
         private RectTransform Rect(string path) =>
             canvas.FindChild(path)?.GetComponent<RectTransform>()
-            ?? throw new InvalidOperationException($"the editor has no element {path} to place in portrait");
+            ?? throw Missing(path);
     }
 }

@@ -28,7 +28,7 @@ public class TextSizeTests
         {
             foreach (var (o, text) in Texts(canvas))
             {
-                var px = text.fontSize * PixelsPerUnit(game.World, o);
+                var px = game.World.Ui.FontSize(text) * PixelsPerUnit(game.World, o);
                 if (text.text.Length > 0 && px < Smallest - 0.01f)
                 {
                     small.Add($"{Path(o)} ({px:F1} px)");
