@@ -44,7 +44,31 @@ public sealed class CloudAuth
         }
     }
 
-    public string DeviceId { get; }
+    public string DeviceId { get; private set; }
+
+    /// <summary>The server refused this device's secret: it was lost, and the device's record cannot be reached with it.</summary>
+    public bool DeviceRefused { get; private set; }
+
+    /// <summary>What a call says while <see cref="DeviceRefused"/> holds.</summary>
+    public const string DeviceRefusedMessage = "the level server no longer knows this device's secret";
+
+    /// <summary>Goes on as a new device: a new id and a new secret, registered at the next call.</summary>
+    public async Task UseNewDeviceAsync(string deviceId)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            DeviceId = deviceId;
+            _deviceToken = null;
+            DeviceRefused = false;
+            OwnerOnlyFiles.Delete(Path.Combine(_dataDir, DeviceSecretFile));
+        }
+        finally
+        {
+            _gate.Release();
+        }
+        RaiseStateChanged();
+    }
 
     /// <summary>The signed-in user, also one kept from an earlier run; null when signed out.</summary>
     public CloudUser? CurrentUser => _session is { } s ? new CloudUser(s.UserId, s.DisplayName) : null;
@@ -125,20 +149,55 @@ public sealed class CloudAuth
                     RaiseStateChanged();
                 }
             }
-            if (!renew && _deviceToken is { } d && d.Expires - RenewEarly > DateTimeOffset.UtcNow)
-                return d.Token;
-            var device = await CloudHttp.PostAsync(_http, "auth/device", new JsonObject
-            {
-                ["deviceId"] = DeviceId,
-                ["deviceSecret"] = DeviceSecret(),
-            }).ConfigureAwait(false);
-            _deviceToken = (device!["idToken"]!.GetValue<string>(), Expiry(device));
-            return _deviceToken.Value.Token;
+            return await DeviceTokenAsync(renew).ConfigureAwait(false);
         }
         finally
         {
             _gate.Release();
         }
+    }
+
+    /// <summary>The device session's id token, also while a user is signed in: it proves this device to the server.</summary>
+    public async Task<string> GetDeviceTokenAsync()
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            return await DeviceTokenAsync(renew: false).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    /// <summary>The device's id token, kept until it nearly runs out (under the gate).</summary>
+    private async Task<string> DeviceTokenAsync(bool renew)
+    {
+        if (!renew && _deviceToken is { } d && d.Expires - RenewEarly > DateTimeOffset.UtcNow)
+            return d.Token;
+        JsonNode? device;
+        try
+        {
+            device = await CloudHttp.PostAsync(_http, "auth/device", new JsonObject
+            {
+                ["deviceId"] = DeviceId,
+                ["deviceSecret"] = DeviceSecret(),
+            }).ConfigureAwait(false);
+        }
+        catch (CloudException e) when (e.Status == 401)
+        {
+            // the id is registered with another secret: the secret file was lost or replaced
+            if (!DeviceRefused)
+            {
+                DeviceRefused = true;
+                RaiseStateChanged();
+            }
+            throw new CloudException(401, DeviceRefusedMessage, e);
+        }
+        DeviceRefused = false;
+        _deviceToken = (device!["idToken"]!.GetValue<string>(), Expiry(device));
+        return _deviceToken.Value.Token;
     }
 
     private CloudUser Accept(JsonNode answer, bool raise = true)

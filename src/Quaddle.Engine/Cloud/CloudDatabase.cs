@@ -59,8 +59,10 @@ public sealed class CloudServices : IDisposable
     {
         var baseUrl = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
         // idle connections are dropped before the server's own idle timeout (10 s) closes them under a request
-        Http = new HttpClient(handler ?? new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5), UseCookies = false });
+        Reachability = new CloudReachability(queue, backOff ?? ListenerBackOff.Default);
+        Http = new HttpClient(new ReachabilityHandler(Reachability, handler ?? new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5), UseCookies = false }));
         Http.BaseAddress = baseUrl;
+        Reachability.Attach(Http);
         Http.Timeout = Timeout.InfiniteTimeSpan; // listeners stay open; one-shot calls carry their own bound
         Auth = new CloudAuth(Http, dataDir, deviceId, queue);
         Database = new CloudDatabase(Http, Auth, queue, backOff ?? ListenerBackOff.Default);
@@ -68,6 +70,9 @@ public sealed class CloudServices : IDisposable
 
     internal HttpClient Http { get; }
     public CloudAuth Auth { get; }
+
+    /// <summary>Whether the server answers now; it is asked again by itself while it does not.</summary>
+    public CloudReachability Reachability { get; }
 
     /// <summary>Asks the server's probe page whether it answers; a CloudException (status 0) when it does not in time.</summary>
     public async Task CheckAsync(TimeSpan bound)
@@ -85,10 +90,15 @@ public sealed class CloudServices : IDisposable
         }
         catch (OperationCanceledException e)
         {
+            Reachability.Lost();
             throw new CloudException(0, "the server did not answer in time", e);
         }
     }
     public CloudDatabase Database { get; }
 
-    public void Dispose() => Http.Dispose();
+    public void Dispose()
+    {
+        Reachability.Dispose();
+        Http.Dispose();
+    }
 }

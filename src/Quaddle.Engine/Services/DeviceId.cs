@@ -35,6 +35,20 @@ public static class DeviceId
             log.LogWarning("Device id: {Path} does not hold an id; making a new one", path);
         }
 
+        return Write(path);
+    }
+
+    /// <summary>Replaces the kept id with a new one: this machine becomes a new device for the game.</summary>
+    public static string Renew(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, FileName);
+        DataFolder.Create(dataFolder);
+        using var held = Lock(path + ".lock");
+        return Write(path);
+    }
+
+    private static string Write(string path)
+    {
         var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(Length / 2));
         // Write a private temp file and rename it into place, so a reader never sees half an id.
         var temp = path + ".tmp";

@@ -265,6 +265,7 @@ public static class LevelServer
         app.MapPost("/play/publish", play.PublishAsync);
         app.MapPost("/play/win", play.WinAsync);
         app.MapGet("/play/records/{id}", play.RecordsAsync);
+        app.MapPost("/play/takeover", new DeviceTakeover(store, tokens, settings.MaxBodyBytes, time).HandleAsync);
         app.MapGet(SearchEndpoint.Path, new SearchEndpoint(store, tokens).HandleAsync);
         app.MapPost("/auth/device", devicesPerHour.Wrap(auth.DeviceAsync)).RequireRateLimiting(AuthPolicy);
         app.MapPost("/auth/accounts", accountsPerHour.Wrap(auth.SignUpAsync)).RequireRateLimiting(AuthPolicy);

@@ -21,7 +21,90 @@ public sealed class CloudSession : IDisposable
     {
         this._run = run;
         adverts = new HouseAdvertKit(run.Options.adverts, run.Log);
+        outbox = new Outbox(run.Settings, run.Log, SendAsync, () => hasServer, () => connected, () =>
+        {
+            if (_run.Player.shareID.Length == 0)
+            {
+                _run.setShareIDAnonym();
+            }
+
+            return _run.Player.shareID;
+        });
+        if (run.MainThread is { } queue)
+        {
+            outbox.Attach(queue);
+        }
     }
+
+    /// <summary>What the player earned that the server has not taken yet; it survives a restart of the game.</summary>
+    public Outbox outbox { get; }
+
+    /// <summary>A level server is set for this run (with none the game is offline by choice, and keeps nothing to send).</summary>
+    public bool hasServer => !string.IsNullOrWhiteSpace(_run.Options.serverAddress);
+
+    /// <summary>The server was found in this run and answers now.</summary>
+    public bool connected => db is not null && _cloud is { Reachability.IsReachable: true };
+
+    /// <summary>The user kept from an earlier sign-in, known also while the server cannot be reached.</summary>
+    public CloudUser? savedUser => auth?.CurrentUser ?? _cloud?.Auth.CurrentUser;
+
+    /// <summary>The server refused this device's secret (it was lost): the device's record is out of reach.</summary>
+    public bool deviceLost => _cloud?.Auth.DeviceRefused ?? false;
+
+    /// <summary>
+    /// Makes this machine a new device for the game: a new id and secret, a new record with a new player's power.
+    /// What the lost device's record held stays on the server, out of reach; what waits in the outbox is the new one's.
+    /// </summary>
+    internal Task startNewDevice()
+    {
+        if (_cloud is not { } cloud || _run.DataFolder is not { } folder)
+        {
+            return Task.CompletedTask;
+        }
+
+        var id = Engine.Services.DeviceId.Renew(folder);
+        Log.LogInformation("New device profile {Id}", id);
+        // what this machine earned and could not send as the lost device goes with the new one
+        outbox.Rekey(_run.DeviceId, id);
+        _run.DeviceId = id;
+        if (_run.Player.user is null)
+        {
+            _run.setShareIDAnonym();
+        }
+
+        return cloud.Auth.UseNewDeviceAsync(id);
+    }
+
+    /// <summary>
+    /// The account just made on this device takes over the device's record on the server (once per device record),
+    /// and what the device still had to send goes to the account with it. The listener brings the record in.
+    /// </summary>
+    internal void takeOverDevice(Task<string> deviceToken)
+    {
+        if (db is not { } database || _run.MainThread is not { } queue)
+        {
+            return;
+        }
+
+        var device = _run.DeviceId;
+        var account = _run.Player.shareID;
+        deviceToken.ContinueWith(t => PlayClient.TakeOverDeviceAsync(database, t.GetAwaiter().GetResult()), TaskScheduler.Default).Unwrap()
+            .ContinueOnMainThread(queue, t =>
+            {
+                if (t.IsCompletedSuccessfully)
+                {
+                    Log.LogInformation("The new account took over this device's record");
+                    outbox.Rekey(device, account);
+                }
+                else
+                {
+                    Log.LogWarning("The new account did not take over this device's record: {Error}", t.Exception?.GetBaseException().Message);
+                }
+            });
+    }
+
+    /// <summary>After the server went away or came back (main thread); the session has followed it already.</summary>
+    public event Action? ConnectionChanged;
 
     /// <summary>The database, set once the start-up check has found the server; null while offline.</summary>
     public CloudDatabase? db { get; private set; }
@@ -63,6 +146,7 @@ public sealed class CloudSession : IDisposable
                 }
 
                 _cloud = new CloudServices(new Uri(options.serverAddress), folder, _run.DeviceId, queue);
+                _cloud.Reachability.Changed += ReachabilityChanged;
             }
 
             var built = _cloud;
@@ -86,7 +170,33 @@ public sealed class CloudSession : IDisposable
         {
             db = found.Database;
             auth = found.Auth;
+            outbox.Pump();
         }
+    }
+
+    /// <summary>
+    /// The server went away or answers again. When it is back the player's listener starts afresh (its own back-off
+    /// may be long by now) and the outbox sends what waits; a run that started offline takes the services now.
+    /// </summary>
+    private void ReachabilityChanged(bool reachable)
+    {
+        Log.LogInformation("The level server {State}", reachable ? "answers again" : "cannot be reached");
+        if (reachable && _cloud is { } cloud)
+        {
+            if (db is null)
+            {
+                StartupAnswered(cloud);
+            }
+            else if (_listenedKey is not null)
+            {
+                StopListening();
+                ListenToPlayer();
+            }
+
+            outbox.Pump();
+        }
+
+        ConnectionChanged?.Invoke();
     }
 
     // ---- the player's record ----------------------------------------------------------------
@@ -233,35 +343,27 @@ public sealed class CloudSession : IDisposable
     /// <summary>
     /// The level joins the field's list in the player's record (one change, unless it is there already or, for a like
     /// or a dislike, in either: a player gives one opinion of a level), then the level's counter goes up: only after
-    /// the server holds the list with the level in it does it take the count. True when counted now.
+    /// the server holds the list with the level in it does it take the count. True when counted now; a failed change
+    /// of the record fails the task, a counter that did not move is logged only (the list holds the level already).
     /// </summary>
-    internal async Task<bool> countOnce(string field, string id, Func<string, Task> doIfNot)
+    internal async Task<bool> countOnce(string field, string id)
     {
-        Profile? written;
-        try
+        var written = await changeProfile(p =>
         {
-            written = await changeProfile(p =>
+            var holds = field is "likes" or "dislikes" ? p.likes.Contains(id) || p.dislikes.Contains(id) : p.getField(field)!.Contains(id);
+            if (holds)
             {
-                var holds = field is "likes" or "dislikes" ? p.likes.Contains(id) || p.dislikes.Contains(id) : p.getField(field)!.Contains(id);
-                if (holds)
-                {
-                    return false;
-                }
+                return false;
+            }
 
-                if (field == "won")
-                {
-                    p.power += 1;
-                }
+            if (field == "won")
+            {
+                p.power += 1;
+            }
 
-                p.addToField(field, id);
-                return true;
-            }).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
-        {
-            Log.LogWarning("incField({Field}): the profile change failed: {Error}", field, e.Message);
-            return false;
-        }
+            p.addToField(field, id);
+            return true;
+        }).ConfigureAwait(false);
 
         if (written is null)
         {
@@ -272,7 +374,7 @@ public sealed class CloudSession : IDisposable
         Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
         try
         {
-            await doIfNot(field).ConfigureAwait(false);
+            await incGameField(field, id).ConfigureAwait(false);
         }
         catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
         {
@@ -283,9 +385,12 @@ public sealed class CloudSession : IDisposable
     }
 
     /// <summary>One more on the level's counter, in a transaction that never replaces or removes the record.</summary>
-    public Task incGameField(string field)
+    public Task incGameField(string field) => playedId() is { } id ? incGameField(field, id) : Task.CompletedTask;
+
+    /// <summary>The same for level <paramref name="id"/>.</summary>
+    internal Task incGameField(string field, string id)
     {
-        if (db is null || playedId() is not { } id)
+        if (db is null)
         {
             return Task.CompletedTask;
         }
@@ -306,6 +411,69 @@ public sealed class CloudSession : IDisposable
             level[field] = n + 1;
             return TransactionResult.Success(level);
         });
+    }
+
+    // ---- the outbox -------------------------------------------------------------------------
+
+    /// <summary>One try of an outbox entry; the task fails with the server's refusal or the missing connection.</summary>
+    private async Task<JsonNode?> SendAsync(OutboxEntry entry)
+    {
+        if (db is not { } database || myRecord is not { } record)
+        {
+            throw new CloudException(0, "there is no connection to the level server");
+        }
+
+        switch (entry.Kind)
+        {
+            case OutboxEntry.Win:
+                return await database.PostAsync("play/win", new JsonObject { ["level"] = entry.Level?.DeepClone(), ["moves"] = entry.Moves }).ConfigureAwait(false);
+            case OutboxEntry.Count:
+                return JsonValue.Create(await countOnce(entry.Field, entry.Id).ConfigureAwait(false));
+            case OutboxEntry.Reward:
+                var amount = entry.Amount;
+                return JsonValue.Create(await ProfileTransactions.ChangeAsync(record, p =>
+                {
+                    p.power += amount;
+                    return true;
+                }).ConfigureAwait(false) is not null);
+            default:
+                return await UseCodeAsync(database, record, entry.Code).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>A code's value joins the power once per player; an unknown or used code is refused.</summary>
+    private static async Task<JsonNode?> UseCodeAsync(CloudDatabase database, DatabaseReference record, string code)
+    {
+        var read = await database.GetReference(OnlineServices.CodePromos).Child(code).GetValueAsync().ConfigureAwait(false);
+        if (!read.Exists)
+        {
+            throw new OutboxRefusal("invalid code");
+        }
+
+        if (!int.TryParse(read.GetRawJsonValue(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            throw new OutboxRefusal("invalid code");
+        }
+
+        var used = false;
+        var written = await ProfileTransactions.ChangeAsync(record, fresh =>
+        {
+            used = fresh.usedCodes.Contains(code);
+            if (used)
+            {
+                return false;
+            }
+
+            fresh.power += value;
+            fresh.usedCodes.Add(code);
+            return true;
+        }).ConfigureAwait(false);
+        if (written is null)
+        {
+            throw new OutboxRefusal(used ? "you've already used this code!" : "error try later");
+        }
+
+        return JsonValue.Create(value);
     }
 
     public void Dispose()

@@ -95,7 +95,8 @@ public sealed class LikeControls : Behaviour
 
     private void show(string? field)
     {
-        var open = field is null && World.Run.Cloud.IsOnline;
+        // with no server the opinion is kept in the outbox and sent when the server answers again
+        var open = field is null && World.Run.Cloud.hasServer && World.Run.Cloud.playedId() is not null;
         foreach (var (button, name, label, given) in new[] { (like, "likes", "Like", "Liked ✔"), (dislike, "dislikes", "Dislike", "Disliked ✔") })
         {
             if (button is null)

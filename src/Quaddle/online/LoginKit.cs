@@ -6,7 +6,11 @@ using Quaddle.Screens;
 namespace Quaddle.Online;
 
 /// <summary>How a log-in through the kit ended.</summary>
-public sealed record LoginResult(bool Cancelled, string? Error);
+public sealed record LoginResult(bool Cancelled, string? Error)
+{
+    /// <summary>The account was made just now, on this device.</summary>
+    public bool Created { get; init; }
+}
 
 /// <summary>
 /// The social-network login kit of this game: the sign-in panel, against the level server's account service, which

@@ -349,7 +349,9 @@ public sealed class OnlineLevels : Behaviour
 
         if (failedTxt is not null)
         {
-            failedTxt.text = message + " Check your connection and try again.";
+            failedTxt.text = World.Run.Cloud.deviceLost
+                ? "The level server no longer knows this device. Sign in from the menu, or start a new device profile there."
+                : message + " Check your connection and try again.";
         }
 
         failedPanel?.SetActive(true);

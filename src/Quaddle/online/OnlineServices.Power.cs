@@ -100,23 +100,27 @@ public sealed partial class OnlineServices
             return;
         }
 
-        whenDone(Cloud.changeProfile(p =>
+        // kept first: a reward earned with no server is paid when the server answers again
+        Cloud.outbox.Add(new OutboxEntry(OutboxEntry.Reward, playerKey(), Amount: amount), outcome =>
         {
-            p.power += amount;
-            return true;
-        }), written =>
-        {
-            if (written is null)
+            if (!gameObject.Exists)
             {
+                return;
+            }
+
+            if (outcome.End == OutboxOutcome.Ending.Refused)
+            {
+                showMessage(outcome.Message, false);
                 return;
             }
 
             sucVideo?.SetActive(true);
             if (sucVideoTxt is not null)
             {
-                sucVideoTxt.text = amount.ToString(CultureInfo.InvariantCulture);
+                sucVideoTxt.text = amount.ToString(CultureInfo.InvariantCulture)
+                    + (outcome.End == OutboxOutcome.Ending.Waiting ? "\n" + outcome.Message : "");
             }
-        }, "video reward", () => showMessage("error try later", false));
+        });
     });
 
     public void HandleRewardedAdClosed(object? sender, EventArgs e) => OnMain(CreateAndLoadRewardedAd);
@@ -136,91 +140,25 @@ public sealed partial class OnlineServices
             return;
         }
 
-        if (Cloud is not { db: { } db, myRecord: { } record })
+        // the server reads the code's value and takes it once per player, now or when it answers again
+        Cloud.outbox.Add(new OutboxEntry(OutboxEntry.UseCode, playerKey(), Code: code), outcome =>
         {
-            showMessage("error try later", false);
-            return;
+            if (gameObject.Exists)
+            {
+                showMessage(outcome.IsSent ? "code applied" : outcome.Message, outcome.End != OutboxOutcome.Ending.Refused);
+            }
+        });
+    }
+
+    /// <summary>The key of the player in force, the device's when nobody is signed in.</summary>
+    private string playerKey()
+    {
+        if (World.Run.Player.shareID.Length == 0)
+        {
+            World.Run.setShareIDAnonym();
         }
 
-        var queue = World.Run.MainThread!;
-        db.GetReference(CodePromos).Child(code).GetValueAsync().ContinueOnMainThread(queue, read =>
-        {
-            if (!gameObject.Exists)
-            {
-                return;
-            }
-
-            if (!read.IsCompletedSuccessfully)
-            {
-                World.Run.Log.LogWarning("applyCode: code read failed: {Error}", read.Exception?.GetBaseException().Message);
-                showMessage("error try later", false);
-                return;
-            }
-
-            if (!read.Result.Exists)
-            {
-                showMessage("invalid code", false);
-                return;
-            }
-
-            var valueText = read.Result.GetRawJsonValue();
-            record.GetValueAsync().ContinueOnMainThread(queue, player =>
-            {
-                if (!gameObject.Exists)
-                {
-                    return;
-                }
-
-                if (!player.IsCompletedSuccessfully)
-                {
-                    World.Run.Log.LogWarning("applyCode: profile read failed: {Error}", player.Exception?.GetBaseException().Message);
-                    showMessage("error try later", false);
-                    return;
-                }
-
-                if (!player.Result.Exists)
-                {
-                    return;
-                }
-
-                var p = Profile.FromJson(player.Result.GetRawJsonValue());
-                if (p is not null && p.usedCodes.Contains(code))
-                {
-                    showMessage("you've already used this code!", false);
-                    return;
-                }
-
-                if (!int.TryParse(valueText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-                {
-                    World.Run.Log.LogWarning("applyCode: the code's value is not a whole number");
-                    return;
-                }
-
-                var used = false;
-                whenDone(ProfileTransactions.ChangeAsync(record, fresh =>
-                {
-                    used = fresh.usedCodes.Contains(code);
-                    if (used)
-                    {
-                        return false;
-                    }
-
-                    fresh.power += value;
-                    fresh.usedCodes.Add(code);
-                    return true;
-                }), written =>
-                {
-                    if (written is not null)
-                    {
-                        showMessage("code applied", true);
-                    }
-                    else if (used)
-                    {
-                        showMessage("you've already used this code!", false);
-                    }
-                }, "applyCode", () => showMessage("error try later", false));
-            });
-        });
+        return World.Run.Player.shareID;
     }
 
     /// <summary>A key the database takes: at most 768 bytes, none of . $ # [ ] / and no control characters.</summary>
@@ -257,32 +195,6 @@ public sealed partial class OnlineServices
             {
                 a();
             }
-        });
-    }
-
-    /// <summary>The result of a profile change on the main thread; a failure is logged (and shown when asked).</summary>
-    private void whenDone(Task<Profile?> change, Action<Profile?> then, string what, Action? failed = null)
-    {
-        if (World.Run.MainThread is not { } queue)
-        {
-            return;
-        }
-
-        change.ContinueOnMainThread(queue, t =>
-        {
-            if (!gameObject.Exists)
-            {
-                return;
-            }
-
-            if (t.IsCompletedSuccessfully)
-            {
-                then(t.Result);
-                return;
-            }
-
-            World.Run.Log.LogWarning("{What}: the profile change failed: {Error}", what, t.Exception?.GetBaseException().Message);
-            failed?.Invoke();
         });
     }
 }

@@ -19,9 +19,10 @@ public sealed partial class OnlineServices
 
     private void showPower()
     {
-        if (gameObject.Exists && powerNumb is not null && World.Run.Player.myProfile is not null)
+        if (gameObject.Exists && powerNumb is not null)
         {
-            powerNumb.text = Globals.shortNumber(World.Run.Player.power);
+            // a counter the server cannot confirm now is not shown: it may be out of date
+            powerNumb.text = Cloud.connected && World.Run.Player.myProfile is not null ? Globals.shortNumber(World.Run.Player.power) : "–";
         }
     }
 

@@ -163,7 +163,10 @@ public sealed partial class OnlineServices
     /// <summary>Counts a play, win, like or dislike of the level being played, once per player and level.</summary>
     public void incField(string field) => incField(field, null);
 
-    /// <summary>The same, telling <paramref name="done"/> whether it was counted now.</summary>
+    /// <summary>
+    /// The same, telling <paramref name="done"/> whether it was counted now. The count goes out through the outbox:
+    /// with no server it is kept and sent when the server answers again, and the player is told so.
+    /// </summary>
     public void incField(string field, Action<bool>? done)
     {
         if (!CountedFields.Contains(field))
@@ -173,42 +176,39 @@ public sealed partial class OnlineServices
             return;
         }
 
-        StartCoroutine(checkField(field, Cloud.incGameField, done));
-    }
-
-    private IEnumerator checkField(string field, Func<string, Task> doIfNot, Action<bool>? done)
-    {
         if (World.Run.Player.shareID.Length == 0)
         {
             World.Run.setShareIDAnonym();
         }
 
-        if (Cloud.playedId() is not { } id || Cloud.myRecord is null)
+        if (Cloud.playedId() is not { } id || !Cloud.hasServer)
         {
-            World.Run.Log.LogInformation("incField({Field}): no online level or no connection; not counted", field);
+            World.Run.Log.LogInformation("incField({Field}): no online level or no level server; not counted", field);
             done?.Invoke(false);
-            yield break;
+            return;
         }
 
         // the count goes on without this scene: a player who leaves right after a win still has it counted
-        var counting = Cloud.countOnce(field, id, doIfNot);
-        while (!counting.IsCompleted)
+        Cloud.outbox.Add(new OutboxEntry(OutboxEntry.Count, World.Run.Player.shareID, Field: field, Id: id), outcome =>
         {
-            yield return Wait.Frame;
-        }
+            if (!gameObject.Exists)
+            {
+                return;
+            }
 
-        if (counting.IsFaulted)
-        {
-            World.Run.Log.LogWarning("incField({Field}): not counted: {Error}", field, counting.Exception?.GetBaseException().Message);
-        }
+            var counted = outcome.Answer is JsonValue v && v.TryGetValue<bool>(out var b) && b;
+            if (counted && field == "won")
+            {
+                plus1?.SetActive(true);
+                plusOnePower?.SetActive(true);
+            }
 
-        var counted = counting.IsCompletedSuccessfully && counting.Result;
-        if (counted && field == "won")
-        {
-            plus1?.SetActive(true);
-            plusOnePower?.SetActive(true);
-        }
+            if (outcome.End == OutboxOutcome.Ending.Waiting && field != "played")
+            {
+                showMessage(outcome.Message, true);
+            }
 
-        done?.Invoke(counted);
+            done?.Invoke(counted || outcome.End == OutboxOutcome.Ending.Waiting);
+        });
     }
 }

@@ -47,7 +47,11 @@ public sealed partial class OnlineServices : Behaviour
     /// <summary>Shown where an online control is used while the game is offline.</summary>
     public GameObject? noConnection;
 
+    /// <summary>Says that the server no longer knows this device, with the ways out.</summary>
+    public GameObject? deviceLostPanel;
+
     private bool _authAttached;
+    private bool _connectionFollowed;
 
     /// <summary>This scene's start-up has found the server and followed the signed-in state once.</summary>
     public bool cloudReady { get; private set; }
@@ -68,6 +72,10 @@ public sealed partial class OnlineServices : Behaviour
             Cloud.CheckDependencies().ContinueOnMainThread(queue, dependenciesChecked);
         }
 
+        Cloud.ConnectionChanged += connectionChanged;
+        Cloud.outbox.Dropped += outboxDropped;
+        _connectionFollowed = true;
+
         createRewardedAd();
         RequestInterstitial();
     }
@@ -83,6 +91,31 @@ public sealed partial class OnlineServices : Behaviour
         if (!check.IsCompletedSuccessfully)
         {
             World.Run.Log.LogWarning("Cloud start-up failed, playing offline: {Error}", check.Exception?.GetBaseException().Message);
+            if (Cloud.db is not null)
+            {
+                // found earlier in this run and away now: the session waits for it, this scene shows it as offline
+                cloudFound();
+                return;
+            }
+
+            // a player signed in on an earlier run is still that player, only not connected
+            if (World.ActiveScene == GameScenes.MainMenu)
+            {
+                showSignedIn(Cloud.savedUser);
+            }
+
+            showPower();
+            return;
+        }
+
+        cloudFound();
+    }
+
+    /// <summary>The server answers in this scene: sign-in, adverts and the player's record follow it.</summary>
+    private void cloudFound()
+    {
+        if (cloudReady || Cloud.auth is null)
+        {
             return;
         }
 
@@ -143,8 +176,17 @@ public sealed partial class OnlineServices : Behaviour
             return;
         }
 
+        // an account made just now takes over this device's record: the device proves itself before the user signs in
+        var deviceToken = result.Created ? auth.GetDeviceTokenAsync() : null;
+        var cloud = Cloud;
+        var queue = World.Run.MainThread;
         auth.SignInWithAccessTokenAsync(token).ContinueWith(t =>
         {
+            if (t.IsCompletedSuccessfully && deviceToken is not null && queue is not null)
+            {
+                queue.Post(() => cloud.takeOverDevice(deviceToken));
+            }
+
             // only the log here: what follows a sign-in happens in AuthStateChanged
             if (t.IsCompletedSuccessfully)
             {
@@ -221,11 +263,17 @@ public sealed partial class OnlineServices : Behaviour
 
         Cloud.ListenToPlayer();
         showProfile();
+        showPower();
+        // nobody signed in and the device's secret refused: the player hears why, and what can be done
+        deviceLostPanel?.SetActive(Cloud.deviceLost && player.user is null);
+        // what this player earned while away goes now
+        Cloud.outbox.Pump();
     }
 
     private void showSignedIn(CloudUser? user)
     {
         var signedIn = user is not null;
+        var offline = !Cloud.connected;
         loginBtn?.SetActive(!signedIn);
         loginBtnM?.SetActive(!signedIn);
         logoutBtn?.SetActive(signedIn);
@@ -236,9 +284,25 @@ public sealed partial class OnlineServices : Behaviour
             logTxt.gameObject.SetActive(signedIn);
             if (user is not null)
             {
-                logTxt.text = "connected as : \n " + user.DisplayName;
+                logTxt.text = "connected as : \n " + user.DisplayName + (offline ? " (offline)" : "");
             }
         }
+    }
+
+    /// <summary>Bound to the lost-device panel's "New device profile".</summary>
+    public void startNewDevice()
+    {
+        deviceLostPanel?.SetActive(false);
+        if (Cloud.auth is null)
+        {
+            Offline();
+            return;
+        }
+
+        // the auth service reports its new state, and the new device's record is listened to then
+        World.Run.Player.myProfile = null;
+        Cloud.StopListening();
+        _ = Cloud.startNewDevice();
     }
 
     /// <summary>The player asked for something online while the game is offline.</summary>
@@ -248,8 +312,44 @@ public sealed partial class OnlineServices : Behaviour
         noConnection?.SetActive(true);
     }
 
+    /// <summary>The server went away or came back: the menu and the counter say so, and a run that started offline starts now.</summary>
+    private void connectionChanged()
+    {
+        if (!gameObject.Exists)
+        {
+            return;
+        }
+
+        if (!cloudReady && Cloud.db is not null)
+        {
+            cloudFound();
+        }
+        else if (World.ActiveScene == GameScenes.MainMenu)
+        {
+            showSignedIn(cloudReady ? World.Run.Player.user : Cloud.savedUser);
+        }
+
+        showPower();
+    }
+
+    /// <summary>Something kept in the outbox was refused by the server and dropped: the player hears why.</summary>
+    private void outboxDropped(OutboxEntry entry, string message)
+    {
+        if (gameObject.Exists)
+        {
+            showMessage(message, false);
+        }
+    }
+
     public override void OnDestroy()
     {
+        if (_connectionFollowed && gameObject.World?.HostState is GameRun run)
+        {
+            run.Cloud.ConnectionChanged -= connectionChanged;
+            run.Cloud.outbox.Dropped -= outboxDropped;
+            _connectionFollowed = false;
+        }
+
         // the session's listener goes on: the player's record is the run's, not this scene's
         stopShowingProfile();
         if (_authAttached && gameObject.World?.HostState is GameRun { Cloud.auth: { } auth })

@@ -43,6 +43,10 @@ public static class PlayClient
         return game;
     }
 
+    /// <summary>The signed-in user's new account takes over the record of the device that <paramref name="deviceToken"/> proves.</summary>
+    public static Task<JsonNode?> TakeOverDeviceAsync(CloudDatabase db, string deviceToken) =>
+        db.PostAsync("play/takeover", new JsonObject { ["deviceToken"] = deviceToken });
+
     /// <summary>Sends a win of a published level (its id) or of a built-in level (its number).</summary>
     public static async Task<WinAnswer> WinAsync(CloudDatabase db, JsonNode level, string moves) =>
         WinAnswer.From(await db.PostAsync("play/win", new JsonObject { ["level"] = level, ["moves"] = moves }).ConfigureAwait(false));

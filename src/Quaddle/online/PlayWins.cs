@@ -1,22 +1,24 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
-using Quaddle.Engine.Cloud;
 
 namespace Quaddle.Online;
 
 /// <summary>
 /// Sends every win to the server as its moves (a built-in level by its number, a published one by its id), which
-/// replays them and alone raises the player's progress, power and the level's count. A win made with no connection
-/// is not sent, and so earns nothing online; the built-in progress stays kept on this machine, and the next win of
-/// a later level online catches the profile up.
+/// replays them and alone raises the player's progress, power and the level's count. A win goes out through the
+/// outbox: made with no connection, it is kept and sent when the server answers again, and earns then what it would
+/// have earned at once (a repeated win of a level earns nothing more, so a win sent twice is harmless).
 /// </summary>
 internal static class PlayWins
 {
     /// <summary>The last win sent, until the server has answered it: an opinion of the level waits for it, as it needs the win.</summary>
     public static Task Sending { get; private set; } = Task.CompletedTask;
 
-    /// <summary>Sends the win just made; <paramref name="shown"/> hears the answer on the main thread, after any "+1 power" shows.</summary>
-    public static void Send(GameRun run, OnlineServices? online, PlayContext context, string moves, Action<WinAnswer> shown)
+    /// <summary>
+    /// Sends the win just made; <paramref name="shown"/> hears the answer on the main thread, after any "+1 power"
+    /// shows, and <paramref name="waits"/> hears the line to show when the win is kept for later or refused.
+    /// </summary>
+    public static void Send(GameRun run, OnlineServices? online, PlayContext context, string moves, Action<WinAnswer> shown, Action<string>? waits = null)
     {
         JsonNode? level = context.IsBuiltIn ? context.Level
             : context.IsOnline && context.OnlineId.Length > 0 ? context.OnlineId
@@ -27,23 +29,30 @@ internal static class PlayWins
             return;
         }
 
-        if (run.Cloud.db is not { } db || run.MainThread is not { } queue)
+        if (!run.Cloud.hasServer)
         {
-            run.Log.LogInformation("win of {Level} not sent: no connection", level.ToJsonString());
+            run.Log.LogInformation("win of {Level} not sent: no level server is set", level.ToJsonString());
             return;
         }
 
-        var sent = PlayClient.WinAsync(db, level, moves);
-        Sending = sent;
-        sent.ContinueOnMainThread(queue, t =>
+        if (run.Player.shareID.Length == 0)
         {
-            if (!t.IsCompletedSuccessfully)
+            run.setShareIDAnonym();
+        }
+
+        var answered = new TaskCompletionSource();
+        Sending = answered.Task;
+        run.Cloud.outbox.Add(new OutboxEntry(OutboxEntry.Win, run.Player.shareID, level, moves), outcome =>
+        {
+            answered.TrySetResult();
+            if (!outcome.IsSent)
             {
-                run.Log.LogWarning("win of {Level} not counted: {Error}", level.ToJsonString(), t.Exception?.GetBaseException().Message);
+                run.Log.LogInformation("win of {Level} not counted now: {Message}", level.ToJsonString(), outcome.Message);
+                waits?.Invoke(outcome.Message);
                 return;
             }
 
-            var answer = t.Result;
+            var answer = WinAnswer.From(outcome.Answer);
             run.Log.LogInformation("win of {Level} counted: {Answer}", level.ToJsonString(), answer);
             if (answer.Gained > 0 && online is { gameObject.Exists: true })
             {

@@ -55,7 +55,8 @@ public sealed class GameRun : IDisposable
 
     public IHttpGet Http { get; }
 
-    public string DeviceId { get; }
+    /// <summary>This machine's id for the game; it changes only when the player starts a new device profile.</summary>
+    public string DeviceId { get; internal set; }
 
     public IClipboard Clipboard { get; }
 

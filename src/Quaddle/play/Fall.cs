@@ -148,6 +148,7 @@ public sealed class Fall : Behaviour
         var moves = settle.moves;
         var movesTxt = panel?.FindChild("movesTxt")?.GetComponent<UiText>();
         WinAnswer? verified = null;
+        string? kept = null;
         int? shownPar = null;
         void Write(int? par)
         {
@@ -158,7 +159,7 @@ public sealed class Fall : Behaviour
             }
 
             par ??= verified?.Par;
-            var record = verified?.Line() is { Length: > 0 } line ? "\n" + line : "";
+            var record = verified?.Line() is { Length: > 0 } line ? "\n" + line : kept is not null ? "\n" + kept : "";
             movesTxt.text = MovesLine(context, moves, par) + record;
             Screens.EndPanelLines.ShowParMark(panel!, !context.IsTestPlay && par is { } p && moves <= p);
         }
@@ -167,6 +168,10 @@ public sealed class Fall : Behaviour
         PlayWins.Send(World.Run, online, context, settle.History.Moves.Moves, answer =>
         {
             verified = answer;
+            Write(shownPar);
+        }, line =>
+        {
+            kept = line;
             Write(shownPar);
         });
 

@@ -23,6 +23,9 @@ public partial class Globals
         public const string L = "L";
         public const string W = "W";
         public const string createMode = "createMode";
+
+        /// <summary>What the player earned that the level server has not taken yet (see the online outbox).</summary>
+        public const string outbox = "outbox";
     }
 
     /// <summary>

@@ -79,6 +79,22 @@ public static class OnlineUi
         online.sucVideo = suc;
         online.sucVideoTxt = amount;
         online.noConnection = noConnection;
+
+        var lost = Panel(w, canvas, "deviceLost", V(0.5f, 0.5f), Vector2.Zero, V(960, 900));
+        Text(w, lost, "title", "This device is not recognised", V(0.5f, 1), V(0, -90), V(900, 90), 52).bold = true;
+        Text(w, lost, "message",
+            "The level server no longer knows this device: its key in the game's data folder was lost, so the power and progress kept for this device cannot be reached. "
+            + "Sign in to play online with an account, or start a new device profile (it starts with 10 power).",
+            V(0.5f, 1), V(0, -330), V(880, 360), 40);
+        Button(w, lost, "signIn", "Sign in", V(0.5f, 0), V(-220, 250), V(400, 120), () =>
+        {
+            lost.SetActive(false);
+            online.socialLogin();
+        }, fontSize: 44);
+        Button(w, lost, "newDevice", "New device profile", V(0.5f, 0), V(220, 250), V(400, 120), online.startNewDevice, fontSize: 40);
+        Button(w, lost, "close", "Close", V(0.5f, 0), V(0, 100), V(300, 110), () => lost.SetActive(false), Grey);
+        lost.SetActive(false);
+        online.deviceLostPanel = lost;
     }
 
     /// <summary>The play and editor scenes' part: the counter (publishing asks a cost there) and the +1 indicators.</summary>
@@ -93,6 +109,9 @@ public static class OnlineUi
         online.plus1 = plus1;
         online.plusOnePower = plusOnePower;
         online.noConnection = noConnection;
+        // what the outbox says of a count: kept for later, or refused
+        online.msg = Notice(w, canvas, "msg", "", out var msgTxt);
+        online.msgTxt = msgTxt;
     }
 
     private static GameObject Notice(World w, GameObject canvas, string name, string message, out UiText text)

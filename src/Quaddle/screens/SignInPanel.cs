@@ -83,7 +83,7 @@ public sealed class SignInPanel : Behaviour
             SetBusy(false);
             if (t.IsCompletedSuccessfully)
             {
-                Finish(t.Result, new LoginResult(false, null));
+                Finish(t.Result, new LoginResult(false, null) { Created = create });
                 return;
             }
 

@@ -139,6 +139,54 @@ public sealed class ClientServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_client_hears_by_itself_that_the_server_went_away_and_that_it_answers_again()
+    {
+        var port = RestartPort.Pick();
+        await _server.DisposeAsync();
+        _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
+        var client = Client("reach");
+        var heard = new List<bool>();
+        client.Reachability.Changed += heard.Add;
+        // a listener alone: nothing else asks the server while it is away
+        using var listener = client.Database.GetReference("players/device-reach").Listen(_ => { });
+        _main.RunUntil(() => listener.Connections == 1);
+        Assert.True(client.Reachability.IsReachable);
+
+        await _server.DisposeAsync();
+        _main.RunUntil(() => heard.Count == 1);
+        Assert.False(client.Reachability.IsReachable);
+        Assert.Equal([false], heard);
+
+        _server = await LevelServer.StartAsync(new ServerOptions { DataDir = ServerDir, Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
+        _main.RunUntil(() => heard.Count == 2);
+        Assert.Equal([false, true], heard);
+        Assert.True(client.Reachability.IsReachable);
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answered_is_probed_until_it_does()
+    {
+        var port = RestartPort.Pick();
+        var client = new CloudServices(new Uri($"http://127.0.0.1:{port}/"), Path.Combine(_root, "late"), "device-late", _main, Quick);
+        _clients.Add(client);
+        var heard = new List<bool>();
+        client.Reachability.Changed += heard.Add;
+        Assert.Throws<CloudException>(() => _main.Await(client.CheckAsync(TimeSpan.FromSeconds(5))));
+        _main.RunUntil(() => heard.Count == 1);
+
+        var late = await LevelServer.StartAsync(new ServerOptions { DataDir = Path.Combine(_root, "late-server"), Settings = Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
+        try
+        {
+            _main.RunUntil(() => heard.Count == 2);
+            Assert.Equal([false, true], heard);
+        }
+        finally
+        {
+            await late.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task A_search_sends_its_words_escaped_pages_with_the_servers_cursor_and_a_refused_cursor_is_an_error()
     {
         using (var db = Quaddle.Server.Tree.Database.Open(ServerDir))

@@ -36,10 +36,10 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
 
     private JsonNode Stored(string id) => JsonNode.Parse(_server.Stored("games", id) ?? "null") ?? new JsonObject();
 
-    private static void Click(OnlineHarness game, string path) => Assert.True(game.Canvas(path).GetComponent<UiButton>()!.Click(), path + " should take a press");
+    internal static void Click(OnlineHarness game, string path) => Assert.True(game.Canvas(path).GetComponent<UiButton>()!.Click(), path + " should take a press");
 
     /// <summary>Plays the first entry of the library and wins it, with the cloud up.</summary>
-    private static void WinLibraryLevel(OnlineHarness game, string title)
+    internal static void WinLibraryLevel(OnlineHarness game, string title)
     {
         var level = new GameStruct { title = title, map = LevelJson.DecodeMap(Level) };
         var library = new LocalStruct();
@@ -54,7 +54,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     /// <summary>Signs in, wins a library level and publishes it from its panel; the id shown.</summary>
-    private static string Publish(OnlineHarness game, string name, string title)
+    internal static string Publish(OnlineHarness game, string name, string title)
     {
         WinLibraryLevel(game, title);
         game.SignIn(name);
@@ -64,7 +64,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     /// <summary>Opens a level by its id from the main menu's find panel, as an online level.</summary>
-    private static void FindAndGo(OnlineHarness game, string id, string title)
+    internal static void FindAndGo(OnlineHarness game, string id, string title)
     {
         game.Open(GameScenes.MainMenu);
         Click(game, "home/find");
