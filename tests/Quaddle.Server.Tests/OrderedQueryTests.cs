@@ -57,12 +57,14 @@ public sealed class OrderedQueryTests : IAsyncLifetime
         var padding = string.Concat(Enumerable.Repeat("Stufe \u00fcber Br\u00fccken \ud83e\uddf1 ", 30));
         await Plant.RecordsAsync(server, "games", Enumerable.Range(0, 1500).Select(i =>
         {
-            var id = $"-Nlong{i:D4}";
+            // some keys are escaped in the answer: non-ASCII letters, an HTML character, one outside the basic plane
+            var id = i % 5 == 0 ? $"-Nl\u00e4ng<{i:D4}\ud83e\uddf1" : $"-Nlong{i:D4}";
             var game = Levels.With(Levels.Game(id, title: padding + i, date: 1.7e12 + i + 0.25), "likes", i % 37);
             return (id, game);
         }));
 
-        foreach (var (query, limit) in new[] { ("orderBy=%22likes%22&limitToLast=10000", 10_000), ("orderBy=%22$key%22&limitToLast=1200", 1200), ("orderBy=%22title%22&limitToLast=3", 3) })
+        foreach (var (query, limit) in new[] { ("orderBy=%22likes%22&limitToLast=10000", 10_000), ("orderBy=%22$key%22&limitToLast=1200", 1200), ("orderBy=%22title%22&limitToLast=3", 3),
+                     ("orderBy=%22likes%22&limitToLast=50", 50), ("orderBy=%22$key%22&limitToLast=100", 100) })
         {
             using var response = await device.Http.SendAsync(device.Request(HttpMethod.Get, "games", query: query));
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
@@ -78,6 +80,23 @@ public sealed class OrderedQueryTests : IAsyncLifetime
             if (limit == 10_000)
                 Assert.True(text.Length > 1024 * 1024, "the whole collection is long enough to go in pieces");
         }
+    }
+
+    [Fact]
+    public async Task A_repeated_query_shows_every_change_committed_since_even_from_another_process()
+    {
+        // the same query twice, so that a kept answer would be given if nothing told it apart
+        Assert.Equal("g59", (await QueryAsync("orderBy=%22likes%22&limitToLast=3"))[^1].Key);
+        Assert.Equal("g59", (await QueryAsync("orderBy=%22likes%22&limitToLast=3"))[^1].Key);
+
+        // written past the server, on a handle of its own to the file (as an operator's command writes)
+        await Plant.RecordsAsync(_server, "games", [("top", Levels.With(Levels.Game("top"), "likes", 1000))]);
+        var after = await QueryAsync("orderBy=%22likes%22&limitToLast=3");
+        Assert.Equal(["g58", "g59", "top"], after.Select(r => r.Key));
+
+        await Plant.RecordsAsync(_server, "games", [("top", Levels.With(Levels.Game("top"), "likes", 1))]);
+        Assert.Equal(["g57", "g58", "g59"], (await QueryAsync("orderBy=%22likes%22&limitToLast=3")).Select(r => r.Key));
+        Assert.Equal(1, (int)(await QueryAsync("orderBy=%22likes%22&limitToLast=100")).Single(r => r.Key == "top").Value["likes"]!);
     }
 
     [Fact]

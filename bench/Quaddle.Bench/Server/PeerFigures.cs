@@ -36,14 +36,18 @@ internal static class PeerFigures
         var writeMany = pg.Bench(PostgresPeer.PlayerWrite, Clients, run);
         var counter = pg.Bench(PostgresPeer.Counter, Clients, run);
         var lost = counter.Transactions - pg.Played(PostgresPeer.CounterId);
+        var clientCounter = pg.Bench(PostgresPeer.CounterClientTransaction, Clients, run);
+        var clientLost = counter.Transactions + clientCounter.Transactions - pg.Played(PostgresPeer.CounterId);
         Console.WriteLine($"  top 50: 1 client median {one.MedianMs:F2} ms; 16 clients {sixteen.PerSecond:N0}/s; point reads {points.PerSecond:N0}/s");
         Console.WriteLine($"  writes: 1 client {writeOne.PerSecond:N0}/s, {Clients} clients {writeMany.PerSecond:N0}/s; counter {counter.PerSecond:N0}/s, {lost} lost");
+        Console.WriteLine($"  counter as a client's transaction (SELECT … FOR UPDATE, then UPDATE): {clientCounter.PerSecond:N0}/s, {clientLost} lost");
         table.Add(FigureTable.TopOne, FigureTable.Postgres, one.MedianMs);
         table.Add(FigureTable.TopSixteen, FigureTable.Postgres, sixteen.PerSecond);
         table.Add(FigureTable.PointRead, FigureTable.Postgres, points.PerSecond);
         table.Add(FigureTable.WriteOne, FigureTable.Postgres, writeOne.PerSecond);
         table.Add(FigureTable.WriteMany, FigureTable.Postgres, writeMany.PerSecond);
         table.Add(FigureTable.Counter, FigureTable.Postgres, counter.PerSecond, lost == 0 ? null : $"{lost} lost");
+        table.Add(FigureTable.CounterLikeForLike, FigureTable.Postgres, clientCounter.PerSecond, clientLost == 0 ? null : $"{clientLost} lost");
     }
 
     private static void Redis(FigureTable table, int games)
@@ -66,13 +70,19 @@ internal static class PeerFigures
         var before = redis.CounterValue();
         var counter = redis.Counter(Clients, 100_000);
         var lost = 100_000 - (redis.CounterValue() - before);
+        before = redis.CounterValue();
+        var watched = redis.WatchedCounter(Clients, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(5));
+        var watchedLost = watched.AllCommits - (redis.CounterValue() - before);
         Console.WriteLine($"  top 50: 1 client median {one.MedianMs:F2} ms; 16 clients {sixteen.PerSecond:N0}/s; point reads {points.PerSecond:N0}/s");
         Console.WriteLine($"  writes: 1 client {writeOne.PerSecond:N0}/s, {Clients} clients {writeMany.PerSecond:N0}/s; counter {counter.PerSecond:N0}/s, {lost} lost");
+        Console.WriteLine($"  counter as a client's transaction (WATCH, GET, then MULTI, SET, EXEC; again when EXEC is refused): {watched.PerSecond:N0}/s, "
+            + $"{watched.Refused / Math.Max(watched.Commits, 1.0):F1} refused per commit, {watchedLost} lost");
         table.Add(FigureTable.TopOne, FigureTable.Redis, one.MedianMs);
         table.Add(FigureTable.TopSixteen, FigureTable.Redis, sixteen.PerSecond);
         table.Add(FigureTable.PointRead, FigureTable.Redis, points.PerSecond);
         table.Add(FigureTable.WriteOne, FigureTable.Redis, writeOne.PerSecond);
         table.Add(FigureTable.WriteMany, FigureTable.Redis, writeMany.PerSecond);
         table.Add(FigureTable.Counter, FigureTable.Redis, counter.PerSecond, lost == 0 ? null : $"{lost} lost");
+        table.Add(FigureTable.CounterLikeForLike, FigureTable.Redis, watched.PerSecond, watchedLost == 0 ? null : $"{watchedLost} lost");
     }
 }

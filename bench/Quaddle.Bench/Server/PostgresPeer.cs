@@ -97,6 +97,13 @@ internal sealed partial class PostgresPeer : IDisposable
     public const string Counter =
         "UPDATE games SET doc = jsonb_set(doc, '{played}', to_jsonb((doc->>'played')::bigint + 1)) WHERE id = '" + CounterId + "';";
 
+    /// <summary>The counter raised as our clients raise it: the row read and locked, the new value written from the client's reading.</summary>
+    public const string CounterClientTransaction =
+        "BEGIN;\n"
+        + "SELECT (doc->>'played')::bigint AS played FROM games WHERE id = '" + CounterId + "' FOR UPDATE \\gset\n"
+        + "UPDATE games SET doc = jsonb_set(doc, '{played}', to_jsonb(:played + 1)) WHERE id = '" + CounterId + "';\n"
+        + "COMMIT;";
+
     public long Played(string id) => long.Parse(Sql($"SELECT doc->>'played' FROM games WHERE id = '{id}'").Trim(), CultureInfo.InvariantCulture);
 
     /// <summary>Runs a pgbench script from <paramref name="clients"/> connections; the median comes from its per-transaction log.</summary>
@@ -113,8 +120,9 @@ internal sealed partial class PostgresPeer : IDisposable
         var latencies = new List<double>();
         foreach (var log in Directory.GetFiles(_folder, Path.GetFileName(logs) + "*"))
         {
-            foreach (var line in File.ReadLines(log))
-                latencies.Add(double.Parse(line.Split(' ')[2], CultureInfo.InvariantCulture) / 1000);
+            // a line cut short (the disk filled while pgbench wrote it) is passed over
+            foreach (var fields in File.ReadLines(log).Select(l => l.Split(' ')).Where(f => f.Length >= 3))
+                latencies.Add(double.Parse(fields[2], CultureInfo.InvariantCulture) / 1000);
             File.Delete(log);
         }
         latencies.Sort();

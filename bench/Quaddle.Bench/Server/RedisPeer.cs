@@ -90,6 +90,131 @@ internal sealed class RedisPeer : IDisposable
 
     public Result Counter(int clients, int requests) => Bench(clients, requests, null, "INCR", "counter");
 
+    public sealed record WatchedResult(double PerSecond, long Commits, long Refused, long AllCommits);
+
+    /// <summary>
+    /// The counter raised as our clients raise it, from this process (redis-benchmark cannot retry): each client
+    /// watches the key and reads it, then sets the value it read plus one in MULTI/EXEC, and starts again when EXEC
+    /// is refused because another client changed the key meanwhile. Two round trips a try, as ours take.
+    /// </summary>
+    public WatchedResult WatchedCounter(int clients, TimeSpan warmUp, TimeSpan run)
+    {
+        var port = int.Parse(_port, CultureInfo.InvariantCulture);
+        long commits = 0, refused = 0, all = 0;
+        var measuring = 0;
+        var stop = 0;
+        var threads = Enumerable.Range(0, clients).Select(_ => new Thread(() =>
+        {
+            using var tcp = new System.Net.Sockets.TcpClient { NoDelay = true };
+            tcp.Connect(System.Net.IPAddress.Loopback, port);
+            var resp = new Resp(tcp.GetStream());
+            while (Volatile.Read(ref stop) == 0)
+            {
+                resp.Send("WATCH", "counter");
+                resp.Send("GET", "counter");
+                resp.Flush();
+                resp.Expect('+');
+                var value = long.Parse(resp.Bulk()!, CultureInfo.InvariantCulture);
+                resp.Send("MULTI");
+                resp.Send("SET", "counter", (value + 1).ToString(CultureInfo.InvariantCulture));
+                resp.Send("EXEC");
+                resp.Flush();
+                resp.Expect('+');
+                resp.Expect('+');
+                var done = resp.ExecDone();
+                var counted = Volatile.Read(ref measuring) == 1;
+                if (done)
+                {
+                    Interlocked.Increment(ref all);
+                    if (counted)
+                        Interlocked.Increment(ref commits);
+                }
+                else if (counted)
+                {
+                    Interlocked.Increment(ref refused);
+                }
+            }
+        }) { IsBackground = true }).ToList();
+        threads.ForEach(t => t.Start());
+        Thread.Sleep(warmUp);
+        Volatile.Write(ref measuring, 1);
+        var clock = Stopwatch.StartNew();
+        Thread.Sleep(run);
+        Volatile.Write(ref measuring, 0);
+        var seconds = clock.Elapsed.TotalSeconds;
+        Volatile.Write(ref stop, 1);
+        threads.ForEach(t => t.Join());
+        return new WatchedResult(Interlocked.Read(ref commits) / seconds, Interlocked.Read(ref commits), Interlocked.Read(ref refused), Interlocked.Read(ref all));
+    }
+
+    /// <summary>Just enough of Redis's protocol for the commands above.</summary>
+    private sealed class Resp(Stream stream)
+    {
+        private readonly BufferedStream _in = new(stream, 4096);
+        private readonly MemoryStream _out = new();
+
+        public void Send(params string[] parts)
+        {
+            var text = new StringBuilder().Append('*').Append(parts.Length).Append("\r\n");
+            foreach (var part in parts)
+                text.Append('$').Append(Encoding.UTF8.GetByteCount(part)).Append("\r\n").Append(part).Append("\r\n");
+            var bytes = Encoding.UTF8.GetBytes(text.ToString());
+            _out.Write(bytes);
+        }
+
+        public void Flush()
+        {
+            stream.Write(_out.GetBuffer().AsSpan(0, (int)_out.Length));
+            _out.SetLength(0);
+        }
+
+        private string Line()
+        {
+            var line = new StringBuilder();
+            int b;
+            while ((b = _in.ReadByte()) != '\r')
+            {
+                if (b < 0)
+                    throw new IOException("Redis closed the connection");
+                line.Append((char)b);
+            }
+            _in.ReadByte();
+            return line.ToString();
+        }
+
+        public void Expect(char kind)
+        {
+            var line = Line();
+            if (line.Length == 0 || line[0] != kind)
+                throw new InvalidOperationException("Redis answered " + line);
+        }
+
+        public string? Bulk()
+        {
+            var line = Line();
+            if (line[0] != '$')
+                throw new InvalidOperationException("Redis answered " + line);
+            var length = int.Parse(line.AsSpan(1), CultureInfo.InvariantCulture);
+            if (length < 0)
+                return null;
+            var bytes = new byte[length + 2];
+            _in.ReadExactly(bytes);
+            return Encoding.UTF8.GetString(bytes, 0, length);
+        }
+
+        /// <summary>EXEC's answer: true when the transaction ran (its one SET answered), false when the watched key had changed.</summary>
+        public bool ExecDone()
+        {
+            var line = Line();
+            if (line == "*-1")
+                return false;
+            if (line != "*1")
+                throw new InvalidOperationException("Redis answered " + line);
+            Expect('+');
+            return true;
+        }
+    }
+
     public long CounterValue() => long.Parse(Shell.Run(_cli, ["-p", _port, "GET", "counter"]).Trim(), CultureInfo.InvariantCulture);
 
     private Result Bench(int clients, int requests, int? randomRange, params string[] command)

@@ -43,6 +43,7 @@ internal static class ServerFigures
             CounterTransactionsAsync(1, spread: false).GetAwaiter().GetResult();
             var rate = CounterTransactionsAsync(Clients, spread: false).GetAwaiter().GetResult();
             table.Add(FigureTable.Counter, FigureTable.Ours, rate);
+            table.Add(FigureTable.CounterLikeForLike, FigureTable.Ours, rate);
             CounterTransactionsAsync(Clients, spread: true).GetAwaiter().GetResult();
         }
         if (Wanted("listeners"))
@@ -90,15 +91,20 @@ internal static class ServerFigures
             return;
         }
         var url = new Uri(server.Server.BaseUrl, "/db/games.json?" + query);
+        var (gen0, gen1, gen2, paused, allocated) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
         Wrk.Fixed(url, token, 16, LoadWarmUp);
         var one = Wrk.Fixed(url, token, 1, LoadRun);
         var sixteen = Wrk.Fixed(url, token, 16, LoadRun);
         Wrk.RandomGames(server.Server.BaseUrl, token, Games, 16, LoadWarmUp);
         var points = Wrk.RandomGames(server.Server.BaseUrl, token, Games, 16, LoadRun);
-        Console.WriteLine($"  wrk, 1 client: {one.PerSecond:N0}/s, median {one.MedianMs:F2} ms; 16 clients: {sixteen.PerSecond:N0}/s, median {sixteen.MedianMs:F2} ms ({sixteen.Failed} failed)");
-        Console.WriteLine($"  wrk, one random game by id, 16 clients: {points.PerSecond:N0}/s, median {points.MedianMs:F2} ms ({points.Failed} failed)");
+        Console.WriteLine($"  wrk, 1 client: {one.PerSecond:N0}/s, median {one.MedianMs:F2} ms; 16 clients: {sixteen.PerSecond:N0}/s, median {sixteen.MedianMs:F2} ms, p99 {sixteen.P99Ms:F2} ms ({sixteen.Failed} failed)");
+        Console.WriteLine($"  wrk, one random game by id, 16 clients: {points.PerSecond:N0}/s, median {points.MedianMs:F2} ms, p99 {points.P99Ms:F2} ms ({points.Failed} failed)");
+        // what the collector took meanwhile (the server shares this process with the bench, not with wrk)
+        Console.WriteLine($"  this process: {GC.CollectionCount(0) - gen0:N0} gen0, {GC.CollectionCount(1) - gen1:N0} gen1, {GC.CollectionCount(2) - gen2:N0} gen2 collections, "
+            + $"{(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:N0} ms paused, {(GC.GetTotalAllocatedBytes() - allocated) / 1e9:F2} GB allocated during the wrk runs");
         table.Add(FigureTable.TopOne, FigureTable.Ours, one.MedianMs);
         table.Add(FigureTable.TopSixteen, FigureTable.Ours, sixteen.PerSecond);
+        table.Add(FigureTable.TopSixteenP99, FigureTable.Ours, sixteen.P99Ms);
         table.Add(FigureTable.PointRead, FigureTable.Ours, points.PerSecond);
     }
 

@@ -8,7 +8,7 @@ internal static partial class Wrk
 {
     public static readonly string? Program = Shell.Find("wrk");
 
-    public sealed record Result(double PerSecond, double MedianMs, long Requests, long Failed);
+    public sealed record Result(double PerSecond, double MedianMs, double P99Ms, long Requests, long Failed);
 
     // every connection sends the same request
     private const string FixedScript = """
@@ -75,7 +75,7 @@ internal static partial class Wrk
             var requests = long.Parse(RequestsLine().Match(output).Groups[1].Value, CultureInfo.InvariantCulture);
             var failed = FailedLine().Match(output) is { Success: true } f ? long.Parse(f.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
             var errors = ErrorsLine().Match(output) is { Success: true } e ? e.Groups.Values.Skip(1).Sum(g => long.Parse(g.Value, CultureInfo.InvariantCulture)) : 0;
-            return new Result(perSecond, Latency(MedianLine().Match(output)), requests, failed + errors);
+            return new Result(perSecond, Latency(MedianLine().Match(output)), Latency(P99Line().Match(output)), requests, failed + errors);
         }
         finally
         {
@@ -109,4 +109,7 @@ internal static partial class Wrk
 
     [GeneratedRegex(@"50%\s+([\d.]+)(us|ms|s|m)")]
     private static partial Regex MedianLine();
+
+    [GeneratedRegex(@"99%\s+([\d.]+)(us|ms|s|m)")]
+    private static partial Regex P99Line();
 }

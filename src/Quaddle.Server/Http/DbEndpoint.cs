@@ -116,9 +116,9 @@ internal sealed class DbEndpoint(ILevelStore store, EventStream stream, TokenSer
             }
             return;
         }
-        var value = await store.ReadValueTextAsync(path).ConfigureAwait(false);
+        using var value = await store.ReadValueUtf8Async(path).ConfigureAwait(false);
         var wantsETag = ctx.Request.Headers.TryGetValue("X-Etag", out var flag) && string.Equals(flag.ToString(), "true", StringComparison.OrdinalIgnoreCase);
-        await JsonResponses.Text(ctx, value, 200, wantsETag ? JsonValues.ETagOfText(value) : null).ConfigureAwait(false);
+        await JsonResponses.Utf8(ctx, value.WrittenMemory, 200, wantsETag ? JsonValues.ETagOfUtf8(value.WrittenSpan) : null).ConfigureAwait(false);
     }
 
     /// <summary>A PATCH body: an object whose keys are child names or relative paths ("a/b"); a null value removes the child.</summary>

@@ -25,7 +25,10 @@ internal static class JsonResponses
         Utf8(ctx, Encoding.UTF8.GetBytes(json), status, etag);
 
     /// <summary>A value already written as UTF-8 JSON, sent in one piece with its length.</summary>
-    public static Task Utf8(HttpContext ctx, byte[] json, int status = 200, string? etag = null)
+    public static Task Utf8(HttpContext ctx, byte[] json, int status = 200, string? etag = null) => Utf8(ctx, json.AsMemory(), status, etag);
+
+    /// <summary>A value already written as UTF-8 JSON (copied into the response before the task ends), sent in one piece with its length.</summary>
+    public static Task Utf8(HttpContext ctx, ReadOnlyMemory<byte> json, int status = 200, string? etag = null)
     {
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = ContentType;

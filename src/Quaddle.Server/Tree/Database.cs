@@ -473,8 +473,39 @@ public sealed class Database : IDisposable
         {
             // the log exists once the writer has opened the file in WAL mode and written the schema
             _log ??= File.OpenHandle(_logFile, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            RandomAccess.FlushToDisk(_log);
+            if (OperatingSystem.IsLinux())
+                DataSync(_log);
+            else
+                RandomAccess.FlushToDisk(_log);
         }
+
+        /// <summary>
+        /// fdatasync, as SQLite and PostgreSQL flush their logs on Linux: the data and what is needed to read it
+        /// back (the file's length) reach the disk, without the times of last change that fsync also writes.
+        /// </summary>
+        private static void DataSync(Microsoft.Win32.SafeHandles.SafeFileHandle file)
+        {
+            var added = false;
+            file.DangerousAddRef(ref added);
+            try
+            {
+                const int interrupted = 4; // EINTR: a signal came first, nothing was decided
+                int errno;
+                do
+                    errno = fdatasync((int)file.DangerousGetHandle()) == 0 ? 0 : System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+                while (errno == interrupted);
+                if (errno != 0)
+                    throw new IOException($"the log could not be flushed to disk (errno {errno})");
+            }
+            finally
+            {
+                if (added)
+                    file.DangerousRelease();
+            }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        private static extern int fdatasync(int fd);
     }
 
     /// <summary>The savepoint around each write of a batch, its statements prepared once (every write takes one).</summary>
@@ -648,6 +679,27 @@ public sealed class Database : IDisposable
         }
     }
 
+    private readonly object _watchGate = new();
+    private SqliteConnection? _watch;
+
+    /// <summary>
+    /// A number that changes whenever anything commits to the file: this server's writes, or another process's
+    /// (SQLite's data_version, asked on a connection of its own that never writes).
+    /// </summary>
+    public long DataVersion()
+    {
+        lock (_watchGate)
+        {
+            ObjectDisposedException.ThrowIf(Volatile.Read(ref _closed), this);
+            if (_watch is null)
+            {
+                _watch = new SqliteConnection(_connectionString);
+                _watch.Open();
+            }
+            return (long)Prepared.Command(_watch, null, "PRAGMA data_version").ExecuteScalar()!;
+        }
+    }
+
     /// <summary>Reading connections kept open between reads; more than this many idle ones are closed.</summary>
     private const int MaxIdleReaders = 32;
 
@@ -725,6 +777,8 @@ public sealed class Database : IDisposable
         Volatile.Write(ref _closed, true);
         while (_readers.TryTake(out var reader))
             reader.Dispose();
+        lock (_watchGate)
+            _watch?.Dispose();
         _savepoints.Dispose();
         _writer.Dispose();
         SqliteConnection.ClearPool(_writer);

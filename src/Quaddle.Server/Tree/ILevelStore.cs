@@ -13,6 +13,9 @@ public interface ILevelStore : IDisposable
     /// <summary>The text of the value at a path of depth 1 or more ("null" when there is none).</summary>
     Task<string> ReadValueTextAsync(DbPath path);
 
+    /// <summary>The same text as <see cref="ReadValueTextAsync"/> in UTF-8, in a pooled buffer that the caller disposes once it is sent.</summary>
+    async Task<PooledBuffer> ReadValueUtf8Async(DbPath path) => PooledBuffer.Utf8Of(await ReadValueTextAsync(path).ConfigureAwait(false));
+
     /// <summary>
     /// The last <paramref name="limitToLast"/> children of a collection ascending by a field (missing first), ties by
     /// key, written to <paramref name="output"/> as one JSON object while they are read (see <see cref="TreeStore.WriteOrderedAsync"/>);

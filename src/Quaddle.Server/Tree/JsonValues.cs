@@ -203,10 +203,14 @@ public static class JsonValues
     public static string ETag(JsonNode? value) => ETagOfText(Text(value));
 
     /// <summary>The ETag of a value given as its <see cref="Text"/>.</summary>
-    public static string ETagOfText(string json)
+    public static string ETagOfText(string json) => ETagOfUtf8(Encoding.UTF8.GetBytes(json));
+
+    /// <summary>The ETag of a value given as its <see cref="Text"/> in UTF-8.</summary>
+    public static string ETagOfUtf8(ReadOnlySpan<byte> json)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(json));
-        return "\"" + Base64Url(hash.AsSpan(0, 18)) + "\"";
+        Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(json, hash);
+        return "\"" + Base64Url(hash[..18]) + "\"";
     }
 
     private static string Base64Url(ReadOnlySpan<byte> bytes) =>

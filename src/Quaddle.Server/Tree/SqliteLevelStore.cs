@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Pipelines;
 using System.Text.Json.Nodes;
 using Quaddle.Server.Auth;
@@ -9,6 +10,7 @@ namespace Quaddle.Server.Tree;
 public sealed class SqliteLevelStore : ILevelStore
 {
     private readonly RecordWriter _writer;
+    private readonly OrderedAnswerCache _answers = new();
     public SqliteLevelStore(Database db, ChangeHub hub, RecordLimits limits, TimeProvider time, PlayerPowerRules? power = null, bool countOncePerPlayer = false)
     {
         Db = db;
@@ -23,8 +25,26 @@ public sealed class SqliteLevelStore : ILevelStore
 
     public Task<string> ReadValueTextAsync(DbPath path) => Task.FromResult(Db.Read(c => TreeStore.ReadValueText(c, path)));
 
-    public Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel) =>
-        Db.ReadAsync(c => TreeStore.WriteOrderedAsync(c, collection, field, limitToLast, output, wholeLength, cancel));
+    // a whole record, the usual read, is copied from SQLite's bytes without a string between
+    public Task<PooledBuffer> ReadValueUtf8Async(DbPath path) => path.Depth == 2
+        ? Task.FromResult(Db.Read(c => TreeStore.ReadRecordUtf8(c, path.Collection!, path.Key!)))
+        : Task.FromResult(PooledBuffer.Utf8Of(Db.Read(c => TreeStore.ReadValueText(c, path))));
+
+    public async Task WriteOrderedAsync(string collection, string field, int limitToLast, PipeWriter output, Action<long>? wholeLength, CancellationToken cancel)
+    {
+        var query = (collection, field, limitToLast);
+        // taken before the read: an answer is kept only when nothing committed between this and its end
+        var version = Db.DataVersion();
+        if (_answers.Find(query, version) is { } kept)
+        {
+            wholeLength?.Invoke(kept.Length);
+            output.Write(kept);
+            await output.FlushAsync(cancel).ConfigureAwait(false);
+            return;
+        }
+        await Db.ReadAsync(c => TreeStore.WriteOrderedAsync(c, collection, field, limitToLast, output, wholeLength, cancel,
+            answer => _answers.Keep(query, version, Db.DataVersion(), answer))).ConfigureAwait(false);
+    }
 
     public Task<Search.SearchPage> SearchGamesAsync(Search.GameSearch search, CancellationToken cancel) =>
         Task.FromResult(Db.Read(c => SqliteSearch.Page(c, search)));

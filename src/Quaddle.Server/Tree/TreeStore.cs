@@ -34,6 +34,25 @@ public static class TreeStore
     public static string? ReadRecordText(SqliteConnection c, SqliteTransaction? tx, string collection, string key) =>
         Prepared.Command(c, tx, ReadRecordSql, ("$c", collection), ("$k", key)).ExecuteScalar() as string;
 
+    /// <summary>A record's stored text in UTF-8 ("null" when there is none), read outside any transaction.</summary>
+    internal static PooledBuffer ReadRecordUtf8(SqliteConnection c, string collection, string key)
+    {
+        var read = RawStatement.On(c, ReadRecordSql).Bind("$c", collection).Bind("$k", key);
+        try
+        {
+            if (!read.Step())
+                return PooledBuffer.Utf8Of("null");
+            var json = read.Bytes(0);
+            var buffer = new PooledBuffer(json.Length);
+            buffer.Write(json);
+            return buffer;
+        }
+        finally
+        {
+            read.Reset();
+        }
+    }
+
     /// <summary>The whole collection as one object, keys ascending; "null" when it is empty.</summary>
     public static string ReadCollectionText(SqliteConnection c, string collection)
     {
@@ -79,42 +98,72 @@ public static class TreeStore
     /// an answer up to that size is still answered with an error (and one of that size is sent with its length).
     /// </summary>
     public static async Task WriteOrderedAsync(SqliteConnection c, string collection, string field, int limitToLast, PipeWriter output,
-        Action<long>? wholeLength, CancellationToken cancel)
+        Action<long>? wholeLength, CancellationToken cancel, Action<byte[]>? whole = null)
     {
         using var tx = c.BeginTransaction(deferred: true);
         var (filter, orderBy) = OrderTerms(collection, field);
         var descending = $" ORDER BY {orderBy} DESC" + (field == "$key" ? "" : ", key DESC") + " LIMIT $n";
-        // a short answer (a top 50) is read in one statement; a long one by row ids, so that only ids are held
-        var rows = limitToLast <= SmallAnswer ? Query($"SELECT key, json FROM records WHERE {filter}{descending}") : null;
-        var ids = new List<long>();
-        if (rows is null)
-            using (var reader = Query($"SELECT rowid FROM records WHERE {filter}{descending}").ExecuteReader())
-                while (reader.Read())
-                    ids.Add(reader.GetInt64(0));
-        var small = rows is null ? null : Rows(rows);
-        var count = small?.Count ?? ids.Count;
-        using var answer = new OrderedAnswerWriter(output, count * 2048 + 64, cancel);
-        for (var i = count - 1; i >= 0; i--)
+        // rows are read as the bytes SQLite holds, into pooled buffers: an answer makes no string per record
+        if (limitToLast <= SmallAnswer)
         {
-            if (small is not null)
+            // a short answer (a top 50) is read in one statement, its rows kept (newest first) until they are all in
+            using var rows = new StagedRows(limitToLast);
+            var query = Query($"SELECT key, json FROM records WHERE {filter}{descending}");
+            try
             {
-                await answer.AddAsync(small[i].Key, small[i].Json).ConfigureAwait(false);
-                continue;
+                while (query.Step())
+                    rows.Add(query.Bytes(0), query.Bytes(1));
             }
-
-            using var reader = Prepared.Command(c, tx, ReadRowSql, ("$r", ids[i])).ExecuteReader();
-            if (reader.Read())
-                await answer.AddAsync(reader.GetString(0), reader.GetString(1)).ConfigureAwait(false);
+            finally
+            {
+                query.Reset();
+            }
+            using var small = new OrderedAnswerWriter(output, rows.Bytes + 64, cancel);
+            for (var i = rows.Count - 1; i >= 0; i--)
+                await rows.AddTo(small, i).ConfigureAwait(false);
+            await small.FinishAsync(wholeLength, whole, OrderedAnswerCache.MaxAnswerBytes).ConfigureAwait(false);
+            tx.Commit();
+            return;
         }
+
+        // a long one by row ids, so that only ids are held
+        var ids = new List<long>();
+        var idQuery = Query($"SELECT rowid FROM records WHERE {filter}{descending}");
+        try
+        {
+            while (idQuery.Step())
+                ids.Add(idQuery.Int64(0));
+        }
+        finally
+        {
+            idQuery.Reset();
+        }
+        using var answer = new OrderedAnswerWriter(output, ids.Count * 2048 + 64, cancel);
+        var row = RawStatement.On(c, ReadRowSql);
+        for (var i = ids.Count - 1; i >= 0; i--)
+            await AddRow(row, ids[i], answer).ConfigureAwait(false);
         await answer.FinishAsync(wholeLength).ConfigureAwait(false);
         tx.Commit();
 
-        SqliteCommand Query(string sql)
+        RawStatement Query(string sql)
         {
-            var command = Prepared.Command(c, tx, sql, ("$c", collection), ("$n", limitToLast));
+            var statement = RawStatement.On(c, sql).Bind("$c", collection).Bind("$n", limitToLast);
             if (orderBy.StartsWith("json_extract", StringComparison.Ordinal))
-                Prepared.Command(c, tx, sql, ("$path", "$.\"" + field + "\""));
-            return command;
+                statement.Bind("$path", "$.\"" + field + "\"");
+            return statement;
+        }
+    }
+
+    /// <summary>Adds the row <paramref name="id"/> (gone since its id was read: nothing), copied while the row is current.</summary>
+    private static Task AddRow(RawStatement row, long id, OrderedAnswerWriter answer)
+    {
+        try
+        {
+            return row.Bind("$r", id).Step() ? answer.AddAsync(row.Bytes(0), row.Bytes(1)) : Task.CompletedTask;
+        }
+        finally
+        {
+            row.Reset();
         }
     }
 

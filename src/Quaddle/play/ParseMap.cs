@@ -139,6 +139,15 @@ public sealed class ParseMap : Behaviour
             return false;
         }
 
+        if (GridLevel.From(m, out _, GameSettings.maxLevelSize) is not { } rules)
+        {
+            current = null;
+            ShowLevelError(LevelCheck.Problems(m, GameSettings.maxLevelSize).Any(p => p.Fault == LevelFault.SplitOnOneCell)
+                ? "A split switch of this level drops both cubes on one cell."
+                : "This level's switches change more tiles than the game can follow.");
+            return false;
+        }
+
         levelError?.SetActive(false);
         current = m;
         var arrival = afterFall ? AfterFall : jsonMap == _builtFrom ? Restart : Entry;
@@ -193,7 +202,7 @@ public sealed class ParseMap : Behaviour
         StartCoroutine(startAnimation(sinking, arrival.seconds));
 
         // what a roll does is decided on the level's model; the scene reaches its tiles through this table
-        settle.Play(m, new FieldCells(cells, plates));
+        settle.Play(rules, new FieldCells(cells, plates));
 
         PlaceCamera(m);
         StartCoroutine(respawnBlock(m, arrival));
