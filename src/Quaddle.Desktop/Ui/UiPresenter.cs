@@ -531,7 +531,7 @@ internal sealed class UiPresenter : IDisposable
             if (text is { enabled: true })
             {
                 look.Text = text.text;
-                look.Font = presenter._style.Font(text.fontSize * look.Scale, text.bold);
+                look.Font = presenter._style.Font(w.Ui.FontSize(text) * look.Scale, text.bold);
                 look.TextColor = text.color.Premultiplied();
                 look.Align = text.alignment;
             }
@@ -600,7 +600,7 @@ internal sealed class UiPresenter : IDisposable
             box.PasswordField = field.isPassword;
             var shown = field.textComponent;
             var scale = Look.Scale;
-            box.Font = presenter._style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
+            box.Font = presenter._style.Font((shown is null ? 40 : presenter._world!.Ui.FontSize(shown)) * scale, shown?.bold ?? false);
             box.CentreText(box.Height ?? 0);
             box.TextColor = (shown?.color ?? new Quaddle.Engine.Rendering.Color(0.1f, 0.1f, 0.15f)).Xna();
             if (shown is not null && shown.color.r > 0.9f && shown.color.g > 0.9f && shown.color.b > 0.9f && Look.Fill is null)
@@ -612,7 +612,7 @@ internal sealed class UiPresenter : IDisposable
             if (field.placeholder is { } ph)
             {
                 box.Placeholder = ph.text;
-                box.PlaceholderFont = presenter._style.Font(ph.fontSize * scale, ph.bold);
+                box.PlaceholderFont = presenter._style.Font(presenter._world!.Ui.FontSize(ph) * scale, ph.bold);
                 box.PlaceholderColor = ph.color.Premultiplied();
             }
 

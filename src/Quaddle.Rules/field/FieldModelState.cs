@@ -1,14 +1,14 @@
 namespace Quaddle.Rules;
 
 /// <summary>
-/// A field model's whole state, to take a move back: where the bodies are (<see cref="Cells"/>: the block's cells
-/// while whole, else Cube0's then Cube1's), which is steered, whether the bodies are still in play, every cell's
-/// tile (solid or not) and every switch's once memory.
+/// A field model's whole state, to take a move back: the packed rules state (bodies, tiles, once memories), which
+/// body is steered, whether the bodies are still in play, every switch's memory of a press, and where a body
+/// dropped once it fell.
 /// </summary>
 public sealed record FieldModelState(
-    bool IsSplit,
-    IReadOnlyList<Coord> Cells,
+    ulong State,
     FieldBody Control,
     bool InPlay,
-    IReadOnlyList<bool> Solid,
-    IReadOnlyList<bool> Used);
+    IReadOnlyList<bool> Used,
+    FieldBody Fallen,
+    IReadOnlyList<Coord>? FallenCells);

@@ -70,7 +70,7 @@ public sealed class RollSettle
     private MoveOutcome? _rolling;
 
     /// <summary>A field has been built for a level: a fresh model of it, and the table of its tiles.</summary>
-    internal void Play(Map level, FieldCells cells)
+    internal void Play(GridLevel level, FieldCells cells)
     {
         Model = new FieldModel(level);
         Cells = cells;

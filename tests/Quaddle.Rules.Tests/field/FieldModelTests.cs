@@ -107,15 +107,39 @@ public class FieldModelTests
         Assert.True(m.Used(1));
     }
 
-    /// <summary>Random levels and moves: the outcome model and the packed grid model end every move in the same state.</summary>
+    /// <summary>
+    /// Two orders the solver once settled its own way: a split ends its touch (a light plate sharing its cell stays
+    /// idle), and the cube down first drops through its own removed tile before the other's press could raise it.
+    /// </summary>
     [Fact]
-    public void On_random_levels_the_field_model_and_the_grid_model_agree_move_by_move()
+    public void A_split_ends_the_touch_and_the_first_cube_down_falls_through_its_own_removed_tile()
+    {
+        var split = new SwitchStruct(C(0, 0), new List<Coord> { C(2, 0), C(2, 2) }, divide: true, heavy: false, alternate: false, activate: false, once: false);
+        var idle = Model(Flat(5, 3, C(0, 0), C(4, 2), null, null, split, Plate(C(0, 0), links: C(4, 0))));
+        var landing = idle.Land();
+        Assert.Equal("Rests/Block Split/Block Lands/Cube1 Lands/Cube0", Kinds(landing));
+        Assert.True(idle.Solid(C(4, 0)));
+
+        var level = Flat(5, 3, C(0, 0), C(4, 2), null, null, split, Plate(C(2, 2), links: C(2, 2)), Plate(C(2, 0), alternate: true, links: C(2, 2)));
+        var through = Model(level).Land();
+        Assert.Equal("Rests/Block Split/Block Lands/Cube1 Press/Cube1 Falls/Cube1", Kinds(through));
+        Assert.Equal(Outcome.Fell, through.End);
+        Assert.Equal(Outcome.Fell, GridModel.Start(GridLevel.FromJson(level, out _)!, out _));
+    }
+
+    /// <summary>
+    /// Random levels and moves: the recorded steps tell the same move the solver's stepping makes (same end, same
+    /// state, same steered cube), and they end as the move does: a fall or a break, the win, or the bodies resting
+    /// on the cells the state has.
+    /// </summary>
+    [Fact]
+    public void On_random_levels_the_recorded_steps_tell_the_move_the_solver_steps()
     {
         for (var seed = 0; seed < 1500; seed++)
         {
             var (text, moves) = RandomLevels.Make(seed);
             var g = GridLevel.FromJson(text, out _)!;
-            var m = Model(text);
+            var m = new FieldModel(g);
             var start = GridModel.Start(g, out var s);
             var landing = m.Land();
             Assert.True(start == landing.End, "seed " + seed);
@@ -142,17 +166,33 @@ public class FieldModelTests
                 var wasSplit = StateBits.Shape(s) == StateBits.Split;
                 end = GridModel.Roll(g, ref s, control, d);
                 var o = m.Roll(d);
-                Assert.True(end == o.End, "seed " + seed + " moves " + moves + ": " + end + " / " + o.End + ", " + Kinds(o));
+                var why = "seed " + seed + " moves " + moves + ": " + end + " / " + o.End + ", " + Kinds(o);
+                Assert.True(end == o.End, why);
                 if (!wasSplit && StateBits.Shape(s) == StateBits.Split)
                 {
                     control = 0;
                 }
 
-                if (end == Outcome.Playing)
+                switch (end)
                 {
-                    // whole again after a join, no cube is steered
-                    var steered = StateBits.Shape(s) == StateBits.Split ? control : 0;
-                    Assert.True(m.Pack(g) == (s, steered), "seed " + seed + " moves " + moves + ": " + m.Pack(g) + " / " + (s, steered));
+                    case Outcome.Fell:
+                        Assert.True(o.Steps[^1].Kind is SettleKind.Falls or SettleKind.Break, why);
+                        Assert.False(m.InPlay, why);
+                        break;
+                    case Outcome.Won:
+                        Assert.True(o.Steps[^1].Kind == SettleKind.Win, why);
+                        break;
+                    case Outcome.Blocked:
+                        Assert.Empty(o.Steps);
+                        break;
+                    default:
+                        // whole again after a join, no cube is steered
+                        var steered = StateBits.Shape(s) == StateBits.Split ? control : 0;
+                        Assert.True(m.Pack(g) == (s, steered), why + " " + m.Pack(g) + " / " + (s, steered));
+                        var rests = o.Steps.Last(x => x.Kind is SettleKind.Rests or SettleKind.Lands);
+                        Assert.Equal(m.CellsOf(rests.Body), rests.Cells);
+                        Assert.DoesNotContain(o.Steps, x => x.Kind is SettleKind.Falls or SettleKind.Break or SettleKind.Win);
+                        break;
                 }
             }
         }

@@ -139,6 +139,8 @@ public class FallAndGoalTests
     // the block would start, or a cube land, where nothing catches its fall
     [InlineData("{\"L\":3,\"W\":3,\"StartPos\":{\"X\":3,\"Y\":1}}")]
     [InlineData("{\"L\":3,\"W\":3,\"Switches\":[{\"Pos\":{\"X\":1,\"Y\":1},\"LinkedSquares\":[{\"X\":0,\"Y\":0},{\"X\":1,\"Y\":5}],\"Divide\":true}]}")]
+    // both cubes of a split would come down on one cell
+    [InlineData("{\"L\":3,\"W\":3,\"Switches\":[{\"Pos\":{\"X\":1,\"Y\":1},\"LinkedSquares\":[{\"X\":0,\"Y\":0},{\"X\":0,\"Y\":0}],\"Divide\":true}]}")]
     public void A_level_that_cannot_be_built_shows_a_message_and_builds_nothing(string text)
     {
         var game = new PlayHarness();
@@ -147,6 +149,22 @@ public class FallAndGoalTests
         game.Host.RunSeconds(3);
         Assert.True(game.Active("levelError"));
         Assert.NotEqual("", game.Text("levelError/message"));
+        Assert.Empty(game.World.Find("Map")!.Children);
+        Assert.False(game.Accepting);
+    }
+
+    [Fact]
+    public void A_level_whose_switches_set_more_tiles_than_the_rules_follow_shows_a_message_and_builds_nothing()
+    {
+        // one switch setting 39 tiles: one more than a packed state holds
+        var links = Enumerable.Range(0, 39).Select(i => C(i % 7, 1 + (i / 7))).ToList();
+        var text = Flat(7, 7, C(0, 0), C(6, 6), null, null, new SwitchStruct(C(3, 0), links, divide: false, heavy: false, alternate: true, activate: false, once: false));
+        var game = new PlayHarness();
+        game.Settings.SetString(Globals.Keys.jslvl, text);
+        game.Host.Load(Quaddle.Scenes.GameScenes.Draft);
+        game.Host.RunSeconds(3);
+        Assert.True(game.Active("levelError"));
+        Assert.Contains("switches", game.Text("levelError/message"));
         Assert.Empty(game.World.Find("Map")!.Children);
         Assert.False(game.Accepting);
     }
