@@ -92,7 +92,7 @@ internal static class DiagnosticScenes
                         var pic = renderer.parse(map).picture!;
                         var path = Path.Combine(Path.GetTempPath(), $"quaddle-thumbnail-{Environment.ProcessId}.png");
                         Rendering.Png.Write(path, pic);
-                        report($"thumbnail {pic.Width}x{pic.Height} placeholder={pic.IsPlaceholder} file={path}");
+                        report($"thumbnail {pic.Width}x{pic.Height} placeholder={pic.IsPlaceholder} map={LevelJson.Encode(map)} file={path}");
                     }
                 };
                 return true;

@@ -48,6 +48,22 @@ public sealed class ProjectionTests
         Assert.True(NVector3.Cross(ray.direction, NVector3.Normalize(aside - t.position)).Length() < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(140, 140, 4.4f)]
+    [InlineData(1280, 720, 10f)]
+    [InlineData(540, 960, 2.5f)]
+    public void The_orthographic_projection_matches_the_engine_camera_mapping(int width, int height, float orthographicSize)
+    {
+        var world = new World();
+        var go = world.Create("cam");
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = orthographicSize;
+        go.transform.position = new NVector3(2, 20, 3);
+        go.transform.rotation = Look.Rotation(-NVector3.UnitY, -NVector3.UnitX);
+        AssertSameMapping(cam, new NVector2(width, height), SceneRenderer.Orthographic(cam, width, height, 0.1f, 500f));
+    }
+
     private static void AssertSameMapping(Camera cam, NVector2 size, XMatrix proj)
     {
         var t = cam.transform;

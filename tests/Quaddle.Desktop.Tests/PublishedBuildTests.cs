@@ -85,6 +85,34 @@ public sealed class PublishedBuildTests : IDisposable
         Assert.Equal("kept", File.ReadAllText(Path.Combine(data, "settings.db")));
     }
 
+    [PublishedFact(needsDisplay: true, needsFile: Wine)]
+    public void The_windows_build_draws_its_menu_under_wine()
+    {
+        var dir = Staged("win-x64");
+        var env = new Dictionary<string, string?>
+        {
+            ["HOME"] = _temp,
+            ["PATH"] = "/usr/bin:/bin",
+            ["WINEPREFIX"] = Path.Combine(_temp, "wine"),
+            ["WINEDEBUG"] = "-all",
+            ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY"),
+            ["XAUTHORITY"] = Environment.GetEnvironmentVariable("XAUTHORITY"),
+        };
+        var data = Directory.CreateDirectory(Path.Combine(_temp, "data")).FullName;
+        var png = Path.Combine(_temp, "menu.png");
+        static string OnZ(string unixPath) => "Z:" + unixPath.Replace('/', '\\');
+        // OpenGL comes from the host's Mesa through Wine's X11 driver; "Let's go" closes the first start's tutorial
+        var (code, _, stderr) = Exec(Wine, env, Path.Combine(dir, "Quaddle.exe"), "--data-dir", OnZ(data), "--press", "ok", "--screenshot", OnZ(png), "--frames", "60");
+        Assert.True(code == 0, stderr);
+        Assert.Empty(Directory.GetFiles(data, "crash-*.txt"));
+        var image = GameProcess.ReadPng(png);
+        // kept beside the archives, so a run's picture can be looked at
+        File.Copy(png, Path.Combine(ReleaseDir!, "win-x64-menu-under-wine.png"), overwrite: true);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(BrightPixels(image, 100, 440, 60, 170) > 1500, "no title text at the top of the menu");
+        Assert.True(BrightPixels(image, 470, 536, 934, 959, threshold: 100) > 15, "no version in the corner");
+    }
+
     [PublishedFact]
     public void The_windows_folder_has_the_exe_with_its_icon_native_libraries_levels_and_fonts()
     {

@@ -85,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
         XMatrix view = ViewMatrix(eye, t.right, t.up, t.forward);
         var near = Math.Max(camera.nearClipPlane, 0.01f);
         var far = Math.Max(camera.farClipPlane, near + 0.01f);
-        var projection = Projection(lens, near, far);
+        var projection = camera.orthographic ? Orthographic(camera, width, height, near, far) : Projection(lens, near, far);
 
         _lit.World = XMatrix.Identity;
         _lit.View = view;
@@ -132,6 +132,8 @@ internal sealed class SceneRenderer : IDisposable
             h.Add(camera.transform.position);
             h.Add(camera.transform.rotation);
             h.Add(lens);
+            h.Add(camera.orthographic);
+            h.Add(camera.orthographicSize);
             foreach (var list in new[] { _opaqueItems, _transparentItems })
             {
                 h.Add(list.Count);
@@ -228,6 +230,13 @@ internal sealed class SceneRenderer : IDisposable
         return XMatrix.CreatePerspectiveOffCenter(near * (cx - tx), near * (cx + tx), near * (cy - ty), near * (cy + ty), near, far);
     }
 
+    /// <summary>The orthographic picture of <paramref name="camera"/>: the same world units per pixel at every depth.</summary>
+    internal static XMatrix Orthographic(Camera camera, int width, int height, float near, float far)
+    {
+        var (halfWidth, halfHeight) = camera.OrthographicHalfSize(new System.Numerics.Vector2(width, height));
+        return XMatrix.CreateOrthographicOffCenter(-halfWidth, halfWidth, -halfHeight, halfHeight, near, far);
+    }
+
     private void Collect(World world, Camera camera, Lens lens)
     {
         _opaqueItems.Clear();
@@ -236,6 +245,7 @@ internal sealed class SceneRenderer : IDisposable
         var camPos = camera.transform.position;
         var camForward = camera.transform.forward;
         var tan = lens.tanHalfHeight;
+        var orthographic = camera.orthographic;
         foreach (var root in world.Roots)
         {
             var t = root.transform;
@@ -284,7 +294,12 @@ internal sealed class SceneRenderer : IDisposable
             var color = (material?.color ?? new EngineColor(0.8f, 0.8f, 0.8f)).Multiply(r.tint);
             var emission = material?.emission ?? 0f;
             var kind = r.mesh;
-            if (kind == MeshKind.Tile)
+            if (kind == MeshKind.Tile && orthographic)
+            {
+                // seen straight down a bevel is only a ring of another shade round each cell: a flat picture keeps cells plain
+                kind = MeshLibrary.SimpleTileKind;
+            }
+            else if (kind == MeshKind.Tile)
             {
                 // far away the bevels are under a pixel: a plain slab costs half the vertices
                 var depth = NVector3.Dot(position - camPos, camForward);

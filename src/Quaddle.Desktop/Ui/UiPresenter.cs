@@ -561,7 +561,7 @@ internal sealed class UiPresenter : IDisposable
             if (text is { enabled: true })
             {
                 look.Text = text.text;
-                look.Font = presenter._style.Font(text.fontSize * look.Scale, text.bold);
+                look.Font = presenter._style.Font(w.Ui.FontSize(text) * look.Scale, text.bold);
                 look.TextColor = text.color.Premultiplied();
                 look.Align = text.alignment;
             }
@@ -635,7 +635,7 @@ internal sealed class UiPresenter : IDisposable
 
             var shown = field.textComponent;
             var scale = Look.Scale;
-            var font = presenter._style.Font((shown?.fontSize ?? 40) * scale, shown?.bold ?? false);
+            var font = presenter._style.Font((shown is null ? 40 : presenter._world!.Ui.FontSize(shown)) * scale, shown?.bold ?? false);
             if (box.Font != font)
             {
                 box.Font = font;
@@ -651,7 +651,7 @@ internal sealed class UiPresenter : IDisposable
             if (field.placeholder is { } ph)
             {
                 frame.Placeholder = ph.text;
-                frame.PlaceholderFont = presenter._style.Font(ph.fontSize * scale, ph.bold);
+                frame.PlaceholderFont = presenter._style.Font(presenter._world!.Ui.FontSize(ph) * scale, ph.bold);
                 frame.PlaceholderColor = ph.color.Premultiplied();
             }
 

@@ -24,7 +24,8 @@ internal sealed class PhysicsBody
 
     public Rigidbody? Rigidbody { get; set; }
 
-    public List<Collider> Colliders { get; } = new();
+    // nearly every body has one collider
+    public List<Collider> Colliders { get; } = new(1);
 
     public RigidBody? Jitter => _body;
 

@@ -23,6 +23,12 @@ public sealed class Camera : Component
 
     public bool enabled { get; set; } = true;
 
+    /// <summary>Parallel rays instead of perspective: a flat picture with the same scale everywhere (thumbnails).</summary>
+    public bool orthographic { get; set; }
+
+    /// <summary>Half the height of an orthographic picture, in world units; its width follows the picture's aspect.</summary>
+    public float orthographicSize { get; set; } = 5f;
+
     /// <summary>
     /// The field this camera shows, or null. With a field the camera keeps its place and turn, and its field of view
     /// and lens shift are chosen for the picture's size so the field sits centred and fills most of it.
@@ -67,13 +73,27 @@ public sealed class Camera : Component
         return FramingArea.FromInsets(l * scale / screenSize.X, r * scale / screenSize.X, t * scale / screenSize.Y, b * scale / screenSize.Y);
     }
 
+    /// <summary>Half the width and height, in world units, an orthographic picture of <paramref name="screenSize"/> shows.</summary>
+    public (float Width, float Height) OrthographicHalfSize(Vector2 screenSize)
+    {
+        var aspect = screenSize.Y <= 0 || screenSize.X <= 0 ? 1f : screenSize.X / screenSize.Y;
+        var half = MathF.Max(orthographicSize, 1e-4f);
+        return (half * aspect, half);
+    }
+
     /// <summary>World ray through a screen point (pixels, origin bottom-left).</summary>
     public Ray ScreenPointToRay(Vector2 screenPoint, Vector2 screenSize)
     {
         var t = transform;
-        var lens = LensFor(screenSize);
         var nx = screenSize.X <= 0 ? 0 : (2f * screenPoint.X / screenSize.X) - 1f;
         var ny = screenSize.Y <= 0 ? 0 : (2f * screenPoint.Y / screenSize.Y) - 1f;
+        if (orthographic)
+        {
+            var (halfWidth, halfHeight) = OrthographicHalfSize(screenSize);
+            return new Ray(t.position + (t.right * (nx * halfWidth)) + (t.up * (ny * halfHeight)), t.forward);
+        }
+
+        var lens = LensFor(screenSize);
         var dir = t.forward + (t.right * (lens.centre.X + (nx * lens.tanHalfWidth))) + (t.up * (lens.centre.Y + (ny * lens.tanHalfHeight)));
         return new Ray(t.position, Vector3.Normalize(dir));
     }
@@ -84,6 +104,14 @@ public sealed class Camera : Component
         var t = transform;
         var rel = world - t.position;
         var depth = Vector3.Dot(rel, t.forward);
+        if (orthographic)
+        {
+            var (halfWidth, halfHeight) = OrthographicHalfSize(screenSize);
+            var ox = Vector3.Dot(rel, t.right) / halfWidth;
+            var oy = Vector3.Dot(rel, t.up) / halfHeight;
+            return new Vector3((ox + 1f) * 0.5f * screenSize.X, (oy + 1f) * 0.5f * screenSize.Y, depth);
+        }
+
         var lens = LensFor(screenSize);
         if (MathF.Abs(depth) < 1e-6f)
         {

@@ -93,6 +93,8 @@ public sealed class CloneMap
 
     internal void Add(object original, object copy) => _map[original] = copy;
 
+    internal void Clear() => _map.Clear();
+
     public object? Remap(object? value)
     {
         switch (value)

@@ -5,7 +5,9 @@ namespace Quaddle.Engine.Scene;
 /// <summary>A named node of the scene graph: tag, active flag, ordered children, components.</summary>
 public sealed class GameObject
 {
-    private readonly List<GameObject> _children = new();
+    // made at the first child: most objects (a field's tiles) never have one
+    private List<GameObject>? _children;
+    private static readonly List<GameObject> NoChildren = new();
     private readonly List<Component> _components = new();
     private bool _activeSelfValue = true;
     private string _nameValue;
@@ -52,7 +54,7 @@ public sealed class GameObject
 
     public GameObject? Parent { get; private set; }
 
-    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<GameObject> Children => (IReadOnlyList<GameObject>?)_children ?? Array.Empty<GameObject>();
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -121,7 +123,7 @@ public sealed class GameObject
         var worldScale = transform.lossyScale;
         if (Parent is not null)
         {
-            Parent._children.Remove(this);
+            Parent._children?.Remove(this);
         }
         else
         {
@@ -131,7 +133,7 @@ public sealed class GameObject
         Parent = newParent;
         if (newParent is not null)
         {
-            newParent._children.Add(this);
+            (newParent._children ??= new()).Add(this);
             if (newParent.World is not null && World is null)
             {
                 newParent.World.Adopt(this);
@@ -191,7 +193,7 @@ public sealed class GameObject
             return own;
         }
 
-        foreach (var child in _children)
+        foreach (var child in _children ?? NoChildren)
         {
             var found = child.GetComponentInChildren<T>();
             if (found is not null)
@@ -210,7 +212,7 @@ public sealed class GameObject
         foreach (var part in path.Split('/'))
         {
             GameObject? next = null;
-            foreach (var c in current._children)
+            foreach (var c in current._children ?? NoChildren)
             {
                 if (c.Exists && c.name == part)
                 {
@@ -232,7 +234,7 @@ public sealed class GameObject
 
     public bool CompareTag(string t) => _tagValue == t;
 
-    internal void RemoveChildInternal(GameObject child) => _children.Remove(child);
+    internal void RemoveChildInternal(GameObject child) => _children?.Remove(child);
 
     internal void DetachFromParentForDestroy() => Parent = null;
 
@@ -248,12 +250,15 @@ public sealed class GameObject
         World?.ComponentAdded(c);
     }
 
+    /// <summary>Room for a clone's components before they are attached, so the list is sized once.</summary>
+    internal void ReserveComponents(int count) => _components.EnsureCapacity(count);
+
     internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
     internal IEnumerable<GameObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var c in _children)
+        foreach (var c in _children ?? NoChildren)
         {
             foreach (var d in c.SelfAndDescendants())
             {

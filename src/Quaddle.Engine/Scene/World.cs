@@ -113,9 +113,15 @@ public sealed class World
     }
 
     /// <summary>Deep copy of a template (or a live object) with its components and children, placed in this world.</summary>
-    public GameObject Clone(GameObject template, Vector3 position, Quaternion rotation, GameObject? parent = null)
+    /// <param name="name">The copy's name, given before it joins the world so it is indexed once (the template's by default).</param>
+    public GameObject Clone(GameObject template, Vector3 position, Quaternion rotation, GameObject? parent = null, string? name = null)
     {
         var copy = CloneDetached(template);
+        if (name is not null)
+        {
+            copy.name = name;
+        }
+
         copy.transform.localPosition = position;
         copy.transform.localRotation = rotation;
         if (parent is null)
@@ -142,12 +148,18 @@ public sealed class World
             return;
         }
 
-        foreach (var o in go.SelfAndDescendants())
-        {
-            o.PendingDestroy = true;
-        }
-
+        MarkPendingDestroy(go);
         _toDestroy.Add(go);
+    }
+
+    private static void MarkPendingDestroy(GameObject go)
+    {
+        go.PendingDestroy = true;
+        var children = go.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            MarkPendingDestroy(children[i]);
+        }
     }
 
     /// <summary>First active object with this name, in creation order; a path "/A/B" walks from a root.</summary>
@@ -293,23 +305,27 @@ public sealed class World
 
     // ---- bookkeeping -----------------------------------------------------------------------
 
+    // walked by index, not by the tree's iterator: a level build adopts a thousand tiles, and an iterator and a
+    // boxed enumerator for each were a fifth of what the build allocated
     internal void Adopt(GameObject root)
     {
-        foreach (var go in root.SelfAndDescendants())
+        if (root.World != this)
         {
-            if (go.World == this)
+            root.World = this;
+            root.Serial = _serial++;
+            Index(_byName, root.name, root);
+            Index(_byTag, root.tag, root);
+            var components = root.Components;
+            for (int i = 0, n = components.Count; i < n; i++)
             {
-                continue;
+                ComponentAdded(components[i]);
             }
+        }
 
-            go.World = this;
-            go.Serial = _serial++;
-            Index(_byName, go.name, go);
-            Index(_byTag, go.tag, go);
-            foreach (var c in go.Components)
-            {
-                ComponentAdded(c);
-            }
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Adopt(children[i]);
         }
     }
 
@@ -545,29 +561,55 @@ public sealed class World
         Audio.StopAll();
     }
 
-    private static GameObject CloneDetached(GameObject template)
+    // a level build clones a thousand tiles in one frame: the bookkeeping of one clone is kept and cleared for
+    // the next rather than made afresh each time
+    private readonly CloneMap _cloneMap = new();
+    private readonly List<(GameObject Original, GameObject Copy)> _clonePairs = new();
+    private readonly List<(Component Original, Component Copy, GameObject Owner)> _cloneComponents = new();
+    private bool _cloning;
+
+    private GameObject CloneDetached(GameObject template)
     {
-        var map = new CloneMap();
-        var pairs = new List<(GameObject Original, GameObject Copy)>();
-        var copyRoot = CopyTree(template, null, map, pairs);
-        var components = new List<(Component Original, Component Copy, GameObject Owner)>();
-        foreach (var (original, copy) in pairs)
+        // a copy hook that clones in turn gets its own bookkeeping
+        var reuse = !_cloning;
+        var map = reuse ? _cloneMap : new CloneMap();
+        var pairs = reuse ? _clonePairs : new List<(GameObject, GameObject)>();
+        var components = reuse ? _cloneComponents : new List<(Component, Component, GameObject)>();
+        _cloning = true;
+        try
         {
-            foreach (var c in original.Components)
+            var copyRoot = CopyTree(template, null, map, pairs);
+            foreach (var (original, copy) in pairs)
             {
-                var cc = c.CreateCopy();
-                map.Add(c, cc);
-                components.Add((c, cc, copy));
+                var from = original.Components;
+                copy.ReserveComponents(from.Count);
+                for (var i = 0; i < from.Count; i++)
+                {
+                    var c = from[i];
+                    var cc = c.CreateCopy();
+                    map.Add(c, cc);
+                    components.Add((c, cc, copy));
+                }
+            }
+
+            foreach (var (_, cc, owner) in components)
+            {
+                cc.RemapReferences(map);
+                owner.Attach(cc);
+            }
+
+            return copyRoot;
+        }
+        finally
+        {
+            if (reuse)
+            {
+                _cloning = false;
+                map.Clear();
+                pairs.Clear();
+                components.Clear();
             }
         }
-
-        foreach (var (_, cc, owner) in components)
-        {
-            cc.RemapReferences(map);
-            owner.Attach(cc);
-        }
-
-        return copyRoot;
     }
 
     private static GameObject CopyTree(GameObject src, GameObject? parent, CloneMap map, List<(GameObject, GameObject)> pairs)
@@ -603,7 +645,8 @@ public sealed class World
     {
         if (!index.TryGetValue(key, out var list))
         {
-            list = new List<GameObject>();
+            // most names belong to one object (a tile's cell)
+            list = new List<GameObject>(1);
             index[key] = list;
         }
 

@@ -29,6 +29,12 @@ public sealed class UiText : Graphic
 
     public float fontSize { get; set; } = 48;
 
+    /// <summary>
+    /// The size instead while the screen is taller than wide, or null for the same: a landscape canvas's portrait
+    /// layout (see <see cref="RectTransform.tallPlace"/>) may need larger type than the landscape one keeps.
+    /// </summary>
+    public float? tallFontSize { get; set; }
+
     public TextAlign alignment { get; set; } = TextAlign.Center;
 
     public bool bold { get; set; }

@@ -50,6 +50,9 @@ public sealed class UiSystem
         return MathF.Min(ScreenSize.X / r.X, ScreenSize.Y / r.Y);
     }
 
+    /// <summary>The size a text is drawn at for the screen's shape, in its canvas's reference units.</summary>
+    public float FontSize(UiText text) => ScreenSize.Y > ScreenSize.X && text.tallFontSize is { } tall ? tall : text.fontSize;
+
     /// <summary>
     /// While the returned pass is open, layouts are computed once per element and reused: for a presenter that
     /// reads every rectangle of a frame in which nothing moves. Close it before anything changes again.

@@ -38,6 +38,7 @@ public sealed class BfsSolver
     private readonly GridLevel _g;
     private readonly int _limit;
     private readonly long _budget;
+    private readonly bool _everyState;
     private CompactState _packing;
     private Func<int, ulong> _stateAt = _ => 0;
     private StateList<byte> _moves = new();
@@ -51,11 +52,16 @@ public sealed class BfsSolver
 
     /// <param name="stateLimit">States the search may visit before it gives up.</param>
     /// <param name="byteBudget">Bytes its tables may take before it gives up, growth included.</param>
-    public BfsSolver(GridLevel level, int stateLimit = SearchLimits.DefaultSolver, long byteBudget = DefaultBytes)
+    /// <param name="everyState">
+    /// Go on past the goal until every state the level can reach is visited: the count is the size of the level's
+    /// state space, and the way written out is still one of the fewest rolls.
+    /// </param>
+    public BfsSolver(GridLevel level, int stateLimit = SearchLimits.DefaultSolver, long byteBudget = DefaultBytes, bool everyState = false)
     {
         _g = level;
         _limit = stateLimit;
         _budget = byteBudget;
+        _everyState = everyState;
     }
 
     /// <summary>States visited by the last search.</summary>
@@ -124,6 +130,10 @@ public sealed class BfsSolver
         Span<int> homes = stackalloc int[8];
         Span<byte> how = stackalloc byte[8];
         var peek = T.Zero;
+        var everyState = _everyState;
+        // the first win found, kept while a search of every state goes on
+        var wonAt = -1;
+        var wonBy = (byte)0;
         try
         {
             for (var head = 0; head < _count; head++)
@@ -144,7 +154,7 @@ public sealed class BfsSolver
                 var cubes = StateBits.Shape(s) == StateBits.Split ? 2 : 1;
                 var rolled = 0;
                 var won = -1;
-                for (var c = 0; c < cubes && won < 0; c++)
+                for (var c = 0; c < cubes && (won < 0 || everyState); c++)
                 {
                     var cube = cubes == 2 ? c ^ _first : 0;
                     for (var d = 0; d < 4; d++)
@@ -153,7 +163,16 @@ public sealed class BfsSolver
                         var r = GridModel.Roll(_g, ref t, cube, (Dir)d);
                         if (r == Outcome.Won)
                         {
-                            won = (cube << 2) | d;
+                            if (won < 0)
+                            {
+                                won = (cube << 2) | d;
+                            }
+
+                            if (everyState)
+                            {
+                                continue;
+                            }
+
                             break;
                         }
 
@@ -219,13 +238,19 @@ public sealed class BfsSolver
                     }
                 }
 
-                if (won >= 0)
+                if (won >= 0 && !everyState)
                 {
                     return Found(head, (byte)won);
                 }
+
+                if (won >= 0 && wonAt < 0)
+                {
+                    wonAt = head;
+                    wonBy = (byte)won;
+                }
             }
 
-            return new SolveResult(SolveStatus.Unsolvable, 0, "", _count);
+            return wonAt >= 0 ? Found(wonAt, wonBy) : new SolveResult(SolveStatus.Unsolvable, 0, "", _count);
         }
         finally
         {

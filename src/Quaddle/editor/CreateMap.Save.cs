@@ -166,6 +166,7 @@ public sealed partial class CreateMap
         yield return Wait.Seconds(ReturnFlightSeconds);
         ClearPlayField();
         Settle.setMoves(0);
+        FrameGrid();
         foreach (var child in Map.Children.ToList())
         {
             StartCoroutine(ComeDown(child.transform));

@@ -18,6 +18,12 @@ public sealed partial class CreateMap : Behaviour
     /// <summary>A press that moves further than this (pixels) before it lifts is a drag, not a tap.</summary>
     public const float TapSlop = 40f;
 
+    /// <summary>
+    /// Degrees the camera looks down on the grid in a portrait window: steeper than in play, so the far rows are
+    /// nearly as large to tap as the near ones.
+    /// </summary>
+    public const float TallPitch = 78f;
+
     public GameObject CellTemplate = null!;
     public GameObject Map = null!;
     public EditorLooks Looks = null!;
@@ -75,10 +81,13 @@ public sealed partial class CreateMap : Behaviour
             }
         }
 
-        World.MainCamera?.gameObject.GetComponent<FieldCamera>()?.Place(length, width, rim: false);
+        FrameGrid();
 
         World.Run.Log.LogInformation("Editor opened on a {L} × {W} grid", length, width);
     }
+
+    /// <summary>Frames the grid's cells (test play frames its own field, rim and all).</summary>
+    private void FrameGrid() => World.MainCamera?.gameObject.GetComponent<FieldCamera>()?.Place(Grid.Length, Grid.Width, rim: false, TallPitch);
 
     /// <summary>The editor cell of a grid coordinate, or null outside the grid.</summary>
     public GameObject? CellAt(Coord c) => _cells.TryGetValue(c, out var cell) && cell.Exists ? cell : null;

@@ -44,7 +44,7 @@ internal static class FieldBuilder
     /// <summary>One tile of the passable ring around the grid.</summary>
     public static GameObject Rim(World world, FieldLook look, GameObject parent, Vector3 at, bool growTriggers)
     {
-        var rim = world.Clone(look.FloorSquare, at, Quaternion.Identity, parent);
+        var rim = world.Clone(look.FloorSquare, at, Quaternion.Identity, parent, "rim");
         rim.GetComponent<MeshRenderer>()!.material = look.Empty;
         MakePassable(rim, growTriggers);
         rim.GetComponent<Fall>()!.isEmpty = true;

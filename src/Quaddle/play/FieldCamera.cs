@@ -19,13 +19,16 @@ public sealed class FieldCamera : Behaviour
     /// <summary>Share of a portrait window's width the cells take (the window tests keep a twentieth free at each side).</summary>
     public const float TallFill = 0.89f;
 
-    private (int L, int W, bool Rim)? _field;
+    private (int L, int W, bool Rim, float TallPitch)? _field;
     private bool? _tall;
 
-    /// <summary>Frames an L × W field (with its rim in landscape when <paramref name="rim"/>) from now on.</summary>
-    public void Place(int l, int w, bool rim)
+    /// <summary>
+    /// Frames an L × W field (with its rim in landscape when <paramref name="rim"/>) from now on, looking down
+    /// <paramref name="tallPitch"/> degrees in a portrait window.
+    /// </summary>
+    public void Place(int l, int w, bool rim, float tallPitch = TallPitch)
     {
-        _field = (l, w, rim);
+        _field = (l, w, rim, tallPitch);
         _tall = null;
         Apply();
     }
@@ -44,7 +47,7 @@ public sealed class FieldCamera : Behaviour
         _tall = tall;
         if (tall)
         {
-            (transform.position, transform.rotation) = TallPose(f.L, f.W);
+            (transform.position, transform.rotation) = TallPose(f.L, f.W, f.TallPitch);
             cam.framedField = ParseMap.FieldBox(f.L, f.W, rim: false);
             cam.framedFill = TallFill;
         }
@@ -57,10 +60,10 @@ public sealed class FieldCamera : Behaviour
         }
     }
 
-    /// <summary>The portrait pose: the field's middle seen from behind its bottom edge at <see cref="TallPitch"/>, far enough for a mild perspective.</summary>
-    public static (Vector3 Position, Quaternion Rotation) TallPose(int l, int w)
+    /// <summary>The portrait pose: the field's middle seen from behind its bottom edge at a pitch (degrees), far enough for a mild perspective.</summary>
+    public static (Vector3 Position, Quaternion Rotation) TallPose(int l, int w, float pitchDegrees = TallPitch)
     {
-        var pitch = TallPitch * MathF.PI / 180f;
+        var pitch = pitchDegrees * MathF.PI / 180f;
         var forward = new Vector3(-MathF.Cos(pitch), -MathF.Sin(pitch), 0);
         var up = new Vector3(-MathF.Sin(pitch), MathF.Cos(pitch), 0);
         var middle = new Vector3((l - 1) / 2f, 0, (w - 1) / 2f);

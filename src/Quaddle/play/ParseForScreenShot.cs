@@ -5,7 +5,11 @@ using Quaddle.Engine.Scene;
 
 namespace Quaddle.Play;
 
-/// <summary>Builds a still copy of a level under its own root "Map", frames it with its own camera and renders a thumbnail.</summary>
+/// <summary>
+/// Builds a still copy of a level under its own root "Map" and renders a thumbnail of it with its own camera: a flat
+/// view straight down with every cell on whole pixels, the goal as the game draws it and the start marked by a
+/// square in the block's colour.
+/// </summary>
 public sealed class ParseForScreenShot : Behaviour
 {
     public GameObject FloorSquare = null!;
@@ -18,6 +22,7 @@ public sealed class ParseForScreenShot : Behaviour
     public Material NormalMaterial = null!;
     public Material FragileMaterial = null!;
     public Material ActivatedMaterial = null!;
+    public Material StartMaterial = null!;
     public Camera Cam = null!;
 
     /// <summary>Picture shown for a saved level that cannot be read.</summary>
@@ -52,21 +57,33 @@ public sealed class ParseForScreenShot : Behaviour
             FieldBuilder.Plate(World, look, s, new Vector3(s.Pos.X, 0, s.Pos.Y), Map, empty, tiles);
         }
 
-        Cam.transform.position = CameraPosition(m.L, m.W);
-        return getSprite();
-    }
-
-    /// <summary>Where the thumbnail camera stands for an L × W level.</summary>
-    public static Vector3 CameraPosition(int l, int w)
-    {
-        var f = Math.Max(l, w);
-        var a = (f * 0.502f) - 0.53f;
-        return new Vector3(a - ((f - l) / 2), 0.16f + (f * 0.89f), a - ((f - w) / 2));
-    }
-
-    private Sprite getSprite()
-    {
         var (width, height) = Cam.targetSize ?? (256, 256);
+        var frame = ThumbnailFraming.For(m.L, m.W, width, height);
+        StartMark(m.StartPos, frame);
+        Cam.orthographic = true;
+        Cam.orthographicSize = frame.OrthographicSize;
+        Cam.transform.position = frame.CameraPosition;
+        Cam.transform.rotation = ThumbnailFraming.Rotation;
+        return getSprite(width, height);
+    }
+
+    /// <summary>A flat square in the block's colour just above the start tile, sized to whole pixels.</summary>
+    private void StartMark(Coord start, ThumbnailFraming frame)
+    {
+        var mark = World.Create("start", Map);
+        var r = mark.AddComponent<MeshRenderer>();
+        r.mesh = MeshKind.Tile;
+        r.material = StartMaterial;
+        var side = (float)frame.StartMarkPixels / frame.CellPixels / (2 * TileHalf);
+        mark.transform.localPosition = new Vector3(start.X, 0.02f, start.Y);
+        mark.transform.localScale = new Vector3(side, 1, side);
+    }
+
+    /// <summary>Half the side of a tile's top face (the renderer's tile leaves a gap between neighbours).</summary>
+    private const float TileHalf = 0.47f;
+
+    private Sprite getSprite(int width, int height)
+    {
         var picture = World.Rendering.Offscreen.Render(Cam, width, height);
         return new Sprite("thumbnail", picture) { pixelsPerUnit = 100 };
     }

@@ -160,28 +160,33 @@ public sealed class ParseMap : Behaviour
 
         var empty = m.Empty.ToHashSet();
         var fragile = m.Fragile.ToHashSet();
-        var tiles = new Dictionary<Coord, GameObject>();
+        var tiles = new Dictionary<Coord, GameObject>(m.L * m.W);
 
         var look = FieldLooks;
+        // one routine sinks the whole field: a routine per tile cost more than the tile's own copy
+        var sinking = new List<(Transform Square, float From)>((m.L * m.W) + m.Switches.Count);
         for (var x = 0; x < m.L; x++)
         {
             for (var y = 0; y < m.W; y++)
             {
                 var c = new Coord(x, y);
                 float h = World.Run.Random.Next(arrival.lowest, arrival.highest);
-                var tile = World.Clone(FloorSquare, new Vector3(x + (x * padding), h, y + (y * padding)), Quaternion.Identity, Map);
-                tile.name = c.ToString();
+                var tile = World.Clone(FloorSquare, new Vector3(x + (x * padding), h, y + (y * padding)), Quaternion.Identity, Map, c.ToString());
                 tiles[c] = tile;
                 FieldBuilder.SetRole(tile, c, m, empty, fragile, look, growTriggers: true);
-                StartCoroutine(startAnimation(tile.transform, h, arrival.seconds));
+                sinking.Add((tile.transform, h));
             }
         }
 
-        var cells = tiles.ToDictionary(t => t.Key, t => t.Value.GetComponent<Fall>()!);
+        var cells = new Dictionary<Coord, Fall>((m.L * m.W) + (2 * (m.L + m.W)) + 4);
+        foreach (var (c, tile) in tiles)
+        {
+            cells[c] = tile.GetComponent<Fall>()!;
+        }
+
         foreach (var p in RimPositions(m.L, m.W))
         {
             var rim = FieldBuilder.Rim(World, look, Map, p, growTriggers: true);
-            rim.name = "rim";
             cells[new Coord((int)p.X, (int)p.Z)] = rim.GetComponent<Fall>()!;
         }
 
@@ -191,8 +196,10 @@ public sealed class ParseMap : Behaviour
             float h = World.Run.Random.Next(arrival.lowest, arrival.highest);
             var plate = FieldBuilder.Plate(World, look, s, new Vector3(s.Pos.X, h, s.Pos.Y), Map, empty, tiles);
             plates.Add(plate.GetComponent<Switch>()!);
-            StartCoroutine(startAnimation(plate.transform, h, arrival.seconds));
+            sinking.Add((plate.transform, h));
         }
+
+        StartCoroutine(startAnimation(sinking, arrival.seconds));
 
         // what a roll does is decided on the level's model; the scene reaches its tiles through this table
         settle.Play(rules, new FieldCells(cells, plates));
@@ -264,25 +271,33 @@ public sealed class ParseMap : Behaviour
     }
 
     /// <summary>
-    /// Sinks one tile or plate from its start height to the floor plane in <paramref name="seconds"/> of play time,
-    /// quickly at first and gently at the end, and leaves it exactly on the floor.
+    /// Sinks the tiles and plates from their start heights to the floor plane in <paramref name="seconds"/> of play
+    /// time, quickly at first and gently at the end, and leaves them exactly on the floor; one dropped on the way is
+    /// left alone.
     /// </summary>
-    internal IEnumerator startAnimation(Transform square, float y, float seconds)
+    internal IEnumerator startAnimation(List<(Transform Square, float From)> squares, float seconds)
     {
         var elapsed = 0f;
-        while (square.gameObject.Exists)
+        var left = 1f;
+        while (left > 0)
         {
             yield return Wait.Frame;
-            if (!square.gameObject.Exists)
+            elapsed += World.Time.deltaTime;
+            left = Math.Clamp(1 - (elapsed / seconds), 0, 1);
+            var any = false;
+            foreach (var (square, y) in squares)
             {
-                yield break;
+                if (!square.gameObject.Exists)
+                {
+                    continue;
+                }
+
+                any = true;
+                var p = square.position;
+                square.position = new Vector3(p.X, y * left * left * left, p.Z);
             }
 
-            elapsed += World.Time.deltaTime;
-            var left = Math.Clamp(1 - (elapsed / seconds), 0, 1);
-            var p = square.position;
-            square.position = new Vector3(p.X, y * left * left * left, p.Z);
-            if (left <= 0)
+            if (!any)
             {
                 yield break;
             }

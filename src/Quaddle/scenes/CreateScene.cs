@@ -61,7 +61,7 @@ public static class CreateScene
         TitlePanels(w, canvas, editor, online, hud);
         // the grid sits right of the cell and switch panels, below the link bar and above the save control
         rig.Camera.GetComponent<Camera>()!.framedInsets = (450, 60, 250, 170);
-        PortraitLayout(canvas, rig.Camera.GetComponent<Camera>()!);
+        EditorPortrait.Apply(canvas, rig.Camera.GetComponent<Camera>()!);
         var view = rig.Camera.AddComponent<CreateSceneView>();
         view.editor = editor;
         view.hint = hint.gameObject;
@@ -90,29 +90,6 @@ public static class CreateScene
             p.SetParent(null, worldPositionStays: false);
             p.SetParent(canvas, worldPositionStays: false);
         }
-    }
-
-    /// <summary>
-    /// In a portrait window the editor keeps readable controls: the hint and link bar across the top, the cell and
-    /// switch panels at the bottom left, and the grid framed in the room between them.
-    /// </summary>
-    private static void PortraitLayout(GameObject canvas, Camera camera)
-    {
-        canvas.GetComponent<Canvas>()!.tallReference = new Vector2(1300, 1920);
-        void Tall(string name, Vector2 anchor, Vector2 position, Vector2 size)
-        {
-            if (canvas.FindChild(name)?.GetComponent<RectTransform>() is { } rt)
-            {
-                rt.tallPlace = (anchor, position, size);
-            }
-        }
-
-        Tall("editHint", V(0, 1), V(520, -70), V(1000, 110));
-        // the link bar goes under the power counter in the top right corner
-        Tall("linkBar", V(0.5f, 1), V(0, -330), V(1260, 120));
-        Tall("Panel", V(0, 0), V(225, 500), V(420, 960));
-        Tall("SwitchPanel", V(0, 0), V(225, 400), V(420, 760));
-        camera.tallInsets = ((0, 0, 410, 1010), new Vector2(1300, 1920));
     }
 
     /// <summary>Hands the editor the play rig its level is tested on and the play panels it shows and hides.</summary>

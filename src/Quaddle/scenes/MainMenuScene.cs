@@ -120,11 +120,7 @@ public static class MainMenuScene
         var camera = cam.AddComponent<Camera>();
         // small enough that a picture stays off the large-object heap: filling a long list causes no full collections
         camera.targetSize = (140, 140);
-        // a little wider than the framing formula needs, so the rows nearest the edge are never cut
-        camera.fieldOfView = 66;
         camera.backgroundColor = new Color(0.12f, 0.15f, 0.27f);
-        // straight down, with −x at the top of the picture like the play view
-        cam.transform.rotation = Look.Rotation(-Vector3.UnitY, -Vector3.UnitX);
         var r = map.AddComponent<ParseForScreenShot>();
         r.FloorSquare = a.FloorSquare;
         r.Map = map;
@@ -136,6 +132,7 @@ public static class MainMenuScene
         r.NormalMaterial = a.Normal;
         r.FragileMaterial = a.Fragile;
         r.ActivatedMaterial = a.Activated;
+        r.StartMaterial = a.BlockLook;
         r.Cam = camera;
         return map;
     }

@@ -89,6 +89,29 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void Clones_made_one_after_another_each_point_into_their_own_copy_and_take_the_name_given()
+    {
+        var host = TestWorlds.Host(_ => { });
+        var template = new GameObject("Tile");
+        var child = new GameObject("marker");
+        child.SetParent(template);
+        template.AddComponent<Linker>().Child = child;
+        var map = host.World.Create("Map");
+
+        var a = host.World.Clone(template, Vector3.Zero, Quaternion.Identity, map, "(0, 0)");
+        var b = host.World.Clone(template, Vector3.UnitX, Quaternion.Identity, map, "(1, 0)");
+
+        Assert.Same(a.Children[0], a.GetComponent<Linker>()!.Child);
+        Assert.Same(b.Children[0], b.GetComponent<Linker>()!.Child);
+        Assert.Same(a, host.World.Find("(0, 0)"));
+        Assert.Same(b, host.World.Find("/Map/(1, 0)"));
+        Assert.Null(host.World.Find("Tile"));
+        // the children came into the world with their parents
+        Assert.Same(a.Children[0], host.World.Find("/Map/(0, 0)/marker"));
+        Assert.Same(host.World, b.Children[0].World);
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_the_end_of_the_frame_and_children_stay_counted_until_then()
     {
         var host = TestWorlds.Host(w =>

@@ -55,7 +55,7 @@ public class UiSystemTests
     }
 
     [Fact]
-    public void A_tall_place_moves_an_element_only_while_the_screen_is_taller_than_wide_and_a_wide_place_only_while_wider()
+    public void A_tall_place_and_a_tall_font_size_hold_only_while_the_screen_is_taller_than_wide_and_a_wide_place_only_while_wider()
     {
         var (host, button, _) = Build();
         var rt = button.GetComponent<RectTransform>()!;
@@ -75,6 +75,15 @@ public class UiSystemTests
         Assert.Equal(0, r.x, 3);
         Assert.Equal(1920 - (150 * 0.5625f), r.y, 3);
         Assert.Equal(200 * 0.5625f, r.width, 3);
+
+        // a text's tall size follows the same rule
+        var text = new UiText { fontSize = 26, tallFontSize = 30 };
+        Assert.Equal(30, host.World.Ui.FontSize(text));
+        foreach (var wideOrSquare in new[] { new Vector2(960, 540), new Vector2(540, 540) })
+        {
+            host.World.Ui.ScreenSize = wideOrSquare;
+            Assert.Equal(26, host.World.Ui.FontSize(text));
+        }
     }
 
     [Fact]

@@ -61,3 +61,41 @@ public class SolverTests
         Assert.Contains("at most 38", error);
     }
 }
+
+public class EveryStateSearchTests
+{
+    public static TheoryData<int> BuiltIn => new() { 1, 4, 7, 12, 20, 33 };
+
+    [Theory]
+    [MemberData(nameof(BuiltIn))]
+    public void Going_past_the_goal_counts_every_reachable_state_and_keeps_the_fewest_moves(int n)
+    {
+        var g = GridLevel.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "JsonMaps", "lvl" + n + ".json")), out _)!;
+        var first = new BfsSolver(g).Solve();
+        var all = new BfsSolver(g, int.MaxValue, everyState: true).Solve();
+
+        Assert.Equal(SolveStatus.Solved, all.Status);
+        Assert.Equal(first.Moves, all.Moves);
+        Assert.Equal("won in " + all.Moves + (all.Moves == 1 ? " move" : " moves"), ModelReplay.Run(g, all.Sequence).ToString());
+        // the hint table walks every state in play by its own forward search: the counts must agree
+        Assert.Equal(HintTable.Build(g)!.Count, all.StatesExplored);
+        Assert.True(all.StatesExplored >= first.StatesExplored);
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_won_counts_the_same_either_way()
+    {
+        var g = GridLevel.FromJson(Flat(5, 5, C(0, 0), C(4, 4), new[] { C(3, 4), C(4, 3), C(3, 3) }), out _)!;
+        var first = new BfsSolver(g).Solve();
+        var all = new BfsSolver(g, everyState: true).Solve();
+        Assert.Equal((SolveStatus.Unsolvable, first.StatesExplored), (all.Status, all.StatesExplored));
+    }
+
+    [Fact]
+    public void A_goal_reached_before_the_space_is_walked_is_still_bounded_by_the_state_limit()
+    {
+        var g = GridLevel.FromJson(Flat(20, 20, C(0, 0), C(1, 0)), out _)!;
+        Assert.Equal(SolveStatus.Solved, new BfsSolver(g, stateLimit: 50).Solve().Status);
+        Assert.Equal(SolveStatus.LimitReached, new BfsSolver(g, stateLimit: 50, everyState: true).Solve().Status);
+    }
+}

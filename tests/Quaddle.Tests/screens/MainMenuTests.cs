@@ -408,17 +408,6 @@ public class MainMenuTests
         Assert.Equal(GameScenes.MainMenu, game.World.ActiveScene);
     }
 
-    [Theory]
-    [InlineData(1, 1, -0.028f, 1.05f, -0.028f)]
-    [InlineData(10, 4, 4.49f, 9.06f, 1.49f)]
-    public void The_thumbnail_camera_frames_the_level(int l, int w, float x, float y, float z)
-    {
-        var p = ParseForScreenShot.CameraPosition(l, w);
-        Assert.Equal(x, p.X, 2);
-        Assert.Equal(y, p.Y, 2);
-        Assert.Equal(z, p.Z, 2);
-    }
-
     private static string Text(GameObject entry, string path) => entry.FindChild(path)!.GetComponent<UiText>()!.text;
 
     [Fact]

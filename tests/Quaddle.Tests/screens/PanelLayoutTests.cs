@@ -101,6 +101,21 @@ public class PanelLayoutTests
             Check(game, name, failures);
         }
 
+        // the panels beside the grid, in each of their states
+        var editor = game.World.Find(CreateScene.EditorObject)!.GetComponent<Quaddle.Editor.CreateMap>()!;
+        var canvas = game.World.Find("Canvas")!;
+        editor.CellPanel.SetActive(true);
+        Check(game, "the cell panel", failures);
+        editor.SetSelectMany(true);
+        Check(game, "the cell panel, many cells", failures);
+        editor.SetSelectMany(false);
+        editor.CellPanel.SetActive(false);
+        editor.SwitchPanel.SetActive(true);
+        canvas.FindChild("SwitchPanel/title")!.GetComponent<UiText>()!.text = CreateSceneView.Title(Quaddle.Editor.SwitchKind.Split);
+        canvas.FindChild("SwitchPanel/actions/info")!.GetComponent<UiText>()!.text = CreateSceneView.Info(Quaddle.Editor.SwitchKind.Split);
+        Check(game, "the switch panel", failures);
+        editor.SwitchPanel.SetActive(false);
+
         Assert.True(failures.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", failures));
     }
 
@@ -145,7 +160,7 @@ public class PanelLayoutTests
         var parts = new List<(GameObject Part, ScreenRect Rect)>();
         foreach (var e in elements)
         {
-            if (!e.activeInHierarchy || InScrollView(e) || (modal is not null && !UiSystem.IsWithin(e, modal) && !DrawnAfter(elements, e, modal)))
+            if (!e.activeInHierarchy || ScrolledAway(ui, e) || (modal is not null && !UiSystem.IsWithin(e, modal) && !DrawnAfter(elements, e, modal)))
             {
                 continue;
             }
@@ -242,7 +257,7 @@ public class PanelLayoutTests
     private static (float Width, float Height) Needs(PlayHarness game, UiText text, float boxWidth)
     {
         var canvas = Ancestors(text.gameObject).Select(a => a.GetComponent<Canvas>()).First(c => c is not null)!;
-        var font = text.fontSize * game.World.Ui.ScaleFactor(canvas) * Math.Abs(text.gameObject.transform.lossyScale.Y);
+        var font = game.World.Ui.FontSize(text) * game.World.Ui.ScaleFactor(canvas) * Math.Abs(text.gameObject.transform.lossyScale.Y);
         var glyph = font * (text.bold ? 0.52f : 0.48f);
         var lines = 0;
         var widest = 0f;
@@ -280,7 +295,17 @@ public class PanelLayoutTests
         }
     }
 
-    private static bool InScrollView(GameObject e) => Ancestors(e).Skip(1).Any(p => p.GetComponent<UiScrollView>() is not null);
+    /// <summary>In a scroll view and not wholly inside its window: a list's entry scrolled out of view, which the view clips.</summary>
+    private static bool ScrolledAway(UiSystem ui, GameObject e)
+    {
+        if (Ancestors(e).Skip(1).FirstOrDefault(p => p.GetComponent<UiScrollView>() is not null) is not { } view)
+        {
+            return false;
+        }
+
+        var (r, v) = (ui.GetScreenRect(e), ui.GetScreenRect(view));
+        return r.x < v.x - 0.5f || r.y < v.y - 0.5f || r.x + r.width > v.x + v.width + 0.5f || r.y + r.height > v.y + v.height + 0.5f;
+    }
 
     private static string Path(GameObject e) =>
         string.Join('/', Ancestors(e).TakeWhile(p => p.GetComponent<Canvas>() is null).Reverse().Select(p => p.name));

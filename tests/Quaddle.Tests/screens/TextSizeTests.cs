@@ -11,7 +11,7 @@ public class TextSizeTests
 {
     private const float Smallest = 12;
 
-    public static TheoryData<string> SceneNames => new() { GameScenes.MainMenu, GameScenes.Draft };
+    public static TheoryData<string> SceneNames => new() { GameScenes.MainMenu, GameScenes.Draft, GameScenes.Create };
 
     [Theory]
     [MemberData(nameof(SceneNames))]
@@ -28,7 +28,7 @@ public class TextSizeTests
         {
             foreach (var (o, text) in Texts(canvas))
             {
-                var px = text.fontSize * PixelsPerUnit(game.World, o);
+                var px = game.World.Ui.FontSize(text) * PixelsPerUnit(game.World, o);
                 if (text.text.Length > 0 && px < Smallest - 0.01f)
                 {
                     small.Add($"{Path(o)} ({px:F1} px)");

@@ -46,6 +46,29 @@ public class SolverCommandTests : IDisposable
     }
 
     [Fact]
+    public void Stats_follow_the_answer_and_all_counts_the_states_past_the_goal()
+    {
+        var path = Write(Flat(3, 8, C(1, 0), C(1, 3)));
+        static long Count(string line) => long.Parse(line[(line.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
+        var (code, output, err) = Run((o, e) => SolverCommands.Solve(path, o, e, stats: true));
+        var lines = output.TrimEnd().Split(Environment.NewLine);
+        Assert.Equal((0, ""), (code, err));
+        Assert.Equal(new[] { "2 moves", "RR" }, lines[..2]);
+        Assert.StartsWith("states explored: ", lines[2]);
+        Assert.StartsWith("time: ", lines[3]);
+        Assert.Matches(@"^peak memory: search tables \d+\.\d MB .*, process \d+ MB resident$", lines[4]);
+
+        var (allCode, allOutput, _) = Run((o, e) => SolverCommands.Solve(path, o, e, all: true));
+        var allLines = allOutput.TrimEnd().Split(Environment.NewLine);
+        Assert.Equal(0, allCode);
+        Assert.Equal(lines[..2], allLines[..2]);
+        Assert.StartsWith("reachable states: ", allLines[2]);
+        // the goal is two rolls away; the rest of the 3 × 8 field is still walked
+        Assert.True(Count(allLines[2]) > Count(lines[2]), allOutput);
+    }
+
+    [Fact]
     public void Replay_reports_a_win_a_fall_or_where_the_block_stands()
     {
         var path = Write(Flat(3, 8, C(1, 0), C(1, 3), new[] { C(0, 1) }));
