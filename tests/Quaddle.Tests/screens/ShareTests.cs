@@ -148,7 +148,7 @@ public sealed class ShareTests
         game.World.Find("Canvas")!.FindChild("lvlCompleted/shareCtl/share")!.GetComponent<UiButton>()!.Click();
         Assert.False(game.Active("sharePanel/copyLink"));
         Assert.Equal("Play Quaddle with me", game.Text("sharePanel/subject"));
-        Assert.Equal("I solved level 4 of Quaddle in 2 moves. Roll the block and beat me!\n " + Web, game.Text("sharePanel/body"));
+        Assert.Equal("I solved level 4 of Quaddle in 2 moves. Roll the block and beat me!\n https://levels.example/", game.Text("sharePanel/body"));
     }
 
     [Theory]
