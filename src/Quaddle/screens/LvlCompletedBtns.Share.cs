@@ -20,11 +20,13 @@ public sealed partial class LvlCompletedBtns
             return;
         }
 
+        // a published level's text names its own page; the game's page stands in where there is none
         var web = World.Run.Options.webPage;
         if (World.ActiveScene != GameScenes.Draft)
         {
             var published = onlineTxt?.text ?? "";
-            sharePanel.show(ShareText.EditorSubject, ShareText.EditorBody(published, web), LinkTo(published));
+            var page = LinkTo(published);
+            sharePanel.show(ShareText.EditorSubject, ShareText.EditorBody(published, page ?? web), page);
             return;
         }
 
@@ -32,13 +34,16 @@ public sealed partial class LvlCompletedBtns
         var context = World.Run.Player.play;
         if (context.IsBuiltIn)
         {
-            sharePanel.show(ShareText.GameSubject, ShareText.GameBody(context.Level, moves, web));
+            // the server's public front page once it is known (the game's own page until then)
+            var front = World.Run.Options.levelPages is { Length: > 0 } pages ? pages : web;
+            sharePanel.show(ShareText.GameSubject, ShareText.GameBody(context.Level, moves, front));
             return;
         }
 
         var g = LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs));
         var id = g?.id ?? new GameStruct().id;
-        sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, id, web), LinkTo(id));
+        var levelPage = LinkTo(id);
+        sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, id, levelPage ?? web), levelPage);
     }
 
     /// <summary>Copies the page of the level this panel is about (the published one, or the online one played), as Copy link on the share panel does.</summary>

@@ -42,7 +42,8 @@ public sealed class DeviceLostTests(LevelServerFixture server) : IClassFixture<L
 
         Assert.True(game.Canvas("deviceLost/newDevice").GetComponent<UiButton>()!.Click());
         Assert.True(game.Until(() => game.Player.myProfile is not null && game.TextOf("home/powerBtn/powerNumb").text == "13"), "the new device's record should arrive with the code");
-        Assert.Empty(game.Run.Cloud.outbox.Pending);
+        // the entry leaves the outbox once the code's answer is in, which may come a frame after the record
+        Assert.True(game.Until(() => !game.Run.Cloud.outbox.Pending.Any()), "the code should leave the outbox once sent");
         Assert.False(game.Shown("deviceLost"));
         Assert.NotEqual(device, game.Run.DeviceId);
         Assert.Equal(game.Run.DeviceId, game.Player.shareID);

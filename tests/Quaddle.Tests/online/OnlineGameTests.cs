@@ -208,7 +208,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Canvas("validatePanel/keep").GetComponent<UiButton>()!.IsUsable);
 
         Click(a, "succes/shareCtl/share");
-        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + a.Run.Options.webPage, a.TextOf("sharePanel/body").text);
+        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :" + id + "\n " + a.Run.Options.levelPage(id), a.TextOf("sharePanel/body").text);
 
         // tested again, the level may be published again
         editor.BackToEditing();

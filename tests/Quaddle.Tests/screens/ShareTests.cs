@@ -74,13 +74,15 @@ public sealed class ShareTests
     // until the server's public address is known, the address the game reaches it at
     [InlineData("onlinePanel", "-Lonline9", "", "http://127.0.0.1:5000/l/-Lonline9")]
     [InlineData("onlinePanel", "a b", "https://levels.example/", "https://levels.example/l/a%20b")]
-    public void Copy_link_copies_the_published_levels_page(string panel, string id, string pages, string link)
+    public void A_published_levels_text_and_Copy_link_name_its_page(string panel, string id, string pages, string link)
     {
         var game = Win(panel == "onlinePanel" ? PlayContext.Online(id) : PlayContext.Library(0), Record(id));
         game.Run.Options.serverAddress = "http://127.0.0.1:5000";
         game.Run.Options.levelPages = pages;
         game.World.Find("Canvas")!.FindChild(panel + "/shareCtl/share")!.GetComponent<UiButton>()!.Click();
         Assert.True(game.Active("sharePanel/copyLink"));
+        // the text passed on names the level's own page, not the game's
+        Assert.EndsWith("level ID : " + id + "\n " + link, game.Text("sharePanel/body"), StringComparison.Ordinal);
         Assert.True(game.World.Find("Canvas")!.FindChild("sharePanel/copyLink")!.GetComponent<UiButton>()!.Click());
         Assert.Equal(link, game.Clipboard.GetText());
         game.Host.Frame();
@@ -125,7 +127,7 @@ public sealed class ShareTests
         canvas.FindChild("succes")!.SetActive(true);
         Assert.True(canvas.FindChild("succes/shareCtl/share")!.GetComponent<UiButton>()!.Click());
         Assert.Equal("I created this level in Quaddle !", canvas.FindChild("sharePanel/subject")!.GetComponent<UiText>()!.text);
-        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :-LpublishedX\n " + Web,
+        Assert.Equal("I created this level in Quaddle ! and I challenge you to win it ! Level Id :-LpublishedX\n https://levels.example/l/-LpublishedX",
             canvas.FindChild("sharePanel/body")!.GetComponent<UiText>()!.text);
 
         Assert.True(canvas.FindChild("sharePanel/copyLink")!.activeInHierarchy);
@@ -146,7 +148,7 @@ public sealed class ShareTests
         game.World.Find("Canvas")!.FindChild("lvlCompleted/shareCtl/share")!.GetComponent<UiButton>()!.Click();
         Assert.False(game.Active("sharePanel/copyLink"));
         Assert.Equal("Play Quaddle with me", game.Text("sharePanel/subject"));
-        Assert.Equal("I solved level 4 of Quaddle in 2 moves. Roll the block and beat me!\n " + Web, game.Text("sharePanel/body"));
+        Assert.Equal("I solved level 4 of Quaddle in 2 moves. Roll the block and beat me!\n https://levels.example/", game.Text("sharePanel/body"));
     }
 
     [Theory]
