@@ -15,7 +15,20 @@ public sealed class PublishedBuildTests : IDisposable
     private static readonly string? ReleaseDir = Environment.GetEnvironmentVariable("QUADDLE_RELEASE_DIR");
     private readonly string _temp = Directory.CreateTempSubdirectory("quaddle-release-").FullName;
 
-    public void Dispose() => Directory.Delete(_temp, recursive: true);
+    public void Dispose()
+    {
+        // Wine keeps its server and services running after the program: stop this prefix's before removing it
+        var prefix = Path.Combine(_temp, "wine");
+        if (Directory.Exists(prefix) && File.Exists("/usr/lib/wine/wineserver64"))
+        {
+            var psi = new ProcessStartInfo("/usr/lib/wine/wineserver64", "-k") { UseShellExecute = false };
+            psi.Environment["WINEPREFIX"] = prefix;
+            using var stop = Process.Start(psi);
+            stop?.WaitForExit(TimeSpan.FromSeconds(20));
+        }
+
+        Directory.Delete(_temp, recursive: true);
+    }
 
     [PublishedFact(needsDisplay: true)]
     public void The_linux_archive_runs_alone_shows_the_menu_solves_and_prints_its_version()
@@ -95,6 +108,8 @@ public sealed class PublishedBuildTests : IDisposable
             ["PATH"] = "/usr/bin:/bin",
             ["WINEPREFIX"] = Path.Combine(_temp, "wine"),
             ["WINEDEBUG"] = "-all",
+            // a crash opens no debugger that would wait for ever
+            ["WINEDLLOVERRIDES"] = "winedbg.exe=d",
             ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY"),
             ["XAUTHORITY"] = Environment.GetEnvironmentVariable("XAUTHORITY"),
         };
@@ -353,7 +368,10 @@ public sealed class PublishedBuildTests : IDisposable
             throw new TimeoutException(file + " did not exit in time");
         }
 
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        // a process it left behind (Wine's debugger after a crash at exit, its server) can hold the pipes open for good:
+        // what was written by the time the program itself ended is all there is to read
+        Task.WaitAll([stdout, stderr], TimeSpan.FromSeconds(15));
+        return (p.ExitCode, stdout.IsCompletedSuccessfully ? stdout.Result : "", stderr.IsCompletedSuccessfully ? stderr.Result : "");
     }
 
     private static int BrightPixels(StbImageSharp.ImageResult image, int x0, int x1, int y0, int y1, int threshold = 220)
