@@ -371,6 +371,8 @@ public static class CreateScene
         note.gameObject.SetActive(false);
         editor.LeaveNote = note;
         editor.LeaveKeepButton = Button(w, p, "keep", "Keep", V(0.5f, 0), V(-310, 80), V(280, 110), editor.KeepAndLeave, new Color(0.25f, 0.70f, 0.40f), 40);
+        // Enter keeps: the one way out that loses nothing
+        editor.LeaveKeepButton.submits = true;
         Button(w, p, "discard", "Discard", V(0.5f, 0), V(0, 80), V(280, 110), editor.DiscardAndLeave, new Color(0.85f, 0.30f, 0.30f), 40);
         Button(w, p, "cancel", "Cancel", V(0.5f, 0), V(310, 80), V(280, 110), editor.StayInEditor, fontSize: 40);
         editor.LeavePanel = p;

@@ -37,7 +37,8 @@ public static class OnlineLevelsUi
 
         var search = EditorUi.InputField(w, screen, "search", "Words of a title, or an author", V(0.5f, 1), V(-185, -460), V(610, 100), 200);
         list.searchField = search;
-        Button(w, screen, "searchTitle", "Title", V(0.5f, 1), V(225, -460), V(190, 100), () => list.searchWords(search.text), ButtonColor, 38);
+        // Enter in the field searches titles, the wider of the two searches
+        Button(w, screen, "searchTitle", "Title", V(0.5f, 1), V(225, -460), V(190, 100), () => list.searchWords(search.text), ButtonColor, 38).submits = true;
         Button(w, screen, "searchAuthor", "Author", V(0.5f, 1), V(425, -460), V(190, 100), () => list.showAuthor(search.text), ButtonColor, 38);
         list.heading = Text(w, screen, "heading", "", V(0.5f, 1), V(0, -555), V(1000, 70), 40);
 

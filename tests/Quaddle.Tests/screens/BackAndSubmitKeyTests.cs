@@ -1,3 +1,4 @@
+using Quaddle.Engine.Hosting;
 using Quaddle.Engine.Input;
 using Quaddle.Engine.Scene;
 using Quaddle.Scenes;
@@ -76,6 +77,73 @@ public class BackAndSubmitKeyTests
         game.Host.Frame();
         // the lookup started (offline it then says it cannot ask): the press reached Find
         Assert.True(canvas.FindChild("findPanel/findInput/load")!.activeSelf || canvas.FindChild("findPanel/findInput/failed")!.activeSelf);
+    }
+
+    [Fact]
+    public void Enter_in_the_online_browsers_search_field_searches_titles_for_the_typed_words()
+    {
+        var game = Menu();
+        var screen = game.World.Find("Canvas")!.FindChild("OnlineLevels")!;
+        screen.SetActive(true);
+        game.Host.Frame();
+        var list = screen.GetComponent<Quaddle.Online.OnlineLevels>()!;
+        list.searchField!.text = "ice bridge";
+        game.Host.PressKey(Key.Enter);
+        game.Host.Frame();
+
+        Assert.Equal("ice bridge", list.search?.Words);
+        Assert.Null(list.search!.Author);
+        Assert.True(screen.activeSelf, "the browser stays open on its results");
+    }
+
+    /// <summary>Every text field's panel and the button Enter presses in it.</summary>
+    public static TheoryData<string, string, string> TextFields => new()
+    {
+        { "menu", "findPanel/findInput/id", "findPanel/findInput/find" },
+        { "menu", "powerPanel/code", "powerPanel/apply" },
+        { "menu", "OnlineLevels/search", "OnlineLevels/searchTitle" },
+        { "signIn", "panel/name", "panel/signIn" },
+        { "signIn", "panel/password", "panel/signIn" },
+        { "editor", "localTitle/input", "localTitle/confirm" },
+        { "editor", "onlineTitle/input", "onlineTitle/confirm" },
+        { "editor", "leaveEditor/input", "leaveEditor/keep" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextFields))]
+    public void Enter_in_any_text_field_presses_its_panels_main_button(string scene, string field, string main)
+    {
+        HeadlessHost host;
+        GameObject canvas;
+        switch (scene)
+        {
+            case "menu":
+                var game = Menu();
+                (host, canvas) = (game.Host, game.World.Find("Canvas")!);
+                break;
+            case "signIn":
+                var over = Menu();
+                SignInPanelUi.Build(over.World);
+                (host, canvas) = (over.Host, over.World.Find(SignInPanel.ObjectName)!);
+                break;
+            default:
+                var editor = new Editor.EditorHarness().Open();
+                (host, canvas) = (editor.Host, editor.Canvas);
+                break;
+        }
+
+        // the field's panel is the first step of its path
+        var panel = canvas.FindChild(field.Split('/')[0])!;
+        panel.SetActive(true);
+        host.Frame();
+        var pressed = 0;
+        var button = canvas.FindChild(main)!.GetComponent<Engine.UI.UiButton>()!;
+        button.onClick.AddListener(() => pressed++);
+        canvas.FindChild(field)!.GetComponent<Engine.UI.UiInputField>()!.text = "typed";
+        host.PressKey(Key.Enter);
+        host.Frame();
+
+        Assert.Equal(1, pressed);
     }
 
     [Fact]
