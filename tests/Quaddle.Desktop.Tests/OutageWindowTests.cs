@@ -1,10 +1,15 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using Quaddle.Engine.Tests.Cloud;
+using Quaddle.Server;
 using Quaddle.Server.Hosting;
 
 namespace Quaddle.Desktop.Tests;
 
 /// <summary>The game in its real window while its level server stops and starts again on the same address.</summary>
+[Collection(TypingCollection.Name)]
 public sealed class OutageWindowTests
 {
     private static string LogOf(GameProcess game)
@@ -68,6 +73,136 @@ public sealed class OutageWindowTests
         {
             running.Kill(entireProcessTree: true);
             await running.WaitForExitAsync();
+            await server.DisposeAsync();
+        }
+    }
+    private static Process StartGame(GameProcess game, int port, params string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.GameDll(), "--data-dir", game.DataDir, "--server", $"http://127.0.0.1:{port}/", "--adverts", "off" }.Concat(extra))
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        var running = Process.Start(psi)!;
+        _ = running.StandardOutput.ReadToEndAsync();
+        _ = running.StandardError.ReadToEndAsync();
+        return running;
+    }
+
+    private const int StartPower = 10;
+
+    /// <summary>The player an outbox line of the log kept <paramref name="what"/> for.</summary>
+    private static string KeptFor(string log, string what)
+    {
+        var line = log.Split('\n').First(l => l.Contains("Outbox: kept " + what + " for ", StringComparison.Ordinal));
+        return line[(line.LastIndexOf(' ') + 1)..].Trim();
+    }
+
+    /// <summary>A player's record as the stopped server's store holds it.</summary>
+    private static JsonNode PlayerRecord(string dataDir, string player)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "levels.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var read = db.CreateCommand();
+        read.CommandText = "SELECT json FROM records WHERE collection = 'players' AND key = $key";
+        read.Parameters.AddWithValue("$key", player);
+        return JsonNode.Parse((string)(read.ExecuteScalar() ?? throw new InvalidOperationException("no record for " + player)))!;
+    }
+
+    private static int Count(string text, string part)
+    {
+        var n = 0;
+        for (var at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + part.Length, StringComparison.Ordinal))
+        {
+            n++;
+        }
+
+        return n;
+    }
+
+    [TypingFact]
+    public async Task Two_games_through_an_outage_a_win_typed_in_one_window_is_kept_and_sent_once_and_both_notice_the_return()
+    {
+        using var player = new GameProcess();
+        using var watcher = new GameProcess();
+        var port = RestartPort.Pick();
+        var options = new ServerOptions { DataDir = Directory.CreateDirectory(player.Temp("server")).FullName, Urls = [$"http://127.0.0.1:{port}"] };
+        Assert.Equal(0, await OperatorCommands.AddCodeAsync(options.DataDir, "OUTAGE5", 5, TextWriter.Null, TextWriter.Null));
+        var server = await LevelServer.StartAsync(options);
+        using var playing = StartGame(player, port, "--level", "1");
+        // the other game's player closes the first-run help and opens the power panel, clicking as a player does
+        using var menu = StartGame(watcher, port, "--press", "ok", "--press", "powerBtn");
+        try
+        {
+            foreach (var game in new[] { player, watcher })
+            {
+                Assert.True(Eventually(() => LogOf(game).Contains("Login kit: app activated", StringComparison.Ordinal)), "the cloud start-up should finish");
+            }
+
+            // the server stops mid-play: both games notice without a key pressed
+            await server.DisposeAsync();
+            foreach (var game in new[] { player, watcher })
+            {
+                Assert.True(Eventually(() => LogOf(game).Contains("The level server cannot be reached", StringComparison.Ordinal)), LogOf(game));
+            }
+
+            // level 1 won with the arrow keys, as a player would, while nothing answers
+            var window = SignInWindowTests.Xdotool("search", "--sync", "--pid", playing.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            SignInWindowTests.Xdotool("windowraise", window);
+            SignInWindowTests.Xdotool("windowfocus", "--sync", window);
+            foreach (var key in new[] { "Left", "Up", "Left", "Down", "Right", "Right", "Right", "Down" })
+            {
+                SignInWindowTests.Xdotool("keydown", "--window", window, key);
+                Thread.Sleep(80);
+                SignInWindowTests.Xdotool("keyup", "--window", window, key);
+                // each roll ends before the next key, as a player waits for the block to land
+                Thread.Sleep(600);
+            }
+
+            Assert.True(Eventually(() => LogOf(player).Contains("Outbox: kept win 1 for ", StringComparison.Ordinal)), LogOf(player));
+
+            // meanwhile in the other window: a promo code typed into the power panel and sent with Enter
+            var other = SignInWindowTests.Xdotool("search", "--sync", "--pid", menu.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            SignInWindowTests.Xdotool("windowraise", other);
+            SignInWindowTests.Xdotool("windowfocus", "--sync", other);
+            SignInWindowTests.Click(other, 205, 420);
+            SignInWindowTests.Xdotool("type", "--delay", "40", "OUTAGE5");
+            SignInWindowTests.Xdotool("key", "--window", other, "Return");
+            Assert.True(Eventually(() => LogOf(watcher).Contains("Outbox: kept code OUTAGE5 for ", StringComparison.Ordinal)), LogOf(watcher));
+            Assert.DoesNotContain("Outbox: code sent", LogOf(watcher), StringComparison.Ordinal);
+            Assert.DoesNotContain("Outbox: win sent", LogOf(player), StringComparison.Ordinal);
+
+            // back on the same address: the kept win goes once, and both games find the server by themselves
+            server = await LevelServer.StartAsync(options);
+            foreach (var game in new[] { player, watcher })
+            {
+                Assert.True(Eventually(() => LogOf(game).Contains("The level server answers again", StringComparison.Ordinal)), LogOf(game));
+            }
+
+            Assert.True(Eventually(() => LogOf(player).Contains("Outbox: win sent", StringComparison.Ordinal)), LogOf(player));
+            Assert.Equal(1, Count(LogOf(player), "Outbox: win sent"));
+            Assert.Equal(1, Count(LogOf(player), "Outbox: kept win 1 for "));
+            Assert.True(Eventually(() => LogOf(watcher).Contains("Outbox: code sent", StringComparison.Ordinal)), LogOf(watcher));
+            Assert.Equal(1, Count(LogOf(watcher), "Outbox: code sent"));
+            Assert.False(playing.HasExited || menu.HasExited, "neither game should stop");
+
+            // what the server stored: each game's power counted once, the code marked used
+            await server.DisposeAsync();
+            var won = PlayerRecord(options.DataDir, KeptFor(LogOf(player), "win 1"));
+            var coded = PlayerRecord(options.DataDir, KeptFor(LogOf(watcher), "code OUTAGE5"));
+            Assert.Equal(StartPower + 1, (int)won["power"]!);
+            Assert.Equal(StartPower + 5, (int)coded["power"]!);
+            Assert.Equal(["OUTAGE5"], coded["usedCodes"]!.AsArray().Select(c => (string)c!));
+        }
+        finally
+        {
+            foreach (var running in new[] { playing, menu })
+            {
+                running.Kill(entireProcessTree: true);
+                await running.WaitForExitAsync();
+            }
+
             await server.DisposeAsync();
         }
     }
