@@ -324,16 +324,58 @@ public sealed class GridLevel
             return null;
         }
 
-        var level = new GridLevel(m);
-        if (level.TileBits + level.OnceBits > SwitchBitBudget)
+        var (tiles, onces) = SwitchBitsOf(m);
+        if (tiles + onces > SwitchBitBudget)
         {
             error = string.Format(CultureInfo.InvariantCulture,
                 "switches control {0} tiles and {1} once-switches; the solver can follow at most {2} in all",
-                level.TileBits, level.OnceBits, SwitchBitBudget);
+                tiles, onces, SwitchBitBudget);
             return null;
         }
 
-        return level;
+        return new GridLevel(m);
+    }
+
+    /// <summary>Whether the level's switches need no more state than a packed state holds.</summary>
+    public static bool Fits(Map m)
+    {
+        var (tiles, onces) = SwitchBitsOf(m);
+        return tiles + onces <= SwitchBitBudget;
+    }
+
+    /// <summary>
+    /// The state bits a level's switches take, counted as the model lays them out: one per tile in the grid that a
+    /// switch other than a split links (a tile linked by several counts once), one per such once switch that links
+    /// any tile in the grid.
+    /// </summary>
+    public static (int Tiles, int Onces) SwitchBitsOf(Map m)
+    {
+        var linked = new HashSet<Coord>();
+        var onces = 0;
+        foreach (var sw in m.Switches)
+        {
+            if (!sw.Heavy && sw.Divide)
+            {
+                continue; // a split switch moves the block and changes no tile
+            }
+
+            var any = false;
+            foreach (var c in sw.LinkedSquares)
+            {
+                if (c.X >= 0 && c.Y >= 0 && c.X < m.L && c.Y < m.W)
+                {
+                    linked.Add(c);
+                    any = true;
+                }
+            }
+
+            if (sw.Once && any)
+            {
+                onces++;
+            }
+        }
+
+        return (linked.Count, onces);
     }
 
     public static GridLevel? FromJson(string? text, out string? error, int maxSide = LevelCheck.MaxSide) =>

@@ -51,6 +51,7 @@ public sealed partial class CreateMap
         {
             SplitTargetsError?.SetActive(false);
             SwitchLimitNotice?.SetActive(false);
+            SwitchStateNotice?.SetActive(false);
             OnTap(PadCell);
             // the panel the tap opened takes the controller
             _padOnPanels = CellPanel.activeSelf || SwitchPanel.activeSelf;

@@ -96,9 +96,14 @@ public sealed partial class CreateMap
     {
         EnableSwitchControls(false);
         Repaint(Selection.Aim(c));
-        if (!Grid.Link(c, k, out var dropped))
+        switch (Grid.Link(c, k, out var dropped))
         {
-            return;
+            case LinkResult.CellCannotLink:
+                return;
+            case LinkResult.PastSwitchState:
+                World.Run.Log.LogInformation("link of {Cell} refused: the switches would change more than the rules follow", c);
+                ShowSwitchStateNotice(TooManyTilesText);
+                return;
         }
 
         Paint(CellAt(c), SwitchLook(k));
@@ -143,7 +148,44 @@ public sealed partial class CreateMap
 
     public void SetAlternate(bool on) => SetFlag(s => s.Alternate = on, "alternate", on);
 
-    public void SetOnce(bool on) => SetFlag(s => s.Once = on, "once", on);
+    public void SetOnce(bool on)
+    {
+        if (ConfiguredSwitch is not { } k)
+        {
+            return;
+        }
+
+        if (!Grid.SetOnce(k, on))
+        {
+            World.Run.Log.LogInformation("once refused for {Switch}: its memory would be more than the rules follow", Grid.Switches[k]);
+            OnceToggle?.SetIsOnWithoutNotify(Grid.Switches[k].Once);
+            ShowSwitchStateNotice(NoMoreOnceText);
+            return;
+        }
+
+        World.Run.Log.LogDebug("{Flag} set to {Value}: {Switch}", "once", on, Grid.Switches[k]);
+    }
+
+    /// <summary>The refusal of a link past what the rules can follow.</summary>
+    public const string TooManyTilesText = "This level's switches already change as many tiles as the game can follow.";
+
+    /// <summary>The refusal of a once switch past what the rules can follow.</summary>
+    public const string NoMoreOnceText = "This level's switches already change and remember as much as the game can follow: this one cannot be once.";
+
+    private void ShowSwitchStateNotice(string text)
+    {
+        if (SwitchStateNotice is null)
+        {
+            return;
+        }
+
+        if (SwitchStateNotice.FindChild("message")?.GetComponent<UiText>() is { } message)
+        {
+            message.text = text;
+        }
+
+        SwitchStateNotice.SetActive(true);
+    }
 
     private void SetFlag(Action<SwitchStruct> set, string flag, bool on)
     {

@@ -39,6 +39,9 @@ public sealed partial class CreateMap : Behaviour
     public GameObject? SplitTargetsError;
     public GameObject? SwitchLimitNotice;
 
+    /// <summary>Says a link or a once switch was refused: the switches already change as much as the game can follow.</summary>
+    public GameObject? SwitchStateNotice;
+
     private readonly Dictionary<Coord, GameObject> _cells = new();
     private readonly Dictionary<GameObject, Coord> _cellCoords = new();
     private Vector2 _pressAt;
@@ -104,6 +107,7 @@ public sealed partial class CreateMap : Behaviour
 
         SplitTargetsError?.SetActive(false);
         SwitchLimitNotice?.SetActive(false);
+        SwitchStateNotice?.SetActive(false);
         if (World.Ui.IsPointerOverUI(point) || World.MainCamera is not { } cam)
         {
             return;

@@ -19,6 +19,17 @@ public enum SwitchKind
     Split,
 }
 
+public enum LinkResult
+{
+    Linked,
+
+    /// <summary>The goal and fragile cells cannot be linked.</summary>
+    CellCannotLink,
+
+    /// <summary>The link would give the switches more state than the rules can follow.</summary>
+    PastSwitchState,
+}
+
 public enum PlaceSwitchResult
 {
     Placed,
@@ -240,29 +251,56 @@ public sealed class EditorGrid
     }
 
     /// <summary>
-    /// Links c to switch k. The goal and fragile cells cannot be linked (false). A split switch keeps the two cells
-    /// linked last: the oldest leaves every switch and comes back in <paramref name="dropped"/>.
+    /// Links c to switch k. The goal and fragile cells cannot be linked, nor a cell that would give the switches
+    /// more state than the rules can follow. A split switch keeps the two cells linked last: the oldest leaves
+    /// every switch and comes back in <paramref name="dropped"/>.
     /// </summary>
-    public bool Link(Coord c, int k, out Coord? dropped)
+    public LinkResult Link(Coord c, int k, out Coord? dropped)
     {
         dropped = null;
         if (Goal == c || _fragile.Contains(c))
         {
-            return false;
+            return LinkResult.CellCannotLink;
         }
 
         var s = _switches[k];
         if (s.LinkedSquares.Contains(c))
         {
-            return true;
+            return LinkResult.Linked;
         }
 
+        var before = SwitchStateBits();
         s.LinkedSquares.Add(c);
+        if (PastRules(before))
+        {
+            s.LinkedSquares.RemoveAt(s.LinkedSquares.Count - 1);
+            return LinkResult.PastSwitchState;
+        }
+
         if (s.Divide && s.LinkedSquares.Count > 2)
         {
             var oldest = s.LinkedSquares[0];
             Unlink(oldest);
             dropped = oldest;
+        }
+
+        return LinkResult.Linked;
+    }
+
+    /// <summary>
+    /// Makes switch k count only its first press, or every press. False, and nothing changes, when remembering
+    /// the first press would give the switches more state than the rules can follow.
+    /// </summary>
+    public bool SetOnce(int k, bool on)
+    {
+        var s = _switches[k];
+        var before = SwitchStateBits();
+        var was = s.Once;
+        s.Once = on;
+        if (PastRules(before))
+        {
+            s.Once = was;
+            return false;
         }
 
         return true;
@@ -319,8 +357,23 @@ public sealed class EditorGrid
     /// </summary>
     public string Contents()
     {
+        return LevelJson.Encode(Draft());
+    }
+
+    /// <summary>The state bits the switches take now, as the rules count them.</summary>
+    private int SwitchStateBits()
+    {
+        var (tiles, onces) = GridLevel.SwitchBitsOf(Draft());
+        return tiles + onces;
+    }
+
+    // a level already past the rules (made elsewhere) can still be edited by changes that add nothing to follow
+    private bool PastRules(int before) => SwitchStateBits() is var after && after > before && after > GridLevel.SwitchBitBudget;
+
+    private Map Draft()
+    {
         var none = new Coord(-1, -1);
-        return LevelJson.Encode(new Map(Length, Width, Goal ?? none, Start ?? none, _missing.ToArray(), _fragile.ToArray(), _switches.ToArray()));
+        return new Map(Length, Width, Goal ?? none, Start ?? none, _missing.ToArray(), _fragile.ToArray(), _switches.ToArray());
     }
 
     private void ClearGoalAndStartOn(Coord c)

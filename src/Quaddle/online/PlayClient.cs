@@ -18,13 +18,13 @@ public sealed record WinAnswer(int Moves, bool FirstWin, long Gained, int Best, 
         Int(answer?["record"]?["moves"]),
         answer?["record"]?["name"]?.GetValue<string>());
 
-    /// <summary>The level-complete panel's line: "New record!", or "Record: N moves by NAME"; "At par!" after either.</summary>
-    public string Line()
-    {
-        var record = NewRecord ? "New record!"
+    /// <summary>
+    /// The level-complete panel's line: "New record!", or "Record: N moves by NAME". A win at par is said by the
+    /// panel's own "At par!" mark, which the server's par lights when the game has none yet.
+    /// </summary>
+    public string Line() =>
+        NewRecord ? "New record!"
             : RecordMoves is { } n ? string.Format(CultureInfo.InvariantCulture, "Record: {0} by {1}", Globals.MovesText(n), RecordName) : "";
-        return AtPar ? (record.Length == 0 ? "At par!" : record + " At par!") : record;
-    }
 
     private static int? Int(JsonNode? node) => node is JsonValue v && v.TryGetValue<int>(out var n) ? n : null;
 }

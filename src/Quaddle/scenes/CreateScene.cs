@@ -57,6 +57,7 @@ public static class CreateScene
             "A split switch needs two landing cells: tap its switch, then tap the two cells where the cubes should land.");
         editor.SwitchLimitNotice = Notice(w, canvas, "switchLimit",
             "A level can have at most 15 switches.");
+        editor.SwitchStateNotice = Notice(w, canvas, "switchState", CreateMap.TooManyTilesText);
 
         TitlePanels(w, canvas, editor, online, hud);
         // the grid sits right of the cell and switch panels, below the link bar and above the save control

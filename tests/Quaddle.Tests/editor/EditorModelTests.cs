@@ -111,17 +111,92 @@ public class EditorModelTests
         grid.MakeFragile(C(5, 1));
         grid.PlaceSwitch(C(0, 0), SwitchKind.Light);
         grid.PlaceSwitch(C(0, 1), SwitchKind.Split);
-        Assert.False(grid.Link(C(5, 0), 0, out _));
-        Assert.False(grid.Link(C(5, 1), 1, out _));
+        Assert.Equal(LinkResult.CellCannotLink, grid.Link(C(5, 0), 0, out _));
+        Assert.Equal(LinkResult.CellCannotLink, grid.Link(C(5, 1), 1, out _));
 
-        Assert.True(grid.Link(C(2, 2), 0, out _));
+        Assert.Equal(LinkResult.Linked, grid.Link(C(2, 2), 0, out _));
         grid.Link(C(2, 2), 1, out _);
         grid.Link(C(3, 2), 1, out _);
-        Assert.True(grid.Link(C(4, 2), 1, out var dropped));
+        Assert.Equal(LinkResult.Linked, grid.Link(C(4, 2), 1, out var dropped));
         Assert.Equal(C(2, 2), dropped);
         Assert.Equal(new[] { C(3, 2), C(4, 2) }, grid.Switches[1].LinkedSquares);
         Assert.Empty(grid.Switches[0].LinkedSquares);
         Assert.Equal(-1, grid.FirstSwitchLinking(C(2, 2)));
+    }
+
+    /// <summary>
+    /// A grid whose switches take all but one bit of what the rules follow: switch 0 (once) links 35 cells of the
+    /// 15×15 field's first rows, switch 1 (not once) one more; switch 2 (not once) links nothing yet.
+    /// </summary>
+    private static EditorGrid OneBitShort()
+    {
+        var grid = new EditorGrid(15, 15);
+        grid.PlaceSwitch(C(0, 14), SwitchKind.Light);
+        grid.PlaceSwitch(C(1, 14), SwitchKind.Heavy);
+        grid.PlaceSwitch(C(2, 14), SwitchKind.Light);
+        grid.SetOnce(1, false);
+        grid.SetOnce(2, false);
+        for (var i = 0; i < 35; i++)
+        {
+            Assert.Equal(LinkResult.Linked, grid.Link(C(i % 15, i / 15), 0, out _));
+        }
+
+        Assert.Equal(LinkResult.Linked, grid.Link(C(0, 5), 1, out _));
+        Assert.Equal(GridLevel.SwitchBitBudget - 1, Bits(grid));
+        return grid;
+    }
+
+    private static int Bits(EditorGrid grid)
+    {
+        var (tiles, onces) = GridLevel.SwitchBitsOf(LevelJson.DecodeMap(grid.Contents())!);
+        return tiles + onces;
+    }
+
+    [Fact]
+    public void Links_and_once_switches_are_taken_up_to_what_the_rules_follow_and_refused_past_it()
+    {
+        var grid = OneBitShort();
+        // the last bit goes to a new tile; then no new tile, and no new memory, fits
+        Assert.Equal(LinkResult.Linked, grid.Link(C(1, 5), 2, out _));
+        Assert.Equal(GridLevel.SwitchBitBudget, Bits(grid));
+        Assert.Equal(LinkResult.PastSwitchState, grid.Link(C(2, 5), 2, out _));
+        Assert.Equal(new[] { C(1, 5) }, grid.Switches[2].LinkedSquares);
+        Assert.False(grid.SetOnce(1, true));
+        Assert.False(grid.Switches[1].Once);
+        Assert.True(GridLevel.Fits(LevelJson.DecodeMap(grid.Contents())!));
+
+        // at the limit, what adds nothing to follow still goes: a tile another switch already changes, a once
+        // switch turned off, a split switch's landing cells, and a tile linked again
+        Assert.Equal(LinkResult.Linked, grid.Link(C(0, 0), 2, out _));
+        Assert.Equal(LinkResult.Linked, grid.Link(C(1, 5), 2, out _));
+        Assert.True(grid.SetOnce(0, false));
+        Assert.True(grid.SetOnce(0, true));
+        grid.PlaceSwitch(C(3, 14), SwitchKind.Split);
+        Assert.Equal(LinkResult.Linked, grid.Link(C(9, 9), 3, out _));
+        Assert.Equal(LinkResult.Linked, grid.Link(C(9, 10), 3, out _));
+        Assert.Equal(GridLevel.SwitchBitBudget, Bits(grid));
+
+        // a switch removed gives its bits back
+        grid.RemoveSwitch(C(1, 14));
+        Assert.Equal(LinkResult.Linked, grid.Link(C(2, 5), 1, out _));
+    }
+
+    [Fact]
+    public void One_bit_short_a_once_switch_takes_the_last_bit_and_then_no_tile_is_left()
+    {
+        var grid = OneBitShort();
+        Assert.Equal(LinkResult.Linked, grid.Link(C(0, 0), 2, out _)); // a shared tile costs nothing
+        Assert.True(grid.SetOnce(2, true));
+        Assert.Equal(GridLevel.SwitchBitBudget, Bits(grid));
+        Assert.Equal(LinkResult.PastSwitchState, grid.Link(C(1, 5), 1, out _));
+
+        // a once switch with no tile yet remembers nothing, so its first link needs two bits
+        grid.SetOnce(2, false);
+        grid.PlaceSwitch(C(4, 14), SwitchKind.Light);
+        Assert.Equal(LinkResult.PastSwitchState, grid.Link(C(1, 5), 3, out _));
+        Assert.Empty(grid.Switches[3].LinkedSquares);
+        Assert.True(grid.SetOnce(3, false));
+        Assert.Equal(LinkResult.Linked, grid.Link(C(1, 5), 3, out _));
     }
 
     [Fact]

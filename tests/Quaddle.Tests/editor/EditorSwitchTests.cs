@@ -230,4 +230,57 @@ public class EditorSwitchTests
         ed.Tap(0, 2);
         Assert.False(ed.Active("switchLimit"));
     }
+
+    [Fact]
+    public void Past_what_the_rules_follow_a_link_or_a_once_switch_is_refused_with_a_notice_that_goes_at_the_next_tap()
+    {
+        var ed = new EditorHarness().Open(15, 15);
+        var e = ed.Editor;
+        string Notice() => ed.Canvas.FindChild("switchState/message")!.GetComponent<Quaddle.Engine.UI.UiText>()!.text;
+
+        // a once switch linking all but one of the tiles the rules follow
+        ed.Paint(0, 14, m => m.PlaceLightSwitch());
+        for (var i = 0; i < GridLevel.SwitchBitBudget - 2; i++)
+        {
+            Assert.Equal(LinkResult.Linked, e.Grid.Link(C(i % 15, i / 15), 0, out _));
+        }
+
+        ed.Tap(6, 5);
+        Assert.Equal(C(6, 5), e.Grid.Switches[0].LinkedSquares[^1]);
+        Assert.Same(e.SwitchLook(0), ed.Look(6, 5));
+        Assert.False(ed.Active("switchState"));
+
+        ed.Tap(7, 5);
+        Assert.DoesNotContain(C(7, 5), e.Grid.Switches[0].LinkedSquares);
+        Assert.NotSame(e.SwitchLook(0), ed.Look(7, 5));
+        Assert.True(ed.Active("switchState"));
+        Assert.Equal(CreateMap.TooManyTilesText, Notice());
+        ed.Tap(0, 0);
+        Assert.False(ed.Active("switchState"));
+
+        // a new once switch needs a memory even for a tile already followed; turned off, it needs none
+        e.FinishLinking();
+        ed.Paint(1, 14, m => m.PlaceHeavySwitch());
+        ed.Tap(0, 0);
+        Assert.Empty(e.Grid.Switches[1].LinkedSquares);
+        Assert.True(ed.Active("switchState"));
+        ed.Tap(1, 14);
+        ed.Click("SwitchPanel/once");
+        Assert.False(e.Grid.Switches[1].Once);
+        ed.Tap(0, 0);
+        Assert.Equal(new[] { C(0, 0) }, e.Grid.Switches[1].LinkedSquares);
+
+        ed.Tap(1, 14);
+        ed.Click("SwitchPanel/once");
+        Assert.False(e.Grid.Switches[1].Once);
+        Assert.False(e.OnceToggle!.isOn);
+        Assert.True(ed.Active("switchState"));
+        Assert.Equal(CreateMap.NoMoreOnceText, Notice());
+
+        // the level as saved plays: the rules take it
+        ed.Paint(14, 0, m => m.MakeGoal());
+        ed.Paint(14, 2, m => m.MakeStart());
+        Assert.True(GridLevel.Fits(e.Grid.ToLevel()));
+        Assert.NotNull(GridLevel.From(e.Grid.ToLevel(), out _));
+    }
 }

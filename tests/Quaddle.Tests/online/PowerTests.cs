@@ -76,8 +76,12 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         Assert.True(game.Shown("plusOnePower"));
         Assert.Equal(2, game.Player.ach);
         Assert.Equal("11", game.TextOf("powerBtn/powerNumb").text);
-        // the panel shows what the server said of the win: level 1's record, and its par met
-        Assert.True(game.Until(() => game.TextOf("lvlCompleted/movesTxt").text.Contains("At par!", StringComparison.Ordinal)));
+        // the panel shows what the server said of the win: level 1's record, and its par met, said once
+        // (a new record, or the one another test of this server set first)
+        Assert.True(game.Until(() => game.TextOf("lvlCompleted/movesTxt").text is var t
+            && (t.Contains("New record!", StringComparison.Ordinal) || t.Contains("Record: 8 moves by ", StringComparison.Ordinal))));
+        Assert.True(game.Shown("lvlCompleted/parMark"));
+        Assert.DoesNotContain("At par!", game.TextOf("lvlCompleted/movesTxt").text, StringComparison.Ordinal);
 
         game.Canvas("lvlCompleted").GetComponent<Quaddle.Screens.LvlCompletedBtns>()!.destroyAll();
         Assert.True(game.Game.Host.RunUntil(() => game.Accepting, 6));

@@ -116,6 +116,20 @@ public class PanelLayoutTests
         Check(game, "the switch panel", failures);
         editor.SwitchPanel.SetActive(false);
 
+        // the notices over the field, each with its longest text
+        foreach (var (notice, text) in new[] { ("errorDivide", ""), ("switchLimit", ""), ("switchState", Quaddle.Editor.CreateMap.TooManyTilesText), ("switchState", Quaddle.Editor.CreateMap.NoMoreOnceText) })
+        {
+            var panel = canvas.FindChild(notice)!;
+            if (text.Length > 0)
+            {
+                panel.FindChild("message")!.GetComponent<UiText>()!.text = text;
+            }
+
+            panel.SetActive(true);
+            Check(game, "the notice " + notice, failures);
+            panel.SetActive(false);
+        }
+
         Assert.True(failures.Count == 0, $"at {width}x{height}:\n" + string.Join("\n", failures));
     }
 
