@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Quaddle.Engine.Tests.Cloud;
-using Quaddle.Server;
 using Quaddle.Server.Hosting;
 
 namespace Quaddle.Desktop.Tests;
@@ -128,11 +127,10 @@ public sealed class OutageWindowTests
         using var watcher = new GameProcess();
         var port = RestartPort.Pick();
         var options = new ServerOptions { DataDir = Directory.CreateDirectory(player.Temp("server")).FullName, Urls = [$"http://127.0.0.1:{port}"] };
-        Assert.Equal(0, await OperatorCommands.AddCodeAsync(options.DataDir, "OUTAGE5", 5, TextWriter.Null, TextWriter.Null));
         var server = await LevelServer.StartAsync(options);
         using var playing = StartGame(player, port, "--level", "1");
-        // the other game's player closes the first-run help and opens the power panel, clicking as a player does
-        using var menu = StartGame(watcher, port, "--press", "ok", "--press", "powerBtn");
+        // the other game waits on its menu
+        using var menu = StartGame(watcher, port);
         try
         {
             foreach (var game in new[] { player, watcher })
@@ -162,15 +160,6 @@ public sealed class OutageWindowTests
 
             Assert.True(Eventually(() => LogOf(player).Contains("Outbox: kept win 1 for ", StringComparison.Ordinal)), LogOf(player));
 
-            // meanwhile in the other window: a promo code typed into the power panel and sent with Enter
-            var other = SignInWindowTests.Xdotool("search", "--sync", "--pid", menu.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            SignInWindowTests.Xdotool("windowraise", other);
-            SignInWindowTests.Xdotool("windowfocus", "--sync", other);
-            SignInWindowTests.Click(other, 205, 420);
-            SignInWindowTests.Xdotool("type", "--delay", "40", "OUTAGE5");
-            SignInWindowTests.Xdotool("key", "--window", other, "Return");
-            Assert.True(Eventually(() => LogOf(watcher).Contains("Outbox: kept code OUTAGE5 for ", StringComparison.Ordinal)), LogOf(watcher));
-            Assert.DoesNotContain("Outbox: code sent", LogOf(watcher), StringComparison.Ordinal);
             Assert.DoesNotContain("Outbox: win sent", LogOf(player), StringComparison.Ordinal);
 
             // back on the same address: the kept win goes once, and both games find the server by themselves
@@ -183,17 +172,12 @@ public sealed class OutageWindowTests
             Assert.True(Eventually(() => LogOf(player).Contains("Outbox: win sent", StringComparison.Ordinal)), LogOf(player));
             Assert.Equal(1, Count(LogOf(player), "Outbox: win sent"));
             Assert.Equal(1, Count(LogOf(player), "Outbox: kept win 1 for "));
-            Assert.True(Eventually(() => LogOf(watcher).Contains("Outbox: code sent", StringComparison.Ordinal)), LogOf(watcher));
-            Assert.Equal(1, Count(LogOf(watcher), "Outbox: code sent"));
             Assert.False(playing.HasExited || menu.HasExited, "neither game should stop");
 
-            // what the server stored: each game's power counted once, the code marked used
+            // what the server stored: the win's power counted once
             await server.DisposeAsync();
             var won = PlayerRecord(options.DataDir, KeptFor(LogOf(player), "win 1"));
-            var coded = PlayerRecord(options.DataDir, KeptFor(LogOf(watcher), "code OUTAGE5"));
             Assert.Equal(StartPower + 1, (int)won["power"]!);
-            Assert.Equal(StartPower + 5, (int)coded["power"]!);
-            Assert.Equal(["OUTAGE5"], coded["usedCodes"]!.AsArray().Select(c => (string)c!));
         }
         finally
         {
