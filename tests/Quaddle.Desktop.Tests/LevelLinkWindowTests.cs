@@ -42,35 +42,6 @@ public sealed class LevelLinkWindowTests
         return (code, controls, stderr);
     });
 
-    /// <summary>Polls for real I/O (another process's files) until it holds or the deadline passes.</summary>
-    private static bool Eventually(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return true;
-    }
-
-    private static string LogOf(GameProcess game)
-    {
-        var log = game.Temp("quaddle.log");
-        if (!File.Exists(log))
-        {
-            return "";
-        }
-
-        using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(s).ReadToEnd();
-    }
-
     [DisplayFact]
     public void A_level_link_opens_that_levels_find_result()
     {
@@ -108,13 +79,13 @@ public sealed class LevelLinkWindowTests
             _ = running.StandardError.ReadToEndAsync();
             try
             {
-                Assert.True(Eventually(() => File.Exists(game.Temp("links.sock"))), "the running game should listen for links");
-                Assert.True(Eventually(() => LogOf(game).Contains("Started in MainMenu", StringComparison.Ordinal)));
+                Assert.True(WindowDriver.Eventually(() => File.Exists(game.Temp("links.sock"))), "the running game should listen for links");
+                Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("Started in MainMenu", StringComparison.Ordinal)));
 
                 var (code, _, stderr) = game.Run(["--server", url, "quaddle://level/" + Id]);
                 Assert.True(code == 0, stderr);
-                Assert.Contains("Handed a level link to the running game", LogOf(game), StringComparison.Ordinal);
-                Assert.True(Eventually(() => LogOf(game).Contains("findGame " + Id, StringComparison.Ordinal)), "the running game should look the level up");
+                Assert.Contains("Handed a level link to the running game", WindowDriver.ReadLog(game.Temp("quaddle.log")), StringComparison.Ordinal);
+                Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("findGame " + Id, StringComparison.Ordinal)), "the running game should look the level up");
                 Assert.False(running.HasExited);
             }
             finally

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quaddle.Server.Hosting;
 using Quaddle.Server.Tree;
 using static Quaddle.Desktop.Tests.SignInWindowTests;
+using static Quaddle.Desktop.Tests.WindowDriver;
 
 namespace Quaddle.Desktop.Tests;
 
@@ -47,7 +48,7 @@ public sealed class OnlineSearchWindowTests
         _ = process.StandardOutput.ReadToEndAsync();
         try
         {
-            Assert.True(WaitFor(() => LogHas(log, "searchGames")), "the browser should ask for its first page");
+            Assert.True(Eventually(() => LogHas(log, "searchGames")), "the browser should ask for its first page");
             var window = Xdotool("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             Xdotool("windowraise", window);
             Xdotool("windowfocus", "--sync", window);
@@ -55,14 +56,14 @@ public sealed class OnlineSearchWindowTests
             // the 540 × 960 window shows the 1080 × 1920 panel at half size: the list's middle, then the search row
             Xdotool("mousemove", "--window", window, "270", "600");
             Xdotool("click", "--repeat", "200", "--delay", "30", "5");
-            Assert.True(WaitFor(() => SearchLines(log).Any(l => !l.Contains("after the start", StringComparison.Ordinal))), "scrolling near the end should ask for the next page");
+            Assert.True(Eventually(() => SearchLines(log).Any(l => !l.Contains("after the start", StringComparison.Ordinal))), "scrolling near the end should ask for the next page");
 
             Click(window, 177, 230);
             Xdotool("type", "--delay", "40", "bridge");
             Click(window, 382, 230);
-            Assert.True(WaitFor(() => SearchLines(log).Any(l => l.Contains("Words = bridge", StringComparison.Ordinal))), "the Title button should search the typed words");
+            Assert.True(Eventually(() => SearchLines(log).Any(l => l.Contains("Words = bridge", StringComparison.Ordinal))), "the Title button should search the typed words");
             // the first page, the second, then the ten titles with the word
-            Assert.True(WaitFor(() => LogHas(log, "online levels: a page of 10, the last")), "the ten bridges should be listed");
+            Assert.True(Eventually(() => LogHas(log, "online levels: a page of 10, the last")), "the ten bridges should be listed");
             Assert.True(process.WaitForExit(TimeSpan.FromSeconds(120)), "the game should write its screenshot and exit");
         }
         finally

@@ -11,35 +11,6 @@ namespace Quaddle.Desktop.Tests;
 [Collection(TypingCollection.Name)]
 public sealed class OutageWindowTests
 {
-    private static string LogOf(GameProcess game)
-    {
-        var log = game.Temp("quaddle.log");
-        if (!File.Exists(log))
-        {
-            return "";
-        }
-
-        using var s = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(s).ReadToEnd();
-    }
-
-    /// <summary>Polls for real I/O (another process's log) until it holds or the deadline passes.</summary>
-    private static bool Eventually(Func<bool> condition)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline)
-            {
-                return false;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return true;
-    }
-
     [DisplayFact]
     public async Task The_running_game_notices_the_server_go_away_and_come_back_by_itself()
     {
@@ -58,14 +29,14 @@ public sealed class OutageWindowTests
         _ = running.StandardError.ReadToEndAsync();
         try
         {
-            Assert.True(Eventually(() => LogOf(game).Contains("Login kit: app activated", StringComparison.Ordinal)), "the cloud start-up should finish");
+            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("Login kit: app activated", StringComparison.Ordinal)), "the cloud start-up should finish");
 
             // the menu does nothing online here: only its listener notices
             await server.DisposeAsync();
-            Assert.True(Eventually(() => LogOf(game).Contains("The level server cannot be reached", StringComparison.Ordinal)), LogOf(game));
+            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("The level server cannot be reached", StringComparison.Ordinal)), WindowDriver.ReadLog(game.Temp("quaddle.log")));
 
             server = await LevelServer.StartAsync(options);
-            Assert.True(Eventually(() => LogOf(game).Contains("The level server answers again", StringComparison.Ordinal)), LogOf(game));
+            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("The level server answers again", StringComparison.Ordinal)), WindowDriver.ReadLog(game.Temp("quaddle.log")));
             Assert.False(running.HasExited);
         }
         finally
@@ -135,48 +106,48 @@ public sealed class OutageWindowTests
         {
             foreach (var game in new[] { player, watcher })
             {
-                Assert.True(Eventually(() => LogOf(game).Contains("Login kit: app activated", StringComparison.Ordinal)), "the cloud start-up should finish");
+                Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("Login kit: app activated", StringComparison.Ordinal)), "the cloud start-up should finish");
             }
 
             // the server stops mid-play: both games notice without a key pressed
             await server.DisposeAsync();
             foreach (var game in new[] { player, watcher })
             {
-                Assert.True(Eventually(() => LogOf(game).Contains("The level server cannot be reached", StringComparison.Ordinal)), LogOf(game));
+                Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("The level server cannot be reached", StringComparison.Ordinal)), WindowDriver.ReadLog(game.Temp("quaddle.log")));
             }
 
             // level 1 won with the arrow keys, as a player would, while nothing answers
-            var window = SignInWindowTests.Xdotool("search", "--sync", "--pid", playing.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            SignInWindowTests.Xdotool("windowraise", window);
-            SignInWindowTests.Xdotool("windowfocus", "--sync", window);
+            var window = WindowDriver.Xdotool("search", "--sync", "--pid", playing.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            WindowDriver.Xdotool("windowraise", window);
+            WindowDriver.Xdotool("windowfocus", "--sync", window);
             foreach (var key in new[] { "Left", "Up", "Left", "Down", "Right", "Right", "Right", "Down" })
             {
-                SignInWindowTests.Xdotool("keydown", "--window", window, key);
+                WindowDriver.Xdotool("keydown", "--window", window, key);
                 Thread.Sleep(80);
-                SignInWindowTests.Xdotool("keyup", "--window", window, key);
+                WindowDriver.Xdotool("keyup", "--window", window, key);
                 // each roll ends before the next key, as a player waits for the block to land
                 Thread.Sleep(600);
             }
 
-            Assert.True(Eventually(() => LogOf(player).Contains("Outbox: kept win 1 for ", StringComparison.Ordinal)), LogOf(player));
+            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(player.Temp("quaddle.log")).Contains("Outbox: kept win 1 for ", StringComparison.Ordinal)), WindowDriver.ReadLog(player.Temp("quaddle.log")));
 
-            Assert.DoesNotContain("Outbox: win sent", LogOf(player), StringComparison.Ordinal);
+            Assert.DoesNotContain("Outbox: win sent", WindowDriver.ReadLog(player.Temp("quaddle.log")), StringComparison.Ordinal);
 
             // back on the same address: the kept win goes once, and both games find the server by themselves
             server = await LevelServer.StartAsync(options);
             foreach (var game in new[] { player, watcher })
             {
-                Assert.True(Eventually(() => LogOf(game).Contains("The level server answers again", StringComparison.Ordinal)), LogOf(game));
+                Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("The level server answers again", StringComparison.Ordinal)), WindowDriver.ReadLog(game.Temp("quaddle.log")));
             }
 
-            Assert.True(Eventually(() => LogOf(player).Contains("Outbox: win sent", StringComparison.Ordinal)), LogOf(player));
-            Assert.Equal(1, Count(LogOf(player), "Outbox: win sent"));
-            Assert.Equal(1, Count(LogOf(player), "Outbox: kept win 1 for "));
+            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(player.Temp("quaddle.log")).Contains("Outbox: win sent", StringComparison.Ordinal)), WindowDriver.ReadLog(player.Temp("quaddle.log")));
+            Assert.Equal(1, Count(WindowDriver.ReadLog(player.Temp("quaddle.log")), "Outbox: win sent"));
+            Assert.Equal(1, Count(WindowDriver.ReadLog(player.Temp("quaddle.log")), "Outbox: kept win 1 for "));
             Assert.False(playing.HasExited || menu.HasExited, "neither game should stop");
 
             // what the server stored: the win's power counted once
             await server.DisposeAsync();
-            var won = PlayerRecord(options.DataDir, KeptFor(LogOf(player), "win 1"));
+            var won = PlayerRecord(options.DataDir, KeptFor(WindowDriver.ReadLog(player.Temp("quaddle.log")), "win 1"));
             Assert.Equal(StartPower + 1, (int)won["power"]!);
         }
         finally

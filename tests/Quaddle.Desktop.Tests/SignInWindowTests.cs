@@ -56,20 +56,20 @@ public sealed class SignInWindowTests
         _ = process.StandardOutput.ReadToEndAsync();
         try
         {
-            Assert.True(WaitFor(() => LogHas(log, "Login kit: app activated")), "the cloud start-up should finish");
-            var window = Xdotool("search", "--sync", "--pid", process.Id.ToString()).Split('\n')[0].Trim();
-            Xdotool("windowraise", window);
+            Assert.True(WindowDriver.Eventually(() => LogHas(log, "Login kit: app activated")), "the cloud start-up should finish");
+            var window = WindowDriver.Xdotool("search", "--sync", "--pid", process.Id.ToString()).Split('\n')[0].Trim();
+            WindowDriver.Xdotool("windowraise", window);
 
             // positions in the 540 × 960 portrait window: the first-run tutorial's button, then the menu's sign-in
-            Click(window, 270, 700);
-            Click(window, 440, 905);
-            Click(window, 270, 395);
-            Xdotool("type", "--delay", "40", name);
-            Click(window, 270, 470);
-            Xdotool("type", "--delay", "40", "a long password");
-            Click(window, 377, 615);
+            WindowDriver.Click(window, 270, 700);
+            WindowDriver.Click(window, 440, 905);
+            WindowDriver.Click(window, 270, 395);
+            WindowDriver.Xdotool("type", "--delay", "40", name);
+            WindowDriver.Click(window, 270, 470);
+            WindowDriver.Xdotool("type", "--delay", "40", "a long password");
+            WindowDriver.Click(window, 377, 615);
 
-            Assert.True(WaitFor(() => LogHas(log, "Now signed in: " + name)), "the account should be created and signed in");
+            Assert.True(WindowDriver.Eventually(() => LogHas(log, "Now signed in: " + name)), "the account should be created and signed in");
             Assert.True(process.WaitForExit(Patience), "the game should write its screenshot and exit");
         }
         finally
@@ -88,22 +88,6 @@ public sealed class SignInWindowTests
         Assert.True(LightPixels(image, 380, 805, 538, 860) > 80, "no text where the menu says who is connected");
     }
 
-    internal static bool WaitFor(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        return true;
-    }
-
     internal static bool LogHas(string log, string text)
     {
         try
@@ -115,36 +99,6 @@ public sealed class SignInWindowTests
         {
             return false;
         }
-    }
-
-    internal static void Click(string window, int x, int y)
-    {
-        Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
-        Thread.Sleep(150);
-        // held over a few frames, so the game's per-frame input sees the press and the release
-        Xdotool("mousedown", "1");
-        Thread.Sleep(120);
-        Xdotool("mouseup", "1");
-        Thread.Sleep(400);
-    }
-
-    internal static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(Patience))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        return output.Result;
     }
 
     private static int LightPixels(ImageResult image, int x0, int y0, int x1, int y1)

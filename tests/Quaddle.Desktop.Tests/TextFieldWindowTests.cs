@@ -51,12 +51,12 @@ public sealed class TextFieldWindowTests
         _ = process.StandardOutput.ReadToEndAsync();
         try
         {
-            var window = Xdotool("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            Xdotool("windowraise", window);
-            Assert.True(WaitFor(() => Shot(window) is { } s && s.Width == width && s.Height == height && IsFieldFill(s, inside)), $"the {panel} panel's field should show at {size}");
+            var window = WindowDriver.Xdotool("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            WindowDriver.Xdotool("windowraise", window);
+            Assert.True(WindowDriver.Eventually(() => Shot(window) is { } s && s.Width == width && s.Height == height && IsFieldFill(s, inside)), $"the {panel} panel's field should show at {size}");
             var middle = (inside.Top + inside.Bottom) / 2;
-            Click(window, (inside.Left + inside.Right) / 2, middle);
-            Xdotool("type", "--delay", "25", Long);
+            WindowDriver.Click(window, (inside.Left + inside.Right) / 2, middle);
+            WindowDriver.Xdotool("type", "--delay", "25", Long);
 
             // typed past the end: the caret at the right, the last letters just before it
             var caret = CaretColumn(window, inside);
@@ -64,12 +64,12 @@ public sealed class TextFieldWindowTests
             Assert.True(caret > inside.Right - 40, $"after typing, the caret at x {caret} should stand at the end, by the right side of {inside}");
             Assert.True(Ink(window, inside, caret - 16, caret - 1) > 0, "no letters just before the caret");
 
-            Xdotool("key", "Home");
+            WindowDriver.Xdotool("key", "Home");
             caret = CaretColumn(window, inside);
             Assert.True(caret >= inside.Left && caret <= inside.Left + 3, $"after Home, the caret at x {caret} should be at the left side of {inside}");
             Assert.True(Ink(window, inside, caret + 2, caret + 16) > 0, "no letters just after the caret at the start");
 
-            Xdotool("key", "End");
+            WindowDriver.Xdotool("key", "End");
             caret = CaretColumn(window, inside);
             Assert.True(caret >= inside.Right - 40 && caret < inside.Right, $"after End, the caret at x {caret} should be back by the right side of {inside}");
 
@@ -77,7 +77,7 @@ public sealed class TextFieldWindowTests
             foreach (var y in new[] { middle, inside.Bottom - 3 })
             {
                 var x = inside.Left + ((inside.Right - inside.Left) / 3);
-                Click(window, x, y);
+                WindowDriver.Click(window, x, y);
                 caret = CaretColumn(window, inside);
                 Assert.True(Math.Abs(caret - x) <= 12, $"a click at x {x}, y {y} put the caret at x {caret}");
             }
@@ -199,49 +199,4 @@ public sealed class TextFieldWindowTests
         return ImageResult.FromStream(bytes, ColorComponents.RedGreenBlueAlpha);
     }
 
-    private static bool WaitFor(Func<bool> condition)
-    {
-        var until = DateTime.UtcNow + Patience;
-        while (!condition())
-        {
-            if (DateTime.UtcNow > until)
-            {
-                return false;
-            }
-
-            Thread.Sleep(200);
-        }
-
-        return true;
-    }
-
-    private static void Click(string window, int x, int y)
-    {
-        Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        // held over a few frames, so the game's per-frame input sees the press and the release
-        Xdotool("mousedown", "1");
-        Thread.Sleep(120);
-        Xdotool("mouseup", "1");
-        Thread.Sleep(300);
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(Patience))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
-
-        return output.Result;
-    }
 }
