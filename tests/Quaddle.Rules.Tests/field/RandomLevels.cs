@@ -1,9 +1,14 @@
 namespace Quaddle.Rules.Tests.Field;
 
-/// <summary>Small random levels with missing and fragile cells and switches of every kind, and a random move string.</summary>
+/// <summary>
+/// Small random levels (3–7 × 3–6 cells) with missing and fragile cells and up to four switches of every kind, and a
+/// random move string; the rules' tests and the game's scene-shows-model property draw from the same generator.
+/// </summary>
 internal static class RandomLevels
 {
-    public static (string Level, string Moves) Make(int seed)
+    /// <param name="physics">levels the headless game can show: a split never drops a cube on the goal (one dropped
+    /// there never reports its landing), two switches may share a cell, and at most 25 moves.</param>
+    public static (string Level, string Moves) Make(int seed, bool physics = false)
     {
         var r = new Random(seed);
         int l = r.Next(3, 8), w = r.Next(3, 7);
@@ -39,7 +44,7 @@ internal static class RandomLevels
         for (var k = r.Next(0, 5); k > 0; k--)
         {
             var at = Any();
-            if (at == hole || switches.Any(s => s.Pos == at))
+            if (at == hole || (!physics && switches.Any(s => s.Pos == at)))
             {
                 continue;
             }
@@ -49,7 +54,7 @@ internal static class RandomLevels
             {
                 var a = Any();
                 var b = Any();
-                if (a == b)
+                if (a == b || (physics && (a == hole || b == hole)))
                 {
                     continue;
                 }
@@ -69,7 +74,7 @@ internal static class RandomLevels
         }
 
         var map = new Map(l, w, hole, start, empty.ToArray(), fragile.ToArray(), switches.ToArray());
-        var moves = new char[r.Next(1, 30)];
+        var moves = new char[r.Next(1, physics ? 26 : 30)];
         for (var i = 0; i < moves.Length; i++)
         {
             moves[i] = "UDLRUDLRS"[r.Next(9)];

@@ -20,83 +20,11 @@ public class ModelPhysicsPropertyTests
         public static Arbitrary<Case> Arb() => Gen.Choose(0, int.MaxValue).Select(Make).ToArbitrary();
     }
 
-    /// <summary>A level of 3–7 × 3–6 cells with missing and fragile cells and up to four switches of every kind.</summary>
+    /// <summary>A random level the headless game can show, and random moves (the rules' tests use the same generator).</summary>
     internal static Case Make(int seed)
     {
-        var r = new Random(seed);
-        int l = r.Next(3, 8), w = r.Next(3, 7);
-        Coord Any() => new(r.Next(l), r.Next(w));
-        var start = Any();
-        Coord hole;
-        do
-        {
-            hole = Any();
-        }
-        while (hole == start);
-
-        var empty = new List<Coord>();
-        var fragile = new List<Coord>();
-        for (var x = 0; x < l; x++)
-        {
-            for (var y = 0; y < w; y++)
-            {
-                var c = new Coord(x, y);
-                var p = r.NextDouble();
-                if (c != start && p < 0.14)
-                {
-                    empty.Add(c);
-                }
-                else if (c != start && p < 0.22)
-                {
-                    fragile.Add(c);
-                }
-            }
-        }
-
-        var switches = new List<SwitchStruct>();
-        var count = r.Next(0, 5);
-        for (var k = 0; k < count; k++)
-        {
-            var at = Any();
-            if (at == hole)
-            {
-                continue;
-            }
-
-            var kind = r.Next(4);
-            if (kind == 3)
-            {
-                // split: two different cells, neither the goal (a cube dropped there never reports its landing)
-                var a = Any();
-                var b = Any();
-                if (a == b || a == hole || b == hole)
-                {
-                    continue;
-                }
-
-                switches.Add(new SwitchStruct(at, new List<Coord> { a, b }, divide: true, heavy: false, alternate: false, activate: false, once: false));
-                continue;
-            }
-
-            var links = new List<Coord>();
-            var n = r.Next(0, 4);
-            for (var i = 0; i < n; i++)
-            {
-                // now and then a cell twice, or one just off the grid
-                links.Add(r.Next(12) == 0 && links.Count > 0 ? links[^1] : r.Next(15) == 0 ? new Coord(l, 0) : Any());
-            }
-
-            switches.Add(new SwitchStruct(at, links, divide: false, heavy: kind == 1, alternate: r.Next(2) == 0, activate: r.Next(3) > 0, once: r.Next(3) == 0));
-        }
-
-        var map = new Map(l, w, hole, start, empty.ToArray(), fragile.ToArray(), switches.ToArray());
-        var moves = new char[r.Next(1, 26)];
-        for (var i = 0; i < moves.Length; i++)
-        {
-            moves[i] = "UDLRUDLRS"[r.Next(9)];
-        }
-
-        return new Case(LevelJson.Encode(map), new string(moves));
+        var (level, moves) = Quaddle.Rules.Tests.Field.RandomLevels.Make(seed, physics: true);
+        return new Case(level, moves);
     }
 
     /// <summary>Moves up to (not including) one that the model does not follow: a cube rolled onto the other.</summary>
