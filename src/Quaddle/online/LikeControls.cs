@@ -40,10 +40,8 @@ public sealed class LikeControls : Behaviour
         void Count() => online.incField(field, counted =>
         {
             _pending = false;
-            if (counted && id is not null)
-            {
-                _given = (id, field);
-            }
+            // heard again once a kept opinion is sent or refused: a refused one is no longer shown as given
+            _given = counted && id is not null ? (id, field) : null;
 
             refresh();
         });

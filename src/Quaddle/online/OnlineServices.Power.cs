@@ -101,12 +101,16 @@ public sealed partial class OnlineServices
         }
 
         // kept first: a reward earned with no server is paid when the server answers again
+        var waited = false;
         Cloud.outbox.Add(new OutboxEntry(OutboxEntry.Reward, playerKey(), Amount: amount), outcome =>
         {
-            if (!gameObject.Exists)
+            // a reward kept while offline: its panel loses the "Saved" line when it is paid, unless it was closed
+            if (!gameObject.Exists || (waited && sucVideo is { activeSelf: false }))
             {
                 return;
             }
+
+            waited |= outcome.End == OutboxOutcome.Ending.Waiting;
 
             if (outcome.End == OutboxOutcome.Ending.Refused)
             {
@@ -141,12 +145,17 @@ public sealed partial class OnlineServices
         }
 
         // the server reads the code's value and takes it once per player, now or when it answers again
+        var waited = false;
         Cloud.outbox.Add(new OutboxEntry(OutboxEntry.UseCode, playerKey(), Code: code), outcome =>
         {
-            if (gameObject.Exists)
+            // a code kept while offline: its "Saved" notice becomes the answer when it comes, unless the player closed it
+            if (!gameObject.Exists || (waited && msg is { activeSelf: false }))
             {
-                showMessage(outcome.IsSent ? "code applied" : outcome.Message, outcome.End != OutboxOutcome.Ending.Refused);
+                return;
             }
+
+            waited |= outcome.End == OutboxOutcome.Ending.Waiting;
+            showMessage(outcome.IsSent ? "code applied" : outcome.Message, outcome.End != OutboxOutcome.Ending.Refused);
         });
     }
 

@@ -27,7 +27,7 @@ public sealed class Outbox
     private readonly Func<bool> _hasServer;
     private readonly Func<bool> _canSend;
     private readonly Func<string> _player;
-    private readonly Dictionary<string, Action<OutboxOutcome>> _heard = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Listener> _heard = new(StringComparer.Ordinal);
     private IMainThreadQueue? _queue;
     private bool _sending;
 
@@ -50,8 +50,9 @@ public sealed class Outbox
     internal void Attach(IMainThreadQueue queue) => _queue = queue;
 
     /// <summary>
-    /// Keeps <paramref name="entry"/> and sends what waits. <paramref name="heard"/> hears once how its first try
-    /// ended, or at once that it waits when nothing can be sent now.
+    /// Keeps <paramref name="entry"/> and sends what waits. <paramref name="heard"/> hears how it ended, sent or
+    /// refused, and before that, once, that it waits, when its first try finds no server: a panel that said "Saved"
+    /// then shows what became of it, in this run of the game.
     /// </summary>
     public void Add(OutboxEntry entry, Action<OutboxOutcome>? heard = null)
     {
@@ -68,7 +69,7 @@ public sealed class Outbox
         _log.LogInformation("Outbox: kept {Kind} {Id} for {Player}", entry.Kind, entry.Id.Length > 0 ? entry.Id : entry.Level?.ToJsonString() ?? entry.Code, entry.Player);
         if (heard is not null)
         {
-            _heard[entry.Key] = heard;
+            _heard[entry.Key] = new Listener(heard);
         }
 
         if (!Pump())
@@ -189,10 +190,33 @@ public sealed class Outbox
 
     private void Hear(OutboxEntry entry, OutboxOutcome outcome)
     {
-        if (_heard.Remove(entry.Key, out var heard))
+        if (!_heard.TryGetValue(entry.Key, out var listener))
         {
-            heard(outcome);
+            return;
         }
+
+        if (outcome.End != OutboxOutcome.Ending.Waiting)
+        {
+            _heard.Remove(entry.Key);
+        }
+        else if (listener.ToldWaiting)
+        {
+            // every retry while the server is away would say the same again
+            return;
+        }
+        else
+        {
+            listener.ToldWaiting = true;
+        }
+
+        listener.Heard(outcome);
+    }
+
+    private sealed class Listener(Action<OutboxOutcome> heard)
+    {
+        public Action<OutboxOutcome> Heard { get; } = heard;
+
+        public bool ToldWaiting { get; set; }
     }
 
     private void Remove(OutboxEntry entry)

@@ -128,6 +128,63 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Fact]
+    public async Task A_panel_that_said_saved_shows_the_answer_when_the_server_takes_it_and_a_closed_one_stays_closed()
+    {
+        await StartServer();
+        Assert.Equal(0, await OperatorCommands.AddCodeAsync(ServerDir, "LATER3", 3, TextWriter.Null, TextWriter.Null));
+        Assert.Equal(0, await OperatorCommands.AddCodeAsync(ServerDir, "LATER4", 4, TextWriter.Null, TextWriter.Null));
+        var game = Game().Open(GameScenes.MainMenu);
+        Assert.True(game.Until(() => Power(game) == "10"));
+
+        string Counter() => game.TextOf(game.World.ActiveScene == GameScenes.MainMenu ? "home/powerBtn/powerNumb" : "powerBtn/powerNumb").text;
+        async Task Outage(Action meanwhile)
+        {
+            await StopServer();
+            game.World.MakeCurrent();
+            Assert.True(game.Until(() => Counter() == "–"));
+            meanwhile();
+            await StartServer();
+            game.World.MakeCurrent();
+            Assert.True(game.Until(() => game.Run.Cloud.outbox.Pending.Count == 0, 60));
+        }
+
+        void UseCode(string code)
+        {
+            game.Canvas("powerPanel/code").GetComponent<UiInputField>()!.text = code;
+            game.Online.applyCode();
+            Assert.True(game.Shown("msg"));
+            Assert.Equal(OutboxOutcome.Saved, game.TextOf("msg/message").text);
+        }
+
+        // left open, the notice turns into the answer
+        await Outage(() => UseCode("LATER3"));
+        Assert.True(game.Until(() => game.TextOf("msg/message").text == "code applied" && Power(game) == "13"), game.TextOf("msg/message").text);
+        Assert.True(game.Shown("msg"));
+
+        // closed by the player, it does not open again
+        OnlineGameTests.Click(game, "msg/close");
+        await Outage(() =>
+        {
+            UseCode("LATER4");
+            OnlineGameTests.Click(game, "msg/close");
+        });
+        Assert.True(game.Until(() => Power(game) == "17"));
+        Assert.False(game.Shown("msg"));
+
+        // a win's panel: its "Saved" line turns into the server's word on the win
+        game.Game.Play(new BuiltInLevels(new FolderLevelFiles(AppContext.BaseDirectory)).Text(1), builtInNumber: 1);
+        Assert.True(game.Until(() => game.Accepting && game.Online.cloudReady));
+        await Outage(() =>
+        {
+            Roll(game, Level1Win);
+            Assert.True(game.Until(() => game.Shown("lvlCompleted") && game.TextOf("lvlCompleted/movesTxt").text.Contains(OutboxOutcome.Saved, StringComparison.Ordinal)));
+        });
+        Assert.True(game.Until(() => game.TextOf("lvlCompleted/movesTxt").text.Contains("New record!", StringComparison.Ordinal)), game.TextOf("lvlCompleted/movesTxt").text);
+        Assert.DoesNotContain(OutboxOutcome.Saved, game.TextOf("lvlCompleted/movesTxt").text, StringComparison.Ordinal);
+        Assert.True(game.Until(() => Counter() == "18"));
+    }
+
+    [Fact]
     public async Task A_count_the_server_refuses_is_dropped_with_a_message_and_what_follows_it_still_goes()
     {
         await StartServer();
