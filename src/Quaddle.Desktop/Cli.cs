@@ -24,6 +24,7 @@ public static partial class Cli
         adverts.AcceptOnlyFromAmong("on", "off", "failing");
         var press = new Option<string[]>("--press") { Hidden = true, AllowMultipleArgumentsPerToken = false };
         var dumpLayout = new Option<bool>("--dump-layout") { Hidden = true };
+        var report = new Option<string?>("--report") { Hidden = true };
         var registerLinks = new Option<bool>("--register-links") { Hidden = true, Description = "Register the quaddle: link scheme for this user (Windows) and exit." };
         var link = new Argument<string?>("link") { Description = "A level link (quaddle://level/ID) to open.", Arity = ArgumentArity.ZeroOrOne };
 
@@ -75,7 +76,7 @@ public static partial class Cli
 
         var root = new RootCommand("Quaddle: roll the block onto the goal.")
         {
-            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts, press, dumpLayout, registerLinks,
+            dataDir, scene, level, screenshot, frames, server, panel, testScene, measure, size, adverts, press, dumpLayout, report, registerLinks,
         };
         root.Arguments.Add(link);
         root.SetAction(parse =>
@@ -100,6 +101,7 @@ public static partial class Cli
                 Adverts = parse.GetValue(adverts) ?? "on",
                 Press = parse.GetValue(press) ?? [],
                 DumpLayout = parse.GetValue(dumpLayout),
+                Report = parse.GetValue(report),
                 Link = parse.GetValue(link),
             };
             return (runWindow ?? DesktopRunner.Run)(options);

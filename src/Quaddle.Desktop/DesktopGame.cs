@@ -191,6 +191,7 @@ internal sealed class DesktopGame : Game
         _audio!.Paused = paused;
         _world.MakeCurrent();
         PressScripted();
+        WriteReport();
         var t0 = Stopwatch.GetTimestamp();
         var drawnBefore = SceneMs + UiMs;
         _stillInput = state.KeysHeld.Count == 0 && state.Pad.Held.Count == 0 && state.Touches.Length == 0 && !state.MouseHeld && state.mousePosition == _lastMouse
@@ -395,6 +396,20 @@ internal sealed class DesktopGame : Game
         {
             _resizing = false;
         }
+    }
+
+    /// <summary>--report: what is on screen, rewritten whole every few frames so a reader never sees half of it.</summary>
+    private void WriteReport()
+    {
+        if (_options.Report is not { } path || _frame % 15 != 0)
+        {
+            return;
+        }
+
+        var lines = LayoutReport.Lines(_world).Concat(LayoutReport.Texts(_world)).Append("layout: frame " + _frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var part = path + ".part";
+        File.WriteAllLines(part, lines);
+        File.Move(part, path, overwrite: true);
     }
 
     /// <summary>--press: the named buttons, one every ten frames from frame 10, clicked at their centre like a player would.</summary>

@@ -36,6 +36,9 @@ public sealed record DesktopOptions
     /// <summary>With a screenshot, also write the layout of what is on screen to stdout (hidden option).</summary>
     public bool DumpLayout { get; init; }
 
+    /// <summary>A file kept up to date, a few times a second, with the controls and texts on screen (hidden option, for window tests).</summary>
+    public string? Report { get; init; }
+
     /// <summary>Window size to ask for instead of the orientation's default (hidden option).</summary>
     public (int Width, int Height)? Size { get; init; }
 }

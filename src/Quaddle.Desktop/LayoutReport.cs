@@ -50,6 +50,25 @@ internal static class LayoutReport
         }
     }
 
+    /// <summary>Every text the player can see now, by its object's path, leaving out what an open dialog's backdrop covers; line breaks written as \n.</summary>
+    public static IEnumerable<string> Texts(World world)
+    {
+        var elements = world.Ui.ElementsInDrawOrder();
+        var modal = world.Ui.TopModal(elements);
+        foreach (var e in elements)
+        {
+            if (modal is not null && !UiSystem.IsWithin(e, modal) && !Ui.UiPresenter.AbovePanels(e))
+            {
+                continue;
+            }
+
+            if (e.activeInHierarchy && e.GetComponent<UiText>() is { enabled: true, text.Length: > 0 } t)
+            {
+                yield return "layout: text " + Path(e) + " " + t.text.Replace("\n", "\\n", StringComparison.Ordinal);
+            }
+        }
+    }
+
     private static bool IsControl(GameObject e) =>
         e.GetComponent<UiButton>() is not null || e.GetComponent<UiToggle>() is not null || e.GetComponent<UiSlider>() is not null || e.GetComponent<UiInputField>() is not null;
 

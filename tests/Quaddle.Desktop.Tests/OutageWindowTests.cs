@@ -1,83 +1,67 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Quaddle.Engine.Tests.Cloud;
+using Quaddle.Server;
 using Quaddle.Server.Hosting;
+using Quaddle.Server.Tree;
 
 namespace Quaddle.Desktop.Tests;
 
 /// <summary>The game in its real window while its level server stops and starts again on the same address.</summary>
-[Collection(TypingCollection.Name)]
 public sealed class OutageWindowTests
 {
-    [DisplayFact]
+    [OwnDisplayFact]
     public async Task The_running_game_notices_the_server_go_away_and_come_back_by_itself()
     {
-        using var game = new GameProcess();
+        using var files = new GameProcess();
         var port = RestartPort.Pick();
-        var options = new ServerOptions { DataDir = Directory.CreateDirectory(game.Temp("server")).FullName, Urls = [$"http://127.0.0.1:{port}"] };
+        var options = new ServerOptions { DataDir = Directory.CreateDirectory(files.Temp("server")).FullName, Urls = [$"http://127.0.0.1:{port}"] };
         var server = await LevelServer.StartAsync(options);
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll(), "--data-dir", game.DataDir, "--server", $"http://127.0.0.1:{port}/", "--adverts", "off" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var running = Process.Start(psi)!;
-        _ = running.StandardOutput.ReadToEndAsync();
-        _ = running.StandardError.ReadToEndAsync();
+        using var game = WindowedGame.Start(files, "--server", $"http://127.0.0.1:{port}/");
         try
         {
-            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("Login kit: app activated", StringComparison.Ordinal)), "the cloud start-up should finish");
+            game.Click("tuto/ok");
+            Assert.True(game.Until(g => g.Text("home/powerBtn/powerNumb") == "10"), string.Join('\n', game.Report()));
 
             // the menu does nothing online here: only its listener notices
             await server.DisposeAsync();
-            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("The level server cannot be reached", StringComparison.Ordinal)), WindowDriver.ReadLog(game.Temp("quaddle.log")));
+            Assert.True(game.Until(g => g.Text("home/powerBtn/powerNumb") == "–"), string.Join('\n', game.Report()));
+            Assert.Contains("The level server cannot be reached", game.Log, StringComparison.Ordinal);
 
             server = await LevelServer.StartAsync(options);
-            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("The level server answers again", StringComparison.Ordinal)), WindowDriver.ReadLog(game.Temp("quaddle.log")));
-            Assert.False(running.HasExited);
+            Assert.True(game.Until(g => g.Text("home/powerBtn/powerNumb") == "10"), string.Join('\n', game.Report()));
+            Assert.Contains("The level server answers again", game.Log, StringComparison.Ordinal);
+            Assert.False(game.HasExited);
         }
         finally
         {
-            running.Kill(entireProcessTree: true);
-            await running.WaitForExitAsync();
             await server.DisposeAsync();
         }
-    }
-    private static Process StartGame(GameProcess game, int port, params string[] extra)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll(), "--data-dir", game.DataDir, "--server", $"http://127.0.0.1:{port}/", "--adverts", "off" }.Concat(extra))
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        var running = Process.Start(psi)!;
-        _ = running.StandardOutput.ReadToEndAsync();
-        _ = running.StandardError.ReadToEndAsync();
-        return running;
     }
 
     private const int StartPower = 10;
 
-    /// <summary>The player an outbox line of the log kept <paramref name="what"/> for.</summary>
-    private static string KeptFor(string log, string what)
-    {
-        var line = log.Split('\n').First(l => l.Contains("Outbox: kept " + what + " for ", StringComparison.Ordinal));
-        return line[(line.LastIndexOf(' ') + 1)..].Trim();
-    }
+    private const string LevelId = "-Loutagewindow000001";
 
     /// <summary>A player's record as the stopped server's store holds it.</summary>
-    private static JsonNode PlayerRecord(string dataDir, string player)
+    private static JsonNode Stored(string dataDir, string collection, string key)
     {
         using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "levels.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
         db.Open();
         using var read = db.CreateCommand();
-        read.CommandText = "SELECT json FROM records WHERE collection = 'players' AND key = $key";
-        read.Parameters.AddWithValue("$key", player);
-        return JsonNode.Parse((string)(read.ExecuteScalar() ?? throw new InvalidOperationException("no record for " + player)))!;
+        read.CommandText = "SELECT json FROM records WHERE collection = $collection AND key = $key";
+        read.Parameters.AddWithValue("$collection", collection);
+        read.Parameters.AddWithValue("$key", key);
+        return JsonNode.Parse((string)(read.ExecuteScalar() ?? throw new InvalidOperationException($"no record {collection}/{key}")))!;
+    }
+
+    /// <summary>The player an outbox line of the log kept <paramref name="what"/> for.</summary>
+    private static string KeptFor(string log, string what)
+    {
+        var line = log.Split('\n').FirstOrDefault(l => l.Contains("Outbox: kept " + what + " for ", StringComparison.Ordinal))
+            ?? throw new InvalidOperationException($"nothing kept as {what}:\n{log}");
+        return line[(line.LastIndexOf(' ') + 1)..].Trim();
     }
 
     private static int Count(string text, string part)
@@ -91,74 +75,110 @@ public sealed class OutageWindowTests
         return n;
     }
 
-    [TypingFact]
-    public async Task Two_games_through_an_outage_a_win_typed_in_one_window_is_kept_and_sent_once_and_both_notice_the_return()
+    /// <summary>A server folder holding one published level (won by rolling down twice) and a promo code worth 5.</summary>
+    private static async Task<ServerOptions> SeededServer(GameProcess files, int port)
     {
-        using var player = new GameProcess();
-        using var watcher = new GameProcess();
+        var dir = Directory.CreateDirectory(files.Temp("server")).FullName;
+        using (var db = Database.Open(dir))
+        {
+            await db.WriteAsync((c, tx) =>
+            {
+                var json = $$"""{"title":"Through the storm","map":{"L":5,"W":3,"Empty":[],"Fragile":[],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]},"likes":0,"dislikes":0,"played":0,"won":0,"date":1.7e12,"author":"Storm","id":"{{LevelId}}"}""";
+                TreeStore.WriteRecord(c, tx, "games", LevelId, JsonValues.ParseStored(json));
+                return 0;
+            });
+        }
+
+        Assert.Equal(0, await OperatorCommands.AddCodeAsync(dir, "OUTAGE5", 5, TextWriter.Null, TextWriter.Null));
+        return new ServerOptions { DataDir = dir, Urls = [$"http://127.0.0.1:{port}"] };
+    }
+
+    [OwnDisplayFact]
+    public async Task Two_games_through_an_outage_a_win_a_like_and_a_code_arrive_once_and_each_window_shows_the_truth_at_every_step()
+    {
+        using var playerFiles = new GameProcess();
+        using var watcherFiles = new GameProcess();
         var port = RestartPort.Pick();
-        var options = new ServerOptions { DataDir = Directory.CreateDirectory(player.Temp("server")).FullName, Urls = [$"http://127.0.0.1:{port}"] };
+        var options = await SeededServer(playerFiles, port);
+        var url = $"http://127.0.0.1:{port}/";
         var server = await LevelServer.StartAsync(options);
-        using var playing = StartGame(player, port, "--level", "1");
-        // the other game waits on its menu
-        using var menu = StartGame(watcher, port);
+        // one player opens the level from its link; the other signs in on the menu
+        using var player = WindowedGame.Start(playerFiles, "--server", url, "quaddle://level/" + LevelId);
+        using var watcher = WindowedGame.Start(watcherFiles, "--server", url);
+        var name = "storm" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            foreach (var game in new[] { player, watcher })
-            {
-                Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("Login kit: app activated", StringComparison.Ordinal)), "the cloud start-up should finish");
-            }
+            player.Click("findSucPanel/go");
+            Assert.True(player.Until(g => g.Text("powerBtn/powerNumb") == "10" && !g.Shows("findSucPanel/go")), string.Join('\n', player.Report()));
+            Assert.True(player.Until(g => g.Log.Contains("Outbox: count sent", StringComparison.Ordinal)), "the play should be counted: " + player.Log);
 
-            // the server stops mid-play: both games notice without a key pressed
+            watcher.Click("tuto/ok");
+            watcher.Click("home/loginBtn");
+            watcher.Click("panel/name");
+            watcher.Type(name);
+            watcher.Click("panel/password");
+            watcher.Type("a long password");
+            watcher.Click("panel/create");
+            Assert.True(watcher.Until(g => g.Text("home/logTxt") == "connected as : \n " + name && g.Text("home/powerBtn/powerNumb") == "10"), string.Join('\n', watcher.Report()));
+
+            // the server stops mid-play: both windows say so without a key pressed
             await server.DisposeAsync();
-            foreach (var game in new[] { player, watcher })
+            Assert.True(player.Until(g => g.Text("powerBtn/powerNumb") == "–"), string.Join('\n', player.Report()));
+            Assert.True(watcher.Until(g => g.Text("home/logTxt") == "connected as : \n " + name + " (offline)" && g.Text("home/powerBtn/powerNumb") == "–"), string.Join('\n', watcher.Report()));
+
+            // the level won with the arrow keys and liked, while nothing answers: both kept, and the panel says so
+            player.Press("Down");
+            player.Press("Down");
+            Assert.True(player.Until(g => g.Text("onlinePanel/movesTxt")?.Contains(Saved, StringComparison.Ordinal) == true), string.Join('\n', player.Report()));
+            player.Click("onlinePanel/like");
+            Assert.True(player.Until(g => g.Text("msg/message") == Saved), string.Join('\n', player.Report()));
+            player.Click("msg/close");
+            Assert.True(player.Until(g => g.Text("onlinePanel/like/label") == "Liked ✔"), string.Join('\n', player.Report()));
+
+            // meanwhile the other player types a promo code into the power panel and sends it with Enter
+            watcher.Click("home/powerBtn");
+            watcher.Click("powerPanel/code");
+            watcher.Type("OUTAGE5");
+            watcher.Press("Return", settle: 300);
+            Assert.True(watcher.Until(g => g.Text("msg/message") == Saved), string.Join('\n', watcher.Report()));
+            Assert.Contains("Outbox: kept code OUTAGE5 for ", watcher.Log, StringComparison.Ordinal);
+            foreach (var log in new[] { player.Log, watcher.Log })
             {
-                Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("The level server cannot be reached", StringComparison.Ordinal)), WindowDriver.ReadLog(game.Temp("quaddle.log")));
+                Assert.DoesNotContain("Outbox: win sent", log, StringComparison.Ordinal);
+                Assert.DoesNotContain("Outbox: code sent", log, StringComparison.Ordinal);
             }
 
-            // level 1 won with the arrow keys, as a player would, while nothing answers
-            var window = WindowDriver.Xdotool("search", "--sync", "--pid", playing.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            WindowDriver.Xdotool("windowraise", window);
-            WindowDriver.Xdotool("windowfocus", "--sync", window);
-            foreach (var key in new[] { "Left", "Up", "Left", "Down", "Right", "Right", "Right", "Down" })
-            {
-                WindowDriver.Xdotool("keydown", "--window", window, key);
-                Thread.Sleep(80);
-                WindowDriver.Xdotool("keyup", "--window", window, key);
-                // each roll ends before the next key, as a player waits for the block to land
-                Thread.Sleep(600);
-            }
-
-            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(player.Temp("quaddle.log")).Contains("Outbox: kept win 1 for ", StringComparison.Ordinal)), WindowDriver.ReadLog(player.Temp("quaddle.log")));
-
-            Assert.DoesNotContain("Outbox: win sent", WindowDriver.ReadLog(player.Temp("quaddle.log")), StringComparison.Ordinal);
-
-            // back on the same address: the kept win goes once, and both games find the server by themselves
+            // back on the same address: both windows find it by themselves, and what was kept arrives
             server = await LevelServer.StartAsync(options);
-            foreach (var game in new[] { player, watcher })
-            {
-                Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(game.Temp("quaddle.log")).Contains("The level server answers again", StringComparison.Ordinal)), WindowDriver.ReadLog(game.Temp("quaddle.log")));
-            }
+            Assert.True(watcher.Until(g => g.Text("msg/message") == "code applied"), string.Join('\n', watcher.Report()));
+            watcher.Click("msg/close");
+            watcher.Click("powerPanel/back");
+            Assert.True(watcher.Until(g => g.Text("home/logTxt") == "connected as : \n " + name && g.Text("home/powerBtn/powerNumb") == (StartPower + 5).ToString(CultureInfo.InvariantCulture)),
+                string.Join('\n', watcher.Report()));
+            Assert.True(player.Until(g => g.Text("powerBtn/powerNumb") == (StartPower + 1).ToString(CultureInfo.InvariantCulture)), string.Join('\n', player.Report()));
+            Assert.True(player.Until(g => g.Text("onlinePanel/movesTxt")?.Contains(Saved, StringComparison.Ordinal) == false), string.Join('\n', player.Report()));
+            Assert.True(player.Until(g => g.Log.Contains("Outbox: win sent", StringComparison.Ordinal) && Count(g.Log, "Outbox: count sent") == 2), player.Log);
+            Assert.Equal("Liked ✔", player.Text("onlinePanel/like/label"));
+            Assert.Equal(1, Count(player.Log, "Outbox: win sent"));
+            Assert.Equal(1, Count(watcher.Log, "Outbox: code sent"));
+            Assert.False(player.HasExited || watcher.HasExited, "neither game should stop");
 
-            Assert.True(WindowDriver.Eventually(() => WindowDriver.ReadLog(player.Temp("quaddle.log")).Contains("Outbox: win sent", StringComparison.Ordinal)), WindowDriver.ReadLog(player.Temp("quaddle.log")));
-            Assert.Equal(1, Count(WindowDriver.ReadLog(player.Temp("quaddle.log")), "Outbox: win sent"));
-            Assert.Equal(1, Count(WindowDriver.ReadLog(player.Temp("quaddle.log")), "Outbox: kept win 1 for "));
-            Assert.False(playing.HasExited || menu.HasExited, "neither game should stop");
-
-            // what the server stored: the win's power counted once
+            // what the server stored: each count and each power once
             await server.DisposeAsync();
-            var won = PlayerRecord(options.DataDir, KeptFor(WindowDriver.ReadLog(player.Temp("quaddle.log")), "win 1"));
+            var level = Stored(options.DataDir, "games", LevelId);
+            Assert.Equal((1, 1, 1, 0), ((int)level["played"]!, (int)level["won"]!, (int)level["likes"]!, (int)level["dislikes"]!));
+            var won = Stored(options.DataDir, "players", KeptFor(player.Log, "win \"" + LevelId + "\""));
             Assert.Equal(StartPower + 1, (int)won["power"]!);
+            Assert.Equal([LevelId], won["likes"]!.AsArray().Select(v => (string)v!));
+            var coded = Stored(options.DataDir, "players", KeptFor(watcher.Log, "code OUTAGE5"));
+            Assert.Equal(StartPower + 5, (int)coded["power"]!);
+            Assert.Equal(["OUTAGE5"], coded["usedCodes"]!.AsArray().Select(c => (string)c!));
         }
         finally
         {
-            foreach (var running in new[] { playing, menu })
-            {
-                running.Kill(entireProcessTree: true);
-                await running.WaitForExitAsync();
-            }
-
             await server.DisposeAsync();
         }
     }
+
+    private const string Saved = "Saved — will be sent when online";
 }

@@ -12,15 +12,11 @@ public sealed class TypingFactAttribute : FactAttribute
         {
             Skip = "No display: DISPLAY is not set (run the tests under xvfb-run).";
         }
-        else if (!OnPath("xdotool"))
+        else if (!WindowDriver.OnPath("xdotool"))
         {
             Skip = "xdotool is not installed (apt-get install -y xdotool), so nothing can type into the window.";
         }
     }
-
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 }
 
 /// <summary>Clicks and keys go to whatever window is on top there: the typing test runs with no other window open.</summary>

@@ -54,9 +54,16 @@ internal static class WindowDriver
         Thread.Sleep(400);
     }
 
-    public static string Xdotool(params string[] args)
+    public static string Xdotool(params string[] args) => Xdotool(null, args);
+
+    /// <summary>xdotool on <paramref name="display"/>, or on the tests' own display when null.</summary>
+    public static string Xdotool(string? display, string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (display is not null)
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -72,4 +79,8 @@ internal static class WindowDriver
 
         return output.Result;
     }
+
+    public static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
 }

@@ -395,7 +395,8 @@ internal sealed class UiPresenter : IDisposable
         if (widget.Height != r.Height) widget.Height = r.Height;
     }
 
-    private static bool AbovePanels(GameObject e)
+    /// <summary>Whether the element floats above every panel and its backdrop.</summary>
+    internal static bool AbovePanels(GameObject e)
     {
         for (var p = e; p is not null; p = p.Parent)
         {

@@ -106,6 +106,8 @@ public static class OnlineUi
         }
 
         online.powerNumb = PowerCounter(w, canvas, V(1, 1), V(-140, -200), V(220, 100));
+        // an end panel's backdrop would hide the counter just when a win moves it
+        online.powerNumb.gameObject.Parent!.AddComponent<UiAbovePanels>();
         online.plus1 = plus1;
         online.plusOnePower = plusOnePower;
         online.noConnection = noConnection;

@@ -111,6 +111,9 @@ public sealed class PlayHud
         plus1.color = Success with { a = 1 };
         var plusOnePower = Text(w, canvas, "plusOnePower", "+1 power", V(1, 1), V(-360, -80), V(260, 90), 48);
         plusOnePower.color = Success with { a = 1 };
+        // shown over the end panel's backdrop, as the counter is
+        plus1.gameObject.AddComponent<UiAbovePanels>();
+        plusOnePower.gameObject.AddComponent<UiAbovePanels>();
 
         var published = Panel(w, canvas, "succes", V(0.5f, 0.5f), Vector2.Zero, V(900, 460));
         Text(w, published, "title", "Published! Level id:", V(0.5f, 1), V(0, -80), V(800, 90), 56);
