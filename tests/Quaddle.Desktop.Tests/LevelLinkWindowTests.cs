@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Quaddle.Server.Hosting;
-using Quaddle.Server.Tree;
 
 namespace Quaddle.Desktop.Tests;
 
@@ -13,16 +12,8 @@ public sealed class LevelLinkWindowTests
     private static T WithServer<T>(Func<string, GameProcess, T> act)
     {
         using var game = new GameProcess();
-        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
-        using (var db = Database.Open(serverDir))
-        {
-            db.WriteAsync((c, tx) =>
-            {
-                var json = $$"""{"title":"Linked level","map":{"L":5,"W":3,"Empty":[],"Fragile":[],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]},"likes":4,"dislikes":0,"played":9,"won":2,"date":1.7e12,"author":"Linker","id":"{{Id}}"}""";
-                TreeStore.WriteRecord(c, tx, "games", Id, JsonValues.ParseStored(json));
-                return 0;
-            }).GetAwaiter().GetResult();
-        }
+        var serverDir = game.Temp("server");
+        StoredLevels.Write(serverDir, StoredLevels.Record(Id, "Linked level", author: "Linker", likes: 4, played: 9, won: 2));
 
         var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
         try

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Quaddle.Server.Hosting;
-using Quaddle.Server.Tree;
 using StbImageSharp;
 
 namespace Quaddle.Desktop.Tests;
@@ -19,21 +18,8 @@ public sealed class OnlineBrowserWindowTests
     private static (ImageResult Picture, string[] Layout) Browser(string[] titles, string[] maps, string png)
     {
         using var game = new GameProcess();
-        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
-        using (var db = Database.Open(serverDir))
-        {
-            db.WriteAsync((c, tx) =>
-            {
-                for (var i = 0; i < titles.Length; i++)
-                {
-                    var id = "-Lwindow" + i.ToString("D12", CultureInfo.InvariantCulture);
-                    var json = $$"""{"title":"{{titles[i]}}","map":{{maps[i]}},"likes":{{10 - i}},"dislikes":0,"played":{{3 + i}},"won":1,"date":1.7e12,"author":"Tester","id":"{{id}}"}""";
-                    TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(json));
-                }
-
-                return 0;
-            }).GetAwaiter().GetResult();
-        }
+        var serverDir = game.Temp("server");
+        StoredLevels.Write(serverDir, titles.Select((title, i) => StoredLevels.Record(StoredLevels.Id("-Lwindow", i), title, maps[i], likes: 10 - i, played: 3 + i, won: 1)));
 
         var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
         try
@@ -117,17 +103,9 @@ public sealed class OnlineBrowserWindowTests
     public void A_level_found_by_id_shows_its_card_inside_the_window_apart_from_go_and_find_another(string size)
     {
         using var game = new GameProcess();
-        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
+        var serverDir = game.Temp("server");
         const string id = "-LwindowFound0000000";
-        using (var db = Database.Open(serverDir))
-        {
-            db.WriteAsync((c, tx) =>
-            {
-                var json = $$"""{"title":"Found by its id","map":{{Map}},"likes":12,"dislikes":3,"played":456,"won":78,"date":1.7e12,"author":"Tester","id":"{{id}}"}""";
-                TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(json));
-                return 0;
-            }).GetAwaiter().GetResult();
-        }
+        StoredLevels.Write(serverDir, StoredLevels.Record(id, "Found by its id", Map, likes: 12, dislikes: 3, played: 456, won: 78));
 
         var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
         try

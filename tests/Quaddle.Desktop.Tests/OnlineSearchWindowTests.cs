@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quaddle.Server.Hosting;
-using Quaddle.Server.Tree;
 using static Quaddle.Desktop.Tests.SignInWindowTests;
 using static Quaddle.Desktop.Tests.WindowDriver;
 
@@ -11,28 +10,13 @@ namespace Quaddle.Desktop.Tests;
 [Collection(TypingCollection.Name)]
 public sealed class OnlineSearchWindowTests
 {
-    private const string Map = """{"L":5,"W":3,"Empty":[],"Fragile":[],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]}""";
-
     [TypingFact]
     public void The_wheel_scrolls_past_the_first_page_and_typed_words_search_the_titles()
     {
         using var game = new GameProcess();
-        var serverDir = Directory.CreateDirectory(game.Temp("server")).FullName;
-        using (var db = Database.Open(serverDir))
-        {
-            db.WriteAsync((c, tx) =>
-            {
-                for (var i = 0; i < 70; i++)
-                {
-                    var id = "-Lscroll" + i.ToString("D12", CultureInfo.InvariantCulture);
-                    var title = (i % 7 == 0 ? "Bridge " : "Level ") + i.ToString(CultureInfo.InvariantCulture);
-                    var json = $$"""{"title":"{{title}}","map":{{Map}},"likes":{{i}},"dislikes":0,"played":0,"won":0,"date":{{1.7e12 + i}},"author":"Tester","id":"{{id}}"}""";
-                    TreeStore.WriteRecord(c, tx, "games", id, JsonValues.ParseStored(json));
-                }
-
-                return 0;
-            }).GetAwaiter().GetResult();
-        }
+        var serverDir = game.Temp("server");
+        StoredLevels.Write(serverDir, Enumerable.Range(0, 70).Select(i =>
+            StoredLevels.Record(StoredLevels.Id("-Lscroll", i), (i % 7 == 0 ? "Bridge " : "Level ") + i.ToString(CultureInfo.InvariantCulture), likes: i, date: 1.7e12 + i)));
 
         var server = LevelServer.StartAsync(new ServerOptions { DataDir = serverDir }).GetAwaiter().GetResult();
         var png = game.Temp("found.png");

@@ -4,7 +4,6 @@ using Microsoft.Data.Sqlite;
 using Quaddle.Engine.Tests.Cloud;
 using Quaddle.Server;
 using Quaddle.Server.Hosting;
-using Quaddle.Server.Tree;
 
 namespace Quaddle.Desktop.Tests;
 
@@ -78,16 +77,8 @@ public sealed class OutageWindowTests
     /// <summary>A server folder holding one published level (won by rolling down twice) and a promo code worth 5.</summary>
     private static async Task<ServerOptions> SeededServer(GameProcess files, int port)
     {
-        var dir = Directory.CreateDirectory(files.Temp("server")).FullName;
-        using (var db = Database.Open(dir))
-        {
-            await db.WriteAsync((c, tx) =>
-            {
-                var json = $$"""{"title":"Through the storm","map":{"L":5,"W":3,"Empty":[],"Fragile":[],"Hole":{"Y":1,"X":3},"StartPos":{"Y":1,"X":0},"Switches":[]},"likes":0,"dislikes":0,"played":0,"won":0,"date":1.7e12,"author":"Storm","id":"{{LevelId}}"}""";
-                TreeStore.WriteRecord(c, tx, "games", LevelId, JsonValues.ParseStored(json));
-                return 0;
-            });
-        }
+        var dir = files.Temp("server");
+        StoredLevels.Write(dir, StoredLevels.Record(LevelId, "Through the storm", author: "Storm"));
 
         Assert.Equal(0, await OperatorCommands.AddCodeAsync(dir, "OUTAGE5", 5, TextWriter.Null, TextWriter.Null));
         return new ServerOptions { DataDir = dir, Urls = [$"http://127.0.0.1:{port}"] };
