@@ -118,8 +118,8 @@ public sealed class OutageWindowTests
             Assert.True(watcher.Until(g => g.Text("home/logTxt") == "connected as : \n " + name + " (offline)" && g.Text("home/powerBtn/powerNumb") == "–"), string.Join('\n', watcher.Report()));
 
             // the level won with the arrow keys and liked, while nothing answers: both kept, and the panel says so
-            player.Press("Down");
-            player.Press("Down");
+            player.Roll("Down", g => g.Text("moves") == "1 move");
+            player.Roll("Down", g => g.Text("onlinePanel/movesTxt") is not null);
             Assert.True(player.Until(g => g.Text("onlinePanel/movesTxt")?.Contains(Saved, StringComparison.Ordinal) == true), string.Join('\n', player.Report()));
             player.Click("onlinePanel/like");
             Assert.True(player.Until(g => g.Text("msg/message") == Saved), string.Join('\n', player.Report()));

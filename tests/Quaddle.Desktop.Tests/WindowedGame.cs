@@ -110,6 +110,24 @@ internal sealed class WindowedGame : IDisposable
         Thread.Sleep(settle);
     }
 
+    /// <summary>
+    /// A roll with <paramref name="key"/>, pressed again until <paramref name="taken"/> shows it made: a key pressed
+    /// while the level still flies in is not taken, and a second press then would roll twice.
+    /// </summary>
+    public void Roll(string key, Func<WindowedGame, bool> taken)
+    {
+        for (var tries = 0; tries < 5; tries++)
+        {
+            Press(key, settle: 0);
+            if (WindowDriver.Eventually(() => taken(this), TimeSpan.FromSeconds(3)))
+            {
+                return;
+            }
+        }
+
+        throw new InvalidOperationException($"the roll {key} was not taken:\n{string.Join('\n', Report())}");
+    }
+
     /// <summary>Text typed into the focused field.</summary>
     public void Type(string text)
     {
