@@ -39,6 +39,9 @@ public sealed class CloudSession : IDisposable
     /// <summary>What the player earned that the server has not taken yet; it survives a restart of the game.</summary>
     public Outbox outbox { get; }
 
+    /// <summary>The last win sent, until the server has answered it: an opinion of the level waits for it, as it needs the win.</summary>
+    internal Task winSending { get; set; } = Task.CompletedTask;
+
     /// <summary>A level server is set for this run (with none the game is offline by choice, and keeps nothing to send).</summary>
     public bool hasServer => !string.IsNullOrWhiteSpace(_run.Options.serverAddress);
 
@@ -343,10 +346,11 @@ public sealed class CloudSession : IDisposable
     /// <summary>
     /// The level joins the field's list in the player's record (one change, unless it is there already or, for a like
     /// or a dislike, in either: a player gives one opinion of a level), then the level's counter goes up: only after
-    /// the server holds the list with the level in it does it take the count. True when counted now; a failed change
-    /// of the record fails the task, a counter that did not move is logged only (the list holds the level already).
+    /// the server holds the list with the level in it does it take the count, once. True when counted now. A failure
+    /// of either step fails the task; the try after one (<paramref name="triedBefore"/>) finds the list holding the
+    /// level and raises the counter still, which the server takes only if the earlier try did not.
     /// </summary>
-    internal async Task<bool> countOnce(string field, string id)
+    internal async Task<bool> countOnce(string field, string id, bool triedBefore = false)
     {
         var written = await changeProfile(p =>
         {
@@ -365,23 +369,32 @@ public sealed class CloudSession : IDisposable
             return true;
         }).ConfigureAwait(false);
 
-        if (written is null)
+        if (written is null && !triedBefore)
         {
             Log.LogInformation("incField({Field}): {Id} was counted before", field, id);
             return false;
         }
 
-        Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
+        if (written is not null)
+        {
+            Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
+        }
+
         try
         {
             await incGameField(field, id).ConfigureAwait(false);
+            if (written is null)
+            {
+                Log.LogInformation("incField({Field}): {Id} counted, as an earlier try listed it but did not get to the counter", field, id);
+            }
         }
-        catch (Exception e) when (e is CloudException or HttpRequestException or OperationCanceledException)
+        catch (CloudException e) when (e.Status is 403 or 409)
         {
-            Log.LogWarning("incField({Field}): the level's counter did not move: {Error}", field, e.Message);
+            // the server takes one raise per listing: this one was made already
+            Log.LogInformation("incField({Field}): the level's counter holds this player's count already: {Error}", field, e.Message);
         }
 
-        return true;
+        return written is not null;
     }
 
     /// <summary>One more on the level's counter, in a transaction that never replaces or removes the record.</summary>
@@ -428,7 +441,7 @@ public sealed class CloudSession : IDisposable
             case OutboxEntry.Win:
                 return await database.PostAsync("play/win", new JsonObject { ["level"] = entry.Level?.DeepClone(), ["moves"] = entry.Moves }).ConfigureAwait(false);
             case OutboxEntry.Count:
-                return JsonValue.Create(await countOnce(entry.Field, entry.Id).ConfigureAwait(false));
+                return JsonValue.Create(await countOnce(entry.Field, entry.Id, entry.Tried).ConfigureAwait(false));
             case OutboxEntry.Reward:
                 var amount = entry.Amount;
                 return JsonValue.Create(await ProfileTransactions.ChangeAsync(record, p =>

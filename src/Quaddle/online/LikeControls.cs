@@ -47,13 +47,14 @@ public sealed class LikeControls : Behaviour
         });
 
         // the server takes an opinion only from a player it has seen win the level: the win goes first
-        if (PlayWins.Sending.IsCompleted || World.Run.MainThread is not { } queue)
+        var winSending = World.Run.Cloud.winSending;
+        if (winSending.IsCompleted || World.Run.MainThread is not { } queue)
         {
             Count();
             return;
         }
 
-        PlayWins.Sending.ContinueOnMainThread(queue, _ =>
+        winSending.ContinueOnMainThread(queue, _ =>
         {
             if (online.gameObject.Exists)
             {

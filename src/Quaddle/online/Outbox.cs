@@ -111,6 +111,12 @@ public sealed class Outbox
         }
 
         var entry = list[index];
+        if (!entry.Tried)
+        {
+            // marked before it goes: after a crash or a lost answer, the next try knows this one may have got half way
+            Replace(entry, entry with { Tried = true });
+        }
+
         _sending = true;
         Task<JsonNode?> sending;
         try
@@ -166,7 +172,7 @@ public sealed class Outbox
 
         if (failed)
         {
-            Replace(entry, entry with { Failures = entry.Failures + 1 });
+            Replace(entry, entry with { Failures = entry.Failures + 1, Tried = true });
         }
 
         // no server, no session, or a server error: the entry and those after it wait for the next try, and say so

@@ -20,6 +20,12 @@ public sealed record OutboxEntry(string Kind, string Player, JsonNode? Level = n
     /// <summary>Answers that were not an answer (a server error) so far; past a few the entry is given up.</summary>
     public int Failures { get; init; }
 
+    /// <summary>
+    /// Whether a try was started before this one (the store marks it as each first try starts): such a try may have
+    /// got half way, and a count sent again finishes what it began.
+    /// </summary>
+    public bool Tried { get; init; }
+
     public JsonObject ToJson()
     {
         var o = new JsonObject { ["key"] = Key, ["kind"] = Kind, ["player"] = Player };
@@ -46,6 +52,11 @@ public sealed record OutboxEntry(string Kind, string Player, JsonNode? Level = n
             o["failures"] = Failures;
         }
 
+        if (Tried)
+        {
+            o["tried"] = true;
+        }
+
         return o;
     }
 
@@ -60,7 +71,11 @@ public sealed record OutboxEntry(string Kind, string Player, JsonNode? Level = n
 
         return new OutboxEntry(kind, player, o["level"]?.DeepClone(), Text(o["moves"]) ?? "", Text(o["field"]) ?? "", Text(o["id"]) ?? "",
             Number(o["amount"]), Text(o["code"]) ?? "")
-        { Key = Text(o["key"]) ?? Guid.NewGuid().ToString("N"), Failures = Number(o["failures"]) };
+        {
+            Key = Text(o["key"]) ?? Guid.NewGuid().ToString("N"),
+            Failures = Number(o["failures"]),
+            Tried = o["tried"] is JsonValue t && t.TryGetValue<bool>(out var tried) && tried,
+        };
     }
 
     /// <summary>What the player is told when the server refuses it.</summary>

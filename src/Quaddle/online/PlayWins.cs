@@ -11,9 +11,6 @@ namespace Quaddle.Online;
 /// </summary>
 internal static class PlayWins
 {
-    /// <summary>The last win sent, until the server has answered it: an opinion of the level waits for it, as it needs the win.</summary>
-    public static Task Sending { get; private set; } = Task.CompletedTask;
-
     /// <summary>
     /// Sends the win just made; <paramref name="shown"/> hears the answer on the main thread, after any "+1 power"
     /// shows, and <paramref name="waits"/> hears the line to show when the win is kept for later or refused.
@@ -41,7 +38,7 @@ internal static class PlayWins
         }
 
         var answered = new TaskCompletionSource();
-        Sending = answered.Task;
+        run.Cloud.winSending = answered.Task;
         run.Cloud.outbox.Add(new OutboxEntry(OutboxEntry.Win, run.Player.shareID, level, moves), outcome =>
         {
             answered.TrySetResult();

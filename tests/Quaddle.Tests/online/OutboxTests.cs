@@ -128,6 +128,40 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Fact]
+    public async Task A_count_whose_try_listed_the_level_but_never_raised_its_counter_is_finished_by_the_next_try_once()
+    {
+        await StartServer();
+        var author = new OnlineHarness(Url, Path.Combine(_root, "author"), "author-" + _device);
+        _runs.Add(author);
+        var id = OnlineGameTests.Publish(author, "author" + Guid.NewGuid().ToString("N")[..8], "Half way");
+        var game = Game().Open(GameScenes.MainMenu);
+        Assert.True(game.Until(() => game.Player.myProfile is not null));
+
+        // the first half of a try that then lost its connection (or the game): the record lists the level
+        var listed = game.Run.Cloud.changeProfile(p =>
+        {
+            p.addToField("played", id);
+            return true;
+        });
+        Assert.True(game.Until(() => listed.IsCompleted));
+        Assert.NotNull(await listed);
+        Assert.Equal(0, (int)Stored(id)!["played"]!);
+
+        // as the store kept it: (tried before) finishes the count; the same again, or an entry never tried, counts nothing more
+        var cases = new (bool TriedBefore, int Played)[] { (true, 1), (true, 1), (false, 1) };
+        foreach (var (triedBefore, played) in cases)
+        {
+            var heard = new List<OutboxOutcome>();
+            game.Run.Cloud.outbox.Add(new OutboxEntry(OutboxEntry.Count, game.Player.shareID, Field: "played", Id: id) { Tried = triedBefore }, heard.Add);
+            Assert.True(game.Until(() => heard.Count == 1));
+            Assert.Equal(OutboxOutcome.Ending.Sent, heard[0].End);
+            Assert.Equal(played, (int)Stored(id)!["played"]!);
+        }
+
+        Assert.Empty(game.Run.Cloud.outbox.Pending);
+    }
+
+    [Fact]
     public async Task A_panel_that_said_saved_shows_the_answer_when_the_server_takes_it_and_a_closed_one_stays_closed()
     {
         await StartServer();
