@@ -7,9 +7,10 @@ namespace Quaddle.Server.Rules;
 
 /// <summary>
 /// What a player record's power may do. A new record starts at 10 power and progress 1 with no won levels and no used
-/// codes. Afterwards power goes up only by what the game's events give in the same write: 1 when the progress "ach" rises,
-/// 1 for each newly won level that exists, a code's stored value for each code newly in "usedCodes", and at most the
-/// configured video reward once per video interval per player; it may always go down (publishing), but not below 0.
+/// codes. Progress and won levels change only through a verified win (POST /play/win, which credits its own power), so
+/// a write of the record raises power only by what it gives in the same write: a code's stored value for each code
+/// newly in "usedCodes", and at most the configured video reward once per video interval per player; power may always
+/// go down (publishing), but not below 0.
 /// Power stays from 0 to <see cref="NumberBounds.Ceiling"/>. Progress never falls and stays from 1 to the number of
 /// built-in levels; won levels and used codes are never forgotten. A number stored outside its range before these
 /// bounds held may stay or come back toward it, never go further out. Other fields are free.
@@ -22,7 +23,7 @@ public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpa
     /// <summary>When each player was last credited a video, while it still counts.</summary>
     private readonly ConcurrentDictionary<string, DateTimeOffset> _lastVideo = new(StringComparer.Ordinal);
 
-    /// <summary>Reads a value of the tree inside the write (a code's value, whether a level exists).</summary>
+    /// <summary>Reads a value of the tree inside the write (a code's value).</summary>
     public delegate JsonNode? Lookup(string collection, string key);
 
     public Decision Check(string key, JsonNode? before, JsonNode? after, Lookup lookup)
@@ -56,10 +57,7 @@ public sealed class PlayerPowerRules(long maxProgress, long videoReward, TimeSpa
             return Decision.Forbidden("\"won\" and \"ach\" change only with a verified win: POST /play/win");
 
         // in 128 bits: no sum of the codes' values and no difference of two stored numbers can wrap
-        Int128 earned = achAfter > achBefore ? 1 : 0;
-        foreach (var id in wonAfter.Except(wonBefore))
-            if (lookup(AccessRules.Games, id) is not null)
-                earned = checked(earned + 1);
+        Int128 earned = 0;
         foreach (var code in codesAfter.Except(codesBefore))
             if (lookup(AccessRules.CodePromos, code) is { } value && CodeValue(value) is { } n)
                 earned = checked(earned + n);

@@ -360,11 +360,6 @@ public sealed class CloudSession : IDisposable
                 return false;
             }
 
-            if (field == "won")
-            {
-                p.power += 1;
-            }
-
             p.addToField(field, id);
             return true;
         }).ConfigureAwait(false);

@@ -17,8 +17,11 @@ public sealed partial class OnlineServices
     /// <summary>How many levels the browser asks for at a time.</summary>
     public const int BrowserLimit = GameSearch.PageLimit;
 
-    /// <summary>The level fields a player counts once; each names the list of the same name in the profile.</summary>
-    public static readonly IReadOnlyList<string> CountedFields = ["played", "won", "likes", "dislikes"];
+    /// <summary>
+    /// The level fields a player counts once; each names the list of the same name in the profile. "won" is not one:
+    /// only the server's replay of a win (<see cref="PlayWins"/>) counts it.
+    /// </summary>
+    public static readonly IReadOnlyList<string> CountedFields = ["played", "likes", "dislikes"];
 
     /// <summary>Why a publication failed, in words for the player.</summary>
     public static string PublishFailure(Exception? e)
@@ -197,12 +200,6 @@ public sealed partial class OnlineServices
             }
 
             var counted = outcome.Answer is JsonValue v && v.TryGetValue<bool>(out var b) && b;
-            if (counted && field == "won")
-            {
-                plus1?.SetActive(true);
-                plusOnePower?.SetActive(true);
-            }
-
             if (outcome.End == OutboxOutcome.Ending.Waiting && field != "played")
             {
                 showMessage(outcome.Message, true);
