@@ -1,24 +1,20 @@
-using System.Diagnostics;
 using System.Globalization;
 using StbImageSharp;
 
 namespace Quaddle.Desktop.Tests;
 
-/// <summary>A window test with cases that types: skipped, with the reason, where <see cref="TypingFactAttribute"/> is.</summary>
-public sealed class TypingTheoryAttribute : TheoryAttribute
+/// <summary>A window test with cases on displays of its own: skipped, with the reason, where <see cref="OwnDisplayFactAttribute"/> is.</summary>
+public sealed class OwnDisplayTheoryAttribute : TheoryAttribute
 {
-    public TypingTheoryAttribute() => Skip = new TypingFactAttribute().Skip;
+    public OwnDisplayTheoryAttribute() => Skip = new OwnDisplayFactAttribute().Skip;
 }
 
 /// <summary>
 /// Typing a text longer than a field in the real window: the caret, found on screen as the one thing that blinks, stands
 /// inside the field's margin with the letters before it in view, and Home, End and a click move it there too.
 /// </summary>
-[Collection(TypingCollection.Name)]
 public sealed class TextFieldWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(40);
-
     // longer than any of the fields at either size
     private const string Long = "abcdefghijklmnopqrstuvwxyz0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghij";
 
@@ -30,76 +26,58 @@ public sealed class TextFieldWindowTests
         { "sign in", "1280x720", "panel/password" },
     };
 
-    [TypingTheory]
+    [OwnDisplayTheory]
     [MemberData(nameof(Fields))]
     public void A_long_text_scrolls_inside_the_field_and_the_caret_stays_in_view(string panel, string size, string field)
     {
         string[] open = panel == "find" ? ["--panel", "find"] : ["--press", "ok", "--press", "loginBtn"];
-        using var game = new GameProcess();
-        var inside = Inside(game, open, size, field);
+        using var files = new GameProcess();
+        using var game = WindowedGame.Start(files, [.. open, "--size", size]);
         var (width, height) = Size(size);
+        Area? shown = null;
+        Assert.True(game.Until(g => (shown = Inside(g, field)) is { } a && g.Shot() is { } s && s.Width == width && s.Height == height && IsFieldFill(s, a)),
+            $"the {panel} panel's field should show at {size}:\n{string.Join('\n', game.Report())}");
+        var inside = shown!;
+        var middle = (inside.Top + inside.Bottom) / 2;
+        game.ClickAt((inside.Left + inside.Right) / 2, middle);
+        game.Type(Long);
 
-        // a run long enough for the typing; it is ended once the checks are done
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.GameDll(), "--data-dir", game.DataDir, "--size", size, "--screenshot", game.Temp("end.png"), "--frames", "10000000" }.Concat(open))
+        // typed past the end: the caret at the right, the last letters just before it
+        var caret = CaretColumn(game, inside);
+        Assert.True(caret >= inside.Left && caret < inside.Right, $"after typing, the caret at x {caret} is not inside {inside}");
+        Assert.True(caret > inside.Right - 40, $"after typing, the caret at x {caret} should stand at the end, by the right side of {inside}");
+        Assert.True(Ink(game, inside, caret - 16, caret - 1) > 0, "no letters just before the caret");
+
+        game.Key("Home");
+        caret = CaretColumn(game, inside);
+        Assert.True(caret >= inside.Left && caret <= inside.Left + 3, $"after Home, the caret at x {caret} should be at the left side of {inside}");
+        Assert.True(Ink(game, inside, caret + 2, caret + 16) > 0, "no letters just after the caret at the start");
+
+        game.Key("End");
+        caret = CaretColumn(game, inside);
+        Assert.True(caret >= inside.Right - 40 && caret < inside.Right, $"after End, the caret at x {caret} should be back by the right side of {inside}");
+
+        // a click a third of the way along, and one on the frame below the line: the caret goes where they land
+        foreach (var y in new[] { middle, inside.Bottom - 3 })
         {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(psi)!;
-        _ = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
-        try
-        {
-            var window = WindowDriver.Xdotool("search", "--sync", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            WindowDriver.Xdotool("windowraise", window);
-            Assert.True(WindowDriver.Eventually(() => Shot(window) is { } s && s.Width == width && s.Height == height && IsFieldFill(s, inside)), $"the {panel} panel's field should show at {size}");
-            var middle = (inside.Top + inside.Bottom) / 2;
-            WindowDriver.Click(window, (inside.Left + inside.Right) / 2, middle);
-            WindowDriver.Xdotool("type", "--delay", "25", Long);
-
-            // typed past the end: the caret at the right, the last letters just before it
-            var caret = CaretColumn(window, inside);
-            Assert.True(caret >= inside.Left && caret < inside.Right, $"after typing, the caret at x {caret} is not inside {inside}");
-            Assert.True(caret > inside.Right - 40, $"after typing, the caret at x {caret} should stand at the end, by the right side of {inside}");
-            Assert.True(Ink(window, inside, caret - 16, caret - 1) > 0, "no letters just before the caret");
-
-            WindowDriver.Xdotool("key", "Home");
-            caret = CaretColumn(window, inside);
-            Assert.True(caret >= inside.Left && caret <= inside.Left + 3, $"after Home, the caret at x {caret} should be at the left side of {inside}");
-            Assert.True(Ink(window, inside, caret + 2, caret + 16) > 0, "no letters just after the caret at the start");
-
-            WindowDriver.Xdotool("key", "End");
-            caret = CaretColumn(window, inside);
-            Assert.True(caret >= inside.Right - 40 && caret < inside.Right, $"after End, the caret at x {caret} should be back by the right side of {inside}");
-
-            // a click a third of the way along, and one on the frame below the line: the caret goes where they land
-            foreach (var y in new[] { middle, inside.Bottom - 3 })
-            {
-                var x = inside.Left + ((inside.Right - inside.Left) / 3);
-                WindowDriver.Click(window, x, y);
-                caret = CaretColumn(window, inside);
-                Assert.True(Math.Abs(caret - x) <= 12, $"a click at x {x}, y {y} put the caret at x {caret}");
-            }
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(Patience);
-            }
+            var x = inside.Left + ((inside.Right - inside.Left) / 3);
+            game.ClickAt(x, y);
+            caret = CaretColumn(game, inside);
+            Assert.True(Math.Abs(caret - x) <= 12, $"a click at x {x}, y {y} put the caret at x {caret}");
         }
     }
 
     private sealed record Area(int Left, int Top, int Right, int Bottom);
 
-    /// <summary>Where the field's text is seen, from a short run at the same size that reports it.</summary>
-    private static Area Inside(GameProcess game, string[] open, string size, string field)
+    /// <summary>Where the field's text is seen, as the running game reports it; null until it does.</summary>
+    private static Area? Inside(WindowedGame game, string field)
     {
-        var (code, stdout, stderr) = game.Run([.. open, "--size", size, "--screenshot", game.Temp("probe.png"), "--frames", "60", "--dump-layout"]);
-        Assert.True(code == 0, stderr);
-        var line = stdout.Split('\n').Select(l => l.Trim().Split(' ')).Single(l => l.Length > 6 && l[1] == "input" && l[2] == field);
+        var line = game.Report().Select(l => l.Trim().Split(' ')).FirstOrDefault(l => l.Length > 6 && l[1] == "input" && l[2] == field);
+        if (line is null)
+        {
+            return null;
+        }
+
         int I(int i) => int.Parse(line[i], CultureInfo.InvariantCulture);
         return new Area(I(3), I(4), I(5), I(6));
     }
@@ -114,15 +92,15 @@ public sealed class TextFieldWindowTests
     /// The caret's left column on screen: it blinks, and nothing else in the field changes, so it is the first column
     /// of the frame (margin included) that differs between two pictures taken while it blinks.
     /// </summary>
-    private static int CaretColumn(string window, Area inside)
+    private static int CaretColumn(WindowedGame game, Area inside)
     {
         Thread.Sleep(300);
-        var first = Shot(window) ?? throw new InvalidOperationException("no picture of the window");
+        var first = game.Shot() ?? throw new InvalidOperationException("no picture of the window");
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(5);
         while (DateTime.UtcNow < until)
         {
             Thread.Sleep(120);
-            if (Shot(window) is not { } next)
+            if (game.Shot() is not { } next)
             {
                 continue;
             }
@@ -151,9 +129,9 @@ public sealed class TextFieldWindowTests
     }
 
     /// <summary>Dark pixels of text between two columns, on the field's line.</summary>
-    private static int Ink(string window, Area inside, int x0, int x1)
+    private static int Ink(WindowedGame game, Area inside, int x0, int x1)
     {
-        var s = Shot(window) ?? throw new InvalidOperationException("no picture of the window");
+        var s = game.Shot() ?? throw new InvalidOperationException("no picture of the window");
         var n = 0;
         for (var y = inside.Top + 3; y < inside.Bottom - 3; y++)
         {
@@ -176,27 +154,4 @@ public sealed class TextFieldWindowTests
         var i = (((inside.Top + 4) * s.Width) + inside.Left + 4) * 4;
         return s.Data[i] > 200 && s.Data[i + 1] > 200 && s.Data[i + 2] > 200;
     }
-
-    /// <summary>What the window shows now, or null while it cannot be read.</summary>
-    private static ImageResult? Shot(string window)
-    {
-        var psi = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-window", window, "png:-" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        using var bytes = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(bytes);
-        _ = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Patience) || !copy.Wait(Patience) || p.ExitCode != 0 || bytes.Length == 0)
-        {
-            return null;
-        }
-
-        bytes.Position = 0;
-        return ImageResult.FromStream(bytes, ColorComponents.RedGreenBlueAlpha);
-    }
-
 }

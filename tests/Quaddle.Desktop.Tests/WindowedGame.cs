@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using StbImageSharp;
 
 namespace Quaddle.Desktop.Tests;
 
@@ -13,6 +14,7 @@ internal sealed class WindowedGame : IDisposable
     private readonly GameProcess _files;
     private readonly OwnDisplay _display;
     private readonly Process _running;
+    private readonly Task<string> _stderr;
     private string? _window;
 
     private WindowedGame(GameProcess files, OwnDisplay display, Process running)
@@ -20,6 +22,8 @@ internal sealed class WindowedGame : IDisposable
         _files = files;
         _display = display;
         _running = running;
+        _ = running.StandardOutput.ReadToEndAsync();
+        _stderr = running.StandardError.ReadToEndAsync();
     }
 
     public static WindowedGame Start(GameProcess files, params string[] args)
@@ -32,13 +36,16 @@ internal sealed class WindowedGame : IDisposable
             psi.ArgumentList.Add(a);
         }
 
-        var running = Process.Start(psi)!;
-        _ = running.StandardOutput.ReadToEndAsync();
-        _ = running.StandardError.ReadToEndAsync();
-        return new WindowedGame(files, display, running);
+        return new WindowedGame(files, display, Process.Start(psi)!);
     }
 
     public bool HasExited => _running.HasExited;
+
+    /// <summary>Waits for a game that ends by itself (after its --screenshot); its exit code, or null when it runs on.</summary>
+    public int? Exited(TimeSpan patience) => _running.WaitForExit(patience) ? _running.ExitCode : null;
+
+    /// <summary>What the game wrote to its error stream, once it has exited.</summary>
+    public string Stderr => _running.HasExited ? _stderr.Result : "";
 
     public string Log => WindowDriver.ReadLog(_files.Temp("quaddle.log"));
 
@@ -90,14 +97,63 @@ internal sealed class WindowedGame : IDisposable
         }
 
         var (x, y, w, h) = Control(path)!.Value;
-        var window = Window();
-        _display.Xdotool("mousemove", "--window", window, ((int)(x + (w / 2))).ToString(CultureInfo.InvariantCulture), ((int)(y + (h / 2))).ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
+        ClickAt((int)(x + (w / 2)), (int)(y + (h / 2)));
+    }
+
+    /// <summary>A click at a point of the window (pixels from its top left).</summary>
+    public void ClickAt(int x, int y)
+    {
+        MoveTo(x, y);
         // held over a few frames, so the game's per-frame input sees the press and the release
         _display.Xdotool("mousedown", "1");
         Thread.Sleep(120);
         _display.Xdotool("mouseup", "1");
         Thread.Sleep(300);
+    }
+
+    /// <summary>The wheel turned <paramref name="notches"/> times towards the player (down the list) over a point of the window.</summary>
+    public void Scroll(int x, int y, int notches)
+    {
+        MoveTo(x, y);
+        _display.Xdotool("click", "--repeat", notches.ToString(CultureInfo.InvariantCulture), "--delay", "30", "5");
+    }
+
+    /// <summary>A key (or chord, "ctrl+v") held for a few frames on the focused window, then let go.</summary>
+    public void Key(string key)
+    {
+        Window();
+        _display.Xdotool("keydown", key);
+        Thread.Sleep(200);
+        _display.Xdotool("keyup", key);
+        Thread.Sleep(100);
+    }
+
+    /// <summary>What the window shows now, or null while it cannot be read.</summary>
+    public ImageResult? Shot()
+    {
+        var psi = new ProcessStartInfo("import") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-display", _display.Name, "-window", Window(), "png:-" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi)!;
+        using var bytes = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(bytes);
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(WindowDriver.Patience) || !copy.Wait(WindowDriver.Patience) || p.ExitCode != 0 || bytes.Length == 0)
+        {
+            return null;
+        }
+
+        bytes.Position = 0;
+        return ImageResult.FromStream(bytes, ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private void MoveTo(int x, int y)
+    {
+        _display.Xdotool("mousemove", "--window", Window(), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
     }
 
     /// <summary>A key held for a few frames, then let go; <paramref name="settle"/> is how long the player then waits.</summary>
