@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 
 namespace Quaddle.Desktop.Tests;
 
@@ -43,27 +42,11 @@ internal static class WindowDriver
         }
     }
 
-    public static void Click(string window, int x, int y)
-    {
-        Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        // held over a few frames, so the game's per-frame input sees the press and the release
-        Xdotool("mousedown", "1");
-        Thread.Sleep(120);
-        Xdotool("mouseup", "1");
-        Thread.Sleep(400);
-    }
-
-    public static string Xdotool(params string[] args) => Xdotool(null, args);
-
-    /// <summary>xdotool on <paramref name="display"/>, or on the tests' own display when null.</summary>
-    public static string Xdotool(string? display, string[] args)
+    /// <summary>xdotool on <paramref name="display"/>.</summary>
+    public static string Xdotool(string display, string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (display is not null)
-        {
-            psi.Environment["DISPLAY"] = display;
-        }
+        psi.Environment["DISPLAY"] = display;
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
