@@ -244,6 +244,33 @@ public sealed class OnlineLevels : Behaviour
         ask(_request, _next);
     }
 
+    public override void Start()
+    {
+        if (gameObject.World?.HostState is GameRun run)
+        {
+            run.Cloud.ConnectionChanged += connectionChanged;
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (gameObject.World?.HostState is GameRun run)
+        {
+            run.Cloud.ConnectionChanged -= connectionChanged;
+        }
+    }
+
+    /// <summary>The server answers again: a list that could not be loaded asks again by itself, as Retry would.</summary>
+    private void connectionChanged()
+    {
+        var failed = failedPanel is { activeSelf: true } || (_pageFailed && _count > 0);
+        if (failed && World.Run.Cloud.connected && gameObject.activeInHierarchy)
+        {
+            World.Run.Log.LogInformation("online levels: the server answers again; asking again");
+            retry();
+        }
+    }
+
     public override void Update()
     {
         if (_next is not null && !_pageAsked && !_pageFailed && scroll is not null

@@ -6,11 +6,16 @@ using static Quaddle.Tests.Play.Levels;
 
 namespace Quaddle.Tests.Online;
 
-/// <summary>A read that fails while the game is online says so with Retry, and Retry, once the server is back, shows the list.</summary>
+/// <summary>
+/// A read that fails while the game is online says so with Retry; once the server is back, Retry shows the list, and
+/// so does the game by itself when it notices the server's return.
+/// </summary>
 public sealed class OnlineRetryTests
 {
-    [Fact]
-    public async Task The_list_says_it_could_not_be_loaded_and_Retry_loads_it_once_the_server_is_back()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_list_says_it_could_not_be_loaded_and_loads_once_the_server_is_back(bool pressRetry)
     {
         var root = Directory.CreateTempSubdirectory("quaddle-retry-").FullName;
         var serverDir = Path.Combine(root, "server");
@@ -41,10 +46,17 @@ public sealed class OnlineRetryTests
             Assert.False(game.Shown("OnlineLevels/Loading"));
             Assert.DoesNotContain(game.Canvas("OnlineLevels/scroll/content").Children, e => e.GetComponent<Quaddle.Screens.GameBtn>() is not null);
 
+            // the game's main thread is this test's: the server's return is heard only while frames run, after the press
             server = await LevelServer.StartAsync(new ServerOptions { DataDir = serverDir, Settings = LevelServerFixture.Relaxed, Urls = [$"http://127.0.0.1:{port}"] });
-            Assert.True(game.Canvas("OnlineLevels/failed/retry").GetComponent<UiButton>()!.Click());
+            if (pressRetry)
+            {
+                Assert.True(game.Canvas("OnlineLevels/failed/retry").GetComponent<UiButton>()!.Click());
+                Assert.False(game.Shown("OnlineLevels/failed"));
+            }
+
+            Assert.True(game.Until(() => game.Canvas("OnlineLevels/scroll/content").Children.Count(e => e.GetComponent<Quaddle.Screens.GameBtn>() is not null) == 1), "the list should load");
             Assert.False(game.Shown("OnlineLevels/failed"));
-            Assert.True(game.Until(() => game.Canvas("OnlineLevels/scroll/content").Children.Count(e => e.GetComponent<Quaddle.Screens.GameBtn>() is not null) == 1), "Retry should load the list");
+            Assert.Equal(1, game.Log.Entries.Count(e => e.Message.StartsWith("online levels: a page of", StringComparison.Ordinal)));
             Assert.Equal("Still here", game.TextOf("OnlineLevels/scroll/content/gameBtn/title").text);
         }
         finally
