@@ -406,7 +406,7 @@ internal sealed class DesktopGame : Game
             return;
         }
 
-        var lines = LayoutReport.Lines(_world).Concat(LayoutReport.Texts(_world)).Concat(_presenter?.FieldLines() ?? []).Append("layout: frame " + _frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var lines = LayoutReport.Lines(_world, shownInLists: true).Concat(LayoutReport.Texts(_world)).Concat(_presenter?.FieldLines() ?? []).Append("layout: frame " + _frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var part = path + ".part";
         File.WriteAllLines(part, lines);
         File.Move(part, path, overwrite: true);

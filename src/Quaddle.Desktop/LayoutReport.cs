@@ -10,7 +10,11 @@ namespace Quaddle.Desktop;
 /// </summary>
 internal static class LayoutReport
 {
-    public static IEnumerable<string> Lines(World world)
+    /// <summary>
+    /// The screen's size, the controls and the framed field. A scrolling list's controls are left out (the list
+    /// clips them), unless <paramref name="shownInLists"/> asks for those that lie wholly inside their list's view.
+    /// </summary>
+    public static IEnumerable<string> Lines(World world, bool shownInLists = false)
     {
         var ui = world.Ui;
         var screen = ui.ScreenSize;
@@ -20,13 +24,13 @@ internal static class LayoutReport
         var modal = ui.TopModal(elements);
         foreach (var e in elements)
         {
-            if (!e.activeInHierarchy || !IsControl(e) || (modal is not null && !UiSystem.IsWithin(e, modal)) || InScrollView(e))
+            if (!e.activeInHierarchy || !IsControl(e) || (modal is not null && !UiSystem.IsWithin(e, modal)))
             {
                 continue;
             }
 
             var r = ui.GetScreenRect(e);
-            if (r.width < 1 || r.height < 1)
+            if (r.width < 1 || r.height < 1 || (ScrollViewOf(e) is { } view && !(shownInLists && Within(r, ui.GetScreenRect(view)))))
             {
                 continue;
             }
@@ -72,18 +76,21 @@ internal static class LayoutReport
     private static bool IsControl(GameObject e) =>
         e.GetComponent<UiButton>() is not null || e.GetComponent<UiToggle>() is not null || e.GetComponent<UiSlider>() is not null || e.GetComponent<UiInputField>() is not null;
 
-    /// <summary>Entries of a scrolling list may run past its edge: the list clips them.</summary>
-    private static bool InScrollView(GameObject e)
+    private static bool Within(ScreenRect inner, ScreenRect outer) =>
+        inner.x >= outer.x - 0.5f && inner.y >= outer.y - 0.5f && inner.x + inner.width <= outer.x + outer.width + 0.5f && inner.y + inner.height <= outer.y + outer.height + 0.5f;
+
+    /// <summary>The scrolling list holding <paramref name="e"/>, or null: a list's entries may run past its edge, and the list clips them.</summary>
+    private static GameObject? ScrollViewOf(GameObject e)
     {
         for (var p = e.Parent; p is not null; p = p.Parent)
         {
             if (p.GetComponent<UiScrollView>() is not null)
             {
-                return true;
+                return p;
             }
         }
 
-        return false;
+        return null;
     }
 
     internal static string Path(GameObject e)
