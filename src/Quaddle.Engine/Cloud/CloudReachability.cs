@@ -5,12 +5,16 @@ namespace Quaddle.Engine.Cloud;
 /// <summary>
 /// Whether the level server answers, as every request sees it: a request that cannot reach the server marks it
 /// unreachable, any answer marks it reachable again. While it is unreachable the probe page is asked again after a
-/// back-off that doubles up to a limit, so the game hears of the server's return without a request of its own.
+/// back-off that doubles up to a limit (at most 5 s, spread a little at random), so the game hears of the server's
+/// return within seconds without a request of its own.
 /// <see cref="Changed"/> is raised on the main thread.
 /// </summary>
 public sealed class CloudReachability : IDisposable
 {
     private static readonly TimeSpan ProbeBound = TimeSpan.FromSeconds(10);
+
+    // a probe is one small request: a returning server is noticed within seconds, not the listeners' longer wait
+    private static readonly TimeSpan ProbeMax = TimeSpan.FromSeconds(5);
 
     private readonly IMainThreadQueue _queue;
     private readonly ListenerBackOff _backOff;
@@ -62,7 +66,8 @@ public sealed class CloudReachability : IDisposable
         {
             while (!_stop.IsCancellationRequested && !IsReachable && _http is { } http)
             {
-                await Task.Delay(delay, _stop.Token).ConfigureAwait(false);
+                // spread over ±25 %: games that lost the server at the same moment do not all ask at the same instants
+                await Task.Delay(delay * (0.75 + (Random.Shared.NextDouble() * 0.5)), _stop.Token).ConfigureAwait(false);
                 using var bound = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                 bound.CancelAfter(ProbeBound);
                 try
@@ -74,7 +79,7 @@ public sealed class CloudReachability : IDisposable
                 {
                     // still away: again after a longer wait
                 }
-                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _backOff.Max.Ticks));
+                delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, Math.Min(_backOff.Max.Ticks, ProbeMax.Ticks)));
             }
         }
         catch (OperationCanceledException)
