@@ -21,7 +21,7 @@ public sealed class CloudSession : IDisposable
     {
         this._run = run;
         adverts = new HouseAdvertKit(run.Options.adverts, run.Log);
-        outbox = new Outbox(run.Settings, run.Log, SendAsync, () => hasServer, () => connected, () =>
+        outbox = new Outbox(run.Settings, run.Log, SendAsync, () => hasServer, () => connected && playerSettled(), () =>
         {
             if (_run.Player.shareID.Length == 0)
             {
@@ -50,6 +50,17 @@ public sealed class CloudSession : IDisposable
 
     /// <summary>The user kept from an earlier sign-in, known also while the server cannot be reached.</summary>
     public CloudUser? savedUser => auth?.CurrentUser ?? _cloud?.Auth.CurrentUser;
+
+    /// <summary>
+    /// The player in force is the one the server will see: the signed-in user, or the device. Between the server's
+    /// return and the auth state reaching the scene the two can differ; nothing is sent then, as it would go to (or
+    /// be refused by) the wrong record.
+    /// </summary>
+    private bool playerSettled()
+    {
+        var key = _run.Player.shareID.Length == 0 ? _run.DeviceId : _run.Player.shareID;
+        return key == (auth?.CurrentUser?.UserId ?? _run.DeviceId);
+    }
 
     /// <summary>The server refused this device's secret (it was lost): the device's record is out of reach.</summary>
     public bool deviceLost => _cloud?.Auth.DeviceRefused ?? false;
@@ -150,6 +161,12 @@ public sealed class CloudSession : IDisposable
 
                 _cloud = new CloudServices(new Uri(options.serverAddress), folder, _run.DeviceId, queue);
                 _cloud.Reachability.Changed += ReachabilityChanged;
+                // a player signed in on an earlier run is that player from the start: what they earn before the
+                // server answers (or while it never does) is theirs, not the device's
+                if (_run.Player.shareID.Length == 0 && _cloud.Auth.CurrentUser is { } saved)
+                {
+                    _run.Player.shareID = saved.UserId;
+                }
             }
 
             var built = _cloud;

@@ -219,6 +219,54 @@ public sealed class OutboxTests : IDisposable
     }
 
     [Fact]
+    public async Task A_signed_in_player_whose_game_starts_while_the_server_is_down_earns_for_their_account_not_the_device()
+    {
+        await StartServer();
+        Assert.Equal(0, await OperatorCommands.AddCodeAsync(ServerDir, "AWAY5", 5, TextWriter.Null, TextWriter.Null));
+        var name = "away" + Guid.NewGuid().ToString("N")[..8];
+        var first = Game().Open(GameScenes.MainMenu);
+        first.SignIn(name);
+        var account = first.Player.shareID;
+        Assert.NotEqual(first.Run.DeviceId, account);
+        _runs.Remove(first);
+        first.Dispose();
+
+        // the game starts again with the server down: the player is still the account, only offline
+        await StopServer();
+        var game = Game().Open(GameScenes.MainMenu, expectProfile: false);
+        Assert.True(game.Until(() => game.Run.Cloud.startupOver));
+        Assert.Equal("connected as : \n " + name + " (offline)", Connected(game));
+        game.Canvas("powerPanel/code").GetComponent<UiInputField>()!.text = "AWAY5";
+        game.Online.applyCode();
+        game.Game.Play(new BuiltInLevels(new FolderLevelFiles(AppContext.BaseDirectory)).Text(1), builtInNumber: 1);
+        Assert.True(game.Until(() => game.Accepting));
+        Roll(game, Level1Win);
+        Assert.True(game.Until(() => game.Shown("lvlCompleted") && game.TextOf("lvlCompleted/movesTxt").text.Contains(OutboxOutcome.Saved, StringComparison.Ordinal)));
+        Assert.Equal([(OutboxEntry.UseCode, account), (OutboxEntry.Win, account)], game.Run.Cloud.outbox.Pending.Select(e => (e.Kind, e.Player)));
+
+        // back: both reach the account, nothing is refused, the device's record is not touched
+        await StartServer();
+        game.World.MakeCurrent();
+        Assert.True(game.Until(() => game.Run.Cloud.outbox.Pending.Count == 0 && game.TextOf("powerBtn/powerNumb").text == "16", 60), game.TextOf("powerBtn/powerNumb").text);
+        Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("Outbox: ", StringComparison.Ordinal) && e.Message.Contains(" dropped: ", StringComparison.Ordinal));
+        var stored = JsonNode.Parse(StoredPlayer(account)!)!;
+        Assert.Equal((16, 2), ((int)stored["power"]!, (int)stored["ach"]!));
+        Assert.Equal(["AWAY5"], stored["usedCodes"]!.AsArray().Select(c => (string)c!));
+        Assert.True(StoredPlayer(game.Run.DeviceId) is null || (int)JsonNode.Parse(StoredPlayer(game.Run.DeviceId)!)!["power"]! == 10);
+    }
+
+    /// <summary>A player's record as the server's file holds it now.</summary>
+    private string? StoredPlayer(string key)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(ServerDir, Quaddle.Server.Tree.Database.FileName)};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var q = c.CreateCommand();
+        q.CommandText = "SELECT json FROM records WHERE collection = 'players' AND key = $k";
+        q.Parameters.AddWithValue("$k", key);
+        return q.ExecuteScalar() as string;
+    }
+
+    [Fact]
     public async Task A_count_the_server_refuses_is_dropped_with_a_message_and_what_follows_it_still_goes()
     {
         await StartServer();
