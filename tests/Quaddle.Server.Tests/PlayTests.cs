@@ -72,6 +72,22 @@ public sealed class PlayTests : IAsyncLifetime
         Assert.Equal(10, Power(await user.GetAsync("players/" + user.Id)));
     }
 
+    [Theory]
+    [InlineData("local")]
+    [InlineData("builtin-3")]
+    [InlineData("42")]
+    public async Task An_id_the_game_reads_as_unpublished_or_built_in_is_refused(string id)
+    {
+        var user = await _server.Sessions.UserAsync();
+
+        var (answer, body) = await PublishAsync(user, Level(id));
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer);
+        Assert.Contains("must be a new key", body!["error"]!.GetValue<string>(), StringComparison.Ordinal);
+        Assert.Null(await user.GetAsync("games/" + id));
+        Assert.Equal(10, Power(await user.GetAsync("players/" + user.Id)));
+    }
+
     [Fact]
     public async Task The_errors_name_what_is_wrong()
     {

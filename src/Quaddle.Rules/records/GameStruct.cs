@@ -20,8 +20,11 @@ public sealed class GameStruct
 
     public string author = "Anonymous";
 
+    /// <summary>The id of a level not published yet: no published level may have it.</summary>
+    public const string Unpublished = "local";
+
     /// <summary>"local" until published, then the level's key in the online store.</summary>
-    public string id = "local";
+    public string id = Unpublished;
 
     public override string ToString() =>
         "title : " + title + ", map : " + (map?.ToString() ?? "none")

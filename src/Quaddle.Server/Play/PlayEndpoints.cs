@@ -35,8 +35,9 @@ internal sealed class PlayEndpoints(ILevelStore store, TokenService tokens, Play
         if (body["level"] is not JsonObject level)
             throw new BadRequestException("give the level record as \"level\"");
         if (level["id"] is not JsonValue idValue || !idValue.TryGetValue<string>(out var id) || KeyRules.Problem(id) is not null
-            || id.StartsWith(PlayCollections.BuiltInPrefix, StringComparison.Ordinal) || id.All(char.IsAsciiDigit))
-            // all digits would read as a built-in level's number in /play/records
+            || id.StartsWith(PlayCollections.BuiltInPrefix, StringComparison.Ordinal) || id.All(char.IsAsciiDigit) || id == Quaddle.Rules.GameStruct.Unpublished)
+            // all digits would read as a built-in level's number in /play/records, and "local" is how the game marks
+            // a level it has not published
             throw new BadRequestException("the level's \"id\" must be a new key, such as a push id");
         // who published it and when is the server's to say; a new level counts nothing yet
         level["author"] = who.DisplayName;

@@ -15,7 +15,7 @@ internal static class LevelEntry
         SetText(t.GetChild(0).gameObject, g.title);
         FillCounts(entry, g);
         SetText(t.GetChild(6).gameObject, "by " + g.author);
-        if (g.id == "local")
+        if (g.id == GameStruct.Unpublished)
         {
             // a level that was never published has no counters and no author to show yet
             for (var i = 2; i <= 5; i++)

@@ -76,7 +76,7 @@ public sealed class MyLevels : Behaviour
             }
 
             LevelEntry.Fill(entry, g);
-            if (g.id != "local" && Online.OnlineServices.IsKey(g.id))
+            if (g.id != GameStruct.Unpublished && Online.OnlineServices.IsKey(g.id))
             {
                 // the counts kept with the level are those of the day it was published: ask the server for today's
                 StartCoroutine(currentCounts(entry, g.id));
