@@ -25,7 +25,7 @@ public sealed partial class OnlineServices
         if (run.Player.lastTime == Globals.Absent.lastTime)
         {
             // lastTime stays 1 in this run, so the first pacing test finds the pause over
-            s.SetFloat(Globals.Keys.lastTime, run.minutesNow());
+            s.SetFloat(Globals.Keys.lastTime, (float)run.minutesNow());
         }
     }
 
@@ -47,7 +47,7 @@ public sealed partial class OnlineServices
         if (interstitial is { IsLoaded: true } ad)
         {
             var minutes = World.Run.minutesNow();
-            World.Run.Settings.SetFloat(Globals.Keys.lastTime, minutes);
+            World.Run.Settings.SetFloat(Globals.Keys.lastTime, (float)minutes);
             World.Run.Player.lastTime = minutes;
             ad.Show(World);
             return;

@@ -113,7 +113,7 @@ public sealed class GameRun : IDisposable
     public string getJsonMap(int lvl) => Files.ReadText(BuiltInLevels.FilePath(lvl)) ?? "";
 
     /// <summary>Minutes since 1970-01-01 00:00 on this run's local clock, as the advert pacing keeps them.</summary>
-    public float minutesNow() => Globals.minutesNow(Time.GetLocalNow().DateTime);
+    public double minutesNow() => Globals.minutesNow(Time.GetLocalNow().DateTime);
 
     /// <summary>True when the probe page answers and carries the marker within its first 80 characters.</summary>
     public bool isInternetAvailable()

@@ -70,6 +70,10 @@ public partial class Globals
 
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    /// <summary>Minutes since 1970-01-01 00:00 on the given local clock, as the advert pacing keeps them.</summary>
-    public static float minutesNow(DateTime localNow) => (float)(localNow - Epoch).TotalMinutes;
+    /// <summary>
+    /// Minutes since 1970-01-01 00:00 on the given local clock, as the advert pacing keeps them. In double precision:
+    /// a float holds today's count only in steps of two minutes, which would turn the pauses of 2.5 and 5 minutes
+    /// into anything from 2 to 6. The settings store keeps the last advert's time as a float, as before.
+    /// </summary>
+    public static double minutesNow(DateTime localNow) => (localNow - Epoch).TotalMinutes;
 }

@@ -22,7 +22,7 @@ public sealed class PlayerSession
     public int ach = 1;
 
     /// <summary>Minutes clock value when the last interstitial advert was shown.</summary>
-    public float lastTime = 1f;
+    public double lastTime = 1;
 
     /// <summary>Key of the player's cloud record: the user's id, or the device id when nobody is signed in.</summary>
     public string shareID = "";

@@ -15,8 +15,8 @@ namespace Quaddle.Screens;
 public sealed partial class LvlCompletedBtns : Behaviour
 {
     // minutes since the last interstitial after which Next, and Menu, ask for another
-    private const float AdvertPauseOnNext = 2.5f;
-    private const float AdvertPauseOnMenu = 5f;
+    private const double AdvertPauseOnNext = 2.5;
+    private const double AdvertPauseOnMenu = 5;
 
     /// <summary>Shown instead of a missing level when the last built-in level is done.</summary>
     public GameObject? allDone;

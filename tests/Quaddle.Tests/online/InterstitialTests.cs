@@ -111,6 +111,33 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
         Assert.Equal(isNext ? GameScenes.Draft : GameScenes.MainMenu, game.World.ActiveScene);
     }
 
+    [Theory]
+    [InlineData("next", 2.4, false)]
+    [InlineData("next", 2.6, true)]
+    [InlineData("menu", 4.9, false)]
+    [InlineData("menu", 5.1, true)]
+    public void Next_waits_two_and_a_half_minutes_after_the_last_advert_and_Menu_five_to_the_second_at_todays_date(string button, double minutesLater, bool advert)
+    {
+        var game = Run(_server.Server.BaseUrl.ToString());
+        game.Game.Play(new BuiltInLevels(new FolderLevelFiles(AppContext.BaseDirectory)).Text(1), builtInNumber: 1);
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Online.interstitial!.IsLoaded && game.Accepting));
+        game.Game.Rolls(Quaddle.Engine.Input.Key.LeftArrow, Quaddle.Engine.Input.Key.UpArrow, Quaddle.Engine.Input.Key.LeftArrow, Quaddle.Engine.Input.Key.DownArrow,
+            Quaddle.Engine.Input.Key.RightArrow, Quaddle.Engine.Input.Key.RightArrow, Quaddle.Engine.Input.Key.RightArrow, Quaddle.Engine.Input.Key.DownArrow);
+        Assert.True(game.Until(() => game.Shown("lvlCompleted")));
+
+        // the last advert at noon on a day of 2027; minutes since 1970 are past what a float holds to the minute
+        var shownAt = (new DateTime(2027, 1, 3, 12, 0, 0) - new DateTime(1970, 1, 1)).TotalMinutes;
+        game.Player.lastTime = shownAt;
+        game.Game.Clock.SetMinutes(shownAt + minutesLater + LocalOffsetMinutes(shownAt));
+        Assert.True(game.Canvas("lvlCompleted/" + button).GetComponent<UiButton>()!.Click());
+
+        Assert.Equal(advert, game.World.Find(AdvertCard.ObjectName) is not null);
+    }
+
+    /// <summary>The harness's clock is UTC; the pacing reads the local clock.</summary>
+    private static double LocalOffsetMinutes(double utcMinutes) =>
+        -TimeZoneInfo.Local.GetUtcOffset(DateTime.UnixEpoch.AddMinutes(utcMinutes)).TotalMinutes;
+
     [Fact]
     public void Turning_house_adverts_off_means_none_ever_shows()
     {

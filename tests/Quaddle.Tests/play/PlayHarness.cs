@@ -137,7 +137,7 @@ internal sealed class ManualClock : TimeProvider
     public override DateTimeOffset GetUtcNow() => _now;
 
     /// <summary>Sets the advert pacing's minutes clock (minutes since 1970-01-01).</summary>
-    public void SetMinutes(float minutes) => _now = DateTimeOffset.UnixEpoch.AddMinutes(minutes);
+    public void SetMinutes(double minutes) => _now = DateTimeOffset.UnixEpoch.AddMinutes(minutes);
 
     public void Set(DateTimeOffset at) => _now = at;
 }

@@ -39,15 +39,14 @@ public class GlobalsStateTests
     }
 
     [Fact]
-    public void The_minutes_clock_counts_local_minutes_since_1970_in_single_precision()
+    public void The_minutes_clock_counts_local_minutes_since_1970_to_the_second_also_at_todays_dates()
     {
-        Assert.Equal(0f, Globals.minutesNow(new DateTime(1970, 1, 1)));
-        Assert.Equal(90.5f, Globals.minutesNow(new DateTime(1970, 1, 1, 1, 30, 30, DateTimeKind.Local)));
-        Assert.Equal(-1f, Globals.minutesNow(new DateTime(1969, 12, 31, 23, 59, 0)));
+        Assert.Equal(0, Globals.minutesNow(new DateTime(1970, 1, 1)));
+        Assert.Equal(90.5, Globals.minutesNow(new DateTime(1970, 1, 1, 1, 30, 30, DateTimeKind.Local)));
+        Assert.Equal(-1, Globals.minutesNow(new DateTime(1969, 12, 31, 23, 59, 0)));
 
-        // At present-day dates a float holds these counts in steps of two minutes.
-        var now = Globals.minutesNow(new DateTime(2025, 6, 1, 12, 34, 56, DateTimeKind.Utc));
-        Assert.Equal(0f, now % 2f);
-        Assert.InRange(now - 29_146_354.9f, -2f, 2f);
+        // a float would step by two minutes here
+        var noon = Globals.minutesNow(new DateTime(2027, 1, 3, 12, 0, 0));
+        Assert.Equal(0.5, Globals.minutesNow(new DateTime(2027, 1, 3, 12, 0, 30)) - noon, 6);
     }
 }
