@@ -21,10 +21,19 @@ public static class ShareText
     public static string GameBody(int level, string moves, string webPage) =>
         string.Format(CultureInfo.InvariantCulture, "I solved level {0} of Quaddle in {1}. Roll the block and beat me!\n {2}", level, moves, webPage);
 
-    /// <summary>The panel's "in 5 moves" without its "in", which the body already says, and without the par after it.</summary>
+    /// <summary>
+    /// The panel's "in 5 moves" without its "in", which the body already says, without the par after it, and without
+    /// the lines under it (the record, or "Saved — will be sent when online").
+    /// </summary>
     public static string Moves(string? panelText)
     {
         var t = (panelText ?? "").Trim();
+        var end = t.IndexOf('\n', StringComparison.Ordinal);
+        if (end >= 0)
+        {
+            t = t[..end].TrimEnd();
+        }
+
         var par = t.IndexOf(" — par", StringComparison.Ordinal);
         if (par >= 0)
         {

@@ -152,6 +152,14 @@ public sealed class ShareTests
     }
 
     [Theory]
+    [InlineData("in 12 moves — par 9", "12 moves")]
+    [InlineData("in 1 move", "1 move")]
+    [InlineData("in 7 moves\nNew record!", "7 moves")]
+    [InlineData("in 7 moves — par 7\nRecord: 6 moves by Ann", "7 moves")]
+    [InlineData("in 3 moves\nSaved — will be sent when online", "3 moves")]
+    public void The_shared_moves_are_the_panels_count_alone(string panel, string shared) => Assert.Equal(shared, ShareText.Moves(panel));
+
+    [Theory]
     [InlineData(ShareText.DraftSubject, "I played this level and I solved it in 12 moves, I challenge you to beat me!\n level ID : -Lx_y\n https://quaddle.example/")]
     [InlineData("100% & more? #1 = yes/no", "a + b\nline two: é ✓")]
     public void The_mail_link_carries_subject_and_body_percent_encoded_and_decodes_back(string subject, string body)
