@@ -139,7 +139,7 @@ public sealed class PlayHud
         gate.Map = rig.Map;
         gate.getPower = Notice(w, canvas, "publishNeedsPower", "Publishing a level costs 10 power. Win levels to earn more.");
         gate.connect = Notice(w, canvas, "publishNeedsSignIn", "Sign in to publish your level.");
-        Button(w, local, "publish", "Publish", V(0.5f, 0), V(0, 240), V(640, 110), () =>
+        var publish = Button(w, local, "publish", "Publish", V(0.5f, 0), V(0, 240), V(640, 110), () =>
         {
             if (!w.Run.isInternetAvailable())
             {
@@ -149,6 +149,9 @@ public sealed class PlayHud
 
             gate.checkLogin();
         }, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
+        var publishControl = local.AddComponent<LibraryPublishControl>();
+        publishControl.publish = publish;
+        publishControl.publishedPanel = published;
 
         OnlineUi.Play(w, canvas, plus1.gameObject, plusOnePower.gameObject, noConnection);
         ShareUi.PanelControls(w, canvas, rig.Parse, rig.Globals, completed, local, online, published, idTxt);

@@ -79,6 +79,27 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     [Fact]
+    public void A_library_levels_Publish_reads_Published_once_it_has_its_id_also_when_it_is_won_again()
+    {
+        var a = Run(NewDevice());
+        WinLibraryLevel(a, "Twice");
+        Assert.Equal("Publish", a.TextOf("localPanel/publish/label").text);
+        a.SignIn(NewName());
+        Click(a, "localPanel/publish");
+        Assert.True(a.Until(() => a.Shown("succes"), 5), "the published panel should open");
+        Assert.True(a.Until(() => a.TextOf("localPanel/publish/label").text == "Published"));
+        Assert.False(a.Canvas("localPanel/publish").GetComponent<UiButton>()!.Click());
+
+        // the library entry kept its id: won again from My levels, the panel says so from the start
+        a.Game.Play(Level, context: PlayContext.Library(0));
+        Assert.True(a.Game.Host.RunUntil(() => a.Accepting, 6));
+        a.Game.Rolls(Key.DownArrow, Key.DownArrow);
+        Assert.True(a.Until(() => a.Shown("localPanel")));
+        Assert.Equal("Published", a.TextOf("localPanel/publish/label").text);
+        Assert.False(a.Canvas("localPanel/publish").GetComponent<UiButton>()!.Click());
+    }
+
+    [Fact]
     public void One_player_publishes_another_finds_plays_wins_and_likes_it_each_counted_once_and_seen_by_the_first()
     {
         var alice = NewName();
