@@ -49,6 +49,8 @@ public static class ShareUi
 
         var publishedShare = ShareButton(w, published, share, V(-110, 90), V(200, 110));
         publishedShare.onlineTxt = idTxt;
+        // published from a library level's win panel: the share tells that win's moves
+        publishedShare.movesTxt = local.FindChild("movesTxt")?.GetComponent<UiText>();
         CopyLinkButton(w, published, publishedShare, V(110, 90), V(200, 110));
 
         var failed = Panel(w, canvas, "publishFailed", V(0.5f, 0.5f), Vector2.Zero, V(1000, 420));

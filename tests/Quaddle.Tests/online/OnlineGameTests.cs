@@ -79,7 +79,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     [Fact]
-    public void A_library_levels_Publish_reads_Published_once_it_has_its_id_also_when_it_is_won_again()
+    public void A_library_levels_Publish_reads_Published_once_it_has_its_id_also_when_it_is_won_again_and_its_share_tells_the_moves()
     {
         var a = Run(NewDevice());
         WinLibraryLevel(a, "Twice");
@@ -89,6 +89,11 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Until(() => a.Shown("succes"), 5), "the published panel should open");
         Assert.True(a.Until(() => a.TextOf("localPanel/publish/label").text == "Published"));
         Assert.False(a.Canvas("localPanel/publish").GetComponent<UiButton>()!.Click());
+        // the published panel's Share tells the win it came from
+        Click(a, "succes/shareCtl/share");
+        Assert.StartsWith("I played this level and I solved it in 2 moves, I challenge you to beat me!", a.TextOf("sharePanel/body").text, StringComparison.Ordinal);
+        Click(a, "sharePanel/close");
+        Click(a, "succes/close");
 
         // the library entry kept its id: won again from My levels, the panel says so from the start
         a.Game.Play(Level, context: PlayContext.Library(0));
