@@ -83,7 +83,8 @@ public sealed class ParseMap : Behaviour
             World.Run.Player.play = PlayContext.BuiltIn(World.Run.Settings.GetInt(Globals.Keys.lvlToLoad, Globals.Absent.lvlToLoad));
         }
 
-        if (World.Run.Player.play.IsOnline)
+        // a published level counts its plays also when its author plays it from their library, as its wins count
+        if (World.Run.Player.play.IsOnline || (World.Run.Player.play.IsLibrary && World.Run.Cloud.playedId() is not null))
         {
             OnlineServices.Find(World)?.incField("played");
         }

@@ -79,7 +79,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
     }
 
     [Fact]
-    public void A_library_levels_Publish_reads_Published_once_it_has_its_id_also_when_it_is_won_again_and_its_share_tells_the_moves()
+    public void A_published_library_level_reads_Published_shares_its_moves_and_counts_its_authors_play_and_win()
     {
         var a = Run(NewDevice());
         WinLibraryLevel(a, "Twice");
@@ -87,6 +87,7 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         a.SignIn(NewName());
         Click(a, "localPanel/publish");
         Assert.True(a.Until(() => a.Shown("succes"), 5), "the published panel should open");
+        var id = a.TextOf("succes/IDTxt").text;
         Assert.True(a.Until(() => a.TextOf("localPanel/publish/label").text == "Published"));
         Assert.False(a.Canvas("localPanel/publish").GetComponent<UiButton>()!.Click());
         // the published panel's Share tells the win it came from
@@ -102,6 +103,8 @@ public sealed class OnlineGameTests : IClassFixture<LevelServerFixture>, IDispos
         Assert.True(a.Until(() => a.Shown("localPanel")));
         Assert.Equal("Published", a.TextOf("localPanel/publish/label").text);
         Assert.False(a.Canvas("localPanel/publish").GetComponent<UiButton>()!.Click());
+        // its author's play counts as a play, as the win counts as a win
+        Assert.True(a.Until(() => (int)Stored(id)["played"]! == 1 && (int)Stored(id)["won"]! == 1), Stored(id).ToJsonString());
     }
 
     [Fact]
