@@ -383,7 +383,7 @@ public static class CreateScene
     /// <summary>The note the editor shows once a player is signed in (the online services show it on a sign-in).</summary>
     private static void SignedInNote(World w, GameObject canvas)
     {
-        var signedIn = Text(w, canvas, "signedIn", "Signed in: you can publish", V(0.5f, 0), V(0, 40), V(600, 60), 30);
+        var signedIn = Text(w, canvas, "signedIn", "Signed in: publishing a level costs 10 power", V(0.5f, 0), V(0, 40), V(900, 60), 30);
         signedIn.raycastTarget = false;
         signedIn.gameObject.SetActive(w.Run.Player.loggedIn);
         if (Quaddle.Online.OnlineServices.Find(w) is { } onlineServices)
