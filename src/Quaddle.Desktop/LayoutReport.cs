@@ -68,7 +68,9 @@ internal static class LayoutReport
 
             if (e.activeInHierarchy && e.GetComponent<UiText>() is { enabled: true, text.Length: > 0 } t)
             {
-                yield return "layout: text " + Path(e) + " " + t.text.Replace("\n", "\\n", StringComparison.Ordinal);
+                // a password is shown as dots, and written so
+                var shown = e.Parent?.GetComponent<UiInputField>() is { isPassword: true } field && field.textComponent == t ? new string('•', t.text.Length) : t.text;
+                yield return "layout: text " + Path(e) + " " + shown.Replace("\n", "\\n", StringComparison.Ordinal);
             }
         }
     }

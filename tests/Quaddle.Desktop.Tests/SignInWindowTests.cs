@@ -19,6 +19,9 @@ public sealed class SignInWindowTests
         game.Type(name);
         game.Click("panel/password");
         game.Type("a long password");
+        // the window's report writes the password as the field shows it, in dots
+        Assert.True(game.Until(g => g.Text("panel/password/Text")?.StartsWith("•••••", StringComparison.Ordinal) == true), string.Join('\n', game.Report()));
+        Assert.DoesNotContain(game.Report(), l => l.Contains("a long password", StringComparison.Ordinal));
         game.Click("panel/create");
 
         Assert.True(game.Until(g => g.Text("home/logTxt") == "connected as : \n " + name), string.Join('\n', game.Report()));
