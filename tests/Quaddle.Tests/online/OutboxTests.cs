@@ -249,21 +249,10 @@ public sealed class OutboxTests : IDisposable
         game.World.MakeCurrent();
         Assert.True(game.Until(() => game.Run.Cloud.outbox.Pending.Count == 0 && game.TextOf("powerBtn/powerNumb").text == "16", 60), game.TextOf("powerBtn/powerNumb").text);
         Assert.DoesNotContain(game.Log.Entries, e => e.Message.Contains("Outbox: ", StringComparison.Ordinal) && e.Message.Contains(" dropped: ", StringComparison.Ordinal));
-        var stored = JsonNode.Parse(StoredPlayer(account)!)!;
+        var stored = Stored(account, "players")!;
         Assert.Equal((16, 2), ((int)stored["power"]!, (int)stored["ach"]!));
         Assert.Equal(["AWAY5"], stored["usedCodes"]!.AsArray().Select(c => (string)c!));
-        Assert.True(StoredPlayer(game.Run.DeviceId) is null || (int)JsonNode.Parse(StoredPlayer(game.Run.DeviceId)!)!["power"]! == 10);
-    }
-
-    /// <summary>A player's record as the server's file holds it now.</summary>
-    private string? StoredPlayer(string key)
-    {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(ServerDir, Quaddle.Server.Tree.Database.FileName)};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var q = c.CreateCommand();
-        q.CommandText = "SELECT json FROM records WHERE collection = 'players' AND key = $k";
-        q.Parameters.AddWithValue("$k", key);
-        return q.ExecuteScalar() as string;
+        Assert.True(Stored(game.Run.DeviceId, "players") is not { } device || (int)device["power"]! == 10);
     }
 
     [Fact]
@@ -318,13 +307,14 @@ public sealed class OutboxTests : IDisposable
         Assert.Equal([id], record["likes"]!.AsArray().Select(v => (string)v!));
     }
 
-    /// <summary>A level's record as the server's file holds it now.</summary>
-    private JsonNode? Stored(string id)
+    /// <summary>A record (a level's, unless another collection is named) as the server's file holds it now.</summary>
+    private JsonNode? Stored(string id, string collection = "games")
     {
         using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(ServerDir, Quaddle.Server.Tree.Database.FileName)};Mode=ReadOnly;Pooling=False");
         c.Open();
         using var q = c.CreateCommand();
-        q.CommandText = "SELECT json FROM records WHERE collection = 'games' AND key = $k";
+        q.CommandText = "SELECT json FROM records WHERE collection = $c AND key = $k";
+        q.Parameters.AddWithValue("$c", collection);
         q.Parameters.AddWithValue("$k", id);
         return q.ExecuteScalar() is string json ? JsonNode.Parse(json) : null;
     }
