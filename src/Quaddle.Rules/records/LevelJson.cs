@@ -82,7 +82,11 @@ public static class LevelJson
     /// Each saved level of a library text on its own, for showing a list: an entry that does not read is null
     /// and the others still show. Null when the text is not a library at all.
     /// </summary>
-    public static List<GameStruct?>? DecodeLibraryEntries(string? text)
+    public static List<GameStruct?>? DecodeLibraryEntries(string? text) =>
+        LibraryEntryTexts(text)?.Select(DecodeGame).ToList();
+
+    /// <summary>Each entry of a library text as it is stored, readable or not; null when the text is not a library at all.</summary>
+    public static List<string>? LibraryEntryTexts(string? text)
     {
         if (string.IsNullOrEmpty(text))
         {
@@ -99,13 +103,16 @@ public static class LevelJson
                 return null;
             }
 
-            return games.EnumerateArray().Select(e => DecodeGame(e.GetRawText())).ToList();
+            return games.EnumerateArray().Select(e => e.GetRawText()).ToList();
         }
         catch (JsonException)
         {
             return null;
         }
     }
+
+    /// <summary>A library of entries already in their stored form, as <see cref="Encode(LocalStruct)"/> writes one.</summary>
+    public static string EncodeLibrary(IEnumerable<string> entryTexts) => "{\"games\":[" + string.Join(',', entryTexts) + "]}";
 
     private static T? Deserialize<T>(string? text, JsonTypeInfo<T> contract) where T : class
     {

@@ -416,8 +416,14 @@ public sealed class ParseMap : Behaviour
         Publishing.Publish(this, game, settle.History.Moves.Moves, published =>
         {
             _publishing = false;
-            // only now, with the record on the server, does the library entry take its id
-            new LocalLibrary(World.Run.Settings, World.Run.Log).Replace(index, published);
+            // only now, with the record on the server, does the library entry take its id; with its entry gone from
+            // under it, the published copy joins the library, so its id is not lost and it is not published twice
+            var library = new LocalLibrary(World.Run.Settings, World.Run.Log);
+            if (!library.Replace(index, published))
+            {
+                World.Run.Log.LogWarning("The published level's library entry {Index} was not there; it is added instead", index);
+                library.Add(published);
+            }
             World.Run.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(published));
             publishedPanel?.SetActive(true);
             if (IDTxt is not null)

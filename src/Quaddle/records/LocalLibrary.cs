@@ -6,9 +6,11 @@ using Quaddle.Engine.Services;
 namespace Quaddle;
 
 /// <summary>
-/// Reads and updates the player's level library kept under "localGames". A stored text that cannot be
-/// read shows as an empty library, and is copied to a backup key before the library is written again,
-/// so nothing the game cannot read is ever lost. No store failure escapes: writes report false.
+/// Reads and updates the player's level library kept under "localGames". Entries are only appended or replaced in
+/// place: an entry the game cannot read stays where it is, as it was stored, and the others keep their places. A
+/// stored text that is no library at all shows as an empty library, and is copied to a backup key before the
+/// library is written again, so nothing the game cannot read is ever lost. No store failure escapes: writes report
+/// false.
 /// </summary>
 public sealed class LocalLibrary
 {
@@ -44,26 +46,26 @@ public sealed class LocalLibrary
     }
 
     /// <summary>Appends a level. False when nothing was written.</summary>
-    public bool Add(GameStruct game) => Update(game, library =>
+    public bool Add(GameStruct game) => Update(game, entries =>
     {
-        library.addGame(game);
+        entries.Add(LevelJson.Encode(game));
         return true;
     });
 
     /// <summary>Replaces the entry at <paramref name="index"/>. False, with the library unchanged, when there is no such entry.</summary>
-    public bool Replace(int index, GameStruct game) => Update(game, library =>
+    public bool Replace(int index, GameStruct game) => Update(game, entries =>
     {
-        if (index < 0 || index >= library.games.Count)
+        if (index < 0 || index >= entries.Count)
         {
-            _logger.LogWarning("No library entry {Index} to replace ({Count} entries)", index, library.games.Count);
+            _logger.LogWarning("No library entry {Index} to replace ({Count} entries)", index, entries.Count);
             return false;
         }
 
-        library.games[index] = game;
+        entries[index] = LevelJson.Encode(game);
         return true;
     });
 
-    private bool Update(GameStruct game, Func<LocalStruct, bool> change)
+    private bool Update(GameStruct game, Func<List<string>, bool> change)
     {
         if (game?.map is null)
         {
@@ -74,13 +76,13 @@ public sealed class LocalLibrary
 
         try
         {
-            var (library, unreadable) = Load();
-            if (!change(library))
+            var (entries, unreadable) = LoadEntries();
+            if (!change(entries))
             {
                 return false;
             }
 
-            var json = LevelJson.Encode(library);
+            var json = LevelJson.EncodeLibrary(entries);
             if (unreadable is not null)
             {
                 var backupKey = KeepUnreadable(unreadable);
@@ -96,6 +98,22 @@ public sealed class LocalLibrary
             _logger.LogError(e, "The level library could not be written");
             return false;
         }
+    }
+
+    /// <summary>
+    /// The stored entries as texts to write back: a whole library's written afresh from its records, one holding
+    /// entries the game cannot read as they are stored, so none is dropped and none moves; and the stored text
+    /// itself when it is no library at all.
+    /// </summary>
+    private (List<string> Entries, string? Unreadable) LoadEntries()
+    {
+        var (library, unreadable) = Load();
+        if (unreadable is null)
+        {
+            return (library.games.Select(LevelJson.Encode).ToList(), null);
+        }
+
+        return LevelJson.LibraryEntryTexts(unreadable) is { } stored ? (stored, null) : ([], unreadable);
     }
 
     /// <summary>The stored library, and the stored text itself when it could not be read.</summary>

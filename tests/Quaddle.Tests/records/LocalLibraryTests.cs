@@ -26,6 +26,8 @@ public class LocalLibraryTests
         Assert.Equal(["first", "second"], StoredTitles());
         Assert.Equal(["first", "second"], Library().Read().games.Select(g => g.title));
         Assert.Equal(["localGames"], _store.Values.Keys);
+        // written in the library's own form
+        Assert.Equal(LevelJson.Encode(Library().Read()), Stored);
     }
 
     [Fact]
@@ -88,9 +90,28 @@ public class LocalLibraryTests
     }
 
     [Fact]
-    public void Unreadable_text_reads_as_empty_and_is_kept_before_the_first_write()
+    public void An_entry_the_game_cannot_read_stays_where_it_was_as_stored_and_the_others_keep_their_places()
     {
-        const string unreadable = "{\"games\":[{\"title\":\"mine\",\"map\":{\"L\":\"three\"}}]}";
+        const string unreadable = "{\"title\":\"mine\",\"map\":{\"L\":\"three\"}}";
+        _store.SetString("localGames", "{\"games\":[" + LevelJson.Encode(Game("first")) + "," + unreadable + "," + LevelJson.Encode(Game("third")) + "]}");
+
+        var published = Game("third");
+        published.id = "-Npublished";
+        Assert.True(Library().Replace(2, published));
+        Assert.True(Library().Add(Game("new")));
+
+        var entries = LevelJson.DecodeLibraryEntries(Stored)!;
+        Assert.Equal(["first", null, "third", "new"], entries.Select(g => g?.title));
+        Assert.Equal("-Npublished", entries[2]!.id);
+        Assert.Equal(unreadable, LevelJson.LibraryEntryTexts(Stored)![1]);
+        // nothing was dropped, so there is nothing to back up
+        Assert.False(_store.HasKey(LocalLibrary.BackupKeyPrefix));
+    }
+
+    [Fact]
+    public void A_text_that_is_no_library_reads_as_empty_and_is_kept_before_the_first_write()
+    {
+        const string unreadable = "{\"games\":{\"title\":\"mine\"}}";
         _store.SetString("localGames", unreadable);
 
         Assert.Empty(Library().Read().games);
