@@ -61,7 +61,7 @@ internal static class LayoutReport
         var modal = world.Ui.TopModal(elements);
         foreach (var e in elements)
         {
-            if (modal is not null && !UiSystem.IsWithin(e, modal) && !Ui.UiPresenter.AbovePanels(e))
+            if (modal is not null && !UiSystem.IsWithin(e, modal) && !Ui.UiPresenter.FloatsOver(e, modal))
             {
                 continue;
             }

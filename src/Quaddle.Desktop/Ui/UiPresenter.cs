@@ -136,12 +136,12 @@ internal sealed class UiPresenter : IDisposable
         {
             // the open dialog and anything meant to float above panels go over an opaque backdrop; all else below it
             top.Clear();
-            top.AddRange(_rootEntries.Where(x => !UiSystem.IsWithin(x.Element, modal) && !AbovePanels(x.Element)).Select(x => x.Widget));
+            top.AddRange(_rootEntries.Where(x => !UiSystem.IsWithin(x.Element, modal) && !FloatsOver(x.Element, modal)).Select(x => x.Widget));
             _backdrop.Look.Fill = (modal.GetComponent<UiModal>()?.backdrop ?? new Engine.Rendering.Color(0, 0, 0)).Premultiplied();
             Place(_backdrop, new Rectangle(0, 0, (int)screen.X, (int)screen.Y));
             top.Add(_backdrop);
-            top.AddRange(_rootEntries.Where(x => UiSystem.IsWithin(x.Element, modal) && !AbovePanels(x.Element)).Select(x => x.Widget));
-            top.AddRange(_rootEntries.Where(x => AbovePanels(x.Element)).Select(x => x.Widget));
+            top.AddRange(_rootEntries.Where(x => UiSystem.IsWithin(x.Element, modal) && !FloatsOver(x.Element, modal)).Select(x => x.Widget));
+            top.AddRange(_rootEntries.Where(x => FloatsOver(x.Element, modal)).Select(x => x.Widget));
         }
 
         foreach (var gone in _views.Keys.Where(k => !seen.Contains(k)).ToList())
@@ -395,8 +395,26 @@ internal sealed class UiPresenter : IDisposable
         if (widget.Height != r.Height) widget.Height = r.Height;
     }
 
+    /// <summary>
+    /// Whether the element floats above the open dialog and its backdrop: it floats above panels, and the dialog is
+    /// not on a canvas drawn over the element's own (a full-screen advert covers even the power counter).
+    /// </summary>
+    internal static bool FloatsOver(GameObject e, GameObject modal) =>
+        AbovePanels(e) && CanvasOrder(e) >= CanvasOrder(modal);
+
+    private static int CanvasOrder(GameObject e)
+    {
+        var root = e;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
+        return root.GetComponent<Canvas>()?.sortingOrder ?? 0;
+    }
+
     /// <summary>Whether the element floats above every panel and its backdrop.</summary>
-    internal static bool AbovePanels(GameObject e)
+    private static bool AbovePanels(GameObject e)
     {
         for (var p = e; p is not null; p = p.Parent)
         {

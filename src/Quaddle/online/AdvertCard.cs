@@ -21,9 +21,13 @@ public sealed class AdvertCard : Behaviour
 
     internal static AdvertCard Show(World w, HouseAdvert advert)
     {
-        var portrait = w.Orientation == ScreenOrientation.Portrait;
+        // the window's own shape, not the scene's: a landscape scene may be shown in a tall window
+        var screen = w.Ui.ScreenSize;
+        var portrait = screen.X > 0 && screen.Y > 0 ? screen.Y > screen.X : w.Orientation == ScreenOrientation.Portrait;
         var reference = portrait ? new Vector2(1080, 1920) : new Vector2(1920, 1080);
         var canvas = Canvas(w, reference, ObjectName);
+        // over everything, the counter and the "+1 power" that float over panels included
+        canvas.GetComponent<Canvas>()!.sortingOrder = 100;
         var card = Panel(w, canvas, "card", V(0.5f, 0.5f), Vector2.Zero, reference, new Color(0.05f, 0.06f, 0.12f, 1f));
         var width = reference.X - 160;
         Text(w, card, "tag", "Quaddle", V(0.5f, 1), V(0, -120), V(width, 80), 44).color = TextColor with { a = 0.6f };
@@ -52,6 +56,12 @@ public sealed class AdvertCard : Behaviour
 
         _countdown!.text = "";
         _advert!.CountdownDone();
+        if (_advert.EndsWithCountdown)
+        {
+            Close();
+            yield break;
+        }
+
         _close!.SetActive(true);
     }
 

@@ -160,6 +160,9 @@ public abstract class HouseAdvert
     {
     }
 
+    /// <summary>The card closes by itself when its countdown runs out, rather than waiting for Close.</summary>
+    internal virtual bool EndsWithCountdown => false;
+
     internal void CardClosed() => HouseAdvertKit.OnWorker(() => Closed?.Invoke(this, EventArgs.Empty));
 
     internal void LoadSucceeded()
@@ -194,6 +197,9 @@ public sealed class RewardedAdvert : HouseAdvert
 
     internal override void CountdownDone() =>
         HouseAdvertKit.OnWorker(() => EarnedReward?.Invoke(this, new Reward { Type = "power", Amount = _amount }));
+
+    // paid, the card has nothing more to say ("stay to the end"): the reward's own panel follows
+    internal override bool EndsWithCountdown => true;
 }
 
 /// <summary>A full-screen card between levels.</summary>

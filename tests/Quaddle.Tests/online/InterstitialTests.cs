@@ -134,6 +134,22 @@ public sealed class InterstitialTests : IClassFixture<LevelServerFixture>, IDisp
         Assert.Equal(advert, game.World.Find(AdvertCard.ObjectName) is not null);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1080, 1920)]
+    [InlineData(1280, 720, 1920, 1080)]
+    public void The_advert_card_takes_the_windows_shape_whatever_the_scenes(int width, int height, int referenceWidth, int referenceHeight)
+    {
+        var game = Run(_server.Server.BaseUrl.ToString());
+        game.Game.Play(Flat(6, 4, C(0, 2), C(3, 2)));
+        Assert.True(game.Until(() => game.Online.cloudReady && game.Online.interstitial!.IsLoaded));
+        game.World.Ui.ScreenSize = new System.Numerics.Vector2(width, height);
+
+        game.Online.showInt(true, null);
+
+        var card = game.World.Find(AdvertCard.ObjectName)!;
+        Assert.Equal(new System.Numerics.Vector2(referenceWidth, referenceHeight), card.GetComponent<Quaddle.Engine.UI.Canvas>()!.referenceResolution);
+    }
+
     /// <summary>The harness's clock is UTC; the pacing reads the local clock.</summary>
     private static double LocalOffsetMinutes(double utcMinutes) =>
         -TimeZoneInfo.Local.GetUtcOffset(DateTime.UnixEpoch.AddMinutes(utcMinutes)).TotalMinutes;

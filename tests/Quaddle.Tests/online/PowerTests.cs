@@ -109,7 +109,7 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     private const string Level1Win = "LULDRRRD";
 
     [Fact]
-    public void A_video_reward_of_2_7_credits_2_and_the_closed_video_makes_way_for_a_fresh_one()
+    public void A_video_reward_of_2_7_credits_2_and_the_card_closes_by_itself_making_way_for_a_fresh_one()
     {
         var game = Run(new AdvertSettings { loadDelay = TimeSpan.Zero, videoReward = 2.7, videoSeconds = 1.5f }).Open(GameScenes.MainMenu);
         var first = game.Online.rewardedAd!;
@@ -121,15 +121,13 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         game.Game.Host.RunSeconds(1);
         Assert.False(card.FindChild("card/close")!.activeSelf);
 
+        // run to its end, the card goes by itself: it asked the player to stay to its end, and the reward's panel says the rest
         game.Game.Host.RunSeconds(0.6);
-        Assert.True(card.FindChild("card/close")!.activeSelf);
+        Assert.Null(game.World.Find(AdvertCard.ObjectName));
         Assert.True(game.Until(() => game.Shown("sucVideo") && game.Player.power == 12));
         Assert.Equal("2", game.TextOf("sucVideo/sucVideoTxt").text);
         Assert.False(game.Online.userChoose);
-
-        Assert.True(card.FindChild("card/close")!.GetComponent<UiButton>()!.Click());
         Assert.True(game.Until(() => game.Online.rewardedAd != first && game.Online.rewardedAd!.IsLoaded));
-        Assert.Null(game.World.Find(AdvertCard.ObjectName));
         Assert.Equal(12, game.Player.power);
     }
 
