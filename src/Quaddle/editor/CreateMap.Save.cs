@@ -46,6 +46,9 @@ public sealed partial class CreateMap
     /// <summary>The validate panel's Publish: done once per tested level, then it says so.</summary>
     public UiButton? PublishButton;
 
+    /// <summary>The validate panel's Keep: once per tested level too, so My levels never holds the same one twice.</summary>
+    public UiButton? KeepButton;
+
     /// <summary>On the publish panel: why the last publication failed.</summary>
     public UiText? PublishError;
     public GameObject? NoConnectionPanel;
@@ -78,8 +81,9 @@ public sealed partial class CreateMap
         SavedLevelJson = LevelJson.Encode(Grid.ToLevel());
         _savedContents = Grid.Contents();
         World.Run.Log.LogInformation("level saved for test play: {Level}", SavedLevelJson);
-        // a newly tested level may be published again
+        // a newly tested level may be kept and published again
         SetControl(PublishButton, "Publish", usable: true);
+        SetControl(KeepButton, "Keep", usable: true);
         World.Run.Player.jsCreate = SavedLevelJson;
         Gate.Close();
         World.Run.Player.canEdit = false;
@@ -281,6 +285,7 @@ public sealed partial class CreateMap
 
         MarkSavedAsKept();
         KeepPanel?.SetActive(false);
+        SetControl(KeepButton, "Kept", usable: false);
         Toast("Kept in My levels");
     }
 

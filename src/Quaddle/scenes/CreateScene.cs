@@ -319,7 +319,7 @@ public static class CreateScene
         var noConnection = canvas.FindChild("noConnection")!;
         editor.NoConnectionPanel = noConnection;
 
-        Button(w, validate, "keep", "Keep", V(0.5f, 0), V(-285, 90), V(260, 110), () => Open(keep), fontSize: 40);
+        editor.KeepButton = Button(w, validate, "keep", "Keep", V(0.5f, 0), V(-285, 90), V(260, 110), () => Open(keep), fontSize: 40);
         editor.PublishButton = Button(w, validate, "publish", "Publish", V(0.5f, 0), V(0, 90), V(260, 110), () =>
         {
             // the gate itself stays quiet offline; the player is told why nothing happens

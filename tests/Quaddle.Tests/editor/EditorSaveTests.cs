@@ -33,6 +33,30 @@ public class EditorSaveTests
     }
 
     [Fact]
+    public void Keep_takes_a_tested_level_once_and_again_once_it_is_tested_anew()
+    {
+        var ed = TwoRollLevel();
+        UiButton Keep() => ed.Canvas.FindChild("validatePanel/keep")!.GetComponent<UiButton>()!;
+        string Label() => ed.Canvas.FindChild("validatePanel/keep/label")!.GetComponent<UiText>()!.text;
+        PlayToGoal(ed);
+        Assert.Equal("Keep", Label());
+        ed.Click("validatePanel/keep");
+        ed.Field("localTitle").text = "once";
+        ed.Click("localTitle/confirm");
+
+        // a second press would put the same level in My levels twice
+        Assert.Equal("Kept", Label());
+        Assert.False(Keep().Click());
+        Assert.Single(new LocalLibrary(ed.Settings).Read().games);
+
+        ed.Click("validatePanel/edit");
+        ed.Host.RunSeconds(ed.Editor.ReturnSeconds + 0.5);
+        PlayToGoal(ed);
+        Assert.Equal("Keep", Label());
+        Assert.True(Keep().Click());
+    }
+
+    [Fact]
     public void An_edit_session_saves_its_level_in_the_order_cells_were_painted_and_linked()
     {
         // a moved start leaves the switch that linked it
@@ -177,26 +201,19 @@ public class EditorSaveTests
     }
 
     [Fact]
-    public void Keeping_twice_files_two_entries_under_the_typed_title()
+    public void Keeping_files_the_tested_level_under_the_typed_title_as_a_local_entry()
     {
         var ed = TwoRollLevel();
         PlayToGoal(ed);
-        for (var i = 0; i < 2; i++)
-        {
-            ed.Click("validatePanel/keep");
-            ed.Field("localTitle").text = "abc";
-            ed.Click("localTitle/confirm");
-            Assert.False(ed.Active("localTitle"));
-        }
+        ed.Click("validatePanel/keep");
+        ed.Field("localTitle").text = "abc";
+        ed.Click("localTitle/confirm");
+        Assert.False(ed.Active("localTitle"));
 
-        var games = new LocalLibrary(ed.Settings).Read().games;
-        Assert.Equal(2, games.Count);
-        Assert.All(games, g =>
-        {
-            Assert.Equal("abc", g.title);
-            Assert.Equal(("local", "Anonymous", 0.0, 0), (g.id, g.author, g.date, g.likes + g.dislikes + g.played + g.won));
-            Assert.Equal(ed.Editor.SavedLevelJson, LevelJson.Encode(g.map!));
-        });
+        var g = Assert.Single(new LocalLibrary(ed.Settings).Read().games);
+        Assert.Equal("abc", g.title);
+        Assert.Equal(("local", "Anonymous", 0.0, 0), (g.id, g.author, g.date, g.likes + g.dislikes + g.played + g.won));
+        Assert.Equal(ed.Editor.SavedLevelJson, LevelJson.Encode(g.map!));
     }
 
     [Theory]
@@ -248,9 +265,7 @@ public class EditorSaveTests
         var store = new Quaddle.Tests.Records.MemorySettingsStore();
         var ed = TwoRollLevel(new EditorHarness(store));
         PlayToGoal(ed);
-        ed.Click("validatePanel/keep");
-        ed.Field("localTitle").text = "first";
-        ed.Click("localTitle/confirm");
+        Assert.True(new LocalLibrary(store).Add(new GameStruct { title = "first", map = LevelJson.DecodeMap(ed.Editor.SavedLevelJson) }));
         var before = store.GetString(Globals.Keys.localGames);
 
         store.FailWritesTo = key => key == Globals.Keys.localGames;
