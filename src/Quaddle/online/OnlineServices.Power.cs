@@ -180,7 +180,8 @@ public sealed partial class OnlineServices
     {
         if (msgTxt is not null)
         {
-            msgTxt.color = success ? UiKit.Success : UiKit.Refusal;
+            // opaque: the panel is dark, and a faint message is not read
+            msgTxt.color = (success ? UiKit.Success : UiKit.Refusal) with { a = 1 };
             msgTxt.text = text;
         }
 

@@ -40,6 +40,9 @@ public sealed partial class OnlineServices : Behaviour
     public UiText? msgTxt;
     public UiText? codeTxt;
     public GameObject? msg;
+
+    /// <summary>The power panel's line on what signing in does, which follows who is signed in.</summary>
+    public UiText? signInHelp;
     public GameObject? load;
     public GameObject? notFound;
     public GameObject? notFoundMark;
@@ -270,9 +273,19 @@ public sealed partial class OnlineServices : Behaviour
         Cloud.outbox.Pump();
     }
 
+    /// <summary>The power panel's line over its Sign in / Sign out.</summary>
+    public static string SignInHelp(bool signedIn) => signedIn
+        ? "Signed in, your power follows you to every device."
+        : "Sign in, and your power follows you to every device.";
+
     private void showSignedIn(CloudUser? user)
     {
         var signedIn = user is not null;
+        if (signInHelp is not null)
+        {
+            signInHelp.text = SignInHelp(signedIn);
+        }
+
         var offline = !Cloud.connected;
         loginBtn?.SetActive(!signedIn);
         loginBtnM?.SetActive(!signedIn);

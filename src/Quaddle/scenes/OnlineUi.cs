@@ -57,7 +57,7 @@ public static class OnlineUi
         online.codeTxt = code.textComponent;
         Button(w, powerPanel, "apply", "Apply", V(0.5f, 1), V(310, -840), V(240, 120), online.applyCode, fontSize: 48).submits = true;
 
-        Text(w, powerPanel, "signInHelp", "Signed in, your power follows you to every device.", V(0.5f, 1), V(0, -1020), V(940, 90), 40);
+        online.signInHelp = Text(w, powerPanel, "signInHelp", OnlineServices.SignInHelp(signedIn: w.Run.Player.loggedIn), V(0.5f, 1), V(0, -1020), V(940, 90), 40);
         online.loginBtnM = Button(w, powerPanel, "loginBtnM", "Sign in", V(0.5f, 1), V(0, -1140), V(420, 130), online.socialLogin, fontSize: 48).gameObject;
         online.logoutBtnM = Button(w, powerPanel, "logoutBtnM", "Sign out", V(0.5f, 1), V(0, -1140), V(420, 130), online.socialLogout, Grey, 48).gameObject;
         online.logoutBtnM.SetActive(false);

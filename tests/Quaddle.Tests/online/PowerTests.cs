@@ -153,6 +153,9 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
     public void Codes_are_refused_when_malformed_or_unknown_and_applied_once_per_player()
     {
         var game = Run().Open(GameScenes.MainMenu);
+        // opaque, so they read on the dark panel
+        var refusal = UiKit.Refusal with { a = 1 };
+        var success = UiKit.Success with { a = 1 };
         var code = "FIVE-" + _device;
         _server.AddCode(code, 5);
 
@@ -161,7 +164,7 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
             Type(game, bad);
             game.Online.applyCode();
             // said before any frame: no read was needed
-            Assert.Equal(("invalid code", UiKit.Refusal), Message(game));
+            Assert.Equal(("invalid code", refusal), Message(game));
             Assert.True(game.Canvas("msg").activeSelf);
         }
 
@@ -169,17 +172,17 @@ public sealed class PowerTests : IClassFixture<LevelServerFixture>, IDisposable
         game.TextOf("msg/message").text = "";
         game.Online.applyCode();
         Assert.True(game.Until(() => Message(game).Text == "invalid code"));
-        Assert.Equal(UiKit.Refusal, Message(game).Color);
+        Assert.Equal(refusal, Message(game).Color);
 
         Type(game, code);
         game.Online.applyCode();
         Assert.True(game.Until(() => Message(game).Text == "code applied" && game.Player.power == 15));
-        Assert.Equal(UiKit.Success, Message(game).Color);
+        Assert.Equal(success, Message(game).Color);
         Assert.Contains(code, game.Player.myProfile!.usedCodes);
 
         game.Online.applyCode();
         Assert.True(game.Until(() => Message(game).Text == "you've already used this code!"));
-        Assert.Equal(UiKit.Refusal, Message(game).Color);
+        Assert.Equal(refusal, Message(game).Color);
         game.Game.Host.RunFrames(10);
         Assert.Equal(15, (int)JsonNode.Parse(_server.Stored("players", _device)!)!["power"]!);
     }

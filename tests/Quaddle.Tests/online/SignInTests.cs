@@ -51,6 +51,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         Assert.True(game.Shown("home/loginBtn"));
         Assert.False(game.Shown("home/logoutBtn"));
         Assert.False(game.Shown("home/logTxt"));
+        Assert.Equal("Sign in, and your power follows you to every device.", game.TextOf("powerPanel/signInHelp").text);
     }
 
     [Fact]
@@ -72,6 +73,7 @@ public sealed class SignInTests : IClassFixture<LevelServerFixture>, IDisposable
         Assert.True(game.Shown("home/logoutBtn"));
         Assert.False(game.Canvas("powerPanel/loginBtnM").activeSelf);
         Assert.True(game.Canvas("powerPanel/logoutBtnM").activeSelf);
+        Assert.Equal("Signed in, your power follows you to every device.", game.TextOf("powerPanel/signInHelp").text);
         Assert.True(game.Until(() => _server.Stored("players", user.UserId) is not null));
         Assert.Equal(10, (int)JsonNode.Parse(game.Record(user.UserId))!["power"]!);
         Assert.Equal(deviceRecord, _server.Stored("players", _device));
