@@ -327,7 +327,7 @@ public sealed class CloudSession : IDisposable
             return Task.FromException<GameStruct>(new CloudException(0, "the level record cannot be read"));
         }
 
-        if (g.id != new GameStruct().id)
+        if (g.id != GameStruct.Unpublished)
         {
             Log.LogInformation("saveGameOnline: {Id} is published already", g.id);
             return Task.FromResult(g);
@@ -357,7 +357,7 @@ public sealed class CloudSession : IDisposable
     public string? playedId()
     {
         var id = LevelJson.DecodeGame(_run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs))?.id;
-        return id is null || id == new GameStruct().id || !OnlineServices.IsKey(id) ? null : id;
+        return id is null || id == GameStruct.Unpublished || !OnlineServices.IsKey(id) ? null : id;
     }
 
     /// <summary>

@@ -36,6 +36,9 @@ public sealed class ParseMap : Behaviour
     public Transform Block = null!;
     public RollSettle settle = null!;
     public GameObject? publishedPanel;
+
+    /// <summary>After the played library level was published and its entry took the id (the win panel's Publish follows it).</summary>
+    public Action? levelPublished;
     public GameObject? noConnection;
 
     /// <summary>Shown when the record of the library level being played cannot be read for publishing.</summary>
@@ -425,6 +428,7 @@ public sealed class ParseMap : Behaviour
                 library.Add(published);
             }
             World.Run.Settings.SetString(Globals.Keys.gameJs, LevelJson.Encode(published));
+            levelPublished?.Invoke();
             publishedPanel?.SetActive(true);
             if (IDTxt is not null)
             {

@@ -151,7 +151,7 @@ public sealed class PlayHud
         }, new Engine.Rendering.Color(0.62f, 0.42f, 0.88f));
         var publishControl = local.AddComponent<LibraryPublishControl>();
         publishControl.publish = publish;
-        publishControl.publishedPanel = published;
+        rig.Parse.levelPublished = publishControl.refresh;
 
         OnlineUi.Play(w, canvas, plus1.gameObject, plusOnePower.gameObject, noConnection);
         ShareUi.PanelControls(w, canvas, rig.Parse, rig.Globals, completed, local, online, published, idTxt);

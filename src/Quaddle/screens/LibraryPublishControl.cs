@@ -1,6 +1,5 @@
 using Quaddle.Engine.Scene;
 using Quaddle.Engine.UI;
-using Quaddle.Online;
 
 namespace Quaddle.Screens;
 
@@ -12,33 +11,17 @@ public sealed class LibraryPublishControl : Behaviour
 {
     public UiButton? publish;
 
-    /// <summary>The panel a publication opens: when it shows, the level has just got its id.</summary>
-    public GameObject? publishedPanel;
-
-    private bool _publishedShown;
-
     public override void OnEnable() => refresh();
 
-    public override void Update()
-    {
-        var shown = publishedPanel is { activeSelf: true };
-        if (shown && !_publishedShown)
-        {
-            refresh();
-        }
-
-        _publishedShown = shown;
-    }
-
-    private void refresh()
+    /// <summary>Shows whether the level being played has its online id; also told when a publication gives it one.</summary>
+    public void refresh()
     {
         if (publish is null)
         {
             return;
         }
 
-        var level = LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs));
-        var published = level is not null && level.id != GameStruct.Unpublished && OnlineServices.IsKey(level.id);
+        var published = World.Run.Cloud.playedId() is not null;
         publish.interactable = !published;
         if (publish.gameObject.FindChild("label")?.GetComponent<UiText>() is { } label)
         {

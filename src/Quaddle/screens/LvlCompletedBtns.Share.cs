@@ -41,7 +41,7 @@ public sealed partial class LvlCompletedBtns
         }
 
         var g = LevelJson.DecodeGame(World.Run.Settings.GetString(Globals.Keys.gameJs, Globals.Absent.gameJs));
-        var id = g?.id ?? new GameStruct().id;
+        var id = g?.id ?? GameStruct.Unpublished;
         var levelPage = LinkTo(id);
         sharePanel.show(ShareText.DraftSubject, ShareText.DraftBody(moves, id, levelPage ?? web), levelPage);
     }
@@ -67,5 +67,5 @@ public sealed partial class LvlCompletedBtns
 
     /// <summary>The page of a published level; none for a level that was never published (its id is the library's mark).</summary>
     private string? LinkTo(string id) =>
-        id.Length == 0 || id == new GameStruct().id || !Online.OnlineServices.IsKey(id) ? null : World.Run.Options.levelPage(id);
+        id.Length == 0 || id == GameStruct.Unpublished || !Online.OnlineServices.IsKey(id) ? null : World.Run.Options.levelPage(id);
 }
