@@ -136,12 +136,13 @@ internal sealed class UiPresenter : IDisposable
         {
             // the open dialog and anything meant to float above panels go over an opaque backdrop; all else below it
             top.Clear();
-            top.AddRange(_rootEntries.Where(x => !UiSystem.IsWithin(x.Element, modal) && !FloatsOver(x.Element, modal)).Select(x => x.Widget));
+            var layers = _rootEntries.Select(x => (x.Widget, Layer: FloatsOver(x.Element, modal) ? 2 : UiSystem.IsWithin(x.Element, modal) ? 1 : 0)).ToList();
+            top.AddRange(layers.Where(x => x.Layer == 0).Select(x => x.Widget));
             _backdrop.Look.Fill = (modal.GetComponent<UiModal>()?.backdrop ?? new Engine.Rendering.Color(0, 0, 0)).Premultiplied();
             Place(_backdrop, new Rectangle(0, 0, (int)screen.X, (int)screen.Y));
             top.Add(_backdrop);
-            top.AddRange(_rootEntries.Where(x => UiSystem.IsWithin(x.Element, modal) && !FloatsOver(x.Element, modal)).Select(x => x.Widget));
-            top.AddRange(_rootEntries.Where(x => FloatsOver(x.Element, modal)).Select(x => x.Widget));
+            top.AddRange(layers.Where(x => x.Layer == 1).Select(x => x.Widget));
+            top.AddRange(layers.Where(x => x.Layer == 2).Select(x => x.Widget));
         }
 
         foreach (var gone in _views.Keys.Where(k => !seen.Contains(k)).ToList())

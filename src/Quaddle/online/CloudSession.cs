@@ -381,15 +381,14 @@ public sealed class CloudSession : IDisposable
             return true;
         }).ConfigureAwait(false);
 
-        if (written is null && !triedBefore)
-        {
-            Log.LogInformation("incField({Field}): {Id} was counted before", field, id);
-            return false;
-        }
-
         if (written is not null)
         {
             Log.LogDebug("incField({Field}): profile now {Profile}", field, written.ToJson());
+        }
+        else if (!triedBefore)
+        {
+            Log.LogInformation("incField({Field}): {Id} was counted before", field, id);
+            return false;
         }
 
         try
