@@ -30,9 +30,12 @@ public sealed class LevelServerFixture : IAsyncLifetime
     }
 
     /// <summary>A record as the server's file holds it now, or null.</summary>
-    public string? Stored(string collection, string key)
+    public string? Stored(string collection, string key) => StoredIn(ServerDir, collection, key);
+
+    /// <summary>A record as the file of the server in <paramref name="serverDir"/> holds it now, or null.</summary>
+    public static string? StoredIn(string serverDir, string collection, string key)
     {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(ServerDir, Quaddle.Server.Tree.Database.FileName)};Mode=ReadOnly");
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(serverDir, Quaddle.Server.Tree.Database.FileName)};Mode=ReadOnly;Pooling=False");
         c.Open();
         using var q = c.CreateCommand();
         q.CommandText = "SELECT json FROM records WHERE collection = $c AND key = $k";

@@ -308,16 +308,8 @@ public sealed class OutboxTests : IDisposable
     }
 
     /// <summary>A record (a level's, unless another collection is named) as the server's file holds it now.</summary>
-    private JsonNode? Stored(string id, string collection = "games")
-    {
-        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(ServerDir, Quaddle.Server.Tree.Database.FileName)};Mode=ReadOnly;Pooling=False");
-        c.Open();
-        using var q = c.CreateCommand();
-        q.CommandText = "SELECT json FROM records WHERE collection = $c AND key = $k";
-        q.Parameters.AddWithValue("$c", collection);
-        q.Parameters.AddWithValue("$k", id);
-        return q.ExecuteScalar() is string json ? JsonNode.Parse(json) : null;
-    }
+    private JsonNode? Stored(string id, string collection = "games") =>
+        LevelServerFixture.StoredIn(ServerDir, collection, id) is { } json ? JsonNode.Parse(json) : null;
 
     public void Dispose()
     {
