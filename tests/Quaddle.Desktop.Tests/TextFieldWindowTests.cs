@@ -48,12 +48,12 @@ public sealed class TextFieldWindowTests
         Assert.True(caret > inside.Right - 40, $"after typing, the caret at x {caret} should stand at the end, by the right side of {inside}");
         Assert.True(Ink(game, inside, caret - 16, caret - 1) > 0, "no letters just before the caret");
 
-        game.Key("Home");
+        game.Press("Home", settle: 100);
         caret = CaretColumn(game, inside);
         Assert.True(caret >= inside.Left && caret <= inside.Left + 3, $"after Home, the caret at x {caret} should be at the left side of {inside}");
         Assert.True(Ink(game, inside, caret + 2, caret + 16) > 0, "no letters just after the caret at the start");
 
-        game.Key("End");
+        game.Press("End", settle: 100);
         caret = CaretColumn(game, inside);
         Assert.True(caret >= inside.Right - 40 && caret < inside.Right, $"after End, the caret at x {caret} should be back by the right side of {inside}");
 

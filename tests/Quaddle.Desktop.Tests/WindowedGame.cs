@@ -118,16 +118,6 @@ internal sealed class WindowedGame : IDisposable
         _display.Xdotool("click", "--repeat", notches.ToString(CultureInfo.InvariantCulture), "--delay", "30", "5");
     }
 
-    /// <summary>A key (or chord, "ctrl+v") held for a few frames on the focused window, then let go.</summary>
-    public void Key(string key)
-    {
-        Window();
-        _display.Xdotool("keydown", key);
-        Thread.Sleep(200);
-        _display.Xdotool("keyup", key);
-        Thread.Sleep(100);
-    }
-
     /// <summary>What the window shows now, or null while it cannot be read.</summary>
     public ImageResult? Shot()
     {
@@ -159,10 +149,11 @@ internal sealed class WindowedGame : IDisposable
     /// <summary>A key held for a few frames, then let go; <paramref name="settle"/> is how long the player then waits.</summary>
     public void Press(string key, int settle = 600)
     {
-        var window = Window();
-        _display.Xdotool("keydown", "--window", window, key);
-        Thread.Sleep(120);
-        _display.Xdotool("keyup", "--window", window, key);
+        // the window has the display's focus: the keys go to it as a keyboard's would
+        Window();
+        _display.Xdotool("keydown", key);
+        Thread.Sleep(200);
+        _display.Xdotool("keyup", key);
         Thread.Sleep(settle);
     }
 
